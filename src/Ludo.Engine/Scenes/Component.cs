@@ -1,0 +1,100 @@
+namespace Ludo.Engine.Scenes;
+
+/// <summary>
+/// A behaviour placed on a scene object. The runtime calls its moments in this order:
+/// <list type="number">
+/// <item><see cref="OnCreated"/> once, when the component exists. Components built with a scene are all
+/// created first, so every one of them sees the others' scene values here.</item>
+/// <item><see cref="OnEnabled"/> when it becomes live (created on an active object, re-shown, or re-enabled).</item>
+/// <item><see cref="OnSceneStart"/> once, after every component of its scene was created; a component added
+/// during play gets it before its first <see cref="OnFrame"/>.</item>
+/// <item><see cref="OnFrame"/> every frame while the object is active in the hierarchy and the component enabled.</item>
+/// <item><see cref="OnTapped"/> when a tap reaches the <see cref="Input.TapArea"/> of its object.</item>
+/// <item><see cref="OnDisabled"/> when it stops being live (hidden, disabled or removed).</item>
+/// </list>
+/// Components of an object that is hidden when created are still created; they start when first shown.
+/// </summary>
+public abstract class Component
+{
+    SceneObject? _owner;
+    bool _enabled = true;
+
+    public SceneObject Owner => _owner ?? throw new InvalidOperationException("The component is not on an object.");
+    public Runtime Runtime => Owner.Runtime;
+
+    internal bool Created { get; set; }
+    internal bool Started { get; set; }
+    internal bool Live { get; set; }
+
+    /// <summary>Set once per type: whether <see cref="OnFrame"/> is overridden, so idle components cost nothing per frame.</summary>
+    internal bool HasFrame { get; private set; }
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            Runtime.OnComponentEnabledChanged(this);
+        }
+    }
+
+    public bool IsActiveAndEnabled => _enabled && _owner is { ActiveInHierarchy: true };
+
+    internal void Bind(SceneObject owner)
+    {
+        _owner = owner;
+        HasFrame = FrameOverrides.Has(GetType());
+    }
+
+    protected internal virtual void OnCreated() { }
+    protected internal virtual void OnEnabled() { }
+    protected internal virtual void OnSceneStart() { }
+    protected internal virtual void OnFrame(float dt) { }
+    protected internal virtual void OnTapped() { }
+    protected internal virtual void OnDisabled() { }
+
+    /// <summary>When its object is removed (after <see cref="OnDisabled"/>). Class-wide instances let go of themselves here.</summary>
+    protected internal virtual void OnRemoved() { }
+
+    /// <summary>The back key (Escape on a desktop), while live.</summary>
+    protected internal virtual void OnBackKey() { }
+
+    internal Component CloneShallow() => (Component)MemberwiseClone();
+
+    internal void Rebind(SceneObject owner) => _owner = owner;
+
+    internal void ResetLifecycle()
+    {
+        Created = false;
+        Started = false;
+        Live = false;
+    }
+
+    /// <summary>Runs a timed sequence owned by this component's object; its first step runs now.</summary>
+    public Timing.SequenceHandle StartSequence(IEnumerator<object?> sequence) => Runtime.Sequences.Start(sequence, Owner);
+
+    public void StopSequence(Timing.SequenceHandle? handle) => handle?.Stop();
+
+    public T? GetComponent<T>() where T : class => Owner.GetComponent<T>();
+
+    public T? GetComponentInParent<T>() where T : class => Owner.GetComponentInParent<T>();
+
+    static class FrameOverrides
+    {
+        static readonly Dictionary<Type, bool> Known = [];
+
+        public static bool Has(Type type)
+        {
+            lock (Known)
+            {
+                if (Known.TryGetValue(type, out var has)) return has;
+                var method = type.GetMethod(nameof(OnFrame), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
+                has = method != null && method.DeclaringType != typeof(Component);
+                Known[type] = has;
+                return has;
+            }
+        }
+    }
+}

@@ -1,0 +1,25 @@
+using Ludo.Engine.Rendering;
+
+namespace Ludo.Engine.Ui;
+
+public sealed class Button : UiElement
+{
+    public string Text { get; set; } = "";
+    public ColorF Color { get; set; } = new(0.2f, 0.45f, 0.85f);
+    public ColorF TextColor { get; set; } = ColorF.White;
+    public float FontSize { get; set; } = 0.55f;
+    public bool Interactable { get; set; } = true;
+
+    public event Action? Clicked;
+
+    public override bool TakesTaps => true;
+
+    /// <summary>Presses the button as a click would: only while it is live and interactable.</summary>
+    public void Click()
+    {
+        if (!Interactable || !IsActiveAndEnabled) return;
+        Clicked?.Invoke();
+    }
+
+    internal override void Tap() => Click();
+}
