@@ -1,0 +1,62 @@
+using System.Numerics;
+using Ludo.Engine.Rendering;
+using Ludo.Engine.Scenes;
+
+namespace Ludo.Game.Match;
+
+/// <summary>
+/// One cell. It lists the pieces registered on it in arrival order, decides a capture when a piece lands,
+/// and lays its pieces out side by side at the scale and spacing the stacking tables give for their number.
+/// </summary>
+public sealed class PathPoint : Component
+{
+    public PathObjectsParent? pathObjectsParent;
+    public readonly List<PlayerPieces> playerPiecesList = [];
+    public bool isStar;
+
+    protected override void OnSceneStart() => pathObjectsParent = GetComponentInParent<PathObjectsParent>();
+
+    /// <summary>Registers an arriving piece; a lone piece of another colour on an ordinary cell is captured.</summary>
+    public void AddPlayerPeaces(PlayerPieces playerPieces)
+    {
+        if (playerPiecesList.Count == 1 && !isStar)
+        {
+            // A finished piece meeting another finished piece of its colour on a plain final cell is not listed.
+            if (playerPieces.isPathCompleted) return;
+            var standing = playerPiecesList[0];
+            if (standing.playerPiecesName != playerPieces.playerPiecesName)
+            {
+                GameManager.manager!.isKill = true;
+                standing.PlayerBackToHome();
+                playerPiecesList[0] = playerPieces;
+                return;
+            }
+        }
+        playerPiecesList.Add(playerPieces);
+        RepositionAndRescalePlayerPeaces(playerPieces);
+    }
+
+    public void RemovePlayerPeaces(PlayerPieces playerPieces) => playerPiecesList.Remove(playerPieces);
+
+    /// <summary>Lays the listed pieces out; scales change only when the reference piece's count is 50 or less.</summary>
+    public void RepositionAndRescalePlayerPeaces(PlayerPieces playerPieces)
+    {
+        int n = playerPiecesList.Count;
+        if (n == 0) return;
+        var (s, d) = (pathObjectsParent ?? GetComponentInParent<PathObjectsParent>()!).StackingFor(n);
+        bool rescale = playerPieces.numberOfStepsAlreadyMoved <= 50;
+        var cell = Owner.Position;
+        for (int k = 0; k < n; k++)
+        {
+            var piece = playerPiecesList[k];
+            int j = k - n / 2;
+            if (rescale) piece.Owner.Scale = new Vector2(s, s);
+            piece.Owner.Position = new Vector3(cell.X + d * j, cell.Y, piece.Owner.Position.Z);
+        }
+        for (int k = 0; k < n; k++)
+        {
+            var sprite = playerPiecesList[k].GetComponent<SpriteRenderer>();
+            if (sprite != null) sprite.Order = k;
+        }
+    }
+}

@@ -1,0 +1,102 @@
+using Ludo.Engine.Rendering;
+using Ludo.Engine.Scenes;
+using Ludo.Engine.Timing;
+using Ludo.Game.Shell;
+
+namespace Ludo.Game.Match;
+
+/// <summary>
+/// A board's die. A throw rolls for 0.5 s, shows its face, records it in the turn controller, marks the
+/// pieces that may be played, and 0.7 s later hands over to the turn controller. No turn has more than
+/// two sixes; in a computer match the user's die shows a six only on the last tap of each cycle.
+/// </summary>
+public sealed class RollingDice : Component
+{
+    public static Action? DiceRolled;
+
+    /// <summary>The drawn face index (0 to 5) during a throw; the face (1 to 6) from the moment it shows.</summary>
+    public int numberGot;
+    public SceneObject? Dice;
+    public SpriteRenderer? numberedSpriteHolder;
+    public Picture[] numberedSprites = [];
+    public SequenceHandle? diceSequence;
+    public GameManager? manager;
+    public bool remoteDice;
+
+    protected override void OnSceneStart() => manager = GameManager.manager;
+
+    protected override void OnTapped()
+    {
+        var gm = GameManager.manager;
+        if (gm == null) return;
+        if (!gm.isComputer)
+        {
+            RollTheDice(0, 6);
+            return;
+        }
+        if (gm.opponentSixGenrate == 0)
+        {
+            gm.opponentSixGenrate = Runtime.Platform.Random.Range(4, 8);
+            RollTheDice(0, 5);
+            return;
+        }
+        gm.opponentSixGenrate--;
+        if (gm.opponentSixGenrate == 0) RollTheDice(4, 6);
+        else RollTheDice(0, 5);
+    }
+
+    /// <summary>Starts a throw whose face index is drawn from min to max − 1, if a throw may start now.</summary>
+    public void RollTheDice(int min, int max)
+    {
+        var gm = GameManager.manager;
+        if (gm == null || gm.Owner.IsDestroyed || gm.isGameOver) return;
+        if (!gm.isDice) return;
+        if (gm.sixCount >= 2)
+        {
+            min = 0;
+            max = 5;
+        }
+        diceSequence = StartSequence(RollDice(min, max));
+    }
+
+    public IEnumerator<object?> RollDice(int min, int max)
+    {
+        var gm = GameManager.manager!;
+        AudioManager.audioManager!.PlayAudio("DiceRoll");
+        gm.isDice = false;
+        yield return Wait.EndOfFrame;
+
+        numberedSpriteHolder?.Owner.SetActive(false);
+        Dice?.SetActive(true);
+        yield return Wait.Seconds(0.5);
+
+        if (!remoteDice)
+        {
+            numberGot = Runtime.Platform.Random.Range(min, max);
+            Runtime.Log("Number Got :" + numberGot);
+            if (gm.isMultiplayer) GameManager.RaiseDiceThrow?.Invoke(numberGot);
+        }
+        // A replayed face outside the die's faces is a fault of the sender; show the nearest real face.
+        numberGot = Math.Clamp(numberGot, 0, 5);
+        if (numberGot < numberedSprites.Length && numberedSpriteHolder != null) numberedSpriteHolder.Picture = numberedSprites[numberGot];
+        numberGot++;
+        if (numberGot == 6)
+        {
+            AudioManager.audioManager!.PlayAudio("6");
+            gm.sixCount++;
+        }
+        gm.stepsToMove = numberGot;
+        gm.currentRollingDice = this;
+        numberedSpriteHolder?.Owner.SetActive(true);
+        Dice?.SetActive(false);
+        gm.ManageCircle(false, "rollingDice");
+        gm.ManagerPicesScale(true);
+        yield return Wait.Seconds(0.7);
+
+        DiceRolled?.Invoke();
+        yield return Wait.EndOfFrame;
+
+        diceSequence?.Stop();
+        remoteDice = false;
+    }
+}

@@ -1,0 +1,13 @@
+namespace Ludo.Game.Menu;
+
+/// <summary>The stored preference keys, the only values scenes hand to each other.</summary>
+public static class PrefKeys
+{
+    public const string UserName = "UserName";
+    public const string Password = "Password";
+    public const string BoardSelection = "boardselection";
+    public const string IsMultiplayer = "isMultiplayer";
+    public const string IsComputer = "isComputer";
+    public const string SelectedColor = "SelectedColor";
+    public const string Data = "data";
+}

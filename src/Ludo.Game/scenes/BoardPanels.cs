@@ -1,0 +1,97 @@
+#if ART_READY
+using System.Numerics;
+using Ludo.Engine;
+using Ludo.Engine.Rendering;
+using Ludo.Engine.Scenes;
+using Ludo.Engine.Ui;
+using Ludo.Game.Match;
+using Ludo.Game.Shell;
+
+namespace Ludo.Game.Scenes;
+
+/// <summary>The board scene's widgets: the back button, the leave confirmation, the winner panel and the no-players notice.</summary>
+public static class BoardPanels
+{
+    public const int PanelLayer = 10;
+    static readonly ColorF Danger = new(0.85f, 0.25f, 0.25f);
+    static readonly ColorF Calm = new(0.25f, 0.5f, 0.85f);
+
+    public static void Build(Runtime runtime, GameManager manager)
+    {
+        var back = Widget<Button>(runtime, "Back button", null, new Vector2(-13.7f, 7.6f), new Vector2(2.6f, 1.0f));
+        back.Text = "Back";
+        back.Clicked += manager.Back;
+
+        manager.confirmationPanel = Confirmation(runtime, manager);
+        manager.winnerPanel = Winner(runtime, manager);
+        manager.noPlayersPanel = NoPlayers(runtime);
+    }
+
+    static SceneObject Confirmation(Runtime runtime, GameManager manager)
+    {
+        var panel = Widget<Panel>(runtime, "Confirmation panel", null, Vector2.Zero, new Vector2(11, 5.2f));
+        panel.Layer = PanelLayer;
+        var title = Widget<Label>(runtime, "Question", panel.Owner, new Vector2(0, 1.2f), new Vector2(10, 1));
+        title.Text = "Leave the match?";
+        title.FontSize = 0.8f;
+        var note = Widget<Label>(runtime, "Note", panel.Owner, new Vector2(0, 0.2f), new Vector2(10, 0.8f));
+        note.Text = "The match will end for everyone at this table.";
+        note.FontSize = 0.45f;
+        note.Color = new ColorF(0.85f, 0.87f, 0.9f);
+        var yes = Widget<Button>(runtime, "Yes", panel.Owner, new Vector2(-2.2f, -1.4f), new Vector2(3.6f, 1.1f));
+        yes.Text = "Yes";
+        yes.Color = Danger;
+        yes.Clicked += manager.Yes;
+        var no = Widget<Button>(runtime, "No", panel.Owner, new Vector2(2.2f, -1.4f), new Vector2(3.6f, 1.1f));
+        no.Text = "No";
+        no.Color = Calm;
+        no.Clicked += manager.No;
+        foreach (var w in panel.Owner.GetComponentsInChildren<UiElement>()) w.Layer = PanelLayer;
+        panel.Owner.SetActive(false);
+        return panel.Owner;
+    }
+
+    static SceneObject Winner(Runtime runtime, GameManager manager)
+    {
+        var panel = Widget<Panel>(runtime, "Winner panel", null, new Vector2(0, -0.5f), new Vector2(13, 6.5f));
+        // The panel's first child holds the loser label (child 0) and the winner label (child 1).
+        var labels = runtime.CreateObject("Labels", panel.Owner);
+        var loser = Widget<Label>(runtime, "Loser label", labels, new Vector2(0, 1.9f), new Vector2(12, 1));
+        loser.FontSize = 0.7f;
+        loser.Color = new ColorF(1f, 0.6f, 0.55f);
+        var winner = Widget<Label>(runtime, "Winner label", labels, new Vector2(0, 0.5f), new Vector2(12.5f, 1.3f));
+        winner.Text = "The match is decided";
+        winner.FontSize = 0.95f;
+        winner.Color = new ColorF(1f, 0.85f, 0.3f);
+        var leave = Widget<Button>(runtime, "Menu button", panel.Owner, new Vector2(0, -1.9f), new Vector2(4.4f, 1.1f));
+        leave.Text = "Back to menu";
+        leave.Clicked += manager.Yes;
+        foreach (var w in panel.Owner.GetComponentsInChildren<UiElement>()) w.Layer = PanelLayer;
+        panel.Owner.SetActive(false);
+        return panel.Owner;
+    }
+
+    static SceneObject NoPlayers(Runtime runtime)
+    {
+        var panel = Widget<Panel>(runtime, "No players panel", null, Vector2.Zero, new Vector2(13, 5));
+        var text = Widget<Label>(runtime, "Message", panel.Owner, new Vector2(0, 0.9f), new Vector2(12, 1));
+        text.Text = "No players are set up for this match.";
+        text.FontSize = 0.65f;
+        var back = Widget<Button>(runtime, "Back", panel.Owner, new Vector2(0, -1.1f), new Vector2(4.4f, 1.1f));
+        back.Text = "Back to menu";
+        back.Clicked += () => runtime.Scenes.Load(GameBoot.MenuScene);
+        foreach (var w in panel.Owner.GetComponentsInChildren<UiElement>()) w.Layer = PanelLayer + 1;
+        panel.Owner.SetActive(false);
+        return panel.Owner;
+    }
+
+    internal static T Widget<T>(Runtime runtime, string name, SceneObject? parent, Vector2 at, Vector2 size) where T : UiElement, new()
+    {
+        var o = runtime.CreateObject(name, parent);
+        o.Position2 = (parent?.Position2 ?? Vector2.Zero) + at;
+        var w = o.AddComponent<T>();
+        w.Size = size;
+        return w;
+    }
+}
+#endif

@@ -1,0 +1,217 @@
+#if ART_READY
+using System.Numerics;
+using Ludo.Engine;
+using Ludo.Engine.Input;
+using Ludo.Engine.Rendering;
+using Ludo.Engine.Scenes;
+using Ludo.Engine.Ui;
+using Ludo.Game.Ai;
+using Ludo.Game.Art;
+using Ludo.Game.Match;
+using Ludo.Game.Shell;
+
+namespace Ludo.Game.Scenes;
+
+/// <summary>
+/// Builds the board scene "Ludo 1": the four boards in the board index order (0 Yellow, 1 Green, 2 Blue, 3 Red),
+/// their pieces, dice, highlights, arrows and name labels, the four 57-cell paths, the panels and the turn controller.
+/// Every scene value of the match lives here.
+/// </summary>
+public static class BoardScene
+{
+    public const float MovementSpeed = 8f;
+    public const float HighlightSpeed = 1.6f;
+
+    /// <summary>Scale of the pieces on a cell holding n pieces (entry n − 1); larger stacks keep the last entry.</summary>
+    public static readonly float[] StackScales =
+        [1.0f, 0.8f, 0.68f, 0.6f, 0.54f, 0.5f, 0.46f, 0.43f, 0.4f, 0.38f, 0.36f, 0.34f, 0.32f, 0.3f, 0.29f, 0.28f];
+
+    /// <summary>Horizontal distance between neighbouring pieces on a cell holding n pieces (entry n − 1).</summary>
+    public static readonly float[] StackSpacing =
+        [0.0f, 0.356f, 0.225f, 0.171f, 0.14f, 0.118f, 0.104f, 0.092f, 0.083f, 0.076f, 0.07f, 0.065f, 0.061f, 0.057f, 0.054f, 0.051f];
+
+    // Draw layers, back to front.
+    public const int TableLayer = 0, BoardLayer = 1, HighlightLayer = 2, MarkLayer = 4, PieceLayer = 5, DieLayer = 7, RewardLayer = 8, EffectLayer = 9;
+
+    const float PieceTapSize = 0.85f;
+    const float DieSize = 1.7f;
+
+    /// <summary>Where each colour's die stands, beside its yard.</summary>
+    public static Vector2 DiePosition(PlayerPiecesName colour)
+    {
+        var yard = BoardLayout.YardCentreWorld(colour);
+        return new Vector2(Math.Sign(yard.X) * 10.6f, yard.Y + 0.4f);
+    }
+
+    public static void Build(Runtime runtime)
+    {
+        SharedObjects.Build(runtime);
+        var camera = SharedObjects.Camera(runtime, new ColorF(0.05f, 0.12f, 0.13f));
+
+        Sprite(runtime, "Table", null, Vector2.Zero, BoardArt.Table(), TableLayer, new Vector2(30.25f, 17.02f));
+        Sprite(runtime, "Board shadow", null, new Vector2(0.12f, -0.18f), BoardArt.BoardShadow(), BoardLayer, null).Order = -1;
+        Sprite(runtime, "Board", null, Vector2.Zero, BoardArt.Board(), BoardLayer, null);
+
+        var paths = BuildPaths(runtime);
+        var manager = runtime.CreateObject("GameManager").AddComponent<GameManager>();
+        manager.movementSpeed = MovementSpeed;
+        manager.helightSpeed = HighlightSpeed;
+        manager.isDice = true;
+        manager.rewardsSprite = RewardArt.Rewards();
+
+        var boards = new Dictionary<PlayerPiecesName, LudoBoard>();
+        foreach (var colour in BoardLayout.Colours) boards[colour] = BuildBoard(runtime, colour, paths);
+        manager.ludoBoards = [boards[PlayerPiecesName.Yellow], boards[PlayerPiecesName.Green], boards[PlayerPiecesName.Blue], boards[PlayerPiecesName.Red]];
+
+        manager.piecesEffect = Effect(runtime, "Piece home effect", Vector2.Zero, EffectArt.PieceHome(), 90f);
+        manager.winningEffect = Effect(runtime, "Winning effect", Vector2.Zero, EffectArt.Confetti(), 0f);
+        manager.bgEffect = Effect(runtime, "Background effect", new Vector2(0, 0.5f), EffectArt.Rays(), 12f);
+
+        runtime.CreateObject("Computer").AddComponent<Computer>();
+        BoardPanels.Build(runtime, manager);
+        _ = camera;
+    }
+
+    static PathObjectsParent BuildPaths(Runtime runtime)
+    {
+        var holder = runtime.CreateObject("Paths");
+        var paths = holder.AddComponent<PathObjectsParent>();
+        paths.newScales = StackScales;
+        paths.newPosition = StackSpacing;
+
+        var ring = new Dictionary<(int, int), PathPoint>();
+        foreach (var square in BoardLayout.Ring)
+            ring[square] = Cell(runtime, holder, $"Cell {square.Col},{square.Row}", BoardLayout.SquareWorld(square), BoardLayout.Stars.Contains(square));
+
+        foreach (var colour in BoardLayout.Colours)
+        {
+            var path = new List<PathPoint>(57);
+            foreach (var square in BoardLayout.RingPart(colour)) path.Add(ring[square]);
+            foreach (var square in BoardLayout.HomeColumn(colour))
+                path.Add(Cell(runtime, holder, $"{colour} home {square.Col},{square.Row}", BoardLayout.SquareWorld(square), false));
+            path.Add(Cell(runtime, holder, $"{colour} final", BoardLayout.FinalCellWorld(colour), false));
+            var cells = path.ToArray();
+            switch (colour)
+            {
+                case PlayerPiecesName.Red: paths.redPathPoints = cells; break;
+                case PlayerPiecesName.Green: paths.greenPathPoints = cells; break;
+                case PlayerPiecesName.Yellow: paths.yellowPathPoints = cells; break;
+                case PlayerPiecesName.Blue: paths.bluePathPoints = cells; break;
+            }
+        }
+        return paths;
+    }
+
+    static PathPoint Cell(Runtime runtime, SceneObject holder, string name, Vector2 at, bool star)
+    {
+        var o = runtime.CreateObject(name, holder);
+        o.Position2 = at;
+        var cell = o.AddComponent<PathPoint>();
+        cell.isStar = star;
+        return cell;
+    }
+
+    static LudoBoard BuildBoard(Runtime runtime, PlayerPiecesName colour, PathObjectsParent paths)
+    {
+        var o = runtime.CreateObject(colour + " board");
+        var yard = BoardLayout.YardCentreWorld(colour);
+        o.Position2 = yard;
+        LudoBoard board = colour switch
+        {
+            PlayerPiecesName.Red => o.AddComponent<RedBoard>(),
+            PlayerPiecesName.Green => o.AddComponent<GreenBoard>(),
+            PlayerPiecesName.Yellow => o.AddComponent<YellowBoard>(),
+            _ => o.AddComponent<BlueBoard>(),
+        };
+        board.Boardname = colour.ToString();
+        var tint = Palette.Of(colour);
+        board.A = Palette.Lighter(tint, 0.55f).WithAlpha(0.35f);
+        board.B = Palette.Lighter(tint, 0.75f).WithAlpha(1f);
+
+        board.highlight = Sprite(runtime, "Highlight", o, yard, MarkerArt.Highlight(), HighlightLayer, null);
+        board.highlight.Color = board.A;
+
+        var diePos = DiePosition(colour);
+        board.rollingDice = BuildDie(runtime, o, diePos);
+        board.Arrow = Sprite(runtime, "Arrow", o, diePos + new Vector2(0, 1.45f), MarkerArt.Arrow(), DieLayer, null).Owner;
+        board.Arrow.AddComponent<Bob>();
+
+        var name = runtime.CreateObject("Player name", o);
+        name.Position2 = diePos + new Vector2(0, -1.55f);
+        board.PlayerText = name.AddComponent<Label>();
+        board.PlayerText.Size = new Vector2(6.6f, 0.9f);
+        board.PlayerText.FontSize = 0.62f;
+        board.PlayerText.Color = Palette.Lighter(tint, 0.35f);
+
+        var reward = Sprite(runtime, "Reward", o, yard, RewardArt.Rewards()[0], RewardLayer, null);
+        reward.Owner.SetActive(false);
+        board.rewardSprite = reward;
+
+        var spots = BoardLayout.StartSpotsWorld(colour);
+        board.playerPieces = new PlayerPieces[4];
+        for (int i = 0; i < 4; i++) board.playerPieces[i] = BuildPiece(runtime, o, colour, i, spots[i]);
+        _ = paths;
+        return board;
+    }
+
+    static RollingDice BuildDie(Runtime runtime, SceneObject board, Vector2 at)
+    {
+        var o = runtime.CreateObject("Die", board);
+        o.Position2 = at;
+        var die = o.AddComponent<RollingDice>();
+        o.AddComponent<TapArea>().Size = new Vector2(DieSize, DieSize);
+        die.numberedSprites = Enumerable.Range(1, 6).Select(DiceArt.Face).ToArray();
+        die.numberedSpriteHolder = Sprite(runtime, "Face", o, at, die.numberedSprites[5], DieLayer, new Vector2(DieSize, DieSize));
+        var rolling = Sprite(runtime, "Rolling", o, at, DiceArt.Rolling(), DieLayer, new Vector2(DieSize, DieSize)).Owner;
+        rolling.AddComponent<Rotate>().speed = -720f;
+        rolling.SetActive(false);
+        die.Dice = rolling;
+        return die;
+    }
+
+    static PlayerPieces BuildPiece(Runtime runtime, SceneObject board, PlayerPiecesName colour, int index, Vector2 at)
+    {
+        var o = runtime.CreateObject(index.ToString(System.Globalization.CultureInfo.InvariantCulture), board);
+        o.Position2 = at;
+        // The piece's first child holds its two circles: the base ring (child 0) and the playable mark (child 1).
+        var circles = runtime.CreateObject("Circles", o);
+        var first = Sprite(runtime, "First circle", circles, at, PieceArt.FirstCircle(), MarkLayer, null).Owner;
+        var second = Sprite(runtime, "Second circle", circles, at, PieceArt.SecondCircle(), MarkLayer, null).Owner;
+        second.GetComponent<SpriteRenderer>()!.Order = 1;
+        second.AddComponent<Rotate>().speed = 120f;
+        second.SetActive(false);
+        _ = first;
+
+        var sprite = o.AddComponent<SpriteRenderer>();
+        sprite.Picture = PieceArt.Piece(colour);
+        sprite.Layer = PieceLayer;
+        o.AddComponent<TapArea>().Size = new Vector2(PieceTapSize, PieceTapSize);
+        return colour switch
+        {
+            PlayerPiecesName.Red => o.AddComponent<RedPlayerPieces>(),
+            PlayerPiecesName.Green => o.AddComponent<GreenPlayerPieces>(),
+            PlayerPiecesName.Yellow => o.AddComponent<YellowPlayerPieces>(),
+            _ => o.AddComponent<BluePlayerPieces>(),
+        };
+    }
+
+    static SceneObject Effect(Runtime runtime, string name, Vector2 at, Picture picture, float spin)
+    {
+        var sprite = Sprite(runtime, name, null, at, picture, EffectLayer, null);
+        if (spin != 0) sprite.Owner.AddComponent<Rotate>().speed = spin;
+        sprite.Owner.SetActive(false);
+        return sprite.Owner;
+    }
+
+    internal static SpriteRenderer Sprite(Runtime runtime, string name, SceneObject? parent, Vector2 at, Picture picture, int layer, Vector2? size)
+    {
+        var o = runtime.CreateObject(name, parent);
+        o.Position2 = at;
+        var sprite = o.AddComponent<SpriteRenderer>();
+        sprite.Picture = picture;
+        sprite.Layer = layer;
+        sprite.Size = size;
+        return sprite;
+    }
+}
+#endif

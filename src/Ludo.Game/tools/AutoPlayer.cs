@@ -1,0 +1,55 @@
+using Ludo.Engine.Platform;
+using Ludo.Engine.Scenes;
+using Ludo.Game.Match;
+
+namespace Ludo.Game.Tools;
+
+/// <summary>
+/// A seeded bot for development and checks: for every seat on turn it taps the die, and once the throw has been
+/// handed over it taps a playable piece at random, so a match plays itself. It plays like a person: through the
+/// die's tap area and the pieces' tap decision, never around the rules.
+/// </summary>
+public sealed class AutoPlayer : Component
+{
+    public IRandomSource random = new SeededRandom(1);
+
+    /// <summary>Seconds the bot waits before each tap, so a watched match can be followed.</summary>
+    public float thinkSeconds;
+
+    readonly List<PlayerPieces> _choices = new(4);
+    double _readyAt = -1;
+
+    public int Throws { get; private set; }
+
+    protected override void OnFrame(float dt)
+    {
+        var gm = GameManager.manager;
+        if (gm == null || gm.isGameOver || gm.selectedBoard.Count == 0 || gm.isMoving) return;
+        var board = gm.selectedBoard[gm.turnMove];
+        var die = board.rollingDice;
+        if (die == null || die.diceSequence is { IsRunning: true }) return;
+
+        bool wantsThrow = gm.isDice && gm.currentRollingDice == null;
+        bool wantsPiece = gm.currentRollingDice != null;
+        if (!wantsThrow && !wantsPiece) return;
+        if (_readyAt < 0) _readyAt = Runtime.Time + thinkSeconds;
+        if (Runtime.Time < _readyAt) return;
+        _readyAt = -1;
+
+        if (wantsThrow)
+        {
+            var area = die.GetComponent<Engine.Input.TapArea>();
+            if (area == null || !area.IsActiveAndEnabled) return;
+            Runtime.QueueTap(area.Centre);
+            Throws++;
+            return;
+        }
+
+        _choices.Clear();
+        foreach (var piece in board.playerPieces)
+            if (gm.IsPathAvailableToMoveOn(piece) || (!piece.isReady && gm.stepsToMove == 6 && gm.currentRollingDice == die))
+                _choices.Add(piece);
+        if (_choices.Count == 0) return;
+        _choices[random.Range(0, _choices.Count)].TouchOnPeace();
+    }
+}
