@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Ludo.Engine.Rendering;
 
 namespace Ludo.Game.Art;
@@ -13,14 +14,14 @@ public static class Gradient
     {
         var axis = to - from;
         float inverseLengthSquared = 1f / MathF.Max(axis.LengthSquared(), 1e-6f);
-        return (x, y) => ColorF.Lerp(a, b, ((x - from.X) * axis.X + (y - from.Y) * axis.Y) * inverseLengthSquared);
+        return [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) => ColorF.Lerp(a, b, ((x - from.X) * axis.X + (y - from.Y) * axis.Y) * inverseLengthSquared);
     }
 
     /// <summary><paramref name="inner"/> at the centre to <paramref name="outer"/> at the radius and beyond.</summary>
     public static Shader Radial(Vector2 centre, float radius, ColorF inner, ColorF outer)
     {
         float inverse = 1f / MathF.Max(radius, 1e-6f);
-        return (x, y) =>
+        return [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
         {
             float dx = x - centre.X, dy = y - centre.Y;
             return ColorF.Lerp(inner, outer, MathF.Sqrt(dx * dx + dy * dy) * inverse);

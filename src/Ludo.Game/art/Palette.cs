@@ -1,0 +1,35 @@
+using Ludo.Engine.Rendering;
+using Ludo.Game.Match;
+
+namespace Ludo.Game.Art;
+
+/// <summary>The colours of the board scene, in one place so art and scene agree.</summary>
+public static class Palette
+{
+    public static readonly ColorF Red = new(0.90f, 0.22f, 0.21f);
+    public static readonly ColorF Green = new(0.26f, 0.63f, 0.28f);
+    public static readonly ColorF Yellow = new(0.99f, 0.80f, 0.18f);
+    public static readonly ColorF Blue = new(0.12f, 0.53f, 0.90f);
+
+    public static readonly ColorF Track = new(0.99f, 0.97f, 0.93f);
+    public static readonly ColorF GridLine = new(0.62f, 0.62f, 0.64f);
+    public static readonly ColorF Border = new(0.13f, 0.15f, 0.19f);
+    public static readonly ColorF StarGrey = new(0.66f, 0.66f, 0.69f);
+    public static readonly ColorF Gold = new(1.00f, 0.80f, 0.25f);
+    public static readonly ColorF Outline = new(0.10f, 0.10f, 0.13f);
+
+    public static ColorF Of(PlayerPiecesName colour) => colour switch
+    {
+        PlayerPiecesName.Red => Red,
+        PlayerPiecesName.Green => Green,
+        PlayerPiecesName.Yellow => Yellow,
+        PlayerPiecesName.Blue => Blue,
+        _ => throw new ArgumentOutOfRangeException(nameof(colour)),
+    };
+
+    /// <summary>Towards white by <paramref name="amount"/> (0 to 1), alpha kept.</summary>
+    public static ColorF Lighter(ColorF c, float amount) => ColorF.Lerp(c, new ColorF(1, 1, 1, c.A), amount);
+
+    /// <summary>Towards black by <paramref name="amount"/> (0 to 1), alpha kept.</summary>
+    public static ColorF Darker(ColorF c, float amount) => ColorF.Lerp(c, new ColorF(0, 0, 0, c.A), amount);
+}

@@ -1,0 +1,85 @@
+using System.Numerics;
+using Ludo.Engine.Rendering;
+using Ludo.Game.Match;
+
+namespace Ludo.Game.Art;
+
+/// <summary>Pieces and the rings drawn under them.</summary>
+public static class PieceArt
+{
+    public const float PixelsPerUnit = 128f;
+
+    static readonly Lazy<Picture>[] Pieces = Enum.GetValues<PlayerPiecesName>()
+        .Select(c => new Lazy<Picture>(() => DrawPiece(c))).ToArray();
+    static readonly Lazy<Picture> First = new(DrawFirstCircle);
+    static readonly Lazy<Picture> Second = new(DrawSecondCircle);
+
+    /// <summary>A glossy token seen from above, 100 x 100 pixels: about 0.78 world units across.</summary>
+    public static Picture Piece(PlayerPiecesName colour)
+    {
+        if ((int)colour < 0 || (int)colour >= Pieces.Length) throw new ArgumentOutOfRangeException(nameof(colour));
+        return Pieces[(int)colour].Value;
+    }
+
+    /// <summary>A faint white base ring to sit under a piece, 116 x 116 pixels: about 0.9 world units.</summary>
+    public static Picture FirstCircle() => First.Value;
+
+    /// <summary>The dashed white and gold ring of a piece that may be played, 134 x 134 pixels: about 1.05 world units. Meant to spin.</summary>
+    public static Picture SecondCircle() => Second.Value;
+
+    static Picture DrawPiece(PlayerPiecesName colour)
+    {
+        const int size = 100;
+        var c = Palette.Of(colour);
+        var canvas = new PixelCanvas(size, size);
+        var mid = new Vector2(50f, 48f);
+        var light = mid + new Vector2(-13f, -15f);
+
+        var body = Shape.Circle(mid, 40f);
+        canvas.Shadow(body, 1f, 4f, 7f, new ColorF(0, 0, 0, 0.55f));
+        canvas.Fill(body, Palette.Darker(c, 0.62f));
+        canvas.Fill(Shape.Circle(mid, 37f), Gradient.Radial(light, 58f, Palette.Lighter(c, 0.35f), Palette.Darker(c, 0.30f)));
+        // A lit bevel along the upper rim and a dark one along the lower rim make the token read as raised.
+        canvas.Fill(Shape.Arc(mid, 34f, MathF.PI * 1.05f, MathF.PI * 0.9f, 2.5f), ColorF.White, 0.45f);
+        canvas.Fill(Shape.Arc(mid, 34f, MathF.PI * 0.1f, MathF.PI * 0.8f, 2.5f), ColorF.Black, 0.18f);
+
+        var head = Shape.Circle(mid, 21f);
+        canvas.Shadow(head, 1f, 3f, 5f, new ColorF(0, 0, 0, 0.40f));
+        canvas.Fill(head, Gradient.Radial(mid + new Vector2(-7f, -8f), 30f, Palette.Lighter(c, 0.55f), Palette.Darker(c, 0.05f)));
+        canvas.Fill(head.Outline(1.5f), Palette.Darker(c, 0.45f), 0.8f);
+
+        var gloss = Shape.Circle(0, 0, 1f).Transform(
+            Matrix3x2.CreateScale(11f, 6.5f) * Matrix3x2.CreateRotation(-0.6f) * Matrix3x2.CreateTranslation(mid + new Vector2(-17f, -19f)));
+        canvas.Fill(gloss, ColorF.White, 0.55f);
+        var dot = Shape.Circle(mid, 6f);
+        canvas.Fill(dot.Grow(1.2f), Palette.Darker(c, 0.5f), 0.6f);
+        canvas.Fill(dot, ColorF.White);
+        return canvas.ToPicture("Piece" + colour, PixelsPerUnit);
+    }
+
+    static Picture DrawFirstCircle()
+    {
+        const int size = 116;
+        var canvas = new PixelCanvas(size, size);
+        var mid = new Vector2(size * 0.5f);
+        canvas.Fill(Shape.Circle(mid, 52f), Gradient.Radial(mid, 52f, new ColorF(1, 1, 1, 0.05f), new ColorF(1, 1, 1, 0.28f)));
+        var ring = Shape.Ring(mid, 52f, 3.5f);
+        canvas.Shadow(ring, 0, 0, 5f, new ColorF(1, 1, 1, 0.35f));
+        canvas.Fill(ring, ColorF.White, 0.8f);
+        return canvas.ToPicture("FirstCircle", PixelsPerUnit);
+    }
+
+    static Picture DrawSecondCircle()
+    {
+        const int size = 134, dashes = 10;
+        var canvas = new PixelCanvas(size, size);
+        var mid = new Vector2(size * 0.5f);
+        const float radius = 59f, step = MathF.Tau / dashes, sweep = step * 0.52f;
+        Shape ring = Shape.Arc(mid, radius, 0f, sweep, 7f);
+        for (int i = 1; i < dashes; i++) ring = ring.Union(Shape.Arc(mid, radius, i * step, sweep, 7f));
+        canvas.Shadow(ring, 0, 0, 6f, Palette.Gold with { A = 0.9f });
+        canvas.Fill(ring, new ColorF(1f, 0.72f, 0.12f));
+        canvas.Fill(ring.Grow(-1.6f), Gradient.Radial(mid, radius + 4f, new ColorF(1f, 0.95f, 0.7f), ColorF.White));
+        return canvas.ToPicture("SecondCircle", PixelsPerUnit);
+    }
+}
