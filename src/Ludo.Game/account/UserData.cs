@@ -22,7 +22,7 @@ public sealed class UserData : Component
 
     protected override void OnCreated()
     {
-        if (userData != null && userData != this && !userData.Owner.IsDestroyed)
+        if (userData != null && userData != this && !userData.Owner.IsDestroyed && userData.Runtime == Runtime)
         {
             Runtime.Remove(Owner);
             return;

@@ -1,4 +1,3 @@
-#if ART_READY
 using System.Numerics;
 using Ludo.Engine;
 using Ludo.Engine.Rendering;
@@ -94,4 +93,3 @@ public static class BoardPanels
         return w;
     }
 }
-#endif

@@ -1,4 +1,3 @@
-#if ART_READY
 using System.Numerics;
 using Ludo.Engine;
 using Ludo.Engine.Input;
@@ -214,4 +213,3 @@ public static class BoardScene
         return sprite;
     }
 }
-#endif

@@ -1,4 +1,3 @@
-#if ART_READY
 using System.Numerics;
 using Ludo.Engine;
 using Ludo.Engine.Rendering;
@@ -36,4 +35,3 @@ public static class MenuScene
         quit.Clicked += runtime.Quit;
     }
 }
-#endif

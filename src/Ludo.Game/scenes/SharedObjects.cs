@@ -1,4 +1,3 @@
-#if ART_READY
 using Ludo.Engine;
 using Ludo.Engine.Platform;
 using Ludo.Engine.Rendering;
@@ -36,4 +35,3 @@ public static class SharedObjects
         return camera;
     }
 }
-#endif

@@ -16,7 +16,7 @@ public sealed class AudioManager : Component
 
     protected override void OnCreated()
     {
-        if (audioManager != null && audioManager != this && !audioManager.Owner.IsDestroyed)
+        if (audioManager != null && audioManager != this && !audioManager.Owner.IsDestroyed && audioManager.Runtime == Runtime)
         {
             Runtime.Remove(Owner);
             return;

@@ -19,13 +19,8 @@ public static class GameBoot
 
     public static void Register(Runtime runtime)
     {
-#if ART_READY
         runtime.Scenes.Register(MenuScene, Scenes.MenuScene.Build);
         runtime.Scenes.Register(BoardScene, Scenes.BoardScene.Build);
-#else
-        runtime.Scenes.Register(MenuScene, _ => { });
-        runtime.Scenes.Register(BoardScene, _ => { });
-#endif
     }
 
     /// <summary>Reads "Red:Ann,Blue:Bo": two to four distinct colours, each with a name (which may be empty).</summary>

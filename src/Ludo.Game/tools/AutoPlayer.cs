@@ -29,8 +29,9 @@ public sealed class AutoPlayer : Component
         var die = board.rollingDice;
         if (die == null || die.diceSequence is { IsRunning: true }) return;
 
-        bool wantsThrow = gm.isDice && gm.currentRollingDice == null;
-        bool wantsPiece = gm.currentRollingDice != null;
+        // A throw may start while isDice is set; a face waits for a piece while it is clear and the die is this board's.
+        bool wantsThrow = gm.isDice;
+        bool wantsPiece = !gm.isDice && gm.currentRollingDice == die;
         if (!wantsThrow && !wantsPiece) return;
         if (_readyAt < 0) _readyAt = Runtime.Time + thinkSeconds;
         if (Runtime.Time < _readyAt) return;
