@@ -76,7 +76,7 @@ public static class BoardArt
         var (l, t, w, h) = Grid.Square(square);
         var shape = Shape.Rect(l + 1, t + 1, w - 2, h - 2);
         var top = colour is { } c ? Palette.Lighter(c, 0.10f) : Palette.Track;
-        var bottom = colour is { } d ? Palette.Darker(d, 0.08f) : new ColorF(0.94f, 0.92f, 0.87f);
+        var bottom = colour is { } d ? Palette.Darker(Palette.Deeper(d, 0.3f), 0.05f) : new ColorF(0.94f, 0.92f, 0.87f);
         canvas.Fill(shape, Gradient.Linear(new(l, t), top, new(l, t + h), bottom));
     }
 
@@ -104,8 +104,8 @@ public static class BoardArt
         float g = Grid.PixelsPerSquare;
         var c = Palette.Of(colour);
         var (l, t, w, h) = Grid.Block(BoardLayout.YardOrigin(colour), 6, 6);
-        canvas.Fill(Shape.Rect(l, t, w, h), Gradient.Linear(new(l, t), Palette.Lighter(c, 0.12f), new(l + w, t + h), Palette.Darker(c, 0.12f)));
-        canvas.Fill(Shape.Rect(l, t, w, h).Outline(2f), Palette.Darker(c, 0.25f), 0.6f);
+        canvas.Fill(Shape.Rect(l, t, w, h), Gradient.Linear(new(l, t), Palette.Lighter(c, 0.12f), new(l + w, t + h), Palette.Darker(Palette.Deeper(c, 0.4f), 0.06f)));
+        canvas.Fill(Shape.Rect(l, t, w, h).Outline(2f), Palette.Darker(Palette.Deeper(c, 0.6f), 0.15f), 0.6f);
 
         const float spotRadius = 0.42f;
         float half = (BoardLayout.StartSpotOffset + spotRadius + 0.36f) * g;
@@ -118,11 +118,11 @@ public static class BoardArt
         {
             var p = Grid.ToPixel(spot);
             float r = spotRadius * g;
-            canvas.Fill(Shape.Circle(p, r), Gradient.Linear(p - new Vector2(0, r), Palette.Lighter(c, 0.15f), p + new Vector2(0, r), Palette.Darker(c, 0.15f)));
+            canvas.Fill(Shape.Circle(p, r), Gradient.Linear(p - new Vector2(0, r), Palette.Lighter(c, 0.15f), p + new Vector2(0, r), Palette.Darker(Palette.Deeper(c, 0.5f), 0.08f)));
             // The inside reads as a shallow hollow: darker towards the top, where the rim would cast its shade.
             var hollow = Shape.Circle(p, r * 0.70f);
             canvas.Fill(hollow, Gradient.Linear(p - new Vector2(0, r * 0.7f), Palette.Lighter(c, 0.55f), p + new Vector2(0, r * 0.7f), Palette.Lighter(c, 0.85f)));
-            canvas.Fill(Shape.Circle(p, r).Outline(1.5f), Palette.Darker(c, 0.35f), 0.7f);
+            canvas.Fill(Shape.Circle(p, r).Outline(1.5f), Palette.Darker(Palette.Deeper(c, 0.8f), 0.2f), 0.7f);
         }
     }
 

@@ -94,7 +94,7 @@ public static class EffectArt
             // Rays fade in from a bright core and out towards the rim, so no edge ever shows while spinning.
             float fade = Math.Clamp(1f - r, 0f, 1f);
             float core = MathF.Max(0f, 1f - r * 3.2f);
-            float a = ray * fade * fade * 0.75f + core * core * 0.6f;
+            float a = ray * fade * fade * 0.9f + core * core * 0.6f;
             return new ColorF(1f, 0.86f + 0.12f * core, 0.42f + 0.4f * core, Math.Clamp(a, 0f, 1f));
         });
         return canvas.ToPicture("Rays", 32f);

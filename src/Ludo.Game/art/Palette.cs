@@ -30,6 +30,12 @@ public static class Palette
     /// <summary>Towards white by <paramref name="amount"/> (0 to 1), alpha kept.</summary>
     public static ColorF Lighter(ColorF c, float amount) => ColorF.Lerp(c, new ColorF(1, 1, 1, c.A), amount);
 
+    /// <summary>
+    /// A richer, darker shade of the same hue: squaring the channels keeps the hue's lead channel and drops the rest,
+    /// so yellow deepens to amber instead of turning olive as it would towards black.
+    /// </summary>
+    public static ColorF Deeper(ColorF c, float amount) => ColorF.Lerp(c, new ColorF(c.R * c.R, c.G * c.G, c.B * c.B, c.A), amount);
+
     /// <summary>Towards black by <paramref name="amount"/> (0 to 1), alpha kept.</summary>
     public static ColorF Darker(ColorF c, float amount) => ColorF.Lerp(c, new ColorF(0, 0, 0, c.A), amount);
 }

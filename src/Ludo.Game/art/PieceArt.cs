@@ -37,22 +37,22 @@ public static class PieceArt
 
         var body = Shape.Circle(mid, 40f);
         canvas.Shadow(body, 1f, 4f, 7f, new ColorF(0, 0, 0, 0.55f));
-        canvas.Fill(body, Palette.Darker(c, 0.62f));
-        canvas.Fill(Shape.Circle(mid, 37f), Gradient.Radial(light, 58f, Palette.Lighter(c, 0.35f), Palette.Darker(c, 0.30f)));
+        canvas.Fill(body, Palette.Darker(Palette.Deeper(c, 1f), 0.55f));
+        canvas.Fill(Shape.Circle(mid, 37f), Gradient.Radial(light, 58f, Palette.Lighter(c, 0.35f), Palette.Darker(Palette.Deeper(c, 0.8f), 0.12f)));
         // A lit bevel along the upper rim and a dark one along the lower rim make the token read as raised.
         canvas.Fill(Shape.Arc(mid, 34f, MathF.PI * 1.05f, MathF.PI * 0.9f, 2.5f), ColorF.White, 0.45f);
         canvas.Fill(Shape.Arc(mid, 34f, MathF.PI * 0.1f, MathF.PI * 0.8f, 2.5f), ColorF.Black, 0.18f);
 
         var head = Shape.Circle(mid, 21f);
         canvas.Shadow(head, 1f, 3f, 5f, new ColorF(0, 0, 0, 0.40f));
-        canvas.Fill(head, Gradient.Radial(mid + new Vector2(-7f, -8f), 30f, Palette.Lighter(c, 0.55f), Palette.Darker(c, 0.05f)));
-        canvas.Fill(head.Outline(1.5f), Palette.Darker(c, 0.45f), 0.8f);
+        canvas.Fill(head, Gradient.Radial(mid + new Vector2(-7f, -8f), 30f, Palette.Lighter(c, 0.55f), Palette.Deeper(c, 0.25f)));
+        canvas.Fill(head.Outline(1.5f), Palette.Darker(Palette.Deeper(c, 1f), 0.3f), 0.8f);
 
         var gloss = Shape.Circle(0, 0, 1f).Transform(
             Matrix3x2.CreateScale(11f, 6.5f) * Matrix3x2.CreateRotation(-0.6f) * Matrix3x2.CreateTranslation(mid + new Vector2(-17f, -19f)));
         canvas.Fill(gloss, ColorF.White, 0.55f);
         var dot = Shape.Circle(mid, 6f);
-        canvas.Fill(dot.Grow(1.2f), Palette.Darker(c, 0.5f), 0.6f);
+        canvas.Fill(dot.Grow(1.2f), Palette.Darker(Palette.Deeper(c, 1f), 0.3f), 0.6f);
         canvas.Fill(dot, ColorF.White);
         return canvas.ToPicture("Piece" + colour, PixelsPerUnit);
     }
@@ -74,12 +74,12 @@ public static class PieceArt
         const int size = 134, dashes = 10;
         var canvas = new PixelCanvas(size, size);
         var mid = new Vector2(size * 0.5f);
-        const float radius = 59f, step = MathF.Tau / dashes, sweep = step * 0.52f;
-        Shape ring = Shape.Arc(mid, radius, 0f, sweep, 7f);
-        for (int i = 1; i < dashes; i++) ring = ring.Union(Shape.Arc(mid, radius, i * step, sweep, 7f));
+        const float radius = 58f, width = 8.5f, step = MathF.Tau / dashes, sweep = step * 0.5f;
+        Shape ring = Shape.Arc(mid, radius, 0f, sweep, width);
+        for (int i = 1; i < dashes; i++) ring = ring.Union(Shape.Arc(mid, radius, i * step, sweep, width));
         canvas.Shadow(ring, 0, 0, 6f, Palette.Gold with { A = 0.9f });
         canvas.Fill(ring, new ColorF(1f, 0.72f, 0.12f));
-        canvas.Fill(ring.Grow(-1.6f), Gradient.Radial(mid, radius + 4f, new ColorF(1f, 0.95f, 0.7f), ColorF.White));
+        canvas.Fill(ring.Grow(-2f), Gradient.Radial(mid, radius + 4f, new ColorF(1f, 0.95f, 0.7f), ColorF.White));
         return canvas.ToPicture("SecondCircle", PixelsPerUnit);
     }
 }
