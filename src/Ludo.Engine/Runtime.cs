@@ -28,12 +28,18 @@ public sealed class Runtime
 {
     readonly List<SceneObject> _roots = [];
     readonly List<Component> _frameComponents = [];
+    // Registries of the components that input and drawing look for, so neither walks the scene.
+    readonly List<TapArea> _tapAreas = [];
+    readonly List<UiElement> _widgets = [];
+    readonly List<SpriteRenderer> _sprites = [];
+    readonly List<SpriteRenderer> _drawList = [];
     readonly List<Component> _pendingStart = [];
     readonly List<Component> _building = [];
     readonly ConcurrentQueue<Action> _mainThread = new();
     readonly Queue<Vector2> _taps = new();
     readonly List<(double Due, SceneObject Target)> _delayedRemovals = [];
     int _backPresses;
+    bool _removedSinceFrame;
     bool _isBuilding;
     long _nextObjectId;
 
@@ -127,6 +133,7 @@ public sealed class Runtime
                 if (c.Created) Invoke(c, static x => x.OnRemoved());
         if (o.Parent == null) _roots.Remove(o);
         else o.DetachFromParent();
+        _removedSinceFrame = true;
     }
 
     /// <summary>
@@ -143,7 +150,7 @@ public sealed class Runtime
         foreach (var d in copy.SelfAndDescendants())
             foreach (var c in d.Components)
             {
-                if (c.HasFrame) _frameComponents.Add(c);
+                Register(c);
                 Create(c);
             }
         foreach (var d in copy.SelfAndDescendants())
@@ -189,7 +196,7 @@ public sealed class Runtime
 
     internal void OnComponentAdded(Component c)
     {
-        if (c.HasFrame) _frameComponents.Add(c);
+        Register(c);
         if (_isBuilding)
         {
             _building.Add(c);
@@ -197,6 +204,16 @@ public sealed class Runtime
         }
         Create(c);
         if (c.IsActiveAndEnabled) MakeLive(c);
+    }
+
+    void Register(Component c)
+    {
+        switch (c)
+        {
+            case TapArea a: _tapAreas.Add(a); break;
+            case UiElement e: _widgets.Add(e); break;
+            case SpriteRenderer s: _sprites.Add(s); break;
+        }
     }
 
     void Create(Component c)
@@ -210,8 +227,17 @@ public sealed class Runtime
     {
         if (c.Live || c.Owner.IsDestroyed) return;
         c.Live = true;
+        if (c.HasFrame && !c.InFrameList)
+        {
+            c.InFrameList = true;
+            _frameComponents.Add(c);
+        }
         Invoke(c, static x => x.OnEnabled());
-        if (!c.Started && !_pendingStart.Contains(c)) _pendingStart.Add(c);
+        if (!c.Started && !c.PendingStart)
+        {
+            c.PendingStart = true;
+            _pendingStart.Add(c);
+        }
     }
 
     void MakeDead(Component c)
@@ -228,18 +254,22 @@ public sealed class Runtime
         else MakeDead(c);
     }
 
-    internal void OnHierarchyActivityChanged(SceneObject root, bool nowActive)
+    internal void OnHierarchyActivityChanged(SceneObject root, bool nowActive) => ActivityChanged(root, nowActive, true);
+
+    void ActivityChanged(SceneObject o, bool nowActive, bool isRoot)
     {
-        foreach (var o in root.SelfAndDescendants())
+        // A hidden descendant stays hidden whatever its parent does.
+        if (!isRoot && !o.ActiveSelf) return;
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (o != root && !o.ActiveSelf) continue;
-            foreach (var c in o.Components)
-            {
-                if (!c.Created) continue;
-                if (nowActive && c.IsActiveAndEnabled) MakeLive(c);
-                else if (!nowActive) MakeDead(c);
-            }
+            var c = components[i];
+            if (!c.Created) continue;
+            if (nowActive && c.IsActiveAndEnabled) MakeLive(c);
+            else if (!nowActive) MakeDead(c);
         }
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) ActivityChanged(children[i], nowActive, false);
     }
 
     void Invoke(Component c, Action<Component> moment)
@@ -280,6 +310,11 @@ public sealed class Runtime
             if (c.IsActiveAndEnabled && !c.Owner.IsDestroyed)
             {
                 c.Live = true;
+                if (c.HasFrame && !c.InFrameList)
+                {
+                    c.InFrameList = true;
+                    _frameComponents.Add(c);
+                }
                 Invoke(c, static x => x.OnEnabled());
             }
         // Every component live when the scene starts gets its start, even if an earlier start hid it.
@@ -296,8 +331,15 @@ public sealed class Runtime
         foreach (var root in _roots.ToList())
             if (!root.KeepAcrossLoads) Remove(root);
         _delayedRemovals.RemoveAll(r => r.Target.IsDestroyed);
-        _frameComponents.RemoveAll(c => c.Owner.IsDestroyed);
+        PruneRemoved();
         _pendingStart.RemoveAll(c => c.Owner.IsDestroyed);
+    }
+
+    void PruneRemoved()
+    {
+        _tapAreas.RemoveAll(static c => c.Owner.IsDestroyed);
+        _widgets.RemoveAll(static c => c.Owner.IsDestroyed);
+        _sprites.RemoveAll(static c => c.Owner.IsDestroyed);
     }
 
     // ---- input ----
@@ -310,14 +352,18 @@ public sealed class Runtime
     /// <summary>The topmost widget that takes taps at the point, if any.</summary>
     public UiElement? WidgetAt(Vector2 world)
     {
-        UiElement? top = null;
-        int topLayer = int.MinValue;
-        foreach (var e in UiElementsInDrawOrder())
-            if (e.TakesTaps && e.Contains(world) && e.Layer >= topLayer)
+        UiElement? only = null;
+        int hits = 0;
+        foreach (var e in _widgets)
+            if (e.IsActiveAndEnabled && e.TakesTaps && e.Contains(world))
             {
-                top = e;
-                topLayer = e.Layer;
+                only = e;
+                hits++;
             }
+        if (hits <= 1) return only;
+        UiElement? top = null;
+        foreach (var e in UiElementsInDrawOrder())
+            if (e.TakesTaps && e.Contains(world)) top = e;
         return top;
     }
 
@@ -326,17 +372,16 @@ public sealed class Runtime
     {
         TapArea? top = null;
         (int, int, long) topKey = (int.MinValue, int.MinValue, long.MinValue);
-        foreach (var root in _roots)
-            foreach (var area in root.GetComponentsInChildren<TapArea>())
+        foreach (var area in _tapAreas)
+        {
+            if (!area.IsActiveAndEnabled || !area.Contains(world)) continue;
+            var key = area.DrawKey;
+            if (key.CompareTo(topKey) > 0)
             {
-                if (!area.IsActiveAndEnabled || !area.Contains(world)) continue;
-                var key = area.DrawKey;
-                if (key.CompareTo(topKey) > 0)
-                {
-                    top = area;
-                    topKey = key;
-                }
+                top = area;
+                topKey = key;
             }
+        }
         return top;
     }
 
@@ -357,22 +402,25 @@ public sealed class Runtime
             if (child.ActiveSelf) CollectUi(child, list);
     }
 
-    /// <summary>Live sprites in drawing order.</summary>
+    /// <summary>Live sprites in drawing order, in a list the runtime reuses from frame to frame.</summary>
     public List<SpriteRenderer> SpritesInDrawOrder()
     {
-        var list = new List<SpriteRenderer>();
-        foreach (var root in _roots)
-            if (root.ActiveInHierarchy) CollectSprites(root, list);
-        list.Sort(static (a, b) => a.SortKey.CompareTo(b.SortKey));
-        return list;
+        _drawList.Clear();
+        foreach (var s in _sprites)
+            if (s.Picture != null && s.IsActiveAndEnabled) _drawList.Add(s);
+        _drawList.Sort(static (a, b) => a.SortKey.CompareTo(b.SortKey));
+        return _drawList;
     }
 
-    static void CollectSprites(SceneObject o, List<SpriteRenderer> list)
+    /// <summary>The first component of the type in the scene, roots in creation order, each depth first.</summary>
+    public T? FindComponent<T>() where T : class
     {
-        foreach (var c in o.Components)
-            if (c is SpriteRenderer s && s.Enabled && s.Picture != null) list.Add(s);
-        foreach (var child in o.Children)
-            if (child.ActiveSelf) CollectSprites(child, list);
+        foreach (var root in _roots)
+        {
+            var found = root.FindInDescendants<T>();
+            if (found != null) return found;
+        }
+        return null;
     }
 
     public Camera? MainCamera
@@ -401,8 +449,9 @@ public sealed class Runtime
             }
             var area = TapAreaAt(p);
             if (area == null) continue;
-            foreach (var c in area.Owner.Components.ToList())
-                if (c.Live) Invoke(c, static x => x.OnTapped());
+            var components = area.Owner.Components;
+            for (int i = 0, n = components.Count; i < n && i < components.Count; i++)
+                if (components[i].Live) Invoke(components[i], static x => x.OnTapped());
         }
         while (_backPresses > 0)
         {
@@ -440,23 +489,36 @@ public sealed class Runtime
             var starting = _pendingStart.ToList();
             _pendingStart.Clear();
             foreach (var c in starting)
+            {
+                c.PendingStart = false;
                 if (c.Live && !c.Started)
                 {
                     c.Started = true;
                     Invoke(c, static x => x.OnSceneStart());
                 }
+            }
         }
 
-        bool removed = false;
+        // Only live components are listed; one that stops being live stays until the list is compacted.
+        bool compact = false;
         for (int i = 0; i < _frameComponents.Count; i++)
         {
             var c = _frameComponents[i];
-            if (c.Owner.IsDestroyed) { removed = true; continue; }
-            if (!c.Live || !c.Started) continue;
+            if (!c.Live)
+            {
+                compact = true;
+                continue;
+            }
+            if (!c.Started) continue;
             try { c.OnFrame(dt); }
             catch (Exception ex) { ReportError(ex); }
         }
-        if (removed) _frameComponents.RemoveAll(static c => c.Owner.IsDestroyed);
+        if (compact) _frameComponents.RemoveAll(static c => !c.Live && !(c.InFrameList = false));
+        if (_removedSinceFrame)
+        {
+            _removedSinceFrame = false;
+            PruneRemoved();
+        }
 
         Sequences.RunDue();
 

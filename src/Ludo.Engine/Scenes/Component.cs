@@ -25,6 +25,8 @@ public abstract class Component
     internal bool Created { get; set; }
     internal bool Started { get; set; }
     internal bool Live { get; set; }
+    internal bool PendingStart { get; set; }
+    internal bool InFrameList { get; set; }
 
     /// <summary>Set once per type: whether <see cref="OnFrame"/> is overridden, so idle components cost nothing per frame.</summary>
     internal bool HasFrame { get; private set; }
@@ -70,6 +72,8 @@ public abstract class Component
         Created = false;
         Started = false;
         Live = false;
+        PendingStart = false;
+        InFrameList = false;
     }
 
     /// <summary>Runs a timed sequence owned by this component's object; its first step runs now.</summary>

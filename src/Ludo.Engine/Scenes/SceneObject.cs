@@ -135,6 +135,18 @@ public sealed class SceneObject
         foreach (var child in _children) child.Collect(found);
     }
 
+    internal T? FindInDescendants<T>() where T : class
+    {
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        foreach (var child in _children)
+        {
+            var found = child.FindInDescendants<T>();
+            if (found != null) return found;
+        }
+        return null;
+    }
+
     public IEnumerable<SceneObject> SelfAndDescendants()
     {
         yield return this;

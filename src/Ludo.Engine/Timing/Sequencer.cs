@@ -95,7 +95,13 @@ public sealed class Sequencer
                 Finish(handle);
                 return;
             }
-            switch (top.Current)
+            var current = top.Current;
+            if (current == null)
+            {
+                _nextFrame.Add(new Entry(handle, ++handle.Ticket, _runtime.FrameCount));
+                return;
+            }
+            switch (current)
             {
                 case IEnumerator<object?> nested:
                     handle.Frames.Push(nested);

@@ -46,22 +46,12 @@ public abstract class PlayerPieces : Component
 
     protected override void OnSceneStart()
     {
-        pathParent = GetComponentInParent<PathObjectsParent>() ?? FindPaths();
+        pathParent = GetComponentInParent<PathObjectsParent>() ?? Runtime.FindComponent<PathObjectsParent>();
         manager = GameManager.manager;
         movementSpeed = manager?.movementSpeed ?? movementSpeed;
         initialPosition = Owner.Position;
         defaultScale = Owner.Scale;
         newScale = Owner.Scale;
-    }
-
-    PathObjectsParent? FindPaths()
-    {
-        foreach (var root in Runtime.Roots)
-        {
-            var found = root.GetComponentsInChildren<PathObjectsParent>();
-            if (found.Count > 0) return found[0];
-        }
-        return null;
     }
 
     protected override void OnTapped() => TouchOnPeace();

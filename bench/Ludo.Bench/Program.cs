@@ -1,0 +1,29 @@
+namespace Ludo.Bench;
+
+/// <summary>Benchmarks, one subcommand each. They print their figures and never fail a build.</summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        if (args.Length == 0 || args[0] is "-h" or "--help")
+        {
+            Console.WriteLine("usage: Ludo.Bench sim --players N --matches M --seed S");
+            Console.WriteLine("       Ludo.Bench frames --seconds T");
+            return args.Length == 0 ? 2 : 0;
+        }
+        var rest = args[1..];
+        return args[0] switch
+        {
+            "sim" => SimBenchmark.Run(rest),
+            "frames" => FramesBenchmark.Run(rest),
+            "empty-window" => EmptyWindow.Run(rest),
+            _ => Fail($"unknown benchmark \"{args[0]}\""),
+        };
+    }
+
+    internal static int Fail(string message)
+    {
+        Console.Error.WriteLine(message);
+        return 2;
+    }
+}

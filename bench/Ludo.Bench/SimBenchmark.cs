@@ -1,0 +1,95 @@
+using System.Diagnostics;
+using System.Globalization;
+using Ludo.Engine.Headless;
+using Ludo.Engine.Platform;
+using Ludo.Game.Match;
+using Ludo.Game.Shell;
+
+namespace Ludo.Bench;
+
+/// <summary>
+/// Whole bot-played pass-and-play matches on the headless host at fixed 1/60 s frames, as fast as one core allows.
+/// A stall is a match still undecided after two hours of game time; an error is an exception or a broken board.
+/// </summary>
+public static class SimBenchmark
+{
+    const float Dt = 1f / 60f;
+    const double StallSeconds = 2 * 3600;
+    static readonly string[] Colours = ["Red", "Green", "Blue", "Yellow"];
+
+    public static int Run(string[] args)
+    {
+        int players = 4, matches = 100, seed = 1;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string Value() => i + 1 < args.Length ? args[++i] : throw new FormatException($"{args[i]} needs a value");
+            try
+            {
+                switch (args[i])
+                {
+                    case "--players": players = int.Parse(Value(), CultureInfo.InvariantCulture); break;
+                    case "--matches": matches = int.Parse(Value(), CultureInfo.InvariantCulture); break;
+                    case "--seed": seed = int.Parse(Value(), CultureInfo.InvariantCulture); break;
+                    default: return Program.Fail($"unknown option {args[i]}");
+                }
+            }
+            catch (FormatException e)
+            {
+                return Program.Fail(e.Message);
+            }
+        }
+        if (players is < 2 or > 4 || matches < 1) return Program.Fail("--players takes 2 to 4 and --matches at least 1");
+
+        long frames = 0, throws = 0;
+        int stalls = 0, errors = 0;
+        var clock = Stopwatch.StartNew();
+        for (int m = 0; m < matches; m++)
+        {
+            var result = PlayOne(players, seed + m);
+            frames += result.Frames;
+            throws += result.Throws;
+            if (result.Stalled) stalls++;
+            errors += result.Errors;
+        }
+        double seconds = clock.Elapsed.TotalSeconds;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"matches={matches} matches_per_s={matches / seconds:F1} frames_per_s={frames / seconds:F0} throws_per_match={(double)throws / matches:F1}"));
+        Console.WriteLine($"stalls={stalls} errors={errors}");
+        return 0;
+    }
+
+    readonly record struct Outcome(long Frames, int Throws, bool Stalled, int Errors);
+
+    static Outcome PlayOne(int players, int seed)
+    {
+        var prefs = new MemoryPreferences();
+        var host = new HeadlessHost(new PlatformServices
+        {
+            Preferences = prefs,
+            Random = new SeededRandom(seed),
+            Log = new NullLog(),
+            Audio = new RecordingAudioOutput { Record = false },
+        });
+        int errors = 0;
+        host.Runtime.Error += _ => errors++;
+        GameBoot.Register(host.Runtime);
+        GameBoot.WritePassAndPlay(prefs, Colours.Take(players).Select((c, i) => (c, "P" + i)).ToArray());
+        host.Load(GameBoot.BoardScene);
+        var bot = GameBoot.StartAutoplay(host.Runtime, seed ^ 0x5eed, thinkSeconds: 0);
+        var gm = GameManager.manager!;
+        var reached = PlayerPieces.PlayerReachedToThePoint!;
+        PlayerPieces.PlayerReachedToThePoint = (count, piece) =>
+        {
+            reached(count, piece);
+            if (!BoardInvariants.Hold(gm)) errors++;
+        };
+
+        long frames = 0;
+        while (!gm.isGameOver && host.Time < StallSeconds)
+        {
+            host.Step(Dt);
+            frames++;
+        }
+        return new Outcome(frames, bot.Throws, !gm.isGameOver, errors);
+    }
+}
