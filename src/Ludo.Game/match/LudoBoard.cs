@@ -18,11 +18,3 @@ public class LudoBoard : Component
     public ColorF B;
     public PlayerPieces[] playerPieces = [];
 }
-
-public sealed class RedBoard : LudoBoard;
-
-public sealed class GreenBoard : LudoBoard;
-
-public sealed class YellowBoard : LudoBoard;
-
-public sealed class BlueBoard : LudoBoard;

@@ -1,0 +1,14 @@
+namespace Ludo.Game.Match;
+
+public sealed class BluePlayerPieces : PlayerPieces
+{
+    public RollingDice? blueHomeRollingDice;
+
+    protected override RollingDice? HomeDie => blueHomeRollingDice;
+
+    protected override void OnCreated()
+    {
+        playerPiecesName = PlayerPiecesName.Blue;
+        blueHomeRollingDice = GetComponentInParent<BlueBoard>()?.rollingDice;
+    }
+}

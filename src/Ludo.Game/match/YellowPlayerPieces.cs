@@ -1,0 +1,14 @@
+namespace Ludo.Game.Match;
+
+public sealed class YellowPlayerPieces : PlayerPieces
+{
+    public RollingDice? yellowHomeRollingDice;
+
+    protected override RollingDice? HomeDie => yellowHomeRollingDice;
+
+    protected override void OnCreated()
+    {
+        playerPiecesName = PlayerPiecesName.Yellow;
+        yellowHomeRollingDice = GetComponentInParent<YellowBoard>()?.rollingDice;
+    }
+}
