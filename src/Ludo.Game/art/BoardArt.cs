@@ -34,10 +34,12 @@ public static class BoardArt
         var outer = Shape.RoundedRect(0, 0, size, size, 20f);
         var inner = Shape.RoundedRect(frame, frame, size - 2 * frame, size - 2 * frame, 13f);
 
-        // The cross of the track sits on grid-line grey; each square leaves a hairline of it showing.
-        var vertical = Block((6, 0), 3, BoardLayout.Size);
-        var horizontal = Block((0, 6), BoardLayout.Size, 3);
-        canvas.Fill(vertical.Union(horizontal), Palette.GridLine);
+        // The track sits on grid-line grey; each square leaves a hairline of it showing.
+        foreach (var square in BoardLayout.Ring.Concat(BoardLayout.Colours.SelectMany(BoardLayout.HomeColumn)))
+        {
+            var (l, t, w, h) = Grid.Square(square);
+            canvas.Fill(Shape.Rect(l, t, w, h), Palette.GridLine);
+        }
         foreach (var square in BoardLayout.Ring) TrackSquare(canvas, square, null);
         foreach (var colour in BoardLayout.Colours)
         {
@@ -65,11 +67,9 @@ public static class BoardArt
         return canvas.ToPicture("Board", BoardPixelsPerUnit);
     }
 
-    static Shape Block((int Col, int Row) lowerLeft, int cols, int rows)
-    {
-        var (l, t, w, h) = Grid.Block(lowerLeft, cols, rows);
-        return Shape.Rect(l, t, w, h);
-    }
+    /// <summary>The yard's side in squares, from its lower-left square and centre.</summary>
+    static int YardSquares(PlayerPiecesName colour) =>
+        (int)MathF.Round(2f * (BoardLayout.YardCentreWorld(colour) - BoardLayout.SquareWorld(BoardLayout.YardOrigin(colour))).X) + 1;
 
     static void TrackSquare(PixelCanvas canvas, (int Col, int Row) square, ColorF? colour)
     {
@@ -103,7 +103,8 @@ public static class BoardArt
     {
         float g = Grid.PixelsPerSquare;
         var c = Palette.Of(colour);
-        var (l, t, w, h) = Grid.Block(BoardLayout.YardOrigin(colour), 6, 6);
+        int n = YardSquares(colour);
+        var (l, t, w, h) = Grid.Block(BoardLayout.YardOrigin(colour), n, n);
         canvas.Fill(Shape.Rect(l, t, w, h), Gradient.Linear(new(l, t), Palette.Lighter(c, 0.12f), new(l + w, t + h), Palette.Darker(Palette.Deeper(c, 0.4f), 0.06f)));
         canvas.Fill(Shape.Rect(l, t, w, h).Outline(2f), Palette.Darker(Palette.Deeper(c, 0.6f), 0.15f), 0.6f);
 
@@ -128,12 +129,13 @@ public static class BoardArt
 
     static void Centre(PixelCanvas canvas)
     {
-        var (l, t, w, h) = Grid.Block((6, 6), 3, 3);
-        var mid = new Vector2(l + w * 0.5f, t + h * 0.5f);
-        var topLeft = new Vector2(l, t);
-        var topRight = new Vector2(l + w, t);
-        var bottomLeft = new Vector2(l, t + h);
-        var bottomRight = new Vector2(l + w, t + h);
+        // The centre square reaches in to where the home columns end.
+        float half = BoardLayout.Colours.Min(c => BoardLayout.SquareWorld(BoardLayout.HomeColumn(c)[^1]).Length()) - 0.5f;
+        var mid = Grid.ToPixel(Vector2.Zero);
+        var topLeft = Grid.ToPixel(new(-half, half));
+        var topRight = Grid.ToPixel(new(half, half));
+        var bottomLeft = Grid.ToPixel(new(-half, -half));
+        var bottomRight = Grid.ToPixel(new(half, -half));
         foreach (var colour in BoardLayout.Colours)
         {
             // Each triangle lies on the side its home column arrives from.
