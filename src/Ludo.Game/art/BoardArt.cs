@@ -163,7 +163,7 @@ public static class BoardArt
         var canvas = new PixelCanvas(width, height);
         var mid = new Vector2(width * 0.5f, height * 0.46f);
         canvas.Fill(Shape.Rect(0, 0, width, height), Gradient.Radial(mid, width * 0.62f, new ColorF(0.10f, 0.38f, 0.35f), new ColorF(0.03f, 0.15f, 0.15f)));
-        // Felt grain: a faint per-pixel speckle with a hint of woven diagonals.
+        // Felt grain: faint per-pixel noise with a hint of woven diagonals.
         var noise = new Noise(0x7AB1Eu);
         canvas.Map((x, y, c) =>
         {
