@@ -1,0 +1,28 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using StbImageWriteSharp;
+
+namespace Ludo.Desktop.Capture;
+
+/// <summary>Writes the back buffer as an RGB PNG of the window's size.</summary>
+public static class Screenshot
+{
+    public static void Write(GraphicsDevice device, string path)
+    {
+        var pp = device.PresentationParameters;
+        int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
+        var pixels = new Color[w * h];
+        device.GetBackBufferData(pixels);
+        var rgb = new byte[w * h * 3];
+        for (int i = 0; i < pixels.Length; i++)
+        {
+            rgb[3 * i] = pixels[i].R;
+            rgb[3 * i + 1] = pixels[i].G;
+            rgb[3 * i + 2] = pixels[i].B;
+        }
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        using var stream = File.Create(path);
+        new ImageWriter().WritePng(rgb, w, h, ColorComponents.RedGreenBlue, stream);
+    }
+}

@@ -1,0 +1,86 @@
+using System.Diagnostics;
+using Ludo.Desktop.Audio;
+using Ludo.Desktop.Capture;
+using Ludo.Desktop.Logging;
+using Ludo.Desktop.Options;
+using Ludo.Desktop.Platform;
+using Ludo.Engine;
+using Ludo.Engine.Platform;
+using Ludo.Game.Shell;
+
+namespace Ludo.Desktop;
+
+/// <summary>Puts the platform together, runs the window and writes what the run was asked to record.</summary>
+public static class DesktopApp
+{
+    public const int ExitOk = 0;
+    public const int ExitFailed = 1;
+    public const int ExitBadOptions = 2;
+
+    /// <summary>Every fault in the options is one line on stderr and exit code 2, before any window opens.</summary>
+    public static int Start(string[] args, Action<Runtime> registerScenes)
+    {
+        LaunchOptions? options;
+        try
+        {
+            var scenes = new Runtime();
+            registerScenes(scenes);
+            options = new OptionParser().Parse(args, AppContext.BaseDirectory, scenes.Scenes.Names, GameBoot.ParsePlayers, out var parsed);
+            if (options == null) return parsed.Invoke();
+        }
+        catch (OptionError error)
+        {
+            Console.Error.WriteLine(error.Message);
+            return ExitBadOptions;
+        }
+        return Run(options, registerScenes);
+    }
+
+    public static int Run(LaunchOptions options, Action<Runtime> registerScenes)
+    {
+        var paths = new DesktopPaths(options.Settings);
+        using var log = new FileLog(paths.LogFile);
+        log.Write($"Start: Ludo desktop, .NET {Environment.Version}, {Environment.OSVersion}");
+        log.Write($"Seed: {options.Seed}{(options.SeedGiven ? "" : " (from the clock)")}");
+        if (!log.IsWriting) Console.Error.WriteLine($"Note: the log {paths.LogFile} cannot be written ({log.FailureReason}); going on without it.");
+
+        using var audio = new SoundEffectAudioOutput(log);
+        var (preferences, protectedStorage) = StorageFactory.Create(paths, log);
+        var runtime = new Runtime(new PlatformServices
+        {
+            Preferences = preferences,
+            ProtectedStorage = protectedStorage,
+            Random = new SeededRandom(options.Seed),
+            Log = log,
+            Audio = audio,
+        });
+        runtime.Error += ex => log.Write($"Error detail: {ex.ToString().ReplaceLineEndings(" | ")}");
+
+        try
+        {
+            registerScenes(runtime);
+            GameBoot.EnsurePlayers(preferences);
+            if (options.Players != null) GameBoot.WritePassAndPlay(preferences, options.Players);
+
+            using var window = new LudoWindow(runtime, options, log, () =>
+            {
+                string scene = options.Scene ?? GameBoot.FirstScene;
+                log.Write($"Scene: {scene}");
+                runtime.Scenes.LoadNow(scene);
+                if (options.Autoplay) GameBoot.StartAutoplay(runtime, options.Seed);
+            });
+            window.Run();
+            log.Write($"Exit after {window.FramesDrawn} frames");
+
+            if (options.FrameStatsFile != null)
+                FrameStats.Write(options.FrameStatsFile, window.Stats.Milliseconds, Process.GetCurrentProcess().PeakWorkingSet64);
+            return ExitOk;
+        }
+        catch (Exception ex)
+        {
+            log.Write($"Fatal: {ex.ToString().ReplaceLineEndings(" | ")}");
+            Console.Error.WriteLine($"Ludo stopped: {ex.GetType().Name}: {SettingsReader.OneLine(ex.Message)} (details in {paths.LogFile})");
+            return ExitFailed;
+        }
+    }
+}

@@ -1,0 +1,196 @@
+using System.Diagnostics;
+using Ludo.Desktop.Capture;
+using Ludo.Desktop.Input;
+using Ludo.Desktop.Options;
+using Ludo.Desktop.Rendering;
+using Ludo.Desktop.Ui;
+using Ludo.Engine;
+using Ludo.Engine.Platform;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using Myra;
+
+namespace Ludo.Desktop;
+
+/// <summary>
+/// The game's window. Each frame: input becomes taps and back presses, then the engine steps once and,
+/// in its drawing moment, the host draws bars, the camera's background, the sprites and the widgets.
+/// </summary>
+public sealed class LudoWindow : Microsoft.Xna.Framework.Game
+{
+    const float FixedStep = 1f / 60f;
+    // After a stall (a dragged window, a breakpoint) the game resumes instead of leaping ahead.
+    const float LongestStep = 0.1f;
+
+    readonly GraphicsDeviceManager _graphics;
+    readonly Runtime _runtime;
+    readonly LaunchOptions _options;
+    readonly ILog _log;
+    readonly Action _start;
+    readonly InputRouter _input = new();
+    readonly HashSet<string> _reportedDrawErrors = [];
+    long _lastStep;
+    TextureCache? _textures;
+    RoundedBoxTextures? _boxes;
+    SpriteDrawer? _sprites;
+    FontCache? _fonts;
+    UiFrame? _uiFrame;
+    WidgetBinder? _widgets;
+    Myra.Graphics2D.UI.Desktop? _desktop;
+    bool _resizing;
+
+    public LudoWindow(Runtime runtime, LaunchOptions options, ILog log, Action start)
+    {
+        _runtime = runtime;
+        _options = options;
+        _log = log;
+        _start = start;
+        Stats = new FrameStats(options.Frames ?? 0);
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = options.Settings.WindowWidth,
+            PreferredBackBufferHeight = options.Settings.WindowHeight,
+            SynchronizeWithVerticalRetrace = !options.Unthrottled,
+            PreferMultiSampling = false,
+            GraphicsProfile = GraphicsProfile.HiDef,
+        };
+        IsFixedTimeStep = !options.Unthrottled;
+        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60.0);
+        IsMouseVisible = true;
+        Window.AllowUserResizing = true;
+        Window.Title = "Ludo";
+    }
+
+    public FrameStats Stats { get; }
+
+    public int FramesDrawn { get; private set; }
+
+    protected override void Initialize()
+    {
+        base.Initialize();
+        Window.ClientSizeChanged += OnClientSizeChanged;
+    }
+
+    protected override void LoadContent()
+    {
+        MyraEnvironment.Game = this;
+        _textures = new TextureCache(GraphicsDevice);
+        _boxes = new RoundedBoxTextures(GraphicsDevice);
+        _sprites = new SpriteDrawer(GraphicsDevice, _textures, _boxes.White);
+        _fonts = new FontCache();
+        _uiFrame = new UiFrame(_fonts, _textures, _boxes);
+        _widgets = new WidgetBinder();
+        _desktop = new Myra.Graphics2D.UI.Desktop { Root = _widgets.Root };
+        _runtime.Drawing += Render;
+
+        SyncScreenSize();
+        var pp = GraphicsDevice.PresentationParameters;
+        _log.Write($"Window: {pp.BackBufferWidth}x{pp.BackBufferHeight}, {GraphicsAdapter.DefaultAdapter.Description}");
+        _start();
+        _lastStep = Stopwatch.GetTimestamp();
+    }
+
+    void OnClientSizeChanged(object? sender, EventArgs e)
+    {
+        if (_resizing) return;
+        var bounds = Window.ClientBounds;
+        if (bounds.Width <= 0 || bounds.Height <= 0) return;
+        _resizing = true;
+        try
+        {
+            if (_graphics.PreferredBackBufferWidth != bounds.Width || _graphics.PreferredBackBufferHeight != bounds.Height)
+            {
+                _graphics.PreferredBackBufferWidth = bounds.Width;
+                _graphics.PreferredBackBufferHeight = bounds.Height;
+                _graphics.ApplyChanges();
+            }
+        }
+        finally
+        {
+            _resizing = false;
+        }
+        SyncScreenSize();
+    }
+
+    /// <summary>The engine's screen is the back buffer; the camera crop follows it before anything is drawn.</summary>
+    void SyncScreenSize()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        _runtime.SetScreenSize(pp.BackBufferWidth, pp.BackBufferHeight);
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        Stats.BeginFrame();
+        if (_runtime.QuitRequested) Exit();
+        var pp = GraphicsDevice.PresentationParameters;
+        _input.Update(_runtime, Mouse.GetState(), Keyboard.GetState(), IsActive, pp.BackBufferWidth, pp.BackBufferHeight);
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        Stats.BeginFrame();
+        SyncScreenSize();
+        long now = Stopwatch.GetTimestamp();
+        float dt = _options.FixedDt ? FixedStep : Math.Clamp((float)Stopwatch.GetElapsedTime(_lastStep, now).TotalSeconds, 0f, LongestStep);
+        _lastStep = now;
+        _runtime.Step(dt);
+        FramesDrawn++;
+
+        if (FramesDrawn == _options.Frames)
+        {
+            if (_options.ScreenshotFile != null) Screenshot.Write(GraphicsDevice, _options.ScreenshotFile);
+            Exit();
+        }
+        if (_runtime.QuitRequested) Exit();
+        base.Draw(gameTime);
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        Stats.EndFrame();
+    }
+
+    void Render()
+    {
+        try
+        {
+            var device = GraphicsDevice;
+            var pp = device.PresentationParameters;
+            int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
+            device.Viewport = new Viewport(0, 0, w, h);
+            var camera = _runtime.MainCamera;
+            var area = camera == null ? Rectangle.Empty : ScreenRect.Of(camera, w, h);
+            // A clear is the cheapest fill there is (on software GL a full-screen quad costs milliseconds),
+            // so the whole buffer takes the camera's background and only the bars are painted black.
+            device.Clear(camera == null ? Color.Black : Colors.Opaque(camera.Background));
+            if (camera != null) _sprites!.Draw(_runtime, camera, area, w, h);
+
+            _uiFrame!.Pointer = _input.Pointer is { } p ? new Point(p.X - area.X, p.Y - area.Y) : null;
+            _uiFrame.PointerDown = _input.PointerDown;
+            _widgets!.Update(_runtime, camera, area, w, h, _uiFrame);
+            _desktop!.Render();
+            _textures!.EndFrame();
+        }
+        catch (Exception ex)
+        {
+            // A drawing fault must not stop the engine's frame half-way; each distinct fault is logged once.
+            string key = ex.GetType().Name + ": " + ex.Message;
+            if (_reportedDrawErrors.Count < 50 && _reportedDrawErrors.Add(key)) _log.Write($"Drawing failed: {ex.ToString().ReplaceLineEndings(" | ")}");
+        }
+    }
+
+    protected override void UnloadContent()
+    {
+        _runtime.Drawing -= Render;
+        _desktop?.Dispose();
+        _sprites?.Dispose();
+        _textures?.Dispose();
+        _boxes?.Dispose();
+        _fonts?.Dispose();
+        base.UnloadContent();
+    }
+}

@@ -1,0 +1,20 @@
+namespace Ludo.Desktop.Options;
+
+/// <summary>Host settings from appsettings.json, LUDO_ environment variables and the command line.</summary>
+public sealed record HostSettings
+{
+    public const int MinWindowSide = 64;
+    public const int MaxWindowSide = 16384;
+
+    public int WindowWidth { get; init; } = 1280;
+    public int WindowHeight { get; init; } = 720;
+
+    /// <summary>Where preferences live; the user's config folder when empty.</summary>
+    public string? ConfigFolder { get; init; }
+
+    /// <summary>Where the log and the key file live; the user's data folder when empty.</summary>
+    public string? DataFolder { get; init; }
+
+    /// <summary>The user's cache folder when empty.</summary>
+    public string? CacheFolder { get; init; }
+}

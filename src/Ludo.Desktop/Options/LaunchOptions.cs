@@ -1,0 +1,19 @@
+namespace Ludo.Desktop.Options;
+
+/// <summary>What one run of the window was asked to do, checked and ready to use.</summary>
+public sealed record LaunchOptions
+{
+    public string? Scene { get; init; }
+    public IReadOnlyList<(string Colour, string Name)>? Players { get; init; }
+    public int Seed { get; init; }
+    public bool SeedGiven { get; init; }
+    public bool FixedDt { get; init; }
+    public bool Autoplay { get; init; }
+    public int? Frames { get; init; }
+    public string? ScreenshotFile { get; init; }
+    public string? FrameStatsFile { get; init; }
+    public required HostSettings Settings { get; init; }
+
+    /// <summary>Benchmark runs measure the frame's own work, so nothing may wait for the display.</summary>
+    public bool Unthrottled => FrameStatsFile != null;
+}

@@ -1,0 +1,4 @@
+using Ludo.Desktop;
+using Ludo.Game.Shell;
+
+return DesktopApp.Start(args, GameBoot.Register);

@@ -1,0 +1,33 @@
+using FontStashSharp;
+
+namespace Ludo.Desktop.Ui;
+
+/// <summary>
+/// Text at its real pixel size, never scaled: glyphs are rasterised per whole-pixel size on demand,
+/// so labels stay crisp at any window size. The font is the one Myra ships.
+/// </summary>
+public sealed class FontCache : IDisposable
+{
+    const string FontResource = "Myra.Resources.Inter-Regular.ttf";
+    public const int MinPixels = 4;
+    public const int MaxPixels = 300;
+
+    readonly FontSystem _fonts = new(new FontSystemSettings { TextureWidth = 1024, TextureHeight = 1024 });
+    readonly SpriteFontBase?[] _bySize = new SpriteFontBase?[MaxPixels + 1];
+
+    public FontCache()
+    {
+        using var stream = typeof(Myra.MyraEnvironment).Assembly.GetManifestResourceStream(FontResource)
+            ?? throw new InvalidOperationException($"The UI font {FontResource} is missing from Myra.");
+        _fonts.AddFont(stream);
+    }
+
+    /// <summary>A font whose line height is about the given pixels.</summary>
+    public SpriteFontBase ForLineHeight(float pixels)
+    {
+        int size = Math.Clamp((int)MathF.Round(float.IsFinite(pixels) ? pixels : MinPixels), MinPixels, MaxPixels);
+        return _bySize[size] ??= _fonts.GetFont(size);
+    }
+
+    public void Dispose() => _fonts.Dispose();
+}
