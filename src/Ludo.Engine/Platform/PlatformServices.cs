@@ -8,6 +8,15 @@ public sealed class PlatformServices
     public IRandomSource Random { get; init; } = new SeededRandom(1);
     public ILog Log { get; init; } = new MemoryLog();
     public IAudioOutput Audio { get; init; } = new RecordingAudioOutput();
+    /// <summary>Settable after the runtime exists, since real requests post their outcome to its main-thread queue.</summary>
+    public Web.IWebRequests Web { get; set; } = new Web.ScriptedWebRequests();
+    public IShell Shell { get; init; } = new RecordingShell();
+
+    /// <summary>Wall-clock time for texts the game writes (dates in remarks); game time is the runtime's clock.</summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+
+    /// <summary>The host's settings (addresses, texts): key to value, read by the game by name.</summary>
+    public IReadOnlyDictionary<string, string> Settings { get; init; } = new Dictionary<string, string>();
 
     public IProtectedStorage Protected => ProtectedStorage ?? (Preferences as IProtectedStorage)
         ?? throw new InvalidOperationException("This host has no protected storage.");

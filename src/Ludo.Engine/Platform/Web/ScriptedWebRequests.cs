@@ -1,0 +1,23 @@
+namespace Ludo.Engine.Platform.Web;
+
+/// <summary>Answers requests from a script of its own, for the headless host: nothing reaches a network.</summary>
+public sealed class ScriptedWebRequests : IWebRequests
+{
+    public List<WebRequest> Sent { get; } = [];
+
+    /// <summary>Decides each answer: a body, or null for a network failure. Without it every request stays pending.</summary>
+    public Func<string, string?>? Answer { get; set; }
+
+    public WebRequest Get(string url)
+    {
+        var request = new WebRequest(url);
+        Sent.Add(request);
+        if (Answer != null)
+        {
+            var body = Answer(url);
+            if (body == null) request.Fail("scripted network failure");
+            else request.Succeed(200, body);
+        }
+        return request;
+    }
+}

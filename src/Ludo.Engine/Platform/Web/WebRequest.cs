@@ -1,0 +1,34 @@
+namespace Ludo.Engine.Platform.Web;
+
+/// <summary>
+/// One HTTP GET in flight. Its outcome is set on the main thread at the start of a later frame, so a timed
+/// sequence that polls <see cref="IsDone"/> sees it exactly as a per-frame dispatch would deliver it.
+/// </summary>
+public sealed class WebRequest(string url)
+{
+    public string Url { get; } = url;
+    public bool IsDone { get; private set; }
+
+    /// <summary>No answer at all: no connection, name lookup failed, connection lost.</summary>
+    public bool IsNetworkError { get; private set; }
+
+    public string Error { get; private set; } = "";
+    public int Status { get; private set; }
+    public string Body { get; private set; } = "";
+
+    public void Succeed(int status, string body)
+    {
+        if (IsDone) return;
+        Status = status;
+        Body = body;
+        IsDone = true;
+    }
+
+    public void Fail(string error)
+    {
+        if (IsDone) return;
+        IsNetworkError = true;
+        Error = error;
+        IsDone = true;
+    }
+}
