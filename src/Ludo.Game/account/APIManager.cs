@@ -1,0 +1,147 @@
+using System.Globalization;
+using Ludo.Engine.Rendering;
+using Ludo.Engine.Scenes;
+using Ludo.Engine.Timing;
+using Ludo.Engine.Ui;
+using Ludo.Game.Shell;
+
+namespace Ludo.Game.Account;
+
+/// <summary>
+/// The only client of the wallet service: one GET per operation, the body handed to the caller's callback on a
+/// later frame, never on a network failure. It owns the loader and the message banner, which live on its own
+/// object so they survive scene loads with it.
+/// </summary>
+public sealed class APIManager : Component
+{
+    public static APIManager? API;
+
+    public string baseUrl = "";
+    public SceneObject? Loader;
+    public SceneObject? messagePanel;
+
+    public static readonly ColorF Red = new(1, 0, 0, 1);
+    public static readonly ColorF Green = new(0, 1, 0, 1);
+
+    protected override void OnCreated()
+    {
+        if (API != null && API != this && !API.Owner.IsDestroyed && API.Runtime == Runtime)
+        {
+            Runtime.Remove(Owner);
+            return;
+        }
+        API = this;
+        if (Owner.Parent == null) Runtime.KeepAcrossLoads(Owner);
+        if (baseUrl.Length == 0) baseUrl = GameSettings.Get(Runtime.Platform, GameSettings.WalletBaseUrl).TrimEnd('/');
+    }
+
+    protected override void OnRemoved()
+    {
+        if (API == this) API = null;
+    }
+
+    public void LogIn(string userName, string password, Action<string> response) =>
+        Send("VerifyLoginDetails", true, response, ("USERNAME", userName), ("PASSWORD", password));
+
+    public void SignUp(string refralCode, string nameOfUser, string mobileNumber, string emailId, string position, Action<string> response) =>
+        Send("AddUser", true, response, ("REFERRAL_CODE", refralCode), ("NAME_OF_USER", nameOfUser), ("MOBILE_NUMBER", mobileNumber),
+            ("EMAIL_ID", emailId), ("POSITION", position));
+
+    public void IncomeSlab(int userId, Action<string> response) => Send("VerifyWalletAmount", true, response, ("USER_ID", Int(userId)));
+
+    public void MatchStart(int userId, int amount, string extraRemarks, Action<string> response) =>
+        Send("StartLudoMatchNew", true, response, ("USER_ID", Int(userId)), ("BORAD_AMOUNT", Int(amount)), ("EXTRA_REMAKRKS", extraRemarks));
+
+    public void GetUserList(Action<string> response) => Send("getUserList", true, response);
+
+    public void MatchWin(int userId, float amount, Action<string> response) =>
+        Send("WinLudoMatch", false, response, ("USER_ID", Int(userId)), ("INCOME_AMOUNT", Amount(amount)));
+
+    public void GetUpdate(Action<string> response) => Send("GetCurrentApplicationVersion", false, response);
+
+    public void CheckUser(string userId, string password, Action<string> response) =>
+        Send("CheckLogin", false, response, ("USERNAME", userId), ("PASSWORD", password));
+
+    /// <summary>An amount in the general format: up to 7 significant digits, no fraction when whole.</summary>
+    public static string Amount(float amount) => amount.ToString("G7", CultureInfo.CurrentCulture);
+
+    static string Int(int value) => value.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The request address: base, path, then the parameters in order, each value percent-encoded.</summary>
+    public string Url(string path, params (string Key, string Value)[] query)
+    {
+        var url = baseUrl + "/" + path;
+        if (query.Length == 0) return url;
+        return url + "?" + string.Join("&", query.Select(q => q.Key + "=" + Uri.EscapeDataString(q.Value ?? "")));
+    }
+
+    void Send(string path, bool loader, Action<string> response, params (string, string)[] query) =>
+        StartSequence(GetRequest(Url(path, query), loader, response));
+
+    public IEnumerator<object?> GetRequest(string uri, bool loader, Action<string>? response)
+    {
+        if (loader) Loader?.SetActive(true);
+        var request = Runtime.Platform.Web.Get(uri);
+        while (!request.IsDone) yield return null;
+        if (request.IsNetworkError)
+        {
+            Runtime.Log(request.Error);
+        }
+        else
+        {
+            try
+            {
+                response?.Invoke(request.Body);
+            }
+            catch (Exception ex) when (ex is FormatException or OverflowException or System.Text.Json.JsonException or IndexOutOfRangeException or ArgumentException)
+            {
+                // A body of a form the caller cannot read: say so instead of leaving the screen half-way.
+                Runtime.Log("Unreadable answer from the wallet service: " + ex.Message);
+                ShowMessage("Problem occure", Red);
+            }
+        }
+        Loader?.SetActive(false);
+    }
+
+    public void ShowMessage(string message, ColorF color)
+    {
+        if (messagePanel == null) return;
+        var label = messagePanel.GetComponentsInChildren<Label>().FirstOrDefault();
+        if (label != null) label.Text = message;
+        var panel = messagePanel.GetComponent<Panel>();
+        if (panel != null) panel.Color = color;
+        StartSequence(ShowMessagePanel());
+    }
+
+    public IEnumerator<object?> ShowMessagePanel()
+    {
+        messagePanel!.SetActive(true);
+        yield return Wait.Seconds(2);
+        messagePanel.SetActive(false);
+    }
+
+    /// <summary>The stake check before an online room is created or joined; true when the service took the stake.</summary>
+    public void WalletCheck(Action<bool> response)
+    {
+        var user = UserData.userData!;
+        var now = Runtime.Platform.Clock.GetLocalNow();
+        string remarks = "Play_2P_Match_With_The_Board_Amount_Of_Rs_ " + Int(user.currentBoardAmount) + "_Playing_With_Friends_On_ "
+            + now.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) + "_" + now.ToString("HH:mm:ss", CultureInfo.InvariantCulture);
+        Runtime.Log(remarks);
+        MatchStart(user.userId, user.currentBoardAmount, remarks, body =>
+        {
+            int code = ReadCode(body);
+            switch (code)
+            {
+                case 0: ShowMessage("Start match failed", Red); response(false); break;
+                case 3: ShowMessage("Board amount minimum 50 or greater", Red); response(false); break;
+                case 2: ShowMessage("Please recharge your account", Red); response(false); break;
+                default: response(true); break;
+            }
+        });
+    }
+
+    /// <summary>A decimal result code, with an optional sign and white space around it.</summary>
+    public static int ReadCode(string body) =>
+        int.Parse(body.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+}

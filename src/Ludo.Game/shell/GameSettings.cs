@@ -1,0 +1,29 @@
+using Ludo.Engine.Platform;
+
+namespace Ludo.Game.Shell;
+
+/// <summary>The game's settings by name, with the defaults the game ships with; the host fills them from its configuration.</summary>
+public static class GameSettings
+{
+    public const string WalletBaseUrl = "Wallet:BaseUrl";
+    public const string DemoEmail = "Wallet:DemoEmail";
+    public const string DemoPassword = "Wallet:DemoPassword";
+    public const string DefaultReferralCode = "Wallet:DefaultReferralCode";
+    public const string OutboxFolder = "Wallet:OutboxFolder";
+    public const string StorePageUrl = "Store:PageUrl";
+    public const string SplashSeconds = "Splash:Seconds";
+
+    static readonly Dictionary<string, string> Defaults = new()
+    {
+        [WalletBaseUrl] = "http://127.0.0.1:5080",
+        [DemoEmail] = "demo@ludo.example",
+        [DemoPassword] = "0000",
+        [DefaultReferralCode] = "LUDO0001",
+        [OutboxFolder] = "",
+        [StorePageUrl] = "https://ludo.example/download",
+        [SplashSeconds] = "2.5",
+    };
+
+    public static string Get(PlatformServices platform, string key) =>
+        platform.Settings.TryGetValue(key, out var v) && !string.IsNullOrEmpty(v) ? v : Defaults.GetValueOrDefault(key, "");
+}
