@@ -1,37 +1,221 @@
 using System.Numerics;
 using Ludo.Engine;
 using Ludo.Engine.Rendering;
+using Ludo.Engine.Scenes;
 using Ludo.Engine.Ui;
+using Ludo.Game.Account;
 using Ludo.Game.Art;
 using Ludo.Game.Menu;
+using static Ludo.Game.Scenes.UiKit;
 
 namespace Ludo.Game.Scenes;
 
 /// <summary>
-/// The menu scene a match returns to. For now it offers a new pass-and-play match with the stored players and
-/// a way out; the back key leaves the game from here.
+/// Builds the menu scene "Menu": the sign-in and sign-up forms, the mode panel with the wallet, the pass-and-play
+/// set-up for two, three and four players, and the profile with the member list. Its panels sit on the right;
+/// the board on the left shows what is being set up.
 /// </summary>
 public static class MenuScene
 {
-    public static void Build(Runtime runtime)
-    {
-        SharedObjects.Build(runtime);
-        SharedObjects.Camera(runtime, new ColorF(0.05f, 0.12f, 0.13f));
-        BoardScene.Sprite(runtime, "Table", null, Vector2.Zero, BoardArt.Table(), BoardScene.TableLayer, new Vector2(30.25f, 17.02f));
-        var logo = BoardScene.Sprite(runtime, "Board", null, new Vector2(0, 1.6f), BoardArt.Board(), BoardScene.BoardLayer, new Vector2(8, 8));
-        _ = logo;
+    const int L = 10;
+    static readonly Vector2 PanelAt = new(6.2f, -0.4f);
+    static readonly Vector2 PanelSize = new(14.5f, 14.6f);
 
-        var o = runtime.CreateObject("Menu");
-        var menu = o.AddComponent<LocalMenu>();
-        var title = BoardPanels.Widget<Label>(runtime, "Title", null, new Vector2(0, 7.0f), new Vector2(12, 1.4f));
-        title.Text = "Ludo";
-        title.FontSize = 1.2f;
-        var play = BoardPanels.Widget<Button>(runtime, "Play", null, new Vector2(0, -4.2f), new Vector2(6, 1.2f));
-        play.Text = "Pass and play";
-        play.Clicked += menu.PlayPassAndPlay;
-        var quit = BoardPanels.Widget<Button>(runtime, "Quit", null, new Vector2(0, -5.8f), new Vector2(6, 1.2f));
-        quit.Text = "Quit";
-        quit.Color = new ColorF(0.35f, 0.38f, 0.45f);
-        quit.Clicked += runtime.Quit;
+    public static void Build(Runtime rt)
+    {
+        SharedObjects.Build(rt);
+        SharedObjects.Camera(rt, new ColorF(0.05f, 0.12f, 0.13f));
+        BoardScene.Sprite(rt, "Table", null, Vector2.Zero, BoardArt.Table(), BoardScene.TableLayer, new Vector2(30.25f, 17.02f));
+        BoardScene.Sprite(rt, "Board", null, new Vector2(-8.2f, -0.4f), BoardArt.Board(), BoardScene.BoardLayer, new Vector2(12.5f, 12.5f));
+        var title = Group(rt, "Title", null);
+        Label(rt, title, new Vector2(-8.2f, 7.2f), "Ludo", 1.1f, Gold, 12, L);
+
+        var menu = rt.CreateObject("Menu").AddComponent<Ludo.Game.Menu.Menu>();
+        menu.userDataObject = UserData.userData?.Owner;
+        menu.LoginSignUpPanel = SignInPanels(rt, menu);
+        menu.BoardPanel = ModePanel(rt, menu, out var profileButton);
+        menu.passPanel = PassAndPlayPanel(rt, menu);
+        var profile = ProfilePanel(rt, menu);
+        profileButton.Clicked += profile.OnProfileClick;
+        menu.profilePanel = profile.profilePanel;
+        menu.credentialsNotice = CredentialsNotice(rt, menu);
+    }
+
+    static SceneObject Card(Runtime rt, string name, string heading)
+    {
+        var panel = Panel(rt, name, null, PanelAt, PanelSize, L);
+        Label(rt, panel.Owner, new Vector2(0, 6.3f), heading, 0.8f, Text, 13, L);
+        return panel.Owner;
+    }
+
+    static SceneObject SignInPanels(Runtime rt, Ludo.Game.Menu.Menu menu)
+    {
+        var holder = Group(rt, "LoginSignUpPanel", null, PanelAt);
+
+        // The first child is the sign-up form, the second the sign-in form.
+        var signUp = Panel(rt, "Sign-up form", holder, Vector2.Zero, PanelSize, L).Owner;
+        Label(rt, signUp, new Vector2(0, 6.3f), "Create an account", 0.8f, Text, 13, L);
+        menu.RefralCode = Field(rt, signUp, new Vector2(0, 4.6f), "Referral code (optional)");
+        menu.NameOfTheUser = Field(rt, signUp, new Vector2(0, 3.3f), "Full name");
+        menu.MobileNumber = Field(rt, signUp, new Vector2(0, 2.0f), "Mobile number");
+        menu.EmailId = Field(rt, signUp, new Vector2(0, 0.7f), "E-mail address");
+        var position = Widget<Dropdown>(rt, "Position", signUp, new Vector2(0, -0.6f), new Vector2(9, 0.95f), L);
+        position.Options.AddRange(["Choose your side", "Left", "Right"]);
+        menu.selectPosition = position;
+        Button(rt, signUp, new Vector2(0, -2.3f), "Sign up", menu.SignUp, Accept, 9);
+        Button(rt, signUp, new Vector2(0, -3.7f), "I have an account", () => menu.ShowSignUpForm(false), Quiet, 9);
+        Label(rt, signUp, new Vector2(0, -5.4f), "Your user name and first password are sent to you by message.", 0.36f, Muted, 13.5f, L);
+        signUp.SetActive(false);
+
+        var signIn = Panel(rt, "Sign-in form", holder, Vector2.Zero, PanelSize, L).Owner;
+        Label(rt, signIn, new Vector2(0, 6.3f), "Sign in", 0.8f, Text, 13, L);
+        menu.UserName = Field(rt, signIn, new Vector2(0, 3.9f), "User name");
+        menu.Password = Field(rt, signIn, new Vector2(0, 2.6f), "Password", password: true);
+        Button(rt, signIn, new Vector2(0, 1.0f), "Sign in", menu.LogIn, Accept, 9);
+        Button(rt, signIn, new Vector2(0, -0.4f), "Play as guest", menu.LoginAsDemo, Quiet, 9);
+        Label(rt, signIn, new Vector2(0, -2.4f), "New here?", 0.45f, Muted, 10, L);
+        Button(rt, signIn, new Vector2(0, -3.5f), "Create an account", () => menu.ShowSignUpForm(true), Primary, 9);
+        return holder;
+    }
+
+    static SceneObject ModePanel(Runtime rt, Ludo.Game.Menu.Menu menu, out Button profileButton)
+    {
+        var panel = Card(rt, "BoardPanel", "Welcome");
+        menu.NameOfUserText = Label(rt, panel, new Vector2(0, 4.9f), "", 0.7f, Text, 13, L);
+        menu.UserNameText = Label(rt, panel, new Vector2(0, 3.9f), "", 0.45f, Muted, 13, L);
+        Label(rt, panel, new Vector2(0, 2.8f), "Wallet", 0.4f, Muted, 6, L);
+        menu.TotalCoinText = Label(rt, panel, new Vector2(0, 2.0f), "0", 0.85f, Gold, 8, L);
+        Button(rt, panel, new Vector2(0, 0.2f), "Pass and play", menu.OnPassNPassSelect, Accept, 9);
+        profileButton = Button(rt, panel, new Vector2(0, -1.3f), "Profile", () => { }, Primary, 9);
+        Button(rt, panel, new Vector2(0, -2.8f), "Top up wallet", menu.AddMoney, Primary, 9);
+        Button(rt, panel, new Vector2(0, -4.3f), "Sign out", menu.LogOut, Quiet, 9);
+        Label(rt, panel, new Vector2(0, -5.8f), "Esc on this screen quits the game.", 0.34f, Muted, 12, L);
+        panel.SetActive(false);
+        return panel;
+    }
+
+    static SceneObject PassAndPlayPanel(Runtime rt, Ludo.Game.Menu.Menu menu)
+    {
+        var panel = Card(rt, "Pass and play panel", "Pass and play");
+        for (int n = 2; n <= 4; n++)
+        {
+            int count = n;
+            Button(rt, panel, new Vector2((n - 3) * 4.4f, 4.9f), $"{n} players", () => menu.OnClick2P3P4P(count), Primary, 4.1f);
+        }
+        menu.countPanels = [TwoPlayers(rt, panel, menu), ThreePlayers(rt, panel, menu), FourPlayers(rt, panel, menu)];
+        Button(rt, panel, new Vector2(0, -4.4f), "Play", menu.PlayButton, Accept, 9);
+        Button(rt, panel, new Vector2(0, -5.8f), "Back", menu.BackToModePanel, Quiet, 5);
+        panel.SetActive(false);
+        return panel;
+    }
+
+    static SceneObject TwoPlayers(Runtime rt, SceneObject panel, Ludo.Game.Menu.Menu menu)
+    {
+        var group = Group(rt, "Two players", panel);
+        var exclusive = group.AddComponent<ToggleGroup>();
+        (string[] Colours, float X)[] pairs = [(["Red", "Blue"], -3.4f), (["Green", "Yellow"], 3.4f)];
+        menu.twoPlayers = pairs.Select((pair, i) =>
+        {
+            var toggle = Widget<Toggle>(rt, string.Join(" and ", pair.Colours), group, new Vector2(pair.X, 3.1f), new Vector2(6.4f, 0.9f), L);
+            toggle.Text = string.Join(" and ", pair.Colours);
+            toggle.Group = exclusive;
+            toggle.IsOn = i == 0;
+            var fields = pair.Colours.Select((c, j) => Swatched(rt, group, new Vector2(pair.X, 1.6f - j * 1.3f), c, 5.2f)).ToArray();
+            return new TwoPlayer { Toggle = toggle, selectedColor = pair.Colours, playerText = fields };
+        }).ToArray();
+        return group;
+    }
+
+    static SceneObject ThreePlayers(Runtime rt, SceneObject panel, Ludo.Game.Menu.Menu menu)
+    {
+        var group = Group(rt, "Three players", panel);
+        string[] colours = ["Red", "Green", "Blue", "Yellow"];
+        menu.threePlayer = Enumerable.Range(0, 3).Select(a =>
+        {
+            float y = 3.1f - a * 1.5f;
+            var options = colours.Select((c, b) =>
+            {
+                var option = Button(rt, group, new Vector2(-5.6f + b * 1.25f, y), "", () => menu.OnClickPicesToSelect($"{a}-{b}"), Palette.Of(Enum.Parse<Match.PlayerPiecesName>(c)), 1.05f);
+                option.Owner.Name = c;
+                // The option's first child marks it as chosen.
+                var marker = Panel(rt, "Marker", option.Owner, Vector2.Zero, new Vector2(0.45f, 0.45f), L + 1);
+                marker.Color = ColorF.White;
+                marker.BlocksTaps = false;
+                marker.Owner.SetActive(false);
+                return option.Owner;
+            }).ToArray();
+            var name = Field(rt, group, new Vector2(3.0f, y), $"Player {a + 1}", width: 7f);
+            return new ThreePlayer { pices = options, playerName = name };
+        }).ToArray();
+        Label(rt, group, new Vector2(0, -1.7f), "Pick a colour for each player; turns follow the rows.", 0.36f, Muted, 13, L);
+        return group;
+    }
+
+    static SceneObject FourPlayers(Runtime rt, SceneObject panel, Ludo.Game.Menu.Menu menu)
+    {
+        var group = Group(rt, "Four players", panel);
+        string[] colours = ["Red", "Green", "Blue", "Yellow"];
+        menu.fourPlayer = new FourPlayer
+        {
+            piecesColor = colours,
+            playerName = colours.Select((c, j) => Swatched(rt, group, new Vector2(0, 3.1f - j * 1.3f), c, 8f)).ToArray(),
+        };
+        return group;
+    }
+
+    /// <summary>A name field with a swatch of its seat's colour on its left.</summary>
+    static TextField Swatched(Runtime rt, SceneObject parent, Vector2 at, string colour, float width)
+    {
+        var swatch = Panel(rt, colour + " swatch", parent, at + new Vector2(-width / 2 - 0.5f, 0), new Vector2(0.7f, 0.7f), L);
+        swatch.Color = Palette.Of(Enum.Parse<Match.PlayerPiecesName>(colour));
+        swatch.Border = new ColorF(1, 1, 1, 0.6f);
+        return Field(rt, parent, at + new Vector2(0.3f, 0), colour + " player", width: width - 0.6f);
+    }
+
+    static Profile ProfilePanel(Runtime rt, Ludo.Game.Menu.Menu menu)
+    {
+        var panel = Card(rt, "profilePanel", "Profile");
+        var profile = panel.AddComponent<Profile>();
+        profile.profilePanel = panel;
+        profile.boarPanel = menu.BoardPanel;
+        string[] captions = ["Name", "E-mail", "Mobile", "User name", "Total income", "Total withdrawn", "Wallet"];
+        var values = captions.Select((c, i) =>
+        {
+            float y = 4.7f - i * 1.05f;
+            Label(rt, panel, new Vector2(-3.4f, y), c, 0.42f, Muted, 5.5f, L).Align = TextAlign.Right;
+            var v = Label(rt, panel, new Vector2(3.0f, y), "", 0.46f, i >= 4 ? Gold : Text, 7f, L);
+            v.Align = TextAlign.Left;
+            return v;
+        }).ToArray();
+        (profile.Name, profile.EmailId, profile.MobileNo, profile.UserName) = (values[0], values[1], values[2], values[3]);
+        (profile.TotalIncome, profile.TotalWithdraw, profile.CurrentWalletAmount) = (values[4], values[5], values[6]);
+        Button(rt, panel, new Vector2(0, -3.3f), "Members", profile.OnFriendsClick, Primary, 9);
+        Button(rt, panel, new Vector2(0, -4.8f), "Back", profile.BackToHome, Quiet, 5);
+
+        var members = Panel(rt, "Members panel", null, PanelAt, PanelSize + new Vector2(0.4f, 0.4f), L + 5);
+        Label(rt, members.Owner, new Vector2(0, 6.3f), "Members", 0.8f, Text, 13, L + 5);
+        profile.memberRows = Enumerable.Range(0, 9).Select(i =>
+        {
+            var row = Label(rt, members.Owner, new Vector2(0, 4.9f - i * 0.95f), "", 0.36f, Text, 14, L + 5);
+            row.Align = TextAlign.Left;
+            return row;
+        }).ToArray();
+        profile.membersPage = Label(rt, members.Owner, new Vector2(0, -3.9f), "", 0.38f, Muted, 13, L + 5);
+        Button(rt, members.Owner, new Vector2(-4.4f, -5.3f), "Previous", () => profile.PageMembers(-1), Quiet, 4, L + 5);
+        Button(rt, members.Owner, new Vector2(0, -5.3f), "Close", profile.CloseMembers, Primary, 4, L + 5);
+        Button(rt, members.Owner, new Vector2(4.4f, -5.3f), "Next", () => profile.PageMembers(1), Quiet, 4, L + 5);
+        members.Owner.SetActive(false);
+        profile.membersPanel = members.Owner;
+        panel.SetActive(false);
+        return profile;
+    }
+
+    static SceneObject CredentialsNotice(Runtime rt, Ludo.Game.Menu.Menu menu)
+    {
+        var notice = Panel(rt, "Credentials notice", null, PanelAt, new Vector2(15.5f, 6.5f), L + 8);
+        Label(rt, notice.Owner, new Vector2(0, 1.2f), "", 0.42f, Text, 15, L + 8);
+        Button(rt, notice.Owner, new Vector2(0, -2.1f), "OK", menu.CloseCredentialsNotice, Accept, 5, L + 8);
+        notice.Owner.SetActive(false);
+        return notice.Owner;
     }
 }

@@ -1,14 +1,22 @@
+using System.Numerics;
 using Ludo.Engine;
 using Ludo.Engine.Platform;
 using Ludo.Engine.Rendering;
+using Ludo.Engine.Ui;
+using Ludo.Game.Account;
 using Ludo.Game.Art;
 using Ludo.Game.Shell;
 
 namespace Ludo.Game.Scenes;
 
-/// <summary>Objects every scene carries: the sound player (the first one created serves the whole run) and a fitted camera.</summary>
+/// <summary>
+/// Objects every scene carries: the sound player, the wallet client with its loader and banner, the user record,
+/// and a fitted camera. The first of each kind serves the whole run; copies met in later scenes remove themselves.
+/// </summary>
 public static class SharedObjects
 {
+    public const int LoaderLayer = 90, BannerLayer = 100;
+
     public static void Build(Runtime runtime)
     {
         var o = runtime.CreateObject("AudioManager");
@@ -23,6 +31,28 @@ public static class SharedObjects
             new Sound { name = "Home", audioClip = SoundArt.Home(), volume = 0.9f },
             new Sound { name = "Win", audioClip = SoundArt.Win(), volume = 1f },
         ];
+        BuildWalletClient(runtime);
+        runtime.CreateObject("UserData").AddComponent<UserData>();
+    }
+
+    static void BuildWalletClient(Runtime rt)
+    {
+        var o = rt.CreateObject("APIManager");
+        var api = o.AddComponent<APIManager>();
+
+        var loader = UiKit.Panel(rt, "Loader", o, Vector2.Zero, new Vector2(30.3f, 17.1f), LoaderLayer);
+        loader.Color = new ColorF(0.02f, 0.04f, 0.06f, 0.55f);
+        loader.Border = ColorF.Clear;
+        var card = UiKit.Panel(rt, "Loader card", loader.Owner, Vector2.Zero, new Vector2(6, 1.8f), LoaderLayer);
+        UiKit.Label(rt, card.Owner, Vector2.Zero, "Please wait…", 0.6f, UiKit.Text, 5.5f, LoaderLayer);
+        loader.Owner.SetActive(false);
+        api.Loader = loader.Owner;
+
+        var banner = UiKit.Panel(rt, "Message panel", o, new Vector2(0, 7.3f), new Vector2(20, 1.3f), BannerLayer);
+        banner.BlocksTaps = false;
+        UiKit.Label(rt, banner.Owner, Vector2.Zero, "", 0.55f, ColorF.White, 19.5f, BannerLayer);
+        banner.Owner.SetActive(false);
+        api.messagePanel = banner.Owner;
     }
 
     public static Camera Camera(Runtime runtime, ColorF background)

@@ -12,13 +12,16 @@ public static class GameBoot
     public const string BoardScene = "Ludo 1";
     public const string MenuScene = "Menu";
 
-    /// <summary>Until the menu exists the game opens on the board.</summary>
-    public const string FirstScene = BoardScene;
+    public const string SplashScene = Scenes.SplashScene.Name;
+
+    /// <summary>The game opens on the splash, which checks the version and leads to the menu.</summary>
+    public const string FirstScene = SplashScene;
 
     static readonly string[] ColourNames = ["Red", "Green", "Yellow", "Blue"];
 
     public static void Register(Runtime runtime)
     {
+        runtime.Scenes.Register(SplashScene, Scenes.SplashScene.Build);
         runtime.Scenes.Register(MenuScene, Scenes.MenuScene.Build);
         runtime.Scenes.Register(BoardScene, Scenes.BoardScene.Build);
     }
@@ -54,7 +57,7 @@ public static class GameBoot
         preferences.SetString(PrefKeys.Data, data.ToJson());
     }
 
-    /// <summary>Until the menu exists the game opens on a pass-and-play board: four players when no record is stored.</summary>
+    /// <summary>For a board started directly (a development option): pass-and-play, four players when no record is stored.</summary>
     public static void EnsurePlayers(IPreferences preferences)
     {
         var stored = Data.FromJson(preferences.GetString(PrefKeys.Data));

@@ -1,0 +1,189 @@
+using Ludo.Game.Account;
+using Ludo.Game.Shell;
+
+namespace Ludo.Game.Menu;
+
+public sealed partial class Menu
+{
+    public void LogIn()
+    {
+        var name = UserName?.Text ?? "";
+        var password = Password?.Text ?? "";
+        if (name.Length == 0)
+        {
+            APIManager.API?.ShowMessage("Enter Username", APIManager.Red);
+            return;
+        }
+        if (password.Length == 0)
+        {
+            APIManager.API?.ShowMessage("Enter Password", APIManager.Red);
+            return;
+        }
+        LoginAPI(name, password);
+    }
+
+    void AutomaticSignIn()
+    {
+        var stored = Prefs.GetString(PrefKeys.UserName);
+        if (stored.StartsWith("demo", StringComparison.Ordinal))
+        {
+            LoginAsDemo();
+            return;
+        }
+        LoginAPI(stored, Runtime.Platform.Protected.Get(PrefKeys.Password) ?? "");
+        StartSequence(WatchAutomaticSignIn());
+    }
+
+    public void LoginAPI(string username, string password)
+    {
+        APIManager.API!.LogIn(username, password, body =>
+        {
+            var answer = LoginResponse.Parse(body);
+            if (answer.LOGIN_STATUS != 1)
+            {
+                APIManager.API!.ShowMessage("Invalid username or password", APIManager.Red);
+                LoginSignUpPanel?.SetActive(true);
+                BoardPanel?.SetActive(false);
+                ForgetCredentials();
+                return;
+            }
+            var user = User;
+            user.userId = answer.USER_ID;
+            user.userName = answer.USERNAME;
+            user.nameOfUser = answer.NAME_OF_USER;
+            user.emailId = answer.EMAIL_ID;
+            user.loginStatus = answer.LOGIN_STATUS;
+            user.mobileNumber = answer.MOBILE_NUMBER;
+            user.pinId = answer.PIN_ID;
+            APIManager.API!.IncomeSlab(answer.USER_ID, summary =>
+            {
+                user.currentWalletAmount = WalletSummary.CurrentAmount(summary);
+                ShowUserOnModePanel(user.nameOfUser, user.userName, user.currentWalletAmount);
+                if (!Prefs.HasKey(PrefKeys.UserName))
+                {
+                    Prefs.SetString(PrefKeys.UserName, UserName?.Text ?? "");
+                    Runtime.Platform.Protected.Set(PrefKeys.Password, Password?.Text ?? "");
+                }
+                LoginSignUpPanel?.SetActive(false);
+                BoardPanel?.SetActive(true);
+            });
+            Prefs.SetInt(PrefKeys.BoardSelection, 1);
+        });
+    }
+
+    public void LoginAsDemo()
+    {
+        LoginSignUpPanel?.SetActive(false);
+        BoardPanel?.SetActive(true);
+        var user = User;
+        user.userId = 0;
+        user.userName = "Demo0000";
+        user.nameOfUser = "Demo";
+        user.emailId = GameSettings.Get(Runtime.Platform, GameSettings.DemoEmail);
+        user.currentWalletAmount = 0;
+        user.mobileNumber = "0000000000";
+        user.loginStatus = 1;
+        user.pinId = 0;
+        ShowUserOnModePanel("Demo", "Demo0000", 0);
+        Prefs.SetString(PrefKeys.UserName, "demo");
+        Runtime.Platform.Protected.Set(PrefKeys.Password, GameSettings.Get(Runtime.Platform, GameSettings.DemoPassword));
+        Prefs.SetInt(PrefKeys.BoardSelection, 1);
+    }
+
+    public void SignUp()
+    {
+        var code = RefralCode?.Text ?? "";
+        if (code.Length == 0) code = GameSettings.Get(Runtime.Platform, GameSettings.DefaultReferralCode);
+        string name = NameOfTheUser?.Text ?? "", mobile = MobileNumber?.Text ?? "", email = EmailId?.Text ?? "";
+        string? problem = name.Length == 0 ? "Enter Name of the user"
+            : mobile.Length == 0 ? "Enter Mobile Number"
+            : email.Length == 0 ? "Enter Email Id"
+            : (selectPosition?.Value ?? 0) == 0 ? "Select Valid Position"
+            : null;
+        if (problem != null)
+        {
+            APIManager.API?.ShowMessage(problem, APIManager.Red);
+            return;
+        }
+        string position = selectPosition!.Value == 1 ? "Left" : "Right";
+        APIManager.API!.SignUp(code, name, mobile, email, position, body =>
+        {
+            switch (body)
+            {
+                case "1":
+                    foreach (var field in new[] { RefralCode, NameOfTheUser, MobileNumber, EmailId })
+                        if (field != null) field.Text = "";
+                    APIManager.API!.ShowMessage("Registered successfully", APIManager.Green);
+                    if (LoginSignUpPanel is { ChildCount: >= 2 })
+                    {
+                        LoginSignUpPanel.GetChild(0).SetActive(false);
+                        LoginSignUpPanel.GetChild(1).SetActive(true);
+                    }
+                    ShowCredentialsNotice(email);
+                    break;
+                case "2":
+                    APIManager.API!.ShowMessage("Enter valid refral code", APIManager.Red);
+                    break;
+                default:
+                    APIManager.API!.ShowMessage("Problem occure", APIManager.Red);
+                    break;
+            }
+        });
+    }
+
+    /// <summary>The service sends a new member's user name and first password by message; say where it went.</summary>
+    void ShowCredentialsNotice(string email)
+    {
+        if (credentialsNotice == null) return;
+        var label = credentialsNotice.GetComponentsInChildren<Engine.Ui.Label>().FirstOrDefault();
+        if (label != null)
+        {
+            var folder = GameSettings.Get(Runtime.Platform, GameSettings.OutboxFolder);
+            label.Text = folder.Length > 0
+                ? $"Your user name and password were sent to {email}.\nOn this computer the message is in:\n{folder}"
+                : $"Your user name and password were sent to {email}.";
+        }
+        credentialsNotice.SetActive(true);
+    }
+
+    public void CloseCredentialsNotice() => credentialsNotice?.SetActive(false);
+
+    public void LogOut()
+    {
+        ForgetCredentials();
+        profilePanel?.SetActive(false);
+        BoardPanel?.SetActive(false);
+        passPanel?.SetActive(false);
+        LoginSignUpPanel?.SetActive(true);
+    }
+
+    void ForgetCredentials()
+    {
+        Prefs.DeleteKey(PrefKeys.UserName);
+        Runtime.Platform.Protected.Delete(PrefKeys.Password);
+    }
+
+    public void AddMoney()
+    {
+        if (UserData.userData is not { userId: > 0 }) return;
+        var api = APIManager.API!;
+        var url = api.baseUrl + "/AddMoneyInWallet.jsp?LUDO_USERNAME=" + Uri.EscapeDataString(Prefs.GetString(PrefKeys.UserName))
+            + "&LUDO_PASSWORD=" + Uri.EscapeDataString(Runtime.Platform.Protected.Get(PrefKeys.Password) ?? "");
+        Runtime.Platform.Shell.OpenUrl(url);
+    }
+
+    public void ShowSignUpForm(bool signUp)
+    {
+        if (LoginSignUpPanel is not { ChildCount: >= 2 }) return;
+        LoginSignUpPanel.GetChild(0).SetActive(signUp);
+        LoginSignUpPanel.GetChild(1).SetActive(!signUp);
+    }
+
+    void ShowUserOnModePanel(string name, string userName, float amount)
+    {
+        if (NameOfUserText != null) NameOfUserText.Text = name;
+        if (UserNameText != null) UserNameText.Text = userName;
+        if (TotalCoinText != null) TotalCoinText.Text = WalletSummary.Show(amount);
+    }
+
+}

@@ -1,0 +1,168 @@
+using Ludo.Engine.Scenes;
+using Ludo.Engine.Timing;
+using Ludo.Engine.Ui;
+using Ludo.Game.Account;
+using Ludo.Game.Shell;
+
+namespace Ludo.Game.Menu;
+
+/// <summary>
+/// The menu scene's controller: the return from a match, the automatic sign-in, the choice of mode, and the
+/// pass-and-play set-up whose players record it hands to the board. Sign-in and sign-up live in its other half.
+/// </summary>
+public sealed partial class Menu : Component
+{
+    public Data data = new();
+    public int pCount;
+    public TwoPlayer[] twoPlayers = [];
+    public ThreePlayer[] threePlayer = [];
+    public FourPlayer fourPlayer = new();
+
+    public TextField? UserName, Password, RefralCode, NameOfTheUser, MobileNumber, EmailId;
+    public Dropdown? selectPosition;
+    public SceneObject? userDataObject;
+
+    public SceneObject? LoginSignUpPanel, BoardPanel, onComputerSelect, profilePanel, backButton;
+    public Label? NameOfUserText, UserNameText, TotalCoinText;
+
+    /// <summary>The pass-and-play set-up panel and its three seat layouts (2, 3 and 4 players).</summary>
+    public SceneObject? passPanel;
+    public SceneObject[] countPanels = [];
+
+    /// <summary>Shown after a sign-up: where the new member's sign-in details went.</summary>
+    public SceneObject? credentialsNotice;
+
+    /// <summary>How long an automatic sign-in may go unanswered before the sign-in panel comes back.</summary>
+    public float autoSignInPatience = 12f;
+
+    UserData User => UserData.userData!;
+    Engine.Platform.IPreferences Prefs => Runtime.Platform.Preferences;
+
+    protected override void OnSceneStart()
+    {
+        if (Prefs.HasKey(PrefKeys.BoardSelection) && Prefs.GetInt(PrefKeys.BoardSelection) == 1)
+        {
+            LoginSignUpPanel?.SetActive(false);
+            BoardPanel?.SetActive(true);
+            if (UserData.userData is { userId: > 0 } user) ShowUserOnModePanel(user.nameOfUser, user.userName, user.currentWalletAmount);
+        }
+        if (!Prefs.HasKey(PrefKeys.UserName)) return;
+        LoginSignUpPanel?.SetActive(false);
+        if (UserData.userData is { userId: not 0 }) return;
+        AutomaticSignIn();
+    }
+
+    protected override void OnBackKey()
+    {
+        if (BoardPanel is { ActiveInHierarchy: true })
+        {
+            Runtime.Log("Exit ");
+            Runtime.Quit();
+            return;
+        }
+        // Elsewhere Escape steps back a screen, as a desktop user expects.
+        if (passPanel is { ActiveInHierarchy: true }) ShowModePanel();
+        else if (profilePanel is { ActiveInHierarchy: true }) ShowModePanel();
+    }
+
+    void ShowModePanel()
+    {
+        passPanel?.SetActive(false);
+        profilePanel?.SetActive(false);
+        BoardPanel?.SetActive(true);
+    }
+
+    /// <summary>The mode panel's wallet entry check: at least 50 in the wallet, else the reason in red.</summary>
+    public bool WalletEntryCheck()
+    {
+        var user = User;
+        if (user.currentWalletAmount >= 50) return true;
+        APIManager.API?.ShowMessage(user.pinId != 0 ? "Please recharge your account" : "Account is not activate", APIManager.Red);
+        return false;
+    }
+
+    public void OnMultiplayerSelect(string sceneName)
+    {
+        if (!WalletEntryCheck()) return;
+        Runtime.Scenes.Load(sceneName);
+        Prefs.SetString(PrefKeys.IsMultiplayer, "true");
+    }
+
+    public void OnPassNPassSelect()
+    {
+        Prefs.SetString(PrefKeys.IsMultiplayer, "false");
+        Prefs.SetString(PrefKeys.IsComputer, "false");
+        OnClick2P3P4P(2);
+        BoardPanel?.SetActive(false);
+        passPanel?.SetActive(true);
+    }
+
+    public void OnClick2P3P4P(int playerCount)
+    {
+        pCount = playerCount;
+        for (int i = 0; i < countPanels.Length; i++) countPanels[i].SetActive(i + 2 == playerCount);
+        switch (playerCount)
+        {
+            case 4:
+                data.basicInfos.Clear();
+                for (int j = 0; j < fourPlayer.playerName.Length; j++)
+                    data.basicInfos.Add(new BasicInfo { pieceColor = fourPlayer.piecesColor[j], playerName = fourPlayer.playerName[j].Text });
+                break;
+            case 3:
+                data.basicInfos.Clear();
+                OnClickPicesToSelect("0-0");
+                OnClickPicesToSelect("1-1");
+                OnClickPicesToSelect("2-2");
+                break;
+            case 2:
+                data.basicInfos.Clear();
+                foreach (var group in twoPlayers)
+                {
+                    if (group.Toggle is not { IsOn: true }) continue;
+                    for (int j = 0; j < group.selectedColor.Length; j++)
+                        data.basicInfos.Add(new BasicInfo { pieceColor = group.selectedColor[j], playerName = group.playerText[j].Text });
+                }
+                break;
+        }
+    }
+
+    /// <summary>A three-player colour option, "row-option": marks the option and gives its colour to the row's entry.</summary>
+    public void OnClickPicesToSelect(string i)
+    {
+        var parts = i.Split('-');
+        if (parts.Length != 2 || !int.TryParse(parts[0], out int a) || !int.TryParse(parts[1], out int b)) return;
+        if (a < 0 || a >= threePlayer.Length) return;
+        var row = threePlayer[a];
+        for (int k = 0; k < row.pices.Length; k++)
+            if (row.pices[k].ChildCount > 0) row.pices[k].GetChild(0).SetActive(k == b);
+        if (b < 0 || b >= row.pices.Length) return;
+        var info = new BasicInfo { pieceColor = row.pices[b].Name, playerName = row.playerName?.Text ?? "" };
+        if (data.basicInfos.Count == 3) data.basicInfos[a] = info;
+        else data.basicInfos.Add(info);
+    }
+
+    public void PlayButton()
+    {
+        if (pCount == 3)
+        {
+            for (int a = 0; a < data.basicInfos.Count && a < threePlayer.Length; a++)
+                data.basicInfos[a].playerName = threePlayer[a].playerName?.Text ?? "";
+        }
+        else
+        {
+            OnClick2P3P4P(pCount);
+        }
+        Prefs.SetString(PrefKeys.Data, data.ToJson());
+        Runtime.Scenes.Load(GameBoot.BoardScene);
+    }
+
+    public void BackToModePanel() => ShowModePanel();
+
+    IEnumerator<object?> WatchAutomaticSignIn()
+    {
+        yield return Wait.Seconds(autoSignInPatience);
+        if (BoardPanel is { ActiveSelf: true } || LoginSignUpPanel is { ActiveSelf: true }) yield break;
+        LoginSignUpPanel?.SetActive(true);
+        APIManager.API?.ShowMessage("The wallet service did not answer. Sign in again, or play as a guest.", APIManager.Red);
+    }
+}

@@ -1,0 +1,63 @@
+using System.Numerics;
+using Ludo.Engine;
+using Ludo.Engine.Rendering;
+using Ludo.Engine.Scenes;
+using Ludo.Engine.Ui;
+
+namespace Ludo.Game.Scenes;
+
+/// <summary>Small helpers that lay widgets out in world units relative to their parent, in the menus' one style.</summary>
+public static class UiKit
+{
+    public static readonly ColorF Primary = new(0.18f, 0.47f, 0.88f);
+    public static readonly ColorF Quiet = new(0.32f, 0.36f, 0.44f);
+    public static readonly ColorF Accept = new(0.2f, 0.62f, 0.35f);
+    public static readonly ColorF Danger = new(0.82f, 0.27f, 0.25f);
+    public static readonly ColorF Text = new(0.95f, 0.96f, 0.98f);
+    public static readonly ColorF Muted = new(0.72f, 0.76f, 0.82f);
+    public static readonly ColorF Gold = new(1f, 0.83f, 0.3f);
+
+    public static SceneObject Group(Runtime rt, string name, SceneObject? parent, Vector2 at = default)
+    {
+        var o = rt.CreateObject(name, parent);
+        o.Position2 = (parent?.Position2 ?? Vector2.Zero) + at;
+        return o;
+    }
+
+    public static T Widget<T>(Runtime rt, string name, SceneObject? parent, Vector2 at, Vector2 size, int layer) where T : UiElement, new()
+    {
+        var w = BoardPanels.Widget<T>(rt, name, parent, at, size);
+        w.Layer = layer;
+        return w;
+    }
+
+    public static Panel Panel(Runtime rt, string name, SceneObject? parent, Vector2 at, Vector2 size, int layer)
+        => Widget<Panel>(rt, name, parent, at, size, layer);
+
+    public static Label Label(Runtime rt, SceneObject parent, Vector2 at, string text, float font = 0.5f, ColorF? color = null, float width = 12f, int layer = 10)
+    {
+        var l = Widget<Label>(rt, "Label " + text, parent, at, new Vector2(width, font * 1.6f), layer);
+        l.Text = text;
+        l.FontSize = font;
+        l.Color = color ?? Text;
+        return l;
+    }
+
+    public static Button Button(Runtime rt, SceneObject parent, Vector2 at, string text, Action onClick, ColorF? color = null, float width = 7f, int layer = 10)
+    {
+        var b = Widget<Button>(rt, text, parent, at, new Vector2(width, 1.05f), layer);
+        b.Text = text;
+        b.Color = color ?? Primary;
+        b.Clicked += onClick;
+        return b;
+    }
+
+    public static TextField Field(Runtime rt, SceneObject parent, Vector2 at, string placeholder, bool password = false, float width = 9f, int layer = 10)
+    {
+        var f = Widget<TextField>(rt, placeholder, parent, at, new Vector2(width, 0.95f), layer);
+        f.Placeholder = placeholder;
+        f.IsPassword = password;
+        f.MaxLength = 64;
+        return f;
+    }
+}
