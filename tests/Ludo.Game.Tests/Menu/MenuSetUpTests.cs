@@ -1,0 +1,173 @@
+using Ludo.Game.Match;
+using Ludo.Game.Menu;
+using Ludo.Game.Tests.Support;
+
+namespace Ludo.Game.Tests.Menu;
+
+public class MenuSetUpTests
+{
+    static MenuTable AsGuest()
+    {
+        var t = new MenuTable();
+        t.Click(t.ButtonNamed("Play as guest"));
+        return t;
+    }
+
+    [Fact]
+    public void AFreshStartShowsSignInAndTheGuestReachesTheModePanel()
+    {
+        var t = new MenuTable();
+        Assert.True(t.Shows(t.Menu.LoginSignUpPanel!.GetChild(1)));
+        Assert.False(t.Shows(t.Menu.BoardPanel));
+
+        t.Click(t.ButtonNamed("Play as guest"));
+
+        Assert.True(t.Shows(t.Menu.BoardPanel));
+        Assert.False(t.Shows(t.Menu.LoginSignUpPanel));
+        Assert.Equal(("Demo", "Demo0000", "0"), (t.Menu.NameOfUserText!.Text, t.Menu.UserNameText!.Text, t.Menu.TotalCoinText!.Text));
+        Assert.Equal("demo", t.Preferences.GetString(PrefKeys.UserName));
+        Assert.Equal(1, t.Preferences.GetInt(PrefKeys.BoardSelection));
+        Assert.Equal(0, t.User.userId);
+        Assert.False(t.Menu.WalletEntryCheck());
+        Assert.Equal("Account is not activate", t.Banner);
+    }
+
+    [Theory]
+    [InlineData(50f, 0, true, "")]
+    [InlineData(49.99f, 3, false, "Please recharge your account")]
+    [InlineData(10f, 0, false, "Account is not activate")]
+    public void TheWalletEntryCheckNeedsFifty(float amount, int pinId, bool passes, string message)
+    {
+        var t = AsGuest();
+        t.User.currentWalletAmount = amount;
+        t.User.pinId = pinId;
+        Assert.Equal(passes, t.Menu.WalletEntryCheck());
+        Assert.Equal(message, t.Banner);
+    }
+
+    [Fact]
+    public void TwoPlayersTakeThePairingOnAndNamesTypedBeforePlay()
+    {
+        var t = AsGuest();
+        t.Click(t.ButtonNamed("Pass and play"));
+        Assert.Equal("false", t.Preferences.GetString(PrefKeys.IsMultiplayer));
+        var menu = t.Menu;
+        menu.twoPlayers[1].Toggle!.IsOn = true;
+        Assert.False(menu.twoPlayers[0].Toggle!.IsOn);
+        menu.twoPlayers[1].playerText[0].Text = "Ann";
+        menu.twoPlayers[1].playerText[1].Text = "Bo \"B\"";
+        t.Click(t.ButtonNamed("Play"));
+        t.Host.Step();
+
+        Assert.Equal("Ludo 1", t.Host.Runtime.Scenes.ActiveScene);
+        var gm = GameManager.manager!;
+        Assert.Equal(["Green", "Yellow"], gm.selectedBoard.Select(b => b.Boardname));
+        Assert.Equal(["Ann", "Bo \"B\""], gm.selectedBoard.Select(b => b.PlayerText!.Text));
+    }
+
+    [Fact]
+    public void ThreePlayersStartFromTheDefaultsAndKeepLaterPicks()
+    {
+        var t = AsGuest();
+        var menu = t.Menu;
+        t.Click(t.ButtonNamed("Pass and play"));
+        menu.OnClickPicesToSelect("0-3");
+        menu.OnClick2P3P4P(3); // a new count resets every row
+        Assert.Equal(["Red", "Green", "Blue"], menu.data.basicInfos.Select(b => b.pieceColor));
+
+        menu.OnClickPicesToSelect("2-3");
+        Assert.True(menu.threePlayer[2].pices[3].GetChild(0).ActiveSelf);
+        Assert.False(menu.threePlayer[2].pices[2].GetChild(0).ActiveSelf);
+        menu.OnClickPicesToSelect("2-9");
+        Assert.All(menu.threePlayer[2].pices, p => Assert.False(p.GetChild(0).ActiveSelf));
+        menu.threePlayer[0].playerName!.Text = "Cy";
+        menu.PlayButton();
+        t.Host.Step();
+
+        var gm = GameManager.manager!;
+        Assert.Equal(["Red", "Green", "Yellow"], gm.selectedBoard.Select(b => b.Boardname));
+        Assert.Equal("Cy", gm.selectedBoard[0].PlayerText!.Text);
+        Assert.Equal("", gm.selectedBoard[2].PlayerText!.Text);
+    }
+
+    [Fact]
+    public void FourPlayersAndComingBackFromTheMatchGoesStraightToTheModePanel()
+    {
+        var t = AsGuest();
+        t.Click(t.ButtonNamed("Pass and play"));
+        t.Click(t.ButtonNamed("4 players"));
+        t.Menu.fourPlayer.playerName[3].Text = "Di";
+        t.Menu.PlayButton();
+        t.Host.Step();
+        Assert.Equal(["Red", "Green", "Blue", "Yellow"], GameManager.manager!.selectedBoard.Select(b => b.Boardname));
+        Assert.Equal("Di", GameManager.manager.selectedBoard[3].PlayerText!.Text);
+
+        GameManager.manager.Yes();
+        t.Host.Step();
+        Assert.Equal("Menu", t.Host.Runtime.Scenes.ActiveScene);
+        Assert.True(t.Shows(t.Menu.BoardPanel));
+        Assert.False(t.Shows(t.Menu.LoginSignUpPanel));
+    }
+
+    [Fact]
+    public void TheBackKeyQuitsOnlyFromTheModePanel()
+    {
+        var t = new MenuTable();
+        t.Host.PressBack();
+        Assert.False(t.Host.Runtime.QuitRequested);
+
+        t.Click(t.ButtonNamed("Play as guest"));
+        t.Click(t.ButtonNamed("Pass and play"));
+        t.Host.PressBack();
+        Assert.False(t.Host.Runtime.QuitRequested);
+        Assert.True(t.Shows(t.Menu.BoardPanel));
+
+        t.Host.PressBack();
+        Assert.True(t.Host.Runtime.QuitRequested);
+        Assert.Contains("Exit ", t.Log.Lines);
+    }
+
+    [Fact]
+    public void SignInAsksForTheNameFirstAndSignUpChecksItsFieldsInOrder()
+    {
+        var t = new MenuTable();
+        t.Click(t.ButtonNamed("Sign in"));
+        Assert.Equal("Enter Username", t.Banner);
+        t.Menu.UserName!.Text = "ann";
+        t.Click(t.ButtonNamed("Sign in"));
+        Assert.Equal("Enter Password", t.Banner);
+
+        t.Click(t.ButtonNamed("Create an account"));
+        var steps = new (Action Fill, string Message)[]
+        {
+            (() => { }, "Enter Name of the user"),
+            (() => t.Menu.NameOfTheUser!.Text = " ", "Enter Mobile Number"),
+            (() => t.Menu.MobileNumber!.Text = "555", "Enter Email Id"),
+            (() => t.Menu.EmailId!.Text = "a@b.c", "Select Valid Position"),
+        };
+        foreach (var (fill, message) in steps)
+        {
+            fill();
+            t.Click(t.ButtonNamed("Sign up"));
+            Assert.Equal(message, t.Banner);
+        }
+    }
+
+    [Fact]
+    public void TheColourChoiceStoresTheLastToggleOn()
+    {
+        var host = new Ludo.Engine.Headless.HeadlessHost();
+        var o = host.Runtime.CreateObject("panel");
+        var panel = o.AddComponent<ColorSelectionPanel>();
+        var toggles = new[] { "Red", "Blue", "Green" }.Select(c => host.Runtime.CreateObject(c, o).AddComponent<Ludo.Engine.Ui.Toggle>()).ToArray();
+        toggles[0].IsOn = true;
+        toggles[2].IsOn = true; // two on before the panel starts: the last in order is stored
+        var exclusive = o.AddComponent<Ludo.Engine.Ui.ToggleGroup>();
+        foreach (var t in toggles) t.Group = exclusive;
+        panel.toggles = toggles;
+        host.Step();
+        Assert.Equal("Green", host.Platform.Preferences.GetString(PrefKeys.SelectedColor));
+        toggles[1].IsOn = true;
+        Assert.Equal("Blue", host.Platform.Preferences.GetString(PrefKeys.SelectedColor));
+    }
+}

@@ -1,0 +1,60 @@
+using Ludo.Engine.Headless;
+using Ludo.Engine.Platform;
+using Ludo.Engine.Platform.Web;
+using Ludo.Engine.Ui;
+using Ludo.Game.Account;
+using Ludo.Game.Shell;
+using GameMenu = Ludo.Game.Menu.Menu;
+
+namespace Ludo.Game.Tests.Support;
+
+/// <summary>The real menu scene on a virtual clock, with a wallet service of the test's choosing.</summary>
+public sealed class MenuTable
+{
+    public HeadlessHost Host { get; }
+    public MemoryPreferences Preferences { get; }
+    public MemoryLog Log { get; } = new();
+    public RecordingShell Shell { get; } = new("7");
+
+    public MenuTable(IWebRequests? web = null, MemoryPreferences? preferences = null, Dictionary<string, string>? settings = null, string scene = GameBoot.MenuScene)
+    {
+        Preferences = preferences ?? new MemoryPreferences();
+        Host = new HeadlessHost(new PlatformServices
+        {
+            Preferences = Preferences,
+            Log = Log,
+            Shell = Shell,
+            Web = web ?? new ScriptedWebRequests(),
+            Settings = settings ?? new Dictionary<string, string>(),
+        });
+        GameBoot.Register(Host.Runtime);
+        Host.Load(scene);
+        Host.Step();
+    }
+
+    public GameMenu Menu => Host.Runtime.FindComponent<GameMenu>()!;
+    public UserData User => UserData.userData!;
+    public APIManager Api => APIManager.API!;
+
+    public string Banner => Api.messagePanel!.ActiveSelf ? Api.messagePanel.GetComponentsInChildren<Label>()[0].Text : "";
+
+    public bool Shows(Ludo.Engine.Scenes.SceneObject? panel) => panel is { ActiveInHierarchy: true };
+
+    public void Click(Button button) => Host.Tap(button.Owner);
+
+    public Button ButtonNamed(string text) =>
+        Host.Runtime.Roots.SelectMany(r => r.GetComponentsInChildren<Button>()).First(b => b.Text == text && b.IsActiveAndEnabled);
+
+    /// <summary>Runs frames until the condition holds, within a real-time bound for answers from a real server.</summary>
+    public bool RunUntil(Func<bool> condition, double realSeconds = 20)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds > realSeconds) return false;
+            Host.Step();
+            if (!condition()) Thread.Sleep(1);
+        }
+        return true;
+    }
+}
