@@ -29,6 +29,7 @@ public sealed class LudoWindow : Microsoft.Xna.Framework.Game
     readonly ILog _log;
     readonly Action _start;
     readonly InputRouter _input = new();
+    readonly SdlMousePresses _mousePresses = new();
     readonly HashSet<string> _reportedDrawErrors = [];
     long _lastStep;
     TextureCache? _textures;
@@ -70,6 +71,11 @@ public sealed class LudoWindow : Microsoft.Xna.Framework.Game
     {
         base.Initialize();
         Window.ClientSizeChanged += OnClientSizeChanged;
+        Window.KeyDown += OnKeyDown;
+        Window.KeyUp += (_, e) => _input.KeyUp(e.Key);
+        _input.Tapping += world => _widgets?.FocusForTap(_runtime.WidgetAt(world), _desktop!);
+        _input.PressesFromEvents = _mousePresses.Start();
+        if (!_input.PressesFromEvents) _log.Write("Input: mouse presses are polled once a frame (SDL events not reachable).");
     }
 
     protected override void LoadContent()
@@ -82,6 +88,12 @@ public sealed class LudoWindow : Microsoft.Xna.Framework.Game
         _uiFrame = new UiFrame(_fonts, _textures, _boxes);
         _widgets = new WidgetBinder();
         _desktop = new Myra.Graphics2D.UI.Desktop { Root = _widgets.Root };
+        // Myra polls the keyboard once a frame, which drops quick presses; it hears keys from the window's
+        // events instead and polls only the modifiers it needs for selection and shortcuts.
+        MyraEnvironment.DownKeysGetter = ModifierKeys;
+        // Characters come from the system's text input (shift, dead keys, layouts) rather than from key codes.
+        _desktop.HasExternalTextInput = true;
+        Window.TextInput += (_, e) => _desktop.OnChar(e.Character);
         _runtime.Drawing += Render;
 
         SyncScreenSize();
@@ -89,6 +101,22 @@ public sealed class LudoWindow : Microsoft.Xna.Framework.Game
         _log.Write($"Window: {pp.BackBufferWidth}x{pp.BackBufferHeight}, {GraphicsAdapter.DefaultAdapter.Description}");
         _start();
         _lastStep = Stopwatch.GetTimestamp();
+    }
+
+    static readonly Keys[] Modifiers = [Keys.LeftShift, Keys.RightShift, Keys.LeftControl, Keys.RightControl, Keys.LeftAlt, Keys.RightAlt];
+
+    static void ModifierKeys(bool[] down)
+    {
+        Array.Clear(down);
+        var keyboard = Keyboard.GetState();
+        foreach (var key in Modifiers)
+            if (keyboard.IsKeyDown(key)) down[(int)key] = true;
+    }
+
+    void OnKeyDown(object? sender, InputKeyEventArgs e)
+    {
+        _input.KeyDown(e.Key);
+        if (Array.IndexOf(Modifiers, e.Key) < 0) _desktop?.OnKeyDown(e.Key);
     }
 
     void OnClientSizeChanged(object? sender, EventArgs e)
@@ -125,7 +153,15 @@ public sealed class LudoWindow : Microsoft.Xna.Framework.Game
         Stats.BeginFrame();
         if (_runtime.QuitRequested) Exit();
         var pp = GraphicsDevice.PresentationParameters;
-        _input.Update(_runtime, Mouse.GetState(), Keyboard.GetState(), IsActive, pp.BackBufferWidth, pp.BackBufferHeight);
+        var window = Window.ClientBounds;
+        while (_mousePresses.TryTake(out var press))
+        {
+            // SDL speaks in window points; the back buffer can be larger on a high-density screen.
+            _input.Press(window.Width > 0 && window.Height > 0
+                ? new Point(press.X * pp.BackBufferWidth / window.Width, press.Y * pp.BackBufferHeight / window.Height)
+                : press);
+        }
+        _input.Update(_runtime, Mouse.GetState(), pp.BackBufferWidth, pp.BackBufferHeight);
         base.Update(gameTime);
     }
 
@@ -186,6 +222,7 @@ public sealed class LudoWindow : Microsoft.Xna.Framework.Game
     protected override void UnloadContent()
     {
         _runtime.Drawing -= Render;
+        _mousePresses.Dispose();
         _desktop?.Dispose();
         _sprites?.Dispose();
         _textures?.Dispose();

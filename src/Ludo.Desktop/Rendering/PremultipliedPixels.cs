@@ -41,4 +41,32 @@ public static class PremultipliedPixels
         }
         return result;
     }
+
+    /// <summary>Bilinear resampling to an exact size; good for shrinking by less than half, the mip chain does the rest.</summary>
+    public static byte[] Resize(ReadOnlySpan<byte> rgba, int width, int height, int toWidth, int toHeight)
+    {
+        var result = new byte[toWidth * toHeight * 4];
+        float sx = (float)width / toWidth, sy = (float)height / toHeight;
+        for (int y = 0; y < toHeight; y++)
+        {
+            float fy = Math.Clamp((y + 0.5f) * sy - 0.5f, 0, height - 1);
+            int y0 = (int)fy, y1 = Math.Min(y0 + 1, height - 1);
+            float ty = fy - y0;
+            for (int x = 0; x < toWidth; x++)
+            {
+                float fx = Math.Clamp((x + 0.5f) * sx - 0.5f, 0, width - 1);
+                int x0 = (int)fx, x1 = Math.Min(x0 + 1, width - 1);
+                float tx = fx - x0;
+                int p00 = (y0 * width + x0) * 4, p01 = (y0 * width + x1) * 4, p10 = (y1 * width + x0) * 4, p11 = (y1 * width + x1) * 4;
+                int o = (y * toWidth + x) * 4;
+                for (int c = 0; c < 4; c++)
+                {
+                    float top = rgba[p00 + c] + (rgba[p01 + c] - rgba[p00 + c]) * tx;
+                    float bottom = rgba[p10 + c] + (rgba[p11 + c] - rgba[p10 + c]) * tx;
+                    result[o + c] = (byte)MathF.Round(top + (bottom - top) * ty);
+                }
+            }
+        }
+        return result;
+    }
 }

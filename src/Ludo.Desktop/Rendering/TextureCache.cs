@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Ludo.Engine.Rendering;
 using Microsoft.Xna.Framework.Graphics;
 
@@ -13,9 +14,16 @@ public sealed class TextureCache(GraphicsDevice device) : IDisposable
     const int UnusedFramesBeforeFree = 600;
     const int SweepEveryFrames = 300;
 
-    readonly Dictionary<Picture, Entry> _textures = new(ReferenceEqualityComparer.Instance);
-    readonly List<Picture> _stale = [];
+    readonly Dictionary<Key, Entry> _textures = [];
+    readonly List<Key> _stale = [];
     long _frame;
+
+    /// <summary>A picture by identity: at its own size with mips (no size given), or resampled to one size.</summary>
+    readonly record struct Key(Picture Picture, int Width, int Height)
+    {
+        public bool Equals(Key other) => ReferenceEquals(Picture, other.Picture) && Width == other.Width && Height == other.Height;
+        public override int GetHashCode() => HashCode.Combine(RuntimeHelpers.GetHashCode(Picture), Width, Height);
+    }
 
     sealed class Entry(Texture2D texture)
     {
@@ -25,28 +33,53 @@ public sealed class TextureCache(GraphicsDevice device) : IDisposable
 
     public int Count => _textures.Count;
 
-    public Texture2D Get(Picture picture)
+    /// <summary>The picture with its full mip chain, for drawing through a filtering sampler.</summary>
+    public Texture2D Get(Picture picture) => Get(new Key(picture, 0, 0));
+
+    /// <summary>
+    /// The picture resampled to the size it is shown at, for drawers that sample without filtering (Myra's),
+    /// where a large picture shown small would otherwise break into jagged pixels. Enlarged pictures keep their size.
+    /// </summary>
+    public Texture2D GetAtSize(Picture picture, int shownWidth, int shownHeight)
     {
-        if (!_textures.TryGetValue(picture, out var entry))
+        if (shownWidth <= 0 || shownHeight <= 0 || shownWidth >= picture.Width || shownHeight >= picture.Height) return Get(picture);
+        return Get(new Key(picture, shownWidth, shownHeight));
+    }
+
+    Texture2D Get(Key key)
+    {
+        if (!_textures.TryGetValue(key, out var entry))
         {
-            entry = new Entry(Create(picture));
-            _textures.Add(picture, entry);
+            entry = new Entry(key.Width == 0 ? Create(key.Picture) : CreateAtSize(key.Picture, key.Width, key.Height));
+            _textures.Add(key, entry);
         }
         entry.LastUsed = _frame;
         return entry.Texture;
     }
 
+    Texture2D CreateAtSize(Picture picture, int width, int height)
+    {
+        int w = picture.Width, h = picture.Height;
+        var pixels = PremultipliedPixels.FromStraight(picture.Rgba);
+        // Halve while still at least twice the target, then one bilinear step to the exact size.
+        while (w >= 2 * width && h >= 2 * height) pixels = PremultipliedPixels.HalfSize(pixels, w, h, out w, out h);
+        pixels = PremultipliedPixels.Resize(pixels, w, h, width, height);
+        var texture = new Texture2D(device, width, height, false, SurfaceFormat.Color) { Name = picture.Name };
+        texture.SetData(pixels);
+        return texture;
+    }
+
     Texture2D Create(Picture picture)
     {
         int w = picture.Width, h = picture.Height;
+        var pixels = PremultipliedPixels.FromStraight(picture.Rgba);
         bool mips = w > 1 || h > 1;
         var texture = new Texture2D(device, w, h, mips, SurfaceFormat.Color) { Name = picture.Name };
-        var level = PremultipliedPixels.FromStraight(picture.Rgba);
-        texture.SetData(0, null, level, 0, level.Length);
+        texture.SetData(0, null, pixels, 0, pixels.Length);
         for (int i = 1; i < texture.LevelCount; i++)
         {
-            level = PremultipliedPixels.HalfSize(level, w, h, out w, out h);
-            texture.SetData(i, null, level, 0, level.Length);
+            pixels = PremultipliedPixels.HalfSize(pixels, w, h, out w, out h);
+            texture.SetData(i, null, pixels, 0, pixels.Length);
         }
         return texture;
     }
@@ -56,12 +89,12 @@ public sealed class TextureCache(GraphicsDevice device) : IDisposable
     {
         _frame++;
         if (_frame % SweepEveryFrames != 0) return;
-        foreach (var (picture, entry) in _textures)
-            if (_frame - entry.LastUsed > UnusedFramesBeforeFree) _stale.Add(picture);
-        foreach (var picture in _stale)
+        foreach (var (key, entry) in _textures)
+            if (_frame - entry.LastUsed > UnusedFramesBeforeFree) _stale.Add(key);
+        foreach (var key in _stale)
         {
-            _textures[picture].Texture.Dispose();
-            _textures.Remove(picture);
+            _textures[key].Texture.Dispose();
+            _textures.Remove(key);
         }
         _stale.Clear();
     }

@@ -3,6 +3,9 @@ using Ludo.Engine.Rendering;
 using Ludo.Engine.Ui;
 using Microsoft.Xna.Framework;
 using Myra.Graphics2D;
+using Myra.Graphics2D.TextureAtlases;
+using Myra.Graphics2D.UI;
+using MyraImage = Myra.Graphics2D.UI.Image;
 using MyraLabel = Myra.Graphics2D.UI.Label;
 
 namespace Ludo.Desktop.Ui;
@@ -11,7 +14,12 @@ namespace Ludo.Desktop.Ui;
 public sealed class DropdownView : WidgetView
 {
     readonly MyraLabel _text = MakeLabel();
-    readonly MyraLabel _arrow = MakeLabel();
+    readonly MyraImage _arrow = new()
+    {
+        HorizontalAlignment = HorizontalAlignment.Right,
+        VerticalAlignment = VerticalAlignment.Center,
+        ResizeMode = ImageResizeMode.Stretch,
+    };
     RoundedBrush? _brush;
 
     public DropdownView()
@@ -36,6 +44,12 @@ public sealed class DropdownView : WidgetView
         var colour = Colors.Premultiplied(new ColorF(0.1f, 0.1f, 0.1f, dropdown.Interactable ? 1f : 0.5f));
         string chosen = dropdown.Value >= 0 && dropdown.Value < dropdown.Options.Count ? dropdown.Options[dropdown.Value] : "";
         SetText(_text, chosen, font, colour, TextAlign.Left);
-        SetText(_arrow, "\u25BE", font, colour, TextAlign.Right);
+        _arrow.Renderable ??= new TextureRegion(frame.Boxes.Arrow);
+        int arrowWidth = Math.Max(4, rect.Height * 2 / 5);
+        _arrow.Width = arrowWidth;
+        _arrow.Height = Math.Max(3, arrowWidth * 5 / 8);
+        _arrow.Color = colour;
+        _text.Width = Math.Max(0, rect.Width - 2 * pad - arrowWidth - pad / 2);
+        _text.HorizontalAlignment = HorizontalAlignment.Left;
     }
 }

@@ -13,20 +13,23 @@ public sealed class FontCache : IDisposable
     public const int MaxPixels = 300;
 
     readonly FontSystem _fonts = new(new FontSystemSettings { TextureWidth = 1024, TextureHeight = 1024 });
-    readonly SpriteFontBase?[] _bySize = new SpriteFontBase?[MaxPixels + 1];
+    readonly SpriteFontBase?[] _byLineHeight = new SpriteFontBase?[MaxPixels + 1];
+    readonly float _lineHeightPerSize;
 
     public FontCache()
     {
         using var stream = typeof(Myra.MyraEnvironment).Assembly.GetManifestResourceStream(FontResource)
             ?? throw new InvalidOperationException($"The UI font {FontResource} is missing from Myra.");
         _fonts.AddFont(stream);
+        // The engine sizes text by line height; the font system by em size, which is a little smaller.
+        _lineHeightPerSize = _fonts.GetFont(100).LineHeight / 100f;
     }
 
-    /// <summary>A font whose line height is about the given pixels.</summary>
+    /// <summary>A font whose line height is the given pixels, rounded to whole pixels.</summary>
     public SpriteFontBase ForLineHeight(float pixels)
     {
-        int size = Math.Clamp((int)MathF.Round(float.IsFinite(pixels) ? pixels : MinPixels), MinPixels, MaxPixels);
-        return _bySize[size] ??= _fonts.GetFont(size);
+        int height = Math.Clamp((int)MathF.Round(float.IsFinite(pixels) ? pixels : MinPixels), MinPixels, MaxPixels);
+        return _byLineHeight[height] ??= _fonts.GetFont(height / _lineHeightPerSize);
     }
 
     public void Dispose() => _fonts.Dispose();

@@ -18,6 +18,7 @@ public sealed class ImageView : WidgetView
         Enabled = false,
     };
     Picture? _shown;
+    Rectangle _lastRect;
 
     public ImageView() => Box.Widgets.Add(_image);
 
@@ -31,7 +32,11 @@ public sealed class ImageView : WidgetView
             _shown = null;
             return;
         }
-        var texture = frame.Textures.Get(picture);
+        // While the image is changing size (an animation) it shows the picture as it is; once still, a copy made
+        // at the shown size, since Myra draws without filtering.
+        bool still = rect.Size == _lastRect.Size;
+        _lastRect = rect;
+        var texture = still ? frame.Textures.GetAtSize(picture, rect.Width, rect.Height) : frame.Textures.Get(picture);
         // A new region only when the picture (or its texture, freed and remade) changes.
         if (!ReferenceEquals(_shown, picture) || _image.Renderable is not TextureRegion region || !ReferenceEquals(region.Texture, texture))
         {

@@ -24,11 +24,37 @@ public sealed class RoundedBoxTextures : IDisposable
         Outline = Make(device, outline: true);
         White = new Texture2D(device, 1, 1);
         White.SetData([Color.White]);
+        Arrow = MakeArrow(device);
     }
 
     public Texture2D Fill { get; }
     public Texture2D Outline { get; }
     public Texture2D White { get; }
+
+    /// <summary>A downward triangle, for a drop-down's box.</summary>
+    public Texture2D Arrow { get; }
+
+    static Texture2D MakeArrow(GraphicsDevice device)
+    {
+        const int W = 32, H = 20;
+        var pixels = new Color[W * H];
+        for (int y = 0; y < H; y++)
+            for (int x = 0; x < W; x++)
+            {
+                int inside = 0;
+                for (int s = 0; s < 16; s++)
+                {
+                    float px = x + (s % 4 + 0.5f) / 4f, py = y + (s / 4 + 0.5f) / 4f;
+                    // Apex at the bottom centre: the half-width shrinks linearly from the top edge down.
+                    if (MathF.Abs(px - W / 2f) <= (W / 2f) * (1 - py / H)) inside++;
+                }
+                byte a = (byte)(inside * 255 / 16);
+                pixels[y * W + x] = new Color(a, a, a, a);
+            }
+        var texture = new Texture2D(device, W, H);
+        texture.SetData(pixels);
+        return texture;
+    }
 
     static Texture2D Make(GraphicsDevice device, bool outline)
     {
@@ -68,5 +94,6 @@ public sealed class RoundedBoxTextures : IDisposable
         Fill.Dispose();
         Outline.Dispose();
         White.Dispose();
+        Arrow.Dispose();
     }
 }

@@ -53,6 +53,16 @@ public sealed class TextFieldView : WidgetView
         }
     }
 
+    public bool HasKeyboard => _box.IsKeyboardFocused;
+
+    /// <summary>Takes the keyboard, with the caret at the end of the text.</summary>
+    public void Focus()
+    {
+        if (_model is { Interactable: false }) return;
+        _box.SetKeyboardFocus();
+        _box.CursorPosition = (_box.Text ?? "").Length;
+    }
+
     public override void Update(UiElement model, Rectangle rect, UiFrame frame)
     {
         var field = (TextField)model;
@@ -63,7 +73,8 @@ public sealed class TextFieldView : WidgetView
         _brush.Border = Colors.Premultiplied(_box.IsKeyboardFocused ? Accent : new ColorF(0, 0, 0, 0.35f));
         _brush.Radius = frame.CornerRadius(rect);
 
-        if (!_box.IsKeyboardFocused && _box.Text != field.Text) _box.Text = field.Text;
+        // An empty field holds no text at all, or the text box would not show its hint.
+        if (!_box.IsKeyboardFocused && (_box.Text ?? "") != field.Text) _box.Text = field.Text.Length == 0 ? null : field.Text;
         var font = frame.Fonts.ForLineHeight(field.FontSize * frame.PixelsPerUnit);
         if (!ReferenceEquals(_box.Font, font)) _box.Font = font;
         var textColour = Colors.Premultiplied(field.TextColor);
@@ -71,6 +82,9 @@ public sealed class TextFieldView : WidgetView
         _box.FocusedTextColor = textColour;
         if (_box.PasswordField != field.IsPassword) _box.PasswordField = field.IsPassword;
         if (_box.HintText != field.Placeholder) _box.HintText = field.Placeholder;
+        // The hint only while empty: the text box draws its text in the hint's colour while this is on.
+        bool hint = string.IsNullOrEmpty(_box.Text);
+        if (_box.HintTextEnabled != hint) _box.HintTextEnabled = hint;
         if (_box.Readonly == field.Interactable) _box.Readonly = !field.Interactable;
         int pad = Math.Max(2, (int)(0.25f * rect.Height));
         if (_box.Padding.Left != pad) _box.Padding = new Thickness(pad, 0);

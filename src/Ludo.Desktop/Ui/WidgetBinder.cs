@@ -86,6 +86,22 @@ public sealed class WidgetBinder
         return view;
     }
 
+    /// <summary>
+    /// A tap on a text field gives it the keyboard; a tap anywhere else takes the keyboard away from
+    /// the field that has it. The engine decides what was tapped, so this agrees with where the tap goes.
+    /// </summary>
+    public void FocusForTap(UiElement? tapped, Myra.Graphics2D.UI.Desktop desktop)
+    {
+        if (tapped is TextField field && _views.TryGetValue(field, out var view) && view is TextFieldView fieldView)
+        {
+            fieldView.Focus();
+            return;
+        }
+        foreach (var other in _views.Values)
+            if (other is TextFieldView { HasKeyboard: true })
+                desktop.FocusedKeyboardWidget = null;
+    }
+
     /// <summary>Moves the box to the slot only when it is not there already, so a steady scene costs no reordering.</summary>
     void KeepAt(Widget box, int slot)
     {
