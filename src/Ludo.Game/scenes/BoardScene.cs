@@ -45,13 +45,13 @@ public static class BoardScene
     public static void Build(Runtime runtime)
     {
         SharedObjects.Build(runtime);
-        var camera = SharedObjects.Camera(runtime, new ColorF(0.05f, 0.12f, 0.13f));
+        SharedObjects.Camera(runtime, new ColorF(0.05f, 0.12f, 0.13f));
 
         Sprite(runtime, "Table", null, Vector2.Zero, BoardArt.Table(), TableLayer, new Vector2(30.25f, 17.02f));
         Sprite(runtime, "Board shadow", null, new Vector2(0.12f, -0.18f), BoardArt.BoardShadow(), BoardLayer, null).Order = -1;
         Sprite(runtime, "Board", null, Vector2.Zero, BoardArt.Board(), BoardLayer, null);
 
-        var paths = BuildPaths(runtime);
+        BuildPaths(runtime);
         var manager = runtime.CreateObject("GameManager").AddComponent<GameManager>();
         manager.movementSpeed = MovementSpeed;
         manager.helightSpeed = HighlightSpeed;
@@ -59,7 +59,7 @@ public static class BoardScene
         manager.rewardsSprite = RewardArt.Rewards();
 
         var boards = new Dictionary<PlayerPiecesName, LudoBoard>();
-        foreach (var colour in BoardLayout.Colours) boards[colour] = BuildBoard(runtime, colour, paths);
+        foreach (var colour in BoardLayout.Colours) boards[colour] = BuildBoard(runtime, colour);
         manager.ludoBoards = [boards[PlayerPiecesName.Yellow], boards[PlayerPiecesName.Green], boards[PlayerPiecesName.Blue], boards[PlayerPiecesName.Red]];
 
         manager.piecesEffect = Effect(runtime, "Piece home effect", Vector2.Zero, EffectArt.PieceHome(), 90f);
@@ -68,7 +68,6 @@ public static class BoardScene
 
         runtime.CreateObject("Computer").AddComponent<Computer>();
         BoardPanels.Build(runtime, manager);
-        _ = camera;
     }
 
     static PathObjectsParent BuildPaths(Runtime runtime)
@@ -110,7 +109,7 @@ public static class BoardScene
         return cell;
     }
 
-    static LudoBoard BuildBoard(Runtime runtime, PlayerPiecesName colour, PathObjectsParent paths)
+    static LudoBoard BuildBoard(Runtime runtime, PlayerPiecesName colour)
     {
         var o = runtime.CreateObject(colour + " board");
         var yard = BoardLayout.YardCentreWorld(colour);
@@ -149,7 +148,6 @@ public static class BoardScene
         var spots = BoardLayout.StartSpotsWorld(colour);
         board.playerPieces = new PlayerPieces[4];
         for (int i = 0; i < 4; i++) board.playerPieces[i] = BuildPiece(runtime, o, colour, i, spots[i]);
-        _ = paths;
         return board;
     }
 
@@ -174,12 +172,11 @@ public static class BoardScene
         o.Position2 = at;
         // The piece's first child holds its two circles: the base ring (child 0) and the playable mark (child 1).
         var circles = runtime.CreateObject("Circles", o);
-        var first = Sprite(runtime, "First circle", circles, at, PieceArt.FirstCircle(), MarkLayer, null).Owner;
+        Sprite(runtime, "First circle", circles, at, PieceArt.FirstCircle(), MarkLayer, null);
         var second = Sprite(runtime, "Second circle", circles, at, PieceArt.SecondCircle(), MarkLayer, null).Owner;
         second.GetComponent<SpriteRenderer>()!.Order = 1;
         second.AddComponent<Rotate>().speed = 120f;
         second.SetActive(false);
-        _ = first;
 
         var sprite = o.AddComponent<SpriteRenderer>();
         sprite.Picture = PieceArt.Piece(colour);
