@@ -28,6 +28,9 @@ public sealed class AutoPlayer : Component
         var board = gm.selectedBoard[gm.turnMove];
         var die = board.rollingDice;
         if (die == null || die.diceSequence is { IsRunning: true }) return;
+        // Only seats this device's player may play: the computer's and remote seats have their taps off.
+        var area = die.GetComponent<Engine.Input.TapArea>();
+        if (area == null || !area.IsActiveAndEnabled) return;
 
         // A throw may start while isDice is set; a face waits for a piece while it is clear and the die is this board's.
         bool wantsThrow = gm.isDice;
@@ -39,8 +42,6 @@ public sealed class AutoPlayer : Component
 
         if (wantsThrow)
         {
-            var area = die.GetComponent<Engine.Input.TapArea>();
-            if (area == null || !area.IsActiveAndEnabled) return;
             Runtime.QueueTap(area.Centre);
             Throws++;
             return;
