@@ -1,0 +1,98 @@
+using System.Diagnostics;
+using Ludo.Desktop.Tests.Support;
+
+namespace Ludo.Desktop.Tests;
+
+/// <summary>The real program in a real window: what a player would see after it ran.</summary>
+public sealed class WindowTests : IDisposable
+{
+    static readonly string[] FourPlayers = ["--scene", "Ludo 1", "--players", "Red:Ann,Blue:Bo,Green:Cy,Yellow:Di", "--seed", "11", "--autoplay", "--fixed-dt"];
+
+    readonly DesktopProgram _program = new();
+
+    [Fact]
+    public void An_autoplayed_match_leaves_a_full_size_picture_of_the_board()
+    {
+        Display.Require();
+        var shot = Path.Combine(_program.Home, "shots", "board.png");
+
+        var result = _program.Run([.. FourPlayers, "--frames", "300", "--screenshot", shot]);
+
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.StdErr}");
+        var png = Png.Read(shot);
+        Assert.Equal((1280, 720), (png.Width, png.Height));
+        var (distinct, commonest) = ColourSpread(png, 0, png.Height);
+        Assert.True(distinct >= 256, $"only {distinct} colours: the window looks blank");
+        Assert.True(commonest < 0.9, $"one colour covers {commonest:P0} of the window");
+
+        // The host swallows drawing faults to keep the frame going; the log must show none.
+        var log = File.ReadAllText(_program.LogFile);
+        Assert.DoesNotContain("Drawing failed", log);
+        Assert.Contains("Exit after 300 frames", log);
+    }
+
+    [Fact]
+    public void After_a_resize_the_picture_keeps_its_shape_with_black_bars()
+    {
+        Display.Require();
+        var xdotool = Display.RequireTool("xdotool");
+        var shot = Path.Combine(_program.Home, "tall.png");
+
+        using var process = _program.Start([.. FourPlayers, "--frames", "420", "--screenshot", shot]);
+        var window = WaitForWindow(xdotool, process);
+        Tool(xdotool, "windowsize", window, "900", "900");
+        var result = DesktopProgram.Finish(process);
+
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.StdErr}");
+        var png = Png.Read(shot);
+        Assert.Equal((900, 900), (png.Width, png.Height));
+        // A 16:9 picture in a square window is 506 pixels tall, with bars of 197 above and below.
+        Assert.Equal(1, ColourSpread(png, 0, 190).Distinct);
+        Assert.Equal((byte)0, png.Pixel(450, 95).R);
+        Assert.Equal(1, ColourSpread(png, 710, 900).Distinct);
+        Assert.True(ColourSpread(png, 250, 650).Distinct >= 256, "the picture is missing between the bars");
+    }
+
+    static string WaitForWindow(string xdotool, Process process)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            if (process.HasExited) Assert.Fail($"the program exited early with {process.ExitCode}");
+            var found = Tool(xdotool, "search", "--all", "--onlyvisible", "--pid", process.Id.ToString(), "--name", "^Ludo$");
+            var id = found.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+            if (id != null) return id.Trim();
+            // A short wait between looks; the window takes a moment to map.
+            using var pause = new ManualResetEventSlim();
+            pause.Wait(200);
+        }
+        Assert.Fail("no window named Ludo appeared");
+        return "";
+    }
+
+    static string Tool(string path, params string[] args)
+    {
+        var start = new ProcessStartInfo(path) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return output;
+    }
+
+    /// <summary>Distinct colours in a band of rows, and the share of the commonest one.</summary>
+    static (int Distinct, double Commonest) ColourSpread(Png png, int fromRow, int toRow)
+    {
+        var counts = new Dictionary<int, int>();
+        for (int y = fromRow; y < toRow; y++)
+            for (int x = 0; x < png.Width; x++)
+            {
+                var (r, g, b) = png.Pixel(x, y);
+                int key = (r << 16) | (g << 8) | b;
+                counts[key] = counts.GetValueOrDefault(key) + 1;
+            }
+        return (counts.Count, (double)counts.Values.Max() / ((toRow - fromRow) * png.Width));
+    }
+
+    public void Dispose() => _program.Dispose();
+}
