@@ -1,7 +1,118 @@
+using System.Diagnostics;
+using System.Globalization;
+
 namespace Ludo.Bench;
 
-/// <summary>The desktop window's frame times against an empty window (written with the desktop host).</summary>
+/// <summary>
+/// The desktop window's frame times against an empty MonoGame window of the same size, both run as child
+/// processes under the current display, unthrottled: an autoplayed four-player match at 1280x720 with fixed
+/// 1/60 s steps, and a window that only clears. The first second of each is warm-up (loading, first textures)
+/// and is left out of the percentiles. Prints p50 and p99 of both, their p99 ratio and the game's peak memory.
+/// </summary>
 public static class FramesBenchmark
 {
-    public static int Run(string[] args) => Program.Fail("frames: not built yet");
+    const int Width = 1280, Height = 720;
+    const int WarmupFrames = 60;
+    const string Players = "Red:Ann,Blue:Bo,Green:Cy,Yellow:Di";
+
+    public static int Run(string[] args)
+    {
+        double seconds = 10;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--seconds" && i + 1 < args.Length
+                && double.TryParse(args[++i], NumberStyles.Float, CultureInfo.InvariantCulture, out seconds) && seconds > 0)
+                continue;
+            return Program.Fail("usage: frames --seconds T (T > 0)");
+        }
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            return Program.Fail("frames needs a display: run it under xvfb-run -a -s \"-screen 0 1920x1080x24\"");
+
+        int frames = WarmupFrames + Math.Max(1, (int)Math.Round(60 * seconds));
+        var work = Directory.CreateTempSubdirectory("ludo-frames-").FullName;
+        try
+        {
+            var gameStats = Path.Combine(work, "game.txt");
+            var emptyStats = Path.Combine(work, "empty.txt");
+            string desktop = DesktopDll();
+            string bench = typeof(FramesBenchmark).Assembly.Location;
+
+            if (!RunChild(work, [bench, "empty-window", "--frames", Str(frames), "--width", Str(Width), "--height", Str(Height), "--frame-stats", emptyStats], "empty window"))
+                return 1;
+            if (!RunChild(work, [desktop, "--scene", "Ludo 1", "--players", Players, "--seed", "1", "--autoplay", "--fixed-dt",
+                    "--frames", Str(frames), "--frame-stats", gameStats, $"--Window:Width={Width}", $"--Window:Height={Height}"], "game"))
+                return 1;
+
+            var (game, gamePeak) = ReadStats(gameStats);
+            var (empty, emptyPeak) = ReadStats(emptyStats);
+            double gameP99 = Percentile(game, 0.99), emptyP99 = Percentile(empty, 0.99);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"game_p50_ms={Percentile(game, 0.5):F2} game_p99_ms={gameP99:F2} empty_p50_ms={Percentile(empty, 0.5):F2} empty_p99_ms={emptyP99:F2} p99_ratio={gameP99 / emptyP99:F2} peak_memory_mb={gamePeak:F1}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"frames={game.Length} warmup_frames={WarmupFrames} game_max_ms={game.Max():F2} empty_max_ms={empty.Max():F2} empty_peak_memory_mb={emptyPeak:F1} size={Width}x{Height}"));
+            return 0;
+        }
+        finally
+        {
+            try { Directory.Delete(work, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+
+    static string Str(int value) => value.ToString(CultureInfo.InvariantCulture);
+
+    static bool RunChild(string work, string[] args, string what)
+    {
+        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true, WorkingDirectory = work };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        // The children keep their files in the scratch folder, never in the user's.
+        start.Environment["XDG_CONFIG_HOME"] = Path.Combine(work, "config");
+        start.Environment["XDG_DATA_HOME"] = Path.Combine(work, "data");
+        start.Environment["XDG_CACHE_HOME"] = Path.Combine(work, "cache");
+        using var process = Process.Start(start)!;
+        var stderr = process.StandardError.ReadToEndAsync();
+        _ = process.StandardOutput.ReadToEndAsync();
+        process.WaitForExit();
+        if (process.ExitCode == 0) return true;
+        var lastLines = stderr.GetAwaiter().GetResult().Split('\n', StringSplitOptions.RemoveEmptyEntries).TakeLast(3);
+        Console.Error.WriteLine($"frames: the {what} exited with {process.ExitCode}: {string.Join(" | ", lastLines)}");
+        return false;
+    }
+
+    static (double[] Milliseconds, double PeakMb) ReadStats(string path)
+    {
+        var values = new List<double>();
+        double peak = 0;
+        foreach (var line in File.ReadLines(path))
+        {
+            if (line.StartsWith("peak_memory_mb=", StringComparison.Ordinal))
+                peak = double.Parse(line["peak_memory_mb=".Length..], CultureInfo.InvariantCulture);
+            else if (line.Length > 0)
+                values.Add(double.Parse(line, CultureInfo.InvariantCulture));
+        }
+        return (values.Skip(WarmupFrames).ToArray(), peak);
+    }
+
+    /// <summary>Nearest-rank percentile.</summary>
+    static double Percentile(double[] values, double p)
+    {
+        if (values.Length == 0) return double.NaN;
+        var sorted = values.Order().ToArray();
+        int rank = (int)Math.Ceiling(p * sorted.Length);
+        return sorted[Math.Clamp(rank - 1, 0, sorted.Length - 1)];
+    }
+
+    /// <summary>The desktop program built beside the benchmark, or in its own output folder of the same configuration.</summary>
+    static string DesktopDll()
+    {
+        const string name = "Ludo.Desktop.dll";
+        var here = Path.GetDirectoryName(typeof(FramesBenchmark).Assembly.Location)!;
+        if (File.Exists(Path.Combine(here, name)) && File.Exists(Path.Combine(here, "Ludo.Desktop.runtimeconfig.json")))
+            return Path.Combine(here, name);
+        var configuration = new DirectoryInfo(here).Parent?.Name ?? "Release";
+        for (var dir = new DirectoryInfo(here); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Ludo.slnx")))
+                return Path.Combine(dir.FullName, "src", "Ludo.Desktop", "bin", configuration, "net10.0", name);
+        throw new FileNotFoundException($"{name} was not found; build src/Ludo.Desktop.");
+    }
 }
