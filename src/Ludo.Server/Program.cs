@@ -1,0 +1,3 @@
+using Ludo.Server.Hosting;
+
+return await ServerCommandLine.RunAsync(args, Console.Out, Console.Error);

@@ -1,0 +1,68 @@
+using Microsoft.AspNetCore.Identity;
+using Microsoft.Extensions.Options;
+
+namespace Ludo.Server.Wallet;
+
+/// <summary>
+/// Salted PBKDF2-HMAC-SHA512 hashes through Identity's hasher with the iteration count raised. A hash takes a
+/// core for a while, so at most one per core runs at once; the rest wait without holding a thread, and no lock is
+/// shared with anything else.
+/// </summary>
+internal sealed class PasswordHashing
+{
+    readonly PasswordHasher<Account> _hasher;
+    readonly SemaphoreSlim _cores = new(Environment.ProcessorCount, Environment.ProcessorCount);
+    readonly Lazy<string> _decoy;
+
+    public PasswordHashing(int iterations)
+    {
+        _hasher = new PasswordHasher<Account>(Options.Create(new PasswordHasherOptions
+        {
+            CompatibilityMode = PasswordHasherCompatibilityMode.IdentityV3,
+            IterationCount = iterations,
+        }));
+        _decoy = new Lazy<string>(() => _hasher.HashPassword(Account.Any, Credentials.NewPassword()));
+    }
+
+    public enum Outcome { Wrong, Right, RightButRehash }
+
+    public async Task<string> HashAsync(string password, CancellationToken ct = default)
+    {
+        await _cores.WaitAsync(ct);
+        try
+        {
+            return _hasher.HashPassword(Account.Any, password);
+        }
+        finally
+        {
+            _cores.Release();
+        }
+    }
+
+    /// <summary>Checks a password; with no stored hash it still does the full work, so a wrong user name takes as long.</summary>
+    public async Task<Outcome> VerifyAsync(string? storedHash, string password, CancellationToken ct = default)
+    {
+        await _cores.WaitAsync(ct);
+        try
+        {
+            var result = _hasher.VerifyHashedPassword(Account.Any, storedHash ?? _decoy.Value, password);
+            if (storedHash is null) return Outcome.Wrong;
+            return result switch
+            {
+                PasswordVerificationResult.Success => Outcome.Right,
+                PasswordVerificationResult.SuccessRehashNeeded => Outcome.RightButRehash,
+                _ => Outcome.Wrong,
+            };
+        }
+        finally
+        {
+            _cores.Release();
+        }
+    }
+
+    /// <summary>The hasher's user type; the hash does not depend on it.</summary>
+    internal sealed class Account
+    {
+        public static readonly Account Any = new();
+    }
+}

@@ -1,0 +1,80 @@
+using System.Globalization;
+using System.Text;
+using Microsoft.AspNetCore.Http;
+
+namespace Ludo.Server.Wallet;
+
+/// <summary>
+/// The query of a request read as RFC 3986 percent-encoding, the way the game writes it: "+" is a plus sign, not a
+/// space (ASP.NET's own parser follows HTML forms here). A key given twice is ambiguous and reads as missing, so a
+/// second copy cannot override the first somewhere along the way.
+/// </summary>
+internal sealed class QueryValues
+{
+    readonly Dictionary<string, string?> _values = new(StringComparer.OrdinalIgnoreCase);
+
+    QueryValues() { }
+
+    public static QueryValues From(HttpRequest request) => Parse(request.QueryString.Value);
+
+    public static QueryValues Parse(string? query)
+    {
+        var result = new QueryValues();
+        if (string.IsNullOrEmpty(query)) return result;
+        foreach (var pair in query.TrimStart('?').Split('&'))
+        {
+            if (pair.Length == 0) continue;
+            int eq = pair.IndexOf('=');
+            var key = Decode(eq < 0 ? pair : pair[..eq]);
+            var value = eq < 0 ? "" : Decode(pair[(eq + 1)..]);
+            if (key is null) continue;
+            // A repeated key, or one whose value does not decode, reads as absent.
+            result._values[key] = result._values.ContainsKey(key) ? null : value;
+        }
+        return result;
+    }
+
+    public bool Has(string key) => _values.ContainsKey(key);
+
+    /// <summary>The decoded value, or null when the key is missing, repeated or not valid UTF-8.</summary>
+    public string? this[string key] => _values.GetValueOrDefault(key);
+
+    public bool TryGetInt(string key, out int value)
+    {
+        value = 0;
+        var text = this[key]?.Trim();
+        return !string.IsNullOrEmpty(text)
+            && int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
+    }
+
+    static string? Decode(string text)
+    {
+        if (!text.Contains('%')) return text;
+        var bytes = new byte[Encoding.UTF8.GetMaxByteCount(text.Length)];
+        int n = 0;
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (text[i] == '%' && i + 2 < text.Length && char.IsAsciiHexDigit(text[i + 1]) && char.IsAsciiHexDigit(text[i + 2]))
+            {
+                bytes[n++] = (byte)Convert.ToInt32(text.Substring(i + 1, 2), 16);
+                i += 2;
+            }
+            else
+            {
+                int width = char.IsHighSurrogate(text[i]) && i + 1 < text.Length ? 2 : 1;
+                n += Encoding.UTF8.GetBytes(text.AsSpan(i, width), bytes.AsSpan(n));
+                i += width - 1;
+            }
+        }
+        try
+        {
+            return Strict.GetString(bytes, 0, n);
+        }
+        catch (DecoderFallbackException)
+        {
+            return null;
+        }
+    }
+
+    static readonly UTF8Encoding Strict = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+}

@@ -1,0 +1,135 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+
+namespace Ludo.Server.Wallet;
+
+/// <summary>
+/// The top-up page. The game opens it with the credentials in the address; the page checks them, starts a short
+/// session in an HttpOnly, SameSite=Strict cookie and redirects to its plain address, so the password leaves the
+/// address bar and the history at once. Its forms carry the session's token.
+/// </summary>
+internal static class TopUpPage
+{
+    public const string Path = "/AddMoneyInWallet.jsp";
+    const string FailedQuery = "?signin=failed";
+
+    public static void MapTopUpPage(this IEndpointRouteBuilder app)
+    {
+        app.MapGet(Path, ShowAsync);
+        app.MapPost(Path, PostAsync);
+    }
+
+    static async Task<IResult> ShowAsync(HttpContext http, SignIn signIn, Members members, PageSessions sessions, WalletSettings settings, CancellationToken ct)
+    {
+        var query = QueryValues.From(http.Request);
+        var cookie = http.Request.Cookies[PageSessions.CookieName];
+        if (query.Has("LUDO_USERNAME") || query.Has("LUDO_PASSWORD"))
+        {
+            sessions.End(cookie);
+            var member = await signIn.VerifyAsync(query["LUDO_USERNAME"], query["LUDO_PASSWORD"], ct);
+            if (member is null)
+            {
+                http.Response.Cookies.Delete(PageSessions.CookieName, CookieOptions(http));
+                return SeeOther(http, FailedQuery);
+            }
+            var (id, _) = sessions.Start(member.Id);
+            http.Response.Cookies.Append(PageSessions.CookieName, id, CookieOptions(http));
+            return SeeOther(http, "");
+        }
+
+        var session = sessions.Find(cookie);
+        var self = await (session is null ? Task.FromResult<MemberRow?>(null) : members.FindAsync(session.MemberId, ct));
+        if (session is null || self is null)
+        {
+            var (text, status) = query.Has("signin") ? (TopUpHtml.WrongCredentials, StatusCodes.Status401Unauthorized)
+                : cookie is not null ? (TopUpHtml.SessionEnded, StatusCodes.Status401Unauthorized)
+                : (TopUpHtml.OpenFromGame, StatusCodes.Status200OK);
+            return Page(http, TopUpHtml.SignedOut(text), status);
+        }
+        var notice = session.Notice;
+        session.Notice = null;
+        return Page(http, TopUpHtml.Wallet(self, session.FormToken, notice, settings.MaxTopUp), StatusCodes.Status200OK);
+    }
+
+    static async Task<IResult> PostAsync(HttpContext http, Members members, Ledger ledger, PageSessions sessions, WalletSettings settings, CancellationToken ct)
+    {
+        var cookie = http.Request.Cookies[PageSessions.CookieName];
+        var session = sessions.Find(cookie);
+        if (session is null) return Page(http, TopUpHtml.SignedOut(TopUpHtml.SessionEnded), StatusCodes.Status401Unauthorized);
+        if (!http.Request.HasFormContentType || !SameOrigin(http.Request))
+            return Page(http, TopUpHtml.SignedOut(TopUpHtml.FormRefused), StatusCodes.Status403Forbidden);
+        var form = await http.Request.ReadFormAsync(ct);
+        if (!session.Accepts(form["token"].ToString()))
+            return Page(http, TopUpHtml.SignedOut(TopUpHtml.FormRefused), StatusCodes.Status403Forbidden);
+
+        switch (form["action"].ToString())
+        {
+            case "add":
+                var amountText = form["amount"].ToString();
+                if (!Money.TryParseWhole(amountText, out long amount) || amount < 1 || amount > settings.MaxTopUp)
+                {
+                    session.Notice = ($"Enter a whole amount from 1 to {settings.MaxTopUp}.", true);
+                    break;
+                }
+                var balance = await ledger.AddFundsAsync(session.MemberId, amount, Ledger.TopUp, ct);
+                session.Notice = balance is null ? ("Your account was not found.", true) : ($"Added {amount}. Your balance is now {Money.Format(balance.Value)}.", false);
+                break;
+            case "activate":
+                var pin = await members.ActivateAsync(session.MemberId, ct);
+                session.Notice = pin is null ? ("Your account was not found.", true) : ("Your account is active. You can play staked matches now.", false);
+                break;
+            case "signout":
+                sessions.End(cookie);
+                http.Response.Cookies.Delete(PageSessions.CookieName, CookieOptions(http));
+                return Page(http, TopUpHtml.SignedOut(TopUpHtml.SignedOutText), StatusCodes.Status200OK);
+            default:
+                session.Notice = ("That request is not known to this page.", true);
+                break;
+        }
+        // Post, redirect, get: a reload shows the page again instead of posting the form twice.
+        return SeeOther(http, "");
+    }
+
+    /// <summary>A browser names the page's origin on a post; another site's origin is refused before the token is even read.</summary>
+    static bool SameOrigin(HttpRequest request)
+    {
+        var origin = request.Headers.Origin.ToString();
+        if (origin.Length == 0 || origin == "null") return origin.Length == 0;
+        return Uri.TryCreate(origin, UriKind.Absolute, out var uri)
+            && string.Equals(uri.Scheme, request.Scheme, StringComparison.OrdinalIgnoreCase)
+            && string.Equals(uri.Authority, request.Host.Value, StringComparison.OrdinalIgnoreCase);
+    }
+
+    static CookieOptions CookieOptions(HttpContext http) => new()
+    {
+        HttpOnly = true,
+        SameSite = SameSiteMode.Strict,
+        Secure = http.Request.IsHttps,
+        Path = http.Request.PathBase.HasValue ? http.Request.PathBase.Value : "/",
+        IsEssential = true,
+    };
+
+    static IResult SeeOther(HttpContext http, string query)
+    {
+        NoStore(http);
+        http.Response.Headers.Location = http.Request.PathBase + Path + query;
+        return Results.StatusCode(StatusCodes.Status303SeeOther);
+    }
+
+    static IResult Page(HttpContext http, string html, int status)
+    {
+        NoStore(http);
+        var headers = http.Response.Headers;
+        headers.ContentSecurityPolicy = "default-src 'none'; style-src 'unsafe-inline'; form-action 'self'; frame-ancestors 'none'; base-uri 'none'";
+        headers.XContentTypeOptions = "nosniff";
+        return Results.Content(html, "text/html; charset=utf-8", statusCode: status);
+    }
+
+    static void NoStore(HttpContext http)
+    {
+        http.Response.Headers.CacheControl = "no-store";
+        // The first address holds the password; no page may pass it on as a referrer.
+        http.Response.Headers["Referrer-Policy"] = "no-referrer";
+    }
+}

@@ -1,0 +1,56 @@
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
+
+namespace Ludo.Server.Wallet;
+
+/// <summary>The wallet's parts over one data folder, shared by the web endpoints and the operator's commands.</summary>
+internal sealed class WalletCore : IDisposable
+{
+    WalletCore(WalletSettings settings, string dataDirectory, TimeProvider time, ILoggerFactory logs)
+    {
+        Settings = settings;
+        Database = new WalletDatabase(dataDirectory);
+        Outbox = new Outbox(Path.Combine(dataDirectory, Outbox.FolderName), time);
+        Hashing = new PasswordHashing(settings.PasswordIterations);
+        Members = new Members(Database, Hashing, Outbox, settings, time);
+        Ledger = new Ledger(Database, settings, time, logs.CreateLogger<Ledger>());
+        SignIn = new SignIn(Members, Hashing, new SignInLimiter(settings.FailedSignInLimit, settings.FailedSignInWindow, time));
+        Sessions = new PageSessions(time, settings.PageSessionLifetime);
+    }
+
+    public WalletSettings Settings { get; }
+    public WalletDatabase Database { get; }
+    public Outbox Outbox { get; }
+    public PasswordHashing Hashing { get; }
+    public Members Members { get; }
+    public Ledger Ledger { get; }
+    public SignIn SignIn { get; }
+    public PageSessions Sessions { get; }
+
+    /// <summary>Opens the data folder (created private to this user), brings its file up to date and makes sure the admin account exists.</summary>
+    public static async Task<WalletCore> OpenAsync(IConfiguration configuration, string dataDirectory, TimeProvider time, ILoggerFactory logs, CancellationToken ct)
+    {
+        var core = Create(WalletSettings.From(configuration), dataDirectory, time, logs);
+        try
+        {
+            await core.InitializeAsync(ct);
+            return core;
+        }
+        catch
+        {
+            core.Dispose();
+            throw;
+        }
+    }
+
+    internal static WalletCore Create(WalletSettings settings, string dataDirectory, TimeProvider time, ILoggerFactory logs) =>
+        new(settings, PrivateFolder.Ensure(dataDirectory), time, logs);
+
+    public async Task InitializeAsync(CancellationToken ct)
+    {
+        await Database.InitializeAsync(ct);
+        await Members.EnsureAdminAsync(ct);
+    }
+
+    public void Dispose() => Database.Dispose();
+}

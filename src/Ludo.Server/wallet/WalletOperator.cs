@@ -1,0 +1,95 @@
+using Ludo.Server.Hosting;
+using Microsoft.Extensions.Logging.Abstractions;
+
+namespace Ludo.Server.Wallet;
+
+/// <summary>
+/// What an operator may do to the wallet beside the game: add members under the admin account, add funds, activate,
+/// list. Works on the data folder directly, also while the server runs on it.
+/// </summary>
+public sealed class WalletOperator : IDisposable
+{
+    readonly WalletCore _core;
+
+    WalletOperator(WalletCore core) => _core = core;
+
+    public string OutboxDirectory => _core.Outbox.Directory;
+
+    /// <summary>Opens the data folder (null: the same default as the server's) with the server's settings.</summary>
+    public static async Task<WalletOperator> OpenAsync(string? dataDirectory = null, IReadOnlyDictionary<string, string?>? settings = null,
+        TimeProvider? time = null, CancellationToken ct = default)
+    {
+        var configuration = ServerConfiguration.Build(settings);
+        var core = await WalletCore.OpenAsync(configuration, ServerConfiguration.DataDirectory(dataDirectory), time ?? TimeProvider.System,
+            NullLoggerFactory.Instance, ct);
+        return new WalletOperator(core);
+    }
+
+    public sealed record NewMember(int UserId, string UserName, string Password);
+
+    public sealed record Member(int UserId, string UserName, string Name, string Balance, int PinId, int SponsorId, string Position, int Downline);
+
+    /// <summary>Creates a member under the admin account; the password is returned here and nowhere else.</summary>
+    public async Task<NewMember> AddMemberAsync(string name, string mobile, string email, long funds = 0, bool activate = false,
+        string position = "Left", CancellationToken ct = default)
+    {
+        if (funds != 0) CheckAmount(funds);
+        Members.Created? created;
+        try
+        {
+            created = await _core.Members.AddUnderAdminAsync(name, mobile, email, position, ct);
+        }
+        catch (ArgumentException ex)
+        {
+            throw new OperatorException(ex.Message.Split(" (Parameter")[0]);
+        }
+        if (created is null) throw new OperatorException("The admin account's referral code is missing from the wallet file.");
+        if (funds > 0) await _core.Ledger.AddFundsAsync(created.Id, funds, Ledger.Operator, ct);
+        if (activate) await _core.Members.ActivateAsync(created.Id, ct);
+        return new NewMember(created.Id, created.UserName, created.Password);
+    }
+
+    public async Task<Member> FundAsync(string userName, long amount, CancellationToken ct = default)
+    {
+        CheckAmount(amount);
+        var member = await Find(userName, ct);
+        await _core.Ledger.AddFundsAsync(member.Id, amount, Ledger.Operator, ct);
+        return await ViewAsync(member.Id, ct);
+    }
+
+    public async Task<Member> ActivateAsync(string userName, CancellationToken ct = default)
+    {
+        var member = await Find(userName, ct);
+        await _core.Members.ActivateAsync(member.Id, ct);
+        return await ViewAsync(member.Id, ct);
+    }
+
+    public async Task<IReadOnlyList<Member>> ListAsync(CancellationToken ct = default) =>
+        (await _core.Members.ListAsync(ct)).Select(m => View(m.Member, m.Downline)).ToList();
+
+    /// <summary>The largest amount one top-up or funding may add.</summary>
+    public int MaxAmount => _core.Settings.MaxTopUp;
+
+    void CheckAmount(long amount)
+    {
+        if (amount < 1 || amount > _core.Settings.MaxTopUp)
+            throw new OperatorException($"The amount must be a whole number from 1 to {_core.Settings.MaxTopUp}.");
+    }
+
+    async Task<MemberRow> Find(string userName, CancellationToken ct) =>
+        await _core.Members.FindByUserNameAsync(userName, ct) ?? throw new OperatorException($"No member has the user name \"{userName}\".");
+
+    async Task<Member> ViewAsync(int id, CancellationToken ct)
+    {
+        var found = await _core.Members.FindWithDownlineAsync(id, ct) ?? throw new OperatorException($"Member {id} is gone.");
+        return View(found.Member, found.Downline);
+    }
+
+    static Member View(MemberRow m, int downline) =>
+        new(m.Id, m.UserName, m.Name, Money.Format(m.BalanceCents), m.PinId, m.SponsorId ?? 0, m.Position ?? "", downline);
+
+    public void Dispose() => _core.Dispose();
+}
+
+/// <summary>An operator's request that cannot be done; the message is one line for the person at the terminal.</summary>
+public sealed class OperatorException(string message) : Exception(message);

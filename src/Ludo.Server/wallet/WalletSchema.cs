@@ -1,0 +1,63 @@
+namespace Ludo.Server.Wallet;
+
+/// <summary>
+/// The tables. Money is in hundredths. A member's balance always equals the sum of that member's ledger entries;
+/// the CHECK keeps it from going below zero even if a statement forgot its condition. Times are Unix milliseconds.
+/// </summary>
+internal static class WalletSchema
+{
+    public const string Version1 = """
+        CREATE TABLE members (
+            id             INTEGER PRIMARY KEY,
+            user_name      TEXT    NOT NULL UNIQUE,
+            name           TEXT    NOT NULL,
+            mobile         TEXT    NOT NULL,
+            email          TEXT    NOT NULL,
+            password_hash  TEXT    NOT NULL,
+            referral_code  TEXT    NOT NULL UNIQUE,
+            sponsor_id     INTEGER REFERENCES members(id),
+            parent_id      INTEGER REFERENCES members(id),
+            position       TEXT    CHECK (position IN ('Left', 'Right')),
+            pin_id         INTEGER NOT NULL DEFAULT 0,
+            balance_cents  INTEGER NOT NULL DEFAULT 0 CHECK (balance_cents >= 0),
+            created_ms     INTEGER NOT NULL,
+            UNIQUE (parent_id, position)
+        );
+
+        -- Every change of a member's balance, with its reason: top-up, operator, stake, win.
+        CREATE TABLE ledger (
+            id            INTEGER PRIMARY KEY,
+            member_id     INTEGER NOT NULL REFERENCES members(id),
+            amount_cents  INTEGER NOT NULL CHECK (amount_cents <> 0),
+            reason        TEXT    NOT NULL,
+            stake_id      INTEGER REFERENCES stakes(id),
+            created_ms    INTEGER NOT NULL
+        );
+        CREATE INDEX ledger_by_member ON ledger(member_id, reason);
+
+        CREATE TABLE stakes (
+            id            INTEGER PRIMARY KEY,
+            member_id     INTEGER NOT NULL REFERENCES members(id),
+            amount_cents  INTEGER NOT NULL CHECK (amount_cents > 0),
+            remarks       TEXT    NOT NULL,
+            placed_ms     INTEGER NOT NULL,
+            settled_ms    INTEGER,
+            payout_cents  INTEGER
+        );
+        CREATE INDEX stakes_open ON stakes(member_id, id) WHERE settled_ms IS NULL;
+
+        -- The admin's shares and whole pots of lost matches: the house's record, no member's money.
+        CREATE TABLE house_entries (
+            id            INTEGER PRIMARY KEY,
+            amount_cents  INTEGER NOT NULL CHECK (amount_cents > 0),
+            created_ms    INTEGER NOT NULL
+        );
+
+        -- Activations; a member's PIN_ID is the id of its row.
+        CREATE TABLE pins (
+            id            INTEGER PRIMARY KEY,
+            member_id     INTEGER NOT NULL UNIQUE REFERENCES members(id),
+            created_ms    INTEGER NOT NULL
+        );
+        """;
+}

@@ -1,0 +1,101 @@
+using System.Text.RegularExpressions;
+using Microsoft.Extensions.Configuration;
+
+namespace Ludo.Server.Wallet;
+
+/// <summary>
+/// The wallet's settings, read from the "Wallet" section. The defaults live in the embedded appsettings.json;
+/// the values here only apply when a key is missing there too.
+/// </summary>
+public sealed partial class WalletSettings
+{
+    public const string Section = "Wallet";
+
+    /// <summary>The game credits the admin's share to this id; it is the root of the referral tree.</summary>
+    public int AdminUserId { get; set; } = 1;
+    public string AdminUserName { get; set; } = "admin";
+    public string AdminName { get; set; } = "Ludo Admin";
+    public string AdminEmail { get; set; } = "admin@ludo.example";
+    public string AdminMobile { get; set; } = "0000000000";
+
+    /// <summary>The admin's referral code, which the game sends when the referral field is left empty.</summary>
+    public string DefaultReferralCode { get; set; } = "LUDO0001";
+
+    /// <summary>New user names are this prefix and the member's id.</summary>
+    public string UserNamePrefix { get; set; } = "LD";
+
+    public int CurrentAppVersion { get; set; } = 1;
+    public int MinimumStake { get; set; } = 50;
+
+    /// <summary>A real win pays this share of the pot, and the pot is the stake times at most this many seats.</summary>
+    public int WinnerSharePercent { get; set; } = 75;
+    public int MaxSeats { get; set; } = 4;
+
+    /// <summary>A stake older than this can no longer be settled by a win; abandoned and lost stakes stay open otherwise.</summary>
+    public TimeSpan StakeSettlementWindow { get; set; } = TimeSpan.FromDays(1);
+
+    /// <summary>The largest single top-up of sandbox money.</summary>
+    public int MaxTopUp { get; set; } = 100_000;
+
+    public int PasswordIterations { get; set; } = MinPasswordIterations;
+    public int FailedSignInLimit { get; set; } = 100;
+    public TimeSpan FailedSignInWindow { get; set; } = TimeSpan.FromHours(1);
+    public int SignUpsPerHourPerAddress { get; set; } = 30;
+    public TimeSpan PageSessionLifetime { get; set; } = TimeSpan.FromMinutes(15);
+
+    /// <summary>Today's recommendation for PBKDF2-HMAC-SHA512; a lower setting is refused rather than obeyed.</summary>
+    public const int MinPasswordIterations = 210_000;
+
+    public static WalletSettings From(IConfiguration configuration)
+    {
+        var settings = new WalletSettings();
+        try
+        {
+            configuration.GetSection(Section).Bind(settings);
+        }
+        catch (InvalidOperationException ex)
+        {
+            throw new SettingsException($"A {Section} setting has the wrong form: {ex.Message}");
+        }
+        settings.Validate();
+        return settings;
+    }
+
+    void Validate()
+    {
+        Require(AdminUserId > 0, nameof(AdminUserId), "must be a positive id");
+        Require(Members.IsValidText(AdminName, 100) && AdminName.Trim().Length > 0, nameof(AdminName), "must be a name of at most 100 characters");
+        Require(Members.IsValidEmail(AdminEmail), nameof(AdminEmail), "must be an e-mail address");
+        Require(Members.IsValidMobile(AdminMobile), nameof(AdminMobile), "must be a phone number");
+        Require(AdminUserName.Length is > 0 and <= 32 && !AdminUserName.Any(char.IsWhiteSpace) && !IsDemoName(AdminUserName),
+            nameof(AdminUserName), "must be one word of at most 32 characters that does not begin with \"demo\"");
+        Require(ReferralCodeForm().IsMatch(DefaultReferralCode), nameof(DefaultReferralCode), "must be four capital letters and four digits, like LUDO0001");
+        // The game treats any stored user name that begins with "demo" as its demo profile.
+        Require(UserNamePrefix.Length is > 0 and <= 8 && UserNamePrefix.All(char.IsAsciiLetterOrDigit) && !IsDemoName(UserNamePrefix),
+            nameof(UserNamePrefix), "must be 1 to 8 letters or digits that do not begin with \"demo\"");
+        Require(CurrentAppVersion >= 0, nameof(CurrentAppVersion), "must not be negative");
+        Require(MinimumStake > 0, nameof(MinimumStake), "must be positive");
+        Require(WinnerSharePercent is > 0 and <= 100, nameof(WinnerSharePercent), "must be 1 to 100");
+        Require(MaxSeats is >= 2 and <= 4, nameof(MaxSeats), "must be 2 to 4");
+        Require(StakeSettlementWindow > TimeSpan.Zero, nameof(StakeSettlementWindow), "must be positive");
+        Require(MaxTopUp > 0, nameof(MaxTopUp), "must be positive");
+        Require(PasswordIterations >= MinPasswordIterations, nameof(PasswordIterations), $"must be at least {MinPasswordIterations}");
+        Require(FailedSignInLimit > 0, nameof(FailedSignInLimit), "must be positive");
+        Require(FailedSignInWindow > TimeSpan.Zero, nameof(FailedSignInWindow), "must be positive");
+        Require(SignUpsPerHourPerAddress > 0, nameof(SignUpsPerHourPerAddress), "must be positive");
+        Require(PageSessionLifetime > TimeSpan.Zero, nameof(PageSessionLifetime), "must be positive");
+    }
+
+    static bool IsDemoName(string name) => name.StartsWith("demo", StringComparison.OrdinalIgnoreCase);
+
+    static void Require(bool ok, string key, string rule)
+    {
+        if (!ok) throw new SettingsException($"{Section}:{key} {rule}.");
+    }
+
+    [GeneratedRegex("^[A-Z]{4}[0-9]{4}$")]
+    internal static partial Regex ReferralCodeForm();
+}
+
+/// <summary>A setting that cannot be used; the message names the key and is one line.</summary>
+public sealed class SettingsException(string message) : Exception(message);
