@@ -197,13 +197,14 @@ public sealed class LudoWindow : Microsoft.Xna.Framework.Game
             var device = GraphicsDevice;
             var pp = device.PresentationParameters;
             int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
-            device.Viewport = new Viewport(0, 0, w, h);
             var camera = _runtime.MainCamera;
             var area = camera == null ? Rectangle.Empty : ScreenRect.Of(camera, w, h);
+            if (camera != null) _sprites!.Prepare(_runtime, camera, area, w, h);
+            device.Viewport = new Viewport(0, 0, w, h);
             // A clear is the cheapest fill there is (on software GL a full-screen quad costs milliseconds),
             // so the whole buffer takes the camera's background and only the bars are painted black.
             device.Clear(camera == null ? Color.Black : Colors.Opaque(camera.Background));
-            if (camera != null) _sprites!.Draw(_runtime, camera, area, w, h);
+            if (camera != null) _sprites!.Draw(area, w, h);
 
             _uiFrame!.Pointer = _input.Pointer is { } p ? new Point(p.X - area.X, p.Y - area.Y) : null;
             _uiFrame.PointerDown = _input.PointerDown;

@@ -9,8 +9,9 @@ public sealed class PixelTests
     public void Premultiplying_scales_colour_by_alpha_and_rounds()
     {
         byte[] straight = [255, 128, 0, 128, 200, 100, 50, 0, 10, 20, 30, 255];
+        var result = new byte[straight.Length];
 
-        var result = PremultipliedPixels.FromStraight(straight);
+        PremultipliedPixels.FromStraight(straight, result);
 
         Assert.Equal<byte>([128, 64, 0, 128, 0, 0, 0, 0, 10, 20, 30, 255], result);
     }
@@ -19,11 +20,12 @@ public sealed class PixelTests
     public void Halving_next_to_transparency_keeps_the_colour_and_halves_the_cover()
     {
         // A red pixel beside transparent ones: averaging straight colours would pull it towards black.
-        var premultiplied = PremultipliedPixels.FromStraight([255, 0, 0, 255, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0]);
+        byte[] premultiplied = [255, 0, 0, 255, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0];
+        var half = new byte[4];
 
-        var half = PremultipliedPixels.HalfSize(premultiplied, 2, 2, out int w, out int h);
+        var size = PremultipliedPixels.HalfSize(premultiplied, 2, 2, half);
 
-        Assert.Equal((1, 1), (w, h));
+        Assert.Equal((1, 1), size);
         Assert.Equal<byte>([64, 0, 0, 64], half);
     }
 
@@ -33,9 +35,11 @@ public sealed class PixelTests
         var pixels = new byte[3 * 3 * 4];
         Array.Fill(pixels, (byte)200);
 
-        var half = PremultipliedPixels.HalfSize(pixels, 3, 1, out int w, out int h);
+        var half = new byte[4];
 
-        Assert.Equal((1, 1), (w, h));
+        var size = PremultipliedPixels.HalfSize(pixels, 3, 1, half);
+
+        Assert.Equal((1, 1), size);
         Assert.All(half, b => Assert.Equal(200, b));
     }
 

@@ -3,10 +3,9 @@ namespace Ludo.Desktop.Rendering;
 /// <summary>Pixel work for textures: straight alpha to premultiplied, and the halved copies of a mip chain.</summary>
 public static class PremultipliedPixels
 {
-    /// <summary>RGBA with straight alpha to RGBA with colour multiplied by alpha, rounded.</summary>
-    public static byte[] FromStraight(ReadOnlySpan<byte> rgba)
+    /// <summary>RGBA with straight alpha to RGBA with colour multiplied by alpha, rounded; result may be longer than the source.</summary>
+    public static void FromStraight(ReadOnlySpan<byte> rgba, Span<byte> result)
     {
-        var result = new byte[rgba.Length];
         for (int i = 0; i + 3 < rgba.Length; i += 4)
         {
             int a = rgba[i + 3];
@@ -15,18 +14,16 @@ public static class PremultipliedPixels
             result[i + 2] = (byte)((rgba[i + 2] * a + 127) / 255);
             result[i + 3] = (byte)a;
         }
-        return result;
     }
 
     /// <summary>
     /// The next mip level: each pixel the average of up to 2x2 source pixels (odd edges fold in),
     /// done on premultiplied values so transparent pixels do not darken the edges.
     /// </summary>
-    public static byte[] HalfSize(ReadOnlySpan<byte> rgba, int width, int height, out int halfWidth, out int halfHeight)
+    public static (int Width, int Height) HalfSize(ReadOnlySpan<byte> rgba, int width, int height, Span<byte> result)
     {
-        halfWidth = Math.Max(1, width / 2);
-        halfHeight = Math.Max(1, height / 2);
-        var result = new byte[halfWidth * halfHeight * 4];
+        int halfWidth = Math.Max(1, width / 2);
+        int halfHeight = Math.Max(1, height / 2);
         for (int y = 0; y < halfHeight; y++)
         {
             int y0 = Math.Min(2 * y, height - 1), y1 = Math.Min(2 * y + 1, height - 1);
@@ -39,13 +36,12 @@ public static class PremultipliedPixels
                     result[o + c] = (byte)((rgba[p00 + c] + rgba[p01 + c] + rgba[p10 + c] + rgba[p11 + c] + 2) / 4);
             }
         }
-        return result;
+        return (halfWidth, halfHeight);
     }
 
     /// <summary>Bilinear resampling to an exact size; good for shrinking by less than half, the mip chain does the rest.</summary>
-    public static byte[] Resize(ReadOnlySpan<byte> rgba, int width, int height, int toWidth, int toHeight)
+    public static void Resize(ReadOnlySpan<byte> rgba, int width, int height, Span<byte> result, int toWidth, int toHeight)
     {
-        var result = new byte[toWidth * toHeight * 4];
         float sx = (float)width / toWidth, sy = (float)height / toHeight;
         for (int y = 0; y < toHeight; y++)
         {
@@ -67,6 +63,5 @@ public static class PremultipliedPixels
                 }
             }
         }
-        return result;
     }
 }

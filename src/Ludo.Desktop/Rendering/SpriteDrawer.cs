@@ -6,31 +6,34 @@ using XnaVector2 = Microsoft.Xna.Framework.Vector2;
 
 namespace Ludo.Desktop.Rendering;
 
-/// <summary>Draws the black bars beside the camera's area, then the scene's sprites clipped to that area in one batch.</summary>
+/// <summary>
+/// Draws the black bars beside the camera's area, then the scene's sprites clipped to that area: the settled
+/// bottom of the stack as one copy from <see cref="StaticLayerCache"/>, the rest in one batch.
+/// </summary>
 public sealed class SpriteDrawer(GraphicsDevice device, TextureCache textures, Texture2D white) : IDisposable
 {
     readonly SpriteBatch _batch = new(device);
     readonly RasterizerState _scissor = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+    readonly List<SpriteState> _states = [];
+    readonly StaticLayerCache _cache = new(device);
 
-    public void Draw(Runtime runtime, Camera camera, Rectangle area, int screenWidth, int screenHeight)
+    /// <summary>
+    /// Reads this frame's sprites and brings the settled texture up to date. It may draw into a texture of its
+    /// own, so it comes before anything is drawn on the back buffer.
+    /// </summary>
+    public void Prepare(Runtime runtime, Camera camera, Rectangle area, int screenWidth, int screenHeight)
     {
-        var screen = new Rectangle(0, 0, screenWidth, screenHeight);
-        if (area != screen) DrawBars(area, screen);
+        _states.Clear();
         if (area.Width == 0 || area.Height == 0) return;
-        var sprites = runtime.SpritesInDrawOrder();
-        if (sprites.Count == 0) return;
-
         float ppu = camera.PixelsPerUnit(screenWidth, screenHeight);
-        device.ScissorRectangle = area;
-        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, _scissor);
-        foreach (var sprite in sprites)
+        foreach (var sprite in runtime.SpritesInDrawOrder())
         {
             var picture = sprite.Picture;
             if (picture == null) continue;
             var size = sprite.WorldSize * ppu;
-            if (size.X == 0 || size.Y == 0) continue;
+            if (size.X == 0 || size.Y == 0 || !float.IsFinite(size.X) || !float.IsFinite(size.Y)) continue;
             var tint = Colors.Premultiplied(sprite.Color);
-            if (tint.A == 0 && tint.R == 0 && tint.G == 0 && tint.B == 0) continue;
+            if (tint.PackedValue == 0) continue;
 
             var texture = textures.Get(picture);
             var owner = sprite.Owner;
@@ -42,9 +45,31 @@ public sealed class SpriteDrawer(GraphicsDevice device, TextureCache textures, T
             var scale = new XnaVector2(MathF.Abs(size.X) / texture.Width, MathF.Abs(size.Y) / texture.Height);
             // The world turns counter-clockwise with y up; the screen's y runs down, so the angle flips.
             float rotation = -MathHelper.ToRadians(owner.WorldRotation);
-            _batch.Draw(texture, new XnaVector2(centre.X, centre.Y), null, tint, rotation,
-                new XnaVector2(texture.Width / 2f, texture.Height / 2f), scale, effects, 0f);
+            _states.Add(new SpriteState(texture, new XnaVector2(centre.X, centre.Y), scale, rotation, tint, effects));
         }
+        _cache.Update(_states, area, Colors.Opaque(camera.Background));
+    }
+
+    /// <summary>Draws what <see cref="Prepare"/> read, over a back buffer already cleared to the camera's background.</summary>
+    public void Draw(Rectangle area, int screenWidth, int screenHeight)
+    {
+        var screen = new Rectangle(0, 0, screenWidth, screenHeight);
+        if (area != screen) DrawBars(area, screen);
+        if (area.Width == 0 || area.Height == 0 || _states.Count == 0) return;
+
+        int first = 0;
+        if (_cache.Texture is { } settled)
+        {
+            _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+            _batch.Draw(settled, area, Color.White);
+            _batch.End();
+            first = _cache.Count;
+        }
+        if (first >= _states.Count) return;
+
+        device.ScissorRectangle = area;
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, _scissor);
+        for (int i = first; i < _states.Count; i++) _states[i].Draw(_batch, XnaVector2.Zero);
         _batch.End();
     }
 
@@ -69,5 +94,6 @@ public sealed class SpriteDrawer(GraphicsDevice device, TextureCache textures, T
     {
         _batch.Dispose();
         _scissor.Dispose();
+        _cache.Dispose();
     }
 }

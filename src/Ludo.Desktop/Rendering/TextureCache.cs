@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Runtime.CompilerServices;
 using Ludo.Engine.Rendering;
 using Microsoft.Xna.Framework.Graphics;
@@ -60,28 +61,54 @@ public sealed class TextureCache(GraphicsDevice device) : IDisposable
     Texture2D CreateAtSize(Picture picture, int width, int height)
     {
         int w = picture.Width, h = picture.Height;
-        var pixels = PremultipliedPixels.FromStraight(picture.Rgba);
-        // Halve while still at least twice the target, then one bilinear step to the exact size.
-        while (w >= 2 * width && h >= 2 * height) pixels = PremultipliedPixels.HalfSize(pixels, w, h, out w, out h);
-        pixels = PremultipliedPixels.Resize(pixels, w, h, width, height);
-        var texture = new Texture2D(device, width, height, false, SurfaceFormat.Color) { Name = picture.Name };
-        texture.SetData(pixels);
-        return texture;
+        // Two pooled buffers taken in turns: a level is read from one and written to the other.
+        var a = ArrayPool<byte>.Shared.Rent(w * h * 4);
+        var b = ArrayPool<byte>.Shared.Rent(Math.Max(width * height, Math.Max(1, w / 2) * Math.Max(1, h / 2)) * 4);
+        try
+        {
+            PremultipliedPixels.FromStraight(picture.Rgba, a);
+            // Halve while still at least twice the target, then one bilinear step to the exact size.
+            while (w >= 2 * width && h >= 2 * height)
+            {
+                (w, h) = PremultipliedPixels.HalfSize(a, w, h, b);
+                (a, b) = (b, a);
+            }
+            PremultipliedPixels.Resize(a, w, h, b, width, height);
+            var texture = new Texture2D(device, width, height, false, SurfaceFormat.Color) { Name = picture.Name };
+            texture.SetData(b, 0, width * height * 4);
+            return texture;
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(a);
+            ArrayPool<byte>.Shared.Return(b);
+        }
     }
 
     Texture2D Create(Picture picture)
     {
         int w = picture.Width, h = picture.Height;
-        var pixels = PremultipliedPixels.FromStraight(picture.Rgba);
         bool mips = w > 1 || h > 1;
         var texture = new Texture2D(device, w, h, mips, SurfaceFormat.Color) { Name = picture.Name };
-        texture.SetData(0, null, pixels, 0, pixels.Length);
-        for (int i = 1; i < texture.LevelCount; i++)
+        var a = ArrayPool<byte>.Shared.Rent(w * h * 4);
+        var b = ArrayPool<byte>.Shared.Rent(Math.Max(1, w / 2) * Math.Max(1, h / 2) * 4);
+        try
         {
-            pixels = PremultipliedPixels.HalfSize(pixels, w, h, out w, out h);
-            texture.SetData(i, null, pixels, 0, pixels.Length);
+            PremultipliedPixels.FromStraight(picture.Rgba, a);
+            texture.SetData(0, null, a, 0, w * h * 4);
+            for (int i = 1; i < texture.LevelCount; i++)
+            {
+                (w, h) = PremultipliedPixels.HalfSize(a, w, h, b);
+                texture.SetData(i, null, b, 0, w * h * 4);
+                (a, b) = (b, a);
+            }
+            return texture;
         }
-        return texture;
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(a);
+            ArrayPool<byte>.Shared.Return(b);
+        }
     }
 
     /// <summary>Called once per frame after drawing.</summary>

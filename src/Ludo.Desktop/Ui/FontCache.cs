@@ -12,7 +12,7 @@ public sealed class FontCache : IDisposable
     public const int MinPixels = 4;
     public const int MaxPixels = 300;
 
-    readonly FontSystem _fonts = new(new FontSystemSettings { TextureWidth = 1024, TextureHeight = 1024 });
+    readonly FontSystem _fonts = new(new FontSystemSettings { TextureWidth = 512, TextureHeight = 512 });
     readonly SpriteFontBase?[] _byLineHeight = new SpriteFontBase?[MaxPixels + 1];
     readonly float _lineHeightPerSize;
 
