@@ -1,0 +1,144 @@
+using Ludo.Server.Tests.Support;
+using Microsoft.Extensions.Time.Testing;
+
+namespace Ludo.Server.Tests;
+
+public sealed class CreditTests
+{
+    [Theory]
+    [InlineData(2, 75f, "75")]
+    [InlineData(4, 150f, "150")]
+    [InlineData(3, 157.5f, "157.5")]
+    public async Task ARealWinPaysTheWinnerAndSettlesTheStake(int seats, float pot75, string shown)
+    {
+        await using var server = await WalletServer.StartAsync();
+        int stake = seats == 3 ? 70 : 50;
+        var member = await server.AddMemberAsync(funds: 100, activate: true);
+        Assert.Equal("1", await server.StakeAsync(member.UserId, stake));
+
+        Assert.Equal("1", await server.CreditAsync(member.UserId, pot75));
+
+        var summary = await server.SummaryAsync(member.UserId);
+        Assert.Equal(shown, summary[5]);
+        Assert.Equal(100 - stake + decimal.Parse(shown, System.Globalization.CultureInfo.InvariantCulture), await server.BalanceAsync(member.UserId));
+        Assert.Equal(0L, server.Scalar<long>("SELECT COUNT(*) FROM stakes WHERE settled_ms IS NULL"));
+    }
+
+    [Fact]
+    public async Task ACreditWithoutAnOpenStakeIsRefusedAndLoggedWithoutSecrets()
+    {
+        await using var server = await WalletServer.StartAsync();
+        var member = await server.AddMemberAsync(funds: 100, activate: true);
+
+        Assert.Equal("0", await server.CreditAsync(member.UserId, 75));
+        Assert.Equal("0", await server.CreditAsync(99, 75));
+
+        Assert.Equal(100m, await server.BalanceAsync(member.UserId));
+        Assert.Contains(server.Log.Lines, l => l.Contains("Refused a credit of 75 for user " + member.UserId));
+        Assert.DoesNotContain(member.Password, server.Log.Text);
+    }
+
+    [Fact]
+    public async Task ACreditAboveWhatAFullTableCanPayIsRefusedAndLeavesTheStakeOpen()
+    {
+        await using var server = await WalletServer.StartAsync();
+        var member = await server.AddMemberAsync(funds: 100, activate: true);
+        Assert.Equal("1", await server.StakeAsync(member.UserId, 50));
+
+        Assert.Equal("0", await server.CreditAsync(member.UserId, 150.25f));
+        Assert.Equal(50m, await server.BalanceAsync(member.UserId));
+        Assert.Equal("1", await server.CreditAsync(member.UserId, 150f));
+        Assert.Equal(200m, await server.BalanceAsync(member.UserId));
+    }
+
+    [Fact]
+    public async Task AStakeSettlesOnceEvenWhenWinsArriveTogether()
+    {
+        await using var server = await WalletServer.StartAsync();
+        var member = await server.AddMemberAsync(funds: 100, activate: true);
+        Assert.Equal("1", await server.StakeAsync(member.UserId, 50));
+
+        var answers = await Task.WhenAll(Enumerable.Range(0, 10).Select(_ => server.CreditAsync(member.UserId, 75)));
+
+        Assert.Equal(1, answers.Count(a => a == "1"));
+        Assert.Equal(125m, await server.BalanceAsync(member.UserId));
+    }
+
+    [Fact]
+    public async Task EachWinSettlesOneOfTheOpenStakesNewestFirst()
+    {
+        await using var server = await WalletServer.StartAsync();
+        var member = await server.AddMemberAsync(funds: 1000, activate: true);
+        Assert.Equal("1", await server.StakeAsync(member.UserId, 200));
+        Assert.Equal("1", await server.StakeAsync(member.UserId, 50));
+
+        // 450 only the 200 stake can pay; then 150 fits the 50 stake; a third win has nothing left.
+        Assert.Equal("1", await server.CreditAsync(member.UserId, 450));
+        Assert.Equal("1", await server.CreditAsync(member.UserId, 150));
+        Assert.Equal("0", await server.CreditAsync(member.UserId, 75));
+        Assert.Equal(1000 - 250 + 600m, await server.BalanceAsync(member.UserId));
+    }
+
+    [Fact]
+    public async Task AStakeOlderThanTheSettlementWindowCanNoLongerBeWon()
+    {
+        var time = new FakeTimeProvider(new DateTimeOffset(2026, 5, 1, 12, 0, 0, TimeSpan.Zero));
+        await using var server = await WalletServer.StartAsync(new() { ["Wallet:StakeSettlementWindow"] = "02:00:00" }, time);
+        var member = await server.AddMemberAsync(funds: 100, activate: true);
+        Assert.Equal("1", await server.StakeAsync(member.UserId, 50));
+
+        time.Advance(TimeSpan.FromHours(2) + TimeSpan.FromSeconds(1));
+
+        Assert.Equal("0", await server.CreditAsync(member.UserId, 75));
+        Assert.Equal(50m, await server.BalanceAsync(member.UserId));
+    }
+
+    [Fact]
+    public async Task TheAdminsSharesAreHouseEntriesThatTouchNoMember()
+    {
+        await using var server = await WalletServer.StartAsync();
+        var member = await server.AddMemberAsync(funds: 100, activate: true);
+        Assert.Equal("1", await server.StakeAsync(member.UserId, 50));
+
+        Assert.Equal("1", await server.CreditAsync(1, 25));
+        Assert.Equal("1", await server.CreditAsync(1, 100));
+
+        Assert.Equal(50m, await server.BalanceAsync(member.UserId));
+        var admin = await server.SummaryAsync(1);
+        Assert.Equal(("125", "0"), (admin[5], admin[7]));
+        // The member's stake is still there to be won.
+        Assert.Equal("1", await server.CreditAsync(member.UserId, 75));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("seventy")]
+    [InlineData("-75")]
+    [InlineData("0")]
+    [InlineData("NaN")]
+    [InlineData("1e400")]
+    public async Task AnAmountThatIsNoPositiveNumberIsRefused(string amount)
+    {
+        await using var server = await WalletServer.StartAsync();
+        var member = await server.AddMemberAsync(funds: 100, activate: true);
+        Assert.Equal("1", await server.StakeAsync(member.UserId, 50));
+
+        Assert.Equal("0", await server.GetAsync("WinLudoMatch", ("USER_ID", WalletServer.Int(member.UserId)), ("INCOME_AMOUNT", amount)));
+        Assert.Equal("0", await server.GetAsync("WinLudoMatch", ("USER_ID", "1"), ("INCOME_AMOUNT", amount)));
+
+        Assert.Equal(50m, await server.BalanceAsync(member.UserId));
+        Assert.Equal(0L, server.Scalar<long>("SELECT COUNT(*) FROM house_entries"));
+    }
+
+    [Fact]
+    public async Task ADecimalCommaFromOtherNumberSettingsIsReadAsTheSeparator()
+    {
+        await using var server = await WalletServer.StartAsync();
+        var member = await server.AddMemberAsync(funds: 100, activate: true);
+        Assert.Equal("1", await server.StakeAsync(member.UserId, 70));
+
+        Assert.Equal("1", await server.GetAsync("WinLudoMatch", ("USER_ID", WalletServer.Int(member.UserId)), ("INCOME_AMOUNT", "157,5")));
+
+        Assert.Equal(187.5m, await server.BalanceAsync(member.UserId));
+    }
+}

@@ -1,0 +1,34 @@
+using Ludo.Server.Tests.Support;
+
+namespace Ludo.Server.Tests;
+
+public sealed class RestartTests
+{
+    [Fact]
+    public async Task ARestartKeepsEverythingThatWasAcknowledged()
+    {
+        await using var server = await WalletServer.StartAsync();
+        var member = await server.AddMemberAsync(funds: 500, activate: true);
+        Assert.Equal("1", await server.StakeAsync(member.UserId, 50));
+        Assert.Equal("1", await server.CreditAsync(member.UserId, 75));
+        Assert.Equal("1", await server.StakeAsync(member.UserId, 100));
+        Assert.Equal("1", await server.CreditAsync(1, 25));
+        Assert.Equal("1", await server.GetAsync("AddUser", ("REFERRAL_CODE", "LUDO0001"), ("NAME_OF_USER", "New One"), ("MOBILE_NUMBER", "5550001"),
+            ("EMAIL_ID", "new@example.com"), ("POSITION", "Right")));
+        var before = await server.SummaryAsync(member.UserId);
+        var adminBefore = await server.SummaryAsync(1);
+        var outboxBefore = Directory.GetFiles(server.Running.OutboxDirectory).Order().ToArray();
+
+        await server.RestartAsync();
+
+        Assert.Equal(before, await server.SummaryAsync(member.UserId));
+        Assert.Equal(adminBefore, await server.SummaryAsync(1));
+        Assert.Equal(outboxBefore, Directory.GetFiles(server.Running.OutboxDirectory).Order());
+        var newcomer = Outbox.Find(server.Running.OutboxDirectory, "new@example.com");
+        Assert.Equal(1, (await server.SignInAsync(newcomer.UserName, newcomer.Password)).LOGIN_STATUS);
+        // The settled stake stays settled; the open one of 100 can still be won.
+        Assert.Equal("1", await server.CreditAsync(member.UserId, 300));
+        Assert.Equal("0", await server.CreditAsync(member.UserId, 75));
+        Assert.Equal(1L, server.Scalar<long>("SELECT COUNT(*) FROM members WHERE id = 1"));
+    }
+}

@@ -1,0 +1,141 @@
+using Ludo.Server.Tests.Support;
+using Microsoft.Extensions.Time.Testing;
+
+namespace Ludo.Server.Tests;
+
+public sealed class SignInTests
+{
+    [Fact]
+    public async Task RightCredentialsGiveTheMembersRecordAsTheGameReadsIt()
+    {
+        await using var server = await WalletServer.StartAsync();
+        var member = await server.AddMemberAsync(funds: 120, activate: true, name: "Ann Lee");
+
+        var record = await server.SignInAsync(member.UserName, member.Password);
+
+        Assert.Equal(1, record.LOGIN_STATUS);
+        Assert.Equal(member.UserId, record.USER_ID);
+        Assert.Equal(member.UserName, record.USERNAME);
+        Assert.Equal("Ann Lee", record.NAME_OF_USER);
+        Assert.Equal("member@example.com", record.EMAIL_ID);
+        Assert.Equal("9876543210", record.MOBILE_NUMBER);
+        Assert.NotEqual(0, record.PIN_ID);
+        Assert.Equal("Left", record.POSITION);
+        Assert.Equal(1, record.SPONSOR_ID);
+        Assert.Equal(120, record.USER_RUN_TIME_AMOUNT);
+        Assert.Equal("1", await server.GetAsync("CheckLogin", ("USERNAME", member.UserName), ("PASSWORD", member.Password)));
+    }
+
+    [Fact]
+    public async Task TheRecordHasTheTwentyFourFieldsInTheGamesOrder()
+    {
+        await using var server = await WalletServer.StartAsync();
+        var member = await server.AddMemberAsync();
+
+        using var json = System.Text.Json.JsonDocument.Parse(await server.GetAsync("VerifyLoginDetails", ("USERNAME", member.UserName), ("PASSWORD", member.Password)));
+
+        string[] expected =
+        [
+            "USER_ID", "NAME_OF_USER", "MOBILE_NUMBER", "EMAIL_ID", "USERNAME", "ADDRESS", "REF_LOGIN_ID", "LOGIN_STATUS", "ACCOUNT_NO",
+            "HOLDER_NAME", "IFSC_CODE", "BANK_NAME", "PANCARD_NUMBER", "ANY_ADDRESS_PROFF", "ADDRESS_PROFF_NUMBER", "PAYTM_NUMBER",
+            "UPI_ACCOUNT", "PLAN_SELECT", "ENTRY_DATE", "PIN_ID", "POSITION", "SPONSOR_ID", "USER_RUN_TIME_AMOUNT", "totalMemberAtThatNode",
+        ];
+        Assert.Equal(expected, json.RootElement.EnumerateObject().Select(p => p.Name));
+    }
+
+    public static TheoryData<string, string?, string?> Refusals => new()
+    {
+        { "wrong password", null, "not-the-password" },
+        { "unknown user name", "LD999999", null },
+        { "user name in other case", "ld000002", null },
+        { "empty password", null, "" },
+        { "empty user name", "", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public async Task RefusedCredentialsGiveStatusZeroAndNothingOfTheAccount(string because, string? userName, string? password)
+    {
+        await using var server = await WalletServer.StartAsync();
+        var member = await server.AddMemberAsync(funds: 100, activate: true);
+
+        var body = await server.GetAsync("VerifyLoginDetails", ("USERNAME", userName ?? member.UserName), ("PASSWORD", password ?? member.Password));
+
+        var record = GameClient.ReadMember(body);
+        Assert.True(record.LOGIN_STATUS == 0, because);
+        Assert.Equal(0, record.USER_ID);
+        Assert.DoesNotContain(member.UserName, body);
+        Assert.DoesNotContain("member@example.com", body);
+        Assert.DoesNotContain("9876543210", body);
+        Assert.Equal("0", await server.GetAsync("CheckLogin", ("USERNAME", userName ?? member.UserName), ("PASSWORD", password ?? member.Password)));
+    }
+
+    [Fact]
+    public async Task MissingOrRepeatedKeysAreRefused()
+    {
+        await using var server = await WalletServer.StartAsync();
+        var member = await server.AddMemberAsync();
+        string pair = $"USERNAME={member.UserName}&PASSWORD={member.Password}";
+
+        foreach (var query in new[] { "", $"USERNAME={member.UserName}", $"{pair}&PASSWORD=other", $"USERNAME=x&{pair}" })
+        {
+            var record = GameClient.ReadMember(await server.Http.GetStringAsync("VerifyLoginDetails?" + query));
+            Assert.Equal(0, record.LOGIN_STATUS);
+        }
+        var ok = GameClient.ReadMember(await server.Http.GetStringAsync("VerifyLoginDetails?" + pair));
+        Assert.Equal(1, ok.LOGIN_STATUS);
+    }
+
+    [Fact]
+    public async Task NamesAndPasswordsWithReservedCharactersArriveIntact()
+    {
+        await using var server = await WalletServer.StartAsync();
+        var member = await server.AddMemberAsync();
+        const string userName = "a&b=c#d+e f%20g";
+        const string password = "p&q=r#s+t u%2Bv é";
+        await server.SetCredentialsAsync(member.UserId, userName, password);
+
+        Assert.Equal(1, (await server.SignInAsync(userName, password)).LOGIN_STATUS);
+        Assert.Equal("1", await server.GetAsync("CheckLogin", ("USERNAME", userName), ("PASSWORD", password)));
+        // A "+" is a plus sign in a percent-encoded query, never a space.
+        Assert.Equal(0, (await server.SignInAsync(userName, password.Replace('+', ' '))).LOGIN_STATUS);
+    }
+
+    [Fact]
+    public async Task FailuresPerUserNameAreLimitedForTheWindow()
+    {
+        var time = new FakeTimeProvider(new DateTimeOffset(2026, 5, 1, 12, 0, 0, TimeSpan.Zero));
+        await using var server = await WalletServer.StartAsync(new() { ["Wallet:FailedSignInLimit"] = "3" }, time);
+        var locked = await server.AddMemberAsync();
+        var other = await server.AddMemberAsync();
+
+        // Sent at once, so the limit must hold while the hashes run.
+        await Task.WhenAll(Enumerable.Range(0, 6).Select(_ => server.SignInAsync(locked.UserName, "guess")));
+
+        Assert.Equal(0, (await server.SignInAsync(locked.UserName, locked.Password)).LOGIN_STATUS);
+        Assert.Equal(1, (await server.SignInAsync(other.UserName, other.Password)).LOGIN_STATUS);
+        time.Advance(TimeSpan.FromMinutes(59));
+        Assert.Equal(0, (await server.SignInAsync(locked.UserName, locked.Password)).LOGIN_STATUS);
+        time.Advance(TimeSpan.FromMinutes(2));
+        Assert.Equal(1, (await server.SignInAsync(locked.UserName, locked.Password)).LOGIN_STATUS);
+    }
+
+    [Fact]
+    public async Task PasswordsAreStoredOnlyAsStrongSaltedHashes()
+    {
+        await using var server = await WalletServer.StartAsync();
+        var a = await server.AddMemberAsync();
+        var b = await server.AddMemberAsync();
+        await server.SetCredentialsAsync(b.UserId, b.UserName, a.Password);
+
+        var hashA = server.Scalar<string>("SELECT password_hash FROM members WHERE id = @id", ("@id", a.UserId));
+        var hashB = server.Scalar<string>("SELECT password_hash FROM members WHERE id = @id", ("@id", b.UserId));
+        Assert.NotEqual(hashA, hashB);
+        Assert.DoesNotContain(a.Password, hashA);
+        // Identity's v3 format: marker 1, then PRF (2 = HMAC-SHA512) and the iteration count, big-endian.
+        var bytes = Convert.FromBase64String(hashA);
+        Assert.Equal((byte)1, bytes[0]);
+        Assert.Equal(2u, System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(1)));
+        Assert.True(System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(5)) >= 210_000);
+    }
+}

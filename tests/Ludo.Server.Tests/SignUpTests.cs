@@ -1,0 +1,115 @@
+using Ludo.Server.Tests.Support;
+
+namespace Ludo.Server.Tests;
+
+public sealed class SignUpTests
+{
+    static (string, string)[] Form(string code = "LUDO0001", string name = "Ann Lee", string mobile = "+91 98765 43210", string email = "ann@example.com",
+        string position = "Left") =>
+        [("REFERRAL_CODE", code), ("NAME_OF_USER", name), ("MOBILE_NUMBER", mobile), ("EMAIL_ID", email), ("POSITION", position)];
+
+    [Fact]
+    public async Task ANewMemberGetsCredentialsThroughAPrivateOutboxMessageThatSignIn()
+    {
+        await using var server = await WalletServer.StartAsync();
+
+        Assert.Equal("1", await server.GetAsync("AddUser", Form(name: "Ann & Bo = \"Lee\"")));
+
+        var message = Outbox.Find(server.Running.OutboxDirectory, "ann@example.com");
+        Assert.Contains("+91 98765 43210", message.Text);
+        Assert.Contains("Ann & Bo = \"Lee\"", message.Text);
+        var record = await server.SignInAsync(message.UserName, message.Password);
+        Assert.Equal(1, record.LOGIN_STATUS);
+        Assert.Equal("Ann & Bo = \"Lee\"", record.NAME_OF_USER);
+        Assert.Equal(0, record.PIN_ID);
+        Assert.False(record.USERNAME.StartsWith("demo", StringComparison.OrdinalIgnoreCase));
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(message.Path));
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(server.Running.OutboxDirectory));
+        }
+        Assert.DoesNotContain(message.Password, server.Log.Text);
+    }
+
+    [Fact]
+    public async Task AnUnknownReferralCodeIsTwoAndCreatesNothing()
+    {
+        await using var server = await WalletServer.StartAsync();
+
+        Assert.Equal("2", await server.GetAsync("AddUser", Form(code: "ZZZZ9999")));
+        Assert.Equal("2", await server.GetAsync("AddUser", Form(code: "' OR 1=1 --")));
+
+        Assert.Equal(1L, server.Scalar<long>("SELECT COUNT(*) FROM members"));
+        Assert.Single(Directory.GetFiles(server.Running.OutboxDirectory)); // the admin's own
+    }
+
+    public static TheoryData<string, (string, string)[]> BadForms => new()
+    {
+        { "no name", Form(name: "") },
+        { "a blank name", Form(name: "   ") },
+        { "a line break in the name", Form(name: "Ann\nTo: someone@else.com") },
+        { "no mobile number", Form(mobile: "") },
+        { "letters for a mobile number", Form(mobile: "call me") },
+        { "an e-mail without @", Form(email: "ann.example.com") },
+        { "no position", Form(position: "") },
+        { "an unknown position", Form(position: "Middle") },
+        { "a key missing", Form()[..4] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadForms))]
+    public async Task ABadFormIsAnotherCodeAndCreatesNothing(string because, (string, string)[] form)
+    {
+        await using var server = await WalletServer.StartAsync();
+
+        var answer = await server.GetAsync("AddUser", form);
+
+        Assert.True(answer is not "1" and not "2", because);
+        Assert.Equal(1L, server.Scalar<long>("SELECT COUNT(*) FROM members"));
+    }
+
+    [Fact]
+    public async Task MembersGoToTheOutermostFreeSpotDownTheChosenSide()
+    {
+        await using var server = await WalletServer.StartAsync();
+        // admin ─ L: A ─ L: B ─ L: D (A's referral, Left)
+        //       └ R: C          └ R: E (A's referral, Right)
+        var a = await SignUp(server, "LUDO0001", "A", "Left");
+        var b = await SignUp(server, "LUDO0001", "B", "Left");
+        var c = await SignUp(server, "LUDO0001", "C", "Right");
+        var aCode = server.Scalar<string>("SELECT referral_code FROM members WHERE id = @id", ("@id", a));
+        var d = await SignUp(server, aCode, "D", "Left");
+        var e = await SignUp(server, aCode.ToLowerInvariant(), "E", "right");
+
+        var list = GameClient.ReadList(await server.GetAsync("getUserList")).UserList.ToDictionary(m => m.USER_ID);
+        Assert.Equal((1, "Left", 1), Place(list[a]));
+        Assert.Equal((a, "Left", 1), Place(list[b]));
+        Assert.Equal((1, "Right", 1), Place(list[c]));
+        Assert.Equal((b, "Left", a), Place(list[d]));
+        Assert.Equal((a, "Right", a), Place(list[e]));
+        Assert.Equal(5, list[1].totalMemberAtThatNode);
+        Assert.Equal(3, list[a].totalMemberAtThatNode);
+        Assert.Equal(1, list[b].totalMemberAtThatNode);
+        Assert.Equal(0, list[c].totalMemberAtThatNode);
+    }
+
+    static (int Parent, string Side, int Sponsor) Place(MemberRecord m) => (m.REF_LOGIN_ID, m.POSITION, m.SPONSOR_ID);
+
+    static async Task<int> SignUp(WalletServer server, string code, string name, string side)
+    {
+        Assert.Equal("1", await server.GetAsync("AddUser", Form(code: code, name: name, position: side, email: name + "@example.com")));
+        return server.Scalar<int>("SELECT id FROM members WHERE name = @n", ("@n", name));
+    }
+
+    [Fact]
+    public async Task SignUpsFromOneAddressAreLimitedPerHour()
+    {
+        await using var server = await WalletServer.StartAsync(new() { ["Wallet:SignUpsPerHourPerAddress"] = "2" });
+
+        var answers = new List<string>();
+        for (int i = 0; i < 3; i++) answers.Add(await server.GetAsync("AddUser", Form(email: $"m{i}@example.com")));
+
+        Assert.Equal(["1", "1", "0"], answers);
+        Assert.Equal(3L, server.Scalar<long>("SELECT COUNT(*) FROM members"));
+    }
+}

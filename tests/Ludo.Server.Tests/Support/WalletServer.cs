@@ -1,0 +1,140 @@
+using System.Globalization;
+using Ludo.Server.Hosting;
+using Ludo.Server.Wallet;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Time.Testing;
+
+namespace Ludo.Server.Tests.Support;
+
+/// <summary>
+/// The real service started in this process on a free loopback port over a fresh data folder, spoken to over HTTP
+/// with the addresses the game's own wallet client builds.
+/// </summary>
+public sealed class WalletServer : IAsyncDisposable
+{
+    readonly Dictionary<string, string?> _settings;
+    readonly bool _ownsFolder;
+
+    WalletServer(string dataDirectory, Dictionary<string, string?> settings, FakeTimeProvider? time, bool ownsFolder)
+    {
+        DataDirectory = dataDirectory;
+        _settings = settings;
+        Time = time;
+        _ownsFolder = ownsFolder;
+    }
+
+    public string DataDirectory { get; }
+    public FakeTimeProvider? Time { get; }
+    public LogCapture Log { get; } = new();
+    public RunningServer Running { get; private set; } = null!;
+    public HttpClient Http { get; private set; } = null!;
+
+    public static async Task<WalletServer> StartAsync(Dictionary<string, string?>? settings = null, FakeTimeProvider? time = null, string? dataDirectory = null)
+    {
+        var folder = dataDirectory ?? Directory.CreateTempSubdirectory("ludo-wallet-test-").FullName;
+        var server = new WalletServer(folder, settings ?? [], time, ownsFolder: dataDirectory is null);
+        await server.StartServerAsync();
+        return server;
+    }
+
+    async Task StartServerAsync()
+    {
+        Running = await ServerHost.StartAsync(new ServerOptions
+        {
+            DataDirectory = DataDirectory,
+            Settings = _settings,
+            TimeProvider = (TimeProvider?)Time ?? TimeProvider.System,
+            ConfigureLogging = logging => logging.AddProvider(Log),
+        });
+        Http = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false, UseCookies = false }) { BaseAddress = Running.BaseAddress };
+    }
+
+    /// <summary>Stops the server and starts a new one on the same folder, as a restart of the program would.</summary>
+    public async Task RestartAsync()
+    {
+        Http.Dispose();
+        await Running.StopAsync();
+        await StartServerAsync();
+    }
+
+    /// <summary>The address exactly as the game's client writes it: base, "/", path, then each value percent-encoded.</summary>
+    public string Url(string path, params (string Key, string Value)[] query) => GameClient.Url(Running.BaseUrl, path, query);
+
+    public async Task<string> GetAsync(string path, params (string Key, string Value)[] query)
+    {
+        using var response = await Http.GetAsync(Url(path, query));
+        return await response.Content.ReadAsStringAsync();
+    }
+
+    public async Task<MemberRecord> SignInAsync(string userName, string password) =>
+        GameClient.ReadMember(await GetAsync("VerifyLoginDetails", ("USERNAME", userName), ("PASSWORD", password)));
+
+    /// <summary>The wallet summary split as the game splits it, empty fields kept.</summary>
+    public async Task<string[]> SummaryAsync(int userId) =>
+        (await GetAsync("VerifyWalletAmount", ("USER_ID", Int(userId)))).Split("@@");
+
+    public async Task<decimal> BalanceAsync(int userId) => decimal.Parse((await SummaryAsync(userId))[7], CultureInfo.InvariantCulture);
+
+    public async Task<string> StakeAsync(int userId, int amount, string remarks = "Play_2P_Match_With_The_Board_Amount_Of_Rs_ 50_Playing_With_Computer_On_ 2026-05-01_13:45:10") =>
+        await GetAsync("StartLudoMatchNew", ("USER_ID", Int(userId)), ("BORAD_AMOUNT", Int(amount)), ("EXTRA_REMAKRKS", remarks));
+
+    public async Task<string> CreditAsync(int userId, float amount) =>
+        await GetAsync("WinLudoMatch", ("USER_ID", Int(userId)), ("INCOME_AMOUNT", GameClient.Amount(amount)));
+
+    /// <summary>A member made by the operator's path, with its first password.</summary>
+    public async Task<WalletOperator.NewMember> AddMemberAsync(long funds = 0, bool activate = false, string name = "Test Member")
+    {
+        using var wallet = await WalletOperator.OpenAsync(DataDirectory, _settings, Time);
+        return await wallet.AddMemberAsync(name, "9876543210", "member@example.com", funds, activate);
+    }
+
+    /// <summary>Gives a member chosen credentials, for names and passwords the service itself would never hand out.</summary>
+    public async Task SetCredentialsAsync(int userId, string userName, string password)
+    {
+        var hash = await new PasswordHashing(WalletSettings.MinPasswordIterations).HashAsync(password);
+        await using var db = OpenDatabase();
+        using var command = db.CreateCommand();
+        command.CommandText = "UPDATE members SET user_name = @u, password_hash = @h WHERE id = @id";
+        command.Parameters.AddWithValue("@u", userName);
+        command.Parameters.AddWithValue("@h", hash);
+        command.Parameters.AddWithValue("@id", userId);
+        Assert.Equal(1, command.ExecuteNonQuery());
+    }
+
+    /// <summary>A direct look into the wallet file, for what no endpoint shows.</summary>
+    public SqliteConnection OpenDatabase()
+    {
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path.Combine(DataDirectory, WalletDatabase.FileName), Pooling = false }.ToString());
+        connection.Open();
+        return connection;
+    }
+
+    public T Scalar<T>(string sql, params (string Name, object Value)[] args)
+    {
+        using var db = OpenDatabase();
+        using var command = db.CreateCommand();
+        command.CommandText = sql;
+        foreach (var (name, value) in args) command.Parameters.AddWithValue(name, value);
+        return (T)Convert.ChangeType(command.ExecuteScalar()!, typeof(T), CultureInfo.InvariantCulture);
+    }
+
+    public static string Int(int value) => value.ToString(CultureInfo.InvariantCulture);
+
+    public async ValueTask DisposeAsync()
+    {
+        Http.Dispose();
+        await Running.DisposeAsync();
+        if (_ownsFolder)
+        {
+            try
+            {
+                Directory.Delete(DataDirectory, recursive: true);
+            }
+            catch (IOException)
+            {
+                // A file still held open by a failing test; the temp folder is cleaned up later.
+            }
+        }
+    }
+}
