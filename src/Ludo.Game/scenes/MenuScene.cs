@@ -87,7 +87,7 @@ public static class MenuScene
         menu.TotalCoinText = Label(rt, panel, new Vector2(0, 2.0f), "0", 0.85f, Gold, 8, L);
         Button(rt, panel, new Vector2(0, 0.2f), "Pass and play", menu.OnPassNPassSelect, Accept, 9);
         profileButton = Button(rt, panel, new Vector2(0, -1.3f), "Profile", () => { }, Primary, 9);
-        Button(rt, panel, new Vector2(0, -2.8f), "Top up wallet", menu.AddMoney, Primary, 9);
+        Button(rt, panel, new Vector2(0, -2.8f), "Add money", menu.AddMoney, Primary, 9);
         Button(rt, panel, new Vector2(0, -4.3f), "Sign out", menu.LogOut, Quiet, 9);
         Label(rt, panel, new Vector2(0, -5.8f), "Esc on this screen quits the game.", 0.34f, Muted, 12, L);
         panel.SetActive(false);

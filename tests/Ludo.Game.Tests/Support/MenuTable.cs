@@ -16,17 +16,25 @@ public sealed class MenuTable
     public MemoryLog Log { get; } = new();
     public RecordingShell Shell { get; } = new("7");
 
-    public MenuTable(IWebRequests? web = null, MemoryPreferences? preferences = null, Dictionary<string, string>? settings = null, string scene = GameBoot.MenuScene)
+    public MenuTable(IWebRequests? web = null, MemoryPreferences? preferences = null, Dictionary<string, string>? settings = null,
+        string scene = GameBoot.MenuScene, WalletService? wallet = null)
     {
         Preferences = preferences ?? new MemoryPreferences();
+        var allSettings = new Dictionary<string, string>(settings ?? []);
+        if (wallet != null)
+        {
+            allSettings[GameSettings.WalletBaseUrl] = wallet.BaseUrl;
+            allSettings[GameSettings.OutboxFolder] = wallet.OutboxDirectory;
+        }
         Host = new HeadlessHost(new PlatformServices
         {
             Preferences = Preferences,
             Log = Log,
             Shell = Shell,
             Web = web ?? new ScriptedWebRequests(),
-            Settings = settings ?? new Dictionary<string, string>(),
+            Settings = allSettings,
         });
+        if (wallet != null) Host.Platform.Web = new HttpWebRequests(wallet.Http, Host.Runtime);
         GameBoot.Register(Host.Runtime);
         Host.Load(scene);
         Host.Step();
