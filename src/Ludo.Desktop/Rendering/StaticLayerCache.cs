@@ -40,8 +40,32 @@ public sealed class StaticLayerCache(GraphicsDevice device) : IDisposable
         bool valid = Count > 0 && area == _area && background == _background && Count <= states.Count
             && CommonPrefix(states, _composed, Count) == Count;
         if (!valid) Count = 0;
-        // Compose when nothing is cached yet or when more has settled than is cached; never a single small sprite.
-        if (settled > Count && area.Width > 0 && area.Height > 0) Compose(states, settled, area, background);
+        // Composing fills the whole area once more and stalls the frame until it is done, so it is done only
+        // when it saves much more: a first texture when the settled sprites cover the area over, a larger one
+        // when the newly settled sprites are big. Small sprites (pieces) settling and moving never recompose.
+        if (settled > Count && area.Width > 0 && area.Height > 0)
+        {
+            float areaPixels = (float)area.Width * area.Height;
+            float needed = Count == 0 ? FirstCover * areaPixels : GrowthCover * areaPixels;
+            if (CoveredPixels(states, Count, settled) >= needed) Compose(states, settled, area, background);
+        }
+    }
+
+    /// <summary>Share of the area the settled sprites must cover (overlaps counted twice) for a first texture to pay.</summary>
+    const float FirstCover = 1.25f;
+
+    /// <summary>Share of the area newly settled sprites must cover for a larger texture to pay.</summary>
+    const float GrowthCover = 0.5f;
+
+    static float CoveredPixels(List<SpriteState> states, int from, int to)
+    {
+        float sum = 0;
+        for (int i = from; i < to; i++)
+        {
+            var s = states[i];
+            sum += s.Texture.Width * s.Scale.X * s.Texture.Height * s.Scale.Y;
+        }
+        return sum;
     }
 
     void Compose(List<SpriteState> states, int count, Rectangle area, Color background)
