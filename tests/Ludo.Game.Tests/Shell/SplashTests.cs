@@ -1,0 +1,88 @@
+using Ludo.Engine.Platform.Web;
+using Ludo.Game.Menu;
+using Ludo.Game.Shell;
+using Ludo.Game.Tests.Support;
+
+namespace Ludo.Game.Tests.Shell;
+
+public class SplashTests
+{
+    static MenuTable Splash(Func<string, string?>? answer, string installed = "7")
+    {
+        var prefs = new Ludo.Engine.Platform.MemoryPreferences();
+        prefs.SetInt(PrefKeys.BoardSelection, 1);
+        var t = new MenuTable(new ScriptedWebRequests { Answer = answer }, prefs, scene: GameBoot.SplashScene);
+        t.Shell.AppVersion = installed;
+        return t;
+    }
+
+    static SplashScreen Screen(MenuTable t) => t.Host.Runtime.FindComponent<SplashScreen>()!;
+
+    [Theory]
+    [InlineData("7")]
+    [InlineData(" +7\n")]
+    public void TheCurrentVersionOpensTheMenuAfterTheSplashAndTwoSeconds(string answer)
+    {
+        var t = Splash(_ => answer);
+        var splash = Screen(t);
+        Assert.False(t.Preferences.HasKey(PrefKeys.BoardSelection));
+        Assert.True(t.Shell.ScreenKeptAwake);
+
+        t.Host.RunFor(splash.splashVideoLength + 1.9);
+        Assert.Equal("Splash", t.Host.Runtime.Scenes.ActiveScene);
+        t.Host.RunFor(0.2);
+        Assert.Equal("Menu", t.Host.Runtime.Scenes.ActiveScene);
+        Assert.Contains("No Update Found", t.Log.Lines);
+        Assert.Contains("Application Current Version : 7", t.Log.Lines);
+    }
+
+    [Theory]
+    [InlineData("8")]
+    [InlineData("6")]
+    public void AnotherVersionShowsTheUpdatePanelForGood(string answer)
+    {
+        var t = Splash(_ => answer);
+        var splash = Screen(t);
+        t.Host.RunFor(10);
+        Assert.True(splash.UpdatePanel!.ActiveSelf);
+        Assert.Contains("Update Found", t.Log.Lines);
+        Assert.Equal("Splash", t.Host.Runtime.Scenes.ActiveScene);
+
+        splash.UpdateApp();
+        Assert.Equal(GameSettings.Get(t.Host.Platform, GameSettings.StorePageUrl), Assert.Single(t.Shell.Opened));
+    }
+
+    [Theory]
+    [InlineData("<html>502</html>")]
+    [InlineData("")]
+    public void AnAnswerThatIsNoVersionOffersRetryAndAWayOn(string answer)
+    {
+        var web = new ScriptedWebRequests { Answer = _ => answer };
+        var prefs = new Ludo.Engine.Platform.MemoryPreferences();
+        var t = new MenuTable(web, prefs, scene: GameBoot.SplashScene);
+        var splash = Screen(t);
+        t.Host.RunFor(0.1);
+        Assert.True(splash.failurePanel!.ActiveSelf);
+
+        web.Answer = _ => "7";
+        splash.Retry();
+        t.Host.RunFor(splash.splashVideoLength + 2.1);
+        Assert.Equal("Menu", t.Host.Runtime.Scenes.ActiveScene);
+    }
+
+    [Fact]
+    public void NoAnswerAtAllOffersRetryAfterAWaitAndTheMenuWithoutAnAccount()
+    {
+        var t = Splash(answer: null);
+        var splash = Screen(t);
+        t.Host.RunFor(splash.answerPatience - 0.5);
+        Assert.False(splash.failurePanel!.ActiveSelf);
+        t.Host.RunFor(1);
+        Assert.True(splash.failurePanel.ActiveSelf);
+
+        splash.ContinueOffline();
+        t.Host.Step();
+        Assert.Equal("Menu", t.Host.Runtime.Scenes.ActiveScene);
+        Assert.True(t.Shows(t.Menu.LoginSignUpPanel));
+    }
+}
