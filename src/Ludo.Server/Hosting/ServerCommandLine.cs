@@ -6,7 +6,8 @@ namespace Ludo.Server.Hosting;
 
 /// <summary>
 /// The server program: "serve" (also the default) runs the service standalone; "member ..." are the operator's
-/// commands. A bad command line prints one line and exits with 2; a request that cannot be done exits with 1.
+/// commands. A bad command line or an unusable value prints one line and exits with 2; a request the wallet cannot
+/// carry out (an unknown user name) exits with 1.
 /// </summary>
 public static class ServerCommandLine
 {
@@ -26,6 +27,10 @@ public static class ServerCommandLine
             return BadCommandLine(error, ex.Message);
         }
         catch (SettingsException ex)
+        {
+            return BadCommandLine(error, ex.Message);
+        }
+        catch (OperatorException ex) when (ex.BadInput)
         {
             return BadCommandLine(error, ex.Message);
         }

@@ -41,7 +41,7 @@ public sealed class WalletOperator : IDisposable
         }
         catch (ArgumentException ex)
         {
-            throw new OperatorException(ex.Message.Split(" (Parameter")[0]);
+            throw new OperatorException(ex.Message.Split(" (Parameter")[0], badInput: true);
         }
         if (created is null) throw new OperatorException("The admin account's referral code is missing from the wallet file.");
         if (funds > 0) await _core.Ledger.AddFundsAsync(created.Id, funds, Ledger.Operator, ct);
@@ -73,7 +73,7 @@ public sealed class WalletOperator : IDisposable
     void CheckAmount(long amount)
     {
         if (amount < 1 || amount > _core.Settings.MaxTopUp)
-            throw new OperatorException($"The amount must be a whole number from 1 to {_core.Settings.MaxTopUp}.");
+            throw new OperatorException($"The amount must be a whole number from 1 to {_core.Settings.MaxTopUp}.", badInput: true);
     }
 
     async Task<MemberRow> Find(string userName, CancellationToken ct) =>
@@ -92,4 +92,8 @@ public sealed class WalletOperator : IDisposable
 }
 
 /// <summary>An operator's request that cannot be done; the message is one line for the person at the terminal.</summary>
-public sealed class OperatorException(string message) : Exception(message);
+public sealed class OperatorException(string message, bool badInput = false) : Exception(message)
+{
+    /// <summary>A value given was unusable (rather than the wallet lacking what was asked for).</summary>
+    public bool BadInput { get; } = badInput;
+}
