@@ -16,7 +16,8 @@ public sealed class WindowTests : IDisposable
         Display.Require();
         var shot = Path.Combine(_program.Home, "shots", "board.png");
 
-        var result = _program.Run([.. FourPlayers, "--frames", "300", "--screenshot", shot]);
+        // OpenAL's null device: the sounds of the match go through the whole output path without a sound card.
+        var result = _program.Run([.. FourPlayers, "--frames", "300", "--screenshot", shot], new Dictionary<string, string?> { ["ALSOFT_DRIVERS"] = "null" });
 
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.StdErr}");
         var png = Png.Read(shot);
@@ -28,6 +29,7 @@ public sealed class WindowTests : IDisposable
         // The host swallows drawing faults to keep the frame going; the log must show none.
         var log = File.ReadAllText(_program.LogFile);
         Assert.DoesNotContain("Drawing failed", log);
+        Assert.DoesNotContain("Audio:", log);
         Assert.Contains("Exit after 300 frames", log);
     }
 
