@@ -36,6 +36,13 @@ public static class DesktopApp
         return Run(options, registerScenes);
     }
 
+    static int Failed(ILog log, string message)
+    {
+        log.Write(message);
+        Console.Error.WriteLine(SettingsReader.OneLine(message));
+        return ExitFailed;
+    }
+
     public static int Run(LaunchOptions options, Action<Runtime> registerScenes)
     {
         var paths = new DesktopPaths(options.Settings);
@@ -72,8 +79,19 @@ public static class DesktopApp
             window.Run();
             log.Write($"Exit after {window.FramesDrawn} frames");
 
+            // A run asked to record something has failed when the record is missing.
+            if (window.ScreenshotFailure != null) return Failed(log, $"The screenshot {options.ScreenshotFile} could not be written: {window.ScreenshotFailure}");
             if (options.FrameStatsFile != null)
-                FrameStats.Write(options.FrameStatsFile, window.Stats.Milliseconds, Process.GetCurrentProcess().PeakWorkingSet64);
+            {
+                try
+                {
+                    FrameStats.Write(options.FrameStatsFile, window.Stats.Milliseconds, Process.GetCurrentProcess().PeakWorkingSet64);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    return Failed(log, $"The frame stats {options.FrameStatsFile} could not be written: {ex.Message}");
+                }
+            }
             return ExitOk;
         }
         catch (Exception ex)

@@ -67,6 +67,9 @@ public sealed class LudoWindow : Microsoft.Xna.Framework.Game
 
     public int FramesDrawn { get; private set; }
 
+    /// <summary>Why the screenshot could not be written, if it could not.</summary>
+    public string? ScreenshotFailure { get; private set; }
+
     protected override void Initialize()
     {
         base.Initialize();
@@ -177,7 +180,17 @@ public sealed class LudoWindow : Microsoft.Xna.Framework.Game
 
         if (FramesDrawn == _options.Frames)
         {
-            if (_options.ScreenshotFile != null) Screenshot.Write(GraphicsDevice, _options.ScreenshotFile);
+            if (_options.ScreenshotFile != null)
+            {
+                try
+                {
+                    Screenshot.Write(GraphicsDevice, _options.ScreenshotFile);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    ScreenshotFailure = ex.Message;
+                }
+            }
             Exit();
         }
         if (_runtime.QuitRequested) Exit();

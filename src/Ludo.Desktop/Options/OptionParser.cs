@@ -6,20 +6,23 @@ namespace Ludo.Desktop.Options;
 /// <summary>Reads the command line into <see cref="LaunchOptions"/>; every fault becomes one <see cref="OptionError"/>.</summary>
 public sealed class OptionParser
 {
-    readonly Option<string> _scene = new("--scene") { Description = "Start in this scene instead of the first one." };
-    readonly Option<string> _players = new("--players") { Description = "Pass-and-play seats, e.g. \"Red:Ann,Blue:Bo\" (2 to 4)." };
-    readonly Option<int> _seed = new("--seed") { Description = "Seed of the game's random source and the autoplay bot." };
+    readonly Option<string> _scene = new("--scene") { Description = "Start in this scene instead of the first one.", HelpName = "NAME" };
+    readonly Option<string> _players = new("--players") { Description = "Pass-and-play seats, e.g. \"Red:Ann,Blue:Bo\" (2 to 4).", HelpName = "SEATS" };
+    readonly Option<int> _seed = new("--seed") { Description = "Seed of the game's random source and the autoplay bot.", HelpName = "N" };
     readonly Option<bool> _fixedDt = new("--fixed-dt") { Description = "Advance exactly 1/60 s of game time per frame." };
     readonly Option<bool> _autoplay = new("--autoplay") { Description = "A bot plays every seat." };
-    readonly Option<int> _frames = new("--frames") { Description = "Exit after this many frames." };
-    readonly Option<string> _screenshot = new("--screenshot") { Description = "Write a PNG of the window at the last frame (needs --frames)." };
-    readonly Option<string> _frameStats = new("--frame-stats") { Description = "After exit, write each frame's milliseconds and the peak memory." };
+    readonly Option<int> _frames = new("--frames") { Description = "Exit after this many frames.", HelpName = "N" };
+    readonly Option<string> _screenshot = new("--screenshot") { Description = "Write a PNG of the window at the last frame (needs --frames).", HelpName = "FILE" };
+    readonly Option<string> _frameStats = new("--frame-stats") { Description = "After exit, write each frame's milliseconds and the peak memory (needs --frames).", HelpName = "FILE" };
 
     public RootCommand Command { get; }
 
     public OptionParser()
     {
-        Command = new RootCommand("Ludo, a board game for two to four players.")
+        Command = new RootCommand(
+            "Ludo, a board game for two to four players.\n" +
+            "Settings come from appsettings.json beside the program, LUDO_ environment variables and the command line,\n" +
+            "e.g. --Window:Width=1600 --Window:Height=900 --Storage:ConfigFolder=DIR --Storage:DataFolder=DIR (LUDO_Window__Width=1600).")
         {
             _scene, _players, _seed, _fixedDt, _autoplay, _frames, _screenshot, _frameStats,
         };
