@@ -64,7 +64,7 @@ internal static class TopUpHtml
         <head>
         <meta charset="utf-8">
         <meta name="viewport" content="width=device-width, initial-scale=1">
-        <meta name="referrer" content="no-referrer">
+        <meta name="referrer" content="same-origin">
         <title>{{E(title)}}</title>
         <style>
           :root { color-scheme: light; --ink: #1d2433; --muted: #667085; --line: #e4e7ec; --brand: #d92d20; --ok: #067647; }

@@ -113,6 +113,8 @@ internal static class TopUpPage
     static IResult SeeOther(HttpContext http, string query)
     {
         NoStore(http);
+        // The address this answers may hold the password; nothing may pass it on as a referrer.
+        http.Response.Headers["Referrer-Policy"] = "no-referrer";
         http.Response.Headers.Location = http.Request.PathBase + Path + query;
         return Results.StatusCode(StatusCodes.Status303SeeOther);
     }
@@ -123,13 +125,11 @@ internal static class TopUpPage
         var headers = http.Response.Headers;
         headers.ContentSecurityPolicy = "default-src 'none'; style-src 'unsafe-inline'; form-action 'self'; frame-ancestors 'none'; base-uri 'none'";
         headers.XContentTypeOptions = "nosniff";
+        // The page's own address is plain; "same-origin" also keeps the Origin header on its posts, which
+        // "no-referrer" would turn into "null".
+        headers["Referrer-Policy"] = "same-origin";
         return Results.Content(html, "text/html; charset=utf-8", statusCode: status);
     }
 
-    static void NoStore(HttpContext http)
-    {
-        http.Response.Headers.CacheControl = "no-store";
-        // The first address holds the password; no page may pass it on as a referrer.
-        http.Response.Headers["Referrer-Policy"] = "no-referrer";
-    }
+    static void NoStore(HttpContext http) => http.Response.Headers.CacheControl = "no-store";
 }
