@@ -1,9 +1,13 @@
+using Ludo.Game.Account;
 using Ludo.Game.Shell;
 
 namespace Ludo.Game.Match;
 
 public sealed partial class GameManager
 {
+    /// <summary>Set once the stake has been settled; a match pays out at most once.</summary>
+    bool _settled;
+
     public void Back() => confirmationPanel?.SetActive(true);
 
     public void No() => confirmationPanel?.SetActive(false);
@@ -32,9 +36,33 @@ public sealed partial class GameManager
         else Back();
     }
 
-    /// <summary>Settles a staked match with the wallet service: the winner's share to userId, or the pot to id 1.</summary>
+    /// <summary>
+    /// Settles a staked match with the wallet service: the pot is the stake times the seats; a winner gets 75 per cent
+    /// and the admin account (id 1) the rest, or id 1 gets the whole pot when the match is lost or left.
+    /// </summary>
     public void WinAPI(int userId)
     {
-        // The wallet service and the stakes arrive with the staked matches; pass-and-play never settles.
+        if (_settled)
+        {
+            Runtime.Log("The match is settled already");
+            return;
+        }
+        _settled = true;
+        var api = APIManager.API!;
+        float totalAmount = UserData.userData!.currentBoardAmount * selectedBoard.Count;
+        float winnerWinningAmount = totalAmount * 75 / 100;
+        float adminAmount = totalAmount - winnerWinningAmount;
+        if (userId == 1)
+        {
+            api.MatchWin(1, totalAmount, _ =>
+                Runtime.Log("Successfully Added" + APIManager.Amount(totalAmount) + "Amount to the Wallet of User Id : " + userId));
+            return;
+        }
+        api.MatchWin(userId, winnerWinningAmount, _ =>
+        {
+            Runtime.Log("Successfully Added " + APIManager.Amount(winnerWinningAmount) + " Amount to the Wallet of User Id : " + userId);
+            api.MatchWin(1, adminAmount, _ =>
+                Runtime.Log("Successfully Added " + APIManager.Amount(adminAmount) + " Amount to the Wallet of User Id 1"));
+        });
     }
 }

@@ -61,14 +61,15 @@ public sealed partial class Menu : Component
             return;
         }
         // Elsewhere Escape steps back a screen, as a desktop user expects.
-        if (passPanel is { ActiveInHierarchy: true }) ShowModePanel();
-        else if (profilePanel is { ActiveInHierarchy: true }) ShowModePanel();
+        if (passPanel is { ActiveInHierarchy: true } || profilePanel is { ActiveInHierarchy: true } || onComputerSelect is { ActiveInHierarchy: true })
+            ShowModePanel();
     }
 
     void ShowModePanel()
     {
         passPanel?.SetActive(false);
         profilePanel?.SetActive(false);
+        onComputerSelect?.SetActive(false);
         BoardPanel?.SetActive(true);
     }
 

@@ -35,6 +35,7 @@ public static class MenuScene
         menu.LoginSignUpPanel = SignInPanels(rt, menu);
         menu.BoardPanel = ModePanel(rt, menu, out var profileButton);
         menu.passPanel = PassAndPlayPanel(rt, menu);
+        menu.onComputerSelect = ComputerPanel(rt, menu);
         var profile = ProfilePanel(rt, menu);
         profileButton.Clicked += profile.OnProfileClick;
         menu.profilePanel = profile.profilePanel;
@@ -85,10 +86,11 @@ public static class MenuScene
         menu.UserNameText = Label(rt, panel, new Vector2(0, 3.9f), "", 0.45f, Muted, 13, L);
         Label(rt, panel, new Vector2(0, 2.8f), "Wallet", 0.4f, Muted, 6, L);
         menu.TotalCoinText = Label(rt, panel, new Vector2(0, 2.0f), "0", 0.85f, Gold, 8, L);
-        Button(rt, panel, new Vector2(0, 0.2f), "Pass and play", menu.OnPassNPassSelect, Accept, 9);
-        profileButton = Button(rt, panel, new Vector2(0, -1.3f), "Profile", () => { }, Primary, 9);
-        Button(rt, panel, new Vector2(0, -2.8f), "Add money", menu.AddMoney, Primary, 9);
-        Button(rt, panel, new Vector2(0, -4.3f), "Sign out", menu.LogOut, Quiet, 9);
+        Button(rt, panel, new Vector2(-2.35f, 0.4f), "Pass and play", menu.OnPassNPassSelect, Accept, 4.5f);
+        Button(rt, panel, new Vector2(2.35f, 0.4f), "Vs computer", menu.OnComputerSelect, Accept, 4.5f);
+        profileButton = Button(rt, panel, new Vector2(0, -1.1f), "Profile", () => { }, Primary, 9.2f);
+        Button(rt, panel, new Vector2(0, -2.6f), "Add money", menu.AddMoney, Primary, 9.2f);
+        Button(rt, panel, new Vector2(0, -4.1f), "Sign out", menu.LogOut, Quiet, 9.2f);
         Label(rt, panel, new Vector2(0, -5.8f), "Esc on this screen quits the game.", 0.34f, Muted, 12, L);
         panel.SetActive(false);
         return panel;
@@ -105,6 +107,48 @@ public static class MenuScene
         menu.countPanels = [TwoPlayers(rt, panel, menu), ThreePlayers(rt, panel, menu), FourPlayers(rt, panel, menu)];
         Button(rt, panel, new Vector2(0, -4.4f), "Play", menu.PlayButton, Accept, 9);
         Button(rt, panel, new Vector2(0, -5.8f), "Back", menu.BackToModePanel, Quiet, 5);
+        panel.SetActive(false);
+        return panel;
+    }
+
+    static SceneObject ComputerPanel(Runtime rt, Ludo.Game.Menu.Menu menu)
+    {
+        var panel = Card(rt, "onComputerSelect", "Play against the computer");
+        Label(rt, panel, new Vector2(0, 5.0f), "Your colour", 0.42f, Muted, 10, L);
+        var colours = panel.AddComponent<ToggleGroup>();
+        string[] names = ["Red", "Green", "Blue", "Yellow"];
+        menu.computerPlayer.color = names.Select((c, i) =>
+        {
+            var t = Widget<Toggle>(rt, c, panel, new Vector2(-5.1f + i * 3.4f, 4.0f), new Vector2(3.1f, 0.9f), L);
+            t.Text = c;
+            t.Color = Palette.Lighter(Palette.Of(Enum.Parse<Match.PlayerPiecesName>(c)), 0.2f);
+            t.Group = colours;
+            t.IsOn = c == "Blue";
+            return t;
+        }).ToArray();
+
+        Label(rt, panel, new Vector2(0, 2.7f), "Players", 0.42f, Muted, 10, L);
+        var counts = Group(rt, "Player count", panel);
+        var exclusive = counts.AddComponent<ToggleGroup>();
+        menu.computerPlayer.playerCoun = new[] { "Two players", "Four players" }.Select((text, i) =>
+        {
+            var t = Widget<Toggle>(rt, text, counts, new Vector2(-2.6f + i * 5.2f, 1.7f), new Vector2(4.6f, 0.9f), L);
+            t.Text = text;
+            t.Group = exclusive;
+            t.IsOn = i == 0;
+            return t;
+        }).ToArray();
+
+        Label(rt, panel, new Vector2(0, 0.4f), "Stake", 0.42f, Muted, 10, L);
+        var stake = Group(rt, "BoardAmount", panel);
+        var amount = stake.AddComponent<BoardAmount>();
+        Button(rt, stake, new Vector2(-3.0f, -0.7f), "−", () => amount.SetAmount(0), Quiet, 1.6f);
+        amount.AmountText = Label(rt, stake, new Vector2(0, -0.7f), "50", 0.8f, Gold, 3.6f, L);
+        Button(rt, stake, new Vector2(3.0f, -0.7f), "+", () => amount.SetAmount(1), Quiet, 1.6f);
+        Label(rt, panel, new Vector2(0, -1.9f), "The winner takes 75 per cent of the pot.", 0.38f, Muted, 13, L);
+
+        Button(rt, panel, new Vector2(0, -3.6f), "Play", menu.PlayComputer, Accept, 9);
+        menu.backButton = Button(rt, panel, new Vector2(0, -5.1f), "Back", menu.CloseComputerSetUp, Quiet, 5).Owner;
         panel.SetActive(false);
         return panel;
     }

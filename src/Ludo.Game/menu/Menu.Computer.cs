@@ -1,0 +1,78 @@
+using System.Globalization;
+using Ludo.Game.Account;
+using Ludo.Game.Shell;
+
+namespace Ludo.Game.Menu;
+
+public sealed partial class Menu
+{
+    public ComputerPlayer computerPlayer = new();
+
+    public void OnComputerSelect()
+    {
+        if (!WalletEntryCheck()) return;
+        onComputerSelect?.SetActive(true);
+        backButton?.SetActive(true);
+        BoardPanel?.SetActive(false);
+        Prefs.SetString(PrefKeys.IsMultiplayer, "false");
+        Prefs.SetString(PrefKeys.IsComputer, "true");
+        OnComputerSelect(2, "Blue");
+    }
+
+    /// <summary>The user's colour first, then the computer's players: the opposite colour for two, the cyclic order for four.</summary>
+    public void OnComputerSelect(int count, string? color)
+    {
+        data.basicInfos.Clear();
+        string[] cycle = ["Red", "Green", "Blue", "Yellow"];
+        int start = Array.IndexOf(cycle, color);
+        if (start < 0 || (count != 2 && count != 4)) return;
+        var colours = count == 4 ? Enumerable.Range(0, 4).Select(i => cycle[(start + i) % 4]) : [cycle[start], cycle[(start + 2) % 4]];
+        bool first = true;
+        foreach (var colour in colours)
+        {
+            string name = first ? User.userName : "Player " + Runtime.Platform.Random.Range(0, 9999).ToString(CultureInfo.InvariantCulture);
+            data.basicInfos.Add(new BasicInfo { pieceColor = colour, playerName = name });
+            first = false;
+        }
+    }
+
+    public void OnComputerColorAndPlayerSelect()
+    {
+        var colour = computerPlayer.color.FirstOrDefault(t => t.IsOn)?.Owner.Name;
+        int index = Array.FindIndex(computerPlayer.playerCoun, t => t.IsOn);
+        if (index < 0) return;
+        OnComputerSelect(index == 0 ? 2 : 4, colour);
+    }
+
+    /// <summary>Asks the service to take the stake; only when it has, the board opens.</summary>
+    public void PlayComputer()
+    {
+        var user = User;
+        var now = Runtime.Platform.Clock.GetLocalNow();
+        string remarks = "Play_2P_Match_With_The_Board_Amount_Of_Rs_ " + user.currentBoardAmount.ToString(CultureInfo.InvariantCulture)
+            + "_Playing_With_Computer_On_ " + now.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) + "_" + now.ToString("HH:mm:ss", CultureInfo.InvariantCulture);
+        Runtime.Log(remarks);
+        APIManager.API!.MatchStart(user.userId, user.currentBoardAmount, remarks, body =>
+        {
+            switch (APIManager.ReadCode(body))
+            {
+                case 0: APIManager.API!.ShowMessage("Start match failed", APIManager.Red); return;
+                case 3: APIManager.API!.ShowMessage("Board amount minimum 50 or greater", APIManager.Red); return;
+                case 2: APIManager.API!.ShowMessage("Please recharge your account", APIManager.Red); return;
+            }
+            user.currentWalletAmount -= user.currentBoardAmount;
+            if (TotalCoinText != null) TotalCoinText.Text = WalletSummary.Show(user.currentWalletAmount);
+            OnComputerColorAndPlayerSelect();
+            Prefs.SetString(PrefKeys.Data, data.ToJson());
+            Runtime.Scenes.Load(GameBoot.BoardScene);
+        });
+    }
+
+    /// <summary>The computer set-up's way back to the mode panel.</summary>
+    public void CloseComputerSetUp()
+    {
+        onComputerSelect?.SetActive(false);
+        backButton?.SetActive(false);
+        BoardPanel?.SetActive(true);
+    }
+}
