@@ -47,7 +47,7 @@ public static class DesktopApp
     {
         var paths = new DesktopPaths(options.Settings);
         using var log = new FileLog(paths.LogFile);
-        log.Write($"Start: Ludo desktop, .NET {Environment.Version}, {Environment.OSVersion}");
+        log.Write($"Start: Ludo desktop at {TimeProvider.System.GetLocalNow():yyyy-MM-dd HH:mm:ss zzz}, .NET {Environment.Version}, {Environment.OSVersion}");
         log.Write($"Seed: {options.Seed}{(options.SeedGiven ? "" : " (from the clock)")}");
         if (!log.IsWriting) Console.Error.WriteLine($"Note: the log {paths.LogFile} cannot be written ({log.FailureReason}); going on without it.");
 

@@ -224,6 +224,7 @@ public sealed class LudoWindow : Microsoft.Xna.Framework.Game
             _widgets!.Update(_runtime, camera, area, w, h, _uiFrame);
             _desktop!.Render();
             _textures!.EndFrame();
+            _fonts!.TrimAtlases();
         }
         catch (Exception ex)
         {

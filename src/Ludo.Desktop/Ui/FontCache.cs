@@ -32,5 +32,18 @@ public sealed class FontCache : IDisposable
         return _byLineHeight[height] ??= _fonts.GetFont(height / _lineHeightPerSize);
     }
 
+    /// <summary>
+    /// Every size a resize passes through leaves its glyphs in the atlases; past a few atlases they are dropped
+    /// and the sizes in use are drawn again, so a long session of resizing does not grow without end.
+    /// </summary>
+    public void TrimAtlases()
+    {
+        if (_fonts.Atlases.Count <= MaxAtlases) return;
+        _fonts.Reset();
+        Array.Clear(_byLineHeight);
+    }
+
+    const int MaxAtlases = 4;
+
     public void Dispose() => _fonts.Dispose();
 }
