@@ -2,7 +2,7 @@ using Ludo.Desktop.Tests.Support;
 
 namespace Ludo.Desktop.Tests;
 
-/// <summary>Every bad launch is one line on stderr and exit code 2, and no window: these run without a display.</summary>
+/// <summary>Every bad launch is one line on stderr and exit code 2, decided before any window is made.</summary>
 public sealed class BadOptionTests : IDisposable
 {
     readonly DesktopProgram _program = new();
@@ -32,7 +32,7 @@ public sealed class BadOptionTests : IDisposable
     [MemberData(nameof(Cases))]
     public void A_bad_option_is_one_line_and_exit_code_2(string[] args, string mentioned, string? widthFromEnvironment)
     {
-        // No display at all: a window attempt would fail in some other way than the expected line.
+        // The checks come before the window, so they need no display.
         var environment = new Dictionary<string, string?> { ["DISPLAY"] = null, ["LUDO_Window__Width"] = widthFromEnvironment };
 
         var result = _program.Run(args, environment);
