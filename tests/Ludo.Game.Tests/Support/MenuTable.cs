@@ -17,7 +17,7 @@ public sealed class MenuTable
     public RecordingShell Shell { get; } = new("7");
 
     public MenuTable(IWebRequests? web = null, MemoryPreferences? preferences = null, Dictionary<string, string>? settings = null,
-        string scene = GameBoot.MenuScene, WalletService? wallet = null)
+        string scene = GameBoot.MenuScene, WalletService? wallet = null, IRandomSource? random = null)
     {
         Preferences = preferences ?? new MemoryPreferences();
         var allSettings = new Dictionary<string, string>(settings ?? []);
@@ -29,6 +29,7 @@ public sealed class MenuTable
         Host = new HeadlessHost(new PlatformServices
         {
             Preferences = Preferences,
+            Random = random ?? new SeededRandom(1),
             Log = Log,
             Shell = Shell,
             Web = web ?? new ScriptedWebRequests(),
