@@ -20,6 +20,7 @@ public static class SimBenchmark
     public static int Run(string[] args)
     {
         int players = 4, matches = 100, seed = 1;
+        bool computer = false;
         for (int i = 0; i < args.Length; i++)
         {
             string Value() => i + 1 < args.Length ? args[++i] : throw new FormatException($"{args[i]} needs a value");
@@ -30,6 +31,11 @@ public static class SimBenchmark
                     case "--players": players = int.Parse(Value(), CultureInfo.InvariantCulture); break;
                     case "--matches": matches = int.Parse(Value(), CultureInfo.InvariantCulture); break;
                     case "--seed": seed = int.Parse(Value(), CultureInfo.InvariantCulture); break;
+                    case "--mode":
+                        var mode = Value();
+                        if (mode is not ("pass" or "computer")) return Program.Fail("--mode takes pass or computer");
+                        computer = mode == "computer";
+                        break;
                     default: return Program.Fail($"unknown option {args[i]}");
                 }
             }
@@ -39,13 +45,15 @@ public static class SimBenchmark
             }
         }
         if (players is < 2 or > 4 || matches < 1) return Program.Fail("--players takes 2 to 4 and --matches at least 1");
+        if (computer && players == 3) return Program.Fail("a match against the computer has 2 or 4 players");
 
         long frames = 0, throws = 0;
-        int stalls = 0, errors = 0;
+        int stalls = 0, errors = 0, computerWins = 0;
         var clock = Stopwatch.StartNew();
         for (int m = 0; m < matches; m++)
         {
-            var result = PlayOne(players, seed + m);
+            var result = PlayOne(players, seed + m, computer);
+            if (result.ComputerWon) computerWins++;
             frames += result.Frames;
             throws += result.Throws;
             if (result.Stalled) stalls++;
@@ -53,14 +61,16 @@ public static class SimBenchmark
         }
         double seconds = clock.Elapsed.TotalSeconds;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"matches={matches} matches_per_s={matches / seconds:F1} frames_per_s={frames / seconds:F0} throws_per_match={(double)throws / matches:F1}"));
+            $"matches={matches} matches_per_s={matches / seconds:F1} frames_per_s={frames / seconds:F0} throws_per_match={(double)throws / matches:F1}")
+            + (computer ? string.Create(CultureInfo.InvariantCulture, $" computer_win_share={(double)computerWins / matches:F3}") : ""));
         Console.WriteLine($"stalls={stalls} errors={errors}");
         return 0;
     }
 
-    readonly record struct Outcome(long Frames, int Throws, bool Stalled, int Errors);
+    readonly record struct Outcome(long Frames, int Throws, bool Stalled, int Errors, bool ComputerWon);
 
-    static Outcome PlayOne(int players, int seed)
+    /// <summary>One match; against the computer the bot plays the user's seat and the computer the others.</summary>
+    static Outcome PlayOne(int players, int seed, bool computer)
     {
         var prefs = new MemoryPreferences();
         var host = new HeadlessHost(new PlatformServices
@@ -73,7 +83,9 @@ public static class SimBenchmark
         int errors = 0;
         host.Runtime.Error += _ => errors++;
         GameBoot.Register(host.Runtime);
-        GameBoot.WritePassAndPlay(prefs, Colours.Take(players).Select((c, i) => (c, "P" + i)).ToArray());
+        var colours = computer && players == 2 ? ["Red", "Blue"] : Colours.Take(players);
+        GameBoot.WritePassAndPlay(prefs, colours.Select((c, i) => (c, "P" + i)).ToArray());
+        if (computer) prefs.SetString(Ludo.Game.Menu.PrefKeys.IsComputer, "true");
         host.Load(GameBoot.BoardScene);
         var bot = GameBoot.StartAutoplay(host.Runtime, seed ^ 0x5eed, thinkSeconds: 0);
         var gm = GameManager.manager!;
@@ -90,6 +102,7 @@ public static class SimBenchmark
             host.Step(Dt);
             frames++;
         }
-        return new Outcome(frames, bot.Throws, !gm.isGameOver, errors);
+        bool computerWon = gm.isGameOver && !gm.selectedBoard[0].isWin;
+        return new Outcome(frames, bot.Throws, !gm.isGameOver, errors, computer && computerWon);
     }
 }
