@@ -6,7 +6,9 @@ using Ludo.Desktop.Options;
 using Ludo.Desktop.Platform;
 using Ludo.Engine;
 using Ludo.Engine.Platform;
+using Ludo.Engine.Platform.Web;
 using Ludo.Game.Shell;
+using Ludo.Server.Hosting;
 
 namespace Ludo.Desktop;
 
@@ -53,20 +55,34 @@ public static class DesktopApp
 
         using var audio = new SoundEffectAudioOutput(log);
         var (preferences, protectedStorage) = StorageFactory.Create(paths, log);
-        var runtime = new Runtime(new PlatformServices
-        {
-            Preferences = preferences,
-            ProtectedStorage = protectedStorage,
-            Random = new SeededRandom(options.Seed),
-            Log = log,
-            Audio = audio,
-        });
-        runtime.Error += ex => log.Write($"Error detail: {ex.ToString().ReplaceLineEndings(" | ")}");
+        var gameSettings = new Dictionary<string, string>(options.Settings.Game);
+        RunningServer? wallet = null;
+        using var http = new HttpClient();
 
         try
         {
+            if (!gameSettings.TryGetValue(GameSettings.WalletBaseUrl, out var walletUrl) || walletUrl.Length == 0)
+            {
+                wallet = EmbeddedWallet.Start(paths, gameSettings, log);
+                gameSettings[GameSettings.WalletBaseUrl] = wallet.BaseUrl;
+                gameSettings[GameSettings.OutboxFolder] = wallet.OutboxDirectory;
+            }
+            var runtime = new Runtime(new PlatformServices
+            {
+                Preferences = preferences,
+                ProtectedStorage = protectedStorage,
+                Random = new SeededRandom(options.Seed),
+                Log = log,
+                Audio = audio,
+                Shell = new DesktopShell(options.Settings.AppVersion, log),
+                Settings = gameSettings,
+            });
+            runtime.Platform.Web = new HttpWebRequests(http, runtime);
+            runtime.Error += ex => log.Write($"Error detail: {ex.ToString().ReplaceLineEndings(" | ")}");
+
             registerScenes(runtime);
-            GameBoot.EnsurePlayers(preferences);
+            // A board started directly, without the menu, plays pass-and-play with the given or stored players.
+            if (options.Scene == GameBoot.BoardScene) GameBoot.EnsurePlayers(preferences);
             if (options.Players != null) GameBoot.WritePassAndPlay(preferences, options.Players);
 
             using var window = new LudoWindow(runtime, options, log, () =>
@@ -99,6 +115,10 @@ public static class DesktopApp
             log.Write($"Fatal: {ex.ToString().ReplaceLineEndings(" | ")}");
             Console.Error.WriteLine($"Ludo stopped: {ex.GetType().Name}: {SettingsReader.OneLine(ex.Message)} (details in {paths.LogFile})");
             return ExitFailed;
+        }
+        finally
+        {
+            wallet?.StopAsync().GetAwaiter().GetResult();
         }
     }
 }

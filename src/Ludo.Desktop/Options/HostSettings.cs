@@ -17,4 +17,10 @@ public sealed record HostSettings
 
     /// <summary>The user's cache folder when empty.</summary>
     public string? CacheFolder { get; init; }
+
+    /// <summary>The game's own settings (wallet address, texts, store page), by "Section:Key".</summary>
+    public IReadOnlyDictionary<string, string> Game { get; init; } = new Dictionary<string, string>();
+
+    /// <summary>The installed build's version name, compared with the wallet service's current version.</summary>
+    public string AppVersion => Game.TryGetValue("App:Version", out var v) && v.Length > 0 ? v : "1";
 }

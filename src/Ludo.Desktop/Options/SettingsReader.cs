@@ -37,8 +37,14 @@ public static class SettingsReader
             ConfigFolder = ReadFolder(config, "Storage:ConfigFolder"),
             DataFolder = ReadFolder(config, "Storage:DataFolder"),
             CacheFolder = ReadFolder(config, "Storage:CacheFolder"),
+            Game = GameSections.SelectMany(section => config.GetSection(section).AsEnumerable(makePathsRelative: false))
+                .Where(pair => pair.Value != null)
+                .ToDictionary(pair => pair.Key, pair => pair.Value!.Trim()),
         };
     }
+
+    /// <summary>Sections handed to the game and the embedded services as they stand.</summary>
+    static readonly string[] GameSections = ["App", "Wallet", "Store", "Splash"];
 
     static int ReadSide(IConfiguration config, string key, int fallback)
     {

@@ -1,0 +1,55 @@
+using Ludo.Engine.Platform;
+using Ludo.Server.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace Ludo.Desktop.Platform;
+
+/// <summary>
+/// The wallet service in the game's own process, on a free loopback port, with its data in the user's data folder,
+/// for when no wallet address is configured: `dotnet run` alone then gives the whole game.
+/// </summary>
+public static class EmbeddedWallet
+{
+    public static string DataDirectory(DesktopPaths paths) => Path.Combine(paths.Folders.Data, "server");
+
+    public static RunningServer Start(DesktopPaths paths, IReadOnlyDictionary<string, string> gameSettings, ILog log)
+    {
+        // The service and the game share the wallet texts, so the default referral code is one value for both.
+        var settings = gameSettings.Where(p => p.Key.StartsWith("Wallet:", StringComparison.Ordinal) && p.Key != "Wallet:BaseUrl")
+            .ToDictionary(p => p.Key, p => (string?)p.Value);
+        if (gameSettings.TryGetValue("App:Version", out var version)) settings["Wallet:CurrentAppVersion"] = version;
+        var server = ServerHost.StartAsync(new ServerOptions
+        {
+            DataDirectory = DataDirectory(paths),
+            Settings = settings,
+            ConfigureLogging = logging =>
+            {
+                logging.ClearProviders();
+                logging.AddProvider(new LogForwarder(log));
+            },
+        }).GetAwaiter().GetResult();
+        log.Write($"Wallet service: embedded at {server.BaseUrl}, data in {server.DataDirectory}");
+        return server;
+    }
+
+    /// <summary>The service's warnings and errors go to the game's log, one line each (never a query string: the service leaves those out).</summary>
+    sealed class LogForwarder(ILog log) : ILoggerProvider
+    {
+        public ILogger CreateLogger(string categoryName) => new Forward(log, categoryName);
+
+        public void Dispose() { }
+
+        sealed class Forward(ILog log, string category) : ILogger
+        {
+            public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+            public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Warning;
+
+            public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+            {
+                if (!IsEnabled(logLevel)) return;
+                log.Write($"Wallet service {logLevel}: {category}: {formatter(state, exception)}".ReplaceLineEndings(" "));
+            }
+        }
+    }
+}
