@@ -9,6 +9,7 @@ public static class Program
         {
             Console.WriteLine("usage: Ludo.Bench sim --players N --matches M --seed S");
             Console.WriteLine("       Ludo.Bench frames --seconds T");
+            Console.WriteLine("       Ludo.Bench wallet --seconds S --clients 1,16,64");
             return args.Length == 0 ? 2 : 0;
         }
         var rest = args[1..];
@@ -16,6 +17,7 @@ public static class Program
         {
             "sim" => SimBenchmark.Run(rest),
             "frames" => FramesBenchmark.Run(rest),
+            "wallet" => WalletBenchmark.Run(rest),
             "empty-window" => EmptyWindow.Run(rest),
             _ => Fail($"unknown benchmark \"{args[0]}\""),
         };

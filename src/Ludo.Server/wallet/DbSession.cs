@@ -2,44 +2,77 @@ using Microsoft.Data.Sqlite;
 
 namespace Ludo.Server.Wallet;
 
-/// <summary>One connection inside its transaction. Values always travel as parameters, never inside the SQL text.</summary>
-internal sealed class DbSession(SqliteConnection connection, SqliteTransaction transaction)
+/// <summary>
+/// One connection inside its transaction. Values always travel as parameters, never inside the SQL text.
+/// With a statement cache (the writer's own connection), each SQL text is prepared once and reused.
+/// </summary>
+internal sealed class DbSession(SqliteConnection connection, SqliteTransaction transaction, Dictionary<string, SqliteCommand>? statements = null)
 {
     public int Execute(string sql, params (string Name, object? Value)[] args)
     {
-        using var command = Command(sql, args);
-        return command.ExecuteNonQuery();
+        var command = Command(sql, args);
+        try
+        {
+            return command.ExecuteNonQuery();
+        }
+        finally
+        {
+            Release(command);
+        }
     }
 
     public T? Scalar<T>(string sql, params (string Name, object? Value)[] args)
     {
-        using var command = Command(sql, args);
-        var value = command.ExecuteScalar();
-        return value is null or DBNull ? default : (T)Convert.ChangeType(value, Nullable.GetUnderlyingType(typeof(T)) ?? typeof(T), System.Globalization.CultureInfo.InvariantCulture);
+        var command = Command(sql, args);
+        try
+        {
+            var value = command.ExecuteScalar();
+            return value is null or DBNull ? default : (T)Convert.ChangeType(value, Nullable.GetUnderlyingType(typeof(T)) ?? typeof(T), System.Globalization.CultureInfo.InvariantCulture);
+        }
+        finally
+        {
+            Release(command);
+        }
     }
 
     public List<T> Query<T>(string sql, Func<SqliteDataReader, T> map, params (string Name, object? Value)[] args)
     {
-        using var command = Command(sql, args);
-        using var reader = command.ExecuteReader();
-        var rows = new List<T>();
-        while (reader.Read()) rows.Add(map(reader));
-        return rows;
+        var command = Command(sql, args);
+        try
+        {
+            using var reader = command.ExecuteReader();
+            var rows = new List<T>();
+            while (reader.Read()) rows.Add(map(reader));
+            return rows;
+        }
+        finally
+        {
+            Release(command);
+        }
     }
 
     public T? Single<T>(string sql, Func<SqliteDataReader, T> map, params (string Name, object? Value)[] args) where T : class
     {
-        using var command = Command(sql, args);
-        using var reader = command.ExecuteReader();
-        return reader.Read() ? map(reader) : null;
+        var rows = Query(sql, map, args);
+        return rows.Count == 0 ? null : rows[0];
     }
 
     SqliteCommand Command(string sql, (string Name, object? Value)[] args)
     {
-        var command = connection.CreateCommand();
+        if (statements is null || !statements.TryGetValue(sql, out var command))
+        {
+            command = connection.CreateCommand();
+            command.CommandText = sql;
+            statements?.Add(sql, command);
+        }
         command.Transaction = transaction;
-        command.CommandText = sql;
+        command.Parameters.Clear();
         foreach (var (name, value) in args) command.Parameters.AddWithValue(name, value ?? DBNull.Value);
         return command;
+    }
+
+    void Release(SqliteCommand command)
+    {
+        if (statements is null) command.Dispose();
     }
 }

@@ -3,9 +3,9 @@ using Microsoft.Data.Sqlite;
 namespace Ludo.Server.Wallet;
 
 /// <summary>
-/// The wallet's SQLite file. Every operation is one transaction. Writers take an in-process turn first: SQLite has
-/// one writer at a time anyway, and queueing here avoids the driver's busy back-off, which sleeps for far longer
-/// than a stake takes. Another process on the same file (an operator command) is covered by SQLite's busy timeout.
+/// The wallet's SQLite file. Every operation is one transaction. Writers take an in-process turn: SQLite has one
+/// writer at a time anyway, and queueing here avoids the driver's busy back-off, which sleeps for far longer than a
+/// stake takes. Another process on the same file (an operator command) is covered by SQLite's busy timeout.
 /// </summary>
 internal sealed class WalletDatabase : IDisposable
 {
@@ -14,6 +14,8 @@ internal sealed class WalletDatabase : IDisposable
 
     readonly string _connectionString;
     readonly SemaphoreSlim _writeTurn = new(1, 1);
+    readonly Dictionary<string, SqliteCommand> _statements = new(StringComparer.Ordinal);
+    SqliteConnection? _writer;
 
     public WalletDatabase(string dataDirectory)
     {
@@ -52,22 +54,43 @@ internal sealed class WalletDatabase : IDisposable
         tx.Commit();
     }
 
-    /// <summary>Runs one write operation in one transaction, begun IMMEDIATE so its reads see what it then changes.</summary>
+    /// <summary>
+    /// Runs one write operation in one transaction, begun IMMEDIATE so its reads see what it then changes. Writes
+    /// take turns on one long-lived connection whose statements stay prepared: the turn is then spent on the
+    /// transaction itself, most of it the commit's flush to disk.
+    /// </summary>
     public async Task<T> WriteAsync<T>(Func<DbSession, T> work, CancellationToken ct = default)
     {
         await _writeTurn.WaitAsync(ct);
         try
         {
-            await using var connection = await OpenAsync(ct);
-            using var tx = connection.BeginTransaction(deferred: false);
-            var result = work(new DbSession(connection, tx));
-            tx.Commit();
-            return result;
+            _writer ??= await OpenAsync(ct);
+            try
+            {
+                using var tx = _writer.BeginTransaction(deferred: false);
+                var result = work(new DbSession(_writer, tx, _statements));
+                tx.Commit();
+                return result;
+            }
+            catch (SqliteException)
+            {
+                // The connection may be what failed; the next write starts on a fresh one.
+                CloseWriter();
+                throw;
+            }
         }
         finally
         {
             _writeTurn.Release();
         }
+    }
+
+    void CloseWriter()
+    {
+        foreach (var statement in _statements.Values) statement.Dispose();
+        _statements.Clear();
+        _writer?.Dispose();
+        _writer = null;
     }
 
     /// <summary>Runs reads in one deferred transaction, so they see one state of the file.</summary>
@@ -100,7 +123,17 @@ internal sealed class WalletDatabase : IDisposable
     /// <summary>Closes the pooled connections of this file, so it can be moved or opened afresh by a restart.</summary>
     public void Dispose()
     {
+        _writeTurn.Wait();
+        try
+        {
+            CloseWriter();
+        }
+        finally
+        {
+            _writeTurn.Release();
+        }
         using var connection = new SqliteConnection(_connectionString);
         SqliteConnection.ClearPool(connection);
     }
 }
+
