@@ -51,6 +51,7 @@ public sealed class HostingTests
     [InlineData("Wallet:MinimumStake", "0")]
     [InlineData("Wallet:UserNamePrefix", "demo")]
     [InlineData("Wallet:FailedSignInWindow", "an hour")]
+    [InlineData("Wallet:AdminUserName", "LD000009")]
     public async Task AnUnusableSettingStopsTheStartWithItsName(string key, string value)
     {
         var folder = Directory.CreateTempSubdirectory("ludo-wallet-settings-").FullName;

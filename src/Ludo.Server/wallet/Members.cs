@@ -68,7 +68,7 @@ internal sealed class Members(WalletDatabase db, PasswordHashing hashing, Outbox
     {
         var side = Side(position) ?? throw new ArgumentException("The position is Left or Right.", nameof(position));
         if (!IsValidName(name)) throw new ArgumentException($"The name must be 1 to {MaxNameLength} characters without control characters.", nameof(name));
-        if (!IsValidMobile(mobile)) throw new ArgumentException("The mobile number must be 6 to 20 digits, spaces, +, - or brackets.", nameof(mobile));
+        if (!IsValidMobile(mobile)) throw new ArgumentException("The mobile number must be 3 to 20 digits, spaces, +, - or brackets.", nameof(mobile));
         if (!IsValidEmail(email)) throw new ArgumentException("The e-mail address must look like name@example.com.", nameof(email));
         return CreateAsync(settings.DefaultReferralCode, side, name.Trim(), mobile.Trim(), email.Trim(), sendWelcome: false, ct);
     }
@@ -208,7 +208,7 @@ internal sealed class Members(WalletDatabase db, PasswordHashing hashing, Outbox
     {
         if (!IsValidText(mobile, 20)) return false;
         var m = mobile!.Trim();
-        return m.All(c => char.IsAsciiDigit(c) || c is ' ' or '+' or '-' or '(' or ')') && m.Count(char.IsAsciiDigit) >= 6;
+        return m.All(c => char.IsAsciiDigit(c) || c is ' ' or '+' or '-' or '(' or ')') && m.Count(char.IsAsciiDigit) >= 3;
     }
 }
 

@@ -33,7 +33,14 @@ internal sealed class WalletDatabase : IDisposable
     public async Task InitializeAsync(CancellationToken ct)
     {
         // Made before SQLite makes it, so it is user-only from the start; SQLite gives its -wal and -shm the same mode.
-        if (!File.Exists(FilePath)) PrivateFolder.WriteNewFile(FilePath, "");
+        try
+        {
+            if (!File.Exists(FilePath)) PrivateFolder.WriteNewFile(FilePath, "");
+        }
+        catch (IOException) when (File.Exists(FilePath))
+        {
+            // Another process (an operator command) made it a moment earlier.
+        }
         await using var connection = await OpenAsync(ct);
         using (var wal = connection.CreateCommand())
         {

@@ -73,6 +73,9 @@ public sealed partial class WalletSettings
         // The game treats any stored user name that begins with "demo" as its demo profile.
         Require(UserNamePrefix.Length is > 0 and <= 8 && UserNamePrefix.All(char.IsAsciiLetterOrDigit) && !IsDemoName(UserNamePrefix),
             nameof(UserNamePrefix), "must be 1 to 8 letters or digits that do not begin with \"demo\"");
+        // Given names are the prefix and six digits; the admin's must never be one of them.
+        Require(!(AdminUserName.StartsWith(UserNamePrefix, StringComparison.Ordinal) && AdminUserName[UserNamePrefix.Length..].All(char.IsAsciiDigit)),
+            nameof(AdminUserName), $"must not look like the names given to members ({UserNamePrefix} and digits)");
         Require(CurrentAppVersion >= 0, nameof(CurrentAppVersion), "must not be negative");
         Require(MinimumStake > 0, nameof(MinimumStake), "must be positive");
         Require(WinnerSharePercent is > 0 and <= 100, nameof(WinnerSharePercent), "must be 1 to 100");
