@@ -1,11 +1,13 @@
+using System.Collections.Concurrent;
 using Microsoft.Data.Sqlite;
 
 namespace Ludo.Server.Wallet;
 
 /// <summary>
-/// The wallet's SQLite file. Every operation is one transaction. Writers take an in-process turn: SQLite has one
-/// writer at a time anyway, and queueing here avoids the driver's busy back-off, which sleeps for far longer than a
-/// stake takes. Another process on the same file (an operator command) is covered by SQLite's busy timeout.
+/// The wallet's SQLite file. Every operation is one transaction. Writes queue for one writer in this process:
+/// SQLite has one writer at a time anyway, and queueing here avoids the driver's busy back-off, which sleeps far
+/// longer than a stake takes. Another process on the same file (an operator command) is covered by SQLite's busy
+/// timeout.
 /// </summary>
 internal sealed class WalletDatabase : IDisposable
 {
@@ -13,8 +15,9 @@ internal sealed class WalletDatabase : IDisposable
     const int SchemaVersion = 1;
 
     readonly string _connectionString;
-    readonly SemaphoreSlim _writeTurn = new(1, 1);
+    readonly BlockingCollection<Action> _writes = new();
     readonly Dictionary<string, SqliteCommand> _statements = new(StringComparer.Ordinal);
+    Thread? _writerThread;
     SqliteConnection? _writer;
 
     public WalletDatabase(string dataDirectory)
@@ -30,7 +33,7 @@ internal sealed class WalletDatabase : IDisposable
 
     public string FilePath { get; }
 
-    public async Task InitializeAsync(CancellationToken ct)
+    public Task InitializeAsync(CancellationToken ct)
     {
         // Made before SQLite makes it, so it is user-only from the start; SQLite gives its -wal and -shm the same mode.
         try
@@ -41,7 +44,8 @@ internal sealed class WalletDatabase : IDisposable
         {
             // Another process (an operator command) made it a moment earlier.
         }
-        await using var connection = await OpenAsync(ct);
+        ct.ThrowIfCancellationRequested();
+        using var connection = Open();
         using (var wal = connection.CreateCommand())
         {
             // WAL lets sign-ins and summaries read while a stake is written; it is a property of the file.
@@ -59,36 +63,77 @@ internal sealed class WalletDatabase : IDisposable
             db.Execute($"PRAGMA user_version = {SchemaVersion};");
         }
         tx.Commit();
+        return Task.CompletedTask;
     }
 
     /// <summary>
-    /// Runs one write operation in one transaction, begun IMMEDIATE so its reads see what it then changes. Writes
-    /// take turns on one long-lived connection whose statements stay prepared: the turn is then spent on the
-    /// transaction itself, most of it the commit's flush to disk.
+    /// Runs one write operation in one transaction, begun IMMEDIATE so its reads see what it then changes. Writes run
+    /// one after another on the writer's own thread and connection, with their statements kept prepared: the next
+    /// write starts the moment the last commit is on disk, with no hand-over between threads in between.
     /// </summary>
-    public async Task<T> WriteAsync<T>(Func<DbSession, T> work, CancellationToken ct = default)
+    public Task<T> WriteAsync<T>(Func<DbSession, T> work, CancellationToken ct = default)
     {
-        await _writeTurn.WaitAsync(ct);
+        ct.ThrowIfCancellationRequested();
+        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        StartWriter();
         try
         {
-            _writer ??= await OpenAsync(ct);
-            try
+            _writes.Add(() =>
             {
-                using var tx = _writer.BeginTransaction(deferred: false);
-                var result = work(new DbSession(_writer, tx, _statements));
-                tx.Commit();
-                return result;
-            }
-            catch (SqliteException)
-            {
-                // The connection may be what failed; the next write starts on a fresh one.
-                CloseWriter();
-                throw;
-            }
+                if (ct.IsCancellationRequested)
+                {
+                    done.TrySetCanceled(ct);
+                    return;
+                }
+                try
+                {
+                    done.TrySetResult(Transaction(work));
+                }
+                catch (Exception ex)
+                {
+                    done.TrySetException(ex);
+                }
+            }, CancellationToken.None);
         }
-        finally
+        catch (InvalidOperationException)
         {
-            _writeTurn.Release();
+            throw new ObjectDisposedException(nameof(WalletDatabase), "The wallet file is closed.");
+        }
+        return done.Task;
+    }
+
+    T Transaction<T>(Func<DbSession, T> work)
+    {
+        _writer ??= Open();
+        try
+        {
+            using var tx = _writer.BeginTransaction(deferred: false);
+            var result = work(new DbSession(_writer, tx, _statements));
+            tx.Commit();
+            return result;
+        }
+        catch (SqliteException)
+        {
+            // The connection may be what failed; the next write starts on a fresh one.
+            CloseWriter();
+            throw;
+        }
+    }
+
+    void StartWriter()
+    {
+        if (_writerThread is not null) return;
+        lock (_writes)
+        {
+            if (_writerThread is not null) return;
+            var thread = new Thread(() =>
+            {
+                foreach (var write in _writes.GetConsumingEnumerable()) write();
+                CloseWriter();
+            })
+            { IsBackground = true, Name = "Wallet writer" };
+            thread.Start();
+            _writerThread = thread;
         }
     }
 
@@ -100,20 +145,22 @@ internal sealed class WalletDatabase : IDisposable
         _writer = null;
     }
 
-    /// <summary>Runs reads in one deferred transaction, so they see one state of the file.</summary>
-    public async Task<T> ReadAsync<T>(Func<DbSession, T> work, CancellationToken ct = default)
+    /// <summary>Runs reads in one deferred transaction, so they see one state of the file; WAL lets them run beside the writer.</summary>
+    public Task<T> ReadAsync<T>(Func<DbSession, T> work, CancellationToken ct = default)
     {
-        await using var connection = await OpenAsync(ct);
+        ct.ThrowIfCancellationRequested();
+        // The driver works synchronously in any case; a read is short.
+        using var connection = Open();
         using var tx = connection.BeginTransaction(deferred: true);
-        return work(new DbSession(connection, tx));
+        return Task.FromResult(work(new DbSession(connection, tx)));
     }
 
-    async Task<SqliteConnection> OpenAsync(CancellationToken ct)
+    SqliteConnection Open()
     {
         var connection = new SqliteConnection(_connectionString);
         try
         {
-            await connection.OpenAsync(ct);
+            connection.Open();
             using var pragmas = connection.CreateCommand();
             // FULL: an acknowledged stake or credit survives a power cut, not only a crash of this process.
             pragmas.CommandText = "PRAGMA synchronous = FULL; PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 10000;";
@@ -122,7 +169,7 @@ internal sealed class WalletDatabase : IDisposable
         }
         catch
         {
-            await connection.DisposeAsync();
+            connection.Dispose();
             throw;
         }
     }
@@ -130,17 +177,10 @@ internal sealed class WalletDatabase : IDisposable
     /// <summary>Closes the pooled connections of this file, so it can be moved or opened afresh by a restart.</summary>
     public void Dispose()
     {
-        _writeTurn.Wait();
-        try
-        {
-            CloseWriter();
-        }
-        finally
-        {
-            _writeTurn.Release();
-        }
+        // Writes already queued still run; then the writer closes its connection.
+        _writes.CompleteAdding();
+        _writerThread?.Join();
         using var connection = new SqliteConnection(_connectionString);
         SqliteConnection.ClearPool(connection);
     }
 }
-
