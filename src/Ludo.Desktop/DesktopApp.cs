@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Ludo.Desktop.Audio;
 using Ludo.Desktop.Capture;
 using Ludo.Desktop.Logging;
@@ -37,6 +38,13 @@ public static class DesktopApp
         }
         return Run(options, registerScenes);
     }
+
+    static Action<PosixSignalContext> Close(LudoWindow window, ILog log) => context =>
+    {
+        context.Cancel = true;
+        log.Write($"Signal {context.Signal}: closing");
+        window.RequestExit();
+    };
 
     static int Failed(ILog log, string message)
     {
@@ -92,6 +100,10 @@ public static class DesktopApp
                 runtime.Scenes.LoadNow(scene);
                 if (options.Autoplay) GameBoot.StartAutoplay(runtime, options.Seed);
             });
+            // A terminal's Ctrl+C or a session's kill closes the window as its close button would, with the
+            // log and any records written; services in the process must not swallow the signal.
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Close(window, log));
+            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Close(window, log));
             window.Run();
             log.Write($"Exit after {window.FramesDrawn} frames");
 

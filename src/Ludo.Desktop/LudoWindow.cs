@@ -40,6 +40,7 @@ public sealed class LudoWindow : Microsoft.Xna.Framework.Game
     WidgetBinder? _widgets;
     Myra.Graphics2D.UI.Desktop? _desktop;
     bool _resizing;
+    volatile bool _exitRequested;
 
     public LudoWindow(Runtime runtime, LaunchOptions options, ILog log, Action start)
     {
@@ -65,6 +66,9 @@ public sealed class LudoWindow : Microsoft.Xna.Framework.Game
 
     public FrameStats Stats { get; }
 
+    /// <summary>Asks the window to close after the current frame; safe from any thread (a signal handler).</summary>
+    public void RequestExit() => _exitRequested = true;
+
     public int FramesDrawn { get; private set; }
 
     /// <summary>Why the screenshot could not be written, if it could not.</summary>
@@ -88,6 +92,7 @@ public sealed class LudoWindow : Microsoft.Xna.Framework.Game
         _boxes = new RoundedBoxTextures(GraphicsDevice);
         _sprites = new SpriteDrawer(GraphicsDevice, _textures, _boxes.White);
         _fonts = new FontCache();
+        Myra.Graphics2D.UI.Styles.Stylesheet.Current = PlainStylesheet.Create(_fonts, _boxes.White);
         _uiFrame = new UiFrame(_fonts, _textures, _boxes);
         _widgets = new WidgetBinder();
         _desktop = new Myra.Graphics2D.UI.Desktop { Root = _widgets.Root };
@@ -154,7 +159,7 @@ public sealed class LudoWindow : Microsoft.Xna.Framework.Game
     protected override void Update(GameTime gameTime)
     {
         Stats.BeginFrame();
-        if (_runtime.QuitRequested) Exit();
+        if (_runtime.QuitRequested || _exitRequested) Exit();
         var pp = GraphicsDevice.PresentationParameters;
         var window = Window.ClientBounds;
         while (_mousePresses.TryTake(out var press))
