@@ -24,4 +24,11 @@ public sealed class Dropdown : UiElement
     }
 
     public override bool TakesTaps => true;
+
+    /// <summary>A tap moves to the next option, round to the first again: one click per choice, nothing hidden.</summary>
+    internal override void Tap()
+    {
+        if (!Interactable || !IsActiveAndEnabled || Options.Count == 0) return;
+        Value = (Value + 1) % Options.Count;
+    }
 }
