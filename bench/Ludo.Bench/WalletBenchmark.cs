@@ -68,17 +68,20 @@ public static class WalletBenchmark
                 Report($"signin_c{n}", result);
             }
             var stakeP99 = new Dictionary<int, double>();
-            double bestStakeRate = 0;
+            double bestRatio = 0;
             foreach (int n in clientCounts)
             {
+                // Measured again right before: disk and machine load drift, and the ratio should compare like with like.
+                double rawNow = RawTransactionsPerSecond(Path.Combine(folder, $"raw-{n}.db"), phase);
                 var result = await LoadAsync(http, members.Take(n).ToArray(), phase, StakeUrl, body => body == "1");
                 Report($"stake_c{n}", result);
-                Print($"stake_c{n}_vs_raw", result.PerSecond / raw, "F3");
+                Print($"stake_c{n}_raw_tx_per_s", rawNow, "F0");
+                Print($"stake_c{n}_vs_raw", result.PerSecond / rawNow, "F3");
                 stakeP99[n] = result.P99Ms;
-                bestStakeRate = Math.Max(bestStakeRate, result.PerSecond);
+                bestRatio = Math.Max(bestRatio, result.PerSecond / rawNow);
             }
             Print("target_stake_vs_raw_min", StakeRatioTarget, "F3");
-            Print("target_stake_vs_raw_met", bestStakeRate / raw >= StakeRatioTarget ? "yes" : "no");
+            Print("target_stake_vs_raw_met", bestRatio >= StakeRatioTarget ? "yes" : "no");
             if (stakeP99.TryGetValue(16, out double p99At16))
             {
                 Print("target_stake_c16_p99_ms_max", StakeP99TargetMs, "F0");
