@@ -107,7 +107,13 @@ public sealed class APIManager : Component
     {
         if (messagePanel == null) return;
         var label = messagePanel.GetComponentsInChildren<Label>().FirstOrDefault();
-        if (label != null) label.Text = message;
+        if (label != null)
+        {
+            label.Text = message;
+            // Dark text on a light banner (the green of success), white on a dark one.
+            float luminance = 0.2126f * color.R + 0.7152f * color.G + 0.0722f * color.B;
+            label.Color = luminance > 0.55f ? new ColorF(0.05f, 0.08f, 0.05f) : ColorF.White;
+        }
         var panel = messagePanel.GetComponent<Panel>();
         if (panel != null) panel.Color = color;
         StartSequence(ShowMessagePanel());

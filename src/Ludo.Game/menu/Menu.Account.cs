@@ -135,14 +135,16 @@ public sealed partial class Menu
     void ShowCredentialsNotice(string email)
     {
         if (credentialsNotice == null) return;
-        var label = credentialsNotice.GetComponentsInChildren<Engine.Ui.Label>().FirstOrDefault();
-        if (label != null)
-        {
-            var folder = GameSettings.Get(Runtime.Platform, GameSettings.OutboxFolder);
-            label.Text = folder.Length > 0
-                ? $"Your user name and password were sent to {email}.\nOn this computer the message is in:\n{folder}"
-                : $"Your user name and password were sent to {email}.";
-        }
+        var lines = credentialsNotice.GetComponentsInChildren<Engine.Ui.Label>();
+        var folder = GameSettings.Get(Runtime.Platform, GameSettings.OutboxFolder);
+        string[] text =
+        [
+            "Check your messages",
+            $"Your user name and first password were sent to {email}.",
+            folder.Length > 0 ? "On this computer the message is a text file in:" : "",
+            folder,
+        ];
+        for (int i = 0; i < lines.Count && i < text.Length; i++) lines[i].Text = text[i];
         credentialsNotice.SetActive(true);
     }
 
