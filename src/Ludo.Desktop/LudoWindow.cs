@@ -123,6 +123,8 @@ public sealed class LudoWindow : Microsoft.Xna.Framework.Game
 
     void OnKeyDown(object? sender, InputKeyEventArgs e)
     {
+        // Like a phone's back button with the keyboard up, Escape in a text field first puts the keyboard away.
+        if (e.Key == Keys.Escape && _widgets != null && _desktop != null && _widgets.ReleaseKeyboard(_desktop)) return;
         _input.KeyDown(e.Key);
         if (Array.IndexOf(Modifiers, e.Key) < 0) _desktop?.OnKeyDown(e.Key);
     }

@@ -97,9 +97,19 @@ public sealed class WidgetBinder
             fieldView.Focus();
             return;
         }
-        foreach (var other in _views.Values)
-            if (other is TextFieldView { HasKeyboard: true })
+        ReleaseKeyboard(desktop);
+    }
+
+    /// <summary>Takes the keyboard from the text field that has it; false when none had it.</summary>
+    public bool ReleaseKeyboard(Myra.Graphics2D.UI.Desktop desktop)
+    {
+        foreach (var view in _views.Values)
+            if (view is TextFieldView { HasKeyboard: true })
+            {
                 desktop.FocusedKeyboardWidget = null;
+                return true;
+            }
+        return false;
     }
 
     /// <summary>Moves the box to the slot only when it is not there already, so a steady scene costs no reordering.</summary>
