@@ -33,6 +33,8 @@ public sealed class Runtime
     readonly List<UiElement> _widgets = [];
     readonly List<SpriteRenderer> _sprites = [];
     readonly List<SpriteRenderer> _drawList = [];
+    readonly List<UiElement> _uiList = [];
+    readonly List<Camera> _cameras = [];
     readonly List<Component> _pendingStart = [];
     readonly List<Component> _building = [];
     readonly ConcurrentQueue<Action> _mainThread = new();
@@ -213,6 +215,7 @@ public sealed class Runtime
             case TapArea a: _tapAreas.Add(a); break;
             case UiElement e: _widgets.Add(e); break;
             case SpriteRenderer s: _sprites.Add(s); break;
+            case Camera cam: _cameras.Add(cam); break;
         }
     }
 
@@ -340,6 +343,7 @@ public sealed class Runtime
         _tapAreas.RemoveAll(static c => c.Owner.IsDestroyed);
         _widgets.RemoveAll(static c => c.Owner.IsDestroyed);
         _sprites.RemoveAll(static c => c.Owner.IsDestroyed);
+        _cameras.RemoveAll(static c => c.Owner.IsDestroyed);
     }
 
     // ---- input ----
@@ -385,13 +389,29 @@ public sealed class Runtime
         return top;
     }
 
-    /// <summary>Live widgets, parents before children, earlier siblings before later ones, lower layers first.</summary>
+    /// <summary>
+    /// Live widgets, parents before children, earlier siblings before later ones, lower layers first,
+    /// in a list the runtime reuses from call to call.
+    /// </summary>
     public List<UiElement> UiElementsInDrawOrder()
     {
-        var list = new List<UiElement>();
+        var list = _uiList;
+        list.Clear();
         foreach (var root in _roots)
             if (root.ActiveInHierarchy) CollectUi(root, list);
-        return list.OrderBy(e => e.Layer).ToList();
+        // A stable insertion sort by layer: the hierarchy order stays within a layer, and lists are short.
+        for (int i = 1; i < list.Count; i++)
+        {
+            var e = list[i];
+            int j = i - 1;
+            while (j >= 0 && list[j].Layer > e.Layer)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = e;
+        }
+        return list;
     }
 
     static void CollectUi(SceneObject o, List<UiElement> list)
@@ -423,14 +443,13 @@ public sealed class Runtime
         return null;
     }
 
+    /// <summary>The first live camera, in creation order.</summary>
     public Camera? MainCamera
     {
         get
         {
-            foreach (var root in _roots)
-                if (root.ActiveInHierarchy)
-                    foreach (var cam in root.GetComponentsInChildren<Camera>())
-                        if (cam.IsActiveAndEnabled) return cam;
+            foreach (var cam in _cameras)
+                if (cam.IsActiveAndEnabled) return cam;
             return null;
         }
     }
