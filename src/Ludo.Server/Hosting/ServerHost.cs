@@ -1,9 +1,11 @@
+using Ludo.Server.Rooms;
 using Ludo.Server.Wallet;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Ludo.Server.Hosting;
@@ -33,6 +35,7 @@ public static class ServerHost
         builder.WebHost.UseUrls(options.Urls);
         builder.WebHost.ConfigureKestrel(kestrel => kestrel.AddServerHeader = false);
         builder.Services.AddSingleton(options.TimeProvider);
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
 
         builder.Logging.ClearProviders();
         builder.Logging.AddConfiguration(configuration.GetSection("Logging"));
@@ -41,6 +44,7 @@ public static class ServerHost
         builder.Services.PostConfigure<LoggerFilterOptions>(LogPolicy.Enforce);
 
         builder.Services.AddWallet(walletSettings, dataDirectory, options.TimeProvider);
+        builder.Services.AddRooms();
 
         var app = builder.Build();
         try
@@ -48,6 +52,7 @@ public static class ServerHost
             app.UseExceptionHandler(new ExceptionHandlerOptions { ExceptionHandler = AnswerFailure });
             app.UseRateLimiter();
             app.MapWallet();
+            app.MapRooms();
 
             await app.Services.InitializeWalletAsync(ct);
             await app.StartAsync(ct);
