@@ -12,6 +12,15 @@ public sealed class PlatformServices
     public Web.IWebRequests Web { get; set; } = new Web.ScriptedWebRequests();
     public IShell Shell { get; init; } = new RecordingShell();
 
+    /// <summary>The room service. Settable after the runtime exists, since real ones post their callbacks to its queue; offline until then.</summary>
+    public Network.INetworkService Network
+    {
+        get => _network ??= new Network.OfflineNetwork(Log);
+        set => _network = value;
+    }
+
+    Network.INetworkService? _network;
+
     /// <summary>Wall-clock time for texts the game writes (dates in remarks); game time is the runtime's clock.</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 

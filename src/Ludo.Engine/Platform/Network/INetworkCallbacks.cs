@@ -1,0 +1,26 @@
+namespace Ludo.Engine.Platform.Network;
+
+/// <summary>What the room service tells the game, always on the main thread. Implement only what you need.</summary>
+public interface INetworkCallbacks
+{
+    void OnConnectedToMaster() { }
+    void OnDisconnected(string cause) { }
+    void OnJoinedLobby() { }
+
+    /// <summary>Every listed room, each time the list changes: a room the list no longer carries is gone.</summary>
+    void OnRoomListUpdate(IReadOnlyList<RoomInfo> rooms) { }
+
+    void OnCreatedRoom() { }
+    void OnCreateRoomFailed(short returnCode, string message) { }
+
+    /// <summary>The room is entered; after <see cref="OnCreatedRoom"/> for its creator.</summary>
+    void OnJoinedRoom() { }
+
+    void OnJoinRoomFailed(short returnCode, string message) { }
+    void OnLeftRoom() { }
+    void OnPlayerEnteredRoom(NetworkPlayer newPlayer) { }
+    void OnPlayerLeftRoom(NetworkPlayer otherPlayer) { }
+    void OnMasterClientSwitched(NetworkPlayer newMasterClient) { }
+    void OnEvent(byte code, string data, int senderActorNumber) { }
+    void OnRpc(string method, NetworkPlayer sender) { }
+}

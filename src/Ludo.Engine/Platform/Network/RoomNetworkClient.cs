@@ -1,0 +1,376 @@
+using System.Runtime.ExceptionServices;
+using Ludo.Engine.Platform.Network.Protocol;
+
+namespace Ludo.Engine.Platform.Network;
+
+/// <summary>
+/// The device's side of the room protocol over some transport: it sends requests through <see cref="IRoomHub"/>
+/// and takes the server's messages as <see cref="IRoomClient"/>. Messages may arrive on any thread; each is posted
+/// to the runtime's main-thread queue, where the state changes and the callbacks run, so the game never sees
+/// another thread. Requests go out one after another in the order the game made them.
+/// </summary>
+public abstract class RoomNetworkClient : INetworkService, IRoomClient
+{
+    readonly Runtime _runtime;
+    readonly List<INetworkCallbacks> _targets = [];
+    Task _sending = Task.CompletedTask;
+    NetworkState _state;
+    bool _inLobby, _lobbyAsked;
+    NetworkRoom? _room;
+    long _roomId;
+    int _localActor;
+    string _nickName = "";
+
+    protected RoomNetworkClient(Runtime runtime) => _runtime = runtime;
+
+    /// <summary>The server's side of the protocol; valid from a successful <see cref="OpenAsync"/> on.</summary>
+    protected abstract IRoomHub Hub { get; }
+
+    protected abstract Task OpenAsync();
+
+    /// <summary>Closes the transport; it reports the closing through <see cref="TransportClosed"/>.</summary>
+    protected abstract Task CloseAsync();
+
+    /// <summary>For the transport, from any thread: the connection is gone.</summary>
+    protected void TransportClosed(string cause) => _runtime.Post(() => ApplyClosed(cause));
+
+    public NetworkState State => _state;
+    public bool IsConnected => _state is not (NetworkState.Disconnected or NetworkState.Connecting);
+    public bool InLobby => _inLobby;
+    public bool InRoom => _state == NetworkState.InRoom;
+    public NetworkRoom? CurrentRoom => _room;
+    public IReadOnlyList<NetworkPlayer> PlayerList => _room?.Players ?? [];
+    public bool AutomaticallySyncScene { get; set; }
+
+    public string NickName
+    {
+        get => _nickName;
+        set
+        {
+            if (_state is NetworkState.Joining or NetworkState.InRoom or NetworkState.Leaving)
+            {
+                _runtime.Log($"Nick name stays {_nickName} while in a room");
+                return;
+            }
+            _nickName = value ?? "";
+        }
+    }
+
+    public NetworkPlayer LocalPlayer => Player(_localActor) ?? new NetworkPlayer(0, _nickName, true);
+
+    public NetworkPlayer? MasterClient => _room is { } room ? Player(room.MasterClientActorNumber) : null;
+
+    public bool IsMasterClient => _room is { } room && room.MasterClientActorNumber == _localActor;
+
+    public void AddCallbackTarget(INetworkCallbacks target)
+    {
+        if (!_targets.Contains(target)) _targets.Add(target);
+    }
+
+    public void RemoveCallbackTarget(INetworkCallbacks target) => _targets.Remove(target);
+
+    // ---- requests, from the main thread ----
+
+    public bool ConnectUsingSettings()
+    {
+        if (_state != NetworkState.Disconnected) return false;
+        _state = NetworkState.Connecting;
+        _ = Connect();
+        return true;
+    }
+
+    async Task Connect()
+    {
+        try
+        {
+            await OpenAsync().ConfigureAwait(false);
+            _runtime.Post(() =>
+            {
+                if (_state != NetworkState.Connecting) return;
+                _state = NetworkState.ConnectedToMaster;
+                Tell(t => t.OnConnectedToMaster());
+            });
+        }
+        catch (Exception ex)
+        {
+            string cause = "Could not reach the room server: " + ex.Message;
+            _runtime.Post(() =>
+            {
+                _state = NetworkState.Disconnected;
+                Tell(t => t.OnDisconnected(cause));
+            });
+        }
+    }
+
+    public void Disconnect()
+    {
+        if (_state is NetworkState.Disconnected or NetworkState.Connecting) return;
+        _ = Close();
+    }
+
+    async Task Close()
+    {
+        try
+        {
+            await CloseAsync().ConfigureAwait(false);
+        }
+        catch (Exception ex)
+        {
+            TransportClosed("Disconnected: " + ex.Message);
+        }
+    }
+
+    public bool JoinLobby()
+    {
+        if (_state != NetworkState.ConnectedToMaster || _inLobby || _lobbyAsked) return false;
+        _lobbyAsked = true;
+        Send(() => Hub.JoinLobby(), EnteredLobby);
+        return true;
+    }
+
+    public bool CreateRoom(string name, RoomOptions options) =>
+        EnterRoom(nick => Hub.CreateRoom(name, options, nick), created: true);
+
+    public bool JoinRoom(string name) => EnterRoom(nick => Hub.JoinRoom(name, nick), created: false);
+
+    public bool JoinOrCreateRoom(string name, RoomOptions options) =>
+        EnterRoom(nick => Hub.JoinOrCreateRoom(name, options, nick), created: false);
+
+    bool EnterRoom(Func<string, Task<RoomAnswer>> request, bool created)
+    {
+        if (_state != NetworkState.ConnectedToMaster)
+        {
+            // Refused at once, but still told through the queue as every outcome is.
+            var refusal = IsConnected
+                ? new RoomAnswer(RoomFailures.AlreadyInRoom, RoomFailures.AlreadyInRoomMessage)
+                : new RoomAnswer(RoomFailures.NotConnected, RoomFailures.NotConnectedMessage);
+            _runtime.Post(() => TellRefusal(refusal, created));
+            return false;
+        }
+        _state = NetworkState.Joining;
+        string nick = _nickName;
+        Ask(() => request(nick), answer =>
+        {
+            if (answer.Succeeded || _state != NetworkState.Joining) return;
+            _state = NetworkState.ConnectedToMaster;
+            TellRefusal(answer, created);
+        });
+        return true;
+    }
+
+    void TellRefusal(RoomAnswer answer, bool created)
+    {
+        if (created) Tell(t => t.OnCreateRoomFailed(answer.Code, answer.Message));
+        else Tell(t => t.OnJoinRoomFailed(answer.Code, answer.Message));
+    }
+
+    public bool LeaveRoom(bool becomeInactive = true)
+    {
+        if (_state != NetworkState.InRoom) return false;
+        _state = NetworkState.Leaving;
+        Send(() => Hub.LeaveRoom(), () =>
+        {
+            if (_state != NetworkState.Leaving) return;
+            ClearRoom();
+            _state = NetworkState.ConnectedToMaster;
+            Tell(t => t.OnLeftRoom());
+            Tell(t => t.OnConnectedToMaster());
+        });
+        return true;
+    }
+
+    public bool SetRoomOpen(bool isOpen) => IsMasterClient && InRoom && Send(() => Hub.SetRoomOpen(isOpen));
+
+    public bool SetRoomVisible(bool isVisible) => IsMasterClient && InRoom && Send(() => Hub.SetRoomVisible(isVisible));
+
+    public void LoadLevel(int buildIndex)
+    {
+        var names = _runtime.Scenes.Names;
+        if (buildIndex < 0 || buildIndex >= names.Count)
+        {
+            _runtime.Log($"No scene with build index {buildIndex}");
+            return;
+        }
+        LoadLevel(names[buildIndex]);
+    }
+
+    public void LoadLevel(string sceneName)
+    {
+        if (!_runtime.Scenes.Exists(sceneName))
+        {
+            _runtime.Log($"No scene named {sceneName}");
+            return;
+        }
+        _runtime.Scenes.Load(sceneName);
+        if (InRoom && IsMasterClient && AutomaticallySyncScene) Send(() => Hub.LoadScene(sceneName));
+    }
+
+    public bool RaiseEvent(byte code, string data) => InRoom && Send(() => Hub.RaiseEvent(code, data ?? ""));
+
+    public bool Rpc(string method, RpcTarget target) => InRoom && Send(() => Hub.Rpc(method, target));
+
+    bool Send(Func<Task> request, Action? thenOnMain = null)
+    {
+        Ask(async () => { await request().ConfigureAwait(false); return RoomAnswer.Ok; }, thenOnMain == null ? null : _ => thenOnMain());
+        return true;
+    }
+
+    /// <summary>Queues the request behind the earlier ones; its answer, or the failure to get one, comes back on the main thread.</summary>
+    void Ask(Func<Task<RoomAnswer>> request, Action<RoomAnswer>? onMain)
+    {
+        _sending = Next(_sending, request, onMain);
+    }
+
+    async Task Next(Task previous, Func<Task<RoomAnswer>> request, Action<RoomAnswer>? onMain)
+    {
+        await previous.ConfigureAwait(false);
+        RoomAnswer answer;
+        try
+        {
+            answer = await request().ConfigureAwait(false);
+        }
+        catch (Exception ex)
+        {
+            answer = new RoomAnswer(RoomFailures.ServerError, "The room server did not take the request: " + ex.Message);
+            string line = answer.Message;
+            _runtime.Post(() => _runtime.Log(line));
+        }
+        if (onMain != null) _runtime.Post(() => onMain(answer));
+    }
+
+    // ---- the server's messages, from any thread ----
+
+    Task IRoomClient.RoomList(RoomInfo[] rooms) => OnMain(() =>
+    {
+        if (!_inLobby && _lobbyAsked) EnteredLobby();
+        if (!_inLobby) return;
+        Tell(t => t.OnRoomListUpdate(rooms));
+    });
+
+    void EnteredLobby()
+    {
+        if (!_lobbyAsked || _state != NetworkState.ConnectedToMaster) return;
+        _lobbyAsked = false;
+        _inLobby = true;
+        Tell(t => t.OnJoinedLobby());
+    }
+
+    Task IRoomClient.JoinedRoom(RoomSnapshot snapshot, bool created) => OnMain(() =>
+    {
+        if (_state != NetworkState.Joining) return;
+        var room = new NetworkRoom(snapshot.Name, snapshot.MaxPlayers)
+        {
+            IsOpen = snapshot.IsOpen,
+            IsVisible = snapshot.IsVisible,
+            MasterClientActorNumber = snapshot.MasterActorNumber,
+        };
+        foreach (var p in snapshot.Players.OrderBy(p => p.ActorNumber))
+            room.PlayerList.Add(new NetworkPlayer(p.ActorNumber, p.NickName, p.ActorNumber == snapshot.LocalActorNumber));
+        _room = room;
+        _roomId = snapshot.RoomId;
+        _localActor = snapshot.LocalActorNumber;
+        _state = NetworkState.InRoom;
+        _inLobby = _lobbyAsked = false;
+        if (created) Tell(t => t.OnCreatedRoom());
+        Tell(t => t.OnJoinedRoom());
+        if (snapshot.Scene is { } scene) FollowScene(scene);
+    });
+
+    Task IRoomClient.PlayerEntered(long roomId, PlayerEntry player) => InRoomOnMain(roomId, room =>
+    {
+        var entered = new NetworkPlayer(player.ActorNumber, player.NickName, false);
+        int at = room.PlayerList.FindIndex(p => p.ActorNumber > entered.ActorNumber);
+        room.PlayerList.Insert(at < 0 ? room.PlayerList.Count : at, entered);
+        Tell(t => t.OnPlayerEnteredRoom(entered));
+    });
+
+    Task IRoomClient.PlayerLeft(long roomId, int actorNumber, int masterActorNumber) => InRoomOnMain(roomId, room =>
+    {
+        int at = room.PlayerList.FindIndex(p => p.ActorNumber == actorNumber);
+        if (at < 0) return;
+        var left = room.PlayerList[at];
+        room.PlayerList.RemoveAt(at);
+        bool switched = room.MasterClientActorNumber != masterActorNumber;
+        room.MasterClientActorNumber = masterActorNumber;
+        Tell(t => t.OnPlayerLeftRoom(left));
+        if (switched && Player(masterActorNumber) is { } master) Tell(t => t.OnMasterClientSwitched(master));
+    });
+
+    Task IRoomClient.RoomFlags(long roomId, bool isOpen, bool isVisible) => InRoomOnMain(roomId, room =>
+    {
+        room.IsOpen = isOpen;
+        room.IsVisible = isVisible;
+    });
+
+    Task IRoomClient.SceneLoaded(long roomId, string scene) => InRoomOnMain(roomId, _ => FollowScene(scene));
+
+    Task IRoomClient.Event(long roomId, int senderActorNumber, byte code, string data) =>
+        InRoomOnMain(roomId, _ => Tell(t => t.OnEvent(code, data, senderActorNumber)));
+
+    Task IRoomClient.Rpc(long roomId, int senderActorNumber, string method) => InRoomOnMain(roomId, _ =>
+    {
+        var sender = Player(senderActorNumber) ?? new NetworkPlayer(senderActorNumber, "", false);
+        Tell(t => t.OnRpc(method, sender));
+    });
+
+    void FollowScene(string scene)
+    {
+        if (!AutomaticallySyncScene) return;
+        if (!_runtime.Scenes.Exists(scene))
+        {
+            _runtime.Log($"The master client loaded {scene}, a scene this device does not have");
+            return;
+        }
+        _runtime.Scenes.Load(scene);
+    }
+
+    Task OnMain(Action apply)
+    {
+        _runtime.Post(apply);
+        return Task.CompletedTask;
+    }
+
+    /// <summary>A room message counts only while this device is in that very room.</summary>
+    Task InRoomOnMain(long roomId, Action<NetworkRoom> apply) => OnMain(() =>
+    {
+        if (_state == NetworkState.InRoom && _roomId == roomId && _room is { } room) apply(room);
+    });
+
+    void ApplyClosed(string cause)
+    {
+        if (_state == NetworkState.Disconnected) return;
+        bool wasInRoom = _room != null;
+        ClearRoom();
+        _inLobby = _lobbyAsked = false;
+        _state = NetworkState.Disconnected;
+        if (wasInRoom) Tell(t => t.OnLeftRoom());
+        Tell(t => t.OnDisconnected(cause));
+    }
+
+    void ClearRoom()
+    {
+        _room = null;
+        _roomId = 0;
+        _localActor = 0;
+    }
+
+    NetworkPlayer? Player(int actorNumber) => _room?.PlayerList.Find(p => p.ActorNumber == actorNumber);
+
+    /// <summary>Every target hears the callback even when an earlier one throws; the first failure is reported after.</summary>
+    void Tell(Action<INetworkCallbacks> callback)
+    {
+        ExceptionDispatchInfo? failure = null;
+        foreach (var target in _targets.ToArray())
+        {
+            try
+            {
+                callback(target);
+            }
+            catch (Exception ex)
+            {
+                failure ??= ExceptionDispatchInfo.Capture(ex);
+            }
+        }
+        failure?.Throw();
+    }
+}

@@ -1,0 +1,57 @@
+using Ludo.Engine;
+using Ludo.Engine.Platform.Network;
+using Ludo.Engine.Platform.Network.Protocol;
+using Microsoft.AspNetCore.SignalR.Client;
+
+namespace Ludo.Net;
+
+/// <summary>
+/// The room service over SignalR, at "{server}/rooms". One connection per <see cref="INetworkService.ConnectUsingSettings"/>;
+/// a lost connection is not resumed, since the server lets go of its room at once.
+/// </summary>
+public sealed class SignalRNetwork : RoomNetworkClient
+{
+    public const string HubPath = "/rooms";
+
+    readonly Uri _hubAddress;
+    HubConnection? _connection;
+    RoomHubProxy? _hub;
+
+    /// <param name="serverAddress">The room server's base address, as in the app's settings ("http://host:port").</param>
+    public SignalRNetwork(Runtime runtime, string serverAddress) : base(runtime)
+    {
+        if (!Uri.TryCreate(serverAddress.TrimEnd('/') + HubPath, UriKind.Absolute, out var address) || address.Scheme is not ("http" or "https"))
+            throw new ArgumentException($"\"{serverAddress}\" is not an http or https address.", nameof(serverAddress));
+        _hubAddress = address;
+    }
+
+    protected override IRoomHub Hub => _hub ?? throw new InvalidOperationException("Not connected.");
+
+    protected override async Task OpenAsync()
+    {
+        var connection = new HubConnectionBuilder().WithUrl(_hubAddress).Build();
+        RoomHubProxy.Listen(connection, this);
+        connection.Closed += error =>
+        {
+            TransportClosed(error is null ? "Disconnected by this device." : "The connection to the room server was lost: " + error.Message);
+            return Task.CompletedTask;
+        };
+        try
+        {
+            await connection.StartAsync().ConfigureAwait(false);
+        }
+        catch
+        {
+            await connection.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+        var previous = _connection;
+        (_connection, _hub) = (connection, new RoomHubProxy(connection));
+        if (previous != null) await previous.DisposeAsync().ConfigureAwait(false);
+    }
+
+    protected override async Task CloseAsync()
+    {
+        if (_connection is { } connection) await connection.StopAsync().ConfigureAwait(false);
+    }
+}
