@@ -5,8 +5,8 @@ namespace Ludo.Server.Wallet;
 
 /// <summary>
 /// Salted PBKDF2-HMAC-SHA512 hashes through Identity's hasher with the iteration count raised. A hash takes a
-/// core for a while, so at most one per core runs at once; the rest wait without holding a thread, and no lock is
-/// shared with anything else.
+/// core for a quarter of a second or so, so at most one per core runs at once, each on a thread of its own: the
+/// thread pool stays free for stakes and page requests while sign-ins queue, and no lock is shared with them.
 /// </summary>
 internal sealed class PasswordHashing
 {
@@ -31,7 +31,7 @@ internal sealed class PasswordHashing
         await _cores.WaitAsync(ct);
         try
         {
-            return _hasher.HashPassword(Account.Any, password);
+            return await OwnThread(() => _hasher.HashPassword(Account.Any, password), ct);
         }
         finally
         {
@@ -45,7 +45,7 @@ internal sealed class PasswordHashing
         await _cores.WaitAsync(ct);
         try
         {
-            var result = _hasher.VerifyHashedPassword(Account.Any, storedHash ?? _decoy.Value, password);
+            var result = await OwnThread(() => _hasher.VerifyHashedPassword(Account.Any, storedHash ?? _decoy.Value, password), ct);
             if (storedHash is null) return Outcome.Wrong;
             return result switch
             {
@@ -59,6 +59,9 @@ internal sealed class PasswordHashing
             _cores.Release();
         }
     }
+
+    static Task<T> OwnThread<T>(Func<T> work, CancellationToken ct) =>
+        Task.Factory.StartNew(work, ct, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
     /// <summary>The hasher's user type; the hash does not depend on it.</summary>
     internal sealed class Account
