@@ -33,9 +33,12 @@ public sealed class InMemoryRoomServer
     /// <summary>Cuts every connection, as a server that goes down would.</summary>
     public void DropAll()
     {
-        foreach (var (id, client) in _clients.ToArray())
+        // Nobody hears the others go: the whole server is gone at once.
+        var all = _clients.ToArray();
+        _clients.Clear();
+        foreach (var (id, client) in all)
         {
-            Disconnect(id);
+            Rooms.Disconnect(id);
             client.Dropped("The connection to the room server was lost.");
         }
     }

@@ -1,0 +1,110 @@
+using System.Diagnostics;
+using Ludo.Engine.Platform.Network;
+using Ludo.Engine.Platform.Network.InMemory;
+using Ludo.Net;
+using Ludo.Server.Hosting;
+using Ludo.Server.Tests.Support;
+using Microsoft.Extensions.Logging;
+
+namespace Ludo.Server.Tests.Rooms;
+
+/// <summary>
+/// Devices that meet on one room server: the real one on loopback over SignalR ("signalr"), or the in-memory
+/// one that headless game tests use ("memory"). The same tests run on both, so the two cannot drift apart.
+/// </summary>
+public sealed class RoomWorld : IAsyncDisposable
+{
+    public static readonly string[] Kinds = ["signalr", "memory"];
+    public static readonly TheoryData<string> Servers = new(Kinds);
+
+    readonly List<Device> _devices = [];
+    readonly RunningServer? _server;
+    readonly InMemoryRoomServer? _memory;
+    readonly string? _folder;
+
+    RoomWorld(RunningServer? server, InMemoryRoomServer? memory, string? folder, LogCapture log) =>
+        (_server, _memory, _folder, Log) = (server, memory, folder, log);
+
+    public LogCapture Log { get; }
+
+    public static async Task<RoomWorld> StartAsync(string kind)
+    {
+        var log = new LogCapture();
+        if (kind == "memory") return new RoomWorld(null, new InMemoryRoomServer(), null, log);
+        var folder = Directory.CreateTempSubdirectory("ludo-rooms-test-").FullName;
+        var server = await ServerHost.StartAsync(new ServerOptions { DataDirectory = folder, ConfigureLogging = l => l.AddProvider(log) });
+        return new RoomWorld(server, null, folder, log);
+    }
+
+    public string ServerAddress => _server!.BaseUrl;
+
+    /// <summary>Cuts every device off, as a server going down would (in memory only).</summary>
+    public void DropAll() => _memory!.DropAll();
+
+    public Device Device(string nick)
+    {
+        var device = new Device(runtime => _memory != null ? new InMemoryNetwork(runtime, _memory) : new SignalRNetwork(runtime, _server!.BaseUrl), nick);
+        _devices.Add(device);
+        return device;
+    }
+
+    /// <summary>A device connected to the server.</summary>
+    public async Task<Device> ConnectedAsync(string nick)
+    {
+        var device = Device(nick);
+        Assert.True(device.Network.ConnectUsingSettings());
+        await Until(() => device.HasHeard("connected"));
+        device.Forget();
+        return device;
+    }
+
+    /// <summary>Devices in one new room: the first creates it, the others join in order.</summary>
+    public async Task<Device[]> RoomAsync(string room, byte maxPlayers, params string[] nicks)
+    {
+        var devices = new List<Device>();
+        foreach (var nick in nicks)
+        {
+            var d = await ConnectedAsync(nick);
+            if (devices.Count == 0) d.Network.CreateRoom(room, new RoomOptions(maxPlayers));
+            else d.Network.JoinRoom(room);
+            await Until(() => d.Network.InRoom && devices.All(o => o.Network.PlayerList.Count == devices.Count + 1));
+            devices.Add(d);
+        }
+        foreach (var d in devices) d.Forget();
+        return [.. devices];
+    }
+
+    /// <summary>Runs frames on every device until the condition holds; fails after 10 s of real time.</summary>
+    public async Task Until(Func<bool> condition, string? what = null)
+    {
+        var clock = Stopwatch.StartNew();
+        while (true)
+        {
+            foreach (var d in _devices) d.Step();
+            if (condition()) return;
+            if (clock.Elapsed > TimeSpan.FromSeconds(10)) Assert.Fail("Timed out waiting" + (what is null ? "" : " for " + what));
+            await Task.Delay(2);
+        }
+    }
+
+    /// <summary>Runs frames for a while, long enough for anything still on its way over loopback to arrive.</summary>
+    public async Task Settle()
+    {
+        for (int i = 0; i < 20; i++)
+        {
+            foreach (var d in _devices) d.Step();
+            await Task.Delay(10);
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        foreach (var d in _devices)
+        {
+            Assert.Empty(d.OffThread);
+            d.Network.Disconnect();
+        }
+        if (_server != null) await _server.DisposeAsync();
+        if (_folder != null) Directory.Delete(_folder, recursive: true);
+    }
+}
