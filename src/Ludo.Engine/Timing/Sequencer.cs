@@ -129,7 +129,13 @@ public sealed class Sequencer
     {
         if (handle.Frames.Count == 0 && !handle.IsRunning) return;
         handle.End();
-        handle.Frames.Clear();
+        // A stopped sequence still runs its finally blocks, innermost first.
+        while (handle.Frames.Count > 0)
+        {
+            var frame = handle.Frames.Pop();
+            try { frame.Dispose(); }
+            catch (Exception ex) { _runtime.ReportError(ex); }
+        }
         handle.Ticket++;
         Running--;
     }

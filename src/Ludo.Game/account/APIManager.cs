@@ -54,8 +54,26 @@ public sealed class APIManager : Component
 
     public void GetUserList(Action<string> response) => Send("getUserList", true, response);
 
-    public void MatchWin(int userId, float amount, Action<string> response) =>
-        Send("WinLudoMatch", false, response, ("USER_ID", Int(userId)), ("INCOME_AMOUNT", Amount(amount)));
+    public void MatchWin(int userId, float amount, Action<string> response)
+    {
+        SettlementsInFlight++;
+        StartSequence(Settle(Url("WinLudoMatch", ("USER_ID", Int(userId)), ("INCOME_AMOUNT", Amount(amount))), response));
+    }
+
+    /// <summary>Credits sent and not yet answered (or failed); the menu waits for them before it reads the wallet again.</summary>
+    public int SettlementsInFlight { get; private set; }
+
+    IEnumerator<object?> Settle(string url, Action<string> response)
+    {
+        try
+        {
+            yield return GetRequest(url, false, response);
+        }
+        finally
+        {
+            SettlementsInFlight--;
+        }
+    }
 
     public void GetUpdate(Action<string> response) => Send("GetCurrentApplicationVersion", false, response);
 

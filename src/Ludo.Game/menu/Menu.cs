@@ -44,7 +44,11 @@ public sealed partial class Menu : Component
         {
             LoginSignUpPanel?.SetActive(false);
             BoardPanel?.SetActive(true);
-            if (UserData.userData is { userId: > 0 } user) ShowUserOnModePanel(user.nameOfUser, user.userName, user.currentWalletAmount);
+            if (UserData.userData is { userId: > 0 } user)
+            {
+                ShowUserOnModePanel(user.nameOfUser, user.userName, user.currentWalletAmount);
+                StartSequence(RefreshWallet(user));
+            }
         }
         if (!Prefs.HasKey(PrefKeys.UserName)) return;
         LoginSignUpPanel?.SetActive(false);
@@ -158,6 +162,21 @@ public sealed partial class Menu : Component
     }
 
     public void BackToModePanel() => ShowModePanel();
+
+    /// <summary>
+    /// Back from a match, the wallet is read from the service again once the match's settlement has been answered,
+    /// so the mode panel shows what the service now holds rather than the copy lowered by the stake.
+    /// </summary>
+    IEnumerator<object?> RefreshWallet(UserData user)
+    {
+        double waitedUntil = Runtime.Time + 10;
+        while (APIManager.API is { SettlementsInFlight: > 0 } && Runtime.Time < waitedUntil) yield return null;
+        APIManager.API?.IncomeSlab(user.userId, summary =>
+        {
+            user.currentWalletAmount = WalletSummary.CurrentAmount(summary);
+            if (TotalCoinText != null) TotalCoinText.Text = WalletSummary.Show(user.currentWalletAmount);
+        });
+    }
 
     IEnumerator<object?> WatchAutomaticSignIn()
     {

@@ -132,9 +132,9 @@ public sealed class ComputerMatchStakeTests : IAsyncLifetime
         Assert.Equal(house + 25m, await House());
         Assert.Contains($"Successfully Added 75 Amount to the Wallet of User Id : {userId}", t.Log.Lines);
 
-        gm.Yes();  // leaving a decided match does not pay it again
+        t.Host.Tap(gm.winnerPanel!.GetChild(1)); // back to the menu: leaving a decided match does not pay it again
         Assert.True(t.RunUntil(() => t.Host.Runtime.Scenes.ActiveScene == "Menu"));
-        t.Host.RunFor(0.5);
+        Assert.True(t.RunUntil(() => t.Menu.TotalCoinText!.Text == "1025"), "the mode panel shows the wallet as the service has it");
         Assert.Equal(house + 25m, await House());
         Assert.Contains("The match is settled already", t.Log.Lines);
     }
