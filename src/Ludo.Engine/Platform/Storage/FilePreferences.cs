@@ -149,12 +149,7 @@ public sealed class FilePreferences : IPreferences
     static void Parse(byte[] bytes, Dictionary<string, object> into)
     {
         using var document = JsonDocument.Parse(bytes);
-        var root = document.RootElement;
-        if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException("The file is not a JSON object.");
-        if (root.TryGetProperty("format", out var format) && !(format.TryGetInt32(out var f) && f == Format))
-            throw new InvalidDataException($"Unknown format {format.GetRawText()}.");
-        if (!root.TryGetProperty("values", out var values) || values.ValueKind != JsonValueKind.Object)
-            throw new InvalidDataException("The file has no \"values\" object.");
+        var values = StoreFiles.Values(document, Format);
 
         foreach (var entry in values.EnumerateObject())
         {

@@ -235,12 +235,7 @@ public sealed class ProtectedFileStorage : IProtectedStorage
     static void Parse(byte[] bytes, Dictionary<string, string> into)
     {
         using var document = JsonDocument.Parse(bytes);
-        var root = document.RootElement;
-        if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException("The file is not a JSON object.");
-        if (root.TryGetProperty("format", out var format) && !(format.TryGetInt32(out var f) && f == Format))
-            throw new InvalidDataException($"Unknown format {format.GetRawText()}.");
-        if (!root.TryGetProperty("values", out var values) || values.ValueKind != JsonValueKind.Object)
-            throw new InvalidDataException("The file has no \"values\" object.");
+        var values = StoreFiles.Values(document, Format);
         // An odd entry is kept as its raw text: it fails to open like any altered value, without costing the others.
         foreach (var entry in values.EnumerateObject())
             into[entry.Name] = entry.Value.ValueKind == JsonValueKind.String ? entry.Value.GetString()! : entry.Value.GetRawText();
