@@ -25,13 +25,7 @@ public sealed class APIManager : Component
 
     protected override void OnCreated()
     {
-        if (API != null && API != this && !API.Owner.IsDestroyed && API.Runtime == Runtime)
-        {
-            Runtime.Remove(Owner);
-            return;
-        }
-        API = this;
-        if (Owner.Parent == null) Runtime.KeepAcrossLoads(Owner);
+        if (!KeptInstance.Claim(ref API, this)) return;
         if (baseUrl.Length == 0) baseUrl = GameSettings.Get(Runtime.Platform, GameSettings.WalletBaseUrl).TrimEnd('/');
     }
 

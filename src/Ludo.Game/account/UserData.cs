@@ -1,4 +1,5 @@
 using Ludo.Engine.Scenes;
+using Ludo.Game.Shell;
 
 namespace Ludo.Game.Account;
 
@@ -22,13 +23,7 @@ public sealed class UserData : Component
 
     protected override void OnCreated()
     {
-        if (userData != null && userData != this && !userData.Owner.IsDestroyed && userData.Runtime == Runtime)
-        {
-            Runtime.Remove(Owner);
-            return;
-        }
-        userData = this;
-        if (Owner.Parent == null) Runtime.KeepAcrossLoads(Owner);
+        if (!KeptInstance.Claim(ref userData, this)) return;
     }
 
     protected override void OnRemoved()

@@ -16,13 +16,7 @@ public sealed class AudioManager : Component
 
     protected override void OnCreated()
     {
-        if (audioManager != null && audioManager != this && !audioManager.Owner.IsDestroyed && audioManager.Runtime == Runtime)
-        {
-            Runtime.Remove(Owner);
-            return;
-        }
-        audioManager = this;
-        if (Owner.Parent == null) Runtime.KeepAcrossLoads(Owner);
+        if (!KeptInstance.Claim(ref audioManager, this)) return;
         source = GetComponent<AudioSource>();
     }
 
