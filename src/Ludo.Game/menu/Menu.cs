@@ -152,6 +152,12 @@ public sealed partial class Menu : Component
         {
             for (int a = 0; a < data.basicInfos.Count && a < threePlayer.Length; a++)
                 data.basicInfos[a].playerName = threePlayer[a].playerName?.Text ?? "";
+            // One board seats one player: two rows on one colour would give that board two turns a round.
+            if (data.basicInfos.Select(b => b.pieceColor).Distinct().Count() < data.basicInfos.Count)
+            {
+                APIManager.API?.ShowMessage("Each player needs a colour of their own", APIManager.Red);
+                return;
+            }
         }
         else
         {

@@ -91,6 +91,19 @@ public class MenuSetUpTests
     }
 
     [Fact]
+    public void ThreePlayersOnTwoColoursCannotStart()
+    {
+        var t = AsGuest();
+        t.Click(t.ButtonNamed("Pass and play"));
+        t.Menu.OnClick2P3P4P(3);
+        t.Menu.OnClickPicesToSelect("1-0");
+        t.Menu.PlayButton();
+        t.Host.Step();
+        Assert.Equal("Each player needs a colour of their own", t.Banner);
+        Assert.Equal("Menu", t.Host.Runtime.Scenes.ActiveScene);
+    }
+
+    [Fact]
     public void FourPlayersAndComingBackFromTheMatchGoesStraightToTheModePanel()
     {
         var t = AsGuest();
