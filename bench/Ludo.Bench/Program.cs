@@ -10,6 +10,7 @@ public static class Program
             Console.WriteLine("usage: Ludo.Bench sim --players N --matches M --seed S");
             Console.WriteLine("       Ludo.Bench frames --seconds T");
             Console.WriteLine("       Ludo.Bench wallet --seconds S --clients 1,16,64");
+            Console.WriteLine("       Ludo.Bench rooms --rooms R [--seconds T]");
             return args.Length == 0 ? 2 : 0;
         }
         var rest = args[1..];
@@ -18,6 +19,8 @@ public static class Program
             "sim" => SimBenchmark.Run(rest),
             "frames" => FramesBenchmark.Run(rest),
             "wallet" => WalletBenchmark.Run(rest),
+            "rooms" => RoomsBenchmark.Run(rest),
+            "rooms-worker" => RoomsBenchmark.Worker(rest),
             "empty-window" => EmptyWindow.Run(rest),
             _ => Fail($"unknown benchmark \"{args[0]}\""),
         };
