@@ -101,7 +101,7 @@ public sealed partial class GameManager
         for (int tries = 0; tries < selectedBoard.Count; tries++)
         {
             turnMove = (turnMove + 1) % selectedBoard.Count;
-            if (!BoardOnTurn.isWin) break;
+            if (!SeatIsOut(turnMove)) break;
         }
         var next = BoardOnTurn;
         ShowOrHideDice(next);

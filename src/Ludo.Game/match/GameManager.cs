@@ -45,10 +45,6 @@ public sealed partial class GameManager : Component
     /// <summary>Shown instead of an empty board when the stored set-up seats nobody.</summary>
     public SceneObject? noPlayersPanel;
 
-    /// <summary>The match event relay installs these in an online match: this device's throws and moves for the others.</summary>
-    public static Action<int>? RaiseDiceThrow;
-    public static Action<int>? RaisePieceMove;
-
     protected override void OnCreated()
     {
         manager = this;
@@ -57,6 +53,7 @@ public sealed partial class GameManager : Component
         {
             isMultiplayer = true;
             isComputer = false;
+            InstallOnlineHooks();
         }
         else if (prefs.GetString(PrefKeys.IsComputer) == "true")
         {
@@ -82,6 +79,7 @@ public sealed partial class GameManager : Component
     {
         if (manager != this) return;
         manager = null;
+        RemoveOnlineHooks();
         PlayerPieces.PlayerReachedToThePoint = null;
         PlayerPieces.PlayerStartToMove = null;
         RollingDice.DiceRolled = null;
@@ -113,6 +111,7 @@ public sealed partial class GameManager : Component
         }
         else
         {
+            SeatOnlinePlayers();
             foreach (var colour in OnlineSeatColours(str, remotePlayerIds.Count))
                 selectedBoard.Add(BoardOfColour(colour)!);
         }

@@ -208,8 +208,10 @@ public abstract class PlayerPieces : Component
     {
         var gm = GameManager.manager!;
         if (!gm.isMultiplayer || isRemotePicesMove) return;
+        // Only this device's player's moves are sent: a lone piece moved by itself on a remote seat is that device's to send.
+        if (!gm.IsLocalPlayersPiece(this)) return;
         Runtime.Log("selected pices : " + Owner.Name);
         int picesIndex = int.Parse(Owner.Name, NumberStyles.None, CultureInfo.InvariantCulture);
-        GameManager.RaisePieceMove?.Invoke(picesIndex);
+        GameManager.RaiseMove(picesIndex);
     }
 }

@@ -74,7 +74,7 @@ public sealed class RollingDice : Component
         {
             numberGot = Runtime.Platform.Random.Range(min, max);
             Runtime.Log("Number Got :" + numberGot);
-            if (gm.isMultiplayer) GameManager.RaiseDiceThrow?.Invoke(numberGot);
+            if (gm.isMultiplayer) GameManager.RaiseDice(numberGot);
         }
         // A replayed face outside the die's faces is a fault of the sender; show the nearest real face.
         numberGot = Math.Clamp(numberGot, 0, 5);

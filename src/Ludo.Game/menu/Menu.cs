@@ -44,6 +44,12 @@ public sealed partial class Menu : Component
         {
             LoginSignUpPanel?.SetActive(false);
             BoardPanel?.SetActive(true);
+            // Back from an online match: the next visit to the lobby starts with a new controller and relay.
+            if (Online.LobbyCustomMatch.lobby is { } lobby && !lobby.Owner.IsDestroyed)
+            {
+                Runtime.Remove(lobby.Owner);
+                if (Online.NetworkEvent.networkEvent is { } relay) Runtime.Remove(relay.Owner);
+            }
             if (UserData.userData is { userId: > 0 } user)
             {
                 ShowUserOnModePanel(user.nameOfUser, user.userName, user.currentWalletAmount);

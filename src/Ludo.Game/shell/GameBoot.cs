@@ -13,6 +13,7 @@ public static class GameBoot
     public const string MenuScene = "Menu";
 
     public const string SplashScene = Scenes.SplashScene.Name;
+    public const string LobbyScene = Scenes.LobbyScene.Name;
 
     /// <summary>The game opens on the splash, which checks the version and leads to the menu.</summary>
     public const string FirstScene = SplashScene;
@@ -23,6 +24,7 @@ public static class GameBoot
     {
         runtime.Scenes.Register(SplashScene, Scenes.SplashScene.Build);
         runtime.Scenes.Register(MenuScene, Scenes.MenuScene.Build);
+        runtime.Scenes.Register(LobbyScene, Scenes.LobbyScene.Build);
         runtime.Scenes.Register(BoardScene, Scenes.BoardScene.Build);
     }
 

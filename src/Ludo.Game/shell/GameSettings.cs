@@ -12,6 +12,7 @@ public static class GameSettings
     public const string OutboxFolder = "Wallet:OutboxFolder";
     public const string StorePageUrl = "Store:PageUrl";
     public const string SplashSeconds = "Splash:Seconds";
+    public const string RoomSize = "Rooms:Size";
 
     static readonly Dictionary<string, string> Defaults = new()
     {
@@ -22,6 +23,7 @@ public static class GameSettings
         [OutboxFolder] = "",
         [StorePageUrl] = "https://ludo.example/download",
         [SplashSeconds] = "2.5",
+        [RoomSize] = "2",
     };
 
     public static string Get(PlatformServices platform, string key) =>

@@ -34,7 +34,7 @@ public sealed class ComputerMatchStakeTests : IAsyncLifetime
         t.Menu.Password!.Text = member.Password;
         t.Click(t.ButtonNamed("Sign in"));
         Assert.True(t.RunUntil(() => t.Shows(t.Menu.BoardPanel)));
-        t.Click(t.ButtonNamed("Vs computer"));
+        t.Click(t.ButtonNamed("Computer"));
         Assert.True(t.Shows(t.Menu.onComputerSelect));
         return (t, dice, member.UserId);
     }
@@ -103,7 +103,7 @@ public sealed class ComputerMatchStakeTests : IAsyncLifetime
         t.Click(t.ButtonNamed("Play as guest"));
         t.User.currentWalletAmount = 500;
         t.User.pinId = 1;
-        t.Click(t.ButtonNamed("Vs computer"));
+        t.Click(t.ButtonNamed("Computer"));
         t.Host.Runtime.FindComponent<BoardAmount>()!.SetAmount(1);
         t.Host.Runtime.FindComponent<BoardAmount>()!.SetAmount(1);
         t.Click(t.ButtonNamed("Play"));
@@ -201,7 +201,7 @@ public sealed class ComputerMatchStakeTests : IAsyncLifetime
         t.Menu.Password!.Text = member.Password;
         t.Click(t.ButtonNamed("Sign in"));
         Assert.True(t.RunUntil(() => t.Shows(t.Menu.BoardPanel)));
-        t.Click(t.ButtonNamed("Vs computer"));
+        t.Click(t.ButtonNamed("Computer"));
         if (fourPlayers) t.Menu.computerPlayer.playerCoun[1].IsOn = true;
         decimal house = await House();
         Play(t);

@@ -1,0 +1,130 @@
+using System.Globalization;
+using Ludo.Game.Account;
+using Ludo.Game.Online;
+using Ludo.Game.Shell;
+
+namespace Ludo.Game.Match;
+
+public sealed partial class GameManager
+{
+    /// <summary>Seats whose player left a match of three or four; the turn skips them.</summary>
+    readonly HashSet<int> _leftSeats = [];
+
+    /// <summary>
+    /// The seats of an online match: this device's player first, then the others in the room's join order rotated
+    /// to start after the local player, so that every device agrees who throws after whom.
+    /// </summary>
+    void SeatOnlinePlayers()
+    {
+        var net = Runtime.Platform.Network;
+        LocalNickName = net.NickName;
+        remotePlayerIds.Clear();
+        var joined = net.PlayerList.Select(p => p.NickName).ToList();
+        int me = joined.IndexOf(LocalNickName);
+        remotePlayerIds.Add(LocalNickName);
+        if (me >= 0)
+            for (int i = 1; i < joined.Count; i++)
+            {
+                var name = joined[(me + i) % joined.Count];
+                if (!remotePlayerIds.Contains(name)) remotePlayerIds.Add(name);
+            }
+        if (!net.IsMasterClient && net.MasterClient != null)
+        {
+            int master = remotePlayerIds.IndexOf(net.MasterClient.NickName);
+            if (master >= 0) turnMove = master;
+        }
+        Runtime.Log((net.MasterClient?.NickName ?? "") + " Turn Move :" + turnMove.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>The seat of a sender's nick name; exact, so "Ann" is never taken for "Anna".</summary>
+    int SeatOf(string nickName) => remotePlayerIds.IndexOf(nickName);
+
+    public void RemoteDiceRoll(string diceValue, string playerUserId)
+    {
+        Runtime.Log("Remote Dice rolled by : " + playerUserId);
+        int seat = SeatOf(playerUserId);
+        if (seat < 0 || playerUserId == LocalNickName) return;
+        // Only the player on turn throws; an event for another seat would corrupt this device's match.
+        if (seat != turnMove || seat >= selectedBoard.Count) return;
+        if (!int.TryParse(diceValue, NumberStyles.None, CultureInfo.InvariantCulture, out int face) || face > 5) return;
+        var die = selectedBoard[seat].rollingDice;
+        if (die == null) return;
+        die.remoteDice = true;
+        die.numberGot = face;
+        die.RollTheDice(0, 6);
+    }
+
+    public void RemotePlayerPiecesMove(string picesName, string playerUserId)
+    {
+        if (!isMultiplayer || playerUserId == LocalNickName) return;
+        int seat = SeatOf(playerUserId);
+        if (seat < 0 || seat != turnMove || seat >= selectedBoard.Count) return;
+        var board = selectedBoard[seat];
+        Runtime.Log("Selected Board :" + board.Boardname + " and PicesName :" + picesName);
+        var piece = board.playerPieces.FirstOrDefault(p => p.Owner.Name == picesName);
+        if (piece == null) return;
+        piece.isRemotePicesMove = true;
+        Runtime.Log(board.Boardname + " pices " + picesName + " Moving");
+        piece.TouchOnPeace();
+    }
+
+    /// <summary>
+    /// Another player left during the match. With two players the one remaining wins. With more, the leaver's seat is
+    /// skipped from then on and the match goes on until one player remains: each device would otherwise declare its
+    /// own player the winner and the pot would be paid several times.
+    /// </summary>
+    public void PlayerLeftMatch(string nickName)
+    {
+        if (isGameOver) return;
+        int seat = SeatOf(nickName);
+        if (selectedBoard.Count <= 2 || seat <= 0)
+        {
+            WinShow();
+            return;
+        }
+        _leftSeats.Add(seat);
+        if (selectedBoard.Count - _leftSeats.Count <= 1)
+        {
+            WinShow();
+            return;
+        }
+        if (seat == turnMove && !isMoving) PassingTheDiceToNextPlayer();
+    }
+
+    bool SeatIsOut(int seat) => selectedBoard[seat].isWin || _leftSeats.Contains(seat);
+
+    public void WinShow()
+    {
+        isGameOver = true;
+        winnerPanel?.SetActive(true);
+        SetWinnerLabel(LocalNickName + " is the winner");
+        ShowCelebration();
+        try
+        {
+            WinAPI(UserData.userData!.userId);
+        }
+        catch (Exception ex)
+        {
+            Runtime.Log("Settlement failed: " + ex.Message);
+        }
+    }
+
+    void InstallOnlineHooks()
+    {
+        NetworkEvent.RemotePlayerPiecesMove = RemotePlayerPiecesMove;
+        NetworkEvent.RemoteDiceRoll = RemoteDiceRoll;
+    }
+
+    void RemoveOnlineHooks()
+    {
+        if (NetworkEvent.RemotePlayerPiecesMove == RemotePlayerPiecesMove) NetworkEvent.RemotePlayerPiecesMove = null;
+        if (NetworkEvent.RemoteDiceRoll == RemoteDiceRoll) NetworkEvent.RemoteDiceRoll = null;
+    }
+
+    /// <summary>Whether this device's player may raise a move for the piece: only pieces of its own board.</summary>
+    internal bool IsLocalPlayersPiece(PlayerPieces piece) => selectedBoard.Count > 0 && selectedBoard[0].playerPieces.Contains(piece);
+
+    internal static void RaiseDice(int numberGot) => NetworkEvent.networkEvent?.RaiseEventForDice(numberGot);
+
+    internal static void RaiseMove(int picesIndex) => NetworkEvent.networkEvent?.RaiseEventForPlayerPicesMove(picesIndex);
+}

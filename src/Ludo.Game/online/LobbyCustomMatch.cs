@@ -1,0 +1,189 @@
+using System.Globalization;
+using Ludo.Engine.Platform.Network;
+using Ludo.Engine.Scenes;
+using Ludo.Game.Account;
+using Ludo.Game.Match;
+using Ludo.Game.Shell;
+
+namespace Ludo.Game.Online;
+
+/// <summary>
+/// Room-code matchmaking: connects, takes the stake, creates a room with an eight-digit code or joins one by its
+/// code, and lets the master client of a full room start the match. It stays alive during the match to hear when a
+/// player leaves.
+/// </summary>
+public sealed class LobbyCustomMatch : Component, INetworkCallbacks
+{
+    public static LobbyCustomMatch? lobby;
+
+    public string roomName = "";
+    public int roomSize = 2;
+    public UIManager? uIManager;
+
+    bool _starting;
+
+    INetworkService Network => Runtime.Platform.Network;
+    UIManager? Screen => uIManager is { Owner.IsDestroyed: false } ? uIManager : null;
+
+    protected override void OnCreated()
+    {
+        if (!KeptInstance.Claim(ref lobby, this)) return;
+        if (int.TryParse(GameSettings.Get(Runtime.Platform, GameSettings.RoomSize), NumberStyles.None, CultureInfo.InvariantCulture, out int size)
+            && size is >= 2 and <= 4)
+            roomSize = size;
+    }
+
+    protected override void OnEnabled() => Network.AddCallbackTarget(this);
+
+    protected override void OnDisabled() => Network.RemoveCallbackTarget(this);
+
+    protected override void OnRemoved()
+    {
+        if (lobby == this) lobby = null;
+    }
+
+    protected override void OnSceneStart()
+    {
+        uIManager = UIManager.uIManager;
+        APIManager.API?.Loader?.SetActive(true);
+        if (Network.IsConnected) ((INetworkCallbacks)this).OnConnectedToMaster();
+        else if (!Network.ConnectUsingSettings())
+        {
+            APIManager.API?.Loader?.SetActive(false);
+            Screen?.ShowErrorMessage("The room server cannot be reached.");
+        }
+    }
+
+    void INetworkCallbacks.OnConnectedToMaster()
+    {
+        APIManager.API?.Loader?.SetActive(false);
+        Runtime.Log("Player connected to the master server");
+        Network.AutomaticallySyncScene = true;
+        if (!Network.InRoom) Network.NickName = UserData.userData?.userName ?? "";
+    }
+
+    void INetworkCallbacks.OnDisconnected(string cause)
+    {
+        APIManager.API?.Loader?.SetActive(false);
+        if (GameManager.manager == null) Screen?.ShowErrorMessage("Disconnected: " + cause);
+    }
+
+    /// <summary>A room code: eight digits, never starting with zero.</summary>
+    public string DrawRoomCode() => Runtime.Platform.Random.Range(10000000, 99999999).ToString(CultureInfo.InvariantCulture);
+
+    public void CreateRoom()
+    {
+        APIManager.API!.WalletCheck(accepted =>
+        {
+            if (!accepted) return;
+            APIManager.API!.Loader?.SetActive(true);
+            if (Network.InRoom) return;
+            roomName = DrawRoomCode();
+            Network.CreateRoom(roomName, new RoomOptions((byte)roomSize, IsOpen: true, IsVisible: true));
+        });
+    }
+
+    public void JoinRoom()
+    {
+        APIManager.API!.WalletCheck(accepted =>
+        {
+            if (!accepted) return;
+            APIManager.API!.Loader?.SetActive(true);
+            Network.JoinRoom(Screen?.GetRoomNameText() ?? "");
+        });
+    }
+
+    void INetworkCallbacks.OnCreatedRoom()
+    {
+        APIManager.API?.Loader?.SetActive(false);
+        var room = Network.CurrentRoom!;
+        Runtime.Log("Room Name : " + room.Name + " Room Size : " + room.MaxPlayers.ToString(CultureInfo.InvariantCulture));
+        Screen?.SetRoomNameText(room.Name);
+        Screen?.CreatedRoomPanelVisible(true);
+    }
+
+    void INetworkCallbacks.OnCreateRoomFailed(short returnCode, string message)
+    {
+        APIManager.API?.Loader?.SetActive(false);
+        Screen?.ShowErrorMessage(message);
+    }
+
+    void INetworkCallbacks.OnJoinRoomFailed(short returnCode, string message)
+    {
+        APIManager.API?.Loader?.SetActive(false);
+        Screen?.ShowErrorMessage(message);
+    }
+
+    void INetworkCallbacks.OnJoinedRoom()
+    {
+        APIManager.API?.Loader?.SetActive(false);
+        Screen?.PlayersPanelManage(Network.PlayerList);
+        ShowWhoStarts();
+        Runtime.Log("Room Joined Successfully :" + (Network.PlayerList.Count > 0 ? Network.PlayerList[0].NickName : ""));
+    }
+
+    void INetworkCallbacks.OnPlayerEnteredRoom(NetworkPlayer newPlayer)
+    {
+        Runtime.Log("New Player entered in room :" + newPlayer.NickName + " Total No Of player :" + Network.PlayerList.Count.ToString(CultureInfo.InvariantCulture));
+        if (Screen is { } screen)
+        {
+            screen.CreatedRoomPanelVisible(true);
+            screen.SetRoomNameText(Network.CurrentRoom?.Name ?? "");
+            screen.PlayersPanelManage(Network.PlayerList);
+        }
+        if (Network.PlayerList.Count == roomSize && Network.IsMasterClient) Screen?.StartGameButtonVisible(true);
+        ShowWhoStarts();
+    }
+
+    void ShowWhoStarts()
+    {
+        if (Network.IsMasterClient)
+        {
+            if (Network.PlayerList.Count == roomSize) Screen?.SetStartGameText("You");
+        }
+        else
+        {
+            Screen?.SetStartGameText(Network.MasterClient?.NickName ?? "");
+        }
+    }
+
+    void INetworkCallbacks.OnPlayerLeftRoom(NetworkPlayer otherPlayer)
+    {
+        Runtime.Log("player left the room" + otherPlayer.NickName + " Total No Of player :" + Network.PlayerList.Count.ToString(CultureInfo.InvariantCulture));
+        if (Screen is { } screen)
+        {
+            screen.PlayersPanelManage(Network.PlayerList);
+            screen.SetStartGameText("");
+            if (Network.PlayerList.Count <= 1) screen.StartGameButtonVisible(false);
+        }
+        GameManager.manager?.PlayerLeftMatch(otherPlayer.NickName);
+    }
+
+    /// <summary>The master client of a full room loads the match; the room follows. A second press loads nothing more.</summary>
+    public void StartGame()
+    {
+        if (_starting || !Network.IsMasterClient) return;
+        _starting = true;
+        Network.SetRoomOpen(false);
+        Network.LoadLevel(GameBoot.BoardScene);
+    }
+
+    public void LeftRoom()
+    {
+        if (Network.InRoom) Network.LeaveRoom(becomeInactive: true);
+    }
+
+    void INetworkCallbacks.OnLeftRoom() => Screen?.ShowErrorMessage("Exit From Room :" + roomName);
+
+    public void Back()
+    {
+        LeftRoom();
+        if (Screen?.createdRoomPanel is { ActiveSelf: true } panel)
+        {
+            panel.SetActive(false);
+            return;
+        }
+        Network.Disconnect();
+        Runtime.Scenes.Load(GameBoot.MenuScene);
+    }
+}

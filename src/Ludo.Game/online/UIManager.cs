@@ -1,0 +1,80 @@
+using Ludo.Engine.Platform.Network;
+using Ludo.Engine.Scenes;
+using Ludo.Engine.Timing;
+using Ludo.Engine.Ui;
+
+namespace Ludo.Game.Online;
+
+/// <summary>The lobby screen: the room code, the player slots, the start text and button, the join field and messages.</summary>
+public sealed class UIManager : Component
+{
+    public static UIManager? uIManager;
+
+    public Label? roomNameText;
+    public Label? startGameText;
+    public TextField? joinRoomNameInput;
+    public SceneObject? startGameButton;
+    public SceneObject? errorMessage;
+    public SceneObject? playersPanel;
+    public SceneObject? createdRoomPanel;
+
+    protected override void OnCreated()
+    {
+        if (uIManager == null || uIManager.Owner.IsDestroyed || uIManager.Runtime != Runtime) uIManager = this;
+    }
+
+    protected override void OnRemoved()
+    {
+        if (uIManager == this) uIManager = null;
+    }
+
+    public void SetRoomNameText(string roomName)
+    {
+        if (roomNameText != null) roomNameText.Text = roomName;
+    }
+
+    public void SetStartGameText(string? data)
+    {
+        if (startGameText != null) startGameText.Text = string.IsNullOrEmpty(data) ? "" : data + " will start the game";
+    }
+
+    public string GetRoomNameText() => joinRoomNameInput?.Text ?? "";
+
+    public void StartGameButtonVisible(bool cond) => startGameButton?.SetActive(cond);
+
+    public void ShowErrorMessage(string error)
+    {
+        if (errorMessage == null) return;
+        var label = errorMessage.GetComponentsInChildren<Label>().FirstOrDefault();
+        if (label != null) label.Text = error;
+        StartSequence(HideOrUnhideMessagePanel());
+    }
+
+    public IEnumerator<object?> HideOrUnhideMessagePanel()
+    {
+        errorMessage!.SetActive(true);
+        yield return Wait.Seconds(2);
+        errorMessage.SetActive(false);
+    }
+
+    public void CreatedRoomPanelVisible(bool cond)
+    {
+        if (createdRoomPanel == null) return;
+        if (startGameText != null) startGameText.Text = "";
+        createdRoomPanel.SetActive(cond);
+    }
+
+    public void PlayersPanelManage(IReadOnlyList<NetworkPlayer> players)
+    {
+        CreatedRoomPanelVisible(true);
+        if (playersPanel == null) return;
+        for (int i = 0; i < playersPanel.ChildCount; i++) playersPanel.GetChild(i).SetActive(false);
+        for (int i = 0; i < players.Count && i < playersPanel.ChildCount; i++)
+        {
+            var slot = playersPanel.GetChild(i);
+            slot.SetActive(true);
+            var label = slot.GetComponentsInChildren<Label>().FirstOrDefault();
+            if (label != null) label.Text = players[i].NickName;
+        }
+    }
+}

@@ -1,0 +1,104 @@
+using System.Numerics;
+using Ludo.Engine;
+using Ludo.Engine.Rendering;
+using Ludo.Engine.Scenes;
+using Ludo.Engine.Ui;
+using Ludo.Game.Art;
+using Ludo.Game.Menu;
+using Ludo.Game.Online;
+using static Ludo.Game.Scenes.UiKit;
+
+namespace Ludo.Game.Scenes;
+
+/// <summary>
+/// Builds the lobby scene for online matches: the colour, the stake and the room size on the left; create, or join
+/// with a code, on the right; the room panel with the code, the players and the start once in a room.
+/// </summary>
+public static class LobbyScene
+{
+    public const string Name = "Lobby";
+    const int L = 10;
+
+    public static void Build(Runtime rt)
+    {
+        SharedObjects.Build(rt);
+        SharedObjects.Camera(rt, new ColorF(0.05f, 0.12f, 0.13f));
+        BoardScene.Sprite(rt, "Table", null, Vector2.Zero, BoardArt.Table(), BoardScene.TableLayer, new Vector2(30.25f, 17.02f));
+
+        // The controller and the relay outlive the lobby: they carry the room into the match.
+        var lobby = rt.CreateObject("LobbyCustomMatch").AddComponent<LobbyCustomMatch>();
+        rt.CreateObject("NetworkEvent").AddComponent<NetworkEvent>();
+        var ui = rt.CreateObject("UIManager").AddComponent<UIManager>();
+
+        var setUp = Panel(rt, "Online set-up", null, new Vector2(-7.4f, -0.4f), new Vector2(14, 14.6f), L).Owner;
+        Label(rt, setUp, new Vector2(0, 6.3f), "Play with friends", 0.8f, Text, 13, L);
+        Label(rt, setUp, new Vector2(0, 5.0f), "Your colour", 0.42f, Muted, 10, L);
+        var colours = setUp.AddComponent<ColorSelectionPanel>();
+        var exclusive = setUp.AddComponent<ToggleGroup>();
+        colours.toggles = new[] { "Red", "Green", "Blue", "Yellow" }.Select((c, i) =>
+        {
+            var t = Widget<Toggle>(rt, c, setUp, new Vector2(-4.9f + i * 3.3f, 4.0f), new Vector2(3.0f, 0.9f), L);
+            t.Text = c;
+            t.Color = Palette.Lighter(Palette.Of(Enum.Parse<Match.PlayerPiecesName>(c)), 0.2f);
+            t.Group = exclusive;
+            t.IsOn = i == 0;
+            return t;
+        }).ToArray();
+
+        Label(rt, setUp, new Vector2(0, 2.7f), "Stake", 0.42f, Muted, 10, L);
+        var stake = Group(rt, "BoardAmount", setUp);
+        var amount = stake.AddComponent<BoardAmount>();
+        Button(rt, stake, new Vector2(-3.0f, 1.6f), "−", () => amount.SetAmount(0), Quiet, 1.6f);
+        amount.AmountText = Label(rt, stake, new Vector2(0, 1.6f), "50", 0.8f, Gold, 3.6f, L);
+        Button(rt, stake, new Vector2(3.0f, 1.6f), "+", () => amount.SetAmount(1), Quiet, 1.6f);
+
+        Label(rt, setUp, new Vector2(0, 0.3f), "Players in a room you create", 0.42f, Muted, 12, L);
+        var sizes = Group(rt, "Room size", setUp);
+        var sizeGroup = sizes.AddComponent<ToggleGroup>();
+        for (int n = 2; n <= 4; n++)
+        {
+            int size = n;
+            var t = Widget<Toggle>(rt, $"{n} players", sizes, new Vector2((n - 3) * 4.0f, -0.7f), new Vector2(3.6f, 0.9f), L);
+            t.Text = $"{n} players";
+            t.Group = sizeGroup;
+            t.IsOn = n == lobby.roomSize;
+            t.Changed += on => { if (on) lobby.roomSize = size; };
+        }
+        Label(rt, setUp, new Vector2(0, -2.3f), "The stake is taken when you create or join a room.", 0.36f, Muted, 13, L);
+        Button(rt, setUp, new Vector2(0, -5.6f), "Back", lobby.Back, Quiet, 5);
+
+        var entry = Panel(rt, "Room entry", null, new Vector2(7.4f, -0.4f), new Vector2(14, 14.6f), L).Owner;
+        Label(rt, entry, new Vector2(0, 6.3f), "Rooms", 0.8f, Text, 13, L);
+        Button(rt, entry, new Vector2(0, 4.2f), "Create a room", lobby.CreateRoom, Accept, 9);
+        Label(rt, entry, new Vector2(0, 2.4f), "or join with the room code of a friend", 0.42f, Muted, 13, L);
+        ui.joinRoomNameInput = Field(rt, entry, new Vector2(0, 1.2f), "Eight-digit room code");
+        ui.joinRoomNameInput.MaxLength = 8;
+        Button(rt, entry, new Vector2(0, -0.2f), "Join", lobby.JoinRoom, Primary, 9);
+
+        var room = Panel(rt, "createdRoomPanel", null, new Vector2(7.4f, -0.4f), new Vector2(14.4f, 15), L + 2).Owner;
+        Label(rt, room, new Vector2(0, 6.3f), "Room code", 0.45f, Muted, 10, L + 2);
+        ui.roomNameText = Label(rt, room, new Vector2(0, 5.2f), "", 1.0f, Gold, 10, L + 2);
+        var slots = Group(rt, "playersPanel", room);
+        for (int i = 0; i < 4; i++)
+        {
+            var slot = Panel(rt, $"Slot {i + 1}", slots, new Vector2(0, 3.4f - i * 1.15f), new Vector2(9, 0.95f), L + 2);
+            slot.Color = new ColorF(1, 1, 1, 0.08f);
+            slot.BlocksTaps = false;
+            Label(rt, slot.Owner, Vector2.Zero, "", 0.48f, Text, 8.6f, L + 2);
+        }
+        ui.playersPanel = slots;
+        ui.startGameText = Label(rt, room, new Vector2(0, -1.4f), "", 0.46f, Text, 13, L + 2);
+        ui.startGameButton = Button(rt, room, new Vector2(0, -2.8f), "Start the match", lobby.StartGame, Accept, 9, L + 2).Owner;
+        ui.startGameButton.SetActive(false);
+        Button(rt, room, new Vector2(0, -5.6f), "Leave the room", lobby.Back, Quiet, 6, L + 2);
+        room.SetActive(false);
+        ui.createdRoomPanel = room;
+
+        var message = Panel(rt, "Lobby message", null, new Vector2(0, 7.3f), new Vector2(20, 1.3f), SharedObjects.BannerLayer - 1);
+        message.Color = new ColorF(0.75f, 0.2f, 0.2f, 0.95f);
+        message.BlocksTaps = false;
+        Label(rt, message.Owner, Vector2.Zero, "", 0.5f, ColorF.White, 19.5f, SharedObjects.BannerLayer - 1);
+        message.Owner.SetActive(false);
+        ui.errorMessage = message.Owner;
+    }
+}
