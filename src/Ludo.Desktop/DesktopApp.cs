@@ -69,12 +69,16 @@ public static class DesktopApp
 
         try
         {
+            if (options.Server != null) gameSettings[GameSettings.WalletBaseUrl] = options.Server;
             if (!gameSettings.TryGetValue(GameSettings.WalletBaseUrl, out var walletUrl) || walletUrl.Length == 0)
             {
                 wallet = EmbeddedWallet.Start(paths, gameSettings, log);
                 gameSettings[GameSettings.WalletBaseUrl] = wallet.BaseUrl;
                 gameSettings[GameSettings.OutboxFolder] = wallet.OutboxDirectory;
             }
+            // The rooms live in the same server program as the wallet unless a room server is named on its own.
+            string roomServer = options.Server
+                ?? (gameSettings.TryGetValue("Rooms:ServerUrl", out var rooms) && rooms.Length > 0 ? rooms : gameSettings[GameSettings.WalletBaseUrl]);
             var runtime = new Runtime(new PlatformServices
             {
                 Preferences = preferences,
@@ -86,6 +90,7 @@ public static class DesktopApp
                 Settings = gameSettings,
             });
             runtime.Platform.Web = new HttpWebRequests(http, runtime);
+            runtime.Platform.Network = new Ludo.Net.SignalRNetwork(runtime, roomServer);
             runtime.Error += ex => log.Write($"Error detail: {ex.ToString().ReplaceLineEndings(" | ")}");
 
             registerScenes(runtime);

@@ -4,6 +4,9 @@ namespace Ludo.Desktop.Options;
 public sealed record LaunchOptions
 {
     public string? Scene { get; init; }
+
+    /// <summary>A standalone server for the wallet and the rooms; null for the settings' address or the embedded one.</summary>
+    public string? Server { get; init; }
     public IReadOnlyList<(string Colour, string Name)>? Players { get; init; }
     public int Seed { get; init; }
     public bool SeedGiven { get; init; }

@@ -13,6 +13,7 @@ public sealed class OptionParser
     readonly Option<bool> _autoplay = new("--autoplay") { Description = "A bot plays every seat." };
     readonly Option<int> _frames = new("--frames") { Description = "Exit after this many frames.", HelpName = "N" };
     readonly Option<string> _screenshot = new("--screenshot") { Description = "Write a PNG of the window at the last frame (needs --frames).", HelpName = "FILE" };
+    readonly Option<string> _server = new("--server") { Description = "A standalone server for the wallet and the rooms, e.g. http://host:5080.", HelpName = "URL" };
     readonly Option<string> _frameStats = new("--frame-stats") { Description = "After exit, write each frame's milliseconds and the peak memory (needs --frames).", HelpName = "FILE" };
 
     public RootCommand Command { get; }
@@ -24,7 +25,7 @@ public sealed class OptionParser
             "Settings come from appsettings.json beside the program, LUDO_ environment variables and the command line,\n" +
             "e.g. --Window:Width=1600 --Window:Height=900 --Storage:ConfigFolder=DIR --Storage:DataFolder=DIR (LUDO_Window__Width=1600).")
         {
-            _scene, _players, _seed, _fixedDt, _autoplay, _frames, _screenshot, _frameStats,
+            _scene, _players, _seed, _fixedDt, _autoplay, _frames, _screenshot, _frameStats, _server,
         };
         // Settings such as --Window:Width=1600 pass through to the configuration layer.
         Command.TreatUnmatchedTokensAsErrors = false;
@@ -69,6 +70,15 @@ public sealed class OptionParser
         string? frameStats = File(result.GetValue(_frameStats), "--frame-stats", result.GetResult(_frameStats) != null);
         if (frameStats != null && frames == null) throw new OptionError("--frame-stats needs --frames, so the run ends by itself.");
 
+        string? server = null;
+        if (result.GetResult(_server) != null)
+        {
+            var text = (result.GetValue(_server) ?? "").Trim();
+            if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) || uri.Query.Length > 0)
+                throw new OptionError($"--server needs an http:// or https:// address such as http://host:5080, got \"{text}\".");
+            server = uri.GetLeftPart(UriPartial.Path).TrimEnd('/');
+        }
+
         bool seedGiven = result.GetResult(_seed) != null;
         return new LaunchOptions
         {
@@ -81,6 +91,7 @@ public sealed class OptionParser
             Frames = frames,
             ScreenshotFile = screenshot,
             FrameStatsFile = frameStats,
+            Server = server,
             Settings = settings,
         };
     }
