@@ -11,6 +11,11 @@ public sealed class PlatformServices
     /// <summary>Settable after the runtime exists, since real requests post their outcome to its main-thread queue.</summary>
     public Web.IWebRequests Web { get; set; } = new Web.ScriptedWebRequests();
     public IShell Shell { get; init; } = new RecordingShell();
+    /// <summary>Captures the finished frame as a PNG; the headless one writes the screen's size in the camera's background.</summary>
+    public Capture.IScreenCapture Capture { get; set; } = new Capture.HeadlessScreenCapture();
+    public Capture.IShareSheet ShareSheet { get; set; } = new Capture.RecordingShareSheet();
+    /// <summary>The app's temporary cache folder (shared pictures); the platform may clear it.</summary>
+    public string CacheFolder { get; set; } = Path.Combine(Path.GetTempPath(), "Ludo");
 
     /// <summary>The room service. Settable after the runtime exists, since real ones post their callbacks to its queue; offline until then.</summary>
     public Network.INetworkService Network
