@@ -87,10 +87,13 @@ public static class DesktopApp
                 Log = log,
                 Audio = audio,
                 Shell = new DesktopShell(options.Settings.AppVersion, log),
+                Capture = new DesktopScreenCapture(log),
+                CacheFolder = paths.Folders.Cache,
                 Settings = gameSettings,
             });
             runtime.Platform.Web = new HttpWebRequests(http, runtime);
             runtime.Platform.Network = new Ludo.Net.SignalRNetwork(runtime, roomServer);
+            runtime.Platform.ShareSheet = new DesktopShareSheet(runtime, log);
             runtime.Error += ex => log.Write($"Error detail: {ex.ToString().ReplaceLineEndings(" | ")}");
 
             registerScenes(runtime);

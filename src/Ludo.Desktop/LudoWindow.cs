@@ -183,6 +183,8 @@ public sealed class LudoWindow : Microsoft.Xna.Framework.Game
         float dt = _options.FixedDt ? FixedStep : Math.Clamp((float)Stopwatch.GetElapsedTime(_lastStep, now).TotalSeconds, 0f, LongestStep);
         _lastStep = now;
         _runtime.Step(dt);
+        // Captures asked for in the frame read the finished picture, before it is presented.
+        if (_runtime.Platform.Capture is DesktopScreenCapture capture) capture.EndFrame(GraphicsDevice);
         FramesDrawn++;
 
         if (FramesDrawn == _options.Frames)

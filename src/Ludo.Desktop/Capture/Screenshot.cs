@@ -4,10 +4,11 @@ using StbImageWriteSharp;
 
 namespace Ludo.Desktop.Capture;
 
-/// <summary>Writes the back buffer as an RGB PNG of the window's size.</summary>
+/// <summary>Writes the back buffer as an RGB PNG of the window's size, replacing any earlier file.</summary>
 public static class Screenshot
 {
-    public static void Write(GraphicsDevice device, string path)
+    /// <returns>The picture's size in pixels.</returns>
+    public static (int Width, int Height) Write(GraphicsDevice device, string path)
     {
         var pp = device.PresentationParameters;
         int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
@@ -24,5 +25,6 @@ public static class Screenshot
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
         using var stream = File.Create(path);
         new ImageWriter().WritePng(rgb, w, h, ColorComponents.RedGreenBlue, stream);
+        return (w, h);
     }
 }
