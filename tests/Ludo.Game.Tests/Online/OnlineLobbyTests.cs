@@ -1,0 +1,250 @@
+using Ludo.Engine;
+using Ludo.Engine.Headless;
+using Ludo.Engine.Platform;
+using Ludo.Engine.Platform.Network;
+using Ludo.Engine.Platform.Network.InMemory;
+using Ludo.Engine.Platform.Web;
+using Ludo.Engine.Ui;
+using Ludo.Game.Account;
+using Ludo.Game.Match;
+using Ludo.Game.Menu;
+using Ludo.Game.Online;
+using Ludo.Game.Shell;
+using Ludo.Game.Tests.Support;
+
+namespace Ludo.Game.Tests.Online;
+
+/// <summary>
+/// One game device in the lobby and the match, against peers that are bare network clients of the same in-memory
+/// room server: the peers say exactly what a remote device would, and the device under test must do the right thing.
+/// </summary>
+public class OnlineLobbyTests
+{
+    sealed class Peer : INetworkCallbacks
+    {
+        public readonly Runtime Runtime = new();
+        public readonly InMemoryNetwork Net;
+        public readonly List<(byte Code, string Data)> Events = [];
+        public Peer(InMemoryRoomServer server, string nick)
+        {
+            // A peer has scenes of its own to follow a master's load; they hold nothing.
+            foreach (var scene in new[] { GameBoot.LobbyScene, GameBoot.BoardScene, GameBoot.MenuScene }) Runtime.Scenes.Register(scene, _ => { });
+            Net = new InMemoryNetwork(Runtime, server);
+            Net.AddCallbackTarget(this);
+            Net.ConnectUsingSettings();
+            Runtime.Step(0.01f);
+            Net.NickName = nick;
+        }
+        public void OnEvent(byte code, string data, int senderActorNumber) => Events.Add((code, data));
+        public void Step() => Runtime.Step(0.01f);
+    }
+
+    sealed class Device
+    {
+        public readonly HeadlessHost Host;
+        public readonly ScriptedRandom Dice = new();
+        public readonly MemoryLog Log = new();
+        public readonly ScriptedWebRequests Wallet = new() { Answer = _ => "1" };
+
+        public Device(InMemoryRoomServer server, string colour = "Red")
+        {
+            var prefs = new MemoryPreferences();
+            prefs.SetString(PrefKeys.SelectedColor, colour);
+            prefs.SetString(PrefKeys.IsMultiplayer, "true"); // as the menu's online button stores it
+            Host = new HeadlessHost(new PlatformServices { Preferences = prefs, Random = Dice, Log = Log, Web = Wallet });
+            Host.Platform.Network = new InMemoryNetwork(Host.Runtime, server);
+            GameBoot.Register(Host.Runtime);
+            Host.Load(GameBoot.MenuScene);
+            UserData.userData!.userName = "ann";
+            UserData.userData.userId = 7;
+            UserData.userData.currentBoardAmount = 50;
+            Host.Load(GameBoot.LobbyScene);
+            Host.RunFor(0.1);
+            // The lobby's colour panel stores the chosen colour when it starts; choose the test's.
+            var toggle = Host.Runtime.FindComponent<ColorSelectionPanel>()!.toggles.First(t => t.Owner.Name == colour);
+            toggle.IsOn = true;
+        }
+
+        public INetworkService Net => Host.Platform.Network;
+        public UIManager Screen => UIManager.uIManager!;
+        public LobbyCustomMatch Lobby => LobbyCustomMatch.lobby!;
+        public void Run(double seconds = 0.1) => Host.RunFor(seconds);
+        public string Message => Screen.errorMessage!.ActiveSelf ? Screen.errorMessage.GetComponentsInChildren<Label>()[0].Text : "";
+        public IEnumerable<string> Slots => Enumerable.Range(0, Screen.playersPanel!.ChildCount)
+            .Select(i => Screen.playersPanel.GetChild(i)).Where(s => s.ActiveSelf).Select(s => s.GetComponentsInChildren<Label>()[0].Text);
+    }
+
+    static (Device Device, Peer Peer, string Code) RoomOfTwo(InMemoryRoomServer server)
+    {
+        var d = new Device(server);
+        d.Lobby.CreateRoom();
+        d.Run();
+        var code = d.Net.CurrentRoom!.Name;
+        var peer = new Peer(server, "bo");
+        peer.Net.JoinRoom(code);
+        peer.Step();
+        d.Run();
+        return (d, peer, code);
+    }
+
+    [Fact]
+    public void TheCreatorGetsAnEightDigitRoomAndTheStartOnceTheRoomIsFull()
+    {
+        var server = new InMemoryRoomServer();
+        var d = new Device(server);
+        Assert.Equal("ann", d.Net.NickName);
+        d.Lobby.CreateRoom();
+        d.Run();
+
+        var code = d.Screen.roomNameText!.Text;
+        Assert.Matches("^[1-9][0-9]{7}$", code);
+        Assert.Contains("StartLudoMatchNew?USER_ID=7&BORAD_AMOUNT=50", d.Wallet.Sent[0].Url);
+        Assert.Equal(["ann"], d.Slots);
+        Assert.Equal("", d.Screen.startGameText!.Text);
+        Assert.False(d.Screen.startGameButton!.ActiveSelf);
+
+        var peer = new Peer(server, "bo");
+        peer.Net.JoinRoom(code);
+        peer.Step();
+        d.Run();
+        Assert.Equal(["ann", "bo"], d.Slots);
+        Assert.True(d.Screen.startGameButton.ActiveSelf);
+        Assert.Equal("You will start the game", d.Screen.startGameText.Text);
+    }
+
+    [Theory]
+    [InlineData("00000000")]
+    [InlineData("")]
+    public void AJoinThatFailsShowsTheServicesMessage(string code)
+    {
+        var d = new Device(new InMemoryRoomServer());
+        d.Screen.joinRoomNameInput!.Text = code;
+        d.Lobby.JoinRoom();
+        d.Run();
+        Assert.NotEqual("", d.Message);
+        Assert.False(d.Net.InRoom);
+    }
+
+    [Fact]
+    public void ARefusedStakeSendsNoRoomRequest()
+    {
+        var d = new Device(new InMemoryRoomServer());
+        d.Wallet.Answer = _ => "2";
+        d.Lobby.CreateRoom();
+        d.Run();
+        Assert.False(d.Net.InRoom);
+        Assert.Equal("Please recharge your account", APIManager.API!.messagePanel!.GetComponentsInChildren<Label>()[0].Text);
+    }
+
+    [Fact]
+    public void TheMatchSeatsTheLocalPlayerFirstAndReplaysOnlyTheSeatOnTurn()
+    {
+        var server = new InMemoryRoomServer();
+        var (d, peer, _) = RoomOfTwo(server);
+        d.Lobby.StartGame();
+        d.Lobby.StartGame(); // a second press loads nothing more
+        d.Run();
+        Assert.Equal(1, d.Host.Runtime.Scenes.LoadCount - 2); // menu, lobby, then the board once
+        var gm = GameManager.manager!;
+        Assert.Equal(["ann", "bo"], gm.remotePlayerIds);
+        Assert.Equal(["Red", "Blue"], gm.selectedBoard.Select(b => b.Boardname));
+        Assert.Equal(0, gm.turnMove);
+
+        // bo throws out of turn: ignored.
+        peer.Net.RaiseEvent(NetworkEvent.DICE_EVENT, "5#bo");
+        peer.Step();
+        d.Run(1.5);
+        Assert.Null(gm.currentRollingDice);
+
+        // ann throws a three: the face goes to the room, and the turn passes to bo.
+        d.Dice.Queue(2);
+        d.Host.Tap(gm.selectedBoard[0].rollingDice!.Owner);
+        d.Run(1.5);
+        peer.Step();
+        Assert.Contains((NetworkEvent.DICE_EVENT, "2#ann"), peer.Events);
+        Assert.Equal(1, gm.turnMove);
+
+        // bo throws a six and brings piece 2 out: both replayed on bo's board here.
+        peer.Net.RaiseEvent(NetworkEvent.DICE_EVENT, "5#bo");
+        peer.Step();
+        d.Run(1.5);
+        Assert.Equal(6, gm.stepsToMove);
+        peer.Net.RaiseEvent(NetworkEvent.PLAYER_PIECES_MOVE, "2#bo");
+        peer.Step();
+        d.Run(2);
+        var moved = gm.selectedBoard[1].playerPieces[2];
+        Assert.Equal(1, moved.numberOfStepsAlreadyMoved);
+        Assert.True(moved.isRemotePicesMove);
+        peer.Step();
+        Assert.DoesNotContain(peer.Events, e => e.Code == NetworkEvent.PLAYER_PIECES_MOVE && e.Data.EndsWith("#ann", StringComparison.Ordinal));
+
+        // Nobody can throw for ann: the server drops an event that names another sender.
+        peer.Net.RaiseEvent(NetworkEvent.DICE_EVENT, "0#ann");
+        peer.Step();
+        d.Run(1.5);
+        Assert.Equal(6, gm.stepsToMove);
+    }
+
+    [Fact]
+    public void WhenTheOtherPlayerOfTwoLeavesTheLocalPlayerWinsAndSettlesOnce()
+    {
+        var server = new InMemoryRoomServer();
+        var (d, peer, _) = RoomOfTwo(server);
+        d.Lobby.StartGame();
+        d.Run();
+        var gm = GameManager.manager!;
+        peer.Net.LeaveRoom();
+        peer.Step();
+        d.Run();
+
+        Assert.True(gm.isGameOver);
+        Assert.Equal("ann is the winner", gm.winnerPanel!.GetChild(0).GetChild(1).GetComponent<Label>()!.Text);
+        Assert.Single(d.Wallet.Sent, r => r.Url.Contains("WinLudoMatch?USER_ID=7&INCOME_AMOUNT=75", StringComparison.Ordinal));
+        gm.Yes();
+        d.Run();
+        Assert.DoesNotContain(d.Wallet.Sent, r => r.Url.Contains("WinLudoMatch?USER_ID=1&INCOME_AMOUNT=100", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void InAMatchOfThreeALeaverIsSkippedAndTheOrderIsTheRoomsJoinOrder()
+    {
+        var server = new InMemoryRoomServer();
+        var bo = new Peer(server, "bo");
+        bo.Net.CreateRoom("12345678", new RoomOptions(3));
+        bo.Step();
+        var d = new Device(server, colour: "Blue");
+        d.Screen.joinRoomNameInput!.Text = "12345678";
+        d.Lobby.JoinRoom();
+        d.Run();
+        bo.Step();
+        var cy = new Peer(server, "cy");
+        cy.Net.JoinRoom("12345678");
+        cy.Step();
+        d.Run();
+        Assert.Equal("bo will start the game", d.Screen.startGameText!.Text);
+
+        bo.Net.AutomaticallySyncScene = true;
+        bo.Net.LoadLevel(GameBoot.BoardScene);
+        bo.Step();
+        d.Run();
+        var gm = GameManager.manager!;
+        Assert.Equal("Ludo 1", d.Host.Runtime.Scenes.ActiveScene);
+        // Join order bo, ann, cy rotated to start at ann: ann, cy, bo; bo is the master and throws first.
+        Assert.Equal(["ann", "cy", "bo"], gm.remotePlayerIds);
+        Assert.Equal(["Blue", "Yellow", "Red"], gm.selectedBoard.Select(b => b.Boardname));
+        Assert.Equal(2, gm.turnMove);
+
+        cy.Net.LeaveRoom();
+        cy.Step();
+        d.Run();
+        Assert.False(gm.isGameOver);
+        bo.Net.RaiseEvent(NetworkEvent.DICE_EVENT, "1#bo");
+        bo.Step();
+        d.Run(1.5);
+        Assert.Equal(0, gm.turnMove); // cy's seat is skipped
+        bo.Net.LeaveRoom();
+        bo.Step();
+        d.Run();
+        Assert.True(gm.isGameOver);
+    }
+}
