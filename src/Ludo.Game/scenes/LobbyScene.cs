@@ -6,6 +6,7 @@ using Ludo.Engine.Ui;
 using Ludo.Game.Art;
 using Ludo.Game.Menu;
 using Ludo.Game.Online;
+using Ludo.Game.Shell;
 using static Ludo.Game.Scenes.UiKit;
 
 namespace Ludo.Game.Scenes;
@@ -74,6 +75,8 @@ public static class LobbyScene
         ui.joinRoomNameInput = Field(rt, entry, new Vector2(0, 1.2f), "Eight-digit room code");
         ui.joinRoomNameInput.MaxLength = 8;
         Button(rt, entry, new Vector2(0, -0.2f), "Join", lobby.JoinRoom, Primary, 9);
+        Label(rt, entry, new Vector2(0, -2.6f), "or pick an open room from the list", 0.42f, Muted, 13, L);
+        Button(rt, entry, new Vector2(0, -3.8f), "Browse rooms", () => rt.Scenes.Load(GameBoot.RoomBrowserScene), Primary, 9);
 
         var room = Panel(rt, "createdRoomPanel", null, new Vector2(7.4f, -0.4f), new Vector2(14.4f, 15), L + 2).Owner;
         Label(rt, room, new Vector2(0, 6.3f), "Room code", 0.45f, Muted, 10, L + 2);

@@ -14,6 +14,7 @@ public static class GameBoot
 
     public const string SplashScene = Scenes.SplashScene.Name;
     public const string LobbyScene = Scenes.LobbyScene.Name;
+    public const string RoomBrowserScene = Scenes.RoomBrowserScene.Name;
 
     /// <summary>The game opens on the splash, which checks the version and leads to the menu.</summary>
     public const string FirstScene = SplashScene;
@@ -26,6 +27,7 @@ public static class GameBoot
         runtime.Scenes.Register(MenuScene, Scenes.MenuScene.Build);
         runtime.Scenes.Register(LobbyScene, Scenes.LobbyScene.Build);
         runtime.Scenes.Register(BoardScene, Scenes.BoardScene.Build);
+        runtime.Scenes.Register(RoomBrowserScene, Scenes.RoomBrowserScene.Build);
     }
 
     /// <summary>Reads "Red:Ann,Blue:Bo": two to four distinct colours, each with a name (which may be empty).</summary>

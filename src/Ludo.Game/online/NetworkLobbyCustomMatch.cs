@@ -1,0 +1,82 @@
+using System.Globalization;
+using Ludo.Engine.Platform.Network;
+using Ludo.Engine.Scenes;
+using Ludo.Engine.Ui;
+
+namespace Ludo.Game.Online;
+
+/// <summary>The room browser: the lobby's open rooms by name and size, and a room of the player's own name and size.</summary>
+public sealed class NetworkLobbyCustomMatch : Component, INetworkCallbacks
+{
+    public static NetworkLobbyCustomMatch? lobby;
+
+    public string roomName = "";
+    public int roomSize = 2;
+    public SceneObject? roomEntryTemplate;
+    public SceneObject? roomsPanel;
+
+    INetworkService Network => Runtime.Platform.Network;
+
+    protected override void OnCreated() => lobby = this;
+
+    protected override void OnEnabled() => Network.AddCallbackTarget(this);
+
+    protected override void OnDisabled() => Network.RemoveCallbackTarget(this);
+
+    protected override void OnRemoved()
+    {
+        if (lobby == this) lobby = null;
+    }
+
+    protected override void OnSceneStart()
+    {
+        if (Network.IsConnected) ((INetworkCallbacks)this).OnConnectedToMaster();
+        else Network.ConnectUsingSettings();
+    }
+
+    void INetworkCallbacks.OnConnectedToMaster()
+    {
+        Runtime.Log("Player has connected to the master server");
+        Network.AutomaticallySyncScene = true;
+        if (!Network.InRoom) Network.NickName = "Player" + Runtime.Platform.Random.Range(1000, 9999).ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void JoinLobbyOnClick()
+    {
+        if (!Network.InLobby) Network.JoinLobby();
+    }
+
+    void INetworkCallbacks.OnRoomListUpdate(IReadOnlyList<RoomInfo> rooms)
+    {
+        if (roomsPanel == null || roomEntryTemplate == null) return;
+        for (int i = roomsPanel.ChildCount - 1; i >= 0; i--) Runtime.Remove(roomsPanel.GetChild(i));
+        int row = 0;
+        foreach (var room in rooms)
+        {
+            if (!room.IsOpen || !room.IsVisible) continue;
+            var entry = Runtime.Copy(roomEntryTemplate, roomsPanel);
+            entry.Position2 = roomsPanel.Position2 + new System.Numerics.Vector2(0, -1.1f * row++);
+            var button = entry.GetComponent<RoomButton>()!;
+            button.roomName = room.Name;
+            button.roomSize = room.MaxPlayers;
+            button.SetRoom();
+            var tap = entry.GetComponent<Button>();
+            if (tap != null) tap.Clicked += button.JoinRoomOnClick;
+        }
+    }
+
+    public void OnRoomNameChanged(string nameIn) => roomName = nameIn;
+
+    public void OnRoomSizeChanged(string sizeIn)
+    {
+        if (int.TryParse(sizeIn, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int size)) roomSize = size;
+    }
+
+    public void CreateRoom()
+    {
+        Runtime.Log("Trying to create a new room");
+        Network.CreateRoom(roomName, new RoomOptions(unchecked((byte)roomSize), IsOpen: true, IsVisible: true));
+    }
+
+    void INetworkCallbacks.OnCreateRoomFailed(short returnCode, string message) => Runtime.Log("Name Already Exist Or " + message);
+}

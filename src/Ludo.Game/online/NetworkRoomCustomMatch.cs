@@ -1,0 +1,191 @@
+using System.Globalization;
+using Ludo.Engine.Platform.Network;
+using Ludo.Engine.Scenes;
+using Ludo.Engine.Ui;
+
+namespace Ludo.Game.Online;
+
+/// <summary>
+/// The waiting room: lists the room's players and counts down to an automatic start, long once two are in, six
+/// seconds once the room is full; only the master client's start loads the match, and it loads it once.
+/// </summary>
+public sealed class NetworkRoomCustomMatch : Component, INetworkCallbacks
+{
+    public static NetworkRoomCustomMatch? room;
+
+    public bool isGameLoaded;
+    public int currentScene;
+    public int multiplayScene;
+    public int playersInRoom;
+    public int playersInGame;
+    public bool readyToCount;
+    public bool readyToStart;
+    public float startingTime = 20f;
+    public float lessThanMaxPlayer;
+    public float atMaxPlayer;
+    public float timeToStart;
+    public SceneObject? lobbyGo;
+    public SceneObject? roomGo;
+    public SceneObject? playersPanel;
+    public SceneObject? playerEntryTemplate;
+    public SceneObject? startButton;
+
+    /// <summary>Shows the seconds left before the start.</summary>
+    public Label? countdownText;
+
+    bool _loadRequested;
+
+    INetworkService Network => Runtime.Platform.Network;
+    MultiplayerSettings? Settings => MultiplayerSettings.multiplayerSettings;
+
+    protected override void OnCreated()
+    {
+        if (room != null && room != this && !room.Owner.IsDestroyed && room.Runtime == Runtime) Runtime.Remove(room.Owner);
+        room = this;
+        if (Owner.Parent == null) Runtime.KeepAcrossLoads(Owner);
+    }
+
+    protected override void OnEnabled()
+    {
+        Network.AddCallbackTarget(this);
+        Runtime.Scenes.Loaded += OnSceneLoaded;
+    }
+
+    protected override void OnDisabled()
+    {
+        Network.RemoveCallbackTarget(this);
+        Runtime.Scenes.Loaded -= OnSceneLoaded;
+    }
+
+    protected override void OnRemoved()
+    {
+        if (room == this) room = null;
+    }
+
+    protected override void OnSceneStart()
+    {
+        readyToCount = false;
+        readyToStart = false;
+        lessThanMaxPlayer = startingTime;
+        timeToStart = startingTime;
+        atMaxPlayer = 6;
+    }
+
+    void INetworkCallbacks.OnJoinedRoom()
+    {
+        Runtime.Log("we are now in a room");
+        lobbyGo?.SetActive(false);
+        roomGo?.SetActive(true);
+        if (Network.IsMasterClient) startButton?.SetActive(true);
+        ListPlayers();
+        playersInRoom = Network.PlayerList.Count;
+        CountPlayers();
+    }
+
+    void INetworkCallbacks.OnPlayerEnteredRoom(NetworkPlayer newPlayer)
+    {
+        Runtime.Log("A new player has joined the room");
+        ListPlayers();
+        playersInRoom++;
+        CountPlayers();
+    }
+
+    void INetworkCallbacks.OnPlayerLeftRoom(NetworkPlayer otherPlayer)
+    {
+        Runtime.Log(otherPlayer.NickName + " has left the room");
+        playersInRoom--;
+        ListPlayers();
+    }
+
+    void CountPlayers()
+    {
+        var settings = Settings;
+        if (settings is not { delayStart: true }) return;
+        Runtime.Log("Displayer players in room out of max players possible (" + playersInRoom.ToString(CultureInfo.InvariantCulture) + ":"
+            + settings.maxPlayers.ToString(CultureInfo.InvariantCulture) + ")");
+        if (playersInRoom >= 1) readyToCount = true;
+        if (playersInRoom == settings.maxPlayers)
+        {
+            readyToStart = true;
+            if (Network.IsMasterClient) Network.SetRoomOpen(false);
+        }
+    }
+
+    void ListPlayers()
+    {
+        if (playersPanel == null || playerEntryTemplate == null) return;
+        for (int i = playersPanel.ChildCount - 1; i >= 0; i--) Runtime.Remove(playersPanel.GetChild(i));
+        int row = 0;
+        foreach (var player in Network.PlayerList)
+        {
+            var entry = Runtime.Copy(playerEntryTemplate, playersPanel);
+            entry.Position2 = playersPanel.Position2 + new System.Numerics.Vector2(0, -1.1f * row++);
+            var label = entry.ChildCount > 0 ? entry.GetChild(0).GetComponent<Label>() : null;
+            if (label != null) label.Text = player.NickName;
+        }
+    }
+
+    protected override void OnFrame(float dt)
+    {
+        if (Settings is not { delayStart: true }) return;
+        if (playersInRoom == 1) RestartTimer();
+        if (isGameLoaded) return;
+        if (readyToStart)
+        {
+            atMaxPlayer -= dt;
+            lessThanMaxPlayer = atMaxPlayer;
+            timeToStart = atMaxPlayer;
+        }
+        else if (readyToCount)
+        {
+            lessThanMaxPlayer -= dt;
+            timeToStart = lessThanMaxPlayer;
+        }
+        Runtime.Log("Display time to the players " + timeToStart.ToString(CultureInfo.InvariantCulture));
+        if (countdownText != null) countdownText.Text = readyToCount || readyToStart
+            ? "Starting in " + Math.Max(0, (int)Math.Ceiling(timeToStart)).ToString(CultureInfo.InvariantCulture) + " s"
+            : "Waiting for players";
+        if (timeToStart <= 0) StartGame();
+    }
+
+    public void RestartTimer()
+    {
+        readyToCount = false;
+        readyToStart = false;
+        atMaxPlayer = 6;
+        timeToStart = startingTime;
+        lessThanMaxPlayer = startingTime;
+    }
+
+    /// <summary>The master client loads the match for the room; the countdown asks every frame until it is loaded, so it loads once.</summary>
+    public void StartGame()
+    {
+        if (!Network.IsMasterClient || _loadRequested) return;
+        _loadRequested = true;
+        if (Settings is { delayStart: true }) Network.SetRoomOpen(false);
+        Network.LoadLevel(Settings?.multiplayerScene ?? multiplayScene);
+    }
+
+    void OnSceneLoaded(string sceneName)
+    {
+        currentScene = Runtime.Scenes.BuildIndexOf(sceneName);
+        if (currentScene != multiplayScene) return;
+        isGameLoaded = true;
+        if (Settings is { delayStart: true }) Network.Rpc("RPC_LoadedGameScene", RpcTarget.MasterClient);
+        else RPC_CreatePlayer();
+    }
+
+    void INetworkCallbacks.OnRpc(string method, NetworkPlayer sender)
+    {
+        if (method == "RPC_LoadedGameScene") RPC_LoadedGameScene();
+        else if (method == "RPC_CreatePlayer") RPC_CreatePlayer();
+    }
+
+    void RPC_LoadedGameScene()
+    {
+        playersInGame++;
+        if (playersInGame == Network.PlayerList.Count) Network.Rpc("RPC_CreatePlayer", RpcTarget.All);
+    }
+
+    void RPC_CreatePlayer() => Runtime.Log("Instantiate Code");
+}
