@@ -93,8 +93,28 @@ public static class LobbyScene
         ui.startGameText = Label(rt, room, new Vector2(0, -1.4f), "", 0.46f, Text, 13, L + 2);
         ui.startGameButton = Button(rt, room, new Vector2(0, -2.8f), "Start the match", lobby.StartGame, Accept, 9, L + 2).Owner;
         ui.startGameButton.SetActive(false);
+        var shareButton = Button(rt, room, new Vector2(0, -4.2f), "Invite friends", () => { }, Primary, 9, L + 2);
+        var share = shareButton.Owner.AddComponent<Share>();
+        shareButton.Clicked += share.OnShareButtonClick;
         Button(rt, room, new Vector2(0, -5.6f), "Leave the room", lobby.Back, Quiet, 6, L + 2);
         room.SetActive(false);
+
+        // A desktop's share sheet: the invitation is on the clipboard, and the picture waits in the cache folder.
+        var shared = Panel(rt, "Shared notice", null, new Vector2(-7.4f, -0.4f), new Vector2(14, 6.4f), L + 6);
+        shared.Color = new ColorF(0.08f, 0.1f, 0.14f, 0.98f);
+        Label(rt, shared.Owner, new Vector2(0, 2.1f), "Invitation ready", 0.62f, Gold, 12, L + 6);
+        var sharedText = Label(rt, shared.Owner, new Vector2(0, 1.0f), "", 0.4f, Text, 13.4f, L + 6);
+        var sharedPath = Label(rt, shared.Owner, new Vector2(0, 0.0f), "", 0.34f, Muted, 13.4f, L + 6);
+        Button(rt, shared.Owner, new Vector2(0, -2.0f), "OK", () => shared.Owner.SetActive(false), Accept, 5, L + 6);
+        shared.Owner.SetActive(false);
+        share.ShareFinished += (result, app, path) =>
+        {
+            sharedText.Text = result == Engine.Platform.Capture.ShareResult.Shared
+                ? "The invitation with the room code is on the clipboard; paste it to your friends."
+                : "The clipboard could not take the invitation; the picture shows the room code.";
+            sharedPath.Text = "Picture: " + path;
+            shared.Owner.SetActive(true);
+        };
         ui.createdRoomPanel = room;
 
         var message = Panel(rt, "Lobby message", null, new Vector2(0, 7.3f), new Vector2(20, 1.3f), SharedObjects.BannerLayer - 1);
