@@ -78,7 +78,9 @@ public static class LobbyScene
         Label(rt, entry, new Vector2(0, -2.6f), "or pick an open room from the list", 0.42f, Muted, 13, L);
         Button(rt, entry, new Vector2(0, -3.8f), "Browse rooms", () => rt.Scenes.Load(GameBoot.RoomBrowserScene), Primary, 9);
 
-        var room = Panel(rt, "createdRoomPanel", null, new Vector2(7.4f, -0.4f), new Vector2(14.4f, 15), L + 2).Owner;
+        var roomPanel = Panel(rt, "createdRoomPanel", null, new Vector2(7.4f, -0.4f), new Vector2(14.4f, 15), L + 2);
+        roomPanel.Color = new ColorF(0.08f, 0.1f, 0.14f, 1f); // it covers the entry panel, which must not show through
+        var room = roomPanel.Owner;
         Label(rt, room, new Vector2(0, 6.3f), "Room code", 0.45f, Muted, 10, L + 2);
         ui.roomNameText = Label(rt, room, new Vector2(0, 5.2f), "", 1.0f, Gold, 10, L + 2);
         var slots = Group(rt, "playersPanel", room);

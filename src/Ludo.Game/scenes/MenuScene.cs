@@ -86,12 +86,12 @@ public static class MenuScene
         menu.UserNameText = Label(rt, panel, new Vector2(0, 3.9f), "", 0.45f, Muted, 13, L);
         Label(rt, panel, new Vector2(0, 2.8f), "Wallet", 0.4f, Muted, 6, L);
         menu.TotalCoinText = Label(rt, panel, new Vector2(0, 2.0f), "0", 0.85f, Gold, 8, L);
-        Button(rt, panel, new Vector2(-3.1f, 0.4f), "Pass and play", menu.OnPassNPassSelect, Accept, 2.95f);
-        Button(rt, panel, new Vector2(0, 0.4f), "Computer", menu.OnComputerSelect, Accept, 2.95f);
-        Button(rt, panel, new Vector2(3.1f, 0.4f), "Online", () => menu.OnMultiplayerSelect(LobbyScene.Name), Accept, 2.95f);
-        profileButton = Button(rt, panel, new Vector2(0, -1.1f), "Profile", () => { }, Primary, 9.2f);
-        Button(rt, panel, new Vector2(0, -2.6f), "Add money", menu.AddMoney, Primary, 9.2f);
-        Button(rt, panel, new Vector2(0, -4.1f), "Sign out", menu.LogOut, Quiet, 9.2f);
+        Button(rt, panel, new Vector2(0, 0.7f), "Pass and play", menu.OnPassNPassSelect, Accept, 9.2f);
+        Button(rt, panel, new Vector2(-2.35f, -0.55f), "Computer", menu.OnComputerSelect, Accept, 4.5f);
+        Button(rt, panel, new Vector2(2.35f, -0.55f), "Online", () => menu.OnMultiplayerSelect(LobbyScene.Name), Accept, 4.5f);
+        profileButton = Button(rt, panel, new Vector2(0, -1.8f), "Profile", () => { }, Primary, 9.2f);
+        Button(rt, panel, new Vector2(0, -3.05f), "Add money", menu.AddMoney, Primary, 9.2f);
+        Button(rt, panel, new Vector2(0, -4.3f), "Sign out", menu.LogOut, Quiet, 9.2f);
         Label(rt, panel, new Vector2(0, -5.8f), "Esc on this screen quits the game.", 0.34f, Muted, 12, L);
         panel.SetActive(false);
         return panel;
