@@ -51,6 +51,7 @@ public class OnlineLobbyTests
             var prefs = new MemoryPreferences();
             prefs.SetString(PrefKeys.SelectedColor, colour);
             prefs.SetString(PrefKeys.IsMultiplayer, "true"); // as the menu's online button stores it
+            prefs.SetInt(PrefKeys.BoardSelection, 1);         // and a sign-in in this run
             Host = new HeadlessHost(new PlatformServices { Preferences = prefs, Random = Dice, Log = Log, Web = Wallet });
             Host.Platform.Network = new InMemoryNetwork(Host.Runtime, server);
             GameBoot.Register(Host.Runtime);
@@ -203,6 +204,10 @@ public class OnlineLobbyTests
         gm.Yes();
         d.Run();
         Assert.DoesNotContain(d.Wallet.Sent, r => r.Url.Contains("WinLudoMatch?USER_ID=1&INCOME_AMOUNT=100", StringComparison.Ordinal));
+        // Back in the menu, the next visit to the lobby starts with a fresh controller and relay.
+        Assert.Equal("Menu", d.Host.Runtime.Scenes.ActiveScene);
+        Assert.Null(LobbyCustomMatch.lobby);
+        Assert.Null(NetworkEvent.networkEvent);
     }
 
     [Fact]
