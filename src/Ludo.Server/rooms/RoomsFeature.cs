@@ -31,7 +31,17 @@ internal static class RoomsFeature
 
     sealed class HubDelivery(IHubContext<RoomHub, IRoomClient> hub) : IRoomDelivery
     {
-        public Task Send(IReadOnlyList<string> connections, Func<IRoomClient, Task> message) =>
-            message(connections.Count == 1 ? hub.Clients.Client(connections[0]) : hub.Clients.Clients(connections));
+        // Clients(ids) walks every connection of the server for each message, so a busy server slows down
+        // with its size; one lookup per receiver costs only the room's few.
+        public Task Send(IReadOnlyList<string> connections, Func<IRoomClient, Task> message)
+        {
+            List<Task>? pending = null;
+            for (int i = 0; i < connections.Count; i++)
+            {
+                var sent = message(hub.Clients.Client(connections[i]));
+                if (!sent.IsCompletedSuccessfully) (pending ??= []).Add(sent);
+            }
+            return pending is null ? Task.CompletedTask : Task.WhenAll(pending);
+        }
     }
 }
