@@ -39,33 +39,81 @@ public sealed partial class GameManager
     /// <summary>The seat of a sender's nick name; exact, so "Ann" is never taken for "Anna".</summary>
     int SeatOf(string nickName) => remotePlayerIds.IndexOf(nickName);
 
+    /// <summary>
+    /// Remote throws and moves wait here until this device's board is where the sender's was: a throw that arrives
+    /// while this device still plays the sender's last move out would otherwise be lost, and the devices drift apart.
+    /// </summary>
+    readonly Queue<(bool Dice, int Seat, string Value, double Since)> _remoteInputs = new();
+
+    const double RemoteInputPatience = 20;
+
     public void RemoteDiceRoll(string diceValue, string playerUserId)
     {
         Runtime.Log("Remote Dice rolled by : " + playerUserId);
         int seat = SeatOf(playerUserId);
-        if (seat < 0 || playerUserId == LocalNickName) return;
-        // Only the player on turn throws; an event for another seat would corrupt this device's match.
-        if (seat != turnMove || seat >= selectedBoard.Count) return;
+        if (seat < 0 || playerUserId == LocalNickName || seat >= selectedBoard.Count) return;
         if (!int.TryParse(diceValue, NumberStyles.None, CultureInfo.InvariantCulture, out int face) || face > 5) return;
-        var die = selectedBoard[seat].rollingDice;
-        if (die == null) return;
-        die.remoteDice = true;
-        die.numberGot = face;
-        die.RollTheDice(0, 6);
+        _remoteInputs.Enqueue((true, seat, diceValue, Runtime.Time));
+        ApplyRemoteInputs();
     }
 
     public void RemotePlayerPiecesMove(string picesName, string playerUserId)
     {
         if (!isMultiplayer || playerUserId == LocalNickName) return;
         int seat = SeatOf(playerUserId);
-        if (seat < 0 || seat != turnMove || seat >= selectedBoard.Count) return;
-        var board = selectedBoard[seat];
-        Runtime.Log("Selected Board :" + board.Boardname + " and PicesName :" + picesName);
-        var piece = board.playerPieces.FirstOrDefault(p => p.Owner.Name == picesName);
-        if (piece == null) return;
-        piece.isRemotePicesMove = true;
-        Runtime.Log(board.Boardname + " pices " + picesName + " Moving");
-        piece.TouchOnPeace();
+        if (seat < 0 || seat >= selectedBoard.Count) return;
+        _remoteInputs.Enqueue((false, seat, picesName, Runtime.Time));
+        ApplyRemoteInputs();
+    }
+
+    protected override void OnFrame(float dt)
+    {
+        if (_remoteInputs.Count > 0) ApplyRemoteInputs();
+    }
+
+    void ApplyRemoteInputs()
+    {
+        while (_remoteInputs.Count > 0 && !isGameOver)
+        {
+            var (dice, seat, value, since) = _remoteInputs.Peek();
+            var board = selectedBoard[seat];
+            var die = board.rollingDice;
+            bool dieBusy = die?.diceSequence is { IsRunning: true };
+            if (dice)
+            {
+                // Only the player on turn throws, once this device has finished what came before.
+                bool ready = seat == turnMove && isDice && !isMoving && !AnyDieRolling();
+                if (!ready)
+                {
+                    if (Runtime.Time - since < RemoteInputPatience) return;
+                    Runtime.Log("A remote throw that never fitted the board was dropped");
+                    _remoteInputs.Dequeue();
+                    continue;
+                }
+                _remoteInputs.Dequeue();
+                die!.remoteDice = true;
+                die.numberGot = int.Parse(value, CultureInfo.InvariantCulture);
+                die.RollTheDice(0, 6);
+                continue;
+            }
+            if (dieBusy || isMoving) return;
+            _remoteInputs.Dequeue();
+            // The throw was used here already (a lone piece moved by itself, or nothing could move): nothing to do.
+            if (currentRollingDice != die || seat != turnMove) continue;
+            Runtime.Log("Selected Board :" + board.Boardname + " and PicesName :" + value);
+            var piece = board.playerPieces.FirstOrDefault(p => p.Owner.Name == value);
+            if (piece == null) continue;
+            piece.isRemotePicesMove = true;
+            Runtime.Log(board.Boardname + " pices " + value + " Moving");
+            piece.TouchOnPeace();
+        }
+    }
+
+    bool AnyDieRolling()
+    {
+        foreach (var b in selectedBoard)
+            if (b.rollingDice?.diceSequence is { IsRunning: true }) return true;
+        return false;
     }
 
     /// <summary>

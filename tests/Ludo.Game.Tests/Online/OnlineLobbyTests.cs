@@ -151,25 +151,24 @@ public class OnlineLobbyTests
         Assert.Equal(["Red", "Blue"], gm.selectedBoard.Select(b => b.Boardname));
         Assert.Equal(0, gm.turnMove);
 
-        // bo throws out of turn: ignored.
+        // bo's throw arrives before bo's turn here (bo's device may be ahead): it waits for the turn.
         peer.Net.RaiseEvent(NetworkEvent.DICE_EVENT, "5#bo");
         peer.Step();
         d.Run(1.5);
         Assert.Null(gm.currentRollingDice);
+        Assert.Equal(0, gm.turnMove);
 
-        // ann throws a three: the face goes to the room, and the turn passes to bo.
+        // ann throws a three: the face goes to the room, the turn passes to bo, and bo's six is replayed.
         d.Dice.Queue(2);
         d.Host.Tap(gm.selectedBoard[0].rollingDice!.Owner);
         d.Run(1.5);
         peer.Step();
         Assert.Contains((NetworkEvent.DICE_EVENT, "2#ann"), peer.Events);
         Assert.Equal(1, gm.turnMove);
-
-        // bo throws a six and brings piece 2 out: both replayed on bo's board here.
-        peer.Net.RaiseEvent(NetworkEvent.DICE_EVENT, "5#bo");
-        peer.Step();
         d.Run(1.5);
         Assert.Equal(6, gm.stepsToMove);
+
+        // bo brings piece 2 out: replayed on bo's board here.
         peer.Net.RaiseEvent(NetworkEvent.PLAYER_PIECES_MOVE, "2#bo");
         peer.Step();
         d.Run(2);

@@ -1,0 +1,86 @@
+using System.Globalization;
+using Ludo.Engine.Headless;
+using Ludo.Engine.Platform;
+using Ludo.Engine.Platform.Web;
+using Ludo.Game.Account;
+using Ludo.Game.Match;
+using Ludo.Game.Menu;
+using Ludo.Game.Online;
+using Ludo.Game.Shell;
+
+namespace Ludo.Game.Tests.Online.Devices;
+
+/// <summary>
+/// One whole device, meant to run in a load context of its own (the game's class-wide instances are per device):
+/// the real lobby and board over the real room server, the bot playing this device's player. Only texts and
+/// numbers cross into the test, so nothing of one device's types leaks into another's.
+/// </summary>
+public sealed class DeviceDriver
+{
+    HeadlessHost _host = null!;
+    string _nick = "";
+
+    public void Start(string server, string nick, int userId, string colour, int seed)
+    {
+        _nick = nick;
+        var prefs = new MemoryPreferences();
+        prefs.SetString(PrefKeys.IsMultiplayer, "true");
+        prefs.SetString(PrefKeys.SelectedColor, colour);
+        _host = new HeadlessHost(new PlatformServices
+        {
+            Preferences = prefs,
+            Random = new SeededRandom(seed),
+            Log = new MemoryLog(),
+            Web = new ScriptedWebRequests { Answer = _ => "1" },
+        });
+        _host.Platform.Network = new Ludo.Net.SignalRNetwork(_host.Runtime, server);
+        GameBoot.Register(_host.Runtime);
+        _host.Load(GameBoot.MenuScene);
+        UserData.userData!.userName = nick;
+        UserData.userData.userId = userId;
+        UserData.userData.currentBoardAmount = 50;
+        _host.Load(GameBoot.LobbyScene);
+        _host.Runtime.FindComponent<ColorSelectionPanel>()!.toggles.First(t => t.Owner.Name == colour).IsOn = true;
+        GameBoot.StartAutoplay(_host.Runtime, seed, thinkSeconds: 0.05f);
+    }
+
+    public void Step() => _host.Step();
+
+    public bool Connected => _host.Platform.Network.IsConnected && _host.Platform.Network.NickName == _nick;
+    public int PlayersInRoom => _host.Platform.Network.PlayerList.Count;
+    public string RoomCode => _host.Platform.Network.CurrentRoom?.Name ?? "";
+    public string Scene => _host.Runtime.Scenes.ActiveScene ?? "";
+    public bool GameOver => GameManager.manager is { isGameOver: true };
+
+    public void CreateRoom(int size)
+    {
+        LobbyCustomMatch.lobby!.roomSize = size;
+        LobbyCustomMatch.lobby.CreateRoom();
+    }
+
+    public void JoinRoom(string code)
+    {
+        UIManager.uIManager!.joinRoomNameInput!.Text = code;
+        LobbyCustomMatch.lobby!.JoinRoom();
+    }
+
+    public void StartMatch() => LobbyCustomMatch.lobby!.StartGame();
+
+    public string State()
+    {
+        var gm = GameManager.manager;
+        if (gm == null) return "no match";
+        var log = (MemoryLog)_host.Platform.Log;
+        return $"{_nick}: t={_host.Time:F0} turn={gm.remotePlayerIds[gm.turnMove]} isDice={gm.isDice} moving={gm.isMoving} die={(gm.currentRollingDice == null ? "-" : gm.selectedBoard.FindIndex(b => b.rollingDice == gm.currentRollingDice).ToString(CultureInfo.InvariantCulture))} steps={gm.stepsToMove} six={gm.sixCount} {Summary()} last: {string.Join(" / ", log.Lines.TakeLast(6))}";
+    }
+
+    /// <summary>Every player's piece counts, by nick name (not by colour, which differs from device to device), and the winner.</summary>
+    public string Summary()
+    {
+        var gm = GameManager.manager!;
+        var seats = gm.remotePlayerIds.Select((nick, i) => nick + "=" + string.Join(",", gm.selectedBoard[i].playerPieces
+            .Select(p => p.numberOfStepsAlreadyMoved.ToString(CultureInfo.InvariantCulture))));
+        string winner = gm.selectedBoard.Select((b, i) => (b, i)).Where(x => x.b.isWin).Select(x => gm.remotePlayerIds[x.i]).FirstOrDefault() ?? "";
+        return string.Join(";", seats.Order(StringComparer.Ordinal)) + "|winner=" + winner;
+    }
+}

@@ -1,0 +1,68 @@
+using Ludo.Game.Tests.Online.Devices;
+using Ludo.Server.Hosting;
+
+namespace Ludo.Game.Tests.Online;
+
+/// <summary>Whole online matches: every device a load context of its own, through the real room server on loopback.</summary>
+public sealed class WholeOnlineMatchTests : IAsyncLifetime
+{
+    RunningServer _server = null!;
+    string _data = "";
+
+    public async Task InitializeAsync()
+    {
+        _data = Path.Combine(Path.GetTempPath(), "ludo-rooms-" + Guid.NewGuid().ToString("N"));
+        _server = await ServerHost.StartAsync(new ServerOptions { DataDirectory = _data, ConfigureLogging = _ => { } });
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _server.StopAsync();
+        try { Directory.Delete(_data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    static void StepAll(IReadOnlyList<dynamic> devices, Func<bool> until, double realSeconds, string what)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!until())
+        {
+            if (watch.Elapsed.TotalSeconds > realSeconds)
+                throw new TimeoutException(what + ": " + string.Join(" || ", devices.Select(d => (string)d.State())));
+            foreach (var d in devices) d.Step();
+            Thread.Yield();
+        }
+    }
+
+    [Theory]
+    [InlineData(2, 31)]
+    [InlineData(4, 32)]
+    public void EveryDeviceEndsWithTheSameMatch(int players, int seed)
+    {
+        string[] nicks = ["ann", "bo", "cy", "di"];
+        string[] colours = ["Red", "Green", "Blue", "Yellow"];
+        var devices = new List<dynamic>();
+        for (int i = 0; i < players; i++)
+        {
+            var d = new DeviceContext("device " + nicks[i]).NewDriver();
+            d.Start(_server.BaseUrl, nicks[i], 10 + i, colours[(i * 3) % 4], seed * 10 + i);
+            devices.Add(d);
+        }
+        StepAll(devices, () => devices.All(d => (bool)d.Connected), 20, "connect");
+        devices[0].CreateRoom(players);
+        StepAll(devices, () => ((string)devices[0].RoomCode).Length == 8, 20, "create");
+        string code = devices[0].RoomCode;
+        for (int i = 1; i < players; i++)
+        {
+            devices[i].JoinRoom(code);
+            int expected = i + 1;
+            StepAll(devices, () => (int)devices[0].PlayersInRoom == expected, 20, "join");
+        }
+        devices[0].StartMatch();
+        StepAll(devices, () => devices.All(d => (string)d.Scene == "Ludo 1"), 20, "start");
+        StepAll(devices, () => devices.All(d => (bool)d.GameOver), 120, "play to a winner");
+
+        var summaries = devices.Select(d => (string)d.Summary()).ToList();
+        Assert.All(summaries, s => Assert.Equal(summaries[0], s));
+        Assert.Matches(@"\|winner=[a-z]+$", summaries[0]);
+    }
+}
