@@ -1,5 +1,7 @@
+using System.Globalization;
 using Ludo.Game.Tests.Online.Devices;
 using Ludo.Server.Hosting;
+using Ludo.Server.Wallet;
 
 namespace Ludo.Game.Tests.Online;
 
@@ -36,15 +38,17 @@ public sealed class WholeOnlineMatchTests : IAsyncLifetime
     [Theory]
     [InlineData(2, 31)]
     [InlineData(4, 32)]
-    public void EveryDeviceEndsWithTheSameMatch(int players, int seed)
+    public async Task EveryDeviceEndsWithTheSameMatchAndOnlyTheWinnerIsPaid(int players, int seed)
     {
-        string[] nicks = ["ann", "bo", "cy", "di"];
         string[] colours = ["Red", "Green", "Blue", "Yellow"];
+        using var op = await WalletOperator.OpenAsync(_data);
+        var members = new List<WalletOperator.NewMember>();
+        for (int i = 0; i < players; i++) members.Add(await op.AddMemberAsync("P" + i, "555000" + i, $"p{i}@example.com", funds: 500, activate: true));
         var devices = new List<dynamic>();
         for (int i = 0; i < players; i++)
         {
-            var d = new DeviceContext("device " + nicks[i]).NewDriver();
-            d.Start(_server.BaseUrl, nicks[i], 10 + i, colours[(i * 3) % 4], seed * 10 + i);
+            var d = new DeviceContext("device " + i).NewDriver();
+            d.Start(_server.BaseUrl, members[i].UserName, members[i].UserId, colours[(i * 3) % 4], seed * 10 + i);
             devices.Add(d);
         }
         StepAll(devices, () => devices.All(d => (bool)d.Connected), 20, "connect");
@@ -63,6 +67,13 @@ public sealed class WholeOnlineMatchTests : IAsyncLifetime
 
         var summaries = devices.Select(d => (string)d.Summary()).ToList();
         Assert.All(summaries, s => Assert.Equal(summaries[0], s));
-        Assert.Matches(@"\|winner=[a-z]+$", summaries[0]);
+        Assert.Matches(@"\|winner=LD\d+$", summaries[0]);
+
+        StepAll(devices, () => devices.All(d => (int)d.SettlementsInFlight == 0), 20, "settle");
+        var balances = (await op.ListAsync()).ToDictionary(m => m.UserId, m => decimal.Parse(m.Balance, CultureInfo.InvariantCulture));
+        decimal pot = 50m * players;
+        for (int i = 0; i < players; i++)
+            Assert.Equal((bool)devices[i].WonHere ? 450m + pot * 0.75m : 450m, balances[members[i].UserId]);
+        Assert.Single(devices, d => (bool)d.WonHere);
     }
 }

@@ -18,6 +18,7 @@ namespace Ludo.Game.Tests.Online.Devices;
 public sealed class DeviceDriver
 {
     HeadlessHost _host = null!;
+    static readonly HttpClient Http = new();
     string _nick = "";
 
     public void Start(string server, string nick, int userId, string colour, int seed)
@@ -31,8 +32,10 @@ public sealed class DeviceDriver
             Preferences = prefs,
             Random = new SeededRandom(seed),
             Log = new MemoryLog(),
-            Web = new ScriptedWebRequests { Answer = _ => "1" },
+            Settings = new Dictionary<string, string> { [GameSettings.WalletBaseUrl] = server },
         });
+        // The wallet is the real service beside the rooms: stakes are taken and the winner's device settles.
+        _host.Platform.Web = new HttpWebRequests(Http, _host.Runtime);
         _host.Platform.Network = new Ludo.Net.SignalRNetwork(_host.Runtime, server);
         GameBoot.Register(_host.Runtime);
         _host.Load(GameBoot.MenuScene);
@@ -51,6 +54,11 @@ public sealed class DeviceDriver
     public string RoomCode => _host.Platform.Network.CurrentRoom?.Name ?? "";
     public string Scene => _host.Runtime.Scenes.ActiveScene ?? "";
     public bool GameOver => GameManager.manager is { isGameOver: true };
+
+    /// <summary>Credits sent and not yet answered.</summary>
+    public int SettlementsInFlight => APIManager.API?.SettlementsInFlight ?? 0;
+
+    public bool WonHere => GameManager.manager is { } gm && gm.selectedBoard.Count > 0 && gm.selectedBoard[0].isWin;
 
     public void CreateRoom(int size)
     {
