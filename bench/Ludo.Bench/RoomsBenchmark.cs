@@ -56,7 +56,7 @@ public static class RoomsBenchmark
             var server = Launch(started, ServerProgram(), ["serve", "--urls", "http://127.0.0.1:0", "--data", Path.Combine(folder, "server"), "--Logging:LogLevel:Default=Warning"]);
             string address = await ReadUntil(server, "Wallet service at ") ?? throw new InvalidOperationException("the server did not start");
 
-            int workers = Math.Clamp(rooms / 100 + 1, 2, 6);
+            int workers = Math.Clamp(rooms / 50 + 1, 2, 12);
             var self = SelfProgram();
             var list = new List<(Process Process, string Results)>();
             for (int w = 0, from = 0; w < workers; w++)
