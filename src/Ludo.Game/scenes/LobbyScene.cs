@@ -35,23 +35,10 @@ public static class LobbyScene
         Label(rt, setUp, new Vector2(0, 6.3f), "Play with friends", 0.8f, Text, 13, L);
         Label(rt, setUp, new Vector2(0, 5.0f), "Your colour", 0.42f, Muted, 10, L);
         var colours = setUp.AddComponent<ColorSelectionPanel>();
-        var exclusive = setUp.AddComponent<ToggleGroup>();
-        colours.toggles = new[] { "Red", "Green", "Blue", "Yellow" }.Select((c, i) =>
-        {
-            var t = Widget<Toggle>(rt, c, setUp, new Vector2(-4.9f + i * 3.3f, 4.0f), new Vector2(3.0f, 0.9f), L);
-            t.Text = c;
-            t.Color = Palette.Lighter(Palette.Of(Enum.Parse<Match.PlayerPiecesName>(c)), 0.2f);
-            t.Group = exclusive;
-            t.IsOn = i == 0;
-            return t;
-        }).ToArray();
+        colours.toggles = ColourToggles(rt, setUp, 4.0f, "Red", 3.3f);
 
         Label(rt, setUp, new Vector2(0, 2.7f), "Stake", 0.42f, Muted, 10, L);
-        var stake = Group(rt, "BoardAmount", setUp);
-        var amount = stake.AddComponent<BoardAmount>();
-        Button(rt, stake, new Vector2(-3.0f, 1.6f), "−", () => amount.SetAmount(0), Quiet, 1.6f);
-        amount.AmountText = Label(rt, stake, new Vector2(0, 1.6f), "50", 0.8f, Gold, 3.6f, L);
-        Button(rt, stake, new Vector2(3.0f, 1.6f), "+", () => amount.SetAmount(1), Quiet, 1.6f);
+        StakeSelector(rt, setUp, 1.6f);
 
         Label(rt, setUp, new Vector2(0, 0.3f), "Players in a room you create", 0.42f, Muted, 12, L);
         var sizes = Group(rt, "Room size", setUp);

@@ -116,17 +116,7 @@ public static class MenuScene
     {
         var panel = Card(rt, "onComputerSelect", "Play against the computer");
         Label(rt, panel, new Vector2(0, 5.0f), "Your colour", 0.42f, Muted, 10, L);
-        var colours = panel.AddComponent<ToggleGroup>();
-        string[] names = ["Red", "Green", "Blue", "Yellow"];
-        menu.computerPlayer.color = names.Select((c, i) =>
-        {
-            var t = Widget<Toggle>(rt, c, panel, new Vector2(-5.1f + i * 3.4f, 4.0f), new Vector2(3.1f, 0.9f), L);
-            t.Text = c;
-            t.Color = Palette.Lighter(Palette.Of(Enum.Parse<Match.PlayerPiecesName>(c)), 0.2f);
-            t.Group = colours;
-            t.IsOn = c == "Blue";
-            return t;
-        }).ToArray();
+        menu.computerPlayer.color = ColourToggles(rt, panel, 4.0f, "Blue", 3.4f);
 
         Label(rt, panel, new Vector2(0, 2.7f), "Players", 0.42f, Muted, 10, L);
         var counts = Group(rt, "Player count", panel);
@@ -141,11 +131,7 @@ public static class MenuScene
         }).ToArray();
 
         Label(rt, panel, new Vector2(0, 0.4f), "Stake", 0.42f, Muted, 10, L);
-        var stake = Group(rt, "BoardAmount", panel);
-        var amount = stake.AddComponent<BoardAmount>();
-        Button(rt, stake, new Vector2(-3.0f, -0.7f), "−", () => amount.SetAmount(0), Quiet, 1.6f);
-        amount.AmountText = Label(rt, stake, new Vector2(0, -0.7f), "50", 0.8f, Gold, 3.6f, L);
-        Button(rt, stake, new Vector2(3.0f, -0.7f), "+", () => amount.SetAmount(1), Quiet, 1.6f);
+        StakeSelector(rt, panel, -0.7f);
         Label(rt, panel, new Vector2(0, -1.9f), "The winner takes 75 per cent of the pot.", 0.38f, Muted, 13, L);
 
         Button(rt, panel, new Vector2(0, -3.6f), "Play", menu.PlayComputer, Accept, 9);

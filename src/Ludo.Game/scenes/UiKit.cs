@@ -52,6 +52,32 @@ public static class UiKit
         return b;
     }
 
+    /// <summary>Four exclusive toggles named by colour on one row, the given one on.</summary>
+    public static Toggle[] ColourToggles(Runtime rt, SceneObject parent, float y, string on, float spacing, int layer = 10)
+    {
+        var exclusive = Group(rt, "Colours", parent).AddComponent<ToggleGroup>();
+        return new[] { "Red", "Green", "Blue", "Yellow" }.Select((c, i) =>
+        {
+            var t = Widget<Toggle>(rt, c, parent, new Vector2(-1.5f * spacing + i * spacing, y), new Vector2(spacing - 0.3f, 0.9f), layer);
+            t.Text = c;
+            t.Color = Art.Palette.Lighter(Art.Palette.Of(Enum.Parse<Match.PlayerPiecesName>(c)), 0.2f);
+            t.Group = exclusive;
+            t.IsOn = c == on;
+            return t;
+        }).ToArray();
+    }
+
+    /// <summary>The stake selector: minus, the amount, plus.</summary>
+    public static Menu.BoardAmount StakeSelector(Runtime rt, SceneObject parent, float y, int layer = 10)
+    {
+        var stake = Group(rt, "BoardAmount", parent);
+        var amount = stake.AddComponent<Menu.BoardAmount>();
+        Button(rt, stake, new Vector2(-3.0f, y), "−", () => amount.SetAmount(0), Quiet, 1.6f, layer);
+        amount.AmountText = Label(rt, stake, new Vector2(0, y), "50", 0.8f, Gold, 3.6f, layer);
+        Button(rt, stake, new Vector2(3.0f, y), "+", () => amount.SetAmount(1), Quiet, 1.6f, layer);
+        return amount;
+    }
+
     public static TextField Field(Runtime rt, SceneObject parent, Vector2 at, string placeholder, bool password = false, float width = 9f, int layer = 10)
     {
         var f = Widget<TextField>(rt, placeholder, parent, at, new Vector2(width, 0.95f), layer);
