@@ -69,16 +69,21 @@ public class MovementTests
         Assert.True(effects[0].IsDestroyed);
     }
 
-    [Fact]
-    public void ACapturedPieceWalksBackToItsStartSpotAndTheCapturerThrowsAgain()
+    /// <summary>Red two squares short of a lone blue piece on an ordinary square (red's count 4): a throw of two captures.</summary>
+    static (Table T, PlayerPieces Red, PlayerPieces Blue) BlueInRedsWay()
     {
         var t = new Table();
         var red = t.Piece(Red, 0);
         var blue = t.Piece(Blue, 0);
         t.Place(red, 2);
-        // Blue's count that stands on red's count-4 square (an ordinary square).
-        int blueCount = Array.IndexOf(t.PathOf(Blue), t.PathOf(Red)[3]) + 1;
-        t.Place(blue, blueCount);
+        t.Place(blue, Array.IndexOf(t.PathOf(Blue), t.PathOf(Red)[3]) + 1);
+        return (t, red, blue);
+    }
+
+    [Fact]
+    public void ACapturedPieceWalksBackToItsStartSpotAndTheCapturerThrowsAgain()
+    {
+        var (t, red, blue) = BlueInRedsWay();
         var home = blue.initialPosition;
 
         t.Throw(2);
@@ -97,12 +102,7 @@ public class MovementTests
     [Fact]
     public void APieceOnItsWayBackCannotBeChosenUntilItIsHome()
     {
-        var t = new Table();
-        var red = t.Piece(Red, 0);
-        var blue = t.Piece(Blue, 0);
-        t.Place(red, 2);
-        int blueCount = Array.IndexOf(t.PathOf(Blue), t.PathOf(Red)[3]) + 1;
-        t.Place(blue, blueCount);
+        var (t, _, blue) = BlueInRedsWay();
         blue.movementSpeed = 0.05f; // a long walk back, so blue throws while it is under way
 
         t.Throw(2);
