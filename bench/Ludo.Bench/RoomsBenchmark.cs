@@ -1,10 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Reflection;
-using Ludo.Engine.Platform.Network;
-using Ludo.Engine.Platform.Network.Protocol;
 using Ludo.Net;
-using Microsoft.AspNetCore.SignalR.Client;
 
 namespace Ludo.Bench;
 
@@ -92,7 +89,8 @@ public static class RoomsBenchmark
             }
             var sorted = latencies.Order().ToArray();
             double perSecond = sent / measure.TotalSeconds;
-            Console.WriteLine($"cores={Environment.ProcessorCount} workers={workers} clients={rooms * PlayersPerRoom} sent={sent} not_returned={lost}");
+            Console.WriteLine($"cores={Environment.ProcessorCount} workers={workers} clients={rooms * PlayersPerRoom} sent={sent} not_returned={lost}" +
+                string.Create(CultureInfo.InvariantCulture, $" p90_ms={Percentile(sorted, 0.90):F2} p999_ms={Percentile(sorted, 0.999):F2} max_ms={(sorted.Length > 0 ? sorted[^1] : double.NaN):F2}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"rooms={rooms} p50_ms={Percentile(sorted, 0.50):F2} p99_ms={Percentile(sorted, 0.99):F2} events_per_s={perSecond:F0} server_cpu_ms_per_1k_events={cpu.TotalMilliseconds / (sent / 1000.0):F1}"));
             return 0;
@@ -119,7 +117,9 @@ public static class RoomsBenchmark
 
     static async Task<int> WorkerAsync(string address, int from, int count, TimeSpan measure, string resultsFile)
     {
-        var clients = new List<Client>();
+        var hub = new UriBuilder(address.TrimEnd('/') + SignalRNetwork.HubPath) { Scheme = "ws" }.Uri;
+        int maxThrows = (int)((Warmup + measure) / ThrowEvery) + 1;
+        var clients = new List<RoomsWireClient>();
         using var gate = new SemaphoreSlim(32);
         await Task.WhenAll(Enumerable.Range(from, count).Select(async room =>
         {
@@ -129,7 +129,7 @@ public static class RoomsBenchmark
                 await gate.WaitAsync();
                 try
                 {
-                    var client = await Client.JoinAsync(address, name, $"p{room}-{seat}", create: seat == 0);
+                    var client = await RoomsWireClient.JoinAsync(hub, name, $"p{room}-{seat}", create: seat == 0, PlayersPerRoom, maxThrows);
                     lock (clients) clients.Add(client);
                 }
                 finally
@@ -141,89 +141,36 @@ public static class RoomsBenchmark
         Console.WriteLine("ready");
         if (Console.ReadLine() != "go") return 1;
 
-        var clock = Stopwatch.StartNew();
-        var stagger = new Random(from);
-        await Task.WhenAll(clients.Select(c => c.ThrowAsync(clock, TimeSpan.FromMilliseconds(stagger.NextDouble() * ThrowEvery.TotalMilliseconds), Warmup, Warmup + measure)));
+        await ThrowAllAsync(clients, new Random(from), Warmup, Warmup + measure);
         await Task.Delay(500);
-        using (var output = new StreamWriter(resultsFile))
-        {
-            output.WriteLine($"{clients.Sum(c => c.Sent)} {clients.Sum(c => c.Sent - c.Latencies.Count)}");
-            foreach (var c in clients)
-                lock (c.Latencies)
-                    foreach (var l in c.Latencies) output.WriteLine(l.ToString("F3", CultureInfo.InvariantCulture));
-        }
-        await Task.WhenAll(clients.Select(c => c.Connection.DisposeAsync().AsTask()));
+        await Task.WhenAll(clients.Select(c => c.DisposeAsync().AsTask()));
+        using var output = new StreamWriter(resultsFile);
+        output.WriteLine($"{clients.Sum(c => c.Counted)} {clients.Sum(c => c.Counted - c.Latencies.Count)}");
+        foreach (var c in clients)
+            foreach (var l in c.Latencies) output.WriteLine(l.ToString("F3", CultureInfo.InvariantCulture));
         return 0;
     }
 
-    sealed class Client : IRoomClient
+    /// <summary>
+    /// One beat for the worker's clients: each throws every 100 ms from its own offset, and only throws inside the
+    /// measured window are counted. A single loop sends for all, since a timer per client costs more than the sends.
+    /// </summary>
+    static async Task ThrowAllAsync(List<RoomsWireClient> clients, Random stagger, TimeSpan countFrom, TimeSpan until)
     {
-        readonly TaskCompletionSource<int> _joined = new(TaskCreationOptions.RunContinuationsAsynchronously);
-        readonly Dictionary<int, long> _sentAt = [];
-        string _nick = "";
-        int _actor;
-
-        public HubConnection Connection { get; private set; } = null!;
-        public List<double> Latencies { get; } = [];
-        public long Sent { get; private set; }
-
-        public static async Task<Client> JoinAsync(string address, string room, string nick, bool create)
+        var offsets = clients.Select(_ => TimeSpan.FromMilliseconds(stagger.NextDouble() * ThrowEvery.TotalMilliseconds)).ToArray();
+        var next = new int[clients.Count];
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < until)
         {
-            var client = new Client { _nick = nick };
-            client.Connection = new HubConnectionBuilder().WithUrl(address.TrimEnd('/') + SignalRNetwork.HubPath).Build();
-            RoomHubProxy.Listen(client.Connection, client);
-            await client.Connection.StartAsync();
-            var hub = new RoomHubProxy(client.Connection);
-            var answer = create ? await hub.CreateRoom(room, new RoomOptions(PlayersPerRoom), nick) : await hub.JoinRoom(room, nick);
-            if (!answer.Succeeded) throw new InvalidOperationException(answer.Message);
-            client._actor = await client._joined.Task.WaitAsync(TimeSpan.FromSeconds(30));
-            return client;
-        }
-
-        /// <summary>Throws on a fixed beat from its own offset; only throws inside the measured window are counted.</summary>
-        public async Task ThrowAsync(Stopwatch clock, TimeSpan offset, TimeSpan countFrom, TimeSpan until)
-        {
-            var hub = new RoomHubProxy(Connection);
-            for (int n = 0; ; n++)
+            var now = clock.Elapsed;
+            for (int i = 0; i < clients.Count; i++)
             {
-                var due = offset + n * ThrowEvery;
-                if (due >= until) return;
-                var wait = due - clock.Elapsed;
-                if (wait > TimeSpan.Zero) await Task.Delay(wait);
-                bool counted = clock.Elapsed >= countFrom;
-                if (counted)
-                {
-                    lock (_sentAt) _sentAt[n] = Stopwatch.GetTimestamp();
-                    Sent++;
-                }
-                await hub.RaiseEvent(0, $"{n}#{_nick}");
+                var due = offsets[i] + next[i] * ThrowEvery;
+                if (due > now || due >= until) continue;
+                if (clients[i].TryThrow(next[i], counted: now >= countFrom)) next[i]++;
             }
+            await Task.Delay(1);
         }
-
-        public Task Event(long roomId, int senderActorNumber, byte code, string data)
-        {
-            if (senderActorNumber != _actor) return Task.CompletedTask;
-            long now = Stopwatch.GetTimestamp();
-            int n = int.Parse(data.AsSpan(0, data.IndexOf('#')), CultureInfo.InvariantCulture);
-            long at;
-            lock (_sentAt)
-                if (!_sentAt.Remove(n, out at)) return Task.CompletedTask;
-            lock (Latencies) Latencies.Add(Stopwatch.GetElapsedTime(at, now).TotalMilliseconds);
-            return Task.CompletedTask;
-        }
-
-        public Task JoinedRoom(RoomSnapshot room, bool created)
-        {
-            _joined.TrySetResult(room.LocalActorNumber);
-            return Task.CompletedTask;
-        }
-
-        public Task RoomList(RoomInfo[] rooms) => Task.CompletedTask;
-        public Task PlayerEntered(long roomId, PlayerEntry player) => Task.CompletedTask;
-        public Task PlayerLeft(long roomId, int actorNumber, int masterActorNumber) => Task.CompletedTask;
-        public Task RoomFlags(long roomId, bool isOpen, bool isVisible) => Task.CompletedTask;
-        public Task SceneLoaded(long roomId, string scene) => Task.CompletedTask;
-        public Task Rpc(long roomId, int senderActorNumber, string method) => Task.CompletedTask;
     }
 
     static (string File, string[] Args) ServerProgram()

@@ -1,12 +1,15 @@
+using System.Collections.Concurrent;
 using Ludo.Engine.Platform.Network.Protocol;
 
 namespace Ludo.Engine.Platform.Network.Rooms;
 
 /// <summary>
 /// The rooms, their players and the lobby, for one server. It relays and keeps order; the match itself runs on
-/// the devices. Every piece of state is touched only inside <see cref="Locked{T}"/>. Messages of a room leave
-/// through that room's outbox, one at a time, in the order the lock handed them out, so a joiner's first view of
-/// the room comes before anything that happened after it, and one sender's events reach everyone in order.
+/// the devices. The directory's lock guards who is where; each room's own lock guards that room and hands out its
+/// messages. A room's state changes only under both locks (directory first), so events and procedures, the busy
+/// part, need the room's lock alone and rooms never wait for one another. Messages of a room start on their way
+/// while its lock is held, each connection writes in the order it was given them, and so a joiner's first view of
+/// the room comes before anything that happened after it and one sender's events reach everyone in order.
 /// </summary>
 public sealed class RoomDirectory(IRoomDelivery delivery, Action<string>? log = null)
 {
@@ -14,18 +17,17 @@ public sealed class RoomDirectory(IRoomDelivery delivery, Action<string>? log = 
     const int RoomLimit = 255;
 
     readonly object _gate = new();
-    readonly Dictionary<string, Member> _members = [];
+    readonly ConcurrentDictionary<string, Member> _members = new(StringComparer.Ordinal);
     readonly Dictionary<string, Room> _rooms = new(StringComparer.Ordinal);
     readonly HashSet<string> _lobby = [];
-    readonly Outbox _lobbyOutbox = new();
-    bool _lobbyDirty;
+    bool _lobbyDirty, _lobbyPumping;
     long _nextRoomId;
 
     sealed class Member(string connection)
     {
         public string Connection { get; } = connection;
         public string Nick = "";
-        public Room? Room;
+        public volatile Room? Room;
         public int Actor;
     }
 
@@ -40,46 +42,36 @@ public sealed class RoomDirectory(IRoomDelivery delivery, Action<string>? log = 
         public int NextActor = 1;
         public int MasterActor;
         public string? Scene;
-        public readonly Outbox Outbox = new();
         public string[] Connections = [];
         public int Limit => MaxPlayers == 0 ? RoomLimit : MaxPlayers;
     }
 
-    sealed class Outbox
+    /// <summary>A change to who is where: the directory's lock, then the lobby's newest list once it is released.</summary>
+    T Changing<T>(Func<T> change)
     {
-        public readonly Queue<(string[] To, Func<IRoomClient, Task> Message)> Items = new();
-        public bool Pumping;
-    }
-
-    /// <summary>Work started inside the lock that must run after it: outboxes to drain.</summary>
-    sealed class After
-    {
-        public readonly List<Outbox> Pumps = [];
-        public bool Lobby;
-    }
-
-    /// <summary>The one way in to the shared state; outboxes that got their first message start draining after the lock.</summary>
-    T Locked<T>(Func<After, T> change)
-    {
-        var after = new After();
         T result;
-        lock (_gate) result = change(after);
-        foreach (var outbox in after.Pumps) _ = Drain(outbox);
-        if (after.Lobby) _ = DrainLobby();
+        bool pumpLobby;
+        lock (_gate)
+        {
+            result = change();
+            pumpLobby = _lobbyDirty && !_lobbyPumping && _lobby.Count > 0;
+            if (pumpLobby) _lobbyPumping = true;
+        }
+        if (pumpLobby) _ = DrainLobby();
         return result;
     }
 
-    void Locked(Action<After> change) => Locked(a => { change(a); return true; });
+    void Changing(Action change) => Changing(() => { change(); return true; });
 
-    public int RoomCount => Locked(_ => _rooms.Count);
+    public int RoomCount => Changing(() => _rooms.Count);
 
-    public void JoinLobby(string connection) => Locked(after =>
+    public void JoinLobby(string connection) => Changing(() =>
     {
         _lobby.Add(connection);
-        ListChanged(after);
+        _lobbyDirty = true;
     });
 
-    public void LeaveLobby(string connection) => Locked(_ => _lobby.Remove(connection));
+    public void LeaveLobby(string connection) => Changing(() => _lobby.Remove(connection));
 
     public RoomAnswer Create(string connection, string? name, RoomOptions? options, string? nick) =>
         Enter(connection, name, options, nick, mayJoin: false, mayCreate: true);
@@ -95,9 +87,9 @@ public sealed class RoomDirectory(IRoomDelivery delivery, Action<string>? log = 
         if (!RoomFailures.IsValidName(name)) return new(RoomFailures.InvalidRoomName, RoomFailures.InvalidRoomNameMessage);
         if (!RoomFailures.IsValidNickName(nick)) return new(RoomFailures.InvalidNickName, RoomFailures.InvalidNickNameMessage);
         if (mayCreate && options is null) return new(RoomFailures.InvalidRoomName, "A new room needs its options.");
-        return Locked(after =>
+        return Changing(() =>
         {
-            var member = MemberOf(connection);
+            var member = _members.GetOrAdd(connection, c => new Member(c));
             if (member.Room != null) return new RoomAnswer(RoomFailures.AlreadyInRoom, RoomFailures.AlreadyInRoomMessage);
             bool created = false;
             if (!_rooms.TryGetValue(name!, out var room))
@@ -118,56 +110,62 @@ public sealed class RoomDirectory(IRoomDelivery delivery, Action<string>? log = 
                 if (clash != null) return new(RoomFailures.NickNameInRoom, RoomFailures.NickNameInRoomMessage(nick!, clash.Nick, room.Name));
             }
 
-            member.Nick = nick!;
-            member.Room = room;
-            member.Actor = room.NextActor++;
-            if (room.Players.Count == 0) room.MasterActor = member.Actor;
-            var others = room.Connections;
-            room.Players.Add(member);
-            room.Connections = [.. room.Players.Select(p => p.Connection)];
-            _lobby.Remove(connection);
+            lock (room)
+            {
+                member.Nick = nick!;
+                member.Actor = room.NextActor++;
+                member.Room = room;
+                if (room.Players.Count == 0) room.MasterActor = member.Actor;
+                var others = room.Connections;
+                room.Players.Add(member);
+                room.Connections = [.. room.Players.Select(p => p.Connection)];
 
-            var snapshot = new RoomSnapshot(room.Id, room.Name, room.MaxPlayers, room.IsOpen, room.IsVisible, room.MasterActor, member.Actor,
-                [.. room.Players.Select(p => new PlayerEntry(p.Actor, p.Nick))], room.Scene);
-            Send(after, room, [connection], c => c.JoinedRoom(snapshot, created));
-            var entry = new PlayerEntry(member.Actor, member.Nick);
-            if (others.Length > 0) Send(after, room, others, c => c.PlayerEntered(room.Id, entry));
-            if (room.IsVisible) ListChanged(after);
+                var snapshot = new RoomSnapshot(room.Id, room.Name, room.MaxPlayers, room.IsOpen, room.IsVisible, room.MasterActor, member.Actor,
+                    [.. room.Players.Select(p => new PlayerEntry(p.Actor, p.Nick))], room.Scene);
+                Send([connection], c => c.JoinedRoom(snapshot, created));
+                var entry = new PlayerEntry(member.Actor, member.Nick);
+                if (others.Length > 0) Send(others, c => c.PlayerEntered(room.Id, entry));
+            }
+            _lobby.Remove(connection);
+            if (room.IsVisible) _lobbyDirty = true;
             log?.Invoke(created ? $"Room {room.Name} created by {nick}" : $"{nick} joined room {room.Name} as player {member.Actor}");
             return RoomAnswer.Ok;
         });
     }
 
     /// <summary>Leaves the connection's room, if any; true when it was in one.</summary>
-    public bool Leave(string connection) => Locked(after => LeaveLocked(connection, after));
+    public bool Leave(string connection) => Changing(() => LeaveLocked(connection));
 
     /// <summary>A closed connection leaves its room and the lobby and is forgotten.</summary>
-    public void Disconnect(string connection) => Locked(after =>
+    public void Disconnect(string connection) => Changing(() =>
     {
-        LeaveLocked(connection, after);
+        LeaveLocked(connection);
         _lobby.Remove(connection);
-        _members.Remove(connection);
+        _members.TryRemove(connection, out _);
     });
 
-    bool LeaveLocked(string connection, After after)
+    bool LeaveLocked(string connection)
     {
         if (!_members.TryGetValue(connection, out var member) || member.Room is not { } room) return false;
-        room.Players.Remove(member);
-        room.Connections = [.. room.Players.Select(p => p.Connection)];
-        member.Room = null;
+        lock (room)
+        {
+            room.Players.Remove(member);
+            room.Connections = [.. room.Players.Select(p => p.Connection)];
+            member.Room = null;
+            if (room.Players.Count > 0)
+            {
+                // The master's duties go to the player who has been in the room longest.
+                if (room.MasterActor == member.Actor) room.MasterActor = room.Players[0].Actor;
+                int actor = member.Actor, master = room.MasterActor;
+                Send(room.Connections, c => c.PlayerLeft(room.Id, actor, master));
+            }
+        }
         if (room.Players.Count == 0)
         {
             _rooms.Remove(room.Name);
             log?.Invoke($"Room {room.Name} closed");
         }
-        else
-        {
-            // The master's duties go to the player who has been in the room longest.
-            if (room.MasterActor == member.Actor) room.MasterActor = room.Players[0].Actor;
-            int actor = member.Actor, master = room.MasterActor;
-            Send(after, room, room.Connections, c => c.PlayerLeft(room.Id, actor, master));
-        }
-        if (room.IsVisible) ListChanged(after);
+        if (room.IsVisible) _lobbyDirty = true;
         return true;
     }
 
@@ -175,24 +173,30 @@ public sealed class RoomDirectory(IRoomDelivery delivery, Action<string>? log = 
 
     public bool SetVisible(string connection, bool isVisible) => ChangeFlags(connection, r => r.IsVisible = isVisible);
 
-    bool ChangeFlags(string connection, Action<Room> change) => Locked(after =>
+    bool ChangeFlags(string connection, Action<Room> change) => Changing(() =>
     {
         if (MasterRoom(connection) is not { } room) return false;
         bool wasListed = room.IsVisible;
-        change(room);
-        bool open = room.IsOpen, visible = room.IsVisible;
-        Send(after, room, room.Connections, c => c.RoomFlags(room.Id, open, visible));
-        if (wasListed || visible) ListChanged(after);
+        lock (room)
+        {
+            change(room);
+            bool open = room.IsOpen, visible = room.IsVisible;
+            Send(room.Connections, c => c.RoomFlags(room.Id, open, visible));
+        }
+        if (wasListed || room.IsVisible) _lobbyDirty = true;
         return true;
     });
 
     /// <summary>The master client's scene: the other players load it now, and later joiners when they enter.</summary>
-    public bool LoadScene(string connection, string? scene) => Locked(after =>
+    public bool LoadScene(string connection, string? scene) => Changing(() =>
     {
         if (!RoomFailures.IsValidName(scene) || MasterRoom(connection) is not { } room) return false;
-        room.Scene = scene;
-        var others = room.Players.Where(p => p.Connection != connection).Select(p => p.Connection).ToArray();
-        if (others.Length > 0) Send(after, room, others, c => c.SceneLoaded(room.Id, scene!));
+        lock (room)
+        {
+            room.Scene = scene;
+            var others = room.Connections.Where(c => c != connection).ToArray();
+            if (others.Length > 0) Send(others, c => c.SceneLoaded(room.Id, scene!));
+        }
         return true;
     });
 
@@ -200,76 +204,77 @@ public sealed class RoomDirectory(IRoomDelivery delivery, Action<string>? log = 
     /// Relays an event to the whole room, sender included. A text that names a sender after its first "#" must
     /// name this connection's player, so no device can throw or move for another; a text without "#" names no one.
     /// </summary>
-    public bool RaiseEvent(string connection, byte code, string? data) => Locked(after =>
+    public bool RaiseEvent(string connection, byte code, string? data)
     {
         if (data is null || data.Length > MaxEventLength) return false;
         if (!_members.TryGetValue(connection, out var member) || member.Room is not { } room) return false;
-        int hash = data.IndexOf('#');
-        if (hash >= 0 && !data.AsSpan(hash + 1).SequenceEqual(member.Nick))
+        lock (room)
         {
-            log?.Invoke($"Event {code} from {member.Nick} in room {room.Name} names another sender; not relayed");
-            return false;
+            // The player may have left between the look-up and the lock.
+            if (member.Room != room) return false;
+            int hash = data.IndexOf('#');
+            if (hash >= 0 && !data.AsSpan(hash + 1).SequenceEqual(member.Nick))
+            {
+                log?.Invoke($"Event {code} from {member.Nick} in room {room.Name} names another sender; not relayed");
+                return false;
+            }
+            int sender = member.Actor;
+            Send(room.Connections, c => c.Event(room.Id, sender, code, data));
+            return true;
         }
-        int sender = member.Actor;
-        Send(after, room, room.Connections, c => c.Event(room.Id, sender, code, data));
-        return true;
-    });
+    }
 
-    public bool Rpc(string connection, string? method, RpcTarget target) => Locked(after =>
+    public bool Rpc(string connection, string? method, RpcTarget target)
     {
         if (!RoomFailures.IsValidName(method)) return false;
         if (!_members.TryGetValue(connection, out var member) || member.Room is not { } room) return false;
-        string[] to;
-        switch (target)
+        lock (room)
         {
-            case RpcTarget.All: to = room.Connections; break;
-            case RpcTarget.MasterClient: to = [room.Players.First(p => p.Actor == room.MasterActor).Connection]; break;
-            default: return false;
+            if (member.Room != room) return false;
+            string[] to;
+            switch (target)
+            {
+                case RpcTarget.All: to = room.Connections; break;
+                case RpcTarget.MasterClient: to = [room.Players.First(p => p.Actor == room.MasterActor).Connection]; break;
+                default: return false;
+            }
+            int sender = member.Actor;
+            Send(to, c => c.Rpc(room.Id, sender, method!));
+            return true;
         }
-        int sender = member.Actor;
-        Send(after, room, to, c => c.Rpc(room.Id, sender, method!));
-        return true;
-    });
-
-    Member MemberOf(string connection)
-    {
-        if (!_members.TryGetValue(connection, out var member)) _members.Add(connection, member = new Member(connection));
-        return member;
     }
 
     Room? MasterRoom(string connection) =>
         _members.TryGetValue(connection, out var m) && m.Room is { } room && room.MasterActor == m.Actor ? room : null;
 
-    static void Send(After after, Room room, string[] to, Func<IRoomClient, Task> message)
+    /// <summary>
+    /// Starts a message on its way to each connection; called under the room's lock, so the room's messages are
+    /// handed out in one order. The writes finish on their own; a failure is logged and the others still get theirs.
+    /// </summary>
+    void Send(string[] to, Func<IRoomClient, Task> message)
     {
-        room.Outbox.Items.Enqueue((to, message));
-        if (room.Outbox.Pumping) return;
-        room.Outbox.Pumping = true;
-        after.Pumps.Add(room.Outbox);
-    }
-
-    void ListChanged(After after)
-    {
-        _lobbyDirty = true;
-        if (_lobbyOutbox.Pumping || _lobby.Count == 0) return;
-        _lobbyOutbox.Pumping = true;
-        after.Lobby = true;
-    }
-
-    async Task Drain(Outbox outbox)
-    {
-        while (true)
+        Task sending;
+        try
         {
-            (string[] To, Func<IRoomClient, Task> Message) item;
-            lock (_gate)
-            {
-                if (!outbox.Items.TryDequeue(out item))
-                {
-                    outbox.Pumping = false;
-                    return;
-                }
-            }
-            await Deliver(item.To, item.Message).ConfigureAwait(false);
+            sending = delivery.Send(to, message);
+        }
+        catch (Exception ex)
+        {
+            sending = Task.FromException(ex);
+        }
+        if (!sending.IsCompletedSuccessfully) _ = LogFailure(sending);
+    }
+
+    async Task LogFailure(Task sending)
+    {
+        try
+        {
+            await sending.ConfigureAwait(false);
+        }
+        catch (Exception ex)
+        {
+            // A connection that went away while a message was on its way.
+            log?.Invoke($"Delivery failed: {ex.GetType().Name}: {ex.Message}");
         }
     }
 
@@ -284,27 +289,21 @@ public sealed class RoomDirectory(IRoomDelivery delivery, Action<string>? log = 
             {
                 if (!_lobbyDirty || _lobby.Count == 0)
                 {
-                    _lobbyOutbox.Pumping = false;
+                    _lobbyPumping = false;
                     return;
                 }
                 _lobbyDirty = false;
                 to = [.. _lobby];
                 list = [.. _rooms.Values.Where(r => r.IsVisible).Select(r => new RoomInfo(r.Name, r.Players.Count, r.MaxPlayers, r.IsOpen, r.IsVisible))];
             }
-            await Deliver(to, c => c.RoomList(list)).ConfigureAwait(false);
-        }
-    }
-
-    async Task Deliver(string[] to, Func<IRoomClient, Task> message)
-    {
-        try
-        {
-            await delivery.Send(to, message).ConfigureAwait(false);
-        }
-        catch (Exception ex)
-        {
-            // A connection that went away while a message was on its way; the others still get theirs.
-            log?.Invoke($"Delivery failed: {ex.GetType().Name}: {ex.Message}");
+            try
+            {
+                await delivery.Send(to, c => c.RoomList(list)).ConfigureAwait(false);
+            }
+            catch (Exception ex)
+            {
+                log?.Invoke($"Delivery failed: {ex.GetType().Name}: {ex.Message}");
+            }
         }
     }
 }
