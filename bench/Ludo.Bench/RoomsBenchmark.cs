@@ -6,17 +6,19 @@ using Ludo.Net;
 namespace Ludo.Bench;
 
 /// <summary>
-/// The standalone server program on loopback with R rooms of four SignalR clients, each raising a throw every
-/// 100 ms. Latency is from raising to the sender's own copy coming back, which every event makes since the
-/// sender is among its receivers. The clients live in worker processes (this program again, "rooms-worker"),
-/// so the load generator is not what is measured; the server's CPU time comes from its own process.
+/// The standalone server program on loopback with R rooms of four clients, each raising a throw every 100 ms.
+/// The clients speak the hub protocol the game's SignalR client speaks, over bare WebSockets, and live in
+/// worker processes (this program again, "rooms-worker"), so the load generator is not what is measured.
+/// Latency is from raising to the sender's own copy coming back, which every event makes since the sender is
+/// among its receivers; the server's CPU time comes from its own process.
 /// Targets: p99 under 5 ms at 100 rooms and under 50 ms at 1000.
 /// </summary>
 public static class RoomsBenchmark
 {
     const int PlayersPerRoom = 4;
     static readonly TimeSpan ThrowEvery = TimeSpan.FromMilliseconds(100);
-    static readonly TimeSpan Warmup = TimeSpan.FromSeconds(2);
+    // Long enough for the server's code to be compiled for the load it meets, as on a server that has been up a while.
+    static readonly TimeSpan Warmup = TimeSpan.FromSeconds(10);
 
     public static int Run(string[] args)
     {
@@ -53,7 +55,8 @@ public static class RoomsBenchmark
             var server = Launch(started, ServerProgram(), ["serve", "--urls", "http://127.0.0.1:0", "--data", Path.Combine(folder, "server"), "--Logging:LogLevel:Default=Warning"]);
             string address = await ReadUntil(server, "Wallet service at ") ?? throw new InvalidOperationException("the server did not start");
 
-            int workers = Math.Clamp(rooms / 50 + 1, 2, 12);
+            // A worker handles a few hundred lean clients with room to spare; more processes only crowd the server's cores.
+            int workers = Math.Clamp(rooms / 170 + 1, 2, 8);
             var self = SelfProgram();
             var list = new List<(Process Process, string Results)>();
             for (int w = 0, from = 0; w < workers; w++)

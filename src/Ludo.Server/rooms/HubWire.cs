@@ -1,0 +1,171 @@
+using System.Buffers;
+using System.Text.Json;
+
+namespace Ludo.Server.Rooms;
+
+/// <summary>
+/// SignalR's JSON hub protocol, the part the game's SignalR client speaks: text records ended by 0x1E, a handshake,
+/// invocations (type 1), completions (3), pings (6) and close (7). Payloads are written as SignalR writes them:
+/// camelCase names and enums as numbers.
+/// </summary>
+internal static class HubWire
+{
+    public const byte RecordSeparator = 0x1e;
+
+    public const int Invocation = 1;
+    public const int Completion = 3;
+    public const int Ping = 6;
+    public const int Close = 7;
+
+    public static readonly JsonSerializerOptions Payload = new()
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        PropertyNameCaseInsensitive = true,
+        MaxDepth = 16,
+    };
+
+    public static readonly byte[] HandshakeAccepted = "{}\u001e"u8.ToArray();
+    public static readonly byte[] PingRecord = "{\"type\":6}\u001e"u8.ToArray();
+
+    /// <summary>The handshake's answer: the protocol the device asked for, or why it cannot be served.</summary>
+    public static string? HandshakeError(ReadOnlySpan<byte> record)
+    {
+        try
+        {
+            var request = JsonSerializer.Deserialize<Handshake>(record, Payload);
+            if (request?.Protocol != "json") return $"The protocol '{request?.Protocol}' is not supported.";
+            if (request.Version != 1) return $"The server does not support version {request.Version} of the 'json' protocol.";
+            return null;
+        }
+        catch (JsonException)
+        {
+            return "The handshake request is not valid.";
+        }
+    }
+
+    public static byte[] HandshakeRefused(string error) => Record(w => w.WriteString("error", error));
+
+    sealed record Handshake(string? Protocol, int Version);
+
+    /// <summary>One record from a device, located in place: its type, call id, method, and the byte range of its arguments.</summary>
+    public readonly ref struct Message
+    {
+        public int Type { get; init; }
+        public string? InvocationId { get; init; }
+        public ReadOnlySpan<byte> Target { get; init; }
+        public ReadOnlySpan<byte> Arguments { get; init; }
+    }
+
+    /// <summary>Reads a record's envelope; false for one that is not a JSON object of this protocol.</summary>
+    public static bool TryRead(ReadOnlySpan<byte> record, out Message message)
+    {
+        message = default;
+        int type = 0;
+        string? id = null;
+        ReadOnlySpan<byte> target = default, arguments = default;
+        try
+        {
+            var reader = new Utf8JsonReader(record, new JsonReaderOptions { MaxDepth = 16 });
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return false;
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                if (reader.ValueTextEquals("type"u8))
+                {
+                    reader.Read();
+                    if (!reader.TryGetInt32(out type)) return false;
+                }
+                else if (reader.ValueTextEquals("invocationId"u8))
+                {
+                    reader.Read();
+                    id = reader.TokenType == JsonTokenType.String ? reader.GetString() : null;
+                }
+                else if (reader.ValueTextEquals("target"u8))
+                {
+                    reader.Read();
+                    if (reader.TokenType != JsonTokenType.String || reader.ValueIsEscaped) return false;
+                    target = reader.ValueSpan;
+                }
+                else if (reader.ValueTextEquals("arguments"u8))
+                {
+                    reader.Read();
+                    if (reader.TokenType != JsonTokenType.StartArray) return false;
+                    int start = (int)reader.TokenStartIndex;
+                    reader.Skip();
+                    arguments = record[start..(int)reader.BytesConsumed];
+                }
+                else
+                {
+                    reader.Read();
+                    reader.Skip();
+                }
+            }
+            if (reader.TokenType != JsonTokenType.EndObject) return false;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+        message = new Message { Type = type, InvocationId = id, Target = target, Arguments = arguments };
+        return true;
+    }
+
+    /// <summary>An invocation of a device's handler, as SignalR's typed clients send one: no call id, the arguments in order.</summary>
+    public static byte[] InvocationRecord(string target, object?[] arguments) => Record(w =>
+    {
+        w.WriteNumber("type", Invocation);
+        w.WriteString("target", target);
+        w.WritePropertyName("arguments");
+        w.WriteStartArray();
+        foreach (var argument in arguments)
+        {
+            // The relayed events are all numbers and a text; written directly, they skip the serializer's look-ups.
+            switch (argument)
+            {
+                case string text: w.WriteStringValue(text); break;
+                case long number: w.WriteNumberValue(number); break;
+                case int number: w.WriteNumberValue(number); break;
+                case byte number: w.WriteNumberValue(number); break;
+                case bool flag: w.WriteBooleanValue(flag); break;
+                default: JsonSerializer.Serialize(w, argument, argument?.GetType() ?? typeof(object), Payload); break;
+            }
+        }
+        w.WriteEndArray();
+    });
+
+    /// <summary>The end of a device's call: its result, none for a method without one, or the error to throw there.</summary>
+    public static byte[] CompletionRecord(string invocationId, object? result, bool hasResult, string? error) => Record(w =>
+    {
+        w.WriteNumber("type", Completion);
+        w.WriteString("invocationId", invocationId);
+        if (error != null) w.WriteString("error", error);
+        else if (hasResult)
+        {
+            w.WritePropertyName("result");
+            JsonSerializer.Serialize(w, result, result?.GetType() ?? typeof(object), Payload);
+        }
+    });
+
+    public static byte[] CloseRecord(string? error) => Record(w =>
+    {
+        w.WriteNumber("type", Close);
+        if (error != null) w.WriteString("error", error);
+    });
+
+    [ThreadStatic] static ArrayBufferWriter<byte>? t_buffer;
+    [ThreadStatic] static Utf8JsonWriter? t_writer;
+
+    /// <summary>One record as its own bytes; the buffer and writer are the thread's, kept from record to record.</summary>
+    static byte[] Record(Action<Utf8JsonWriter> body)
+    {
+        var buffer = t_buffer ??= new ArrayBufferWriter<byte>(256);
+        var writer = t_writer ??= new Utf8JsonWriter(buffer);
+        buffer.ResetWrittenCount();
+        writer.Reset(buffer);
+        writer.WriteStartObject();
+        body(writer);
+        writer.WriteEndObject();
+        writer.Flush();
+        buffer.Write([RecordSeparator]);
+        return buffer.WrittenSpan.ToArray();
+    }
+}

@@ -1,0 +1,282 @@
+using System.Buffers;
+using System.Net.WebSockets;
+using System.Text;
+using System.Text.Json;
+using Ludo.Engine.Platform.Network;
+using Ludo.Engine.Platform.Network.Protocol;
+using Ludo.Engine.Platform.Network.Rooms;
+using Microsoft.Extensions.Logging;
+
+namespace Ludo.Server.Rooms;
+
+/// <summary>
+/// One device's WebSocket. Its calls are read and run against the rooms one at a time, in the order sent; what the
+/// rooms send it is written in the order handed over, records queued while a write is on its way going out
+/// together as one message.
+/// </summary>
+internal sealed class RoomSocket(string id, WebSocket socket, RoomDirectory rooms, ILogger log)
+{
+    /// <summary>An event is a short text; a record far larger is not from a device of ours.</summary>
+    public const int MaxRecordLength = 8 * 1024;
+
+    readonly object _gate = new();
+    List<byte[]>? _queued;
+    bool _writing, _closed;
+    long _lastHeard = Environment.TickCount64;
+
+    public string Id { get; } = id;
+
+    public long LastHeard => Volatile.Read(ref _lastHeard);
+
+    /// <summary>Starts a record on its way, or queues it behind the one being written; never waits.</summary>
+    public void Send(byte[] record)
+    {
+        lock (_gate)
+        {
+            if (_closed) return;
+            if (_writing)
+            {
+                (_queued ??= []).Add(record);
+                return;
+            }
+            _writing = true;
+        }
+        _ = WriteFrom(record);
+    }
+
+    async Task WriteFrom(byte[] record)
+    {
+        try
+        {
+            while (true)
+            {
+                await socket.SendAsync(record, WebSocketMessageType.Text, endOfMessage: true, CancellationToken.None).ConfigureAwait(false);
+                lock (_gate)
+                {
+                    if (_closed || _queued is not { Count: > 0 } queued)
+                    {
+                        _writing = false;
+                        return;
+                    }
+                    record = queued.Count == 1 ? queued[0] : Concatenate(queued);
+                    queued.Clear();
+                }
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or IOException or ObjectDisposedException or OperationCanceledException)
+        {
+            // The device went away; its reader ends the connection.
+            lock (_gate)
+            {
+                _closed = true;
+                _writing = false;
+                _queued = null;
+            }
+            socket.Abort();
+        }
+    }
+
+    static byte[] Concatenate(List<byte[]> records)
+    {
+        var all = new byte[records.Sum(r => r.Length)];
+        int at = 0;
+        foreach (var r in records)
+        {
+            r.CopyTo(all, at);
+            at += r.Length;
+        }
+        return all;
+    }
+
+    /// <summary>Reads the handshake and then the device's calls until it closes, goes quiet or breaks the protocol.</summary>
+    public async Task RunAsync(CancellationToken aborted)
+    {
+        var buffer = ArrayPool<byte>.Shared.Rent(4096);
+        int filled = 0;
+        bool shaken = false;
+        string? closeError = null;
+        try
+        {
+            while (closeError is null)
+            {
+                if (filled == buffer.Length)
+                {
+                    var larger = ArrayPool<byte>.Shared.Rent(buffer.Length * 2);
+                    buffer.AsSpan(0, filled).CopyTo(larger);
+                    ArrayPool<byte>.Shared.Return(buffer);
+                    buffer = larger;
+                }
+                var got = await socket.ReceiveAsync(buffer.AsMemory(filled), aborted).ConfigureAwait(false);
+                if (got.MessageType == WebSocketMessageType.Close) break;
+                Volatile.Write(ref _lastHeard, Environment.TickCount64);
+                filled += got.Count;
+
+                int start = 0, end;
+                while (closeError is null && (end = buffer.AsSpan(start, filled - start).IndexOf(HubWire.RecordSeparator)) >= 0)
+                {
+                    var record = buffer.AsSpan(start, end);
+                    start += end + 1;
+                    if (shaken) closeError = Handle(record);
+                    else
+                    {
+                        closeError = HubWire.HandshakeError(record);
+                        if (closeError is null) Send(HubWire.HandshakeAccepted);
+                        else
+                        {
+                            Send(HubWire.HandshakeRefused(closeError));
+                            return;
+                        }
+                        shaken = true;
+                    }
+                }
+                buffer.AsSpan(start, filled - start).CopyTo(buffer);
+                filled -= start;
+                if (filled > MaxRecordLength) closeError = "A message was larger than the server accepts.";
+            }
+            if (closeError is { Length: > 0 })
+            {
+                log.LogInformation("Room connection {Connection} closed: {Reason}", Id, closeError);
+                Send(HubWire.CloseRecord(closeError));
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or IOException or OperationCanceledException)
+        {
+            // Gone without a goodbye, or the server is stopping.
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+            rooms.Disconnect(Id);
+            await CloseAsync().ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>Ends the connection from this side (a device that went quiet, a server that stops).</summary>
+    public void Abandon(string reason)
+    {
+        Send(HubWire.CloseRecord(reason));
+        _ = CloseAsync();
+    }
+
+    async Task CloseAsync()
+    {
+        // Whatever is still queued goes first, briefly; the close frame follows it.
+        for (int i = 0; i < 50; i++)
+        {
+            lock (_gate)
+            {
+                if (!_writing || _closed) break;
+            }
+            await Task.Delay(10).ConfigureAwait(false);
+        }
+        lock (_gate) _closed = true;
+        try
+        {
+            if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
+            {
+                using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+                await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, timeout.Token).ConfigureAwait(false);
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or IOException or OperationCanceledException or ObjectDisposedException)
+        {
+            socket.Abort();
+        }
+    }
+
+    /// <summary>One record after the handshake; the text to close with when it breaks the protocol.</summary>
+    string? Handle(ReadOnlySpan<byte> record)
+    {
+        if (!HubWire.TryRead(record, out var message)) return "A message could not be read.";
+        switch (message.Type)
+        {
+            case HubWire.Invocation:
+                Invoke(message);
+                return null;
+            case HubWire.Close:
+                return ""; // the device says goodbye
+
+            default:
+                // Pings only say the device is there; other kinds are not used by the game.
+                return null;
+        }
+    }
+
+    void Invoke(HubWire.Message call)
+    {
+        object? result = null;
+        bool hasResult = false;
+        string? error = null;
+        try
+        {
+            var args = new Arguments(call.Arguments);
+            var target = call.Target;
+            if (target.SequenceEqual("RaiseEvent"u8))
+            {
+                byte code = args.Next<byte>();
+                string? data = args.Next<string?>();
+                args.End();
+                rooms.RaiseEvent(Id, code, data);
+            }
+            else if (target.SequenceEqual("Rpc"u8))
+            {
+                string? method = args.Next<string?>();
+                var to = args.Next<RpcTarget>();
+                args.End();
+                rooms.Rpc(Id, method, to);
+            }
+            else if (target.SequenceEqual("CreateRoom"u8))
+            {
+                (result, hasResult) = (rooms.Create(Id, args.Next<string?>(), args.Next<RoomOptions?>(), args.Next<string?>()), true);
+                args.End();
+            }
+            else if (target.SequenceEqual("JoinRoom"u8))
+            {
+                (result, hasResult) = (rooms.Join(Id, args.Next<string?>(), args.Next<string?>()), true);
+                args.End();
+            }
+            else if (target.SequenceEqual("JoinOrCreateRoom"u8))
+            {
+                (result, hasResult) = (rooms.JoinOrCreate(Id, args.Next<string?>(), args.Next<RoomOptions?>(), args.Next<string?>()), true);
+                args.End();
+            }
+            else if (target.SequenceEqual("LeaveRoom"u8)) { args.End(); rooms.Leave(Id); }
+            else if (target.SequenceEqual("JoinLobby"u8)) { args.End(); rooms.JoinLobby(Id); }
+            else if (target.SequenceEqual("LeaveLobby"u8)) { args.End(); rooms.LeaveLobby(Id); }
+            else if (target.SequenceEqual("SetRoomOpen"u8)) { var open = args.Next<bool>(); args.End(); rooms.SetOpen(Id, open); }
+            else if (target.SequenceEqual("SetRoomVisible"u8)) { var visible = args.Next<bool>(); args.End(); rooms.SetVisible(Id, visible); }
+            else if (target.SequenceEqual("LoadScene"u8)) { var scene = args.Next<string?>(); args.End(); rooms.LoadScene(Id, scene); }
+            else error = $"Unknown hub method '{Encoding.UTF8.GetString(target)}'.";
+        }
+        catch (JsonException)
+        {
+            error = $"Failed to invoke '{Encoding.UTF8.GetString(call.Target)}' due to an error on the server. The arguments do not match.";
+        }
+        if (call.InvocationId is { } invocation) Send(HubWire.CompletionRecord(invocation, result, hasResult, error));
+        else if (error != null) log.LogDebug("Room connection {Connection}: {Error}", Id, error);
+    }
+
+    /// <summary>A call's arguments in order, each read as the hub method's parameter type.</summary>
+    ref struct Arguments
+    {
+        Utf8JsonReader _reader;
+
+        public Arguments(ReadOnlySpan<byte> array)
+        {
+            _reader = new Utf8JsonReader(array, new JsonReaderOptions { MaxDepth = 16 });
+            if (array.IsEmpty) return;
+            _reader.Read();
+        }
+
+        public T Next<T>()
+        {
+            if (!_reader.Read() || _reader.TokenType == JsonTokenType.EndArray) throw new JsonException("Too few arguments.");
+            return JsonSerializer.Deserialize<T>(ref _reader, HubWire.Payload)!;
+        }
+
+        public void End()
+        {
+            if (_reader.BytesConsumed > 0 && (!_reader.Read() || _reader.TokenType != JsonTokenType.EndArray)) throw new JsonException("Too many arguments.");
+        }
+    }
+}
