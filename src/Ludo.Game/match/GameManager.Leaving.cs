@@ -12,9 +12,16 @@ public sealed partial class GameManager
 
     public void No() => confirmationPanel?.SetActive(false);
 
-    /// <summary>Leaves the match for the menu; a staked match left this way is settled as lost.</summary>
+    /// <summary>Leaves the match for the menu: an online one leaves its room first; a staked match left this way is settled as lost.</summary>
     public void Yes()
     {
+        if (isMultiplayer)
+        {
+            // The others hear this player go and play on without them.
+            var net = Runtime.Platform.Network;
+            net.LeaveRoom(becomeInactive: true);
+            net.Disconnect();
+        }
         if (isMultiplayer || isComputer)
         {
             try

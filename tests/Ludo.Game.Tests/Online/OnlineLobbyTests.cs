@@ -210,6 +210,25 @@ public class OnlineLobbyTests
     }
 
     [Fact]
+    public void LeavingThroughTheConfirmationLeavesTheRoomSoTheOtherHearsIt()
+    {
+        var server = new InMemoryRoomServer();
+        var (d, peer, _) = RoomOfTwo(server);
+        d.Lobby.StartGame();
+        d.Run();
+        var gm = GameManager.manager!;
+        gm.Back();
+        gm.Yes();
+        d.Run();
+        peer.Step();
+
+        Assert.False(d.Net.IsConnected);
+        Assert.Equal(["bo"], peer.Net.PlayerList.Select(p => p.NickName));
+        Assert.Single(d.Wallet.Sent, r => r.Url.Contains("WinLudoMatch?USER_ID=1&INCOME_AMOUNT=100", StringComparison.Ordinal));
+        Assert.Equal("Menu", d.Host.Runtime.Scenes.ActiveScene);
+    }
+
+    [Fact]
     public void InAMatchOfThreeALeaverIsSkippedAndTheOrderIsTheRoomsJoinOrder()
     {
         var server = new InMemoryRoomServer();
