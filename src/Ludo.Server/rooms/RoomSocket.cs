@@ -155,7 +155,15 @@ internal sealed class RoomSocket(string id, WebSocket socket, RoomDirectory room
     public void Abandon(string reason)
     {
         Send(HubWire.CloseRecord(reason));
-        _ = CloseAsync();
+        _ = AbandonAsync();
+    }
+
+    async Task AbandonAsync()
+    {
+        await CloseAsync().ConfigureAwait(false);
+        // A device that went quiet may not answer the close either; then its reader is cut off.
+        await Task.Delay(TimeSpan.FromSeconds(5)).ConfigureAwait(false);
+        if (socket.State != WebSocketState.Closed) socket.Abort();
     }
 
     async Task CloseAsync()
