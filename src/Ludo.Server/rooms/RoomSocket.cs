@@ -22,6 +22,7 @@ internal sealed class RoomSocket(string id, WebSocket socket, RoomDirectory room
     readonly object _gate = new();
     List<byte[]>? _queued;
     bool _writing, _closed;
+    Task _writes = Task.CompletedTask;
     long _lastHeard = Environment.TickCount64;
 
     public string Id { get; } = id;
@@ -41,7 +42,11 @@ internal sealed class RoomSocket(string id, WebSocket socket, RoomDirectory room
             }
             _writing = true;
         }
-        _ = WriteFrom(record);
+        // The chain runs until the queue is empty; the close waits for it. A chain that ended at once may already
+        // have been followed by another, which is then the one to keep.
+        var writes = WriteFrom(record);
+        if (!writes.IsCompleted)
+            lock (_gate) _writes = writes;
     }
 
     async Task WriteFrom(byte[] record)
@@ -169,14 +174,9 @@ internal sealed class RoomSocket(string id, WebSocket socket, RoomDirectory room
     async Task CloseAsync()
     {
         // Whatever is still queued goes first, briefly; the close frame follows it.
-        for (int i = 0; i < 50; i++)
-        {
-            lock (_gate)
-            {
-                if (!_writing || _closed) break;
-            }
-            await Task.Delay(10).ConfigureAwait(false);
-        }
+        Task writes;
+        lock (_gate) writes = _writes;
+        await Task.WhenAny(writes, Task.Delay(500)).ConfigureAwait(false);
         lock (_gate) _closed = true;
         try
         {

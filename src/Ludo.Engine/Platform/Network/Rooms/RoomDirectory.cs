@@ -253,19 +253,24 @@ public sealed class RoomDirectory(IRoomDelivery delivery, Action<string>? log = 
     /// </summary>
     void Send(string[] to, Func<IRoomClient, Task> message)
     {
-        Task sending;
+        var sending = Started(to, message);
+        if (!sending.IsCompletedSuccessfully) _ = Delivered(sending);
+    }
+
+    Task Started(string[] to, Func<IRoomClient, Task> message)
+    {
         try
         {
-            sending = delivery.Send(to, message);
+            return delivery.Send(to, message);
         }
         catch (Exception ex)
         {
-            sending = Task.FromException(ex);
+            return Task.FromException(ex);
         }
-        if (!sending.IsCompletedSuccessfully) _ = LogFailure(sending);
     }
 
-    async Task LogFailure(Task sending)
+    /// <summary>Waits for a delivery; a failure is only logged.</summary>
+    async Task Delivered(Task sending)
     {
         try
         {
@@ -296,14 +301,7 @@ public sealed class RoomDirectory(IRoomDelivery delivery, Action<string>? log = 
                 to = [.. _lobby];
                 list = [.. _rooms.Values.Where(r => r.IsVisible).Select(r => new RoomInfo(r.Name, r.Players.Count, r.MaxPlayers, r.IsOpen, r.IsVisible))];
             }
-            try
-            {
-                await delivery.Send(to, c => c.RoomList(list)).ConfigureAwait(false);
-            }
-            catch (Exception ex)
-            {
-                log?.Invoke($"Delivery failed: {ex.GetType().Name}: {ex.Message}");
-            }
+            await Delivered(Started(to, c => c.RoomList(list))).ConfigureAwait(false);
         }
     }
 }
