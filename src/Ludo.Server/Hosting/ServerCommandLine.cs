@@ -65,6 +65,7 @@ public static class ServerCommandLine
         member.Add(MemberList(output));
         member.Add(MemberFund(output));
         member.Add(MemberActivate(output));
+        member.Add(MemberReset(output));
         root.Add(member);
         return root;
     }
@@ -171,6 +172,21 @@ public static class ServerCommandLine
         {
             using var wallet = await WalletOperator.OpenAsync(parse.GetValue(data), ct: ct);
             output.WriteLine(Describe(await wallet.ActivateAsync(parse.GetValue(user)!, ct)));
+            return 0;
+        });
+        return command;
+    }
+
+    static Command MemberReset(TextWriter output)
+    {
+        var data = DataOption();
+        var user = new Option<string>("--user") { Description = "The member's user name.", Required = true, HelpName = "USERNAME" };
+        var command = new Command("reset", "Give a member a new password, print it once, and end every session the member has.") { data, user };
+        command.SetAction(async (parse, ct) =>
+        {
+            using var wallet = await WalletOperator.OpenAsync(parse.GetValue(data), ct: ct);
+            var reset = await wallet.ResetAsync(parse.GetValue(user)!, ct);
+            output.WriteLine(Line(("user_id", Int(reset.UserId)), ("username", reset.UserName), ("password", reset.Password)));
             return 0;
         });
         return command;

@@ -51,6 +51,8 @@ public static class ServerHost
         {
             app.UseExceptionHandler(new ExceptionHandlerOptions { ExceptionHandler = AnswerFailure });
             app.UseRateLimiter();
+            app.UseAuthentication();
+            app.UseAuthorization();
             app.MapWallet();
             app.MapRooms();
 

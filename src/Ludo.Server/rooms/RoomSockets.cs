@@ -34,9 +34,10 @@ internal sealed class RoomSockets : IRoomDelivery, IDisposable
     public int Count => _open.Count;
 
     /// <summary>Serves one device's WebSocket until it closes.</summary>
-    public async Task ServeAsync(WebSocket socket, CancellationToken aborted)
+    public async Task ServeAsync(WebSocket socket, string userName, CancellationToken aborted)
     {
         var connection = new RoomSocket("c" + Interlocked.Increment(ref _nextId), socket, Rooms, _log);
+        Rooms.Identify(connection.Id, userName);
         _open[connection.Id] = connection;
         try
         {

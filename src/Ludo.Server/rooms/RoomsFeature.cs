@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Ludo.Server.Sessions;
 using Microsoft.Extensions.DependencyInjection;
 
 namespace Ludo.Server.Rooms;
@@ -26,15 +27,16 @@ internal static class RoomsFeature
         app.MapPost(Path + "/negotiate", () => Results.Text(
             """{"negotiateVersion":1,"connectionId":"rooms","connectionToken":"rooms","availableTransports":[{"transport":"WebSockets","transferFormats":["Text"]}]}""",
             "application/json"));
+        // A device enters with its member's session, and plays under that member's user name.
         app.Map(Path, async (HttpContext http, RoomSockets sockets) =>
         {
-            if (!http.WebSockets.IsWebSocketRequest)
+            if (!http.WebSockets.IsWebSocketRequest || http.User.Identity?.Name is not { Length: > 0 } userName)
             {
                 http.Response.StatusCode = StatusCodes.Status400BadRequest;
                 return;
             }
             using var socket = await http.WebSockets.AcceptWebSocketAsync();
-            await sockets.ServeAsync(socket, http.RequestAborted);
-        });
+            await sockets.ServeAsync(socket, userName, http.RequestAborted);
+        }).RequireAuthorization(MemberPolicy.Name);
     }
 }

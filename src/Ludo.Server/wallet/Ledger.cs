@@ -16,13 +16,18 @@ internal sealed class Ledger(WalletDatabase db, WalletSettings settings, TimePro
     /// <summary>The answers of a stake, as the game reads them.</summary>
     public enum StakeResult { Failed = 0, Accepted = 1, NotEnoughMoney = 2, BelowMinimum = 3 }
 
-    public async Task<StakeResult> StakeAsync(int memberId, int amount, string remarks, CancellationToken ct = default)
+    /// <summary>
+    /// Takes a stake from the member's balance. With a request id, a retry of a stake that was taken (its answer lost
+    /// on the way) answers as the first did and takes nothing more.
+    /// </summary>
+    public async Task<StakeResult> StakeAsync(int memberId, int amount, string remarks, string? requestId = null, CancellationToken ct = default)
     {
         if (amount < settings.MinimumStake)
             return await IsActiveAsync(memberId, ct) ? StakeResult.BelowMinimum : StakeResult.Failed;
         long cents = Money.FromWhole(amount);
         return await db.WriteAsync(d =>
         {
+            if (Replayed(d, memberId, requestId, Stake) is { } earlier) return (StakeResult)earlier;
             long now = Now();
             int debited = d.Execute(
                 "UPDATE members SET balance_cents = balance_cents - @x WHERE id = @id AND pin_id <> 0 AND balance_cents >= @x",
@@ -33,6 +38,7 @@ internal sealed class Ledger(WalletDatabase db, WalletSettings settings, TimePro
                 "INSERT INTO stakes (member_id, amount_cents, remarks, placed_ms) VALUES (@id, @x, @r, @t) RETURNING id",
                 ("@id", memberId), ("@x", cents), ("@r", remarks), ("@t", now));
             AddEntry(d, memberId, -cents, Stake, stake, now);
+            Remember(d, memberId, requestId, Stake, (int)StakeResult.Accepted, now);
             return StakeResult.Accepted;
         }, ct);
     }
@@ -41,45 +47,87 @@ internal sealed class Ledger(WalletDatabase db, WalletSettings settings, TimePro
         db.ReadAsync(d => d.Scalar<long>("SELECT pin_id FROM members WHERE id = @id", ("@id", memberId)) != 0, ct);
 
     /// <summary>
-    /// A win reported by the game. For the admin account it is the house's share and touches no member. For a member
-    /// it must settle one of that member's open stakes and may pay at most what a full table's win of it pays.
+    /// A credit reported by the game for the calling member's own match. To the member itself it must settle one of
+    /// that member's open stakes and may pay at most what a full table's win of it pays. To the admin id it is the
+    /// house's part of the caller's newest stake whose part is not yet recorded: at most that stake, once; a stake
+    /// still open is settled by it as lost. Anything else records nothing.
     /// </summary>
-    public async Task<bool> CreditAsync(int userId, long cents, CancellationToken ct = default)
+    public async Task<bool> CreditAsync(int callerId, int userId, long cents, string? requestId = null, CancellationToken ct = default)
     {
-        if (userId == settings.AdminUserId)
+        bool toHouse = userId == settings.AdminUserId;
+        if (!toHouse && userId != callerId)
         {
-            await db.WriteAsync(d => d.Execute("INSERT INTO house_entries (amount_cents, created_ms) VALUES (@x, @t)", ("@x", cents), ("@t", Now())), ct);
-            return true;
+            log.LogWarning("Refused a credit of {Amount} for user {UserId} from user {CallerId}: not the caller's own", Money.Format(cents), userId, callerId);
+            return false;
         }
         var refusal = await db.WriteAsync(d =>
         {
+            if (Replayed(d, callerId, requestId, Win) is { } earlier) return earlier == 1 ? null : "the request id belongs to another request";
             long now = Now();
-            long oldest = now - (long)settings.StakeSettlementWindow.TotalMilliseconds;
-            var open = d.Query("SELECT id, amount_cents FROM stakes WHERE member_id = @id AND settled_ms IS NULL AND placed_ms >= @since ORDER BY id DESC",
-                r => (Id: r.GetInt64(0), Cents: r.GetInt64(1)), ("@id", userId), ("@since", oldest));
-            if (open.Count == 0) return "no open stake";
-            // The newest stake that can pay this much: a win follows the match that was staked last.
-            var match = open.FindIndex(o => MaxPayout(o.Cents) >= cents - Tolerance(cents));
-            if (match < 0) return "more than its open stakes can pay";
-            var stake = open[match];
-            long paid = Math.Min(cents, MaxPayout(stake.Cents));
-            if (d.Execute("UPDATE stakes SET settled_ms = @t, payout_cents = @x WHERE id = @s AND settled_ms IS NULL",
-                    ("@t", now), ("@x", paid), ("@s", stake.Id)) != 1)
-                return "stake already settled";
-            d.Execute("UPDATE members SET balance_cents = balance_cents + @x WHERE id = @id", ("@x", paid), ("@id", userId));
-            AddEntry(d, userId, paid, Win, stake.Id, now);
-            return null;
+            var refused = toHouse ? CreditHouse(d, callerId, cents, now) : CreditWinner(d, callerId, cents, now);
+            if (refused is null) Remember(d, callerId, requestId, Win, 1, now);
+            return refused;
         }, ct);
         if (refusal is null) return true;
         log.LogWarning("Refused a credit of {Amount} for user {UserId}: {Reason}", Money.Format(cents), userId, refusal);
         return false;
     }
 
+    string? CreditWinner(DbSession d, int memberId, long cents, long now)
+    {
+        var open = d.Query("SELECT id, amount_cents FROM stakes WHERE member_id = @id AND settled_ms IS NULL AND placed_ms >= @since ORDER BY id DESC",
+            r => (Id: r.GetInt64(0), Cents: r.GetInt64(1)), ("@id", memberId), ("@since", OldestSettleable(now)));
+        if (open.Count == 0) return "no open stake";
+        // The newest stake that can pay this much: a win follows the match that was staked last.
+        var match = open.FindIndex(o => MaxPayout(o.Cents) >= cents);
+        if (match < 0) return "more than its open stakes can pay";
+        var stake = open[match];
+        if (d.Execute("UPDATE stakes SET settled_ms = @t, payout_cents = @x WHERE id = @s AND settled_ms IS NULL",
+                ("@t", now), ("@x", cents), ("@s", stake.Id)) != 1)
+            return "stake already settled";
+        d.Execute("UPDATE members SET balance_cents = balance_cents + @x WHERE id = @id", ("@x", cents), ("@id", memberId));
+        AddEntry(d, memberId, cents, Win, stake.Id, now);
+        return null;
+    }
+
+    string? CreditHouse(DbSession d, int memberId, long cents, long now)
+    {
+        var stake = d.Query("""
+            SELECT id, amount_cents, settled_ms IS NULL FROM stakes
+            WHERE member_id = @id AND house_cents IS NULL AND placed_ms >= @since ORDER BY id DESC LIMIT 1
+            """, r => (Id: r.GetInt64(0), Cents: r.GetInt64(1), Open: r.GetBoolean(2)), ("@id", memberId), ("@since", OldestSettleable(now)));
+        if (stake.Count == 0) return "no stake of the caller's waits for the house's part";
+        var (id, stakeCents, open) = stake[0];
+        long part = Math.Min(cents, stakeCents);
+        if (open) d.Execute("UPDATE stakes SET settled_ms = @t, payout_cents = 0 WHERE id = @s", ("@t", now), ("@s", id));
+        d.Execute("UPDATE stakes SET house_cents = @x WHERE id = @s", ("@x", part), ("@s", id));
+        d.Execute("INSERT INTO house_entries (amount_cents, created_ms, stake_id) VALUES (@x, @t, @s)", ("@x", part), ("@t", now), ("@s", id));
+        return null;
+    }
+
+    long OldestSettleable(long now) => now - (long)settings.StakeSettlementWindow.TotalMilliseconds;
+
     /// <summary>The most a win of a stake pays: the winner's share of the pot of a full table.</summary>
     long MaxPayout(long stakeCents) => stakeCents * settings.MaxSeats * settings.WinnerSharePercent / 100;
 
-    // The game sends a float with 7 significant digits, which may round a large payout up by a hair.
-    static long Tolerance(long cents) => cents / 1_000_000;
+    /// <summary>
+    /// The first answer to a request id that already moved money, or null for a new one. An id used before for the
+    /// other kind of request answers as a refusal (0), so it can neither move money nor break the transaction.
+    /// </summary>
+    static long? Replayed(DbSession d, int memberId, string? requestId, string kind)
+    {
+        if (requestId is null) return null;
+        var earlier = d.Query("SELECT kind, answer FROM requests WHERE member_id = @m AND request_id = @r",
+            r => (Kind: r.GetString(0), Answer: r.GetInt64(1)), ("@m", memberId), ("@r", requestId));
+        return earlier.Count == 0 ? null : earlier[0].Kind == kind ? earlier[0].Answer : 0;
+    }
+
+    static void Remember(DbSession d, int memberId, string? requestId, string kind, int answer, long now)
+    {
+        if (requestId is null) return;
+        d.Execute("INSERT INTO requests (member_id, request_id, kind, answer, created_ms) VALUES (@m, @r, @k, @a, @t)",
+            ("@m", memberId), ("@r", requestId), ("@k", kind), ("@a", answer), ("@t", now));
+    }
 
     /// <summary>Adds sandbox funds; returns the new balance, or null for an unknown member.</summary>
     public Task<long?> AddFundsAsync(int memberId, long units, string reason, CancellationToken ct = default)

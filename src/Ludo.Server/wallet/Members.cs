@@ -144,18 +144,22 @@ internal sealed class Members(WalletDatabase db, PasswordHashing hashing, Outbox
         }, ct);
 
     /// <summary>Every member in id order with the size of its downline, counted in one pass.</summary>
-    public Task<List<(MemberRow Member, int Downline)>> ListAsync(CancellationToken ct = default) =>
+    public Task<List<(MemberRow Member, int Downline)>> ListAsync(CancellationToken ct = default) => ListPageAsync(0, long.MaxValue, ct);
+
+    /// <summary>One page of members in id order, each with the size of its downline over the whole tree.</summary>
+    public Task<List<(MemberRow Member, int Downline)>> ListPageAsync(long skip, long take, CancellationToken ct = default) =>
         db.ReadAsync(d =>
         {
-            var rows = d.Query($"SELECT {Columns} FROM members ORDER BY id", MemberRow.Read);
+            var tree = d.Query("SELECT id, parent_id FROM members ORDER BY id DESC", r => (Id: r.GetInt32(0), Parent: r.IsDBNull(1) ? (int?)null : r.GetInt32(1)));
             var below = new Dictionary<int, int>();
-            var byId = rows.ToDictionary(r => r.Id);
+            var known = tree.Select(t => t.Id).ToHashSet();
             // Children have larger ids than their parents, so walking from the newest up adds each subtree once.
-            foreach (var row in rows.OrderByDescending(r => r.Id))
+            foreach (var (id, parent) in tree)
             {
-                if (row.ParentId is not { } parent || !byId.ContainsKey(parent)) continue;
-                below[parent] = below.GetValueOrDefault(parent) + below.GetValueOrDefault(row.Id) + 1;
+                if (parent is not { } p || !known.Contains(p)) continue;
+                below[p] = below.GetValueOrDefault(p) + below.GetValueOrDefault(id) + 1;
             }
+            var rows = d.Query($"SELECT {Columns} FROM members ORDER BY id LIMIT @take OFFSET @skip", MemberRow.Read, ("@take", take), ("@skip", skip));
             return rows.Select(r => (r, below.GetValueOrDefault(r.Id))).ToList();
         }, ct);
 

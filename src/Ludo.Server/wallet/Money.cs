@@ -28,19 +28,22 @@ internal static class Money
     }
 
     /// <summary>
-    /// A credit amount as the game writes a float: general format, up to 7 significant digits. The decimal separator
-    /// follows the player's number settings, so a lone comma is read as the separator too.
+    /// A credit amount as the game writes it: whole units, then at most two decimals after a point or, in the number
+    /// settings of many players, a comma, with no trailing zero (the general format never writes one). Nothing else
+    /// is read: no sign, exponent, group separator, blank or trailing character, so "1,000" is refused rather than
+    /// read as 1 or as 1000.
     /// </summary>
     public static bool TryParseCredit(string? text, out long cents)
     {
         cents = 0;
-        text = text?.Trim();
-        if (string.IsNullOrEmpty(text) || text.Length > 32) return false;
-        if (text.Contains(',') && !text.Contains('.')) text = text.Replace(',', '.');
-        const NumberStyles style = NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent | NumberStyles.AllowLeadingSign;
-        if (!decimal.TryParse(text, style, CultureInfo.InvariantCulture, out var value)) return false;
-        if (value <= 0 || value > 1_000_000_000_000m) return false;
-        cents = (long)decimal.Round(value * CentsPerUnit, MidpointRounding.AwayFromZero);
+        if (text is null || text.Length > 20) return false;
+        int separator = text.IndexOfAny(['.', ',']);
+        var whole = separator < 0 ? text : text[..separator];
+        var fraction = separator < 0 ? "" : text[(separator + 1)..];
+        if (whole.Length is 0 or > 12 || !whole.All(char.IsAsciiDigit) || (whole.Length > 1 && whole[0] == '0')) return false;
+        if (separator >= 0 && (fraction.Length is 0 or > 2 || !fraction.All(char.IsAsciiDigit) || fraction[^1] == '0')) return false;
+        cents = long.Parse(whole, NumberStyles.None, CultureInfo.InvariantCulture) * CentsPerUnit
+            + (fraction.Length == 0 ? 0 : int.Parse(fraction.PadRight(2, '0'), NumberStyles.None, CultureInfo.InvariantCulture));
         return cents > 0;
     }
 }

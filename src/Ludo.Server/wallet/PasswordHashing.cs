@@ -14,6 +14,10 @@ internal sealed class PasswordHashing
     readonly SemaphoreSlim _cores = new(Environment.ProcessorCount, Environment.ProcessorCount);
     readonly Lazy<string> _decoy;
 
+    /// <summary>Sign-ins that may wait for a core; past this a check is turned away at once instead of queueing for seconds.</summary>
+    readonly int _maxWaiting = 4 * Environment.ProcessorCount;
+    int _checks;
+
     public PasswordHashing(int iterations)
     {
         _hasher = new PasswordHasher<Account>(Options.Create(new PasswordHasherOptions
@@ -24,7 +28,7 @@ internal sealed class PasswordHashing
         _decoy = new Lazy<string>(() => _hasher.HashPassword(Account.Any, Credentials.NewPassword()));
     }
 
-    public enum Outcome { Wrong, Right, RightButRehash }
+    public enum Outcome { Wrong, Right, RightButRehash, Busy }
 
     public async Task<string> HashAsync(string password, CancellationToken ct = default)
     {
@@ -42,7 +46,20 @@ internal sealed class PasswordHashing
     /// <summary>Checks a password; with no stored hash it still does the full work, so a wrong user name takes as long.</summary>
     public async Task<Outcome> VerifyAsync(string? storedHash, string password, CancellationToken ct = default)
     {
-        await _cores.WaitAsync(ct);
+        if (Interlocked.Increment(ref _checks) > Environment.ProcessorCount + _maxWaiting)
+        {
+            Interlocked.Decrement(ref _checks);
+            return Outcome.Busy;
+        }
+        try
+        {
+            await _cores.WaitAsync(ct);
+        }
+        catch
+        {
+            Interlocked.Decrement(ref _checks);
+            throw;
+        }
         try
         {
             var result = await OwnThread(() => _hasher.VerifyHashedPassword(Account.Any, storedHash ?? _decoy.Value, password), ct);
@@ -57,6 +74,7 @@ internal sealed class PasswordHashing
         finally
         {
             _cores.Release();
+            Interlocked.Decrement(ref _checks);
         }
     }
 

@@ -39,12 +39,29 @@ internal sealed class QueryValues
     /// <summary>The decoded value, or null when the key is missing, repeated or not valid UTF-8.</summary>
     public string? this[string key] => _values.GetValueOrDefault(key);
 
+    /// <summary>An id as the game writes one: plain decimal digits, no sign, no leading zero, no blanks; at most a 32-bit integer.</summary>
+    public bool TryGetId(string key, out int value)
+    {
+        value = 0;
+        var text = this[key];
+        return text is { Length: > 0 and <= 10 } && text.All(char.IsAsciiDigit) && (text.Length == 1 || text[0] != '0')
+            && int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value);
+    }
+
+    /// <summary>A whole number as the game writes one: an id's form with an optional leading "-", and nothing after it.</summary>
     public bool TryGetInt(string key, out int value)
     {
         value = 0;
-        var text = this[key]?.Trim();
-        return !string.IsNullOrEmpty(text)
-            && int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
+        var text = this[key];
+        if (text is null) return false;
+        bool negative = text.StartsWith('-');
+        var digits = negative ? text[1..] : text;
+        if (digits is not { Length: > 0 and <= 10 } || !digits.All(char.IsAsciiDigit) || (digits.Length > 1 && digits[0] == '0')) return false;
+        if (!long.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out long magnitude)) return false;
+        long signed = negative ? -magnitude : magnitude;
+        if (signed is < int.MinValue or > int.MaxValue) return false;
+        value = (int)signed;
+        return true;
     }
 
     static string? Decode(string text)

@@ -1,38 +1,45 @@
+using System.Net;
+
 namespace Ludo.Server.Wallet;
 
 /// <summary>
 /// Checks a user name and password for every way in: the game's sign-in, the login check and the top-up page.
-/// Each refusal looks the same from outside, whether the name is unknown, the password wrong or the name locked.
+/// A refusal looks the same from outside whether the name is unknown or the password wrong. An attempt made too
+/// soon after failures, or while the server's hashing is full, is turned away before any password is checked.
 /// </summary>
 internal sealed class SignIn(Members members, PasswordHashing hashing, SignInLimiter limiter)
 {
     const int MaxUserNameLength = 64;
     const int MaxPasswordLength = 256;
 
-    /// <summary>The member for the right password, otherwise null.</summary>
-    public async Task<MemberRow?> VerifyAsync(string? userName, string? password, CancellationToken ct)
+    public enum Outcome { SignedIn, Refused, TooSoon, Busy }
+
+    public sealed record Result(Outcome Outcome, MemberRow? Member = null)
+    {
+        public static readonly Result Refused = new(Outcome.Refused);
+    }
+
+    public async Task<Result> VerifyAsync(string? userName, string? password, IPAddress? client, CancellationToken ct)
     {
         if (string.IsNullOrEmpty(userName) || string.IsNullOrEmpty(password)
             || userName.Length > MaxUserNameLength || password.Length > MaxPasswordLength)
-            return null;
-        if (limiter.TryBegin(userName) is not { } slot) return null;
-        bool wrong = false;
+            return Result.Refused;
+        if (limiter.TryBegin(userName, client) is not { } slot) return new(Outcome.TooSoon);
+        bool? failed = null;
         try
         {
             var found = await members.FindForSignInAsync(userName, ct);
             var outcome = await hashing.VerifyAsync(found?.Hash, password, ct);
-            if (outcome == PasswordHashing.Outcome.Wrong)
-            {
-                wrong = true;
-                return null;
-            }
+            if (outcome == PasswordHashing.Outcome.Busy) return new(Outcome.Busy);
+            failed = outcome == PasswordHashing.Outcome.Wrong;
+            if (failed == true) return Result.Refused;
             if (outcome == PasswordHashing.Outcome.RightButRehash)
                 await members.UpdatePasswordHashAsync(found!.Value.Member.Id, await hashing.HashAsync(password, ct), ct);
-            return found!.Value.Member;
+            return new(Outcome.SignedIn, found!.Value.Member);
         }
         finally
         {
-            slot.End(failed: wrong);
+            slot.End(failed);
         }
     }
 }

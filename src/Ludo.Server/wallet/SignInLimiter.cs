@@ -1,88 +1,126 @@
-using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
 
 namespace Ludo.Server.Wallet;
 
 /// <summary>
-/// Failed sign-ins per user name in a sliding window. An attempt takes a slot before its password is hashed, so
-/// a burst of guesses sent at once cannot overshoot the limit while the hashes run. Each name has its own lock;
-/// sign-ins of different names never wait for each other. Kept in memory: restarting the server is not something
-/// a guesser can do, and this way a sign-in writes nothing to disk.
+/// Slows guessing without locking anyone out. Failures are counted per user name and client address: a few are
+/// free, then each further one makes that pair wait twice as long as the last, up to a cap. An address also has a
+/// budget of failures over all names and a limit of attempts at once. A guesser elsewhere never touches the
+/// owner's own pair, so the owner still signs in. Kept in memory: a sign-in writes nothing to disk.
 /// </summary>
-internal sealed class SignInLimiter(int limit, TimeSpan window, TimeProvider time)
+internal sealed class SignInLimiter(WalletSettings settings, TimeProvider time)
 {
     const int PruneEvery = 4096;
+    static readonly TimeSpan FirstDelay = TimeSpan.FromSeconds(1);
 
-    readonly TimeProvider _time = time;
-    readonly ConcurrentDictionary<string, Attempts> _names = new(StringComparer.Ordinal);
+    readonly object _gate = new();
+    readonly Dictionary<(string Name, string Address), Pair> _pairs = [];
+    readonly Dictionary<string, Address> _addresses = new(StringComparer.Ordinal);
     int _sincePrune;
 
-    /// <summary>Takes a slot for one attempt, or null when the name has used up its failures for now.</summary>
-    public Slot? TryBegin(string userName)
+    internal sealed class Pair
     {
-        if (Interlocked.Increment(ref _sincePrune) % PruneEvery == 0) Prune();
-        while (true)
+        public int Failures;
+        public bool InFlight;
+        public DateTimeOffset NotBefore, LastFailure;
+    }
+
+    internal sealed class Address
+    {
+        public readonly Queue<DateTimeOffset> Failures = new();
+        public int InFlight;
+    }
+
+    /// <summary>Takes a slot for one attempt, or null when this name and address must wait, or the address has spent its budget.</summary>
+    public Slot? TryBegin(string userName, IPAddress? client)
+    {
+        var address = Key(client);
+        var now = time.GetUtcNow();
+        lock (_gate)
         {
-            var attempts = _names.GetOrAdd(userName, _ => new Attempts());
-            lock (attempts)
+            if (++_sincePrune % PruneEvery == 0) Prune(now);
+            var pair = _pairs.GetValueOrDefault((userName, address));
+            if (pair is { InFlight: true } || (pair is not null && now < pair.NotBefore)) return null;
+            var from = _addresses.GetValueOrDefault(address);
+            if (from is not null)
             {
-                // Pruned between the look-up and the lock: take the name's new entry.
-                if (attempts.Removed) continue;
-                attempts.Drop(Cutoff());
-                if (attempts.Failures.Count + attempts.InFlight >= limit) return null;
-                attempts.InFlight++;
-                return new Slot(this, attempts);
+                Drop(from, now);
+                if (from.InFlight >= settings.SignInsAtOncePerAddress || from.Failures.Count >= settings.SignInFailuresPerAddress) return null;
             }
+            pair ??= _pairs[(userName, address)] = new Pair();
+            from ??= _addresses[address] = new Address();
+            pair.InFlight = true;
+            from.InFlight++;
+            return new Slot(this, pair, from);
         }
     }
 
-    /// <summary>One attempt in flight; <see cref="End"/> it once its password was checked.</summary>
+    /// <summary>One attempt in flight; <see cref="End"/> it once its password was checked (or could not be).</summary>
     public sealed class Slot
     {
         readonly SignInLimiter _owner;
-        readonly Attempts _attempts;
+        readonly Pair _pair;
+        readonly Address _address;
         bool _ended;
 
-        internal Slot(SignInLimiter owner, Attempts attempts) => (_owner, _attempts) = (owner, attempts);
+        internal Slot(SignInLimiter owner, Pair pair, Address address) => (_owner, _pair, _address) = (owner, pair, address);
 
-        /// <summary>A failure counts against the name for the whole window.</summary>
-        public void End(bool failed)
+        public void End(bool? failed) => _owner.End(this, failed);
+
+        internal void Close(bool? failed, DateTimeOffset now, WalletSettings settings)
         {
-            lock (_attempts)
+            if (_ended) return;
+            _ended = true;
+            _pair.InFlight = false;
+            _address.InFlight--;
+            if (failed == false) _pair.Failures = 0;
+            if (failed != true) return;
+            _pair.Failures++;
+            _pair.LastFailure = now;
+            _address.Failures.Enqueue(now);
+            int beyond = _pair.Failures - settings.SignInFreeFailures;
+            if (beyond > 0)
             {
-                if (_ended) return;
-                _ended = true;
-                _attempts.InFlight--;
-                if (failed) _attempts.Failures.Enqueue(_owner._time.GetUtcNow());
+                var delay = FirstDelay * Math.Pow(2, Math.Min(beyond - 1, 30));
+                _pair.NotBefore = now + (delay < settings.SignInMaxDelay ? delay : settings.SignInMaxDelay);
             }
         }
     }
 
-    DateTimeOffset Cutoff() => _time.GetUtcNow() - window;
-
-    void Prune()
+    void End(Slot slot, bool? failed)
     {
-        var cutoff = Cutoff();
-        foreach (var (name, attempts) in _names)
+        var now = time.GetUtcNow();
+        lock (_gate) slot.Close(failed, now, settings);
+    }
+
+    void Drop(Address address, DateTimeOffset now)
+    {
+        var cutoff = now - settings.SignInAddressWindow;
+        while (address.Failures.Count > 0 && address.Failures.Peek() <= cutoff) address.Failures.Dequeue();
+    }
+
+    void Prune(DateTimeOffset now)
+    {
+        // A pair is forgotten a day after its last failure, once its wait is over: by then the guesser has moved on.
+        var forget = now - TimeSpan.FromDays(1);
+        foreach (var (key, pair) in _pairs.ToList())
+            if (!pair.InFlight && pair.NotBefore <= now && pair.LastFailure <= forget) _pairs.Remove(key);
+        foreach (var (key, address) in _addresses.ToList())
         {
-            lock (attempts)
-            {
-                attempts.Drop(cutoff);
-                if (attempts.Failures.Count > 0 || attempts.InFlight > 0) continue;
-                attempts.Removed = true;
-                _names.TryRemove(new(name, attempts));
-            }
+            Drop(address, now);
+            if (address.InFlight == 0 && address.Failures.Count == 0) _addresses.Remove(key);
         }
     }
 
-    internal sealed class Attempts
+    /// <summary>An IPv6 client is counted by its /64, which one subscriber usually holds whole.</summary>
+    static string Key(IPAddress? client)
     {
-        public bool Removed;
-        public readonly Queue<DateTimeOffset> Failures = new();
-        public int InFlight;
-
-        public void Drop(DateTimeOffset cutoff)
-        {
-            while (Failures.Count > 0 && Failures.Peek() <= cutoff) Failures.Dequeue();
-        }
+        if (client is null) return "";
+        if (client.IsIPv4MappedToIPv6) client = client.MapToIPv4();
+        if (client.AddressFamily != AddressFamily.InterNetworkV6) return client.ToString();
+        var bytes = client.GetAddressBytes();
+        Array.Clear(bytes, 8, 8);
+        return new IPAddress(bytes) + "/64";
     }
 }

@@ -5,15 +5,25 @@ namespace Ludo.Server.Wallet;
 /// <summary>The top-up page's HTML: one small self-contained page, every shown value encoded.</summary>
 internal static class TopUpHtml
 {
-    public const string WrongCredentials = "The user name or password is not right. Sign in in the game again, then press Add money.";
+    public const string WrongCredentials = "The user name or password is not right, or there were too many tries. Try again, or open the page from the game's Add money button.";
     public const string SessionEnded = "Your visit to this page has ended. Open it again from the game's Add money button.";
-    public const string OpenFromGame = "Open this page from the game: sign in there and press Add money.";
+    public const string OpenFromGame = "Open this page from the game's Add money button, or sign in here.";
+    public const string CodeExpired = "This link has been used or is more than a minute old. Press Add money in the game again, or sign in here.";
+    public const string FormUnreadable = "That form could not be read. Open the page again from the game.";
     public const string FormRefused = "That form was not sent from this page, or it expired. Open the page again from the game.";
     public const string SignedOutText = "You have left the wallet page. Open it again from the game's Add money button.";
 
     public static string SignedOut(string message) => Layout("Ludo wallet", $"""
         <h1>Ludo wallet</h1>
         <p class="notice error" role="alert" id="message">{E(message)}</p>
+        <form method="post" class="row" id="signin">
+          <input type="hidden" name="action" value="signin">
+          <label for="username">User name</label>
+          <input id="username" name="username" autocomplete="username" required>
+          <label for="password">Password</label>
+          <input id="password" name="password" type="password" autocomplete="current-password" required>
+          <button type="submit">Sign in</button>
+        </form>
         """);
 
     public static string Wallet(MemberRow m, string token, (string Text, bool IsError)? notice, int maxTopUp)
@@ -85,6 +95,7 @@ internal static class TopUpHtml
           .row p { margin: 0 0 8px; }
           label { display: block; font-weight: 600; margin-bottom: 6px; }
           .inline { display: flex; gap: 8px; }
+          #signin input { display: block; width: 100%; margin-bottom: 12px; padding: 10px 12px; border: 1px solid #d0d5dd; border-radius: 8px; font: inherit; }
           input[type=number] { flex: 1; min-width: 0; padding: 10px 12px; border: 1px solid #d0d5dd; border-radius: 8px; font: inherit; }
           button { padding: 10px 16px; border: 0; border-radius: 8px; background: var(--brand); color: #fff; font: inherit; font-weight: 600; cursor: pointer; }
           button:hover { filter: brightness(.95); }

@@ -1,18 +1,35 @@
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 
 namespace Ludo.Server.Wallet;
 
 /// <summary>
-/// The top-up page. The game opens it with the credentials in the address; the page checks them, starts a short
-/// session in an HttpOnly, SameSite=Strict cookie and redirects to its plain address, so the password leaves the
-/// address bar and the history at once. Its forms carry the session's token.
+/// The top-up page. The game opens it with a one-time code that it got with its session; the page swaps the code
+/// for a short session in an HttpOnly, SameSite=Strict cookie and redirects to its plain address, so nothing that
+/// signs anyone in stays in the address bar or the history. Opened by hand, the page offers its own sign-in form,
+/// whose password travels in the body. Its forms carry the session's token.
 /// </summary>
 internal static class TopUpPage
 {
     public const string Path = "/AddMoneyInWallet.jsp";
+    public const string CodeKey = "LUDO_CODE";
     const string FailedQuery = "?signin=failed";
+    const string ExpiredQuery = "?code=expired";
+
+    /// <summary>The page's forms hold a handful of short fields; anything much larger is not from it.</summary>
+    static readonly FormOptions Limits = new()
+    {
+        ValueCountLimit = 16,
+        KeyLengthLimit = 64,
+        ValueLengthLimit = 1024,
+        MultipartBodyLengthLimit = 16 * 1024,
+        MultipartHeadersCountLimit = 8,
+        MultipartHeadersLengthLimit = 2048,
+        BufferBody = false,
+    };
 
     public static void MapTopUpPage(this IEndpointRouteBuilder app)
     {
@@ -20,46 +37,72 @@ internal static class TopUpPage
         app.MapPost(Path, PostAsync);
     }
 
-    static async Task<IResult> ShowAsync(HttpContext http, SignIn signIn, Members members, PageSessions sessions, WalletSettings settings, CancellationToken ct)
+    static async Task<IResult> ShowAsync(HttpContext http, Members members, PageSessions sessions, TopUpCodes codes, CancellationToken ct)
     {
         var query = QueryValues.From(http.Request);
         var cookie = http.Request.Cookies[PageSessions.CookieName];
-        if (query.Has("LUDO_USERNAME") || query.Has("LUDO_PASSWORD"))
+        if (query.Has(CodeKey))
         {
             sessions.End(cookie);
-            var member = await signIn.VerifyAsync(query["LUDO_USERNAME"], query["LUDO_PASSWORD"], ct);
-            if (member is null)
+            if (codes.Redeem(query[CodeKey]) is not { } memberId)
             {
                 http.Response.Cookies.Delete(PageSessions.CookieName, CookieOptions(http));
-                return SeeOther(http, FailedQuery);
+                return SeeOther(http, ExpiredQuery);
             }
-            var (id, _) = sessions.Start(member.Id);
-            http.Response.Cookies.Append(PageSessions.CookieName, id, CookieOptions(http));
-            return SeeOther(http, "");
+            return StartSession(http, sessions, memberId);
         }
+        // An old address with credentials in it signs nobody in; it only leaves the address bar at once.
+        if (query.Has("LUDO_USERNAME") || query.Has("LUDO_PASSWORD")) return SeeOther(http, "");
 
         var session = sessions.Find(cookie);
         var self = await (session is null ? Task.FromResult<MemberRow?>(null) : members.FindAsync(session.MemberId, ct));
         if (session is null || self is null)
         {
             var (text, status) = query.Has("signin") ? (TopUpHtml.WrongCredentials, StatusCodes.Status401Unauthorized)
+                : query.Has("code") ? (TopUpHtml.CodeExpired, StatusCodes.Status401Unauthorized)
                 : cookie is not null ? (TopUpHtml.SessionEnded, StatusCodes.Status401Unauthorized)
                 : (TopUpHtml.OpenFromGame, StatusCodes.Status200OK);
             return Page(http, TopUpHtml.SignedOut(text), status);
         }
         var notice = session.Notice;
         session.Notice = null;
-        return Page(http, TopUpHtml.Wallet(self, session.FormToken, notice, settings.MaxTopUp), StatusCodes.Status200OK);
+        return Page(http, TopUpHtml.Wallet(self, session.FormToken, notice, http.RequestServices.GetRequiredService<WalletSettings>().MaxTopUp), StatusCodes.Status200OK);
     }
 
-    static async Task<IResult> PostAsync(HttpContext http, Members members, Ledger ledger, PageSessions sessions, WalletSettings settings, CancellationToken ct)
+    static IResult StartSession(HttpContext http, PageSessions sessions, int memberId)
     {
-        var cookie = http.Request.Cookies[PageSessions.CookieName];
-        var session = sessions.Find(cookie);
-        if (session is null) return Page(http, TopUpHtml.SignedOut(TopUpHtml.SessionEnded), StatusCodes.Status401Unauthorized);
+        var (id, _) = sessions.Start(memberId);
+        http.Response.Cookies.Append(PageSessions.CookieName, id, CookieOptions(http));
+        return SeeOther(http, "");
+    }
+
+    static async Task<IResult> PostAsync(HttpContext http, Members members, Ledger ledger, PageSessions sessions, SignIn signIn, WalletSettings settings,
+        CancellationToken ct)
+    {
         if (!http.Request.HasFormContentType || !SameOrigin(http.Request))
             return Page(http, TopUpHtml.SignedOut(TopUpHtml.FormRefused), StatusCodes.Status403Forbidden);
-        var form = await http.Request.ReadFormAsync(ct);
+        IFormCollection form;
+        try
+        {
+            form = await http.Request.ReadFormAsync(Limits, ct);
+        }
+        catch (Exception ex) when (ex is InvalidDataException or IOException or BadHttpRequestException or FormatException)
+        {
+            return Page(http, TopUpHtml.SignedOut(TopUpHtml.FormUnreadable), StatusCodes.Status400BadRequest);
+        }
+        if (form.Files.Count > 0 || form.Any(f => f.Value.Count > 1 || f.Value.ToString().Any(char.IsControl)))
+            return Page(http, TopUpHtml.SignedOut(TopUpHtml.FormUnreadable), StatusCodes.Status400BadRequest);
+
+        var cookie = http.Request.Cookies[PageSessions.CookieName];
+        if (form["action"].ToString() == "signin")
+        {
+            var result = await signIn.VerifyAsync(form["username"].ToString(), form["password"].ToString(), http.Connection.RemoteIpAddress, ct);
+            if (result.Member is not { } member) return SeeOther(http, FailedQuery);
+            sessions.End(cookie);
+            return StartSession(http, sessions, member.Id);
+        }
+        var session = sessions.Find(cookie);
+        if (session is null) return Page(http, TopUpHtml.SignedOut(TopUpHtml.SessionEnded), StatusCodes.Status401Unauthorized);
         if (!session.Accepts(form["token"].ToString()))
             return Page(http, TopUpHtml.SignedOut(TopUpHtml.FormRefused), StatusCodes.Status403Forbidden);
 

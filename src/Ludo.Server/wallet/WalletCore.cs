@@ -1,3 +1,4 @@
+using Ludo.Server.Sessions;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
 
@@ -14,8 +15,10 @@ internal sealed class WalletCore : IDisposable
         Hashing = new PasswordHashing(settings.PasswordIterations);
         Members = new Members(Database, Hashing, Outbox, settings, time);
         Ledger = new Ledger(Database, settings, time, logs.CreateLogger<Ledger>());
-        SignIn = new SignIn(Members, Hashing, new SignInLimiter(settings.FailedSignInLimit, settings.FailedSignInWindow, time));
-        Sessions = new PageSessions(time, settings.PageSessionLifetime);
+        SignIn = new SignIn(Members, Hashing, new SignInLimiter(settings, time));
+        PageSessions = new PageSessions(time, settings.PageSessionLifetime);
+        TopUpCodes = new TopUpCodes(time, settings.TopUpCodeLifetime);
+        Sessions = new SessionStore(Database, settings, time);
     }
 
     public WalletSettings Settings { get; }
@@ -25,7 +28,9 @@ internal sealed class WalletCore : IDisposable
     public Members Members { get; }
     public Ledger Ledger { get; }
     public SignIn SignIn { get; }
-    public PageSessions Sessions { get; }
+    public PageSessions PageSessions { get; }
+    public TopUpCodes TopUpCodes { get; }
+    public SessionStore Sessions { get; }
 
     /// <summary>Opens the data folder (created private to this user), brings its file up to date and makes sure the admin account exists.</summary>
     public static async Task<WalletCore> OpenAsync(IConfiguration configuration, string dataDirectory, TimeProvider time, ILoggerFactory logs, CancellationToken ct)

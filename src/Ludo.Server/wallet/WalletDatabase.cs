@@ -12,7 +12,7 @@ namespace Ludo.Server.Wallet;
 internal sealed class WalletDatabase : IDisposable
 {
     public const string FileName = "wallet.db";
-    const int SchemaVersion = 1;
+    const int SchemaVersion = 2;
 
     readonly string _connectionString;
     readonly BlockingCollection<Action> _writes = new();
@@ -57,11 +57,9 @@ internal sealed class WalletDatabase : IDisposable
         long version = db.Scalar<long>("PRAGMA user_version;");
         if (version > SchemaVersion)
             throw new InvalidOperationException($"The wallet file {FilePath} was written by a newer server (schema {version}).");
-        if (version < SchemaVersion)
-        {
-            db.Execute(WalletSchema.Version1);
-            db.Execute($"PRAGMA user_version = {SchemaVersion};");
-        }
+        if (version < 1) db.Execute(WalletSchema.Version1);
+        if (version < 2) db.Execute(WalletSchema.Version2);
+        if (version < SchemaVersion) db.Execute($"PRAGMA user_version = {SchemaVersion};");
         tx.Commit();
         return Task.CompletedTask;
     }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Ludo.Server.Sessions;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
@@ -9,12 +10,15 @@ namespace Ludo.Server.Wallet;
 
 /// <summary>
 /// The GET endpoints the game calls, with its paths, keys and answer forms. Only the game's client decides these
-/// shapes; everything behind them checks its input and answers a refusal code instead of failing.
+/// shapes; everything behind them checks its input and answers a refusal code instead of failing. What reads or
+/// moves a member's money needs that member's own session (see <see cref="MemberPolicy"/>).
 /// </summary>
 internal static class WalletEndpoints
 {
     public const string SignUpLimit = "wallet-sign-up";
+    public const string RequestIdKey = "REQUEST_ID";
     const int MaxRemarksLength = 500;
+    const int MembersPerPage = 50;
 
     public static void MapWalletEndpoints(this IEndpointRouteBuilder app)
     {
@@ -28,27 +32,42 @@ internal static class WalletEndpoints
         wallet.MapGet("/VerifyLoginDetails", VerifyLoginDetails);
         wallet.MapGet("/CheckLogin", CheckLogin);
         wallet.MapGet("/AddUser", AddUser).RequireRateLimiting(SignUpLimit);
-        wallet.MapGet("/VerifyWalletAmount", VerifyWalletAmount);
-        wallet.MapGet("/StartLudoMatchNew", StartLudoMatchNew);
-        wallet.MapGet("/WinLudoMatch", WinLudoMatch);
-        wallet.MapGet("/getUserList", GetUserList);
         wallet.MapGet("/GetCurrentApplicationVersion", (WalletSettings settings) => Text(settings.CurrentAppVersion));
+
+        var own = wallet.MapGroup("").RequireAuthorization(MemberPolicy.Name);
+        own.MapGet("/VerifyWalletAmount", VerifyWalletAmount).RefusedWith(Ledger.Summary.Unknown.Text());
+        own.MapGet("/StartLudoMatchNew", StartLudoMatchNew).RefusedWith("0");
+        own.MapGet("/WinLudoMatch", WinLudoMatch).RefusedWith("0").WithMetadata(new MemberPolicy.HouseCredit());
+        own.MapGet("/getUserList", GetUserList).RefusedWith(JsonSerializer.Serialize(new FriendList(), WalletJson.Default.FriendList), JsonType);
+        own.MapGet("/SignOut", SignOut).RefusedWith("0");
+        own.MapGet("/TopUpCode", (HttpContext http, TopUpCodes codes) => Results.Text(codes.Issue(Caller(http)), PlainText)).RefusedWith("");
         app.MapTopUpPage();
     }
 
-    static async Task<IResult> VerifyLoginDetails(HttpRequest request, SignIn signIn, Members members, CancellationToken ct)
+    static async Task<IResult> VerifyLoginDetails(HttpContext http, SignIn signIn, Members members, SessionStore sessions, CancellationToken ct)
     {
-        var query = QueryValues.From(request);
-        var member = await signIn.VerifyAsync(query["USERNAME"], query["PASSWORD"], ct);
-        var found = member is null ? null : await members.FindWithDownlineAsync(member.Id, ct);
-        return Json(found is { } f ? LoginResponse.Own(f.Member, f.Downline) : LoginResponse.Refused, WalletJson.Default.LoginResponse);
+        var query = QueryValues.From(http.Request);
+        var result = await signIn.VerifyAsync(query["USERNAME"], query["PASSWORD"], http.Connection.RemoteIpAddress, ct);
+        var found = result.Member is { } member ? await members.FindWithDownlineAsync(member.Id, ct) : null;
+        if (found is not { } f) return Json(LoginResponse.Refused, WalletJson.Default.LoginResponse, TurnedAway(result.Outcome));
+        var token = await sessions.StartAsync(f.Member.Id, ct);
+        return Json(LoginResponse.Own(f.Member, f.Downline, token), WalletJson.Default.LoginResponse);
     }
 
-    static async Task<IResult> CheckLogin(HttpRequest request, SignIn signIn, CancellationToken ct)
+    static async Task<IResult> CheckLogin(HttpContext http, SignIn signIn, CancellationToken ct)
     {
-        var query = QueryValues.From(request);
-        return Text(await signIn.VerifyAsync(query["USERNAME"], query["PASSWORD"], ct) is null ? 0 : 1);
+        var query = QueryValues.From(http.Request);
+        var result = await signIn.VerifyAsync(query["USERNAME"], query["PASSWORD"], http.Connection.RemoteIpAddress, ct);
+        return Text(result.Member is null ? 0 : 1, TurnedAway(result.Outcome));
     }
+
+    /// <summary>An attempt turned away unchecked says so by its status, so the game can tell it from a wrong password.</summary>
+    static int TurnedAway(SignIn.Outcome outcome) => outcome switch
+    {
+        SignIn.Outcome.TooSoon => StatusCodes.Status429TooManyRequests,
+        SignIn.Outcome.Busy => StatusCodes.Status503ServiceUnavailable,
+        _ => StatusCodes.Status200OK,
+    };
 
     static async Task<IResult> AddUser(HttpRequest request, Members members, CancellationToken ct)
     {
@@ -65,41 +84,60 @@ internal static class WalletEndpoints
     static async Task<IResult> VerifyWalletAmount(HttpRequest request, Ledger ledger, CancellationToken ct)
     {
         var query = QueryValues.From(request);
-        var summary = query.TryGetInt("USER_ID", out int id) && id > 0 ? await ledger.SummaryAsync(id, ct) : Ledger.Summary.Unknown;
+        var summary = query.TryGetId("USER_ID", out int id) ? await ledger.SummaryAsync(id, ct) : Ledger.Summary.Unknown;
         return Results.Text(summary.Text(), PlainText);
     }
 
-    static async Task<IResult> StartLudoMatchNew(HttpRequest request, Ledger ledger, CancellationToken ct)
+    static async Task<IResult> StartLudoMatchNew(HttpContext http, Ledger ledger, CancellationToken ct)
     {
-        var query = QueryValues.From(request);
+        var query = QueryValues.From(http.Request);
         var remarks = query["EXTRA_REMAKRKS"] ?? "";
-        if (!query.TryGetInt("USER_ID", out int id) || !query.TryGetInt("BORAD_AMOUNT", out int amount) || remarks.Length > MaxRemarksLength)
+        if (!query.TryGetId("USER_ID", out int id) || !query.TryGetInt("BORAD_AMOUNT", out int amount) || remarks.Length > MaxRemarksLength
+            || !TryGetRequestId(query, out var requestId))
             return Text((int)Ledger.StakeResult.Failed);
-        return Text((int)await ledger.StakeAsync(id, amount, remarks, ct));
+        return Text((int)await ledger.StakeAsync(id, amount, remarks, requestId, ct));
     }
 
-    static async Task<IResult> WinLudoMatch(HttpRequest request, Ledger ledger, ILogger<Ledger> log, CancellationToken ct)
+    static async Task<IResult> WinLudoMatch(HttpContext http, Ledger ledger, ILogger<Ledger> log, CancellationToken ct)
     {
-        var query = QueryValues.From(request);
-        if (!query.TryGetInt("USER_ID", out int id) || !Money.TryParseCredit(query["INCOME_AMOUNT"], out long cents))
+        var query = QueryValues.From(http.Request);
+        if (!query.TryGetId("USER_ID", out int id) || !Money.TryParseCredit(query["INCOME_AMOUNT"], out long cents) || !TryGetRequestId(query, out var requestId))
         {
-            log.LogWarning("Refused a credit: the user id or the amount is not a number");
+            log.LogWarning("Refused a credit: the user id, the amount or the request id is not in the game's form");
             return Text(0);
         }
-        return Text(await ledger.CreditAsync(id, cents, ct) ? 1 : 0);
+        return Text(await ledger.CreditAsync(Caller(http), id, cents, requestId, ct) ? 1 : 0);
     }
 
-    static async Task<IResult> GetUserList(Members members, CancellationToken ct)
+    static async Task<IResult> GetUserList(HttpRequest request, Members members, CancellationToken ct)
     {
-        var all = await members.ListAsync(ct);
-        var list = new FriendList { UserList = all.Select(m => LoginResponse.Public(m.Member, m.Downline)).ToList() };
+        var query = QueryValues.From(request);
+        int page = 1;
+        if (query.Has("PAGE") && (!query.TryGetId("PAGE", out page) || page < 1)) page = int.MaxValue;
+        var rows = page == int.MaxValue ? [] : await members.ListPageAsync((long)(page - 1) * MembersPerPage, MembersPerPage, ct);
+        var list = new FriendList { UserList = rows.Select(m => LoginResponse.Public(m.Member, m.Downline)).ToList() };
         return Json(list, WalletJson.Default.FriendList);
     }
 
+    static async Task<IResult> SignOut(HttpContext http, SessionStore sessions, CancellationToken ct) =>
+        Text(SessionAuthentication.BearerToken(http.Request) is { } token && await sessions.EndAsync(token, ct) ? 1 : 0);
+
+    /// <summary>A request id: 8 to 64 letters, digits, "-" or "_"; absent is allowed, anything else is refused.</summary>
+    static bool TryGetRequestId(QueryValues query, out string? requestId)
+    {
+        requestId = query[RequestIdKey];
+        if (!query.Has(RequestIdKey)) return true;
+        return requestId is { Length: >= 8 and <= 64 } && requestId.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');
+    }
+
+    static int Caller(HttpContext http) => SessionAuthentication.MemberId(http.User) ?? throw new InvalidOperationException("No member behind a signed-in request.");
+
     const string PlainText = "text/plain; charset=utf-8";
+    const string JsonType = "application/json; charset=utf-8";
 
-    static IResult Text(int code) => Results.Text(code.ToString(CultureInfo.InvariantCulture), PlainText);
+    static IResult Text(int code, int status = StatusCodes.Status200OK) =>
+        Results.Text(code.ToString(CultureInfo.InvariantCulture), PlainText, statusCode: status);
 
-    static IResult Json<T>(T value, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> type) =>
-        Results.Text(JsonSerializer.Serialize(value, type), "application/json; charset=utf-8");
+    static IResult Json<T>(T value, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> type, int status = StatusCodes.Status200OK) =>
+        Results.Text(JsonSerializer.Serialize(value, type), JsonType, statusCode: status);
 }

@@ -1,4 +1,5 @@
 using System.Threading.RateLimiting;
+using Ludo.Server.Sessions;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.RateLimiting;
@@ -17,7 +18,10 @@ internal static class WalletFeature
         services.AddSingleton(sp => sp.GetRequiredService<WalletCore>().Members);
         services.AddSingleton(sp => sp.GetRequiredService<WalletCore>().Ledger);
         services.AddSingleton(sp => sp.GetRequiredService<WalletCore>().SignIn);
+        services.AddSingleton(sp => sp.GetRequiredService<WalletCore>().PageSessions);
+        services.AddSingleton(sp => sp.GetRequiredService<WalletCore>().TopUpCodes);
         services.AddSingleton(sp => sp.GetRequiredService<WalletCore>().Sessions);
+        services.AddSessions();
         services.AddRateLimiter(options => options.AddPolicy(WalletEndpoints.SignUpLimit, new SignUpLimit(settings.SignUpsPerHourPerAddress)));
     }
 

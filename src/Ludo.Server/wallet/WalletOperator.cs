@@ -64,6 +64,19 @@ public sealed class WalletOperator : IDisposable
         return await ViewAsync(member.Id, ct);
     }
 
+    /// <summary>A new password for a member who lost theirs (or whose account was misused); every session ends with the old one.</summary>
+    public async Task<NewMember> ResetAsync(string userName, CancellationToken ct = default)
+    {
+        var member = await Find(userName, ct);
+        var password = Credentials.NewPassword();
+        await _core.Members.UpdatePasswordHashAsync(member.Id, await _core.Hashing.HashAsync(password, ct), ct);
+        await _core.Sessions.EndAllAsync(member.Id, ct);
+        return new NewMember(member.Id, member.UserName, password);
+    }
+
+    /// <summary>Starts a session for a member without its password: for tests and benchmarks that drive many members.</summary>
+    public async Task<string> StartSessionAsync(int memberId, CancellationToken ct = default) => await _core.Sessions.StartAsync(memberId, ct);
+
     public async Task<IReadOnlyList<Member>> ListAsync(CancellationToken ct = default) =>
         (await _core.Members.ListAsync(ct)).Select(m => View(m.Member, m.Downline)).ToList();
 

@@ -3,7 +3,7 @@ using System.Text.Json.Serialization;
 
 namespace Ludo.Server.Wallet;
 
-/// <summary>The member record as the game reads it: these 24 members, by these exact names, in this order.</summary>
+/// <summary>The member record as the game reads it: these 24 members, by these exact names, in this order, and the session token.</summary>
 public sealed class LoginResponse
 {
     public int USER_ID { get; init; }
@@ -31,12 +31,16 @@ public sealed class LoginResponse
     public int USER_RUN_TIME_AMOUNT { get; init; }
     public int totalMemberAtThatNode { get; init; }
 
+    /// <summary>The session a sign-in starts: sent as "Authorization: Bearer" on every request for the member's money.</summary>
+    public string SESSION_TOKEN { get; init; } = "";
+
     /// <summary>A refused sign-in: status 0 and nothing of any account.</summary>
     public static readonly LoginResponse Refused = new();
 
     /// <summary>The signed-in member's own record. No bank or identity details are kept, so those stay empty.</summary>
-    internal static LoginResponse Own(MemberRow m, int downline) => new()
+    internal static LoginResponse Own(MemberRow m, int downline, string sessionToken) => new()
     {
+        SESSION_TOKEN = sessionToken,
         USER_ID = m.Id,
         NAME_OF_USER = m.Name,
         MOBILE_NUMBER = m.Mobile,

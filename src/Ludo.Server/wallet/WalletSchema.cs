@@ -60,4 +60,33 @@ internal static class WalletSchema
             created_ms    INTEGER NOT NULL
         );
         """;
+
+    /// <summary>
+    /// Sessions of signed-in members (only a hash of each token is kept), the ids of requests that moved money (a
+    /// retry gets the first answer and moves nothing), and the house's part of each stake, recorded once.
+    /// </summary>
+    public const string Version2 = """
+        CREATE TABLE sessions (
+            id            INTEGER PRIMARY KEY,
+            token_hash    BLOB    NOT NULL UNIQUE,
+            member_id     INTEGER NOT NULL REFERENCES members(id),
+            created_ms    INTEGER NOT NULL,
+            last_used_ms  INTEGER NOT NULL,
+            revoked_ms    INTEGER
+        );
+        CREATE INDEX sessions_live ON sessions(member_id) WHERE revoked_ms IS NULL;
+
+        CREATE TABLE requests (
+            member_id     INTEGER NOT NULL REFERENCES members(id),
+            request_id    TEXT    NOT NULL,
+            kind          TEXT    NOT NULL,
+            answer        INTEGER NOT NULL,
+            created_ms    INTEGER NOT NULL,
+            PRIMARY KEY (member_id, request_id)
+        ) WITHOUT ROWID;
+
+        ALTER TABLE stakes ADD COLUMN house_cents INTEGER;
+        ALTER TABLE house_entries ADD COLUMN stake_id INTEGER REFERENCES stakes(id);
+        CREATE INDEX stakes_unhoused ON stakes(member_id, id) WHERE house_cents IS NULL;
+        """;
 }

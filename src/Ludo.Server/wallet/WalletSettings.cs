@@ -38,8 +38,20 @@ public sealed partial class WalletSettings
     public int MaxTopUp { get; set; } = 100_000;
 
     public int PasswordIterations { get; set; } = MinPasswordIterations;
-    public int FailedSignInLimit { get; set; } = 100;
-    public TimeSpan FailedSignInWindow { get; set; } = TimeSpan.FromHours(1);
+    /// <summary>Failed sign-ins of one user name from one address before each further one doubles the wait, up to the cap.</summary>
+    public int SignInFreeFailures { get; set; } = 5;
+    public TimeSpan SignInMaxDelay { get; set; } = TimeSpan.FromMinutes(15);
+
+    /// <summary>Failed sign-ins one client address may make over all names in the window, and attempts it may have at once.</summary>
+    public int SignInFailuresPerAddress { get; set; } = 100;
+    public TimeSpan SignInAddressWindow { get; set; } = TimeSpan.FromMinutes(10);
+    public int SignInsAtOncePerAddress { get; set; } = 4;
+
+    /// <summary>A session ends after this long without a request.</summary>
+    public TimeSpan SessionIdleLifetime { get; set; } = TimeSpan.FromDays(30);
+
+    /// <summary>How long the one-time code that opens the top-up page is good for.</summary>
+    public TimeSpan TopUpCodeLifetime { get; set; } = TimeSpan.FromSeconds(60);
     public int SignUpsPerHourPerAddress { get; set; } = 30;
     public TimeSpan PageSessionLifetime { get; set; } = TimeSpan.FromMinutes(15);
 
@@ -83,8 +95,13 @@ public sealed partial class WalletSettings
         Require(StakeSettlementWindow > TimeSpan.Zero, nameof(StakeSettlementWindow), "must be positive");
         Require(MaxTopUp > 0, nameof(MaxTopUp), "must be positive");
         Require(PasswordIterations >= MinPasswordIterations, nameof(PasswordIterations), $"must be at least {MinPasswordIterations}");
-        Require(FailedSignInLimit > 0, nameof(FailedSignInLimit), "must be positive");
-        Require(FailedSignInWindow > TimeSpan.Zero, nameof(FailedSignInWindow), "must be positive");
+        Require(SignInFreeFailures >= 0, nameof(SignInFreeFailures), "must not be negative");
+        Require(SignInMaxDelay > TimeSpan.Zero, nameof(SignInMaxDelay), "must be positive");
+        Require(SignInFailuresPerAddress > 0, nameof(SignInFailuresPerAddress), "must be positive");
+        Require(SignInAddressWindow > TimeSpan.Zero, nameof(SignInAddressWindow), "must be positive");
+        Require(SignInsAtOncePerAddress > 0, nameof(SignInsAtOncePerAddress), "must be positive");
+        Require(SessionIdleLifetime > TimeSpan.Zero, nameof(SessionIdleLifetime), "must be positive");
+        Require(TopUpCodeLifetime > TimeSpan.Zero, nameof(TopUpCodeLifetime), "must be positive");
         Require(SignUpsPerHourPerAddress > 0, nameof(SignUpsPerHourPerAddress), "must be positive");
         Require(PageSessionLifetime > TimeSpan.Zero, nameof(PageSessionLifetime), "must be positive");
     }

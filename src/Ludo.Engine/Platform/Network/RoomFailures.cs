@@ -13,6 +13,7 @@ public static class RoomFailures
     public const short NickNameInRoom = 8;
     public const short AlreadyInRoom = 9;
     public const short ServerError = 10;
+    public const short NickNameNotOwn = 11;
 
     public const int MaxNameLength = 64;
 
@@ -23,8 +24,8 @@ public static class RoomFailures
     public static string RoomNotFoundMessage(string room) => $"There is no room named {room}.";
     public static string RoomFullMessage(string room) => $"Room {room} is full.";
     public static string RoomClosedMessage(string room) => $"Room {room} is closed.";
-    public static string NickNameInRoomMessage(string nick, string other, string room) =>
-        nick == other ? $"A player named {nick} is already in room {room}." : $"The nick name {nick} is too close to {other}, who is already in room {room}.";
+    public static string NickNameInRoomMessage(string nick, string room) => $"A player named {nick} is already in room {room}.";
+    public static string NickNameNotOwnMessage(string own) => $"You play under your own user name, {own}.";
     public static string AlreadyInRoomMessage => "Leave the current room first.";
 
     /// <summary>Room names and nick names: 1 to 64 characters, none of them a control character.</summary>

@@ -27,6 +27,9 @@ public sealed class RoomDirectory(IRoomDelivery delivery, Action<string>? log = 
     {
         public string Connection { get; } = connection;
         public string Nick = "";
+
+        /// <summary>The signed-in member's user name, when the server knows who is behind the connection.</summary>
+        public string? Identity;
         public volatile Room? Room;
         public int Actor;
     }
@@ -65,6 +68,9 @@ public sealed class RoomDirectory(IRoomDelivery delivery, Action<string>? log = 
 
     public int RoomCount => Changing(() => _rooms.Count);
 
+    /// <summary>Ties a connection to the member whose session opened it: that member plays under its own user name only.</summary>
+    public void Identify(string connection, string userName) => _members.GetOrAdd(connection, c => new Member(c)).Identity = userName;
+
     public void JoinLobby(string connection) => Changing(() =>
     {
         _lobby.Add(connection);
@@ -90,6 +96,7 @@ public sealed class RoomDirectory(IRoomDelivery delivery, Action<string>? log = 
         return Changing(() =>
         {
             var member = _members.GetOrAdd(connection, c => new Member(c));
+            if (member.Identity is { } own && own != nick) return new RoomAnswer(RoomFailures.NickNameNotOwn, RoomFailures.NickNameNotOwnMessage(own));
             if (member.Room != null) return new RoomAnswer(RoomFailures.AlreadyInRoom, RoomFailures.AlreadyInRoomMessage);
             bool created = false;
             if (!_rooms.TryGetValue(name!, out var room))
@@ -104,10 +111,8 @@ public sealed class RoomDirectory(IRoomDelivery delivery, Action<string>? log = 
                 if (!mayJoin) return new(RoomFailures.RoomExists, RoomFailures.RoomExistsMessage(room.Name));
                 if (!room.IsOpen) return new(RoomFailures.RoomClosed, RoomFailures.RoomClosedMessage(room.Name));
                 if (room.Players.Count >= room.Limit) return new(RoomFailures.RoomFull, RoomFailures.RoomFullMessage(room.Name));
-                // Receivers find a sender by the first seat whose nick name contains it, so names that contain
-                // one another would let one player act for the other.
-                var clash = room.Players.FirstOrDefault(p => p.Nick.Contains(nick!, StringComparison.Ordinal) || nick!.Contains(p.Nick, StringComparison.Ordinal));
-                if (clash != null) return new(RoomFailures.NickNameInRoom, RoomFailures.NickNameInRoomMessage(nick!, clash.Nick, room.Name));
+                // A seat is its player's name, so one name may sit once in a room.
+                if (room.Players.Any(p => p.Nick == nick)) return new(RoomFailures.NickNameInRoom, RoomFailures.NickNameInRoomMessage(nick!, room.Name));
             }
 
             lock (room)
