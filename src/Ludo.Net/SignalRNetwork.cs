@@ -29,7 +29,9 @@ public sealed class SignalRNetwork : RoomNetworkClient
 
     protected override async Task OpenAsync()
     {
-        var connection = new HubConnectionBuilder().WithUrl(_hubAddress).Build();
+        var connection = new HubConnectionBuilder()
+            .WithUrl(_hubAddress, options => options.AccessTokenProvider = () => Task.FromResult(AccessToken))
+            .Build();
         RoomHubProxy.Listen(connection, this);
         connection.Closed += error =>
         {

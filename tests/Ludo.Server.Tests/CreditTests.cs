@@ -31,7 +31,6 @@ public sealed class CreditTests
         var member = await server.AddMemberAsync(funds: 100, activate: true);
 
         Assert.Equal("0", await server.CreditAsync(member.UserId, 75));
-        Assert.Equal("0", await server.CreditAsync(99, 75));
 
         Assert.Equal(100m, await server.BalanceAsync(member.UserId));
         Assert.Contains(server.Log.Lines, l => l.Contains("Refused a credit of 75 for user " + member.UserId));
@@ -94,20 +93,29 @@ public sealed class CreditTests
     }
 
     [Fact]
-    public async Task TheAdminsSharesAreHouseEntriesThatTouchNoMember()
+    public async Task TheHousesShareIsRecordedOncePerStakeAndNeverAboveIt()
     {
         await using var server = await WalletServer.StartAsync();
-        var member = await server.AddMemberAsync(funds: 100, activate: true);
+        var member = await server.AddMemberAsync(funds: 1000, activate: true);
+        var other = await server.AddMemberAsync(funds: 1000, activate: true);
+
+        // A won match: the winner's share, then the house's part of the same stake; a second part records nothing.
         Assert.Equal("1", await server.StakeAsync(member.UserId, 50));
+        Assert.Equal("1", await server.CreditAsync(member.UserId, 75));
+        Assert.Equal("1", await server.CreditAsync(1, 25, caller: member.UserId));
+        Assert.Equal("0", await server.CreditAsync(1, 25, caller: member.UserId));
+        // A lost match of four seats: the whole pot is reported, the house records at most the stake, and the stake is settled.
+        Assert.Equal("1", await server.StakeAsync(member.UserId, 100));
+        Assert.Equal("1", await server.CreditAsync(1, 400, caller: member.UserId));
+        Assert.Equal("0", await server.CreditAsync(member.UserId, 75));
+        // Without a stake of one's own there is nothing to credit the house with.
+        Assert.Equal("0", await server.CreditAsync(1, 1_000_000, caller: other.UserId));
 
-        Assert.Equal("1", await server.CreditAsync(1, 25));
-        Assert.Equal("1", await server.CreditAsync(1, 100));
-
-        Assert.Equal(50m, await server.BalanceAsync(member.UserId));
+        Assert.Equal(1000 - 150 + 75m, await server.BalanceAsync(member.UserId));
+        Assert.Equal(1000m, await server.BalanceAsync(other.UserId));
         var admin = await server.SummaryAsync(1);
         Assert.Equal(("125", "0"), (admin[5], admin[7]));
-        // The member's stake is still there to be won.
-        Assert.Equal("1", await server.CreditAsync(member.UserId, 75));
+        Assert.Equal(2L, server.Scalar<long>("SELECT COUNT(*) FROM house_entries"));
     }
 
     [Theory]
@@ -117,14 +125,22 @@ public sealed class CreditTests
     [InlineData("0")]
     [InlineData("NaN")]
     [InlineData("1e400")]
-    public async Task AnAmountThatIsNoPositiveNumberIsRefused(string amount)
+    [InlineData("1e2")]
+    [InlineData("1,000")]
+    [InlineData("75.50")]
+    [InlineData("75 ")]
+    [InlineData("+75")]
+    [InlineData("075")]
+    [InlineData("75\u0000")]
+    [InlineData("1.")]
+    public async Task AnAmountNotInTheGamesFormIsRefused(string amount)
     {
         await using var server = await WalletServer.StartAsync();
         var member = await server.AddMemberAsync(funds: 100, activate: true);
         Assert.Equal("1", await server.StakeAsync(member.UserId, 50));
 
-        Assert.Equal("0", await server.GetAsync("WinLudoMatch", ("USER_ID", WalletServer.Int(member.UserId)), ("INCOME_AMOUNT", amount)));
-        Assert.Equal("0", await server.GetAsync("WinLudoMatch", ("USER_ID", "1"), ("INCOME_AMOUNT", amount)));
+        Assert.Equal("0", await server.GetAsAsync(member.UserId, "WinLudoMatch", ("USER_ID", WalletServer.Int(member.UserId)), ("INCOME_AMOUNT", amount)));
+        Assert.Equal("0", await server.GetAsAsync(member.UserId, "WinLudoMatch", ("USER_ID", "1"), ("INCOME_AMOUNT", amount)));
 
         Assert.Equal(50m, await server.BalanceAsync(member.UserId));
         Assert.Equal(0L, server.Scalar<long>("SELECT COUNT(*) FROM house_entries"));
@@ -137,7 +153,7 @@ public sealed class CreditTests
         var member = await server.AddMemberAsync(funds: 100, activate: true);
         Assert.Equal("1", await server.StakeAsync(member.UserId, 70));
 
-        Assert.Equal("1", await server.GetAsync("WinLudoMatch", ("USER_ID", WalletServer.Int(member.UserId)), ("INCOME_AMOUNT", "157,5")));
+        Assert.Equal("1", await server.GetAsAsync(member.UserId, "WinLudoMatch", ("USER_ID", WalletServer.Int(member.UserId)), ("INCOME_AMOUNT", "157,5")));
 
         Assert.Equal(187.5m, await server.BalanceAsync(member.UserId));
     }

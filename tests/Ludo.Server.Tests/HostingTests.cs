@@ -50,7 +50,7 @@ public sealed class HostingTests
     [InlineData("Wallet:PasswordIterations", "100000")]
     [InlineData("Wallet:MinimumStake", "0")]
     [InlineData("Wallet:UserNamePrefix", "demo")]
-    [InlineData("Wallet:FailedSignInWindow", "an hour")]
+    [InlineData("Wallet:SignInMaxDelay", "an hour")]
     [InlineData("Wallet:AdminUserName", "LD000009")]
     public async Task AnUnusableSettingStopsTheStartWithItsName(string key, string value)
     {
@@ -76,6 +76,7 @@ public sealed class HostingTests
     {
         await using var server = await WalletServer.StartAsync();
         var member = await server.AddMemberAsync(funds: 100, activate: true);
+        var session = await server.SessionAsync(member.UserId);
         // Take the file away under the running service.
         using (var db = server.OpenDatabase())
         using (var drop = db.CreateCommand())
@@ -84,11 +85,10 @@ public sealed class HostingTests
             drop.ExecuteNonQuery();
         }
 
-        using var answer = await server.Http.GetAsync(server.Url("StartLudoMatchNew", ("USER_ID", WalletServer.Int(member.UserId)), ("BORAD_AMOUNT", "50"),
-            ("EXTRA_REMAKRKS", "x")));
+        var answer = await server.SendAsync(session, "StartLudoMatchNew", ("USER_ID", WalletServer.Int(member.UserId)), ("BORAD_AMOUNT", "50"),
+            ("EXTRA_REMAKRKS", "x"));
 
-        Assert.Equal(System.Net.HttpStatusCode.InternalServerError, answer.StatusCode);
-        Assert.Equal("0", await answer.Content.ReadAsStringAsync());
+        Assert.Equal((500, "0"), answer);
         Assert.Equal(100m, decimal.Parse(server.Scalar<string>("SELECT balance_cents / 100 FROM members WHERE id = @id", ("@id", member.UserId)),
             System.Globalization.CultureInfo.InvariantCulture));
     }

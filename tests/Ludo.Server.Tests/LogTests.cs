@@ -18,7 +18,9 @@ public sealed class LogTests
         var member = await server.AddMemberAsync(funds: 100, activate: true);
         const string secret = "Secret-Passw0rd";
 
-        await server.SignInAsync(member.UserName, member.Password);
+        var token = (await server.SignInAsync(member.UserName, member.Password)).SESSION_TOKEN;
+        Assert.NotEmpty(token);
+        await server.SendAsync(token, "VerifyWalletAmount", ("USER_ID", "1"));
         await server.SignInAsync(member.UserName, secret);
         await server.GetAsync("CheckLogin", ("USERNAME", member.UserName), ("PASSWORD", secret));
         await server.GetAsync("AddUser", ("REFERRAL_CODE", "LUDO0001"), ("NAME_OF_USER", "Sam"), ("MOBILE_NUMBER", "5550001"),
@@ -30,7 +32,8 @@ public sealed class LogTests
         var log = server.Log.Text;
         Assert.NotEmpty(server.Log.Lines);
         Assert.Contains("Refused a credit", log);
-        foreach (var leak in new[] { secret, member.Password, "PASSWORD=", "USERNAME=", "LUDO_PASSWORD", "sam@example.com" })
+        Assert.Contains("is not the session's member", log);
+        foreach (var leak in new[] { secret, member.Password, token, "PASSWORD=", "USERNAME=", "LUDO_PASSWORD", "sam@example.com" })
             Assert.DoesNotContain(leak, log);
     }
 

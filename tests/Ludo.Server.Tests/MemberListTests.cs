@@ -10,7 +10,7 @@ public sealed class MemberListTests
         await using var server = await WalletServer.StartAsync();
         var member = await server.AddMemberAsync(funds: 4321, activate: true, name: "Ann Lee");
 
-        var body = await server.GetAsync("getUserList");
+        var body = await server.GetAsAsync(member.UserId, "getUserList");
 
         var list = GameClient.ReadList(body).UserList;
         Assert.Equal([1, member.UserId], list.Select(m => m.USER_ID));

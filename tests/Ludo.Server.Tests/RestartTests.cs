@@ -11,8 +11,8 @@ public sealed class RestartTests
         var member = await server.AddMemberAsync(funds: 500, activate: true);
         Assert.Equal("1", await server.StakeAsync(member.UserId, 50));
         Assert.Equal("1", await server.CreditAsync(member.UserId, 75));
+        Assert.Equal("1", await server.CreditAsync(1, 25, caller: member.UserId));
         Assert.Equal("1", await server.StakeAsync(member.UserId, 100));
-        Assert.Equal("1", await server.CreditAsync(1, 25));
         Assert.Equal("1", await server.GetAsync("AddUser", ("REFERRAL_CODE", "LUDO0001"), ("NAME_OF_USER", "New One"), ("MOBILE_NUMBER", "5550001"),
             ("EMAIL_ID", "new@example.com"), ("POSITION", "Right")));
         var before = await server.SummaryAsync(member.UserId);

@@ -39,6 +39,7 @@ public sealed class SignInTests
             "USER_ID", "NAME_OF_USER", "MOBILE_NUMBER", "EMAIL_ID", "USERNAME", "ADDRESS", "REF_LOGIN_ID", "LOGIN_STATUS", "ACCOUNT_NO",
             "HOLDER_NAME", "IFSC_CODE", "BANK_NAME", "PANCARD_NUMBER", "ANY_ADDRESS_PROFF", "ADDRESS_PROFF_NUMBER", "PAYTM_NUMBER",
             "UPI_ACCOUNT", "PLAN_SELECT", "ENTRY_DATE", "PIN_ID", "POSITION", "SPONSOR_ID", "USER_RUN_TIME_AMOUNT", "totalMemberAtThatNode",
+            "SESSION_TOKEN",
         ];
         Assert.Equal(expected, json.RootElement.EnumerateObject().Select(p => p.Name));
     }
@@ -101,23 +102,70 @@ public sealed class SignInTests
         Assert.Equal(0, (await server.SignInAsync(userName, password.Replace('+', ' '))).LOGIN_STATUS);
     }
 
+    static async Task<(int Status, int LoginStatus)> SignInFrom(HttpClient client, WalletServer server, string userName, string password)
+    {
+        using var answer = await client.GetAsync(server.Url("VerifyLoginDetails", ("USERNAME", userName), ("PASSWORD", password)));
+        return ((int)answer.StatusCode, GameClient.ReadMember(await answer.Content.ReadAsStringAsync()).LOGIN_STATUS);
+    }
+
     [Fact]
-    public async Task FailuresPerUserNameAreLimitedForTheWindow()
+    public async Task GuessesFromElsewhereNeverLockTheOwnerOut()
     {
         var time = new FakeTimeProvider(new DateTimeOffset(2026, 5, 1, 12, 0, 0, TimeSpan.Zero));
-        await using var server = await WalletServer.StartAsync(new() { ["Wallet:FailedSignInLimit"] = "3" }, time);
-        var locked = await server.AddMemberAsync();
+        await using var server = await WalletServer.StartAsync(time: time);
+        var owner = await server.AddMemberAsync();
+        using var guesser = server.From("127.0.0.2");
+
+        var guesses = new List<int>();
+        for (int i = 0; i < 100; i++) guesses.Add((await SignInFrom(guesser, server, owner.UserName, "guess" + i)).Status);
+
+        // Five free failures and one that starts the wait were checked; every later one came too soon and was turned away unchecked.
+        Assert.Equal(6, guesses.Count(s => s == 200));
+        Assert.Equal(94, guesses.Count(s => s == 429));
+        Assert.Equal((200, 1), await SignInFrom(server.Http, server, owner.UserName, owner.Password));
+        Assert.Equal((429, 0), await SignInFrom(guesser, server, owner.UserName, owner.Password));
+    }
+
+    [Fact]
+    public async Task EachFailureBeyondTheFreeOnesDoublesTheWaitOfThatNameAndAddress()
+    {
+        var time = new FakeTimeProvider(new DateTimeOffset(2026, 5, 1, 12, 0, 0, TimeSpan.Zero));
+        await using var server = await WalletServer.StartAsync(new() { ["Wallet:SignInFreeFailures"] = "2" }, time);
+        var member = await server.AddMemberAsync();
         var other = await server.AddMemberAsync();
 
-        // Sent at once, so the limit must hold while the hashes run.
-        await Task.WhenAll(Enumerable.Range(0, 6).Select(_ => server.SignInAsync(locked.UserName, "guess")));
+        // Sent at once: an address has one attempt per name in flight, so a burst cannot outrun the count.
+        var burst = await Task.WhenAll(Enumerable.Range(0, 6).Select(_ => SignInFrom(server.Http, server, member.UserName, "guess")));
+        Assert.Equal(1, burst.Count(b => b.Status == 200));
+        Assert.Equal(200, (await SignInFrom(server.Http, server, member.UserName, "guess")).Status);
+        Assert.Equal(200, (await SignInFrom(server.Http, server, member.UserName, "guess")).Status);
 
-        Assert.Equal(0, (await server.SignInAsync(locked.UserName, locked.Password)).LOGIN_STATUS);
-        Assert.Equal(1, (await server.SignInAsync(other.UserName, other.Password)).LOGIN_STATUS);
-        time.Advance(TimeSpan.FromMinutes(59));
-        Assert.Equal(0, (await server.SignInAsync(locked.UserName, locked.Password)).LOGIN_STATUS);
-        time.Advance(TimeSpan.FromMinutes(2));
-        Assert.Equal(1, (await server.SignInAsync(locked.UserName, locked.Password)).LOGIN_STATUS);
+        // The third failure waits 1 s, the fourth 2 s; another name from the same address does not wait.
+        Assert.Equal(429, (await SignInFrom(server.Http, server, member.UserName, member.Password)).Status);
+        Assert.Equal((200, 1), await SignInFrom(server.Http, server, other.UserName, other.Password));
+        time.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal((200, 0), await SignInFrom(server.Http, server, member.UserName, "guess"));
+        time.Advance(TimeSpan.FromSeconds(1.5));
+        Assert.Equal(429, (await SignInFrom(server.Http, server, member.UserName, member.Password)).Status);
+        time.Advance(TimeSpan.FromSeconds(0.6));
+        Assert.Equal((200, 1), await SignInFrom(server.Http, server, member.UserName, member.Password));
+        // A success clears the count.
+        Assert.Equal((200, 0), await SignInFrom(server.Http, server, member.UserName, "guess"));
+        Assert.Equal((200, 1), await SignInFrom(server.Http, server, member.UserName, member.Password));
+    }
+
+    [Fact]
+    public async Task SignInsBeyondTheHashingQueueAreAnsweredBusyAtOnce()
+    {
+        await using var server = await WalletServer.StartAsync(new() { ["Wallet:SignInHashQueue"] = "1", ["Wallet:SignInsAtOncePerAddress"] = "1000" });
+        var member = await server.AddMemberAsync();
+
+        var answers = await Task.WhenAll(Enumerable.Range(0, 4 * Environment.ProcessorCount + 8)
+            .Select(i => SignInFrom(server.Http, server, "LD9" + i.ToString("D5", System.Globalization.CultureInfo.InvariantCulture), "guess")));
+
+        Assert.Contains(answers, a => a.Status == 503);
+        Assert.All(answers, a => Assert.Equal(0, a.LoginStatus));
+        Assert.Equal((200, 1), await SignInFrom(server.Http, server, member.UserName, member.Password));
     }
 
     [Fact]

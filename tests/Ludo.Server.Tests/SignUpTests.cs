@@ -81,7 +81,7 @@ public sealed class SignUpTests
         var d = await SignUp(server, aCode, "D", "Left");
         var e = await SignUp(server, aCode.ToLowerInvariant(), "E", "right");
 
-        var list = GameClient.ReadList(await server.GetAsync("getUserList")).UserList.ToDictionary(m => m.USER_ID);
+        var list = GameClient.ReadList(await server.GetAsAsync(1, "getUserList")).UserList.ToDictionary(m => m.USER_ID);
         Assert.Equal((1, "Left", 1), Place(list[a]));
         Assert.Equal((a, "Left", 1), Place(list[b]));
         Assert.Equal((1, "Right", 1), Place(list[c]));

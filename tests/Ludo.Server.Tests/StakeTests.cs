@@ -18,6 +18,11 @@ public sealed class StakeTests
         { "a stake that is not a number", true, 100, "member", "fifty", "0" },
         { "a stake beyond 32 bits", true, 100, "member", "4294967346", "0" },
         { "a user id that is not a number", true, 100, "2 OR 1=1", "50", "0" },
+        { "a stake with a NUL after it", true, 100, "member", "50\u0000", "0" },
+        { "a stake with a leading zero", true, 100, "member", "050", "0" },
+        { "a stake with a plus sign", true, 100, "member", "+50", "0" },
+        { "a stake with a fraction", true, 100, "member", "50.0", "0" },
+        { "a stake with blanks", true, 100, "member", " 50", "0" },
     };
 
     [Theory]
@@ -28,7 +33,7 @@ public sealed class StakeTests
         var member = await server.AddMemberAsync(funds, activated);
         var id = userId == "member" ? WalletServer.Int(member.UserId) : userId;
 
-        var answer = await server.GetAsync("StartLudoMatchNew", ("USER_ID", id), ("BORAD_AMOUNT", amount), ("EXTRA_REMAKRKS", "remarks"));
+        var answer = await server.GetAsAsync(member.UserId, "StartLudoMatchNew", ("USER_ID", id), ("BORAD_AMOUNT", amount), ("EXTRA_REMAKRKS", "remarks"));
 
         Assert.True(expected == answer, $"{because}: expected {expected}, got {answer}");
         decimal debited = expected == "1" ? decimal.Parse(amount, System.Globalization.CultureInfo.InvariantCulture) : 0;

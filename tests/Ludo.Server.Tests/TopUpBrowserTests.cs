@@ -6,13 +6,13 @@ namespace Ludo.Server.Tests;
 public sealed class TopUpBrowserTests
 {
     [ChromiumFact]
-    public async Task SigningInThroughTheAddressThenAddingFundsShowsTheNewBalance()
+    public async Task OpeningWithACodeThenAddingFundsShowsTheNewBalance()
     {
         await using var server = await WalletServer.StartAsync();
         var member = await server.AddMemberAsync(funds: 40, name: "Ann Lee");
         await using var browser = await HeadlessChromium.StartAsync();
 
-        await browser.NavigateAsync(server.Url("AddMoneyInWallet.jsp", ("LUDO_USERNAME", member.UserName), ("LUDO_PASSWORD", member.Password)));
+        await browser.NavigateAsync(server.Url("AddMoneyInWallet.jsp", ("LUDO_CODE", await server.GetAsAsync(member.UserId, "TopUpCode"))));
         await browser.WaitUntilAsync("document.querySelector('#balance')");
 
         Assert.Equal(server.Running.BaseUrl + "/AddMoneyInWallet.jsp", await browser.EvaluateAsync("location.href"));
@@ -33,17 +33,19 @@ public sealed class TopUpBrowserTests
     }
 
     [ChromiumFact]
-    public async Task WrongCredentialsShowAClearMessageAndLeaveNoPasswordInTheAddress()
+    public async Task ACodeUsedTwiceShowsAClearMessageAndLeavesTheAddress()
     {
         await using var server = await WalletServer.StartAsync();
         var member = await server.AddMemberAsync();
         await using var browser = await HeadlessChromium.StartAsync();
+        var code = await server.GetAsAsync(member.UserId, "TopUpCode");
+        using (await server.Http.GetAsync(server.Url("AddMoneyInWallet.jsp", ("LUDO_CODE", code)))) { }
 
-        await browser.NavigateAsync(server.Url("AddMoneyInWallet.jsp", ("LUDO_USERNAME", member.UserName), ("LUDO_PASSWORD", "not it")));
+        await browser.NavigateAsync(server.Url("AddMoneyInWallet.jsp", ("LUDO_CODE", code)));
         await browser.WaitUntilAsync("document.querySelector('#message')");
 
-        Assert.Contains("user name or password is not right", await browser.EvaluateAsync("document.querySelector('#message').textContent"));
-        Assert.DoesNotContain("not", await browser.EvaluateAsync("location.search"));
+        Assert.Contains("has been used", await browser.EvaluateAsync("document.querySelector('#message').textContent"));
+        Assert.DoesNotContain(code, await browser.EvaluateAsync("location.href"));
         Assert.Equal("", await browser.EvaluateAsync("document.querySelector('#balance') ? 'shown' : ''"));
     }
 }

@@ -12,9 +12,10 @@ public sealed partial class TopUpPageTests
 
     sealed record Visit(string Cookie, string Token);
 
-    static async Task<Visit> SignInAsync(WalletServer server, string userName, string password)
+    /// <summary>Opens the page as the game does: a one-time code asked for in the member's session, then the page with it.</summary>
+    static async Task<Visit> SignInAsync(WalletServer server, int userId)
     {
-        using var answer = await server.Http.GetAsync(server.Url(Page, ("LUDO_USERNAME", userName), ("LUDO_PASSWORD", password)));
+        using var answer = await server.Http.GetAsync(server.Url(Page, ("LUDO_CODE", await server.GetAsAsync(userId, "TopUpCode"))));
         Assert.Equal(HttpStatusCode.SeeOther, answer.StatusCode);
         Assert.Equal("/" + Page, answer.Headers.Location!.OriginalString);
         var setCookie = Assert.Single(answer.Headers.GetValues("Set-Cookie"));
@@ -50,15 +51,16 @@ public sealed partial class TopUpPageTests
     private static partial Regex BalanceField();
 
     [Fact]
-    public async Task CheckedCredentialsBecomeAStrictHttpOnlyCookieAndLeaveTheAddress()
+    public async Task ACodeBecomesAStrictHttpOnlyCookieAndLeavesTheAddress()
     {
         await using var server = await WalletServer.StartAsync();
         var member = await server.AddMemberAsync(funds: 40, name: "Ann <b>Lee</b>");
+        var code = await server.GetAsAsync(member.UserId, "TopUpCode");
 
-        using var answer = await server.Http.GetAsync(server.Url(Page, ("LUDO_USERNAME", member.UserName), ("LUDO_PASSWORD", member.Password)));
+        using var answer = await server.Http.GetAsync(server.Url(Page, ("LUDO_CODE", code)));
 
         Assert.Equal(HttpStatusCode.SeeOther, answer.StatusCode);
-        Assert.DoesNotContain(member.Password, answer.Headers.Location!.OriginalString);
+        Assert.DoesNotContain(code, answer.Headers.Location!.OriginalString);
         Assert.DoesNotContain("?", answer.Headers.Location!.OriginalString);
         var setCookie = Assert.Single(answer.Headers.GetValues("Set-Cookie")).ToLowerInvariant();
         Assert.Contains("httponly", setCookie);
@@ -73,19 +75,77 @@ public sealed partial class TopUpPageTests
     }
 
     [Fact]
-    public async Task WrongCredentialsRedirectToAClearMessageWithoutThem()
+    public async Task ACodeOpensThePageOnceAndForAMinuteOnly()
+    {
+        var time = new FakeTimeProvider(new DateTimeOffset(2026, 5, 1, 12, 0, 0, TimeSpan.Zero));
+        await using var server = await WalletServer.StartAsync(time: time);
+        var member = await server.AddMemberAsync();
+        var code = await server.GetAsAsync(member.UserId, "TopUpCode");
+        var late = await server.GetAsAsync(member.UserId, "TopUpCode");
+        using (var first = await server.Http.GetAsync(server.Url(Page, ("LUDO_CODE", code))))
+            Assert.Single(first.Headers.GetValues("Set-Cookie"));
+        time.Advance(TimeSpan.FromSeconds(61));
+
+        foreach (var spent in new[] { code, late, "made-up" })
+        {
+            using var answer = await server.Http.GetAsync(server.Url(Page, ("LUDO_CODE", spent)));
+            Assert.Equal(HttpStatusCode.SeeOther, answer.StatusCode);
+            Assert.DoesNotContain(spent, answer.Headers.Location!.OriginalString);
+            Assert.DoesNotContain(answer.Headers.GetValues("Set-Cookie"), c => !c.Contains("expires=Thu, 01 Jan 1970", StringComparison.OrdinalIgnoreCase));
+            using var shown = await server.Http.GetAsync(answer.Headers.Location.OriginalString.TrimStart('/'));
+            Assert.Equal(HttpStatusCode.Unauthorized, shown.StatusCode);
+            Assert.Contains("has been used or is more than a minute old", await shown.Content.ReadAsStringAsync());
+        }
+        // Without a session there is no code, and the old address with credentials signs nobody in.
+        Assert.Equal((401, ""), await server.SendAsync(null, "TopUpCode"));
+        using var old = await server.Http.GetAsync(server.Url(Page, ("LUDO_USERNAME", member.UserName), ("LUDO_PASSWORD", member.Password)));
+        Assert.Equal(("/" + Page, false), (old.Headers.Location!.OriginalString, old.Headers.Contains("Set-Cookie")));
+    }
+
+    [Fact]
+    public async Task ThePageOpenedByHandSignsInThroughItsForm()
     {
         await using var server = await WalletServer.StartAsync();
-        var member = await server.AddMemberAsync();
+        var member = await server.AddMemberAsync(funds: 40);
+        Assert.Contains("id=\"signin\"", await GetPageAsync(server, null));
 
-        using var answer = await server.Http.GetAsync(server.Url(Page, ("LUDO_USERNAME", member.UserName), ("LUDO_PASSWORD", "wrong-one")));
+        using var wrong = await PostFormAsync(server, new FormUrlEncodedContent([new("action", "signin"), new("username", member.UserName), new("password", "nope")]));
+        using var right = await PostFormAsync(server, new FormUrlEncodedContent([new("action", "signin"), new("username", member.UserName), new("password", member.Password)]));
 
-        Assert.Equal(HttpStatusCode.SeeOther, answer.StatusCode);
-        var location = answer.Headers.Location!.OriginalString;
-        Assert.DoesNotContain("wrong-one", location);
-        using var shown = await server.Http.GetAsync(location.TrimStart('/'));
-        Assert.Equal(HttpStatusCode.Unauthorized, shown.StatusCode);
-        Assert.Contains("user name or password is not right", await shown.Content.ReadAsStringAsync());
+        Assert.Equal("/" + Page + "?signin=failed", wrong.Headers.Location!.OriginalString);
+        var cookie = Assert.Single(right.Headers.GetValues("Set-Cookie")).Split(';')[0];
+        Assert.Equal("40", BalanceField().Match(await GetPageAsync(server, cookie)).Groups[1].Value);
+    }
+
+    public static TheoryData<string, Func<HttpContent>> UnreadableForms => new()
+    {
+        { "a NUL character", () => new StringContent("action=add&token=t&amount=5%00", System.Text.Encoding.ASCII, "application/x-www-form-urlencoded") },
+        { "too many fields", () => new FormUrlEncodedContent(Enumerable.Range(0, 40).Select(i => new KeyValuePair<string, string>("f" + i, "x"))) },
+        { "a field too large", () => new FormUrlEncodedContent([new("action", "add"), new("amount", new string('9', 5000))]) },
+        { "a field given twice", () => new StringContent("action=add&action=activate", System.Text.Encoding.ASCII, "application/x-www-form-urlencoded") },
+        { "broken multipart", () => new StringContent("--b\r\nContent-Disposition: form-data; name=\"action\"\r\n\r\nadd", System.Text.Encoding.ASCII) { Headers = { ContentType = System.Net.Http.Headers.MediaTypeHeaderValue.Parse("multipart/form-data; boundary=b") } } },
+        { "a file", () => new MultipartFormDataContent { { new ByteArrayContent([1, 2, 3]), "upload", "x.bin" } } },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreadableForms))]
+    public async Task AFormThePageCannotReadIsABadRequest(string because, Func<HttpContent> form)
+    {
+        await using var server = await WalletServer.StartAsync();
+        var member = await server.AddMemberAsync(funds: 10);
+        var visit = await SignInAsync(server, member.UserId);
+
+        using var answer = await PostFormAsync(server, form(), visit.Cookie);
+
+        Assert.True(answer.StatusCode == HttpStatusCode.BadRequest, $"{because}: {answer.StatusCode}");
+        Assert.Equal(10m, await server.BalanceAsync(member.UserId));
+    }
+
+    static async Task<HttpResponseMessage> PostFormAsync(WalletServer server, HttpContent content, string? cookie = null)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Post, Page) { Content = content };
+        if (cookie is not null) request.Headers.Add("Cookie", cookie);
+        return await server.Http.SendAsync(request);
     }
 
     [Fact]
@@ -93,7 +153,7 @@ public sealed partial class TopUpPageTests
     {
         await using var server = await WalletServer.StartAsync();
         var member = await server.AddMemberAsync(funds: 10);
-        var visit = await SignInAsync(server, member.UserName, member.Password);
+        var visit = await SignInAsync(server, member.UserId);
 
         using var posted = await PostAsync(server, visit.Cookie, visit.Token, "add", "250");
 
@@ -118,7 +178,7 @@ public sealed partial class TopUpPageTests
     {
         await using var server = await WalletServer.StartAsync();
         var member = await server.AddMemberAsync(funds: 10);
-        var visit = await SignInAsync(server, member.UserName, member.Password);
+        var visit = await SignInAsync(server, member.UserId);
 
         using var posted = await PostAsync(server, visit.Cookie, visit.Token, "add", amount);
 
@@ -131,9 +191,9 @@ public sealed partial class TopUpPageTests
     {
         await using var server = await WalletServer.StartAsync();
         var member = await server.AddMemberAsync(funds: 10);
-        var visit = await SignInAsync(server, member.UserName, member.Password);
+        var visit = await SignInAsync(server, member.UserId);
         var other = await server.AddMemberAsync();
-        var otherVisit = await SignInAsync(server, other.UserName, other.Password);
+        var otherVisit = await SignInAsync(server, other.UserId);
 
         using var noToken = await PostAsync(server, visit.Cookie, null, "add", "500");
         using var wrongToken = await PostAsync(server, visit.Cookie, otherVisit.Token, "add", "500");
@@ -152,7 +212,7 @@ public sealed partial class TopUpPageTests
     {
         await using var server = await WalletServer.StartAsync();
         var member = await server.AddMemberAsync(funds: 100);
-        var visit = await SignInAsync(server, member.UserName, member.Password);
+        var visit = await SignInAsync(server, member.UserId);
         Assert.Equal("0", await server.StakeAsync(member.UserId, 50));
 
         using var posted = await PostAsync(server, visit.Cookie, visit.Token, "activate");
@@ -168,7 +228,7 @@ public sealed partial class TopUpPageTests
         var time = new FakeTimeProvider(new DateTimeOffset(2026, 5, 1, 12, 0, 0, TimeSpan.Zero));
         await using var server = await WalletServer.StartAsync(new() { ["Wallet:PageSessionLifetime"] = "00:10:00" }, time);
         var member = await server.AddMemberAsync(funds: 10);
-        var visit = await SignInAsync(server, member.UserName, member.Password);
+        var visit = await SignInAsync(server, member.UserId);
 
         time.Advance(TimeSpan.FromMinutes(11));
         Assert.Contains("has ended", await GetPageAsync(server, visit.Cookie, HttpStatusCode.Unauthorized));
@@ -176,7 +236,7 @@ public sealed partial class TopUpPageTests
             Assert.Equal(HttpStatusCode.Unauthorized, late.StatusCode);
         Assert.Equal(10m, await server.BalanceAsync(member.UserId));
 
-        var second = await SignInAsync(server, member.UserName, member.Password);
+        var second = await SignInAsync(server, member.UserId);
         using (await PostAsync(server, second.Cookie, second.Token, "signout")) { }
         await GetPageAsync(server, second.Cookie, HttpStatusCode.Unauthorized);
     }

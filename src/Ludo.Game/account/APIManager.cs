@@ -34,6 +34,12 @@ public sealed class APIManager : Component
         if (API == this) API = null;
     }
 
+    /// <summary>The signed-in member's session, from the sign-in answer; empty when nobody is signed in.</summary>
+    public string sessionToken = "";
+
+    /// <summary>Waits before each new try of a stake or credit whose answer was lost; then the request is given up.</summary>
+    public float[] retryDelays = [1, 2, 4, 8, 16];
+
     public void LogIn(string userName, string password, Action<string> response) =>
         Send("VerifyLoginDetails", true, response, ("USERNAME", userName), ("PASSWORD", password));
 
@@ -41,27 +47,30 @@ public sealed class APIManager : Component
         Send("AddUser", true, response, ("REFERRAL_CODE", refralCode), ("NAME_OF_USER", nameOfUser), ("MOBILE_NUMBER", mobileNumber),
             ("EMAIL_ID", emailId), ("POSITION", position));
 
-    public void IncomeSlab(int userId, Action<string> response) => Send("VerifyWalletAmount", true, response, ("USER_ID", Int(userId)));
+    public void IncomeSlab(int userId, Action<string> response) => SendSigned("VerifyWalletAmount", true, response, ("USER_ID", Int(userId)));
 
+    /// <summary>Asks for the stake; a request id lets a try whose answer was lost be made again without taking it twice.</summary>
     public void MatchStart(int userId, int amount, string extraRemarks, Action<string> response) =>
-        Send("StartLudoMatchNew", true, response, ("USER_ID", Int(userId)), ("BORAD_AMOUNT", Int(amount)), ("EXTRA_REMAKRKS", extraRemarks));
+        StartSequence(Retried(Url("StartLudoMatchNew", ("USER_ID", Int(userId)), ("BORAD_AMOUNT", Int(amount)), ("EXTRA_REMAKRKS", extraRemarks),
+            (RequestIdKey, NewRequestId())), true, response));
 
-    public void GetUserList(Action<string> response) => Send("getUserList", true, response);
+    public void GetUserList(Action<string> response) => SendSigned("getUserList", true, response);
 
-    public void MatchWin(int userId, float amount, Action<string> response)
+    /// <summary>Credits an amount in cents; retried like a stake when its answer is lost, and paid once.</summary>
+    public void MatchWin(int userId, long amount, Action<string> response)
     {
         SettlementsInFlight++;
-        StartSequence(Settle(Url("WinLudoMatch", ("USER_ID", Int(userId)), ("INCOME_AMOUNT", Amount(amount))), response));
+        StartSequence(Settle(Url("WinLudoMatch", ("USER_ID", Int(userId)), ("INCOME_AMOUNT", Amount(amount)), (RequestIdKey, NewRequestId())), response));
     }
 
-    /// <summary>Credits sent and not yet answered (or failed); the menu waits for them before it reads the wallet again.</summary>
+    /// <summary>Credits sent and not yet answered (or given up); the menu waits for them before it reads the wallet again.</summary>
     public int SettlementsInFlight { get; private set; }
 
     IEnumerator<object?> Settle(string url, Action<string> response)
     {
         try
         {
-            yield return GetRequest(url, false, response);
+            yield return Retried(url, false, response);
         }
         finally
         {
@@ -69,13 +78,26 @@ public sealed class APIManager : Component
         }
     }
 
+    /// <summary>Ends a session on the service, as signing out does; nothing waits for the answer.</summary>
+    public void SignOut(string token)
+    {
+        if (token.Length > 0) StartSequence(GetRequest(Url("SignOut"), false, null, token));
+    }
+
+    /// <summary>A one-time code that opens the top-up page for the signed-in member, so no password goes into its address.</summary>
+    public void TopUpCode(Action<string> response) => SendSigned("TopUpCode", true, response);
+
     public void GetUpdate(Action<string> response) => Send("GetCurrentApplicationVersion", false, response);
 
     public void CheckUser(string userId, string password, Action<string> response) =>
         Send("CheckLogin", false, response, ("USERNAME", userId), ("PASSWORD", password));
 
-    /// <summary>An amount in the general format: up to 7 significant digits, no fraction when whole.</summary>
-    public static string Amount(float amount) => amount.ToString("G7", CultureInfo.CurrentCulture);
+    const string RequestIdKey = "REQUEST_ID";
+
+    static string NewRequestId() => Guid.NewGuid().ToString("N");
+
+    /// <summary>An amount in cents as the request writes it: "75", or "112.5" where the decimal separator is a point.</summary>
+    public static string Amount(long cents) => Money.ForRequest(cents);
 
     static string Int(int value) => value.ToString(CultureInfo.InvariantCulture);
 
@@ -90,14 +112,45 @@ public sealed class APIManager : Component
     void Send(string path, bool loader, Action<string> response, params (string, string)[] query) =>
         StartSequence(GetRequest(Url(path, query), loader, response));
 
-    public IEnumerator<object?> GetRequest(string uri, bool loader, Action<string>? response)
+    void SendSigned(string path, bool loader, Action<string> response, params (string, string)[] query) =>
+        StartSequence(GetRequest(Url(path, query), loader, response, sessionToken));
+
+    /// <summary>A signed request that moves money, tried again after each lost answer; the loader stays while it waits.</summary>
+    IEnumerator<object?> Retried(string url, bool loader, Action<string> response)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            bool lost = false;
+            yield return GetRequest(url, loader, response, sessionToken, () => lost = true);
+            if (!lost) yield break;
+            if (attempt >= retryDelays.Length)
+            {
+                Runtime.Log("Gave up on a wallet request after " + (attempt + 1).ToString(CultureInfo.InvariantCulture) + " tries");
+                ShowMessage("The wallet service cannot be reached. Try again later.", Red);
+                yield break;
+            }
+            if (loader) Loader?.SetActive(true);
+            yield return Wait.Seconds(retryDelays[attempt]);
+        }
+    }
+
+    public IEnumerator<object?> GetRequest(string uri, bool loader, Action<string>? response) => GetRequest(uri, loader, response, null);
+
+    IEnumerator<object?> GetRequest(string uri, bool loader, Action<string>? response, string? bearer, Action? lost = null)
     {
         if (loader) Loader?.SetActive(true);
-        var request = Runtime.Platform.Web.Get(uri);
+        var request = Runtime.Platform.Web.Get(uri, string.IsNullOrEmpty(bearer) ? null : bearer);
         while (!request.IsDone) yield return null;
         if (request.IsNetworkError)
         {
             Runtime.Log(request.Error);
+            lost?.Invoke();
+        }
+        else if (TurnedAway(request.Status, bearer) is { } reason)
+        {
+            // Not an answer to the question asked: the caller's flow waits for the player to try again.
+            Runtime.Log("The wallet service turned a request away with HTTP " + request.Status.ToString(CultureInfo.InvariantCulture));
+            ShowMessage(reason, Red);
         }
         else
         {
@@ -114,6 +167,16 @@ public sealed class APIManager : Component
         }
         Loader?.SetActive(false);
     }
+
+    /// <summary>The message for an answer that is no answer: too many tries, a busy service, or a session that has ended.</summary>
+    static string? TurnedAway(int status, string? bearer) => status switch
+    {
+        // Without a session (the demo profile) the refusal's body is the answer, and the caller shows it.
+        401 when !string.IsNullOrEmpty(bearer) => "Your sign-in has ended. Sign out and sign in again.",
+        429 => "Too many tries. Wait a moment and try again.",
+        503 => "The wallet service is busy. Try again in a moment.",
+        _ => null,
+    };
 
     public void ShowMessage(string message, ColorF color)
     {

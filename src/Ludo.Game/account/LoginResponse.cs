@@ -30,6 +30,9 @@ public sealed class LoginResponse
     public int USER_RUN_TIME_AMOUNT { get; set; }
     public int totalMemberAtThatNode { get; set; }
 
+    /// <summary>The session this sign-in started; it goes with every request for the member's money.</summary>
+    public string SESSION_TOKEN { get; set; } = "";
+
     /// <summary>Reads a record; a body that is not a JSON object of this shape throws <see cref="JsonException"/>.</summary>
     public static LoginResponse Parse(string body) =>
         JsonSerializer.Deserialize<LoginResponse>(body) ?? throw new JsonException("The answer is not a member record.");

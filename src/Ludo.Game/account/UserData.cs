@@ -16,7 +16,8 @@ public sealed class UserData : Component
     public string nameOfUser = "";
     public string emailId = "";
     public string mobileNumber = "";
-    public float currentWalletAmount;
+    /// <summary>The local copy of the wallet balance, in cents.</summary>
+    public long currentWalletAmount;
     public int currentBoardAmount;
     public int loginStatus;
     public int pinId;

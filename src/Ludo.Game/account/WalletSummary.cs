@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Ludo.Game.Account;
 
 /// <summary>The "@@"-separated wallet summary: field 5 total income, 6 total withdrawn, 7 the current amount.</summary>
@@ -12,9 +10,9 @@ public static class WalletSummary
         return fields;
     }
 
-    public static float CurrentAmount(string body) =>
-        float.Parse(Fields(body)[7].Trim(), NumberStyles.Float, CultureInfo.CurrentCulture);
+    /// <summary>The current amount in cents.</summary>
+    public static long CurrentAmount(string body) => Money.Parse(Fields(body)[7]);
 
-    /// <summary>An amount as the mode panel shows it: up to 7 significant digits.</summary>
-    public static string Show(float amount) => amount.ToString("G7", CultureInfo.CurrentCulture);
+    /// <summary>An amount in cents as the mode panel shows it.</summary>
+    public static string Show(long cents) => Money.Format(cents);
 }

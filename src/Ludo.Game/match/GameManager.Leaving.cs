@@ -56,9 +56,10 @@ public sealed partial class GameManager
         }
         _settled = true;
         var api = APIManager.API!;
-        float totalAmount = UserData.userData!.currentBoardAmount * selectedBoard.Count;
-        float winnerWinningAmount = totalAmount * 75 / 100;
-        float adminAmount = totalAmount - winnerWinningAmount;
+        // In cents, so a pot's shares are exact: 75 per cent of a whole pot is a whole number of cents.
+        long totalAmount = Money.FromWhole((long)UserData.userData!.currentBoardAmount * selectedBoard.Count);
+        long winnerWinningAmount = totalAmount * 75 / 100;
+        long adminAmount = totalAmount - winnerWinningAmount;
         if (userId == 1)
         {
             api.MatchWin(1, totalAmount, _ =>

@@ -47,6 +47,7 @@ public sealed partial class Menu
                 ForgetCredentials();
                 return;
             }
+            KeepSession(answer.SESSION_TOKEN);
             var user = User;
             user.userId = answer.USER_ID;
             user.userName = answer.USERNAME;
@@ -150,8 +151,28 @@ public sealed partial class Menu
 
     public void CloseCredentialsNotice() => credentialsNotice?.SetActive(false);
 
+    /// <summary>The new session goes with every money request, and is kept encrypted like the password; one it replaces is ended.</summary>
+    void KeepSession(string token)
+    {
+        var api = APIManager.API!;
+        var stored = Runtime.Platform.Protected.Get(PrefKeys.SessionToken);
+        if (!string.IsNullOrEmpty(stored) && stored != token) api.SignOut(stored);
+        if (api.sessionToken.Length > 0 && api.sessionToken != token && api.sessionToken != stored) api.SignOut(api.sessionToken);
+        api.sessionToken = token;
+        if (token.Length > 0) Runtime.Platform.Protected.Set(PrefKeys.SessionToken, token);
+        else Runtime.Platform.Protected.Delete(PrefKeys.SessionToken);
+    }
+
     public void LogOut()
     {
+        if (APIManager.API is { } api)
+        {
+            api.SignOut(api.sessionToken);
+            var stored = Runtime.Platform.Protected.Get(PrefKeys.SessionToken);
+            if (!string.IsNullOrEmpty(stored) && stored != api.sessionToken) api.SignOut(stored);
+            api.sessionToken = "";
+        }
+        Runtime.Platform.Protected.Delete(PrefKeys.SessionToken);
         ForgetCredentials();
         profilePanel?.SetActive(false);
         BoardPanel?.SetActive(false);
@@ -165,13 +186,24 @@ public sealed partial class Menu
         Runtime.Platform.Protected.Delete(PrefKeys.Password);
     }
 
+    /// <summary>
+    /// Opens the top-up page with a one-time code that the service swaps for the page's own sign-in, so the address
+    /// holds no password and the code is spent before it could be read from the browser's history.
+    /// </summary>
     public void AddMoney()
     {
         if (UserData.userData is not { userId: > 0 }) return;
         var api = APIManager.API!;
-        var url = api.baseUrl + "/AddMoneyInWallet.jsp?LUDO_USERNAME=" + Uri.EscapeDataString(Prefs.GetString(PrefKeys.UserName))
-            + "&LUDO_PASSWORD=" + Uri.EscapeDataString(Runtime.Platform.Protected.Get(PrefKeys.Password) ?? "");
-        Runtime.Platform.Shell.OpenUrl(url);
+        api.TopUpCode(code =>
+        {
+            code = code.Trim();
+            if (code.Length == 0)
+            {
+                api.ShowMessage("Problem occure", APIManager.Red);
+                return;
+            }
+            Runtime.Platform.Shell.OpenUrl(api.baseUrl + "/AddMoneyInWallet.jsp?LUDO_CODE=" + Uri.EscapeDataString(code));
+        });
     }
 
     public void ShowSignUpForm(bool signUp)
@@ -181,7 +213,7 @@ public sealed partial class Menu
         LoginSignUpPanel.GetChild(1).SetActive(!signUp);
     }
 
-    void ShowUserOnModePanel(string name, string userName, float amount)
+    void ShowUserOnModePanel(string name, string userName, long amount)
     {
         if (NameOfUserText != null) NameOfUserText.Text = name;
         if (UserNameText != null) UserNameText.Text = userName;

@@ -60,7 +60,7 @@ public sealed partial class Menu
                 case 3: APIManager.API!.ShowMessage("Board amount minimum 50 or greater", APIManager.Red); return;
                 case 2: APIManager.API!.ShowMessage("Please recharge your account", APIManager.Red); return;
             }
-            user.currentWalletAmount -= user.currentBoardAmount;
+            user.currentWalletAmount -= Money.FromWhole(user.currentBoardAmount);
             if (TotalCoinText != null) TotalCoinText.Text = WalletSummary.Show(user.currentWalletAmount);
             OnComputerColorAndPlayerSelect();
             Prefs.SetString(PrefKeys.Data, data.ToJson());

@@ -87,7 +87,7 @@ public sealed partial class Menu : Component
     public bool WalletEntryCheck()
     {
         var user = User;
-        if (user.currentWalletAmount >= 50) return true;
+        if (user.currentWalletAmount >= Money.FromWhole(50)) return true;
         APIManager.API?.ShowMessage(user.pinId != 0 ? "Please recharge your account" : "Account is not activate", APIManager.Red);
         return false;
     }

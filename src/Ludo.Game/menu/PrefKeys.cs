@@ -5,6 +5,9 @@ public static class PrefKeys
 {
     public const string UserName = "UserName";
     public const string Password = "Password";
+
+    /// <summary>The session of the last sign-in, kept in protected storage like the password.</summary>
+    public const string SessionToken = "SessionToken";
     public const string BoardSelection = "boardselection";
     public const string IsMultiplayer = "isMultiplayer";
     public const string IsComputer = "isComputer";

@@ -46,6 +46,8 @@ public sealed class LobbyCustomMatch : Component, INetworkCallbacks
     {
         uIManager = UIManager.uIManager;
         APIManager.API?.Loader?.SetActive(true);
+        // The room server seats a device under the member of the session it connects with.
+        Network.AccessToken = APIManager.API?.sessionToken;
         if (Network.IsConnected) ((INetworkCallbacks)this).OnConnectedToMaster();
         else if (!Network.ConnectUsingSettings())
         {

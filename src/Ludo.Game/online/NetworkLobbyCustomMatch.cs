@@ -30,6 +30,7 @@ public sealed class NetworkLobbyCustomMatch : Component, INetworkCallbacks
 
     protected override void OnSceneStart()
     {
+        Network.AccessToken = Account.APIManager.API?.sessionToken;
         if (Network.IsConnected) ((INetworkCallbacks)this).OnConnectedToMaster();
         else Network.ConnectUsingSettings();
     }
@@ -38,7 +39,10 @@ public sealed class NetworkLobbyCustomMatch : Component, INetworkCallbacks
     {
         Runtime.Log("Player has connected to the master server");
         Network.AutomaticallySyncScene = true;
-        if (!Network.InRoom) Network.NickName = "Player" + Runtime.Platform.Random.Range(1000, 9999).ToString(CultureInfo.InvariantCulture);
+        // The room server seats a signed-in member under its own user name; a drawn name serves only where nobody signed in.
+        if (!Network.InRoom)
+            Network.NickName = Account.UserData.userData is { userId: > 0, userName.Length: > 0 } user ? user.userName
+                : "Player" + Runtime.Platform.Random.Range(1000, 9999).ToString(CultureInfo.InvariantCulture);
     }
 
     public void JoinLobbyOnClick()

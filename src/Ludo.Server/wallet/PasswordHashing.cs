@@ -15,11 +15,12 @@ internal sealed class PasswordHashing
     readonly Lazy<string> _decoy;
 
     /// <summary>Sign-ins that may wait for a core; past this a check is turned away at once instead of queueing for seconds.</summary>
-    readonly int _maxWaiting = 4 * Environment.ProcessorCount;
+    readonly int _maxWaiting;
     int _checks;
 
-    public PasswordHashing(int iterations)
+    public PasswordHashing(int iterations, int queue = 0)
     {
+        _maxWaiting = queue > 0 ? queue : 4 * Environment.ProcessorCount;
         _hasher = new PasswordHasher<Account>(Options.Create(new PasswordHasherOptions
         {
             CompatibilityMode = PasswordHasherCompatibilityMode.IdentityV3,

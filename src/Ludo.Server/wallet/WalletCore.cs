@@ -12,7 +12,7 @@ internal sealed class WalletCore : IDisposable
         Settings = settings;
         Database = new WalletDatabase(dataDirectory);
         Outbox = new Outbox(Path.Combine(dataDirectory, Outbox.FolderName), time);
-        Hashing = new PasswordHashing(settings.PasswordIterations);
+        Hashing = new PasswordHashing(settings.PasswordIterations, settings.SignInHashQueue);
         Members = new Members(Database, Hashing, Outbox, settings, time);
         Ledger = new Ledger(Database, settings, time, logs.CreateLogger<Ledger>());
         SignIn = new SignIn(Members, Hashing, new SignInLimiter(settings, time));

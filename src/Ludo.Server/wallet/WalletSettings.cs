@@ -47,6 +47,9 @@ public sealed partial class WalletSettings
     public TimeSpan SignInAddressWindow { get; set; } = TimeSpan.FromMinutes(10);
     public int SignInsAtOncePerAddress { get; set; } = 4;
 
+    /// <summary>Sign-ins that may wait for a free core to hash on; beyond, one is answered "busy" at once. 0: four per core.</summary>
+    public int SignInHashQueue { get; set; }
+
     /// <summary>A session ends after this long without a request.</summary>
     public TimeSpan SessionIdleLifetime { get; set; } = TimeSpan.FromDays(30);
 
@@ -100,6 +103,7 @@ public sealed partial class WalletSettings
         Require(SignInFailuresPerAddress > 0, nameof(SignInFailuresPerAddress), "must be positive");
         Require(SignInAddressWindow > TimeSpan.Zero, nameof(SignInAddressWindow), "must be positive");
         Require(SignInsAtOncePerAddress > 0, nameof(SignInsAtOncePerAddress), "must be positive");
+        Require(SignInHashQueue >= 0, nameof(SignInHashQueue), "must not be negative");
         Require(SessionIdleLifetime > TimeSpan.Zero, nameof(SessionIdleLifetime), "must be positive");
         Require(TopUpCodeLifetime > TimeSpan.Zero, nameof(TopUpCodeLifetime), "must be positive");
         Require(SignUpsPerHourPerAddress > 0, nameof(SignUpsPerHourPerAddress), "must be positive");

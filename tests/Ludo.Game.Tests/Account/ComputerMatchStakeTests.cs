@@ -101,7 +101,7 @@ public sealed class ComputerMatchStakeTests : IAsyncLifetime
         var web = new ScriptedWebRequests { Answer = _ => answer };
         var t = new MenuTable(web);
         t.Click(t.ButtonNamed("Play as guest"));
-        t.User.currentWalletAmount = 500;
+        t.User.currentWalletAmount = 50000;
         t.User.pinId = 1;
         t.Click(t.ButtonNamed("Computer"));
         t.Host.Runtime.FindComponent<BoardAmount>()!.SetAmount(1);
@@ -110,7 +110,7 @@ public sealed class ComputerMatchStakeTests : IAsyncLifetime
         t.Host.RunFor(0.1);
 
         Assert.Equal(message, t.Banner);
-        Assert.Equal(starts ? 350f : 500f, t.User.currentWalletAmount);
+        Assert.Equal(starts ? 35000 : 50000, t.User.currentWalletAmount);
         Assert.Equal(starts ? "Ludo 1" : "Menu", t.Host.Runtime.Scenes.ActiveScene);
         Assert.Contains("BORAD_AMOUNT=150&EXTRA_REMAKRKS=Play_2P_Match_With_The_Board_Amount_Of_Rs_%20150_Playing_With_Computer_On_%20", web.Sent[^1].Url);
     }

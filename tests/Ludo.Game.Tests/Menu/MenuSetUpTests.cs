@@ -33,10 +33,10 @@ public class MenuSetUpTests
     }
 
     [Theory]
-    [InlineData(50f, 0, true, "")]
-    [InlineData(49.99f, 3, false, "Please recharge your account")]
-    [InlineData(10f, 0, false, "Account is not activate")]
-    public void TheWalletEntryCheckNeedsFifty(float amount, int pinId, bool passes, string message)
+    [InlineData(5000, 0, true, "")]
+    [InlineData(4999, 3, false, "Please recharge your account")]
+    [InlineData(1000, 0, false, "Account is not activate")]
+    public void TheWalletEntryCheckNeedsFifty(long amount, int pinId, bool passes, string message)
     {
         var t = AsGuest();
         t.User.currentWalletAmount = amount;

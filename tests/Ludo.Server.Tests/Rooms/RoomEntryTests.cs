@@ -36,7 +36,7 @@ public sealed class RoomEntryTests
     }
 
     public static readonly TheoryData<string, string> Refusals = Cross(
-        "create existing", "join missing", "join full", "join closed", "same nick", "nick inside another", "nick with separator", "empty room name", "already in a room");
+        "create existing", "join missing", "join full", "join closed", "same nick", "nick with separator", "empty room name", "already in a room");
 
     /// <summary>A room "12345678" of three with alice (master) and bob; then carol (or bob) tries something that must be refused.</summary>
     [Theory]
@@ -45,7 +45,7 @@ public sealed class RoomEntryTests
     {
         await using var world = await RoomWorld.StartAsync(server);
         var (alice, bob) = await world.RoomAsync("12345678", 3, "alice", "bob") is var d ? (d[0], d[1]) : default;
-        var carol = await world.ConnectedAsync(attempt switch { "same nick" => "bob", "nick inside another" => "ali", "nick with separator" => "car#ol", _ => "carol" });
+        var carol = await world.ConnectedAsync(attempt switch { "same nick" => "bob", "nick with separator" => "car#ol", _ => "carol" });
         var tryer = carol;
         (short Code, string Message) expected;
         switch (attempt)
@@ -76,10 +76,6 @@ public sealed class RoomEntryTests
                 carol.Network.JoinRoom("12345678");
                 expected = (RoomFailures.NickNameInRoom, "A player named bob is already in room 12345678.");
                 break;
-            case "nick inside another":
-                carol.Network.JoinRoom("12345678");
-                expected = (RoomFailures.NickNameInRoom, "The nick name ali is too close to alice, who is already in room 12345678.");
-                break;
             case "nick with separator":
                 carol.Network.JoinRoom("12345678");
                 expected = (RoomFailures.InvalidNickName, RoomFailures.InvalidNickNameMessage);
@@ -102,6 +98,40 @@ public sealed class RoomEntryTests
         await world.Settle();
         Assert.Empty(alice.Heard);
         Assert.Equal(attempt == "join full" ? 3 : 2, alice.Network.PlayerList.Count);
+    }
+
+    [Fact]
+    public async Task OnTheRealServerADevicePlaysOnlyUnderItsMembersOwnName()
+    {
+        await using var world = await RoomWorld.StartAsync("signalr");
+        var alice = (await world.RoomAsync("12345678", 3, "alice"))[0];
+        var mallory = await world.ConnectedAsync("mallory");
+        mallory.Network.NickName = "alice";
+        mallory.Network.JoinRoom("12345678");
+        await world.Until(() => mallory.HeardStarting("join failed").Any(), "the refusal");
+        Assert.Equal([$"join failed {RoomFailures.NickNameNotOwn} You play under your own user name, mallory."], mallory.Heard);
+
+        // Names inside one another are different seats now: each is keyed by the name the server gave it.
+        mallory.Network.NickName = "mallory";
+        var ali = await world.ConnectedAsync("ali");
+        mallory.Network.JoinRoom("12345678");
+        ali.Network.JoinRoom("12345678");
+        await world.Until(() => alice.Network.PlayerList.Count == 3, "both seated");
+        Assert.Equal(["alice", "mallory", "ali"], alice.Network.PlayerList.Select(p => p.NickName));
+    }
+
+    [Fact]
+    public async Task ARoomConnectionWithoutALiveSessionIsRefused()
+    {
+        await using var world = await RoomWorld.StartAsync("signalr");
+        foreach (var token in new[] { null, "made-up" })
+        {
+            var guest = await world.DeviceAsync("guest");
+            guest.Network.AccessToken = token;
+            Assert.True(guest.Network.ConnectUsingSettings());
+            await world.Until(() => guest.HeardStarting("disconnected").Any(), "the refusal");
+            Assert.False(guest.Network.IsConnected);
+        }
     }
 
     [Theory]

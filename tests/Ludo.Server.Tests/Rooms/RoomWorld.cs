@@ -41,9 +41,11 @@ public sealed class RoomWorld : IAsyncDisposable
     /// <summary>Cuts every device off, as a server going down would (in memory only).</summary>
     public void DropAll() => _memory!.DropAll();
 
-    public Device Device(string nick)
+    /// <summary>A device; on the real server it connects in the session of a member whose user name is the nick name.</summary>
+    public async Task<Device> DeviceAsync(string nick)
     {
         var device = new Device(runtime => _memory != null ? new InMemoryNetwork(runtime, _memory) : new SignalRNetwork(runtime, _server!.BaseUrl), nick);
+        if (_server != null) device.Network.AccessToken = await SessionsFor.MemberAsync(_folder!, nick);
         _devices.Add(device);
         return device;
     }
@@ -51,7 +53,7 @@ public sealed class RoomWorld : IAsyncDisposable
     /// <summary>A device connected to the server.</summary>
     public async Task<Device> ConnectedAsync(string nick)
     {
-        var device = Device(nick);
+        var device = await DeviceAsync(nick);
         Assert.True(device.Network.ConnectUsingSettings());
         await Until(() => device.HasHeard("connected"));
         device.Forget();

@@ -1,3 +1,4 @@
+using Ludo.Server.Tests.Support;
 using System.Net.WebSockets;
 using System.Text;
 using Ludo.Server.Hosting;
@@ -13,6 +14,7 @@ public sealed class WireTests : IAsyncLifetime
     const char Rs = '\u001e';
     string _folder = "";
     RunningServer _server = null!;
+    string? _token;
 
     public async Task InitializeAsync()
     {
@@ -92,6 +94,7 @@ public sealed class WireTests : IAsyncLifetime
     async Task<ClientWebSocket> OpenAsync()
     {
         var socket = new ClientWebSocket();
+        socket.Options.SetRequestHeader("Authorization", "Bearer " + (_token ??= await SessionsFor.MemberAsync(_folder, "alice")));
         await socket.ConnectAsync(new Uri(_server.BaseUrl.Replace("http://", "ws://").TrimEnd('/') + "/rooms"), Timeout());
         return socket;
     }

@@ -53,6 +53,7 @@ public sealed class MemberRecord
     public int SPONSOR_ID { get; set; }
     public int USER_RUN_TIME_AMOUNT { get; set; }
     public int totalMemberAtThatNode { get; set; }
+    public string SESSION_TOKEN { get; set; } = "";
 }
 
 public sealed class MemberList

@@ -61,26 +61,72 @@ public sealed class WalletServer : IAsyncDisposable
     /// <summary>The address exactly as the game's client writes it: base, "/", path, then each value percent-encoded.</summary>
     public string Url(string path, params (string Key, string Value)[] query) => GameClient.Url(Running.BaseUrl, path, query);
 
-    public async Task<string> GetAsync(string path, params (string Key, string Value)[] query)
+    /// <summary>A client whose connections come from another loopback address, as another computer's would.</summary>
+    public HttpClient From(string localAddress) => new(new SocketsHttpHandler
     {
-        using var response = await Http.GetAsync(Url(path, query));
-        return await response.Content.ReadAsStringAsync();
+        AllowAutoRedirect = false,
+        UseCookies = false,
+        ConnectCallback = async (context, ct) =>
+        {
+            var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { NoDelay = true };
+            try
+            {
+                socket.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Parse(localAddress), 0));
+                await socket.ConnectAsync(context.DnsEndPoint, ct);
+                return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        },
+    }) { BaseAddress = Running.BaseAddress };
+
+    /// <summary>A request without a session, as anyone on the network could send it.</summary>
+    public async Task<string> GetAsync(string path, params (string Key, string Value)[] query) => (await SendAsync(null, path, query)).Body;
+
+    /// <summary>A request with the given session token (or none), answered with its status and body.</summary>
+    public async Task<(int Status, string Body)> SendAsync(string? token, string path, params (string Key, string Value)[] query)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, Url(path, query));
+        if (token is not null) request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+        using var response = await Http.SendAsync(request);
+        return ((int)response.StatusCode, await response.Content.ReadAsStringAsync());
+    }
+
+    /// <summary>A request in the member's own session, as the member's game sends it.</summary>
+    public async Task<string> GetAsAsync(int userId, string path, params (string Key, string Value)[] query) =>
+        (await SendAsync(await SessionAsync(userId), path, query)).Body;
+
+    readonly Dictionary<int, string> _sessions = [];
+
+    /// <summary>A live session of the member, started once per member without its password.</summary>
+    public async Task<string> SessionAsync(int userId)
+    {
+        if (_sessions.TryGetValue(userId, out var token)) return token;
+        using var wallet = await WalletOperator.OpenAsync(DataDirectory, _settings, Time);
+        return _sessions[userId] = await wallet.StartSessionAsync(userId);
     }
 
     public async Task<MemberRecord> SignInAsync(string userName, string password) =>
         GameClient.ReadMember(await GetAsync("VerifyLoginDetails", ("USERNAME", userName), ("PASSWORD", password)));
 
-    /// <summary>The wallet summary split as the game splits it, empty fields kept.</summary>
+    /// <summary>The wallet summary split as the game splits it, empty fields kept, read in the member's own session.</summary>
     public async Task<string[]> SummaryAsync(int userId) =>
-        (await GetAsync("VerifyWalletAmount", ("USER_ID", Int(userId)))).Split("@@");
+        (await GetAsAsync(userId, "VerifyWalletAmount", ("USER_ID", Int(userId)))).Split("@@");
 
     public async Task<decimal> BalanceAsync(int userId) => decimal.Parse((await SummaryAsync(userId))[7], CultureInfo.InvariantCulture);
 
-    public async Task<string> StakeAsync(int userId, int amount, string remarks = "Play_2P_Match_With_The_Board_Amount_Of_Rs_ 50_Playing_With_Computer_On_ 2026-05-01_13:45:10") =>
-        await GetAsync("StartLudoMatchNew", ("USER_ID", Int(userId)), ("BORAD_AMOUNT", Int(amount)), ("EXTRA_REMAKRKS", remarks));
+    public async Task<string> StakeAsync(int userId, int amount, string remarks = "Play_2P_Match_With_The_Board_Amount_Of_Rs_ 50_Playing_With_Computer_On_ 2026-05-01_13:45:10",
+        string? requestId = null) =>
+        await GetAsAsync(userId, "StartLudoMatchNew", [("USER_ID", Int(userId)), ("BORAD_AMOUNT", Int(amount)), ("EXTRA_REMAKRKS", remarks),
+            .. requestId is null ? Array.Empty<(string, string)>() : [("REQUEST_ID", requestId)]]);
 
-    public async Task<string> CreditAsync(int userId, float amount) =>
-        await GetAsync("WinLudoMatch", ("USER_ID", Int(userId)), ("INCOME_AMOUNT", GameClient.Amount(amount)));
+    /// <summary>A credit to <paramref name="userId"/> sent in the session of <paramref name="caller"/> (the credited member itself by default).</summary>
+    public async Task<string> CreditAsync(int userId, float amount, int? caller = null, string? requestId = null) =>
+        await GetAsAsync(caller ?? userId, "WinLudoMatch", [("USER_ID", Int(userId)), ("INCOME_AMOUNT", GameClient.Amount(amount)),
+            .. requestId is null ? Array.Empty<(string, string)>() : [("REQUEST_ID", requestId)]]);
 
     /// <summary>A member made by the operator's path, with its first password.</summary>
     public async Task<WalletOperator.NewMember> AddMemberAsync(long funds = 0, bool activate = false, string name = "Test Member")

@@ -19,6 +19,9 @@ public interface INetworkService
     /// <summary>The name the other players see. It is fixed for the time spent in a room: a change made then is refused.</summary>
     string NickName { get; set; }
 
+    /// <summary>The member's session that the next connection is opened with; the server seats its player under that member's user name.</summary>
+    string? AccessToken { get; set; }
+
     /// <summary>This device's player; its actor number is 0 outside a room.</summary>
     NetworkPlayer LocalPlayer { get; }
 

@@ -17,6 +17,7 @@ public sealed class OfflineNetwork(ILog log) : INetworkService
     public bool InLobby => false;
     public bool InRoom => false;
     public string NickName { get; set; } = "";
+    public string? AccessToken { get; set; }
     public NetworkPlayer LocalPlayer => new(0, NickName, true);
     public NetworkPlayer? MasterClient => null;
     public bool IsMasterClient => false;

@@ -41,6 +41,7 @@ public abstract class RoomNetworkClient : INetworkService, IRoomClient
     public NetworkRoom? CurrentRoom => _room;
     public IReadOnlyList<NetworkPlayer> PlayerList => _room?.Players ?? [];
     public bool AutomaticallySyncScene { get; set; }
+    public string? AccessToken { get; set; }
 
     public string NickName
     {

@@ -1,3 +1,5 @@
+using System.Net.Http.Headers;
+
 namespace Ludo.Engine.Platform.Web;
 
 /// <summary>
@@ -6,9 +8,9 @@ namespace Ludo.Engine.Platform.Web;
 /// </summary>
 public sealed class HttpWebRequests(HttpClient client, Runtime runtime) : IWebRequests
 {
-    public WebRequest Get(string url)
+    public WebRequest Get(string url, string? bearerToken = null)
     {
-        var request = new WebRequest(url);
+        var request = new WebRequest(url, bearerToken);
         _ = Send(request);
         return request;
     }
@@ -17,7 +19,9 @@ public sealed class HttpWebRequests(HttpClient client, Runtime runtime) : IWebRe
     {
         try
         {
-            using var response = await client.GetAsync(request.Url, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false);
+            using var message = new HttpRequestMessage(HttpMethod.Get, request.Url);
+            if (request.BearerToken is { Length: > 0 } token) message.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+            using var response = await client.SendAsync(message, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false);
             string body = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
             int status = (int)response.StatusCode;
             runtime.Post(() => request.Succeed(status, body));

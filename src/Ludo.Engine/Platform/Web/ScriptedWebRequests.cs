@@ -8,9 +8,9 @@ public sealed class ScriptedWebRequests : IWebRequests
     /// <summary>Decides each answer: a body, or null for a network failure. Without it every request stays pending.</summary>
     public Func<string, string?>? Answer { get; set; }
 
-    public WebRequest Get(string url)
+    public WebRequest Get(string url, string? bearerToken = null)
     {
-        var request = new WebRequest(url);
+        var request = new WebRequest(url, bearerToken);
         Sent.Add(request);
         if (Answer != null)
         {

@@ -4,9 +4,12 @@ namespace Ludo.Engine.Platform.Web;
 /// One HTTP GET in flight. Its outcome is set on the main thread at the start of a later frame, so a timed
 /// sequence that polls <see cref="IsDone"/> sees it exactly as a per-frame dispatch would deliver it.
 /// </summary>
-public sealed class WebRequest(string url)
+public sealed class WebRequest(string url, string? bearerToken = null)
 {
     public string Url { get; } = url;
+
+    /// <summary>The session token the request carries in its Authorization header, if any.</summary>
+    public string? BearerToken { get; } = bearerToken;
     public bool IsDone { get; private set; }
 
     /// <summary>No answer at all: no connection, name lookup failed, connection lost.</summary>
