@@ -139,7 +139,7 @@ public sealed class AccountFlowTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task TopUpOpensTheServicesPageWithTheStoredPairEncoded()
+    public async Task TopUpOpensTheServicesPageWithAOneTimeCodeAndNoPassword()
     {
         var member = await _wallet.Operator.AddMemberAsync("Fay", "5550106", "fay@example.com");
         var t = Menu();
@@ -147,8 +147,15 @@ public sealed class AccountFlowTests : IAsyncLifetime
         Assert.True(t.RunUntil(() => t.Shows(t.Menu.BoardPanel)));
         t.Click(t.ButtonNamed("Add money"));
 
+        Assert.True(t.RunUntil(() => t.Shell.Opened.Count > 0));
         var url = Assert.Single(t.Shell.Opened);
-        Assert.Equal($"{_wallet.BaseUrl}/AddMoneyInWallet.jsp?LUDO_USERNAME={Uri.EscapeDataString(member.UserName)}&LUDO_PASSWORD={Uri.EscapeDataString(member.Password)}", url);
+        Assert.StartsWith($"{_wallet.BaseUrl}/AddMoneyInWallet.jsp?LUDO_CODE=", url);
+        Assert.DoesNotContain(Uri.EscapeDataString(member.Password), url);
+        Assert.DoesNotContain(member.UserName, url);
+        // The code opens the page once.
+        using var http = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false, UseCookies = false });
+        using (var first = await http.GetAsync(url)) Assert.True(first.Headers.Contains("Set-Cookie"));
+        using (var again = await http.GetAsync(url)) Assert.Contains("code=expired", again.Headers.Location!.OriginalString);
     }
 }
 

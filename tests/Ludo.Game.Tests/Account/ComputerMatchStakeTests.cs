@@ -19,7 +19,7 @@ public sealed class ComputerMatchStakeTests : IAsyncLifetime
 
     /// <summary>The house's takings: the admin account's total income in the wallet summary (field 5).</summary>
     async Task<decimal> House() =>
-        decimal.Parse((await _wallet.Http.GetStringAsync(_wallet.BaseUrl + "/VerifyWalletAmount?USER_ID=1")).Split("@@")[5], CultureInfo.InvariantCulture);
+        decimal.Parse((await _wallet.GetAsAsync(1, "VerifyWalletAmount?USER_ID=1")).Split("@@")[5], CultureInfo.InvariantCulture);
 
     async Task<decimal> Balance(int userId) =>
         decimal.Parse((await _wallet.Operator.ListAsync()).Single(m => m.UserId == userId).Balance, CultureInfo.InvariantCulture);
@@ -140,7 +140,7 @@ public sealed class ComputerMatchStakeTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task AComputerWinAndALeaveGiveTheWholePotToTheHouse()
+    public async Task AComputerWinSendsTheWholePotToTheHouseWhichRecordsTheStakeItTook()
     {
         var (t, dice, userId) = await SetUp();
         t.Menu.computerPlayer.playerCoun[1].IsOn = true;
@@ -153,7 +153,8 @@ public sealed class ComputerMatchStakeTests : IAsyncLifetime
         t.Host.Tap(gm.selectedBoard[0].rollingDice!.Owner);
         Assert.True(t.RunUntil(() => gm.isGameOver, 30));
         Assert.True(t.RunUntil(() => t.Log.Lines.Any(l => l.StartsWith("Successfully Added200Amount"))));
-        Assert.Equal(house + 200m, await House());
+        // The computer's seats staked nothing: the house records no more than the member's own stake.
+        Assert.Equal(house + 50m, await House());
         Assert.Equal(950m, await Balance(userId));
     }
 
@@ -166,7 +167,7 @@ public sealed class ComputerMatchStakeTests : IAsyncLifetime
         t.Host.PressBack();
         GameManager.manager!.Yes();
         Assert.True(t.RunUntil(() => t.Log.Lines.Any(l => l.StartsWith("Successfully Added100Amount"))));
-        Assert.Equal(house + 100m, await House());
+        Assert.Equal(house + 50m, await House());
         Assert.Equal("Menu", t.Host.Runtime.Scenes.ActiveScene);
         Assert.True(t.Shows(t.Menu.BoardPanel));
         Assert.Equal("950", t.Menu.TotalCoinText!.Text);
@@ -212,7 +213,7 @@ public sealed class ComputerMatchStakeTests : IAsyncLifetime
         Assert.True(t.RunUntil(() => t.Log.Lines.Any(l => l.EndsWith(userWon ? "Amount to the Wallet of User Id 1" : "Amount to the Wallet of User Id : 1"))));
         decimal pot = 50m * gm.selectedBoard.Count;
         Assert.Equal(userWon ? 450m + pot * 0.75m : 450m, await Balance(member.UserId));
-        Assert.Equal(house + (userWon ? pot * 0.25m : pot), await House());
+        Assert.Equal(house + (userWon ? Math.Min(pot * 0.25m, 50m) : 50m), await House());
     }
 
     static void BoardPlace(GameManager gm, PlayerPieces piece, int count)

@@ -48,7 +48,7 @@ public sealed class WholeOnlineMatchTests : IAsyncLifetime
         for (int i = 0; i < players; i++)
         {
             var d = new DeviceContext("device " + i).NewDriver();
-            d.Start(_server.BaseUrl, members[i].UserName, members[i].UserId, colours[(i * 3) % 4], seed * 10 + i);
+            d.Start(_server.BaseUrl, members[i].UserName, members[i].UserId, colours[(i * 3) % 4], seed * 10 + i, await op.StartSessionAsync(members[i].UserId));
             devices.Add(d);
         }
         StepAll(devices, () => devices.All(d => (bool)d.Connected), 20, "connect");

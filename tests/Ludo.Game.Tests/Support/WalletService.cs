@@ -34,6 +34,15 @@ public sealed class WalletService : IAsyncDisposable
         return new WalletService(server, op, folder);
     }
 
+    /// <summary>A GET in the session of the given member, as that member's game would send it.</summary>
+    public async Task<string> GetAsAsync(int userId, string pathAndQuery)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, BaseUrl + "/" + pathAndQuery);
+        request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", await Operator.StartSessionAsync(userId));
+        using var answer = await Http.SendAsync(request);
+        return await answer.Content.ReadAsStringAsync();
+    }
+
     public async ValueTask DisposeAsync()
     {
         Http.Dispose();

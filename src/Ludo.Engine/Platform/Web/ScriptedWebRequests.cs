@@ -8,6 +8,9 @@ public sealed class ScriptedWebRequests : IWebRequests
     /// <summary>Decides each answer: a body, or null for a network failure. Without it every request stays pending.</summary>
     public Func<string, string?>? Answer { get; set; }
 
+    /// <summary>The HTTP status of each answered request (200 when unset).</summary>
+    public Func<string, int>? Status { get; set; }
+
     public WebRequest Get(string url, string? bearerToken = null)
     {
         var request = new WebRequest(url, bearerToken);
@@ -16,7 +19,7 @@ public sealed class ScriptedWebRequests : IWebRequests
         {
             var body = Answer(url);
             if (body == null) request.Fail("scripted network failure");
-            else request.Succeed(200, body);
+            else request.Succeed(Status?.Invoke(url) ?? 200, body);
         }
         return request;
     }

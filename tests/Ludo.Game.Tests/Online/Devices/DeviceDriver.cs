@@ -21,7 +21,7 @@ public sealed class DeviceDriver
     static readonly HttpClient Http = new();
     string _nick = "";
 
-    public void Start(string server, string nick, int userId, string colour, int seed)
+    public void Start(string server, string nick, int userId, string colour, int seed, string sessionToken)
     {
         _nick = nick;
         var prefs = new MemoryPreferences();
@@ -39,6 +39,7 @@ public sealed class DeviceDriver
         _host.Platform.Network = new Ludo.Net.SignalRNetwork(_host.Runtime, server);
         GameBoot.Register(_host.Runtime);
         _host.Load(GameBoot.MenuScene);
+        APIManager.API!.sessionToken = sessionToken;
         UserData.userData!.userName = nick;
         UserData.userData.userId = userId;
         UserData.userData.currentBoardAmount = 50;
