@@ -1,5 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Sockets;
 using Ludo.Server.Hosting;
 using Ludo.Server.Wallet;
 using Microsoft.Data.Sqlite;
@@ -7,16 +10,22 @@ using Microsoft.Data.Sqlite;
 namespace Ludo.Bench;
 
 /// <summary>
-/// The wallet service on loopback, started in this process over a temp data folder: sign-ins and stakes per
-/// second with 1, 16 and 64 concurrent clients and their p50/p99 latency, next to the raw rate of single-row
-/// SQLite transactions on this machine with the service's own durability (WAL, synchronous FULL).
-/// Targets: stakes at no less than a third of the raw rate, and a p99 under 20 ms at 16 clients.
+/// The wallet service on loopback, started in this process over a temp data folder. Sign-ins, then stakes sent in
+/// each member's own session with a request id, at 1, 16 and 64 concurrent clients, with their p50/p99 latency;
+/// each stake phase is cut into slices that alternate with slices of raw single-row SQLite transactions on this
+/// machine with the service's own durability (WAL, synchronous FULL), so both see the same disk and load.
+/// Then a real member's sign-in latency while 200 connections guess passwords, from one other address and from
+/// 200 addresses. Targets: stakes at no less than half the raw rate at every client count, a p99 under 20 ms at
+/// 16 clients, and a real sign-in's p99 under 1 s with 200 guessers from one address.
 /// </summary>
 public static class WalletBenchmark
 {
     const string Remarks = "Play_2P_Match_With_The_Board_Amount_Of_Rs_ 50_Playing_With_Computer_On_ 2026-05-01_13:45:10";
-    const double StakeRatioTarget = 1.0 / 3;
+    const double StakeRatioTarget = 1.0 / 2;
     const double StakeP99TargetMs = 20;
+    const double SignInUnderAttackP99TargetMs = 1000;
+    const int Slices = 6;
+    const int Guessers = 200;
 
     public static int Run(string[] args)
     {
@@ -50,43 +59,57 @@ public static class WalletBenchmark
         try
         {
             Print("cores", Environment.ProcessorCount);
-            double raw = RawTransactionsPerSecond(Path.Combine(folder, "raw.db"), phase);
-            Print("sqlite_raw_tx_per_s", raw, "F0");
-
             var settings = new Dictionary<string, string?> { ["Wallet:MaxTopUp"] = "1000000000" };
             var data = Path.Combine(folder, "server");
             await using var server = await ServerHost.StartAsync(new ServerOptions { DataDirectory = data, Settings = settings, ConfigureLogging = _ => { } });
-            var members = await AddMembersAsync(data, settings, clientCounts.Max());
-            using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = int.MaxValue, UseCookies = false })
-            {
-                BaseAddress = server.BaseAddress,
-            };
+            var members = await AddMembersAsync(data, settings, clientCounts.Max() + 1);
+            using var http = Client(server.BaseAddress, null);
 
             foreach (int n in clientCounts)
             {
-                var result = await LoadAsync(http, members.Take(n).ToArray(), phase, SignInUrl, body => body.Contains("\"LOGIN_STATUS\":1", StringComparison.Ordinal));
+                var result = await LoadAsync(http, members.Take(n).ToArray(), phase, SignIn, body => body.Contains("\"LOGIN_STATUS\":1", StringComparison.Ordinal));
                 Report($"signin_c{n}", result);
             }
             var stakeP99 = new Dictionary<int, double>();
-            double bestRatio = 0;
+            double worstRatio = double.MaxValue;
             foreach (int n in clientCounts)
             {
-                // Measured again right before: disk and machine load drift, and the ratio should compare like with like.
-                double rawNow = RawTransactionsPerSecond(Path.Combine(folder, $"raw-{n}.db"), phase);
-                var result = await LoadAsync(http, members.Take(n).ToArray(), phase, StakeUrl, body => body == "1");
+                // Raw and stake slices alternate, so drift of the disk or the machine's load reaches both alike.
+                var slice = phase / Slices;
+                var loads = new List<Load>();
+                double rawCount = 0, rawSeconds = 0;
+                for (int s = 0; s < Slices; s++)
+                {
+                    var (count, elapsed) = RawTransactions(Path.Combine(folder, $"raw-{n}-{s}.db"), slice);
+                    (rawCount, rawSeconds) = (rawCount + count, rawSeconds + elapsed);
+                    loads.Add(await LoadAsync(http, members.Take(n).ToArray(), slice, Stake, body => body == "1", warmUp: s == 0));
+                }
+                var result = Load.Combine(loads);
+                double raw = rawCount / rawSeconds;
                 Report($"stake_c{n}", result);
-                Print($"stake_c{n}_raw_tx_per_s", rawNow, "F0");
-                Print($"stake_c{n}_vs_raw", result.PerSecond / rawNow, "F3");
+                Print($"stake_c{n}_raw_tx_per_s", raw, "F0");
+                Print($"stake_c{n}_vs_raw", result.PerSecond / raw, "F3");
                 stakeP99[n] = result.P99Ms;
-                bestRatio = Math.Max(bestRatio, result.PerSecond / rawNow);
+                worstRatio = Math.Min(worstRatio, result.PerSecond / raw);
             }
             Print("target_stake_vs_raw_min", StakeRatioTarget, "F3");
-            Print("target_stake_vs_raw_met", bestRatio >= StakeRatioTarget ? "yes" : "no");
+            Print("stake_vs_raw_worst", worstRatio, "F3");
+            Print("target_stake_vs_raw_met", worstRatio >= StakeRatioTarget ? "yes" : "no");
             if (stakeP99.TryGetValue(16, out double p99At16))
             {
                 Print("target_stake_c16_p99_ms_max", StakeP99TargetMs, "F0");
                 Print("target_stake_c16_p99_met", p99At16 < StakeP99TargetMs ? "yes" : "no");
             }
+
+            var owner = members[^1];
+            var oneAddress = await SignInUnderAttackAsync(server.BaseAddress, owner, phase, _ => "127.0.0.2");
+            Report("signin_under_attack_one_address", oneAddress.Owner);
+            Print("signin_under_attack_one_address_guesses", oneAddress.Guesses);
+            var manyAddresses = await SignInUnderAttackAsync(server.BaseAddress, owner, phase, i => $"127.0.{1 + i / 250}.{2 + i % 250}");
+            Report("signin_under_attack_many_addresses", manyAddresses.Owner);
+            Print("signin_under_attack_many_addresses_guesses", manyAddresses.Guesses);
+            Print("target_signin_under_attack_p99_ms_max", SignInUnderAttackP99TargetMs, "F0");
+            Print("target_signin_under_attack_p99_met", oneAddress.Owner.P99Ms < SignInUnderAttackP99TargetMs && oneAddress.Owner.Errors == 0 ? "yes" : "no");
             return 0;
         }
         finally
@@ -96,46 +119,119 @@ public static class WalletBenchmark
         }
     }
 
-    sealed record Member(int Id, string UserName, string Password);
+    sealed record Member(int Id, string UserName, string Password, string Session);
 
-    static string SignInUrl(Member m) =>
-        "VerifyLoginDetails?USERNAME=" + Uri.EscapeDataString(m.UserName) + "&PASSWORD=" + Uri.EscapeDataString(m.Password);
+    static HttpRequestMessage SignIn(Member m) => new(HttpMethod.Get,
+        "VerifyLoginDetails?USERNAME=" + Uri.EscapeDataString(m.UserName) + "&PASSWORD=" + Uri.EscapeDataString(m.Password));
 
-    static string StakeUrl(Member m) =>
-        "StartLudoMatchNew?USER_ID=" + m.Id.ToString(CultureInfo.InvariantCulture) + "&BORAD_AMOUNT=50&EXTRA_REMAKRKS=" + Uri.EscapeDataString(Remarks);
+    static HttpRequestMessage Stake(Member m)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Get, "StartLudoMatchNew?USER_ID=" + m.Id.ToString(CultureInfo.InvariantCulture)
+            + "&BORAD_AMOUNT=50&EXTRA_REMAKRKS=" + Uri.EscapeDataString(Remarks) + "&REQUEST_ID=" + Guid.NewGuid().ToString("N"));
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", m.Session);
+        return request;
+    }
 
-    /// <summary>One funded, activated member per client, so no client waits on another's balance.</summary>
+    /// <summary>One funded, activated member per client, each with a session, so no client waits on another's balance.</summary>
     static async Task<Member[]> AddMembersAsync(string data, Dictionary<string, string?> settings, int count)
     {
         using var wallet = await WalletOperator.OpenAsync(data, settings);
         var added = await Task.WhenAll(Enumerable.Range(0, count).Select(i =>
             wallet.AddMemberAsync($"Bench {i}", "5550000", $"bench{i}@example.com", funds: 1_000_000_000, activate: true)));
-        return added.Select(a => new Member(a.UserId, a.UserName, a.Password)).ToArray();
+        var members = new List<Member>();
+        foreach (var a in added) members.Add(new Member(a.UserId, a.UserName, a.Password, await wallet.StartSessionAsync(a.UserId)));
+        return [.. members];
     }
 
-    sealed record Load(long Count, long Errors, double PerSecond, double P50Ms, double P99Ms);
+    /// <summary>A client whose connections leave from the given loopback address, as another computer's would.</summary>
+    static HttpClient Client(Uri baseAddress, string? localAddress) => new(new SocketsHttpHandler
+    {
+        MaxConnectionsPerServer = int.MaxValue,
+        UseCookies = false,
+        ConnectCallback = localAddress is null ? null : async (context, ct) =>
+        {
+            var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+            try
+            {
+                socket.Bind(new IPEndPoint(IPAddress.Parse(localAddress), 0));
+                await socket.ConnectAsync(context.DnsEndPoint, ct);
+                return new NetworkStream(socket, ownsSocket: true);
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        },
+    }) { BaseAddress = baseAddress };
+
+    /// <summary>The owner signs in again and again from its own address while the guessers try wrong passwords for the length of the phase.</summary>
+    static async Task<(Load Owner, long Guesses)> SignInUnderAttackAsync(Uri baseAddress, Member owner, TimeSpan phase, Func<int, string> address)
+    {
+        var clients = Enumerable.Range(0, Guessers).Select(address).Distinct().ToDictionary(a => a, a => Client(baseAddress, a));
+        using var ownClient = Client(baseAddress, "127.0.0.1");
+        long guesses = 0;
+        using var stop = new CancellationTokenSource(phase + TimeSpan.FromSeconds(0.5));
+        var guessing = Enumerable.Range(0, Guessers).Select(async i =>
+        {
+            var client = clients[address(i)];
+            var name = i % 2 == 0 ? owner.UserName : "LD9" + i.ToString("D5", CultureInfo.InvariantCulture);
+            for (long k = 0; !stop.IsCancellationRequested; k++)
+            {
+                try
+                {
+                    using var answer = await client.GetAsync("VerifyLoginDetails?USERNAME=" + name + "&PASSWORD=guess" + k, stop.Token);
+                    Interlocked.Increment(ref guesses);
+                }
+                catch (OperationCanceledException)
+                {
+                    break;
+                }
+            }
+        }).ToArray();
+        await Task.Delay(300);
+        var latencies = new List<double>();
+        long errors = await Loop(ownClient, owner, SignIn, body => body.Contains("\"LOGIN_STATUS\":1", StringComparison.Ordinal), phase, latencies);
+        await Task.WhenAll(guessing);
+        foreach (var c in clients.Values) c.Dispose();
+        var sorted = latencies.Order().ToArray();
+        return (new Load(sorted.Length, errors, sorted.Length / phase.TotalSeconds, Percentile(sorted, 0.50), Percentile(sorted, 0.99), sorted), guesses);
+    }
+
+    sealed record Load(long Count, long Errors, double PerSecond, double P50Ms, double P99Ms, double[] Sorted)
+    {
+        public static Load Combine(List<Load> loads)
+        {
+            var all = loads.SelectMany(l => l.Sorted).Order().ToArray();
+            double seconds = loads.Sum(l => l.Count / Math.Max(l.PerSecond, 1e-9));
+            return new Load(all.Length, loads.Sum(l => l.Errors), all.Length / seconds, Percentile(all, 0.50), Percentile(all, 0.99), all);
+        }
+    }
 
     /// <summary>Each client sends its next request when the last one is answered, for the length of the phase.</summary>
-    static async Task<Load> LoadAsync(HttpClient http, Member[] clients, TimeSpan phase, Func<Member, string> url, Func<string, bool> ok)
+    static async Task<Load> LoadAsync(HttpClient http, Member[] clients, TimeSpan phase, Func<Member, HttpRequestMessage> request, Func<string, bool> ok,
+        bool warmUp = true)
     {
         // A short warm-up: connections, JIT and the file's pages, outside the figures.
-        await Task.WhenAll(clients.Select(m => Loop(http, url(m), ok, TimeSpan.FromMilliseconds(300), [])));
+        if (warmUp) await Task.WhenAll(clients.Select(m => Loop(http, m, request, ok, TimeSpan.FromMilliseconds(300), [])));
         var latencies = clients.Select(_ => new List<double>()).ToArray();
         var clock = Stopwatch.StartNew();
-        var errors = await Task.WhenAll(clients.Select((m, i) => Loop(http, url(m), ok, phase, latencies[i])));
+        var errors = await Task.WhenAll(clients.Select((m, i) => Loop(http, m, request, ok, phase, latencies[i])));
         double elapsed = clock.Elapsed.TotalSeconds;
         var all = latencies.SelectMany(l => l).Order().ToArray();
-        return new Load(all.Length, errors.Sum(), all.Length / elapsed, Percentile(all, 0.50), Percentile(all, 0.99));
+        return new Load(all.Length, errors.Sum(), all.Length / elapsed, Percentile(all, 0.50), Percentile(all, 0.99), all);
     }
 
-    static async Task<long> Loop(HttpClient http, string url, Func<string, bool> ok, TimeSpan length, List<double> latencies)
+    static async Task<long> Loop(HttpClient http, Member member, Func<Member, HttpRequestMessage> request, Func<string, bool> ok, TimeSpan length, List<double> latencies)
     {
         long errors = 0;
         long end = Stopwatch.GetTimestamp() + (long)(length.TotalSeconds * Stopwatch.Frequency);
         while (Stopwatch.GetTimestamp() < end)
         {
             long start = Stopwatch.GetTimestamp();
-            var body = await http.GetStringAsync(url);
+            using var message = request(member);
+            using var answer = await http.SendAsync(message);
+            var body = await answer.Content.ReadAsStringAsync();
             latencies.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
             if (!ok(body)) errors++;
         }
@@ -145,8 +241,8 @@ public static class WalletBenchmark
     static double Percentile(double[] sorted, double p) =>
         sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
 
-    /// <summary>Single-row UPDATE transactions, one after another, on a WAL file with the service's synchronous FULL.</summary>
-    static double RawTransactionsPerSecond(string file, TimeSpan length)
+    /// <summary>Single-row UPDATE transactions, one after another, on a WAL file with the service's synchronous FULL: how many, in how many seconds.</summary>
+    static (long Count, double Seconds) RawTransactions(string file, TimeSpan length)
     {
         using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Pooling = false }.ToString());
         connection.Open();
@@ -163,7 +259,7 @@ public static class WalletBenchmark
             tx.Commit();
             count++;
         }
-        return count / clock.Elapsed.TotalSeconds;
+        return (count, clock.Elapsed.TotalSeconds);
     }
 
     static void Exec(SqliteConnection connection, string sql)
