@@ -92,10 +92,11 @@ internal sealed class Ledger(WalletDatabase db, WalletSettings settings, TimePro
 
     string? CreditHouse(DbSession d, int memberId, long cents, long now)
     {
+        // Found through the member's stake entries of the ledger, whose index a stake writes anyway.
         var stake = d.Query("""
-            SELECT id, amount_cents, settled_ms IS NULL FROM stakes
-            WHERE member_id = @id AND house_cents IS NULL AND placed_ms >= @since ORDER BY id DESC LIMIT 1
-            """, r => (Id: r.GetInt64(0), Cents: r.GetInt64(1), Open: r.GetBoolean(2)), ("@id", memberId), ("@since", OldestSettleable(now)));
+            SELECT s.id, s.amount_cents, s.settled_ms IS NULL FROM ledger l JOIN stakes s ON s.id = l.stake_id
+            WHERE l.member_id = @id AND l.reason = @stake AND s.house_cents IS NULL AND s.placed_ms >= @since ORDER BY l.id DESC LIMIT 1
+            """, r => (Id: r.GetInt64(0), Cents: r.GetInt64(1), Open: r.GetBoolean(2)), ("@id", memberId), ("@stake", Stake), ("@since", OldestSettleable(now)));
         if (stake.Count == 0) return "no stake of the caller's waits for the house's part";
         var (id, stakeCents, open) = stake[0];
         long part = Math.Min(cents, stakeCents);

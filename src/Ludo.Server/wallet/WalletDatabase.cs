@@ -16,6 +16,9 @@ internal sealed class WalletDatabase : IDisposable
 
     readonly string _connectionString;
     readonly BlockingCollection<Action> _writes = new();
+
+    /// <summary>Held by whichever thread runs a write: the writer's own, or a caller that found it idle.</summary>
+    readonly object _turn = new();
     readonly Dictionary<string, SqliteCommand> _statements = new(StringComparer.Ordinal);
     Thread? _writerThread;
     SqliteConnection? _writer;
@@ -66,12 +69,28 @@ internal sealed class WalletDatabase : IDisposable
 
     /// <summary>
     /// Runs one write operation in one transaction, begun IMMEDIATE so its reads see what it then changes. Writes run
-    /// one after another on the writer's own thread and connection, with their statements kept prepared: the next
-    /// write starts the moment the last commit is on disk, with no hand-over between threads in between.
+    /// one after another on one connection, with their statements kept prepared. A write that finds the writer idle
+    /// runs at once on its caller's thread, which saves two hand-overs between threads; one that finds it busy
+    /// queues for the writer's own thread, so under load the next write starts the moment the last commit is on disk.
     /// </summary>
     public Task<T> WriteAsync<T>(Func<DbSession, T> work, CancellationToken ct = default)
     {
         ct.ThrowIfCancellationRequested();
+        if (_writes.Count == 0 && !_writes.IsAddingCompleted && Monitor.TryEnter(_turn))
+        {
+            try
+            {
+                return Task.FromResult(Transaction(work));
+            }
+            catch (Exception ex)
+            {
+                return Task.FromException<T>(ex);
+            }
+            finally
+            {
+                Monitor.Exit(_turn);
+            }
+        }
         var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
         StartWriter();
         try
@@ -83,13 +102,16 @@ internal sealed class WalletDatabase : IDisposable
                     done.TrySetCanceled(ct);
                     return;
                 }
-                try
+                lock (_turn)
                 {
-                    done.TrySetResult(Transaction(work));
-                }
-                catch (Exception ex)
-                {
-                    done.TrySetException(ex);
+                    try
+                    {
+                        done.TrySetResult(Transaction(work));
+                    }
+                    catch (Exception ex)
+                    {
+                        done.TrySetException(ex);
+                    }
                 }
             }, CancellationToken.None);
         }
@@ -127,7 +149,7 @@ internal sealed class WalletDatabase : IDisposable
             var thread = new Thread(() =>
             {
                 foreach (var write in _writes.GetConsumingEnumerable()) write();
-                CloseWriter();
+                lock (_turn) CloseWriter();
             })
             { IsBackground = true, Name = "Wallet writer" };
             thread.Start();

@@ -87,6 +87,5 @@ internal static class WalletSchema
 
         ALTER TABLE stakes ADD COLUMN house_cents INTEGER;
         ALTER TABLE house_entries ADD COLUMN stake_id INTEGER REFERENCES stakes(id);
-        CREATE INDEX stakes_unhoused ON stakes(member_id, id) WHERE house_cents IS NULL;
         """;
 }
