@@ -6,11 +6,11 @@ namespace Ludo.Rules.Tests.Differential;
 public sealed class LocalDifferentialTests(ITestOutputHelper output)
 {
     [Theory]
-    [InlineData(false, 2, 1000, 1_000)]
-    [InlineData(false, 3, 600, 2_000)]
-    [InlineData(false, 4, 600, 3_000)]
-    [InlineData(true, 2, 1000, 4_000)]
-    [InlineData(true, 4, 1000, 5_000)]
+    [InlineData(false, 2, 2000, 10_000)]
+    [InlineData(false, 3, 1500, 20_000)]
+    [InlineData(false, 4, 1500, 30_000)]
+    [InlineData(true, 2, 2000, 40_000)]
+    [InlineData(true, 4, 2000, 50_000)]
     public void TheGameAndTheModelAgreeMoveForMove(bool computer, int players, int matches, int firstSeed)
     {
         var seeds = Enumerable.Range(firstSeed, matches).ToList();
