@@ -39,6 +39,9 @@ public sealed record MatchState
 
     public bool IsOver => Winner != null;
 
+    /// <summary>A seat the computer plays: every seat but the user's first one in a match against the computer.</summary>
+    public bool IsComputer(int seat) => Mode == MatchMode.Computer && seat != 0;
+
     public int Count(int seat, int piece) => Counts[seat * PiecesPerSeat + piece];
 
     public Colour ColourOf(int seat) => Seats[seat].Colour;
@@ -68,6 +71,26 @@ public sealed record MatchState
             Counts = ImmutableArray.Create(new int[colours.Count * PiecesPerSeat]),
             Turn = firstTurn,
         };
+    }
+
+    /// <summary>Two states are equal when every field is, seat by seat and piece by piece.</summary>
+    public bool Equals(MatchState? other) =>
+        other is not null && Mode == other.Mode && Turn == other.Turn && SixCount == other.SixCount && Face == other.Face &&
+        SixCountdown == other.SixCountdown && Winner == other.Winner &&
+        Seats.SequenceEqual(other.Seats) && Counts.SequenceEqual(other.Counts);
+
+    public override int GetHashCode()
+    {
+        var hash = new HashCode();
+        hash.Add(Mode);
+        hash.Add(Turn);
+        hash.Add(SixCount);
+        hash.Add(Face);
+        hash.Add(SixCountdown);
+        hash.Add(Winner);
+        foreach (var seat in Seats) hash.Add(seat);
+        foreach (int count in Counts) hash.Add(count);
+        return hash.ToHashCode();
     }
 
     /// <summary>One line for logs and failure messages: turn, six count, face, countdown and the counts per seat.</summary>

@@ -35,8 +35,9 @@ public class TurnTests
     public void AMatchStartsWithEveryPieceInItsYardOnTheGivenSeat()
     {
         var state = MatchState.Start(MatchMode.Online, [Colour.Blue, Colour.Yellow, Colour.Red], firstTurn: 2);
-        Assert.Equal("Blue=0,0,0,0 Yellow=0,0,0,0 Red=0,0,0,0", Position.Counts(state));
-        Assert.Equal((2, 0, (int?)null, false), (state.Turn, state.SixCount, state.Face, state.IsOver));
+        Assert.Equal(Position.Of("Blue=0,0,0,0 Yellow=0,0,0,0 Red=0,0,0,0", MatchMode.Online, turn: 2), state);
+        Assert.NotEqual(Position.Of("Blue=0,0,0,0 Yellow=0,0,0,1 Red=0,0,0,0", MatchMode.Online, turn: 2), state);
+        Assert.False(state.IsOver);
         Assert.Throws<ArgumentException>(() => MatchState.Start(MatchMode.Computer, [Colour.Red, Colour.Green, Colour.Blue]));
         Assert.Throws<ArgumentException>(() => MatchState.Start(MatchMode.PassAndPlay, [Colour.Red, Colour.Red]));
     }

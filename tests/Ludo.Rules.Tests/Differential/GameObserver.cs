@@ -120,6 +120,19 @@ public sealed class GameObserver
         if (_model.Winner is int w) Expect(_gm.selectedBoard[w].isWin && _gm.selectedBoard.Count(b => b.isWin) == 1, "the winner");
     }
 
+    /// <summary>The player of the seat left the room; the game has heard it on this frame.</summary>
+    public void Depart(int seat)
+    {
+        if (Disagreement != null) return;
+        Watch(() =>
+        {
+            _events++;
+            _model = Rules.Depart(_model, seat);
+            Expect(_gm.isGameOver == _model.IsOver, $"whether the match is decided when seat {seat} left");
+            if (!_model.IsOver) Expect(_gm.turnMove == _model.Turn, $"whose turn it is when seat {seat} left");
+        });
+    }
+
     void ExpectPositions(string when)
     {
         for (int s = 0; s < _model.Seats.Length; s++)

@@ -58,13 +58,55 @@ public sealed class OnlineDeviceDriver
             GameObserver.HurryPieces(gm, 1000f);
             _observer = new GameObserver(gm, MatchMode.Online, _match);
         }
+        if (_observer != null && GameManager.manager is { } manager && !_left)
+        {
+            if (_leaveWhen.Length > 0 && _observer.Throws >= _leaveAfter && IsMoment(manager, _leaveWhen))
+            {
+                Leave();
+                return;
+            }
+            var inRoom = _host.Platform.Network.PlayerList.Select(p => p.NickName).ToHashSet();
+            for (int seat = 1; seat < manager.remotePlayerIds.Count; seat++)
+                if (!inRoom.Contains(manager.remotePlayerIds[seat]) && !_observer.Model.Seats[seat].Departed) _observer.Depart(seat);
+        }
     }
+
+    bool _left;
+    string _leaveWhen = "";
+    long _leaveAfter;
+
+    /// <summary>
+    /// Leave once this device has seen the given number of throws, at the first moment that is "another seat
+    /// throws" (a die of someone else rolling) or "own face shows" (this player's face shown and sent, not yet decided on).
+    /// </summary>
+    public void LeaveWhen(string moment, long afterThrows) => (_leaveWhen, _leaveAfter) = (moment, afterThrows);
+
+    static bool IsMoment(GameManager gm, string moment)
+    {
+        bool rolling = gm.selectedBoard[gm.turnMove].rollingDice?.diceSequence is { IsRunning: true };
+        return moment switch
+        {
+            "another seat throws" => gm.turnMove != 0 && rolling,
+            "own face shows" => gm.turnMove == 0 && rolling && gm.currentRollingDice == gm.selectedBoard[0].rollingDice,
+            _ => throw new ArgumentException("unknown moment " + moment),
+        };
+    }
+
+    /// <summary>This device's player leaves the match through the leave confirmation.</summary>
+    public void Leave()
+    {
+        _left = true;
+        GameManager.manager!.Back();
+        GameManager.manager!.Yes();
+    }
+
+    public bool Left => _left;
 
     public bool Connected => _host.Platform.Network.IsConnected && _host.Platform.Network.NickName == _nick;
     public int PlayersInRoom => _host.Platform.Network.PlayerList.Count;
     public string RoomCode => _host.Platform.Network.CurrentRoom?.Name ?? "";
     public string Scene => _host.Runtime.Scenes.ActiveScene ?? "";
-    public bool GameOver => GameManager.manager is { isGameOver: true };
+    public bool GameOver => _left || GameManager.manager is { isGameOver: true };
     public string Disagreement => _observer?.Disagreement ?? "";
     public long Throws => _observer?.Throws ?? 0;
 
@@ -89,6 +131,7 @@ public sealed class OnlineDeviceDriver
     /// <summary>Every player's counts by nick name (colours differ from device to device) and the model's winner.</summary>
     public string Summary()
     {
+        if (_left) return "left";
         var gm = GameManager.manager!;
         var model = _observer!.Model;
         var seats = gm.remotePlayerIds.Select((nick, i) => nick + "=" + string.Join(",",

@@ -26,9 +26,23 @@ public sealed class OnlineDifferentialTests(ITestOutputHelper output) : IAsyncLi
     }
 
     [Theory]
-    [InlineData(2, 16, 100)]
-    [InlineData(4, 12, 200)]
-    public async Task EveryDeviceAgreesWithItsModelMoveForMove(int players, int matches, int firstSeed)
+    [InlineData(2, 16, 100, "")]
+    [InlineData(4, 12, 200, "")]
+    [InlineData(2, 4, 300, "another seat throws")]
+    [InlineData(4, 8, 400, "another seat throws")]
+    public Task EveryDeviceAgreesWithItsModelMoveForMove(int players, int matches, int firstSeed, string oneLeavesWhen) =>
+        PlayRooms(players, matches, firstSeed, oneLeavesWhen);
+
+    /// <summary>
+    /// A player who leaves once their face has been shown and sent, before it is decided on: the other devices pass
+    /// the turn at once, and the throw still under way there is then decided for the next seat's board.
+    /// </summary>
+    [Theory(Skip = "the game passes the turn of a player who leaves while their throw is under way")]
+    [InlineData(4, 4, 500, "own face shows")]
+    public Task LeavingWhileTheOwnFaceShows(int players, int matches, int firstSeed, string oneLeavesWhen) =>
+        PlayRooms(players, matches, firstSeed, oneLeavesWhen);
+
+    async Task PlayRooms(int players, int matches, int firstSeed, string oneLeavesWhen)
     {
         using var op = await WalletOperator.OpenAsync(_data);
         var watch = System.Diagnostics.Stopwatch.StartNew();
@@ -47,7 +61,7 @@ public sealed class OnlineDifferentialTests(ITestOutputHelper output) : IAsyncLi
                 gate.Wait();
                 try
                 {
-                    var result = PlayRoom(players, seed, members, out long t);
+                    var result = PlayRoom(players, seed, members, oneLeavesWhen, out long t);
                     Interlocked.Add(ref throws, t);
                     return result;
                 }
@@ -62,7 +76,7 @@ public sealed class OnlineDifferentialTests(ITestOutputHelper output) : IAsyncLi
         Assert.True(found.Count == 0, string.Join("\n\n", found));
     }
 
-    string PlayRoom(int players, int seed, List<WalletOperator.NewMember> members, out long throws)
+    string PlayRoom(int players, int seed, List<WalletOperator.NewMember> members, string oneLeavesWhen, out long throws)
     {
         string[] colours = ["Red", "Green", "Blue", "Yellow"];
         var random = new Random(seed);
@@ -91,11 +105,13 @@ public sealed class OnlineDifferentialTests(ITestOutputHelper output) : IAsyncLi
             }
             devices[0].StartMatch();
             StepAll(devices, () => devices.All(d => (string)d.Scene == "Ludo 1"), 20, "start");
+            // The last device to join leaves after a seeded number of throws, at the moment asked for.
+            if (oneLeavesWhen.Length > 0) devices[^1].LeaveWhen(oneLeavesWhen, (long)random.Next(10, 120));
             StepAll(devices, () => devices.All(d => (bool)d.GameOver) || devices.Any(d => ((string)d.Disagreement).Length > 0), 120, "play to a winner");
 
             var disagreement = devices.Select(d => (string)d.Disagreement).FirstOrDefault(s => s.Length > 0);
             if (disagreement != null) return disagreement;
-            var summaries = devices.Select(d => (string)d.Summary()).Distinct().ToList();
+            var summaries = devices.Where(d => !(bool)d.Left).Select(d => (string)d.Summary()).Distinct().ToList();
             throws = devices.Sum(d => (long)d.Throws);
             return summaries.Count == 1 && !summaries[0].EndsWith("winner=", StringComparison.Ordinal)
                 ? ""
