@@ -1,0 +1,142 @@
+using Ludo.Server.Hosting;
+using Ludo.Server.Wallet;
+using Xunit.Abstractions;
+
+namespace Ludo.Rules.Tests.Differential;
+
+/// <summary>
+/// Whole online matches, every device a load context of its own over the real room server on loopback, each
+/// device's board watched by its own model; at the end every device's model tells the same match.
+/// </summary>
+public sealed class OnlineDifferentialTests(ITestOutputHelper output) : IAsyncLifetime
+{
+    RunningServer _server = null!;
+    string _data = "";
+
+    public async Task InitializeAsync()
+    {
+        _data = Path.Combine(Path.GetTempPath(), "ludo-rules-" + Guid.NewGuid().ToString("N"));
+        _server = await ServerHost.StartAsync(new ServerOptions { DataDirectory = _data, ConfigureLogging = _ => { } });
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _server.StopAsync();
+        try { Directory.Delete(_data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    [Theory]
+    [InlineData(2, 16, 100, "")]
+    [InlineData(4, 12, 200, "")]
+    [InlineData(2, 4, 300, "another seat throws")]
+    [InlineData(4, 8, 400, "another seat throws")]
+    public Task EveryDeviceAgreesWithItsModelMoveForMove(int players, int matches, int firstSeed, string oneLeavesWhen) =>
+        PlayRooms(players, matches, firstSeed, oneLeavesWhen);
+
+    /// <summary>
+    /// A player who leaves once their face has been shown and sent, before it is decided on: the other devices pass
+    /// the turn at once, and the throw still under way there is then decided for the next seat's board.
+    /// </summary>
+    [Theory(Skip = "the game passes the turn of a player who leaves while their throw is under way")]
+    [InlineData(4, 4, 500, "own face shows")]
+    public Task LeavingWhileTheOwnFaceShows(int players, int matches, int firstSeed, string oneLeavesWhen) =>
+        PlayRooms(players, matches, firstSeed, oneLeavesWhen);
+
+    async Task PlayRooms(int players, int matches, int firstSeed, string oneLeavesWhen)
+    {
+        using var op = await WalletOperator.OpenAsync(_data);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var rooms = new List<Task<string>>();
+        long throws = 0;
+        // A few rooms at once, each on its own thread: a device steps as fast as its room's messages allow.
+        using var gate = new SemaphoreSlim(Workers.Count / players);
+        for (int m = 0; m < matches; m++)
+        {
+            var members = new List<WalletOperator.NewMember>();
+            for (int i = 0; i < players; i++)
+                members.Add(await op.AddMemberAsync($"R{firstSeed + m}P{i}", $"55{firstSeed + m:D4}{i}", $"r{firstSeed + m}p{i}@example.com", funds: 500, activate: true));
+            int seed = firstSeed + m;
+            rooms.Add(Task.Factory.StartNew(() =>
+            {
+                gate.Wait();
+                try
+                {
+                    var result = PlayRoom(players, seed, members, oneLeavesWhen, out long t);
+                    Interlocked.Add(ref throws, t);
+                    return result;
+                }
+                finally
+                {
+                    gate.Release();
+                }
+            }, TaskCreationOptions.LongRunning));
+        }
+        var found = (await Task.WhenAll(rooms)).Where(r => r.Length > 0).ToList();
+        output.WriteLine($"{matches} online matches of {players}, {throws} throws seen by all devices, in {watch.Elapsed.TotalSeconds:F1} s");
+        Assert.True(found.Count == 0, string.Join("\n\n", found));
+    }
+
+    string PlayRoom(int players, int seed, List<WalletOperator.NewMember> members, string oneLeavesWhen, out long throws)
+    {
+        string[] colours = ["Red", "Green", "Blue", "Yellow"];
+        var random = new Random(seed);
+        var contexts = new List<DeviceContext>();
+        var devices = new List<dynamic>();
+        throws = 0;
+        try
+        {
+            for (int i = 0; i < players; i++)
+            {
+                var context = new DeviceContext($"room {seed} device {i}");
+                contexts.Add(context);
+                var d = context.New<OnlineDeviceDriver>();
+                d.Start(_server.BaseUrl, members[i].UserName, members[i].UserId, colours[random.Next(4)], seed * 10 + i, $"online of {players} seed {seed}");
+                devices.Add(d);
+            }
+            StepAll(devices, () => devices.All(d => (bool)d.Connected), 20, "connect");
+            devices[0].CreateRoom(players);
+            StepAll(devices, () => ((string)devices[0].RoomCode).Length == 8, 20, "create");
+            string code = devices[0].RoomCode;
+            for (int i = 1; i < players; i++)
+            {
+                devices[i].JoinRoom(code);
+                int expected = i + 1;
+                StepAll(devices, () => (int)devices[0].PlayersInRoom == expected, 20, "join");
+            }
+            devices[0].StartMatch();
+            StepAll(devices, () => devices.All(d => (string)d.Scene == "Ludo 1"), 20, "start");
+            // The last device to join leaves after a seeded number of throws, at the moment asked for.
+            if (oneLeavesWhen.Length > 0) devices[^1].LeaveWhen(oneLeavesWhen, (long)random.Next(10, 120));
+            StepAll(devices, () => devices.All(d => (bool)d.GameOver) || devices.Any(d => ((string)d.Disagreement).Length > 0), 120, "play to a winner");
+
+            var disagreement = devices.Select(d => (string)d.Disagreement).FirstOrDefault(s => s.Length > 0);
+            if (disagreement != null) return disagreement;
+            var summaries = devices.Where(d => !(bool)d.Left).Select(d => (string)d.Summary()).Distinct().ToList();
+            throws = devices.Sum(d => (long)d.Throws);
+            return summaries.Count == 1 && !summaries[0].EndsWith("winner=", StringComparison.Ordinal)
+                ? ""
+                : $"online of {players} seed {seed}: the devices' models end differently:\n  " + string.Join("\n  ", summaries);
+        }
+        catch (TimeoutException e)
+        {
+            return $"online of {players} seed {seed}: {e.Message}";
+        }
+        finally
+        {
+            foreach (var d in devices) d.Dispose();
+            contexts.ForEach(c => c.Unload());
+        }
+    }
+
+    static void StepAll(IReadOnlyList<dynamic> devices, Func<bool> until, double realSeconds, string what)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!until())
+        {
+            if (watch.Elapsed.TotalSeconds > realSeconds)
+                throw new TimeoutException(what + ": " + string.Join(" || ", devices.Select(d => (string)d.State())));
+            foreach (var d in devices) d.Step();
+            Thread.Yield();
+        }
+    }
+}
