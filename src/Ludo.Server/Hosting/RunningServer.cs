@@ -25,6 +25,9 @@ public sealed class RunningServer : IAsyncDisposable
 
     public string DataDirectory { get; }
 
+    /// <summary>The host's services, for tests that reach the ledger or the rooms directly.</summary>
+    internal IServiceProvider Services => _app.Services;
+
     /// <summary>Where the messages to new members are written, one text file each: tell a new user to look here.</summary>
     public string OutboxDirectory { get; }
 

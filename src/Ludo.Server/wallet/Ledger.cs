@@ -50,7 +50,8 @@ internal sealed class Ledger(WalletDatabase db, WalletSettings settings, TimePro
     /// A credit reported by the game for the calling member's own match. To the member itself it must settle one of
     /// that member's open stakes and may pay at most what a full table's win of it pays. To the admin id it is the
     /// house's part of the caller's newest stake whose part is not yet recorded: at most that stake, once; a stake
-    /// still open is settled by it as lost. Anything else records nothing.
+    /// still open is settled by it as lost. Anything else records nothing, and a refereed match's stake is never
+    /// touched here: its match settles it.
     /// </summary>
     public async Task<bool> CreditAsync(int callerId, int userId, long cents, string? requestId = null, CancellationToken ct = default)
     {
@@ -75,7 +76,7 @@ internal sealed class Ledger(WalletDatabase db, WalletSettings settings, TimePro
 
     string? CreditWinner(DbSession d, int memberId, long cents, long now)
     {
-        var open = d.Query("SELECT id, amount_cents FROM stakes WHERE member_id = @id AND settled_ms IS NULL AND placed_ms >= @since ORDER BY id DESC",
+        var open = d.Query("SELECT id, amount_cents FROM stakes WHERE member_id = @id AND settled_ms IS NULL AND refereed = 0 AND placed_ms >= @since ORDER BY id DESC",
             r => (Id: r.GetInt64(0), Cents: r.GetInt64(1)), ("@id", memberId), ("@since", OldestSettleable(now)));
         if (open.Count == 0) return "no open stake";
         // The newest stake that can pay this much: a win follows the match that was staked last.
@@ -95,7 +96,7 @@ internal sealed class Ledger(WalletDatabase db, WalletSettings settings, TimePro
         // Found through the member's stake entries of the ledger, whose index a stake writes anyway.
         var stake = d.Query("""
             SELECT s.id, s.amount_cents, s.settled_ms IS NULL FROM ledger l JOIN stakes s ON s.id = l.stake_id
-            WHERE l.member_id = @id AND l.reason = @stake AND s.house_cents IS NULL AND s.placed_ms >= @since ORDER BY l.id DESC LIMIT 1
+            WHERE l.member_id = @id AND l.reason = @stake AND s.house_cents IS NULL AND s.refereed = 0 AND s.placed_ms >= @since ORDER BY l.id DESC LIMIT 1
             """, r => (Id: r.GetInt64(0), Cents: r.GetInt64(1), Open: r.GetBoolean(2)), ("@id", memberId), ("@stake", Stake), ("@since", OldestSettleable(now)));
         if (stake.Count == 0) return "no stake of the caller's waits for the house's part";
         var (id, stakeCents, open) = stake[0];
@@ -158,12 +159,12 @@ internal sealed class Ledger(WalletDatabase db, WalletSettings settings, TimePro
             var row = d.Single("""
                 SELECT m.id, m.user_name, m.pin_id, m.balance_cents,
                        (SELECT COALESCE(SUM(amount_cents), 0) FROM ledger WHERE member_id = m.id AND reason IN (@topup, @operator)),
-                       (SELECT COALESCE(-SUM(amount_cents), 0) FROM ledger WHERE member_id = m.id AND reason = @stake),
+                       (SELECT COALESCE(-SUM(amount_cents), 0) FROM ledger WHERE member_id = m.id AND reason IN (@stake, @refund)),
                        (SELECT COALESCE(SUM(amount_cents), 0) FROM ledger WHERE member_id = m.id AND reason = @win)
                 FROM members m WHERE m.id = @id
                 """,
                 r => new Summary(r.GetInt32(0), r.GetString(1), r.GetInt32(2), r.GetInt64(4), r.GetInt64(5), r.GetInt64(6), 0, r.GetInt64(3)),
-                ("@id", userId), ("@topup", TopUp), ("@operator", Operator), ("@stake", Stake), ("@win", Win));
+                ("@id", userId), ("@topup", TopUp), ("@operator", Operator), ("@stake", Stake), ("@refund", MatchLedger.Refund), ("@win", Win));
             if (row is null) return Summary.Unknown;
             // The house's shares are the admin's income; no member's money moved for them.
             if (userId == settings.AdminUserId)

@@ -15,6 +15,7 @@ internal sealed class WalletCore : IDisposable
         Hashing = new PasswordHashing(settings.PasswordIterations, settings.SignInHashQueue);
         Members = new Members(Database, Hashing, Outbox, settings, time);
         Ledger = new Ledger(Database, settings, time, logs.CreateLogger<Ledger>());
+        Matches = new MatchLedger(Database, settings, time, logs.CreateLogger<MatchLedger>());
         SignIn = new SignIn(Members, Hashing, new SignInLimiter(settings, time));
         PageSessions = new PageSessions(time, settings.PageSessionLifetime);
         TopUpCodes = new TopUpCodes(time, settings.TopUpCodeLifetime);
@@ -27,6 +28,7 @@ internal sealed class WalletCore : IDisposable
     public PasswordHashing Hashing { get; }
     public Members Members { get; }
     public Ledger Ledger { get; }
+    public MatchLedger Matches { get; }
     public SignIn SignIn { get; }
     public PageSessions PageSessions { get; }
     public TopUpCodes TopUpCodes { get; }

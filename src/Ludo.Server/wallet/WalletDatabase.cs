@@ -12,7 +12,7 @@ namespace Ludo.Server.Wallet;
 internal sealed class WalletDatabase : IDisposable
 {
     public const string FileName = "wallet.db";
-    const int SchemaVersion = 2;
+    const int SchemaVersion = 3;
 
     readonly string _connectionString;
     readonly BlockingCollection<Action> _writes = new();
@@ -62,6 +62,7 @@ internal sealed class WalletDatabase : IDisposable
             throw new InvalidOperationException($"The wallet file {FilePath} was written by a newer server (schema {version}).");
         if (version < 1) db.Execute(WalletSchema.Version1);
         if (version < 2) db.Execute(WalletSchema.Version2);
+        if (version < 3) db.Execute(WalletSchema.Version3);
         if (version < SchemaVersion) db.Execute($"PRAGMA user_version = {SchemaVersion};");
         tx.Commit();
         return Task.CompletedTask;

@@ -17,6 +17,7 @@ internal static class WalletFeature
         services.AddSingleton(settings);
         services.AddSingleton(sp => sp.GetRequiredService<WalletCore>().Members);
         services.AddSingleton(sp => sp.GetRequiredService<WalletCore>().Ledger);
+        services.AddSingleton(sp => sp.GetRequiredService<WalletCore>().Matches);
         services.AddSingleton(sp => sp.GetRequiredService<WalletCore>().SignIn);
         services.AddSingleton(sp => sp.GetRequiredService<WalletCore>().PageSessions);
         services.AddSingleton(sp => sp.GetRequiredService<WalletCore>().TopUpCodes);

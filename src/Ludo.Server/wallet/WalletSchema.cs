@@ -88,4 +88,25 @@ internal static class WalletSchema
         ALTER TABLE stakes ADD COLUMN house_cents INTEGER;
         ALTER TABLE house_entries ADD COLUMN stake_id INTEGER REFERENCES stakes(id);
         """;
+
+    /// <summary>
+    /// Refereed matches: each settled match keeps its whole record (seats, seeds, faces, moves, result) as JSON, and
+    /// the stakes it settled point at it. A stake taken for a refereed match is paid only by its match.
+    /// </summary>
+    public const string Version3 = """
+        CREATE TABLE matches (
+            id                INTEGER PRIMARY KEY,
+            kind              TEXT    NOT NULL,
+            pot_cents         INTEGER NOT NULL CHECK (pot_cents >= 0),
+            winner_member_id  INTEGER REFERENCES members(id),
+            winner_cents      INTEGER NOT NULL,
+            house_cents       INTEGER NOT NULL,
+            record            TEXT    NOT NULL,
+            settled_ms        INTEGER NOT NULL
+        );
+
+        ALTER TABLE stakes ADD COLUMN refereed INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE stakes ADD COLUMN match_id INTEGER REFERENCES matches(id);
+        CREATE INDEX stakes_refereed_open ON stakes(placed_ms) WHERE settled_ms IS NULL AND refereed = 1;
+        """;
 }

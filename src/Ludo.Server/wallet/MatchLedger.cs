@@ -1,0 +1,124 @@
+using Microsoft.Extensions.Logging;
+
+namespace Ludo.Server.Wallet;
+
+/// <summary>
+/// The money of refereed matches. Their stakes are taken by the server (at seating, or when a computer match
+/// starts) and are paid only by a settlement of their match, written in one transaction with the match's record;
+/// a stake's own `settled_ms IS NULL` condition makes a second settlement of the same pot move nothing.
+/// </summary>
+internal sealed class MatchLedger(WalletDatabase db, WalletSettings settings, TimeProvider time, ILogger<MatchLedger> log)
+{
+    public const string Refund = "refund";
+
+    /// <summary>One match's end: its stakes, the pot they make, the winner's member and stake (none when the house takes it all), and the record.</summary>
+    public sealed record Settlement(string Kind, IReadOnlyList<long> StakeIds, long PotCents, int? WinnerMemberId, string RecordJson);
+
+    /// <summary>A settled match as stored.</summary>
+    public sealed record StoredMatch(long Id, string Kind, long PotCents, int? WinnerMemberId, long WinnerCents, long HouseCents, string Record, long SettledMs);
+
+    /// <summary>The stake of a seat in a refereed match: the game's answers for it, and the stake's id when taken.</summary>
+    public async Task<(Ledger.StakeResult Result, long StakeId)> StakeAsync(int memberId, int amount, string remarks, CancellationToken ct = default)
+    {
+        if (amount < settings.MinimumStake)
+        {
+            bool active = await db.ReadAsync(d => d.Scalar<long>("SELECT pin_id FROM members WHERE id = @id", ("@id", memberId)) != 0, ct);
+            return (active ? Ledger.StakeResult.BelowMinimum : Ledger.StakeResult.Failed, 0);
+        }
+        long cents = Money.FromWhole(amount);
+        return await db.WriteAsync(d =>
+        {
+            long now = Now();
+            int debited = d.Execute(
+                "UPDATE members SET balance_cents = balance_cents - @x WHERE id = @id AND pin_id <> 0 AND balance_cents >= @x",
+                ("@x", cents), ("@id", memberId));
+            if (debited == 0)
+                return (d.Scalar<long>("SELECT pin_id FROM members WHERE id = @id", ("@id", memberId)) == 0 ? Ledger.StakeResult.Failed : Ledger.StakeResult.NotEnoughMoney, 0L);
+            long stake = d.Scalar<long>(
+                "INSERT INTO stakes (member_id, amount_cents, remarks, placed_ms, refereed) VALUES (@id, @x, @r, @t, 1) RETURNING id",
+                ("@id", memberId), ("@x", cents), ("@r", remarks), ("@t", now));
+            AddEntry(d, memberId, -cents, Ledger.Stake, stake, now);
+            return (Ledger.StakeResult.Accepted, stake);
+        }, ct);
+    }
+
+    /// <summary>Gives an open refereed stake back whole (a seat that was not taken, a room left before its match); false when it was settled already.</summary>
+    public Task<bool> RefundAsync(long stakeId, CancellationToken ct = default) => db.WriteAsync(d =>
+    {
+        long now = Now();
+        var stake = d.Query("SELECT member_id, amount_cents FROM stakes WHERE id = @s AND refereed = 1 AND settled_ms IS NULL",
+            r => (Member: r.GetInt32(0), Cents: r.GetInt64(1)), ("@s", stakeId));
+        if (stake.Count == 0) return false;
+        var (member, cents) = stake[0];
+        d.Execute("UPDATE stakes SET settled_ms = @t, payout_cents = @x WHERE id = @s", ("@t", now), ("@x", cents), ("@s", stakeId));
+        d.Execute("UPDATE members SET balance_cents = balance_cents + @x WHERE id = @id", ("@x", cents), ("@id", member));
+        AddEntry(d, member, cents, Refund, stakeId, now);
+        return true;
+    }, ct);
+
+    /// <summary>
+    /// Settles a match: every one of its stakes closed, the winner paid their share of the pot, the house the rest,
+    /// and the record stored, all in one transaction. None (and nothing written) when any stake was settled already.
+    /// </summary>
+    public async Task<long?> SettleAsync(Settlement match, CancellationToken ct = default)
+    {
+        long winnerCents = match.WinnerMemberId is null ? 0 : match.PotCents * settings.WinnerSharePercent / 100;
+        long houseCents = match.PotCents - winnerCents;
+        long? id;
+        try
+        {
+            id = await db.WriteAsync<long?>(d =>
+        {
+            long now = Now();
+            long matchId = d.Scalar<long>("""
+                INSERT INTO matches (kind, pot_cents, winner_member_id, winner_cents, house_cents, record, settled_ms)
+                VALUES (@k, @p, @w, @wc, @hc, @r, @t) RETURNING id
+                """, ("@k", match.Kind), ("@p", match.PotCents), ("@w", match.WinnerMemberId), ("@wc", winnerCents), ("@hc", houseCents), ("@r", match.RecordJson), ("@t", now));
+            long? winnerStake = null;
+            foreach (long stake in match.StakeIds)
+            {
+                int? member = d.Scalar<int?>("SELECT member_id FROM stakes WHERE id = @s AND refereed = 1 AND settled_ms IS NULL", ("@s", stake));
+                bool wins = member is not null && member == match.WinnerMemberId && winnerStake is null;
+                if (member is null || d.Execute("UPDATE stakes SET settled_ms = @t, payout_cents = @x, match_id = @m WHERE id = @s AND settled_ms IS NULL",
+                        ("@t", now), ("@x", wins ? winnerCents : 0), ("@m", matchId), ("@s", stake)) != 1)
+                    throw new AlreadySettled();
+                if (wins) winnerStake = stake;
+            }
+            if (winnerCents > 0)
+            {
+                d.Execute("UPDATE members SET balance_cents = balance_cents + @x WHERE id = @id", ("@x", winnerCents), ("@id", match.WinnerMemberId));
+                AddEntry(d, match.WinnerMemberId!.Value, winnerCents, Ledger.Win, winnerStake, now);
+            }
+            if (houseCents > 0)
+                d.Execute("INSERT INTO house_entries (amount_cents, created_ms, stake_id) VALUES (@x, @t, @s)",
+                    ("@x", houseCents), ("@t", now), ("@s", winnerStake ?? (match.StakeIds.Count > 0 ? match.StakeIds[0] : null)));
+            return matchId;
+        }, ct);
+        }
+        catch (AlreadySettled)
+        {
+            id = null;
+        }
+        if (id is null) log.LogWarning("A {Kind} match's settlement found a stake settled already; nothing was paid", match.Kind);
+        return id;
+    }
+
+    /// <summary>Thrown inside a settlement's transaction to roll it back.</summary>
+    sealed class AlreadySettled : Exception;
+
+    public Task<StoredMatch?> FindAsync(long matchId, CancellationToken ct = default) => db.ReadAsync(d => d.Single(
+        "SELECT id, kind, pot_cents, winner_member_id, winner_cents, house_cents, record, settled_ms FROM matches WHERE id = @id",
+        r => new StoredMatch(r.GetInt64(0), r.GetString(1), r.GetInt64(2), r.IsDBNull(3) ? null : r.GetInt32(3), r.GetInt64(4), r.GetInt64(5), r.GetString(6), r.GetInt64(7)),
+        ("@id", matchId)), ct);
+
+    /// <summary>The stakes that a match's settlement closed, with their members.</summary>
+    public Task<List<(long StakeId, int MemberId, long Cents, long PayoutCents)>> StakesOfAsync(long matchId, CancellationToken ct = default) => db.ReadAsync(d => d.Query(
+        "SELECT id, member_id, amount_cents, payout_cents FROM stakes WHERE match_id = @m ORDER BY id",
+        r => (r.GetInt64(0), r.GetInt32(1), r.GetInt64(2), r.GetInt64(3)), ("@m", matchId)), ct);
+
+    static void AddEntry(DbSession d, int memberId, long cents, string reason, long? stakeId, long now) =>
+        d.Execute("INSERT INTO ledger (member_id, amount_cents, reason, stake_id, created_ms) VALUES (@m, @x, @r, @s, @t)",
+            ("@m", memberId), ("@x", cents), ("@r", reason), ("@s", stakeId), ("@t", now));
+
+    long Now() => time.GetUtcNow().ToUnixTimeMilliseconds();
+}
