@@ -40,6 +40,7 @@ public sealed partial class Menu : Component
 
     protected override void OnSceneStart()
     {
+        Runtime.FocusRegained += OnFocusRegained;
         if (Prefs.HasKey(PrefKeys.BoardSelection) && Prefs.GetInt(PrefKeys.BoardSelection) == 1)
         {
             LoginSignUpPanel?.SetActive(false);
@@ -81,6 +82,7 @@ public sealed partial class Menu : Component
         profilePanel?.SetActive(false);
         onComputerSelect?.SetActive(false);
         BoardPanel?.SetActive(true);
+        ReadWalletAgain();
     }
 
     /// <summary>The mode panel's wallet entry check: at least 50 in the wallet, else the reason in red.</summary>
@@ -92,12 +94,11 @@ public sealed partial class Menu : Component
         return false;
     }
 
-    public void OnMultiplayerSelect(string sceneName)
+    public void OnMultiplayerSelect(string sceneName) => WhenWalletAllows(() =>
     {
-        if (!WalletEntryCheck()) return;
         Runtime.Scenes.Load(sceneName);
         Prefs.SetString(PrefKeys.IsMultiplayer, "true");
-    }
+    });
 
     public void OnPassNPassSelect()
     {
