@@ -190,10 +190,18 @@ public sealed partial class Menu : Component
         });
     }
 
+    bool ShowsAnyScreen()
+    {
+        foreach (var screen in new[] { LoginSignUpPanel, BoardPanel, passPanel, onComputerSelect, profilePanel })
+            if (screen is { ActiveSelf: true }) return true;
+        return false;
+    }
+
     IEnumerator<object?> WatchAutomaticSignIn()
     {
         yield return Wait.Seconds(autoSignInPatience);
-        if (BoardPanel is { ActiveSelf: true } || LoginSignUpPanel is { ActiveSelf: true }) yield break;
+        // Any screen of the menu in view means the sign-in was answered and the user has moved on.
+        if (ShowsAnyScreen()) yield break;
         LoginSignUpPanel?.SetActive(true);
         APIManager.API?.ShowMessage("The wallet service did not answer. Sign in again, or play as a guest.", APIManager.Red);
     }

@@ -1,0 +1,65 @@
+using System.Numerics;
+using Ludo.Desktop.Tests.Support;
+using Ludo.Engine;
+using Ludo.Engine.Platform;
+using Ludo.Game.Account;
+using Ludo.Game.Menu;
+using GameMenu = Ludo.Game.Menu.Menu;
+
+namespace Ludo.Desktop.Tests;
+
+/// <summary>The menu as the window draws it: a screen laid over another hides it completely.</summary>
+public sealed class MenuPictureTests
+{
+    // The menu's cards, as the window fills them.
+    static readonly (byte R, byte G, byte B) Card = (20, 26, 36);
+
+    static string SignedIn(string url) => url.Contains("VerifyLoginDetails")
+        ? "{\"LOGIN_STATUS\":1,\"USER_ID\":4,\"USERNAME\":\"ann\",\"NAME_OF_USER\":\"Ann\",\"PIN_ID\":2}"
+        : "0@@0@@0@@0@@0@@0@@0@@500";
+
+    static GameMenu Menu(Runtime rt) => rt.FindComponent<GameMenu>()!;
+
+    public static TheoryData<string, Vector2> Screens => new()
+    {
+        // Beside the stake, where the sign-in form has its guest button.
+        { "computer", new Vector2(10.35f, -1.1f) },
+        // Under the member list, where the profile has its Members button.
+        { "members", new Vector2(10.2f, -3.7f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void A_screen_over_another_shows_only_its_own_pixels(string screen, Vector2 emptySpot)
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetString(PrefKeys.UserName, "ann");
+        ((IProtectedStorage)prefs).Set(PrefKeys.Password, "pw");
+        Action<Runtime> open = screen == "computer"
+            ? rt =>
+            {
+                Menu(rt).OnComputerSelect();
+                rt.FindComponent<BoardAmount>()!.SetAmount(1);
+            }
+            : rt =>
+            {
+                rt.FindComponent<Profile>()!.OnProfileClick();
+                rt.FindComponent<Profile>()!.OnFriendsClick();
+            };
+
+        var png = ScriptedWindow.Shoot("Menu", 150,
+            [(0, rt => Menu(rt).autoSignInPatience = 1f), (30, open)], SignedIn, prefs);
+
+        var (x, y) = ToPixel(emptySpot, png);
+        for (int dy = -6; dy <= 6; dy += 3)
+            for (int dx = -10; dx <= 10; dx += 5)
+                Assert.Equal(Card, png.Pixel(x + dx, y + dy));
+    }
+
+    /// <summary>A world point in a 16:9 window whose camera shows 17 units from top to bottom.</summary>
+    static (int X, int Y) ToPixel(Vector2 world, Png png)
+    {
+        float ppu = png.Height / 17f;
+        return ((int)MathF.Round(png.Width / 2f + world.X * ppu), (int)MathF.Round(png.Height / 2f - world.Y * ppu));
+    }
+}
