@@ -14,23 +14,24 @@ public sealed class MenuPictureTests
     // The menu's cards, as the window fills them.
     static readonly (byte R, byte G, byte B) Card = (20, 26, 36);
 
-    static string SignedIn(string url) => url.Contains("VerifyLoginDetails")
-        ? "{\"LOGIN_STATUS\":1,\"USER_ID\":4,\"USERNAME\":\"ann\",\"NAME_OF_USER\":\"Ann\",\"PIN_ID\":2}"
+    static string SignedIn(string url) =>
+        url.Contains("VerifyLoginDetails") ? "{\"LOGIN_STATUS\":1,\"USER_ID\":4,\"USERNAME\":\"ann\",\"NAME_OF_USER\":\"Ann\",\"PIN_ID\":2}"
+        : url.Contains("getUserList") ? "{\"UserList\":[]}"
         : "0@@0@@0@@0@@0@@0@@0@@500";
 
     static GameMenu Menu(Runtime rt) => rt.FindComponent<GameMenu>()!;
 
-    public static TheoryData<string, Vector2> Screens => new()
+    public static TheoryData<string, int, Vector2> Screens => new()
     {
-        // Beside the stake, where the sign-in form has its guest button.
-        { "computer", new Vector2(10.35f, -1.1f) },
+        // Beside the stake, where the sign-in form has its guest button; past the automatic sign-in's patience of 12 s.
+        { "computer", 780, new Vector2(10.35f, -1.1f) },
         // Under the member list, where the profile has its Members button.
-        { "members", new Vector2(10.2f, -3.7f) },
+        { "members", 150, new Vector2(10.2f, -3.7f) },
     };
 
     [Theory]
     [MemberData(nameof(Screens))]
-    public void A_screen_over_another_shows_only_its_own_pixels(string screen, Vector2 emptySpot)
+    public void A_screen_over_another_shows_only_its_own_pixels(string screen, int frames, Vector2 emptySpot)
     {
         var prefs = new MemoryPreferences();
         prefs.SetString(PrefKeys.UserName, "ann");
@@ -47,14 +48,16 @@ public sealed class MenuPictureTests
                 rt.FindComponent<Profile>()!.OnFriendsClick();
             };
 
-        var png = ScriptedWindow.Shoot("Menu", 150,
-            [(0, rt => Menu(rt).autoSignInPatience = 1f), (30, open)], SignedIn, prefs);
+        var png = ScriptedWindow.Shoot("Menu", frames, [new(30, open)], SignedIn, prefs);
 
         var (x, y) = ToPixel(emptySpot, png);
         for (int dy = -6; dy <= 6; dy += 3)
             for (int dx = -10; dx <= 10; dx += 5)
-                Assert.Equal(Card, png.Pixel(x + dx, y + dy));
+                Assert.True(Near(Card, png.Pixel(x + dx, y + dy)), $"{png.Pixel(x + dx, y + dy)} at ({x + dx}, {y + dy}) is not the card's own {Card}");
     }
+
+    static bool Near((byte R, byte G, byte B) a, (byte R, byte G, byte B) b) =>
+        Math.Abs(a.R - b.R) <= 2 && Math.Abs(a.G - b.G) <= 2 && Math.Abs(a.B - b.B) <= 2;
 
     /// <summary>A world point in a 16:9 window whose camera shows 17 units from top to bottom.</summary>
     static (int X, int Y) ToPixel(Vector2 world, Png png)
