@@ -50,19 +50,9 @@ public sealed class MenuPictureTests
 
         var png = ScriptedWindow.Shoot("Menu", frames, [new(30, open)], SignedIn, prefs);
 
-        var (x, y) = ToPixel(emptySpot, png);
+        var (x, y) = Screen.ToPixel(emptySpot, png);
         for (int dy = -6; dy <= 6; dy += 3)
             for (int dx = -10; dx <= 10; dx += 5)
-                Assert.True(Near(Card, png.Pixel(x + dx, y + dy)), $"{png.Pixel(x + dx, y + dy)} at ({x + dx}, {y + dy}) is not the card's own {Card}");
-    }
-
-    static bool Near((byte R, byte G, byte B) a, (byte R, byte G, byte B) b) =>
-        Math.Abs(a.R - b.R) <= 2 && Math.Abs(a.G - b.G) <= 2 && Math.Abs(a.B - b.B) <= 2;
-
-    /// <summary>A world point in a 16:9 window whose camera shows 17 units from top to bottom.</summary>
-    static (int X, int Y) ToPixel(Vector2 world, Png png)
-    {
-        float ppu = png.Height / 17f;
-        return ((int)MathF.Round(png.Width / 2f + world.X * ppu), (int)MathF.Round(png.Height / 2f - world.Y * ppu));
+                Assert.True(Screen.Distance(Card, png.Pixel(x + dx, y + dy)) <= 2, $"{png.Pixel(x + dx, y + dy)} at ({x + dx}, {y + dy}) is not the card's own {Card}");
     }
 }

@@ -23,6 +23,8 @@ public static class BoardScene
 
     // A cell's pieces stand in slots −⌊n/2⌋ … n − 1 − ⌊n/2⌋, so an even stack leans left. Each pair of entries keeps
     // the leftmost piece with its base ring (0.91 units across at scale 1) inside its square: ⌊n/2⌋·d + 0.453·s ≤ 0.49.
+    // In a home column pieces keep the two-thirds size they are drawn at there, so up to four spread by at most
+    // (0.5 − 0.302) / ⌊n/2⌋.
 
     /// <summary>Scale of the pieces on a cell holding n pieces (entry n − 1); larger stacks keep the last entry.</summary>
     public static readonly float[] StackScales =
@@ -30,7 +32,7 @@ public static class BoardScene
 
     /// <summary>Horizontal distance between neighbouring pieces on a cell holding n pieces (entry n − 1).</summary>
     public static readonly float[] StackSpacing =
-        [0.0f, 0.218f, 0.254f, 0.14f, 0.149f, 0.102f, 0.107f, 0.082f, 0.085f, 0.069f, 0.07f, 0.059f, 0.06f, 0.052f, 0.053f, 0.047f];
+        [0.0f, 0.19f, 0.19f, 0.098f, 0.149f, 0.102f, 0.107f, 0.082f, 0.085f, 0.069f, 0.07f, 0.059f, 0.06f, 0.052f, 0.053f, 0.047f];
 
     // Draw layers, back to front.
     public const int TableLayer = 0, BoardLayer = 1, HighlightLayer = 2, MarkLayer = 4, PieceLayer = 5, DieLayer = 7, RewardLayer = 8, EffectLayer = 9;
@@ -90,7 +92,9 @@ public static class BoardScene
             foreach (var square in BoardLayout.RingPart(colour)) path.Add(ring[square]);
             foreach (var square in BoardLayout.HomeColumn(colour))
                 path.Add(Cell(runtime, holder, $"{colour} home {square.Col},{square.Row}", BoardLayout.SquareWorld(square), false));
-            path.Add(Cell(runtime, holder, $"{colour} final", BoardLayout.FinalCellWorld(colour), false));
+            var final = Cell(runtime, holder, $"{colour} final", BoardLayout.FinalCellWorld(colour), false);
+            final.finishedSpots = BoardLayout.FinishedSpotsWorld(colour).ToArray();
+            path.Add(final);
             var cells = path.ToArray();
             switch (colour)
             {
