@@ -183,6 +183,7 @@ public static class BoardScene
         var second = Sprite(runtime, "Second circle", circles, at, PieceArt.SecondCircle(), MarkLayer, null).Owner;
         second.GetComponent<SpriteRenderer>()!.Order = 1;
         second.AddComponent<Rotate>().speed = 120f;
+        second.AddComponent<Pulse>();
         second.SetActive(false);
 
         var sprite = o.AddComponent<SpriteRenderer>();

@@ -68,4 +68,20 @@ public class BoardPictureTests
                 Assert.True(min.Y >= Math.Max(Math.Abs(min.X), Math.Abs(max.X)) && max.Y <= 1.5f,
                     $"piece {piece.Owner.Name} spans ({min.X:0.00}, {min.Y:0.00}) to ({max.X:0.00}, {max.Y:0.00})");
     }
+
+    [Fact]
+    public void The_ring_of_a_piece_that_may_move_turns_and_swells()
+    {
+        var t = new Table();
+        t.Throw(6);
+        var piece = t.Piece(Red, 0);
+        Assert.True(t.SecondCircleShown(piece));
+        var ring = piece.Owner.GetChild(0).GetChild(1);
+        var (rotation, scale) = (ring.Rotation, ring.Scale.X);
+
+        t.Host.RunFor(0.15);
+
+        Assert.NotEqual(rotation, ring.Rotation);
+        Assert.True(MathF.Abs(ring.Scale.X - scale) > 0.03f, $"the ring kept its size ({scale:0.000} then {ring.Scale.X:0.000})");
+    }
 }
