@@ -55,4 +55,26 @@ public sealed class MenuPictureTests
             for (int dx = -10; dx <= 10; dx += 5)
                 Assert.True(Screen.Distance(Card, png.Pixel(x + dx, y + dy)) <= 2, $"{png.Pixel(x + dx, y + dy)} at ({x + dx}, {y + dy}) is not the card's own {Card}");
     }
+
+    [Fact]
+    public void A_long_outbox_path_shows_its_start_and_its_end_on_one_line()
+    {
+        const string folder = "/home/annabel-lee-the-second-of-her-name/.local/share/Ludo/server/outbox/for-new-members-and-guests";
+        var png = ScriptedWindow.Shoot("Menu", 30, [new(2, rt =>
+        {
+            var menu = Menu(rt);
+            menu.ShowSignUpForm(true);
+            (menu.NameOfTheUser!.Text, menu.MobileNumber!.Text, menu.EmailId!.Text, menu.selectPosition!.Value) = ("Ann Lee", "555", "ann@example.com", 1);
+            menu.SignUp();
+        })], wallet: _ => "1", settings: new Dictionary<string, string> { [Ludo.Game.Shell.GameSettings.OutboxFolder] = folder });
+
+        // The notice sits over the board's picture; its path line is 12.4 units wide, 0.9 below the notice's middle.
+        var (left, y) = Screen.ToPixel(new Vector2(-8.2f - 6.2f, -0.4f - 0.5f), png);
+        var (right, _) = Screen.ToPixel(new Vector2(-8.2f + 6.2f, -0.4f - 0.5f), png);
+        var inked = Enumerable.Range(left, right - left)
+            .Where(x => Enumerable.Range(y - 6, 12).Any(row => Screen.Distance(png.Pixel(x, row), Card) > 60)).ToList();
+        Assert.NotEmpty(inked);
+        // One line of text across most of the line's width: the path was shortened to fit, not broken and cut.
+        Assert.True(inked.Max() - inked.Min() > 0.7 * (right - left), $"the path's line spans {inked.Max() - inked.Min()} of {right - left} pixels");
+    }
 }

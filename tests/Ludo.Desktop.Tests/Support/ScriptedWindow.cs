@@ -9,8 +9,8 @@ using Ludo.Game.Shell;
 namespace Ludo.Desktop.Tests.Support;
 
 /// <summary>
-/// The game's real window in this process, on scenes the tests arrange through the engine, with preferences and
-/// wallet answers of each test's own. A process can open one such window only, so it stays open for the whole run
+/// The game's real window in this process, on scenes the tests arrange through the engine, with preferences,
+/// settings and wallet answers of each test's own. A process can open one such window only, so it stays open for the whole run
 /// and takes the tests' shots one after another: each shot starts afresh on its scene, runs a fixed number of
 /// frames on fixed steps and keeps the last one as a picture.
 /// </summary>
@@ -21,6 +21,7 @@ public static class ScriptedWindow
     static readonly Lazy<Thread> Window = new(Open);
     static readonly SwappedPreferences Preferences = new();
     static readonly ScriptedWebRequests Web = new();
+    static readonly Dictionary<string, string> Settings = [];
     static int _kept;
 
     /// <summary>A step of a shot's script: at frame 0 it runs once the scene is built and started, before its first frame.</summary>
@@ -33,13 +34,14 @@ public static class ScriptedWindow
         public required IReadOnlyList<Step> Script;
         public required MemoryPreferences Preferences;
         public required Func<string, string?> Wallet;
+        public required IReadOnlyDictionary<string, string> Settings;
         public readonly TaskCompletionSource<Png> Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
         public int Frame = -1;
         public string Path = "";
     }
 
     public static Png Shoot(string scene, int frames, IReadOnlyList<Step> script,
-        Func<string, string?>? wallet = null, MemoryPreferences? preferences = null)
+        Func<string, string?>? wallet = null, MemoryPreferences? preferences = null, IReadOnlyDictionary<string, string>? settings = null)
     {
         Display.Require();
         var shot = new Shot
@@ -49,6 +51,7 @@ public static class ScriptedWindow
             Script = script,
             Preferences = preferences ?? new MemoryPreferences(),
             Wallet = wallet ?? (_ => null),
+            Settings = settings ?? new Dictionary<string, string>(),
         };
         _ = Window.Value;
         Shots.Add(shot);
@@ -80,6 +83,7 @@ public static class ScriptedWindow
             Web = Web,
             Capture = capture,
             CacheFolder = folder,
+            Settings = Settings,
         });
         GameBoot.Register(runtime);
         Shot? current = null;
@@ -121,6 +125,8 @@ public static class ScriptedWindow
         foreach (var root in runtime.Roots.ToList()) runtime.Remove(root);
         Preferences.Current = shot.Preferences;
         Web.Answer = shot.Wallet;
+        Settings.Clear();
+        foreach (var (key, value) in shot.Settings) Settings[key] = value;
         shot.Path = System.IO.Path.Combine(folder, $"shot-{Guid.NewGuid():N}.png");
         runtime.Scenes.Load(shot.Scene);
     }
