@@ -246,7 +246,6 @@ public static class MenuScene
     {
         // Over the picture of the board, so the sign-in form beside it stays in view and usable.
         var notice = Panel(rt, "Credentials notice", null, new Vector2(-8.2f, -0.4f), new Vector2(12.8f, 7.4f), L + 8);
-        notice.Color = new ColorF(0.08f, 0.1f, 0.14f, 0.98f);
         Label(rt, notice.Owner, new Vector2(0, 2.4f), "Check your messages", 0.62f, Gold, 12, L + 8);
         Label(rt, notice.Owner, new Vector2(0, 1.3f), "", 0.42f, Text, 12.4f, L + 8);
         Label(rt, notice.Owner, new Vector2(0, 0.4f), "", 0.38f, Muted, 12.4f, L + 8);
