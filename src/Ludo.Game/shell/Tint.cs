@@ -12,12 +12,17 @@ public sealed class Tint : Component
 {
     public Dictionary<ColorF, ColorF> shades = [];
 
+    /// <summary>The colour of the panel's text on every shade.</summary>
+    public ColorF text = ColorF.White;
+
     protected override void OnEnabled() => Apply();
 
     protected override void OnFrame(float dt) => Apply();
 
     void Apply()
     {
-        if (GetComponent<Panel>() is { } panel && shades.TryGetValue(panel.Color, out var shade)) panel.Color = shade;
+        if (GetComponent<Panel>() is not { } panel || !shades.TryGetValue(panel.Color, out var shade)) return;
+        panel.Color = shade;
+        foreach (var label in Owner.GetComponentsInChildren<Label>()) label.Color = text;
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ludo.Engine.Rendering;
 using Ludo.Engine.Scenes;
 using Ludo.Engine.Ui;
 using Ludo.Game.Account;
@@ -60,13 +61,14 @@ public class NoticeTests
     {
         var t = new MenuTable();
         var panel = t.Api.messagePanel!.GetComponent<Panel>()!;
+        var text = t.Api.messagePanel.GetComponentsInChildren<Label>()[0];
 
         t.Click(t.ButtonNamed("Sign in"));
         t.Host.Step();
-        Assert.Equal(("Enter Username", UiKit.Danger), (t.Banner, panel.Color));
+        Assert.Equal(("Enter Username", UiKit.Danger, ColorF.White), (t.Banner, panel.Color, text.Color));
 
         t.Api.ShowMessage("Registered successfully", APIManager.Green);
         t.Host.Step();
-        Assert.Equal(("Registered successfully", UiKit.Accept), (t.Banner, panel.Color));
+        Assert.Equal(("Registered successfully", UiKit.Accept, ColorF.White), (t.Banner, panel.Color, text.Color));
     }
 }
