@@ -86,11 +86,11 @@ public static class DesktopApp
                 Random = new SeededRandom(options.Seed),
                 Log = log,
                 Audio = audio,
-                Shell = new DesktopShell(options.Settings.AppVersion, log),
                 Capture = new DesktopScreenCapture(log),
                 CacheFolder = paths.Folders.Cache,
                 Settings = gameSettings,
             });
+            runtime.Platform.Shell = new DesktopShell(options.Settings.AppVersion, log, runtime.Post);
             runtime.Platform.Web = new HttpWebRequests(http, runtime);
             runtime.Platform.Network = new Ludo.Net.SignalRNetwork(runtime, roomServer);
             runtime.Platform.ShareSheet = new DesktopShareSheet(runtime, log);

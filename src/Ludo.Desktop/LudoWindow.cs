@@ -78,6 +78,8 @@ public sealed class LudoWindow : Microsoft.Xna.Framework.Game
     {
         base.Initialize();
         Window.ClientSizeChanged += OnClientSizeChanged;
+        // Back from another window (the browser's top-up page, say): the game hears it in the next frame's queue.
+        Activated += (_, _) => _runtime.Post(_runtime.RegainFocus);
         Window.KeyDown += OnKeyDown;
         Window.KeyUp += (_, e) => _input.KeyUp(e.Key);
         _input.Tapping += world => _widgets?.FocusForTap(_runtime.WidgetAt(world), _desktop!);

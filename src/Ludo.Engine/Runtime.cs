@@ -81,6 +81,11 @@ public sealed class Runtime
 
     public bool QuitRequested { get; private set; }
 
+    /// <summary>Raised when the host's window gets the focus back, for instance after the player used the browser.</summary>
+    public event Action? FocusRegained;
+
+    public void RegainFocus() => FocusRegained?.Invoke();
+
     public IReadOnlyList<SceneObject> Roots => _roots;
 
     /// <summary>Failures inside callbacks and sequences: reported here and in the log, and the frame goes on.</summary>

@@ -10,7 +10,7 @@ public sealed class PlatformServices
     public IAudioOutput Audio { get; init; } = new RecordingAudioOutput();
     /// <summary>Settable after the runtime exists, since real requests post their outcome to its main-thread queue.</summary>
     public Web.IWebRequests Web { get; set; } = new Web.ScriptedWebRequests();
-    public IShell Shell { get; init; } = new RecordingShell();
+    public IShell Shell { get; set; } = new RecordingShell();
     /// <summary>Captures the finished frame as a PNG; the headless one writes the screen's size in the camera's background.</summary>
     public Capture.IScreenCapture Capture { get; set; } = new Capture.HeadlessScreenCapture();
     public Capture.IShareSheet ShareSheet { get; set; } = new Capture.RecordingShareSheet();

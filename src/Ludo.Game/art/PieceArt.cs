@@ -24,7 +24,7 @@ public static class PieceArt
     /// <summary>A faint white base ring to sit under a piece, 116 x 116 pixels: about 0.9 world units.</summary>
     public static Picture FirstCircle() => First.Value;
 
-    /// <summary>The dashed white and gold ring of a piece that may be played, 134 x 134 pixels: about 1.05 world units. Meant to spin.</summary>
+    /// <summary>The white and gold ring with dark edges of a piece that may be played, 148 x 148 pixels: about 1.16 world units. Meant to spin and pulse.</summary>
     public static Picture SecondCircle() => Second.Value;
 
     static Picture DrawPiece(PlayerPiecesName colour)
@@ -36,9 +36,12 @@ public static class PieceArt
         var light = mid + new Vector2(-13f, -15f);
 
         var body = Shape.Circle(mid, 40f);
-        canvas.Shadow(body, 1f, 4f, 7f, new ColorF(0, 0, 0, 0.55f));
-        canvas.Fill(body, Palette.Darker(Palette.Deeper(c, 1f), 0.55f));
-        canvas.Fill(Shape.Circle(mid, 37f), Gradient.Radial(light, 58f, Palette.Lighter(c, 0.35f), Palette.Darker(Palette.Deeper(c, 0.8f), 0.12f)));
+        // A light rim outside a dark one: the token stands out on any square, its own colour's included.
+        var rim = Shape.Circle(mid, 44f);
+        canvas.Shadow(rim, 1f, 3f, 5f, new ColorF(0, 0, 0, 0.55f));
+        canvas.Fill(rim, new ColorF(0.98f, 0.98f, 0.97f));
+        canvas.Fill(body, Palette.Darker(Palette.Deeper(c, 1f), 0.6f));
+        canvas.Fill(Shape.Circle(mid, 35.5f), Gradient.Radial(light, 58f, Palette.Lighter(c, 0.35f), Palette.Darker(Palette.Deeper(c, 0.8f), 0.12f)));
         // A lit bevel along the upper rim and a dark one along the lower rim make the token read as raised.
         canvas.Fill(Shape.Arc(mid, 34f, MathF.PI * 1.05f, MathF.PI * 0.9f, 2.5f), ColorF.White, 0.45f);
         canvas.Fill(Shape.Arc(mid, 34f, MathF.PI * 0.1f, MathF.PI * 0.8f, 2.5f), ColorF.Black, 0.18f);
@@ -71,15 +74,17 @@ public static class PieceArt
 
     static Picture DrawSecondCircle()
     {
-        const int size = 134, dashes = 10;
+        const int size = 148, dashes = 6;
         var canvas = new PixelCanvas(size, size);
         var mid = new Vector2(size * 0.5f);
-        const float radius = 58f, width = 8.5f, step = MathF.Tau / dashes, sweep = step * 0.5f;
-        Shape ring = Shape.Arc(mid, radius, 0f, sweep, width);
-        for (int i = 1; i < dashes; i++) ring = ring.Union(Shape.Arc(mid, radius, i * step, sweep, width));
-        canvas.Shadow(ring, 0, 0, 6f, Palette.Gold with { A = 0.9f });
-        canvas.Fill(ring, new ColorF(1f, 0.72f, 0.12f));
-        canvas.Fill(ring.Grow(-2f), Gradient.Radial(mid, radius + 4f, new ColorF(1f, 0.95f, 0.7f), ColorF.White));
+        const float radius = 58f, band = 14f, step = MathF.Tau / dashes;
+        // A solid white band with gold dashes between dark edges, on a dark halo: the white carries it on dark and
+        // coloured squares, the dark edges on white and yellow ones, and the dashes show it turning.
+        var ring = Shape.Ring(mid, radius, band);
+        canvas.Shadow(ring.Grow(3f), 0, 0, 6f, new ColorF(0, 0, 0, 0.6f));
+        canvas.Fill(ring.Grow(3.5f), Palette.Outline);
+        canvas.Fill(ring, ColorF.White);
+        for (int i = 0; i < dashes; i++) canvas.Fill(Shape.Arc(mid, radius, i * step, step * 0.4f, band - 5f), new ColorF(1f, 0.72f, 0.1f));
         return canvas.ToPicture("SecondCircle", PixelsPerUnit);
     }
 }

@@ -14,6 +14,12 @@ public sealed class PathPoint : Component
     public readonly List<PlayerPieces> playerPiecesList = [];
     public bool isStar;
 
+    /// <summary>On a final cell: where its colour's finished pieces stand, in the order they arrive. Scene value.</summary>
+    public Vector2[] finishedSpots = [];
+
+    /// <summary>The finished pieces shown on this final cell, in arrival order; only the first is listed (it holds the cell).</summary>
+    public readonly List<PlayerPieces> finishedPieces = [];
+
     protected override void OnSceneStart() => pathObjectsParent = GetComponentInParent<PathObjectsParent>();
 
     /// <summary>Registers an arriving piece; a lone piece of another colour on an ordinary cell is captured.</summary>
@@ -34,6 +40,16 @@ public sealed class PathPoint : Component
         }
         playerPiecesList.Add(playerPieces);
         RepositionAndRescalePlayerPeaces(playerPieces);
+    }
+
+    /// <summary>Shows a piece that has just finished on its own spot beside those already home; the list is not touched.</summary>
+    public void PlaceFinishedPiece(PlayerPieces playerPieces)
+    {
+        if (!finishedPieces.Contains(playerPieces)) finishedPieces.Add(playerPieces);
+        int k = finishedPieces.IndexOf(playerPieces);
+        if (k >= finishedSpots.Length) return;
+        var spot = finishedSpots[k];
+        playerPieces.Owner.Position = new Vector3(spot.X, spot.Y, playerPieces.Owner.Position.Z);
     }
 
     public void RemovePlayerPeaces(PlayerPieces playerPieces) => playerPiecesList.Remove(playerPieces);

@@ -133,6 +133,7 @@ public abstract class PlayerPieces : Component
         if (previousPathPoint != null) gm.RemovePathPoint(previousPathPoint);
         currentPathPoint = pathPointsWhereMove[numberOfStepsAlreadyMoved - 1];
         currentPathPoint.AddPlayerPeaces(this);
+        if (isPathCompleted) currentPathPoint.PlaceFinishedPiece(this);
         gm.AddPathPoint(currentPathPoint);
         previousPathPoint = currentPathPoint;
         PlayerReachedToThePoint?.Invoke(numberOfStepsAlreadyMoved, this);

@@ -202,7 +202,11 @@ public sealed partial class Menu
                 api.ShowMessage("Problem occure", APIManager.Red);
                 return;
             }
-            Runtime.Platform.Shell.OpenUrl(api.baseUrl + "/AddMoneyInWallet.jsp?LUDO_CODE=" + Uri.EscapeDataString(code));
+            _topUpOpened = true;
+            Runtime.Platform.Shell.OpenUrl(TopUpAddress + "?LUDO_CODE=" + Uri.EscapeDataString(code), opened =>
+            {
+                if (!opened) ShowBrowserNotice(TopUpAddress);
+            });
         });
     }
 

@@ -8,9 +8,10 @@ public sealed partial class Menu
 {
     public ComputerPlayer computerPlayer = new();
 
-    public void OnComputerSelect()
+    public void OnComputerSelect() => WhenWalletAllows(OpenComputerSetUp);
+
+    void OpenComputerSetUp()
     {
-        if (!WalletEntryCheck()) return;
         onComputerSelect?.SetActive(true);
         backButton?.SetActive(true);
         BoardPanel?.SetActive(false);
@@ -74,5 +75,6 @@ public sealed partial class Menu
         onComputerSelect?.SetActive(false);
         backButton?.SetActive(false);
         BoardPanel?.SetActive(true);
+        ReadWalletAgain();
     }
 }

@@ -29,6 +29,10 @@ public sealed partial class Menu : Component
     public SceneObject? passPanel;
     public SceneObject[] countPanels = [];
 
+    /// <summary>The 2, 3 and 4 players buttons; the chosen count's wears the first colour, the others the second.</summary>
+    public Button[] countButtons = [];
+    public Engine.Rendering.ColorF chosenCountColor, otherCountColor;
+
     /// <summary>Shown after a sign-up: where the new member's sign-in details went.</summary>
     public SceneObject? credentialsNotice;
 
@@ -40,6 +44,8 @@ public sealed partial class Menu : Component
 
     protected override void OnSceneStart()
     {
+        Runtime.FocusRegained += OnFocusRegained;
+        FillNamesOfLastMatch();
         if (Prefs.HasKey(PrefKeys.BoardSelection) && Prefs.GetInt(PrefKeys.BoardSelection) == 1)
         {
             LoginSignUpPanel?.SetActive(false);
@@ -81,6 +87,7 @@ public sealed partial class Menu : Component
         profilePanel?.SetActive(false);
         onComputerSelect?.SetActive(false);
         BoardPanel?.SetActive(true);
+        ReadWalletAgain();
     }
 
     /// <summary>The mode panel's wallet entry check: at least 50 in the wallet, else the reason in red.</summary>
@@ -92,12 +99,11 @@ public sealed partial class Menu : Component
         return false;
     }
 
-    public void OnMultiplayerSelect(string sceneName)
+    public void OnMultiplayerSelect(string sceneName) => WhenWalletAllows(() =>
     {
-        if (!WalletEntryCheck()) return;
         Runtime.Scenes.Load(sceneName);
         Prefs.SetString(PrefKeys.IsMultiplayer, "true");
-    }
+    });
 
     public void OnPassNPassSelect()
     {
@@ -112,6 +118,8 @@ public sealed partial class Menu : Component
     {
         pCount = playerCount;
         for (int i = 0; i < countPanels.Length; i++) countPanels[i].SetActive(i + 2 == playerCount);
+        for (int i = 0; i < countButtons.Length; i++) countButtons[i].Color = i + 2 == playerCount ? chosenCountColor : otherCountColor;
+        ShowChosenPairing();
         switch (playerCount)
         {
             case 4:
@@ -175,6 +183,36 @@ public sealed partial class Menu : Component
 
     public void BackToModePanel() => ShowModePanel();
 
+    /// <summary>Two players: only the name fields of the pairing that is on are shown, the ones Play reads.</summary>
+    public void ShowChosenPairing()
+    {
+        foreach (var group in twoPlayers) group.fields?.SetActive(group.Toggle is { IsOn: true });
+    }
+
+    /// <summary>
+    /// The names of the last pass-and-play match are stored with its players record; they come back in the
+    /// set-up's fields, by colour for two and four players and by row for three. A computer match's record is not
+    /// the players' own and is left out.
+    /// </summary>
+    void FillNamesOfLastMatch()
+    {
+        if (Prefs.GetString(PrefKeys.IsComputer) == "true") return;
+        var last = Data.FromJson(Prefs.GetString(PrefKeys.Data));
+        if (last == null) return;
+        var byColour = new Dictionary<string, string>();
+        foreach (var entry in last.basicInfos) byColour.TryAdd(entry.pieceColor, entry.playerName);
+        void Fill(TextField field, string colour)
+        {
+            if (field.Text.Length == 0 && byColour.TryGetValue(colour, out var name)) field.Text = name;
+        }
+        foreach (var group in twoPlayers)
+            for (int j = 0; j < group.playerText.Length && j < group.selectedColor.Length; j++) Fill(group.playerText[j], group.selectedColor[j]);
+        for (int j = 0; j < fourPlayer.playerName.Length && j < fourPlayer.piecesColor.Length; j++) Fill(fourPlayer.playerName[j], fourPlayer.piecesColor[j]);
+        if (last.basicInfos.Count != threePlayer.Length) return;
+        for (int a = 0; a < threePlayer.Length; a++)
+            if (threePlayer[a].playerName is { Text.Length: 0 } field) field.Text = last.basicInfos[a].playerName;
+    }
+
     /// <summary>
     /// Back from a match, the wallet is read from the service again once the match's settlement has been answered,
     /// so the mode panel shows what the service now holds rather than the copy lowered by the stake.
@@ -190,10 +228,18 @@ public sealed partial class Menu : Component
         });
     }
 
+    bool ShowsAnyScreen()
+    {
+        foreach (var screen in new[] { LoginSignUpPanel, BoardPanel, passPanel, onComputerSelect, profilePanel })
+            if (screen is { ActiveSelf: true }) return true;
+        return false;
+    }
+
     IEnumerator<object?> WatchAutomaticSignIn()
     {
         yield return Wait.Seconds(autoSignInPatience);
-        if (BoardPanel is { ActiveSelf: true } || LoginSignUpPanel is { ActiveSelf: true }) yield break;
+        // Any screen of the menu in view means the sign-in was answered and the user has moved on.
+        if (ShowsAnyScreen()) yield break;
         LoginSignUpPanel?.SetActive(true);
         APIManager.API?.ShowMessage("The wallet service did not answer. Sign in again, or play as a guest.", APIManager.Red);
     }

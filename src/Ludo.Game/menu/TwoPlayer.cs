@@ -8,4 +8,7 @@ public sealed class TwoPlayer
     public Toggle? Toggle;
     public string[] selectedColor = [];
     public TextField[] playerText = [];
+
+    /// <summary>The pairing's name fields with their swatches, shown only while its toggle is on.</summary>
+    public Ludo.Engine.Scenes.SceneObject? fields;
 }

@@ -53,6 +53,19 @@ public static class BoardLayout
         _ => throw new ArgumentOutOfRangeException(nameof(colour)),
     };
 
+    /// <summary>
+    /// Where the colour's finished pieces stand, in the order they come home: three along the base of its triangle
+    /// of the centre square and the fourth above them, so a player sees at once how many are home. Sized for
+    /// pieces drawn at two thirds of their size with their rings (0.6 units across).
+    /// </summary>
+    public static IReadOnlyList<Vector2> FinishedSpotsWorld(PlayerPiecesName colour)
+    {
+        var outward = Vector2.Normalize(FinalCellWorld(colour));
+        var along = new Vector2(-outward.Y, outward.X);
+        (float Along, float Out)[] spots = [(0f, 1.19f), (-0.5f, 1.19f), (0.5f, 1.19f), (0f, 0.7f)];
+        return spots.Select(s => along * s.Along + outward * s.Out).ToArray();
+    }
+
     /// <summary>Star squares: the four entries and the squares eight steps after them.</summary>
     public static readonly IReadOnlyList<(int Col, int Row)> Stars =
         Colours.SelectMany(c => new[] { Entry(c), Ring[(EntryIndex(c) + 8) % RingLength] }).ToArray();

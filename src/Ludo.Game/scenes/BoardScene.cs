@@ -21,13 +21,18 @@ public static class BoardScene
     public const float MovementSpeed = 8f;
     public const float HighlightSpeed = 1.6f;
 
+    // A cell's pieces stand in slots −⌊n/2⌋ … n − 1 − ⌊n/2⌋, so an even stack leans left. Each pair of entries keeps
+    // the leftmost piece with its base ring (0.91 units across at scale 1) inside its square: ⌊n/2⌋·d + 0.453·s ≤ 0.49.
+    // In a home column pieces keep the two-thirds size they are drawn at there, so up to four spread by at most
+    // (0.5 − 0.302) / ⌊n/2⌋.
+
     /// <summary>Scale of the pieces on a cell holding n pieces (entry n − 1); larger stacks keep the last entry.</summary>
     public static readonly float[] StackScales =
-        [1.0f, 0.8f, 0.68f, 0.6f, 0.54f, 0.5f, 0.46f, 0.43f, 0.4f, 0.38f, 0.36f, 0.34f, 0.32f, 0.3f, 0.29f, 0.28f];
+        [1.0f, 0.6f, 0.52f, 0.46f, 0.42f, 0.4f, 0.37f, 0.35f, 0.33f, 0.31f, 0.3f, 0.29f, 0.28f, 0.27f, 0.26f, 0.25f];
 
     /// <summary>Horizontal distance between neighbouring pieces on a cell holding n pieces (entry n − 1).</summary>
     public static readonly float[] StackSpacing =
-        [0.0f, 0.356f, 0.225f, 0.171f, 0.14f, 0.118f, 0.104f, 0.092f, 0.083f, 0.076f, 0.07f, 0.065f, 0.061f, 0.057f, 0.054f, 0.051f];
+        [0.0f, 0.19f, 0.19f, 0.098f, 0.149f, 0.102f, 0.107f, 0.082f, 0.085f, 0.069f, 0.07f, 0.059f, 0.06f, 0.052f, 0.053f, 0.047f];
 
     // Draw layers, back to front.
     public const int TableLayer = 0, BoardLayer = 1, HighlightLayer = 2, MarkLayer = 4, PieceLayer = 5, DieLayer = 7, RewardLayer = 8, EffectLayer = 9;
@@ -87,7 +92,9 @@ public static class BoardScene
             foreach (var square in BoardLayout.RingPart(colour)) path.Add(ring[square]);
             foreach (var square in BoardLayout.HomeColumn(colour))
                 path.Add(Cell(runtime, holder, $"{colour} home {square.Col},{square.Row}", BoardLayout.SquareWorld(square), false));
-            path.Add(Cell(runtime, holder, $"{colour} final", BoardLayout.FinalCellWorld(colour), false));
+            var final = Cell(runtime, holder, $"{colour} final", BoardLayout.FinalCellWorld(colour), false);
+            final.finishedSpots = BoardLayout.FinishedSpotsWorld(colour).ToArray();
+            path.Add(final);
             var cells = path.ToArray();
             switch (colour)
             {
@@ -176,6 +183,7 @@ public static class BoardScene
         var second = Sprite(runtime, "Second circle", circles, at, PieceArt.SecondCircle(), MarkLayer, null).Owner;
         second.GetComponent<SpriteRenderer>()!.Order = 1;
         second.AddComponent<Rotate>().speed = 120f;
+        second.AddComponent<Pulse>();
         second.SetActive(false);
 
         var sprite = o.AddComponent<SpriteRenderer>();

@@ -90,7 +90,6 @@ public static class LobbyScene
 
         // A desktop's share sheet: the invitation is on the clipboard, and the picture waits in the cache folder.
         var shared = Panel(rt, "Shared notice", null, new Vector2(-7.4f, -0.4f), new Vector2(14, 6.4f), L + 6);
-        shared.Color = new ColorF(0.08f, 0.1f, 0.14f, 0.98f);
         Label(rt, shared.Owner, new Vector2(0, 2.1f), "Invitation ready", 0.62f, Gold, 12, L + 6);
         var sharedText = Label(rt, shared.Owner, new Vector2(0, 1.0f), "", 0.4f, Text, 13.4f, L + 6);
         var sharedPath = Label(rt, shared.Owner, new Vector2(0, 0.0f), "", 0.34f, Muted, 13.4f, L + 6);
@@ -106,8 +105,8 @@ public static class LobbyScene
         };
         ui.createdRoomPanel = room;
 
-        var message = Panel(rt, "Lobby message", null, new Vector2(0, 7.3f), new Vector2(20, 1.3f), SharedObjects.BannerLayer - 1);
-        message.Color = new ColorF(0.75f, 0.2f, 0.2f, 0.95f);
+        var message = Panel(rt, "Lobby message", null, SharedObjects.BannerAt, SharedObjects.BannerSize, SharedObjects.BannerLayer - 1);
+        message.Color = Danger;
         message.BlocksTaps = false;
         Label(rt, message.Owner, Vector2.Zero, "", 0.5f, ColorF.White, 19.5f, SharedObjects.BannerLayer - 1);
         message.Owner.SetActive(false);

@@ -100,11 +100,10 @@ public static class MenuScene
     static SceneObject PassAndPlayPanel(Runtime rt, Ludo.Game.Menu.Menu menu)
     {
         var panel = Card(rt, "Pass and play panel", "Pass and play");
-        for (int n = 2; n <= 4; n++)
-        {
-            int count = n;
-            Button(rt, panel, new Vector2((n - 3) * 4.4f, 4.9f), $"{n} players", () => menu.OnClick2P3P4P(count), Primary, 4.1f);
-        }
+        menu.chosenCountColor = Primary;
+        menu.otherCountColor = Quiet;
+        menu.countButtons = Enumerable.Range(2, 3).Select(n =>
+            Button(rt, panel, new Vector2((n - 3) * 4.4f, 4.9f), $"{n} players", () => menu.OnClick2P3P4P(n), Quiet, 4.1f)).ToArray();
         menu.countPanels = [TwoPlayers(rt, panel, menu), ThreePlayers(rt, panel, menu), FourPlayers(rt, panel, menu)];
         Button(rt, panel, new Vector2(0, -4.4f), "Play", menu.PlayButton, Accept, 9);
         Button(rt, panel, new Vector2(0, -5.8f), "Back", menu.BackToModePanel, Quiet, 5);
@@ -151,8 +150,10 @@ public static class MenuScene
             toggle.Text = string.Join(" and ", pair.Colours);
             toggle.Group = exclusive;
             toggle.IsOn = i == 0;
-            var fields = pair.Colours.Select((c, j) => Swatched(rt, group, new Vector2(pair.X, 1.6f - j * 1.3f), c, 5.2f)).ToArray();
-            return new TwoPlayer { Toggle = toggle, selectedColor = pair.Colours, playerText = fields };
+            toggle.Changed += _ => menu.ShowChosenPairing();
+            var holder = Group(rt, string.Join(" and ", pair.Colours) + " names", group);
+            var fields = pair.Colours.Select((c, j) => Swatched(rt, holder, new Vector2(pair.X, 1.6f - j * 1.3f), c, 5.2f)).ToArray();
+            return new TwoPlayer { Toggle = toggle, selectedColor = pair.Colours, playerText = fields, fields = holder };
         }).ToArray();
         return group;
     }
@@ -245,7 +246,6 @@ public static class MenuScene
     {
         // Over the picture of the board, so the sign-in form beside it stays in view and usable.
         var notice = Panel(rt, "Credentials notice", null, new Vector2(-8.2f, -0.4f), new Vector2(12.8f, 7.4f), L + 8);
-        notice.Color = new ColorF(0.08f, 0.1f, 0.14f, 0.98f);
         Label(rt, notice.Owner, new Vector2(0, 2.4f), "Check your messages", 0.62f, Gold, 12, L + 8);
         Label(rt, notice.Owner, new Vector2(0, 1.3f), "", 0.42f, Text, 12.4f, L + 8);
         Label(rt, notice.Owner, new Vector2(0, 0.4f), "", 0.38f, Muted, 12.4f, L + 8);

@@ -17,6 +17,12 @@ public static class SharedObjects
 {
     public const int LoaderLayer = 90, BannerLayer = 100;
 
+    /// <summary>
+    /// Messages show along the bottom edge, under every scene's panels and board, so they never hide the form,
+    /// the title or the board they speak of.
+    /// </summary>
+    public static readonly Vector2 BannerAt = new(0, -7.98f), BannerSize = new(20, 0.95f);
+
     public static void Build(Runtime runtime)
     {
         var o = runtime.CreateObject("AudioManager");
@@ -48,9 +54,11 @@ public static class SharedObjects
         loader.Owner.SetActive(false);
         api.Loader = loader.Owner;
 
-        var banner = UiKit.Panel(rt, "Message panel", o, new Vector2(0, 7.3f), new Vector2(20, 1.3f), BannerLayer);
+        var banner = UiKit.Panel(rt, "Message panel", o, BannerAt, BannerSize, BannerLayer);
         banner.BlocksTaps = false;
-        UiKit.Label(rt, banner.Owner, Vector2.Zero, "", 0.55f, ColorF.White, 19.5f, BannerLayer);
+        banner.Border = ColorF.Clear;
+        banner.Owner.AddComponent<Tint>().shades = new() { [APIManager.Red] = UiKit.Danger, [APIManager.Green] = UiKit.Accept };
+        UiKit.Label(rt, banner.Owner, Vector2.Zero, "", 0.5f, ColorF.White, 19.5f, BannerLayer);
         banner.Owner.SetActive(false);
         api.messagePanel = banner.Owner;
     }

@@ -31,8 +31,15 @@ public static class UiKit
         return w;
     }
 
+    /// <summary>The fill of the menus' cards: opaque, so nothing of a screen below shows through one laid over it.</summary>
+    public static readonly ColorF Card = new(0.08f, 0.1f, 0.14f);
+
     public static Panel Panel(Runtime rt, string name, SceneObject? parent, Vector2 at, Vector2 size, int layer)
-        => Widget<Panel>(rt, name, parent, at, size, layer);
+    {
+        var panel = Widget<Panel>(rt, name, parent, at, size, layer);
+        panel.Color = Card;
+        return panel;
+    }
 
     public static Label Label(Runtime rt, SceneObject parent, Vector2 at, string text, float font = 0.5f, ColorF? color = null, float width = 12f, int layer = 10)
     {

@@ -15,7 +15,7 @@ public class ArtCatalogueTests
         { "Table", 30.25f, 17f, 16f },
         { "Piece", 0.78f, 0.78f, 128f },
         { "FirstCircle", 0.9f, 0.9f, 128f },
-        { "SecondCircle", 1.05f, 1.05f, 128f },
+        { "SecondCircle", 1.16f, 1.16f, 128f },
         { "Dice", 1.5f, 1.5f, 128f },
         { "Rolling", 1.5f, 1.5f, 128f },
         { "Highlight", 6.4f, 6.4f, 40f },
