@@ -22,10 +22,10 @@ internal sealed class RoomSockets : IRoomDelivery, IDisposable
     readonly Timer _keepAlive;
     long _nextId;
 
-    public RoomSockets(ILoggerFactory logs)
+    public RoomSockets(ILoggerFactory logs, IRoomReferee referee)
     {
         _log = logs.CreateLogger("Ludo.Server.Rooms");
-        Rooms = new RoomDirectory(this, line => _log.LogInformation("{Line}", line));
+        Rooms = new RoomDirectory(this, line => _log.LogInformation("{Line}", line), referee);
         _keepAlive = new Timer(_ => Sweep(), null, KeepAlive, KeepAlive);
     }
 
@@ -34,10 +34,10 @@ internal sealed class RoomSockets : IRoomDelivery, IDisposable
     public int Count => _open.Count;
 
     /// <summary>Serves one device's WebSocket until it closes.</summary>
-    public async Task ServeAsync(WebSocket socket, string userName, CancellationToken aborted)
+    public async Task ServeAsync(WebSocket socket, string userName, int memberId, CancellationToken aborted)
     {
         var connection = new RoomSocket("c" + Interlocked.Increment(ref _nextId), socket, Rooms, _log);
-        Rooms.Identify(connection.Id, userName);
+        Rooms.Identify(connection.Id, userName, memberId);
         _open[connection.Id] = connection;
         try
         {

@@ -16,6 +16,9 @@ internal static class RoomsFeature
 
     public static void AddRooms(this IServiceCollection services)
     {
+        services.AddSingleton<Referee.MatchSettler>();
+        services.AddSingleton<Referee.RoomReferee>();
+        services.AddSingleton<Ludo.Engine.Platform.Network.Rooms.IRoomReferee>(sp => sp.GetRequiredService<Referee.RoomReferee>());
         services.AddSingleton<RoomSockets>();
         services.AddSingleton(sp => sp.GetRequiredService<RoomSockets>().Rooms);
     }
@@ -36,7 +39,7 @@ internal static class RoomsFeature
                 return;
             }
             using var socket = await http.WebSockets.AcceptWebSocketAsync();
-            await sockets.ServeAsync(socket, userName, http.RequestAborted);
+            await sockets.ServeAsync(socket, userName, SessionAuthentication.MemberId(http.User) ?? 0, http.RequestAborted);
         }).RequireAuthorization(MemberPolicy.Name);
     }
 }

@@ -38,6 +38,18 @@ public sealed class RoomWorld : IAsyncDisposable
 
     public string ServerAddress => _server!.BaseUrl;
 
+    public RunningServer Server => _server!;
+
+    public string DataDirectory => _folder!;
+
+    /// <summary>Activates the member of a device made by <see cref="DeviceAsync"/> and adds funds (real server only).</summary>
+    public async Task FundAsync(string nick, long amount)
+    {
+        using var wallet = await Ludo.Server.Wallet.WalletOperator.OpenAsync(_folder!);
+        await wallet.ActivateAsync(nick);
+        if (amount > 0) await wallet.FundAsync(nick, amount);
+    }
+
     /// <summary>Cuts every device off, as a server going down would (in memory only).</summary>
     public void DropAll() => _memory!.DropAll();
 

@@ -25,8 +25,11 @@ public sealed record NetworkPlayer(int ActorNumber, string NickName, bool IsLoca
 /// </summary>
 public sealed record RoomInfo(string Name, int PlayerCount, byte MaxPlayers, bool IsOpen, bool IsVisible);
 
-/// <summary>How a room is made. <see cref="MaxPlayers"/> 0 means no limit below the server's 255.</summary>
-public sealed record RoomOptions(byte MaxPlayers, bool IsOpen = true, bool IsVisible = true);
+/// <summary>
+/// How a room is made. <see cref="MaxPlayers"/> 0 means no limit below the server's 255. A room with a
+/// <see cref="Stake"/> takes it from every player it seats, on a server that referees its matches.
+/// </summary>
+public sealed record RoomOptions(byte MaxPlayers, bool IsOpen = true, bool IsVisible = true, int Stake = 0);
 
 /// <summary>The room this device is in, as of the last callback.</summary>
 public sealed class NetworkRoom
@@ -35,6 +38,13 @@ public sealed class NetworkRoom
 
     public string Name { get; }
     public byte MaxPlayers { get; }
+
+    /// <summary>The stake every seat paid, when the server referees this room's match; 0 otherwise.</summary>
+    public int Stake { get; internal set; }
+
+    /// <summary>The server draws this room's faces, checks its moves and settles its pot.</summary>
+    public bool IsRefereed { get; internal set; }
+
     public bool IsOpen { get; internal set; }
     public bool IsVisible { get; internal set; }
     public int PlayerCount => Players.Count;

@@ -15,6 +15,9 @@ public static class RoomFailures
     public const short ServerError = 10;
     public const short NickNameNotOwn = 11;
 
+    /// <summary>The stake of a refereed room's seat was refused; the message is the wallet's own text.</summary>
+    public const short StakeRefused = 12;
+
     public const int MaxNameLength = 64;
 
     public static string NotConnectedMessage => "Not connected to the room server.";

@@ -264,6 +264,8 @@ public abstract class RoomNetworkClient : INetworkService, IRoomClient
             IsOpen = snapshot.IsOpen,
             IsVisible = snapshot.IsVisible,
             MasterClientActorNumber = snapshot.MasterActorNumber,
+            Stake = snapshot.Stake,
+            IsRefereed = snapshot.Refereed,
         };
         foreach (var p in snapshot.Players.OrderBy(p => p.ActorNumber))
             room.PlayerList.Add(new NetworkPlayer(p.ActorNumber, p.NickName, p.ActorNumber == snapshot.LocalActorNumber));

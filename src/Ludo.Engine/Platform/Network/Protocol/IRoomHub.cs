@@ -40,9 +40,12 @@ public interface IRoomClient
 
 public sealed record PlayerEntry(int ActorNumber, string NickName);
 
-/// <summary>The room as the joining device first sees it; <see cref="Scene"/> is the master's last synchronised scene.</summary>
+/// <summary>
+/// The room as the joining device first sees it; <see cref="Scene"/> is the master's last synchronised scene. A
+/// refereed room's match is played with the server's dice and checked by it, for the stake each seat paid.
+/// </summary>
 public sealed record RoomSnapshot(long RoomId, string Name, byte MaxPlayers, bool IsOpen, bool IsVisible, int MasterActorNumber,
-    int LocalActorNumber, PlayerEntry[] Players, string? Scene);
+    int LocalActorNumber, PlayerEntry[] Players, string? Scene, int Stake = 0, bool Refereed = false);
 
 /// <summary>Code 0 is success; any other is one of <see cref="RoomFailures"/> with its message.</summary>
 public sealed record RoomAnswer(short Code, string Message)

@@ -10,8 +10,10 @@ namespace Ludo.Engine.Platform.Network.Rooms;
 /// part, need the room's lock alone and rooms never wait for one another. Messages of a room start on their way
 /// while its lock is held, each connection writes in the order it was given them, and so a joiner's first view of
 /// the room comes before anything that happened after it and one sender's events reach everyone in order.
+/// With a referee, a room with a stake takes it from each player before seating them, gives it back to a player
+/// who leaves before the match, and hands every event of its match to the referee instead of relaying it.
 /// </summary>
-public sealed class RoomDirectory(IRoomDelivery delivery, Action<string>? log = null)
+public sealed class RoomDirectory(IRoomDelivery delivery, Action<string>? log = null, IRoomReferee? referee = null)
 {
     const int MaxEventLength = 1024;
     const int RoomLimit = 255;
@@ -30,8 +32,12 @@ public sealed class RoomDirectory(IRoomDelivery delivery, Action<string>? log = 
 
         /// <summary>The signed-in member's user name, when the server knows who is behind the connection.</summary>
         public string? Identity;
+        public int MemberId;
         public volatile Room? Room;
         public int Actor;
+
+        /// <summary>What the player paid for the seat in a refereed room.</summary>
+        public SeatStake? Stake;
     }
 
     sealed class Room(long id, string name, RoomOptions options)
@@ -47,6 +53,13 @@ public sealed class RoomDirectory(IRoomDelivery delivery, Action<string>? log = 
         public string? Scene;
         public string[] Connections = [];
         public int Limit => MaxPlayers == 0 ? RoomLimit : MaxPlayers;
+
+        /// <summary>What each seat pays, in a refereed room; 0 in any other.</summary>
+        public readonly int Stake = options.Stake;
+
+        /// <summary>The match has started: nobody joins any more, and leaving no longer gives a stake back.</summary>
+        public bool Started;
+        public IRoomMatch? Match;
     }
 
     /// <summary>A change to who is where: the directory's lock, then the lobby's newest list once it is released.</summary>
@@ -69,7 +82,12 @@ public sealed class RoomDirectory(IRoomDelivery delivery, Action<string>? log = 
     public int RoomCount => Changing(() => _rooms.Count);
 
     /// <summary>Ties a connection to the member whose session opened it: that member plays under its own user name only.</summary>
-    public void Identify(string connection, string userName) => _members.GetOrAdd(connection, c => new Member(c)).Identity = userName;
+    public void Identify(string connection, string userName, int memberId = 0)
+    {
+        var member = _members.GetOrAdd(connection, c => new Member(c));
+        member.Identity = userName;
+        member.MemberId = memberId;
+    }
 
     public void JoinLobby(string connection) => Changing(() =>
     {
@@ -93,49 +111,70 @@ public sealed class RoomDirectory(IRoomDelivery delivery, Action<string>? log = 
         if (!RoomFailures.IsValidName(name)) return new(RoomFailures.InvalidRoomName, RoomFailures.InvalidRoomNameMessage);
         if (!RoomFailures.IsValidNickName(nick)) return new(RoomFailures.InvalidNickName, RoomFailures.InvalidNickNameMessage);
         if (mayCreate && options is null) return new(RoomFailures.InvalidRoomName, "A new room needs its options.");
-        return Changing(() =>
+        if (referee is null) return Changing(() => Seat(connection, name!, options, nick!, mayJoin, mayCreate, null, out _));
+
+        // A refereed seat is paid for before it is given, and a seat that then cannot be given takes nothing.
+        var answer = Changing(() => Seat(connection, name!, options, nick!, mayJoin, mayCreate, null, out _, dryRun: true));
+        if (!answer.Succeeded) return answer;
+        int stakeAmount = Changing(() => _rooms.TryGetValue(name!, out var existing) ? existing.Stake : options?.Stake ?? 0);
+        if (stakeAmount == 0) return Changing(() => Seat(connection, name!, options, nick!, mayJoin, mayCreate, null, out _));
+        int memberId = _members.TryGetValue(connection, out var m) ? m.MemberId : 0;
+        var stake = referee.TakeStake(memberId, stakeAmount, name!);
+        if (!stake.Taken) return stake.Refusal!;
+        var seated = Changing(() => Seat(connection, name!, options, nick!, mayJoin, mayCreate, stake, out _));
+        if (!seated.Succeeded) referee.ReturnStake(stake);
+        return seated;
+    }
+
+    /// <summary>Seats the player under the directory's lock; with <paramref name="dryRun"/> only says whether it could.</summary>
+    RoomAnswer Seat(string connection, string name, RoomOptions? options, string nick, bool mayJoin, bool mayCreate, SeatStake? stake, out bool created, bool dryRun = false)
+    {
+        created = false;
+        var member = _members.GetOrAdd(connection, c => new Member(c));
+        if (member.Identity is { } own && own != nick) return new RoomAnswer(RoomFailures.NickNameNotOwn, RoomFailures.NickNameNotOwnMessage(own));
+        if (member.Room != null) return new RoomAnswer(RoomFailures.AlreadyInRoom, RoomFailures.AlreadyInRoomMessage);
+        if (!_rooms.TryGetValue(name, out var room))
         {
-            var member = _members.GetOrAdd(connection, c => new Member(c));
-            if (member.Identity is { } own && own != nick) return new RoomAnswer(RoomFailures.NickNameNotOwn, RoomFailures.NickNameNotOwnMessage(own));
-            if (member.Room != null) return new RoomAnswer(RoomFailures.AlreadyInRoom, RoomFailures.AlreadyInRoomMessage);
-            bool created = false;
-            if (!_rooms.TryGetValue(name!, out var room))
-            {
-                if (!mayCreate) return new(RoomFailures.RoomNotFound, RoomFailures.RoomNotFoundMessage(name!));
-                room = new Room(++_nextRoomId, name!, options!);
-                _rooms.Add(room.Name, room);
-                created = true;
-            }
-            else
-            {
-                if (!mayJoin) return new(RoomFailures.RoomExists, RoomFailures.RoomExistsMessage(room.Name));
-                if (!room.IsOpen) return new(RoomFailures.RoomClosed, RoomFailures.RoomClosedMessage(room.Name));
-                if (room.Players.Count >= room.Limit) return new(RoomFailures.RoomFull, RoomFailures.RoomFullMessage(room.Name));
-                // A seat is its player's name, so one name may sit once in a room.
-                if (room.Players.Any(p => p.Nick == nick)) return new(RoomFailures.NickNameInRoom, RoomFailures.NickNameInRoomMessage(nick!, room.Name));
-            }
+            if (!mayCreate) return new(RoomFailures.RoomNotFound, RoomFailures.RoomNotFoundMessage(name));
+            if (stake != null && stake.Amount != options!.Stake) return new(RoomFailures.StakeRefused, "Start match failed");
+            if (dryRun) return RoomAnswer.Ok;
+            room = new Room(++_nextRoomId, name, options!);
+            _rooms.Add(room.Name, room);
+            created = true;
+        }
+        else
+        {
+            if (!mayJoin) return new(RoomFailures.RoomExists, RoomFailures.RoomExistsMessage(room.Name));
+            if (!room.IsOpen || room.Started) return new(RoomFailures.RoomClosed, RoomFailures.RoomClosedMessage(room.Name));
+            if (room.Players.Count >= room.Limit) return new(RoomFailures.RoomFull, RoomFailures.RoomFullMessage(room.Name));
+            // A seat is its player's name, so one name may sit once in a room.
+            if (room.Players.Any(p => p.Nick == nick)) return new(RoomFailures.NickNameInRoom, RoomFailures.NickNameInRoomMessage(nick, room.Name));
+            if (referee != null && !dryRun && room.Stake != (stake?.Amount ?? 0)) return new(RoomFailures.StakeRefused, "Start match failed");
+            if (dryRun) return RoomAnswer.Ok;
+        }
 
-            lock (room)
-            {
-                member.Nick = nick!;
-                member.Actor = room.NextActor++;
-                member.Room = room;
-                if (room.Players.Count == 0) room.MasterActor = member.Actor;
-                var others = room.Connections;
-                room.Players.Add(member);
-                room.Connections = [.. room.Players.Select(p => p.Connection)];
+        bool isNew = created;
+        lock (room)
+        {
+            member.Nick = nick;
+            member.Actor = room.NextActor++;
+            member.Room = room;
+            member.Stake = stake;
+            if (room.Players.Count == 0) room.MasterActor = member.Actor;
+            var others = room.Connections;
+            room.Players.Add(member);
+            room.Connections = [.. room.Players.Select(p => p.Connection)];
 
-                var snapshot = new RoomSnapshot(room.Id, room.Name, room.MaxPlayers, room.IsOpen, room.IsVisible, room.MasterActor, member.Actor,
-                    [.. room.Players.Select(p => new PlayerEntry(p.Actor, p.Nick))], room.Scene);
-                Send([connection], c => c.JoinedRoom(snapshot, created));
-                var entry = new PlayerEntry(member.Actor, member.Nick);
-                if (others.Length > 0) Send(others, c => c.PlayerEntered(room.Id, entry));
-            }
-            _lobby.Remove(connection);
-            if (room.IsVisible) _lobbyDirty = true;
-            log?.Invoke(created ? $"Room {room.Name} created by {nick}" : $"{nick} joined room {room.Name} as player {member.Actor}");
-            return RoomAnswer.Ok;
-        });
+            var snapshot = new RoomSnapshot(room.Id, room.Name, room.MaxPlayers, room.IsOpen, room.IsVisible, room.MasterActor, member.Actor,
+                [.. room.Players.Select(p => new PlayerEntry(p.Actor, p.Nick))], room.Scene, room.Stake, referee != null && room.Stake > 0);
+            Send([connection], c => c.JoinedRoom(snapshot, isNew));
+            var entry = new PlayerEntry(member.Actor, member.Nick);
+            if (others.Length > 0) Send(others, c => c.PlayerEntered(room.Id, entry));
+        }
+        _lobby.Remove(connection);
+        if (room.IsVisible) _lobbyDirty = true;
+        log?.Invoke(created ? $"Room {room.Name} created by {nick}" : $"{nick} joined room {room.Name} as player {member.Actor}");
+        return RoomAnswer.Ok;
     }
 
     /// <summary>Leaves the connection's room, if any; true when it was in one.</summary>
@@ -157,6 +196,15 @@ public sealed class RoomDirectory(IRoomDelivery delivery, Action<string>? log = 
             room.Players.Remove(member);
             room.Connections = [.. room.Players.Select(p => p.Connection)];
             member.Room = null;
+            // Before its match a room holds its players' stakes for them; once it has started, the match decides.
+            if (member.Stake is { } stake && !room.Started) referee?.ReturnStake(stake);
+            member.Stake = null;
+            if (room.Match is { } match)
+            {
+                var replies = new RoomReplies();
+                match.Left(member.Nick, replies);
+                SendReplies(room, [], 0, replies);
+            }
             if (room.Players.Count > 0)
             {
                 // The master's duties go to the player who has been in the room longest.
@@ -198,6 +246,14 @@ public sealed class RoomDirectory(IRoomDelivery delivery, Action<string>? log = 
         if (!RoomFailures.IsValidName(scene) || MasterRoom(connection) is not { } room) return false;
         lock (room)
         {
+            if (referee != null && !room.Started && room.Stake > 0)
+            {
+                // The master's first scene starts the match: its referee commits to the dice before anyone plays.
+                room.Started = true;
+                var replies = new RoomReplies();
+                room.Match = referee.StartMatch(room.Name, [.. room.Players.Select(p => new RoomSeat(p.Nick, p.MemberId, p.Stake))], replies);
+                SendReplies(room, [], 0, replies);
+            }
             room.Scene = scene;
             var others = room.Connections.Where(c => c != connection).ToArray();
             if (others.Length > 0) Send(others, c => c.SceneLoaded(room.Id, scene!));
@@ -224,6 +280,13 @@ public sealed class RoomDirectory(IRoomDelivery delivery, Action<string>? log = 
                 return false;
             }
             int sender = member.Actor;
+            if (room.Match is { } match)
+            {
+                var replies = new RoomReplies();
+                match.Event(member.Nick, code, data, replies);
+                SendReplies(room, [connection], sender, replies);
+                return replies.Events.Any(e => e.ToAll);
+            }
             Send(room.Connections, c => c.Event(room.Id, sender, code, data));
             return true;
         }
@@ -246,6 +309,16 @@ public sealed class RoomDirectory(IRoomDelivery delivery, Action<string>? log = 
             int sender = member.Actor;
             Send(to, c => c.Rpc(room.Id, sender, method!));
             return true;
+        }
+    }
+
+    /// <summary>A referee's events, under the room's lock: to the room, or to the sender alone.</summary>
+    void SendReplies(Room room, string[] sender, int senderActor, RoomReplies replies)
+    {
+        foreach (var (toAll, code, data) in replies.Events)
+        {
+            var to = toAll ? room.Connections : sender;
+            if (to.Length > 0) Send(to, c => c.Event(room.Id, senderActor, code, data));
         }
     }
 

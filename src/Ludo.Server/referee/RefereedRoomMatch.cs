@@ -1,0 +1,120 @@
+using System.Globalization;
+using Ludo.Engine.Platform.Network.Protocol;
+using Ludo.Engine.Platform.Network.Rooms;
+using Ludo.Rules;
+using Ludo.Server.Wallet;
+
+namespace Ludo.Server.Referee;
+
+/// <summary>
+/// One online match refereed: the devices ask for throws and the server answers with the face it draws; a move is
+/// relayed only when the rules accept it, anything else goes back to its sender with the reason. The seats are the
+/// room's players in join order, the master's first (it throws first on every device), on the colours each device
+/// gives them relative to its own. When the match is decided the seed is revealed and the pot settled, once.
+/// </summary>
+internal sealed class RefereedRoomMatch : IRoomMatch
+{
+    readonly string _room;
+    readonly IReadOnlyList<RoomSeat> _seats;
+    readonly MatchSettler _settler;
+    readonly MatchReferee _referee;
+    string? _waitingThrow;
+    bool _finished;
+
+    public RefereedRoomMatch(string room, IReadOnlyList<RoomSeat> seats, MatchSettler settler, RoomReplies replies, string? serverSeed = null)
+    {
+        _room = room;
+        _seats = seats;
+        _settler = settler;
+        // Two players sit opposite, more go round clockwise: the same board on every device, turned.
+        Colour[] colours = seats.Count == 2 ? [Colour.Red, Colour.Blue] : Board.Clockwise[..seats.Count].ToArray();
+        _referee = new MatchReferee(MatchMode.Online, seats.Select((s, i) => new RecordSeat(colours[i], s.NickName)).ToList(), 0,
+            Enumerable.Range(0, seats.Count).ToArray(), serverSeed);
+        replies.ToAll(MatchEventCodes.Commitment, _referee.Commitment);
+    }
+
+    public MatchReferee Referee => _referee;
+
+    /// <summary>Settles once the match is decided; done when the settlement is written.</summary>
+    public Task<long?> Settled { get; private set; } = Task.FromResult<long?>(null);
+
+    public void Event(string nickName, byte code, string data, RoomReplies replies)
+    {
+        string before = data.Split('#')[0];
+        switch (code)
+        {
+            case MatchEventCodes.Dice:
+                Throw(nickName, replies);
+                break;
+            case MatchEventCodes.Move:
+                if (!int.TryParse(before, NumberStyles.None, CultureInfo.InvariantCulture, out int piece))
+                {
+                    replies.ToSender(MatchEventCodes.Refused, Verdict.Text(Refusal.NoSuchPiece));
+                    break;
+                }
+                var moved = _referee.Move(nickName, piece);
+                if (moved.Accepted) replies.ToAll(MatchEventCodes.Move, piece.ToString(CultureInfo.InvariantCulture) + "#" + nickName);
+                else replies.ToSender(MatchEventCodes.Refused, Verdict.Text(moved.Refused!.Value));
+                break;
+            case MatchEventCodes.Seed:
+                if (!_referee.OfferSeed(nickName, before))
+                {
+                    replies.ToSender(MatchEventCodes.Refused, "Your seed was not taken: one seed of 16 to 128 hex digits, before the dice start.");
+                    break;
+                }
+                SeedsIn(replies);
+                break;
+            default:
+                replies.ToSender(MatchEventCodes.Refused, "The server referees this match; that event is not one of its.");
+                break;
+        }
+        Finish(replies);
+    }
+
+    public void Left(string nickName, RoomReplies replies)
+    {
+        if (!_referee.Leave(nickName)) return;
+        if (_waitingThrow == nickName) _waitingThrow = null;
+        SeedsIn(replies);
+        Finish(replies);
+    }
+
+    void Throw(string nickName, RoomReplies replies)
+    {
+        var thrown = _referee.Throw(nickName);
+        if (thrown.Accepted) replies.ToAll(MatchEventCodes.Dice, (thrown.Step.Value - 1).ToString(CultureInfo.InvariantCulture) + "#" + nickName);
+        // The seat on turn asked before every seed was in: its throw is drawn once they are.
+        else if (thrown.Refused == Refusal.SeedsMissing) _waitingThrow = nickName;
+        else replies.ToSender(MatchEventCodes.Refused, Verdict.Text(thrown.Refused!.Value));
+    }
+
+    /// <summary>Once every seed is in, the room sees them all together, so no device chose its own after seeing another's.</summary>
+    void SeedsIn(RoomReplies replies)
+    {
+        if (!_referee.SeedsComplete || _seedsSent) return;
+        _seedsSent = true;
+        replies.ToAll(MatchEventCodes.Seed, string.Join(",", _referee.DeviceSeeds));
+        if (_waitingThrow is { } waiting)
+        {
+            _waitingThrow = null;
+            Throw(waiting, replies);
+        }
+    }
+
+    bool _seedsSent;
+
+    void Finish(RoomReplies replies)
+    {
+        if (_finished || !_referee.IsOver) return;
+        _finished = true;
+        var record = _referee.Record();
+        int? winner = record.Winner;
+        replies.ToAll(MatchEventCodes.Result, record.ServerSeed + "#" + (winner is int w ? _seats[w].NickName : ""));
+        var stakes = _seats.Select(s => s.Stake!.StakeId).ToList();
+        long pot = _seats.Sum(s => Money.FromWhole(s.Stake!.Amount));
+        Settled = _settler.SettleAsync("online", record with { Seats = record.Seats.Select((s, i) => s with { Name = _seats[i].NickName }).ToList() },
+            stakes, pot, winner is int ws ? _seats[ws].MemberId : null);
+    }
+
+    public override string ToString() => $"match of room {_room}: {_referee.State}";
+}

@@ -1,0 +1,57 @@
+using Ludo.Engine.Platform.Network;
+using Ludo.Engine.Platform.Network.Protocol;
+using Ludo.Engine.Platform.Network.Rooms;
+using Ludo.Server.Wallet;
+using Microsoft.Extensions.Logging;
+
+namespace Ludo.Server.Referee;
+
+/// <summary>The rooms' referee: seats' stakes through the ledger, and a <see cref="RefereedRoomMatch"/> for each staked room's match.</summary>
+internal sealed class RoomReferee(MatchLedger matches, MatchSettler settler, ILogger<RoomReferee> log) : IRoomReferee
+{
+    /// <summary>
+    /// Blocks the joining device's own reader for one ledger write: a seat is given only once its stake is taken,
+    /// and that device sends nothing else meanwhile. Other devices' connections are not held up.
+    /// </summary>
+    public SeatStake TakeStake(int memberId, int amount, string roomName)
+    {
+        var (result, stakeId) = matches.StakeAsync(memberId, amount, "Room " + roomName).GetAwaiter().GetResult();
+        return result switch
+        {
+            Ledger.StakeResult.Accepted => new SeatStake(stakeId, amount),
+            Ledger.StakeResult.BelowMinimum => new SeatStake(0, amount, new RoomAnswer(RoomFailures.StakeRefused, "Board amount minimum 50 or greater")),
+            Ledger.StakeResult.NotEnoughMoney => new SeatStake(0, amount, new RoomAnswer(RoomFailures.StakeRefused, "Please recharge your account")),
+            _ => new SeatStake(0, amount, new RoomAnswer(RoomFailures.StakeRefused, "Start match failed")),
+        };
+    }
+
+    public void ReturnStake(SeatStake stake)
+    {
+        if (!stake.Taken) return;
+        _ = Refund(stake.StakeId);
+    }
+
+    async Task Refund(long stakeId)
+    {
+        try
+        {
+            await matches.RefundAsync(stakeId).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            log.LogError(e, "Stake {StakeId} could not be given back; it stays open and lapses as a loss", stakeId);
+        }
+    }
+
+    public IRoomMatch? StartMatch(string roomName, IReadOnlyList<RoomSeat> seats, RoomReplies replies)
+    {
+        if (seats.Count is < 2 or > 4 || seats.Any(s => s.Stake is not { Taken: true }))
+        {
+            log.LogWarning("Room {Room} started a match of {Seats} seats that cannot be refereed; its stakes are given back", roomName, seats.Count);
+            foreach (var seat in seats)
+                if (seat.Stake is { } stake) ReturnStake(stake);
+            return null;
+        }
+        return new RefereedRoomMatch(roomName, seats, settler, replies);
+    }
+}

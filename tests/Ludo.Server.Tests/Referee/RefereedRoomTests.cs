@@ -1,0 +1,211 @@
+using System.Globalization;
+using Ludo.Engine.Platform.Network;
+using Ludo.Engine.Platform.Network.Protocol;
+using Ludo.Rules;
+using Ludo.Server.Tests.Rooms;
+
+namespace Ludo.Server.Tests.Referee;
+
+public sealed class RefereedRoomTests
+{
+    static readonly string[] Names = ["Ann", "Bob", "Cid", "Dee"];
+
+    static long Scalar(RoomWorld world, string sql)
+    {
+        using var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(world.DataDirectory, "wallet.db")};Pooling=False");
+        db.Open();
+        using var c = db.CreateCommand();
+        c.CommandText = sql;
+        return Convert.ToInt64(c.ExecuteScalar() ?? 0L, CultureInfo.InvariantCulture);
+    }
+
+    static long Balance(RoomWorld world, string nick) => Scalar(world, $"SELECT balance_cents FROM members WHERE user_name = '{nick}'");
+
+    /// <summary>Every cent put in is in a balance, in the house's entries, or in a stake still open.</summary>
+    static void AssertMoneyIsAllThere(RoomWorld world, int members) =>
+        Assert.Equal(members * RefereedTable.Funds * 100,
+            Scalar(world, "SELECT SUM(balance_cents) FROM members") + Scalar(world, "SELECT COALESCE(SUM(amount_cents), 0) FROM house_entries")
+            + Scalar(world, "SELECT COALESCE(SUM(amount_cents), 0) FROM stakes WHERE settled_ms IS NULL"));
+
+    static async Task Settled(RoomWorld world) =>
+        await world.Until(() => Scalar(world, "SELECT COUNT(*) FROM matches") == 1, "the settlement");
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(4)]
+    public async Task AForgerChangesNothingAndTheServersMatchIsPaidOnce(int players)
+    {
+        await using var world = await RoomWorld.StartAsync("signalr");
+        var table = await RefereedTable.SeatAsync(world, Names[..players]);
+        var forger = table.Of("Bob");
+        int forged = 0, lastStep = -1;
+        string? lastMove = null;
+        void Forge()
+        {
+            table.Read();
+            // Once per step of the model, which follows device 0; the bot's next request goes after the forgeries.
+            int step = table.Devices[0].Heard.Count;
+            if (step == lastStep || table.Model.IsOver) return;
+            lastStep = step;
+            var model = table.Model;
+            if (table.OnTurn != "Bob")
+            {
+                forger.Network.RaiseEvent(MatchEventCodes.Dice, "5#Bob");
+                forger.Network.RaiseEvent(MatchEventCodes.Move, "0#Bob");
+                forged += 2;
+                if (lastMove != null)
+                {
+                    forger.Network.RaiseEvent(MatchEventCodes.Move, lastMove);
+                    forged++;
+                }
+            }
+            else if (model.Face is int face)
+            {
+                forger.Network.RaiseEvent(MatchEventCodes.Move, "7#Bob");
+                forger.Network.RaiseEvent(MatchEventCodes.Dice, "5#Bob");
+                forged += 2;
+                int seat = model.Turn;
+                var stuck = Enumerable.Range(0, 4).FirstOrDefault(p => !Rules.Rules.CanMove(model, seat, p, face), -1);
+                if (stuck >= 0)
+                {
+                    forger.Network.RaiseEvent(MatchEventCodes.Move, stuck.ToString(CultureInfo.InvariantCulture) + "#Bob");
+                    forged++;
+                }
+                lastMove = ComputerChoice.Choose(model)!.Value.Piece.ToString(CultureInfo.InvariantCulture) + "#Bob";
+            }
+        }
+        int Refused() => forger.Heard.Count(h => h.StartsWith("event 5 ", StringComparison.Ordinal));
+        await world.Until(() =>
+        {
+            Forge();
+            // The forger's connection is not the bot's: its forgeries are answered before the bot goes on.
+            if (Refused() == forged) table.Play();
+            return table.Revealed != null;
+        }, "the match's result");
+        await Settled(world);
+        await world.Settle();
+        Assert.Equal(forged, Refused());
+
+        Assert.True(forged > 20, $"only {forged} forgeries were tried");
+        foreach (var d in table.Devices.Where(d => d != forger)) Assert.DoesNotContain(d.Heard, h => h.StartsWith("event 5 ", StringComparison.Ordinal));
+        var heard = RefereedTable.MatchEvents(table.Devices[0]);
+        foreach (var d in table.Devices) Assert.Equal(heard, RefereedTable.MatchEvents(d));
+        Assert.Null(VerifiableDice.FirstFalseThrow(table.Commitment!, table.Revealed!, table.Seeds!, table.Throws));
+        Assert.Equal(table.Nicks[table.Model.Winner!.Value], table.WinnerNick);
+
+        long pot = players * RefereedTable.Stake * 100L;
+        foreach (var nick in table.Nicks)
+            Assert.Equal((RefereedTable.Funds - RefereedTable.Stake) * 100 + (nick == table.WinnerNick ? pot * 75 / 100 : 0), Balance(world, nick));
+        AssertMoneyIsAllThere(world, players);
+        // Stored with its settlement, the record replays to the same winner.
+        var record = Ludo.Server.Referee.MatchRecordJson.Read(Scalar(world, "SELECT id FROM matches") > 0
+            ? ReadRecord(world) : "");
+        Assert.True(MatchReplay.Verify(record).Passed);
+    }
+
+    static string ReadRecord(RoomWorld world)
+    {
+        using var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(world.DataDirectory, "wallet.db")};Pooling=False");
+        db.Open();
+        using var c = db.CreateCommand();
+        c.CommandText = "SELECT record FROM matches";
+        return (string)c.ExecuteScalar()!;
+    }
+
+    public static TheoryData<int, string, string> Leavers => new()
+    {
+        { 2, "Bob", "face waits" },
+        { 2, "Ann", "other's turn" },
+        { 3, "Bob", "face waits" },
+        { 3, "Cid", "after a six" },
+        { 4, "Bob", "after a six" },
+        { 4, "Cid", "face waits" },
+        { 4, "Dee", "other's turn" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Leavers))]
+    public async Task ALeaversStakeStaysInThePotAndTheOthersPlayOn(int players, string leaver, string when)
+    {
+        await using var world = await RoomWorld.StartAsync("signalr");
+        var table = await RefereedTable.SeatAsync(world, Names[..players]);
+        int seat = Array.IndexOf(table.Nicks, leaver);
+        await table.PlayUntil(() =>
+        {
+            var m = table.Model;
+            return when switch
+            {
+                "face waits" => m.Turn == seat && m.Face != null,
+                // its piece moved with a six, so the seat throws again: on the devices its piece is still walking
+                "after a six" => m.Turn == seat && m.Face == null && table.LastMove == (seat, 6),
+                _ => m.Turn != seat && m.Face != null && table.Throws.Count > 10,
+            };
+        }, "the moment to leave");
+        Assert.Null(table.Revealed);
+        table.Of(leaver).Network.LeaveRoom();
+        var watcher = table.Devices.First(d => d != table.Of(leaver));
+        int seen = watcher.Heard.Count;
+        await world.Until(() => watcher.Heard.Skip(seen).Any(h => h.StartsWith("player left", StringComparison.Ordinal)), "the departure");
+        table.Read();
+        table.Departed(leaver);
+        if (players > 2) Assert.NotEqual(seat, table.Model.Turn);
+        // The model follows device 0; with device 0 gone, the others' events still come in one order.
+        if (leaver == "Ann") return;
+        await table.PlayUntil(() => false, "the winner");
+        await Settled(world);
+
+        Assert.NotEqual(leaver, table.WinnerNick);
+        Assert.Equal(table.Nicks[table.Model.Winner!.Value], table.WinnerNick);
+        Assert.Equal((RefereedTable.Funds - RefereedTable.Stake) * 100, Balance(world, leaver));
+        Assert.Equal((RefereedTable.Funds - RefereedTable.Stake) * 100 + players * RefereedTable.Stake * 75L, Balance(world, table.WinnerNick!));
+        AssertMoneyIsAllThere(world, players);
+    }
+
+    [Fact]
+    public async Task SeatsThatAreNotGivenAndRoomsLeftBeforeTheMatchTakeNothing()
+    {
+        await using var world = await RoomWorld.StartAsync("signalr");
+        var ann = await Funded(world, "Ann", 500);
+        var bob = await Funded(world, "Bob", 500);
+        var cid = await Funded(world, "Cid", 30);
+        var dee = await Funded(world, "Dee", 500);
+
+        cid.Network.CreateRoom("11111111", new RoomOptions(2, Stake: 50));
+        await world.Until(() => cid.HeardStarting("create failed").Any());
+        Assert.Equal($"create failed {RoomFailures.StakeRefused} Please recharge your account", cid.HeardStarting("create failed").Single());
+        ann.Network.CreateRoom("11111111", new RoomOptions(2, Stake: 40));
+        await world.Until(() => ann.HeardStarting("create failed").Any());
+        Assert.Equal($"create failed {RoomFailures.StakeRefused} Board amount minimum 50 or greater", ann.HeardStarting("create failed").Single());
+
+        ann.Network.CreateRoom("22222222", new RoomOptions(2, Stake: 50));
+        await world.Until(() => ann.Network.InRoom);
+        bob.Network.JoinRoom("22222222");
+        await world.Until(() => bob.Network.InRoom);
+        dee.Network.JoinRoom("22222222");
+        dee.Network.JoinRoom("99999999");
+        await world.Until(() => dee.HeardStarting("join failed").Count() == 2);
+        Assert.Equal(50_000, Balance(world, "Dee"));
+        Assert.Equal(45_000, Balance(world, "Ann"));
+
+        // Backing out before the match gives the stake back, and so does a connection lost then.
+        bob.Network.LeaveRoom();
+        await world.Until(() => Balance(world, "Bob") == 50_000, "Bob's refund");
+        dee.Network.JoinRoom("22222222");
+        await world.Until(() => dee.Network.InRoom);
+        dee.Network.Disconnect();
+        await world.Until(() => Balance(world, "Dee") == 50_000, "Dee's refund");
+        ann.Network.LeaveRoom();
+        await world.Until(() => Balance(world, "Ann") == 50_000, "Ann's refund");
+        Assert.Equal(0L, Scalar(world, "SELECT COUNT(*) FROM stakes WHERE settled_ms IS NULL"));
+        Assert.Equal(0L, Scalar(world, "SELECT COUNT(*) FROM house_entries"));
+    }
+
+    static async Task<Device> Funded(RoomWorld world, string nick, long funds)
+    {
+        var d = await world.DeviceAsync(nick);
+        await world.FundAsync(nick, funds);
+        Assert.True(d.Network.ConnectUsingSettings());
+        await world.Until(() => d.HasHeard("connected"));
+        return d;
+    }
+}
