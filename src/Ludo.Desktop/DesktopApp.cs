@@ -30,6 +30,7 @@ public static class DesktopApp
             registerScenes(scenes);
             options = new OptionParser().Parse(args, AppContext.BaseDirectory, scenes.Scenes.Names, GameBoot.ParsePlayers, out var parsed);
             if (options == null) return parsed.Invoke();
+            OutputFiles.Check(options);
         }
         catch (OptionError error)
         {
