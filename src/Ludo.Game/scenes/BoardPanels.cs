@@ -33,10 +33,15 @@ public static class BoardPanels
         var title = Widget<Label>(runtime, "Question", panel.Owner, new Vector2(0, 1.2f), new Vector2(10, 1));
         title.Text = "Leave the match?";
         title.FontSize = 0.8f;
-        var note = Widget<Label>(runtime, "Note", panel.Owner, new Vector2(0, 0.2f), new Vector2(10, 0.8f));
+        var note = Widget<Label>(runtime, "Note", panel.Owner, new Vector2(0, 0.35f), new Vector2(10, 0.6f));
         note.Text = "The match will end for everyone at this table.";
         note.FontSize = 0.45f;
         note.Color = new ColorF(0.85f, 0.87f, 0.9f);
+        var detail = Widget<Label>(runtime, "Detail", panel.Owner, new Vector2(0, -0.3f), new Vector2(10, 0.6f));
+        detail.FontSize = 0.4f;
+        detail.Color = new ColorF(0.85f, 0.87f, 0.9f);
+        manager.confirmationNote = note;
+        manager.confirmationDetail = detail;
         var yes = Widget<Button>(runtime, "Yes", panel.Owner, new Vector2(-2.2f, -1.4f), new Vector2(3.6f, 1.1f));
         yes.Text = "Yes";
         yes.Color = Danger;

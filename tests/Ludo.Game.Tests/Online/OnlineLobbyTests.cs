@@ -210,6 +210,24 @@ public class OnlineLobbyTests
     }
 
     [Fact]
+    public void LeavingAMatchAnotherDeviceWonSettlesNothingMore()
+    {
+        var server = new InMemoryRoomServer();
+        var (d, _, _) = RoomOfTwo(server);
+        d.Lobby.StartGame();
+        d.Run();
+        var gm = GameManager.manager!;
+        gm.isGameOver = true; // the other player's last piece came home: that device settles the pot
+        int sent = d.Wallet.Sent.Count;
+
+        gm.Yes();
+        d.Run();
+
+        Assert.DoesNotContain(d.Wallet.Sent.Skip(sent), r => r.Url.Contains("WinLudoMatch", StringComparison.Ordinal));
+        Assert.Equal("Menu", d.Host.Runtime.Scenes.ActiveScene);
+    }
+
+    [Fact]
     public void LeavingThroughTheConfirmationLeavesTheRoomSoTheOtherHearsIt()
     {
         var server = new InMemoryRoomServer();
@@ -218,6 +236,8 @@ public class OnlineLobbyTests
         d.Run();
         var gm = GameManager.manager!;
         gm.Back();
+        Assert.Equal(("If you leave, your stake of 50 is lost to the house.", "The players who stay win the match."),
+            (gm.confirmationNote!.Text, gm.confirmationDetail!.Text));
         gm.Yes();
         d.Run();
         peer.Step();
