@@ -22,7 +22,7 @@ public sealed partial class GameManager
     }
 
     /// <summary>A staked match still running costs the stake when left; a decided or unstaked one costs nothing.</summary>
-    (string Note, string Detail) LeavingCosts()
+    public (string Note, string Detail) LeavingCosts()
     {
         if (isGameOver) return ("The match is decided; leaving changes nothing.", "");
         string stake = (UserData.userData?.currentBoardAmount ?? 0).ToString(CultureInfo.InvariantCulture);

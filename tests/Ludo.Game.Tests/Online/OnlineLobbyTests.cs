@@ -209,6 +209,39 @@ public class OnlineLobbyTests
         Assert.Null(NetworkEvent.networkEvent);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ALostConnectionIsToldAtOnceAndThePlayerWaitsOrLeaves(bool leave)
+    {
+        var server = new InMemoryRoomServer();
+        var (d, _, _) = RoomOfTwo(server);
+        d.Lobby.StartGame();
+        d.Run();
+        var watch = d.Host.Runtime.FindComponent<ConnectionLost>()!;
+        Assert.False(watch.panel!.ActiveSelf);
+
+        server.DropAll();
+        d.Run();
+
+        Assert.True(watch.panel.ActiveSelf);
+        Assert.Equal("If you leave, your stake of 50 is lost to the house.", watch.costText!.Text);
+        if (leave)
+        {
+            watch.Leave();
+            d.Run();
+            Assert.Equal("Menu", d.Host.Runtime.Scenes.ActiveScene);
+            Assert.Single(d.Wallet.Sent, r => r.Url.Contains("WinLudoMatch?USER_ID=1&INCOME_AMOUNT=100", StringComparison.Ordinal));
+        }
+        else
+        {
+            watch.Wait();
+            d.Run(5);
+            Assert.Equal(("Ludo 1", false, true), (d.Host.Runtime.Scenes.ActiveScene, watch.panel.ActiveSelf, watch.notice!.ActiveSelf));
+            Assert.DoesNotContain(d.Wallet.Sent, r => r.Url.Contains("WinLudoMatch", StringComparison.Ordinal));
+        }
+    }
+
     [Fact]
     public void LeavingAMatchAnotherDeviceWonSettlesNothingMore()
     {
