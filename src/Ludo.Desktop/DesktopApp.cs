@@ -40,6 +40,12 @@ public static class DesktopApp
         return Run(options, registerScenes);
     }
 
+    static double ProcessAgeMs()
+    {
+        using var self = Process.GetCurrentProcess();
+        return (TimeProvider.System.GetUtcNow() - self.StartTime.ToUniversalTime()).TotalMilliseconds;
+    }
+
     static Action<PosixSignalContext> Close(LudoWindow window, ILog log) => context =>
     {
         context.Cancel = true;
@@ -58,7 +64,8 @@ public static class DesktopApp
     {
         var paths = new DesktopPaths(options.Settings);
         using var log = new FileLog(paths.LogFile);
-        log.Write($"Start: Ludo desktop at {TimeProvider.System.GetLocalNow():yyyy-MM-dd HH:mm:ss zzz}, .NET {Environment.Version}, {Environment.OSVersion}");
+        // The log's clock starts here; the process's own age at this line dates every later line from the process start.
+        log.Write($"Start: Ludo desktop at {TimeProvider.System.GetLocalNow():yyyy-MM-dd HH:mm:ss zzz}, .NET {Environment.Version}, {Environment.OSVersion}, process up {ProcessAgeMs():F0} ms");
         log.Write($"Seed: {options.Seed}{(options.SeedGiven ? "" : " (from the clock)")}");
         if (!log.IsWriting) Console.Error.WriteLine($"Note: the log {paths.LogFile} cannot be written ({log.FailureReason}); going on without it.");
 

@@ -40,6 +40,7 @@ public sealed class LudoWindow : Microsoft.Xna.Framework.Game
     WidgetBinder? _widgets;
     Myra.Graphics2D.UI.Desktop? _desktop;
     bool _resizing;
+    string? _sceneOnScreen;
     volatile bool _exitRequested;
 
     public LudoWindow(Runtime runtime, LaunchOptions options, ILog log, Action start)
@@ -210,6 +211,13 @@ public sealed class LudoWindow : Microsoft.Xna.Framework.Game
     {
         base.EndDraw();
         Stats.EndFrame();
+        // The first frame of each scene on screen is worth a line: it dates the start and every change of screen.
+        var scene = _runtime.Scenes.ActiveScene;
+        if (scene != _sceneOnScreen)
+        {
+            _sceneOnScreen = scene;
+            _log.Write($"Scene {scene} on screen");
+        }
     }
 
     void Render()
