@@ -21,6 +21,7 @@ public static class Program
             "sim" => SimBenchmark.Run(rest),
             "frames" => FramesBenchmark.Run(rest),
             "startup" => StartupBenchmark.Run(rest),
+            "idle" => IdleBenchmark.Run(rest),
             "wallet" => WalletBenchmark.Run(rest),
             "rooms" => RoomsBenchmark.Run(rest),
             "rooms-worker" => RoomsBenchmark.Worker(rest),

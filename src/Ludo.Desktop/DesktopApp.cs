@@ -121,7 +121,7 @@ public static class DesktopApp
             using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Close(window, log));
             using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Close(window, log));
             window.Run();
-            log.Write($"Exit after {window.FramesDrawn} frames");
+            log.Write($"Exit after {window.FramesDrawn} frames, {window.FramesPresented} drawn");
 
             // A run asked to record something has failed when the record is missing.
             if (window.ScreenshotFailure != null) return Failed(log, $"The screenshot {options.ScreenshotFile} could not be written: {window.ScreenshotFailure}");
