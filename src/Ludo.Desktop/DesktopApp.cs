@@ -40,6 +40,34 @@ public static class DesktopApp
         return Run(options, registerScenes);
     }
 
+    /// <summary>The service's outbox is known once it runs; a service that cannot start is logged, and the game goes on without it.</summary>
+    static async Task WhenWalletStarted(Task<RunningServer> wallet, Runtime runtime, Dictionary<string, string> settings, ILog log)
+    {
+        try
+        {
+            var server = await wallet.ConfigureAwait(false);
+            runtime.Post(() => settings[GameSettings.OutboxFolder] = server.OutboxDirectory);
+        }
+        catch (Exception ex)
+        {
+            log.Write($"Wallet service: could not start: {ex.ToString().ReplaceLineEndings(" | ")}");
+        }
+    }
+
+    static void StopWallet(Task<RunningServer>? wallet, ILog log)
+    {
+        if (wallet == null) return;
+        try
+        {
+            wallet.GetAwaiter().GetResult().StopAsync().GetAwaiter().GetResult();
+        }
+        catch (Exception ex)
+        {
+            // A service that never started has nothing to stop; the run's outcome is already decided.
+            log.Write($"Wallet service: {SettingsReader.OneLine(ex.Message)}");
+        }
+    }
+
     static double ProcessAgeMs()
     {
         using var self = Process.GetCurrentProcess();
@@ -72,18 +100,20 @@ public static class DesktopApp
         using var audio = new SoundEffectAudioOutput(log);
         var (preferences, protectedStorage) = StorageFactory.Create(paths, log);
         var gameSettings = new Dictionary<string, string>(options.Settings.Game);
-        RunningServer? wallet = null;
-        using var http = new HttpClient();
+        Task<RunningServer>? wallet = null;
+        HttpClient? http = null;
 
         try
         {
             if (options.Server != null) gameSettings[GameSettings.WalletBaseUrl] = options.Server;
             if (!gameSettings.TryGetValue(GameSettings.WalletBaseUrl, out var walletUrl) || walletUrl.Length == 0)
             {
-                wallet = EmbeddedWallet.Start(paths, gameSettings, log);
-                gameSettings[GameSettings.WalletBaseUrl] = wallet.BaseUrl;
-                gameSettings[GameSettings.OutboxFolder] = wallet.OutboxDirectory;
+                // The window opens while the service starts beside it; its first requests wait for it.
+                wallet = EmbeddedWallet.StartInBackground(paths, gameSettings, log, out var embeddedUrl);
+                gameSettings[GameSettings.WalletBaseUrl] = embeddedUrl;
+                http = new HttpClient(new EmbeddedWallet.WhenReady(wallet));
             }
+            http ??= new HttpClient();
             // The rooms live in the same server program as the wallet unless a room server is named on its own.
             string roomServer = options.Server
                 ?? (gameSettings.TryGetValue("Rooms:ServerUrl", out var rooms) && rooms.Length > 0 ? rooms : gameSettings[GameSettings.WalletBaseUrl]);
@@ -100,6 +130,7 @@ public static class DesktopApp
                 Settings = gameSettings,
             });
             runtime.Platform.Web = new HttpWebRequests(http, runtime);
+            if (wallet != null) _ = WhenWalletStarted(wallet, runtime, gameSettings, log);
             runtime.Platform.Network = new Ludo.Net.SignalRNetwork(runtime, roomServer);
             runtime.Platform.ShareSheet = new DesktopShareSheet(runtime, log);
             runtime.Error += ex => log.Write($"Error detail: {ex.ToString().ReplaceLineEndings(" | ")}");
@@ -146,7 +177,8 @@ public static class DesktopApp
         }
         finally
         {
-            wallet?.StopAsync().GetAwaiter().GetResult();
+            http?.Dispose();
+            StopWallet(wallet, log);
         }
     }
 }
