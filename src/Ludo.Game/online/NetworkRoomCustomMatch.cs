@@ -137,6 +137,8 @@ public sealed class NetworkRoomCustomMatch : Component, INetworkCallbacks
         if (_countdownEnded)
         {
             _sinceZero += dt;
+            // A device that became master client after zero (the first one left) starts the match itself.
+            if (Network.IsMasterClient) StartGame();
             ShowWaitingForStart();
             return;
         }
@@ -191,7 +193,7 @@ public sealed class NetworkRoomCustomMatch : Component, INetworkCallbacks
         lessThanMaxPlayer = startingTime;
     }
 
-    /// <summary>The master client loads the match for the room; the countdown asks every frame until it is loaded, so it loads once.</summary>
+    /// <summary>The master client loads the match for the room, once however often it is asked (the button, the countdown).</summary>
     public void StartGame()
     {
         if (!Network.IsMasterClient || _loadRequested) return;

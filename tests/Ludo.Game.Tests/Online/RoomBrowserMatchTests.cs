@@ -66,9 +66,10 @@ public sealed class RoomBrowserMatchTests : IAsyncLifetime
         StepAll(devices, () => (string)creator.RoomCode == "Friday", 20, "create");
         joiner.BrowserShowRooms();
         StepAll(devices, () => (int)joiner.ListedRooms == 1, 20, "list");
+        // Counted before the join: the virtual clocks run on while the join travels, and the countdown may end meanwhile.
+        int creatorLoads = creator.LoadCount, joinerLoads = joiner.LoadCount;
         joiner.BrowserJoinFirst();
         StepAll(devices, () => (int)creator.PlayersInRoom == 2 && (int)joiner.PlayersInRoom == 2, 20, "join");
-        int creatorLoads = creator.LoadCount, joinerLoads = joiner.LoadCount;
 
         StepAll(devices, () => (string)creator.Scene == "Ludo 1" && (string)joiner.Scene == "Ludo 1", 30, "start");
         for (int i = 0; i < 120; i++) foreach (var d in devices) d.Step();
@@ -95,9 +96,9 @@ public sealed class RoomBrowserMatchTests : IAsyncLifetime
         StepAll(devices, () => ((string)creator.RoomCode).Length == 8, 20, "create");
         joiner.BrowserShowRooms();
         StepAll(devices, () => (int)joiner.ListedRooms == 1, 20, "list");
+        int joinerLoads = joiner.LoadCount;
         joiner.BrowserJoinFirst();
         StepAll(devices, () => (int)creator.PlayersInRoom == 2 && (int)joiner.PlayersInRoom == 2, 20, "join");
-        int joinerLoads = joiner.LoadCount;
 
         // The creator starts by hand; past the countdown the joiner says whom it waits for, and the log stays quiet.
         double until = (double)joiner.Time + 30;
