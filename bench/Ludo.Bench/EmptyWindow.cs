@@ -16,6 +16,7 @@ public static class EmptyWindow
     {
         int frames = 0, width = 1280, height = 720;
         string? statsFile = null;
+        bool printFirstFrame = false;
         for (int i = 0; i < args.Length; i++)
         {
             string Value() => i + 1 < args.Length ? args[++i] : throw new FormatException($"{args[i]} needs a value");
@@ -27,6 +28,7 @@ public static class EmptyWindow
                     case "--width": width = int.Parse(Value(), CultureInfo.InvariantCulture); break;
                     case "--height": height = int.Parse(Value(), CultureInfo.InvariantCulture); break;
                     case "--frame-stats": statsFile = Value(); break;
+                    case "--print-first-frame": printFirstFrame = true; break;
                     default: return Program.Fail($"empty-window: unknown option {args[i]}");
                 }
             }
@@ -37,7 +39,7 @@ public static class EmptyWindow
         }
         if (frames < 1 || width < 64 || height < 64) return Program.Fail("empty-window needs --frames N (at least 1) and a size of at least 64x64");
 
-        using var window = new ClearingWindow(frames, width, height);
+        using var window = new ClearingWindow(frames, width, height) { PrintFirstFrame = printFirstFrame };
         window.Run();
         if (statsFile != null) FrameStats.Write(statsFile, window.Stats.Milliseconds, Process.GetCurrentProcess().PeakWorkingSet64);
         return 0;
@@ -66,6 +68,9 @@ public static class EmptyWindow
 
         public FrameStats Stats { get; }
 
+        /// <summary>Prints first_frame_ms= once the first frame is presented, counted from the process start.</summary>
+        public bool PrintFirstFrame { get; init; }
+
         protected override void Update(GameTime gameTime)
         {
             Stats.BeginFrame();
@@ -84,6 +89,12 @@ public static class EmptyWindow
         {
             base.EndDraw();
             Stats.EndFrame();
+            if (PrintFirstFrame && _drawn == 1)
+            {
+                using var self = Process.GetCurrentProcess();
+                double ms = (TimeProvider.System.GetUtcNow() - self.StartTime.ToUniversalTime()).TotalMilliseconds;
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first_frame_ms={ms:F0}"));
+            }
         }
     }
 }

@@ -11,6 +11,8 @@ public static class Program
             Console.WriteLine("       Ludo.Bench frames --seconds T");
             Console.WriteLine("       Ludo.Bench wallet --seconds S --clients 1,16,64");
             Console.WriteLine("       Ludo.Bench rooms --rooms R [--seconds T]");
+            Console.WriteLine("       Ludo.Bench startup [--runs N]");
+            Console.WriteLine("       Ludo.Bench idle [--seconds T] [--runs N]");
             return args.Length == 0 ? 2 : 0;
         }
         var rest = args[1..];
@@ -18,6 +20,8 @@ public static class Program
         {
             "sim" => SimBenchmark.Run(rest),
             "frames" => FramesBenchmark.Run(rest),
+            "startup" => StartupBenchmark.Run(rest),
+            "idle" => IdleBenchmark.Run(rest),
             "wallet" => WalletBenchmark.Run(rest),
             "rooms" => RoomsBenchmark.Run(rest),
             "rooms-worker" => RoomsBenchmark.Worker(rest),

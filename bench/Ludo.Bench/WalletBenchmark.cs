@@ -67,7 +67,10 @@ public static class WalletBenchmark
 
             foreach (int n in clientCounts)
             {
-                var result = await LoadAsync(http, members.Take(n).ToArray(), phase, SignIn, body => body.Contains("\"LOGIN_STATUS\":1", StringComparison.Ordinal));
+                // Each client signs in from an address of its own, as players on their own computers do.
+                var own = Enumerable.Range(0, n).Select(i => Client(server.BaseAddress, $"127.0.3.{2 + i}")).ToArray();
+                var result = await LoadAsync(own, members.Take(n).ToArray(), phase, SignIn, body => body.Contains("\"LOGIN_STATUS\":1", StringComparison.Ordinal));
+                foreach (var c in own) c.Dispose();
                 Report($"signin_c{n}", result);
             }
             var stakeP99 = new Dictionary<int, double>();
@@ -209,14 +212,17 @@ public static class WalletBenchmark
     }
 
     /// <summary>Each client sends its next request when the last one is answered, for the length of the phase.</summary>
-    static async Task<Load> LoadAsync(HttpClient http, Member[] clients, TimeSpan phase, Func<Member, HttpRequestMessage> request, Func<string, bool> ok,
+    static Task<Load> LoadAsync(HttpClient http, Member[] clients, TimeSpan phase, Func<Member, HttpRequestMessage> request, Func<string, bool> ok,
+        bool warmUp = true) => LoadAsync(clients.Select(_ => http).ToArray(), clients, phase, request, ok, warmUp);
+
+    static async Task<Load> LoadAsync(HttpClient[] http, Member[] clients, TimeSpan phase, Func<Member, HttpRequestMessage> request, Func<string, bool> ok,
         bool warmUp = true)
     {
         // A short warm-up: connections, JIT and the file's pages, outside the figures.
-        if (warmUp) await Task.WhenAll(clients.Select(m => Loop(http, m, request, ok, TimeSpan.FromMilliseconds(300), [])));
+        if (warmUp) await Task.WhenAll(clients.Select((m, i) => Loop(http[i], m, request, ok, TimeSpan.FromMilliseconds(300), [])));
         var latencies = clients.Select(_ => new List<double>()).ToArray();
         var clock = Stopwatch.StartNew();
-        var errors = await Task.WhenAll(clients.Select((m, i) => Loop(http, m, request, ok, phase, latencies[i])));
+        var errors = await Task.WhenAll(clients.Select((m, i) => Loop(http[i], m, request, ok, phase, latencies[i])));
         double elapsed = clock.Elapsed.TotalSeconds;
         var all = latencies.SelectMany(l => l).Order().ToArray();
         return new Load(all.Length, errors.Sum(), all.Length / elapsed, Percentile(all, 0.50), Percentile(all, 0.99), all);

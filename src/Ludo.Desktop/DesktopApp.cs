@@ -30,6 +30,7 @@ public static class DesktopApp
             registerScenes(scenes);
             options = new OptionParser().Parse(args, AppContext.BaseDirectory, scenes.Scenes.Names, GameBoot.ParsePlayers, out var parsed);
             if (options == null) return parsed.Invoke();
+            OutputFiles.Check(options);
         }
         catch (OptionError error)
         {
@@ -37,6 +38,40 @@ public static class DesktopApp
             return ExitBadOptions;
         }
         return Run(options, registerScenes);
+    }
+
+    /// <summary>The service's outbox is known once it runs; a service that cannot start is logged, and the game goes on without it.</summary>
+    static async Task WhenWalletStarted(Task<RunningServer> wallet, Runtime runtime, Dictionary<string, string> settings, ILog log)
+    {
+        try
+        {
+            var server = await wallet.ConfigureAwait(false);
+            runtime.Post(() => settings[GameSettings.OutboxFolder] = server.OutboxDirectory);
+        }
+        catch (Exception ex)
+        {
+            log.Write($"Wallet service: could not start: {ex.ToString().ReplaceLineEndings(" | ")}");
+        }
+    }
+
+    static void StopWallet(Task<RunningServer>? wallet, ILog log)
+    {
+        if (wallet == null) return;
+        try
+        {
+            wallet.GetAwaiter().GetResult().StopAsync().GetAwaiter().GetResult();
+        }
+        catch (Exception ex)
+        {
+            // A service that never started has nothing to stop; the run's outcome is already decided.
+            log.Write($"Wallet service: {SettingsReader.OneLine(ex.Message)}");
+        }
+    }
+
+    static double ProcessAgeMs()
+    {
+        using var self = Process.GetCurrentProcess();
+        return (TimeProvider.System.GetUtcNow() - self.StartTime.ToUniversalTime()).TotalMilliseconds;
     }
 
     static Action<PosixSignalContext> Close(LudoWindow window, ILog log) => context =>
@@ -57,25 +92,28 @@ public static class DesktopApp
     {
         var paths = new DesktopPaths(options.Settings);
         using var log = new FileLog(paths.LogFile);
-        log.Write($"Start: Ludo desktop at {TimeProvider.System.GetLocalNow():yyyy-MM-dd HH:mm:ss zzz}, .NET {Environment.Version}, {Environment.OSVersion}");
+        // The log's clock starts here; the process's own age at this line dates every later line from the process start.
+        log.Write($"Start: Ludo desktop at {TimeProvider.System.GetLocalNow():yyyy-MM-dd HH:mm:ss zzz}, .NET {Environment.Version}, {Environment.OSVersion}, process up {ProcessAgeMs():F0} ms");
         log.Write($"Seed: {options.Seed}{(options.SeedGiven ? "" : " (from the clock)")}");
         if (!log.IsWriting) Console.Error.WriteLine($"Note: the log {paths.LogFile} cannot be written ({log.FailureReason}); going on without it.");
 
         using var audio = new SoundEffectAudioOutput(log);
         var (preferences, protectedStorage) = StorageFactory.Create(paths, log);
         var gameSettings = new Dictionary<string, string>(options.Settings.Game);
-        RunningServer? wallet = null;
-        using var http = new HttpClient();
+        Task<RunningServer>? wallet = null;
+        HttpClient? http = null;
 
         try
         {
             if (options.Server != null) gameSettings[GameSettings.WalletBaseUrl] = options.Server;
             if (!gameSettings.TryGetValue(GameSettings.WalletBaseUrl, out var walletUrl) || walletUrl.Length == 0)
             {
-                wallet = EmbeddedWallet.Start(paths, gameSettings, log);
-                gameSettings[GameSettings.WalletBaseUrl] = wallet.BaseUrl;
-                gameSettings[GameSettings.OutboxFolder] = wallet.OutboxDirectory;
+                // The window opens while the service starts beside it; its first requests wait for it.
+                wallet = EmbeddedWallet.StartInBackground(paths, gameSettings, log, out var embeddedUrl);
+                gameSettings[GameSettings.WalletBaseUrl] = embeddedUrl;
+                http = new HttpClient(new EmbeddedWallet.WhenReady(wallet));
             }
+            http ??= new HttpClient();
             // The rooms live in the same server program as the wallet unless a room server is named on its own.
             string roomServer = options.Server
                 ?? (gameSettings.TryGetValue("Rooms:ServerUrl", out var rooms) && rooms.Length > 0 ? rooms : gameSettings[GameSettings.WalletBaseUrl]);
@@ -92,6 +130,7 @@ public static class DesktopApp
             });
             runtime.Platform.Shell = new DesktopShell(options.Settings.AppVersion, log, runtime.Post);
             runtime.Platform.Web = new HttpWebRequests(http, runtime);
+            if (wallet != null) _ = WhenWalletStarted(wallet, runtime, gameSettings, log);
             runtime.Platform.Network = new Ludo.Net.SignalRNetwork(runtime, roomServer);
             runtime.Platform.ShareSheet = new DesktopShareSheet(runtime, log);
             runtime.Error += ex => log.Write($"Error detail: {ex.ToString().ReplaceLineEndings(" | ")}");
@@ -113,7 +152,7 @@ public static class DesktopApp
             using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Close(window, log));
             using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Close(window, log));
             window.Run();
-            log.Write($"Exit after {window.FramesDrawn} frames");
+            log.Write($"Exit after {window.FramesDrawn} frames, {window.FramesPresented} drawn");
 
             // A run asked to record something has failed when the record is missing.
             if (window.ScreenshotFailure != null) return Failed(log, $"The screenshot {options.ScreenshotFile} could not be written: {window.ScreenshotFailure}");
@@ -138,7 +177,8 @@ public static class DesktopApp
         }
         finally
         {
-            wallet?.StopAsync().GetAwaiter().GetResult();
+            http?.Dispose();
+            StopWallet(wallet, log);
         }
     }
 }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Ludo.Desktop.Capture;
 using Ludo.Desktop.Input;
 using Ludo.Desktop.Options;
+using Ludo.Desktop.Pacing;
 using Ludo.Desktop.Rendering;
 using Ludo.Desktop.Ui;
 using Ludo.Engine;
@@ -40,6 +41,12 @@ public sealed class LudoWindow : Microsoft.Xna.Framework.Game
     WidgetBinder? _widgets;
     Myra.Graphics2D.UI.Desktop? _desktop;
     bool _resizing;
+    string? _sceneOnScreen;
+    readonly FramePacer _pacer = new();
+    readonly ScreenSignature _signature = new();
+    readonly Stopwatch _clock = Stopwatch.StartNew();
+    MouseState _lastMouse;
+    bool _resting;
     volatile bool _exitRequested;
 
     public LudoWindow(Runtime runtime, LaunchOptions options, ILog log, Action start)
@@ -69,7 +76,11 @@ public sealed class LudoWindow : Microsoft.Xna.Framework.Game
     /// <summary>Asks the window to close after the current frame; safe from any thread (a signal handler).</summary>
     public void RequestExit() => _exitRequested = true;
 
+    /// <summary>Frames the engine stepped; each may or may not have been drawn.</summary>
     public int FramesDrawn { get; private set; }
+
+    /// <summary>Frames drawn and presented; fewer than <see cref="FramesDrawn"/> when the picture stood still.</summary>
+    public int FramesPresented { get; private set; }
 
     /// <summary>Why the screenshot could not be written, if it could not.</summary>
     public string? ScreenshotFailure { get; private set; }
@@ -81,7 +92,11 @@ public sealed class LudoWindow : Microsoft.Xna.Framework.Game
         // Back from another window (the browser's top-up page, say): the game hears it in the next frame's queue.
         Activated += (_, _) => _runtime.Post(_runtime.RegainFocus);
         Window.KeyDown += OnKeyDown;
-        Window.KeyUp += (_, e) => _input.KeyUp(e.Key);
+        Window.KeyUp += (_, e) =>
+        {
+            _pacer.InputSeen(Now);
+            _input.KeyUp(e.Key);
+        };
         _input.Tapping += world => _widgets?.FocusForTap(_runtime.WidgetAt(world), _desktop!);
         _input.PressesFromEvents = _mousePresses.Start();
         if (!_input.PressesFromEvents) _log.Write("Input: mouse presses are polled once a frame (SDL events not reachable).");
@@ -103,7 +118,11 @@ public sealed class LudoWindow : Microsoft.Xna.Framework.Game
         MyraEnvironment.DownKeysGetter = ModifierKeys;
         // Characters come from the system's text input (shift, dead keys, layouts) rather than from key codes.
         _desktop.HasExternalTextInput = true;
-        Window.TextInput += (_, e) => _desktop.OnChar(e.Character);
+        Window.TextInput += (_, e) =>
+        {
+            _pacer.InputSeen(Now);
+            _desktop.OnChar(e.Character);
+        };
         _runtime.Drawing += Render;
 
         SyncScreenSize();
@@ -123,8 +142,11 @@ public sealed class LudoWindow : Microsoft.Xna.Framework.Game
             if (keyboard.IsKeyDown(key)) down[(int)key] = true;
     }
 
+    double Now => _clock.Elapsed.TotalSeconds;
+
     void OnKeyDown(object? sender, InputKeyEventArgs e)
     {
+        _pacer.InputSeen(Now);
         // Like a phone's back button with the keyboard up, Escape in a text field first puts the keyboard away.
         if (e.Key == Keys.Escape && _widgets != null && _desktop != null && _widgets.ReleaseKeyboard(_desktop)) return;
         _input.KeyDown(e.Key);
@@ -134,6 +156,7 @@ public sealed class LudoWindow : Microsoft.Xna.Framework.Game
     void OnClientSizeChanged(object? sender, EventArgs e)
     {
         if (_resizing) return;
+        _pacer.Invalidate();
         var bounds = Window.ClientBounds;
         if (bounds.Width <= 0 || bounds.Height <= 0) return;
         _resizing = true;
@@ -166,14 +189,18 @@ public sealed class LudoWindow : Microsoft.Xna.Framework.Game
         if (_runtime.QuitRequested || _exitRequested) Exit();
         var pp = GraphicsDevice.PresentationParameters;
         var window = Window.ClientBounds;
+        var mouse = Mouse.GetState();
+        if (mouse != _lastMouse) _pacer.InputSeen(Now);
+        _lastMouse = mouse;
         while (_mousePresses.TryTake(out var press))
         {
+            _pacer.InputSeen(Now);
             // SDL speaks in window points; the back buffer can be larger on a high-density screen.
             _input.Press(window.Width > 0 && window.Height > 0
                 ? new Point(press.X * pp.BackBufferWidth / window.Width, press.Y * pp.BackBufferHeight / window.Height)
                 : press);
         }
-        _input.Update(_runtime, Mouse.GetState(), pp.BackBufferWidth, pp.BackBufferHeight);
+        _input.Update(_runtime, mouse, pp.BackBufferWidth, pp.BackBufferHeight);
         base.Update(gameTime);
     }
 
@@ -210,8 +237,34 @@ public sealed class LudoWindow : Microsoft.Xna.Framework.Game
 
     protected override void EndDraw()
     {
+        if (_resting)
+        {
+            // Nothing drawn, nothing presented: the screen keeps the last picture.
+            _resting = false;
+            Stats.EndFrame();
+            return;
+        }
         base.EndDraw();
+        FramesPresented++;
         Stats.EndFrame();
+        // The first frame of each scene on screen is worth a line: it dates the start and every change of screen.
+        var scene = _runtime.Scenes.ActiveScene;
+        if (scene != _sceneOnScreen)
+        {
+            _sceneOnScreen = scene;
+            _log.Write($"Scene {scene} on screen");
+        }
+    }
+
+    /// <summary>Whether this frame's picture must be drawn; otherwise the window rests on the one it shows.</summary>
+    bool ShouldDraw(int w, int h)
+    {
+        bool must = _options.Unthrottled || _options.Settings.DrawEveryFrame
+            || FramesDrawn < 2                                   // the first pictures, while the window settles
+            || FramesDrawn + 1 == _options.Frames                // the last frame of a run, which a screenshot may read
+            || _runtime.Platform.Capture is DesktopScreenCapture { HasPending: true }
+            || _desktop?.FocusedKeyboardWidget != null;          // a text field's caret blinks
+        return _pacer.ShouldDraw(Now, _signature.Of(_runtime, w, h), must);
     }
 
     void Render()
@@ -221,6 +274,11 @@ public sealed class LudoWindow : Microsoft.Xna.Framework.Game
             var device = GraphicsDevice;
             var pp = device.PresentationParameters;
             int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
+            if (!ShouldDraw(w, h))
+            {
+                _resting = true;
+                return;
+            }
             var camera = _runtime.MainCamera;
             var area = camera == null ? Rectangle.Empty : ScreenRect.Of(camera, w, h);
             if (camera != null) _sprites!.Prepare(_runtime, camera, area, w, h);

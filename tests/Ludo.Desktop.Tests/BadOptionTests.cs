@@ -21,6 +21,8 @@ public sealed class BadOptionTests : IDisposable
         { ["--screenshot", "shot.png"], "--frames", null },
         { ["--frame-stats", "stats.txt"], "--frames", null },
         { ["--frames", "3", "--screenshot", ""], "--screenshot", null },
+        { ["--frames", "2", "--screenshot", "/nonexistent/dir/x.png"], "/nonexistent/dir", null },
+        { ["--frames", "2", "--frame-stats", "/nonexistent/dir/stats.txt"], "/nonexistent/dir", null },
         { ["--fullscreen"], "--fullscreen", null },
         { ["stray"], "stray", null },
         { ["--Window:Width=12"], "Window:Width", null },

@@ -8,9 +8,10 @@ namespace Ludo.Desktop.Tests;
 public sealed class ShareSheetTests
 {
     [Fact]
-    public void Without_a_video_subsystem_the_clipboard_refuses_and_the_game_still_hears_an_answer_next_frame()
+    public void The_game_hears_the_clipboards_answer_next_frame_and_the_log_says_where_the_picture_is()
     {
-        // This test process never starts SDL's video, so SDL's clipboard refuses the text.
+        // Whether SDL's clipboard takes the text depends on whether a window of this process started SDL's video
+        // (the window tests do); either way the answer comes in the next frame and matches what the log says.
         var log = new MemoryLog();
         var runtime = new Runtime(new PlatformServices { Log = log });
         var sheet = new DesktopShareSheet(runtime, log);
@@ -20,7 +21,12 @@ public sealed class ShareSheetTests
         Assert.Null(answer);
         runtime.Step(1 / 60f);
 
-        Assert.Equal((ShareResult.Unknown, null), answer);
-        Assert.Contains(log.Lines, l => l.StartsWith("Share: the picture is at /cache/shared img.png; the clipboard could not take the invitation (", StringComparison.Ordinal));
+        var line = Assert.Single(log.Lines, l => l.StartsWith("Share: the picture is at /cache/shared img.png; ", StringComparison.Ordinal));
+        if (line.EndsWith("the invitation is on the clipboard", StringComparison.Ordinal)) Assert.Equal((ShareResult.Shared, "clipboard"), answer);
+        else
+        {
+            Assert.Contains("the clipboard could not take the invitation (", line);
+            Assert.Equal((ShareResult.Unknown, null), answer);
+        }
     }
 }

@@ -15,6 +15,7 @@ public sealed class WindowTests : IDisposable
     {
         Display.Require();
         var shot = Path.Combine(_program.Home, "shots", "board.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(shot)!); // the program makes no folders for its records
 
         // OpenAL's null device: the sounds of the match go through the whole output path without a sound card.
         var result = _program.Run([.. FourPlayers, "--frames", "300", "--screenshot", shot], new Dictionary<string, string?> { ["ALSOFT_DRIVERS"] = "null" });

@@ -14,6 +14,9 @@ public sealed class DesktopScreenCapture(ILog log) : IScreenCapture
 {
     readonly List<(Runtime Runtime, CaptureRequest Request)> _pending = [];
 
+    /// <summary>A capture waits for this frame's picture, so the frame must be drawn.</summary>
+    public bool HasPending => _pending.Count > 0;
+
     public CaptureRequest CaptureToPng(Runtime runtime, string path)
     {
         var request = new CaptureRequest(path);

@@ -9,6 +9,9 @@ public sealed record HostSettings
     public int WindowWidth { get; init; } = 1280;
     public int WindowHeight { get; init; } = 720;
 
+    /// <summary>Draws every frame even when the picture would come out the same (for comparisons and diagnosis).</summary>
+    public bool DrawEveryFrame { get; init; }
+
     /// <summary>Where preferences live; the user's config folder when empty.</summary>
     public string? ConfigFolder { get; init; }
 

@@ -34,6 +34,7 @@ public static class SettingsReader
         {
             WindowWidth = ReadSide(config, "Window:Width", defaults.WindowWidth),
             WindowHeight = ReadSide(config, "Window:Height", defaults.WindowHeight),
+            DrawEveryFrame = ReadFlag(config, "Window:DrawEveryFrame"),
             ConfigFolder = ReadFolder(config, "Storage:ConfigFolder"),
             DataFolder = ReadFolder(config, "Storage:DataFolder"),
             CacheFolder = ReadFolder(config, "Storage:CacheFolder"),
@@ -53,6 +54,14 @@ public static class SettingsReader
         if (!int.TryParse(text.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int value)
             || value < HostSettings.MinWindowSide || value > HostSettings.MaxWindowSide)
             throw new OptionError($"{key} must be a whole number of pixels from {HostSettings.MinWindowSide} to {HostSettings.MaxWindowSide}, got \"{text}\".");
+        return value;
+    }
+
+    static bool ReadFlag(IConfiguration config, string key)
+    {
+        var text = config[key];
+        if (string.IsNullOrWhiteSpace(text)) return false;
+        if (!bool.TryParse(text.Trim(), out bool value)) throw new OptionError($"{key} must be true or false, got \"{text}\".");
         return value;
     }
 

@@ -12,7 +12,28 @@ public static class EmbeddedWallet
 {
     public static string DataDirectory(DesktopPaths paths) => Path.Combine(paths.Folders.Data, "server");
 
-    public static RunningServer Start(DesktopPaths paths, IReadOnlyDictionary<string, string> gameSettings, ILog log)
+    /// <summary>
+    /// Starts the service in the background on a loopback port chosen now, so its address is known before it
+    /// listens and the window need not wait for it. Requests sent before it listens wait through <see cref="WhenReady"/>.
+    /// </summary>
+    public static Task<RunningServer> StartInBackground(DesktopPaths paths, IReadOnlyDictionary<string, string> gameSettings, ILog log, out string baseUrl)
+    {
+        int port = FreeLoopbackPort();
+        baseUrl = $"http://127.0.0.1:{port}";
+        string urls = baseUrl;
+        return Task.Run(() => Start(paths, gameSettings, log, urls));
+    }
+
+    static int FreeLoopbackPort()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+
+    public static RunningServer Start(DesktopPaths paths, IReadOnlyDictionary<string, string> gameSettings, ILog log, string urls = "http://127.0.0.1:0")
     {
         // The service and the game share the wallet texts, so the default referral code is one value for both.
         var settings = gameSettings.Where(p => p.Key.StartsWith("Wallet:", StringComparison.Ordinal) && p.Key != "Wallet:BaseUrl")
@@ -20,6 +41,7 @@ public static class EmbeddedWallet
         if (gameSettings.TryGetValue("App:Version", out var version)) settings["Wallet:CurrentAppVersion"] = version;
         var server = ServerHost.StartAsync(new ServerOptions
         {
+            Urls = urls,
             DataDirectory = DataDirectory(paths),
             Settings = settings,
             ConfigureLogging = logging =>
@@ -30,6 +52,23 @@ public static class EmbeddedWallet
         }).GetAwaiter().GetResult();
         log.Write($"Wallet service: embedded at {server.BaseUrl}, data in {server.DataDirectory}");
         return server;
+    }
+
+    /// <summary>HTTP requests to the service wait until it listens (a failed start fails them, as a missing server would).</summary>
+    public sealed class WhenReady(Task<RunningServer> server) : DelegatingHandler(new SocketsHttpHandler())
+    {
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            try
+            {
+                await server.WaitAsync(cancellationToken).ConfigureAwait(false);
+            }
+            catch (Exception ex) when (ex is not OperationCanceledException)
+            {
+                throw new HttpRequestException("The embedded wallet service did not start: " + ex.Message, ex);
+            }
+            return await base.SendAsync(request, cancellationToken).ConfigureAwait(false);
+        }
     }
 
     /// <summary>The service's warnings and errors go to the game's log, one line each (never a query string: the service leaves those out).</summary>

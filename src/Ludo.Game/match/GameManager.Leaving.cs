@@ -1,3 +1,5 @@
+using System.Globalization;
+using Ludo.Engine.Ui;
 using Ludo.Game.Account;
 using Ludo.Game.Shell;
 
@@ -8,7 +10,26 @@ public sealed partial class GameManager
     /// <summary>Set once the stake has been settled; a match pays out at most once.</summary>
     bool _settled;
 
-    public void Back() => confirmationPanel?.SetActive(true);
+    /// <summary>The leave confirmation's two lines under its question: what leaving costs, and what becomes of the match.</summary>
+    public Label? confirmationNote, confirmationDetail;
+
+    public void Back()
+    {
+        var (note, detail) = LeavingCosts();
+        if (confirmationNote != null) confirmationNote.Text = note;
+        if (confirmationDetail != null) confirmationDetail.Text = detail;
+        confirmationPanel?.SetActive(true);
+    }
+
+    /// <summary>A staked match still running costs the stake when left; a decided or unstaked one costs nothing.</summary>
+    public (string Note, string Detail) LeavingCosts()
+    {
+        if (isGameOver) return ("The match is decided; leaving changes nothing.", "");
+        string stake = (UserData.userData?.currentBoardAmount ?? 0).ToString(CultureInfo.InvariantCulture);
+        if (isMultiplayer) return ($"If you leave, your stake of {stake} is lost to the house.", "The players who stay win the match.");
+        if (isComputer) return ($"If you leave, your stake of {stake} is lost to the house.", "");
+        return ("The match will end for everyone at this table.", "");
+    }
 
     public void No() => confirmationPanel?.SetActive(false);
 
@@ -24,6 +45,8 @@ public sealed partial class GameManager
         }
         if (isMultiplayer || isComputer)
         {
+            // A decided match was settled when it was announced, on the device of its winner; leaving adds nothing.
+            if (isGameOver) _settled = true;
             try
             {
                 WinAPI(1);

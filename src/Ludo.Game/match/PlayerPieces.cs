@@ -29,8 +29,10 @@ public abstract class PlayerPieces : Component
     public float movementSpeed;
     public bool isRemotePicesMove;
 
-    /// <summary>A captured piece on its way back; it cannot be chosen for a walk until it is home.</summary>
+    /// <summary>A captured piece still on its way back to the start spot: only a picture, since it counts as home at once.</summary>
     public bool isWalkingBack;
+
+    Ludo.Engine.Timing.SequenceHandle? _walkBack;
 
     /// <summary>Enlarged by <see cref="SetDefaultScale"/> and not yet restored, so a second enlargement keeps the stacked scale.</summary>
     bool _isEnlarged;
@@ -85,6 +87,8 @@ public abstract class PlayerPieces : Component
     {
         var gm = GameManager.manager!;
         if (gm.isMoving) return;
+        // Brought out again before its walk back ended: it leaves from its start spot.
+        if (isWalkingBack) EndWalkBack();
         isReady = true;
         AudioManager.audioManager!.PlayAudio("Move");
         StartSequence(PlayerReady(Owner.Position, pathPoint.Owner.Position));
@@ -148,25 +152,34 @@ public abstract class PlayerPieces : Component
         GameManager.manager!.CheckWinningCondition(this);
     }
 
-    /// <summary>Captured: walks back cell by cell at twice the speed, then to the start spot.</summary>
+    /// <summary>
+    /// Captured: the piece is back at its start spot for the rules at once, so a throw of its seat that comes while
+    /// it is still walking sees it at home; the walk back, cell by cell at twice the speed, is what the player sees.
+    /// </summary>
     public void PlayerBackToHome()
     {
         AudioManager.audioManager!.PlayAudio("Kill");
+        int from = numberOfStepsAlreadyMoved;
+        isReady = false;
+        canMove = false;
+        numberOfStepsAlreadyMoved = 0;
+        previousPathPoint = null;
+        currentPathPoint = null;
         isWalkingBack = true;
-        StartSequence(BackToHome(OwnPath, () =>
-        {
-            isReady = false;
-            canMove = false;
-            numberOfStepsAlreadyMoved = 0;
-            previousPathPoint = null;
-            currentPathPoint = null;
-            isWalkingBack = false;
-        }));
+        _walkBack = StartSequence(BackToHome(OwnPath, from, () => isWalkingBack = false));
     }
 
-    public IEnumerator<object?> BackToHome(PathPoint[] pathPointsWhereMove, Action action)
+    void EndWalkBack()
     {
-        int i = numberOfStepsAlreadyMoved - 1;
+        StopSequence(_walkBack);
+        _walkBack = null;
+        isWalkingBack = false;
+        Owner.Position = initialPosition;
+    }
+
+    public IEnumerator<object?> BackToHome(PathPoint[] pathPointsWhereMove, int fromCount, Action action)
+    {
+        int i = fromCount - 1;
         while (i > 0)
         {
             yield return Leg(pathPointsWhereMove[i].Owner.Position, pathPointsWhereMove[i - 1].Owner.Position, movementSpeed * 2);

@@ -33,7 +33,11 @@ public sealed class NetworkRoomCustomMatch : Component, INetworkCallbacks
     /// <summary>Shows the seconds left before the start.</summary>
     public Label? countdownText;
 
+    const float WaitBeforeNamingTheStarter = 1.5f;
     bool _loadRequested;
+    bool _countdownEnded;
+    float _sinceZero;
+    int _lastTold = -1;
 
     INetworkService Network => Runtime.Platform.Network;
     MultiplayerSettings? Settings => MultiplayerSettings.multiplayerSettings;
@@ -130,6 +134,14 @@ public sealed class NetworkRoomCustomMatch : Component, INetworkCallbacks
         if (Settings is not { delayStart: true }) return;
         if (playersInRoom == 1) RestartTimer();
         if (isGameLoaded) return;
+        if (_countdownEnded)
+        {
+            _sinceZero += dt;
+            // A device that became master client after zero (the first one left) starts the match itself.
+            if (Network.IsMasterClient) StartGame();
+            ShowWaitingForStart();
+            return;
+        }
         if (readyToStart)
         {
             atMaxPlayer -= dt;
@@ -141,15 +153,39 @@ public sealed class NetworkRoomCustomMatch : Component, INetworkCallbacks
             lessThanMaxPlayer -= dt;
             timeToStart = lessThanMaxPlayer;
         }
-        Runtime.Log("Display time to the players " + timeToStart.ToString(CultureInfo.InvariantCulture));
+        // The time is told when the shown second changes, not on every frame.
+        int shown = Math.Max(0, (int)Math.Ceiling(timeToStart));
+        if (shown != _lastTold)
+        {
+            _lastTold = shown;
+            Runtime.Log("Display time to the players " + timeToStart.ToString(CultureInfo.InvariantCulture));
+        }
         if (countdownText != null) countdownText.Text = readyToCount || readyToStart
-            ? "Starting in " + Math.Max(0, (int)Math.Ceiling(timeToStart)).ToString(CultureInfo.InvariantCulture) + " s"
+            ? "Starting in " + shown.ToString(CultureInfo.InvariantCulture) + " s"
             : "Waiting for players";
-        if (timeToStart <= 0) StartGame();
+        if (timeToStart <= 0)
+        {
+            // The countdown ends here, once: the master client loads the match, the others follow its load.
+            _countdownEnded = true;
+            _sinceZero = 0;
+            StartGame();
+        }
+    }
+
+    /// <summary>
+    /// A room whose master client does not count (one made in the room-code lobby, whose creator starts it by hand)
+    /// is not loaded at zero here: after a moment the waiting room says whose start it waits for.
+    /// </summary>
+    void ShowWaitingForStart()
+    {
+        if (countdownText == null || Network.IsMasterClient || _sinceZero < WaitBeforeNamingTheStarter) return;
+        string master = Network.MasterClient?.NickName ?? "";
+        countdownText.Text = master.Length > 0 ? "Waiting for " + master + " to start the match" : "Waiting for the start";
     }
 
     public void RestartTimer()
     {
+        _countdownEnded = false;
         readyToCount = false;
         readyToStart = false;
         atMaxPlayer = 6;
@@ -157,7 +193,7 @@ public sealed class NetworkRoomCustomMatch : Component, INetworkCallbacks
         lessThanMaxPlayer = startingTime;
     }
 
-    /// <summary>The master client loads the match for the room; the countdown asks every frame until it is loaded, so it loads once.</summary>
+    /// <summary>The master client loads the match for the room, once however often it is asked (the button, the countdown).</summary>
     public void StartGame()
     {
         if (!Network.IsMasterClient || _loadRequested) return;

@@ -4,6 +4,7 @@ using Ludo.Engine.Rendering;
 using Ludo.Engine.Scenes;
 using Ludo.Engine.Ui;
 using Ludo.Game.Match;
+using Ludo.Game.Online;
 using Ludo.Game.Shell;
 
 namespace Ludo.Game.Scenes;
@@ -24,24 +25,67 @@ public static class BoardPanels
         manager.confirmationPanel = Confirmation(runtime, manager);
         manager.winnerPanel = Winner(runtime, manager);
         manager.noPlayersPanel = NoPlayers(runtime);
+        LostConnection(runtime);
+    }
+
+    static void LostConnection(Runtime runtime)
+    {
+        var watch = runtime.CreateObject("ConnectionLost").AddComponent<ConnectionLost>();
+        var panel = Widget<Panel>(runtime, "Connection lost panel", null, Vector2.Zero, new Vector2(12, 5.6f));
+        var title = Widget<Label>(runtime, "Title", panel.Owner, new Vector2(0, 1.6f), new Vector2(11, 1));
+        title.Text = "Connection lost";
+        title.FontSize = 0.8f;
+        var why = Widget<Label>(runtime, "Why", panel.Owner, new Vector2(0, 0.6f), new Vector2(11, 0.6f));
+        why.Text = "The room server cannot be reached: the others do not see your moves.";
+        why.FontSize = 0.4f;
+        why.Color = new ColorF(0.85f, 0.87f, 0.9f);
+        var cost = Widget<Label>(runtime, "Cost", panel.Owner, new Vector2(0, 0.0f), new Vector2(11, 0.6f));
+        cost.FontSize = 0.4f;
+        cost.Color = new ColorF(0.85f, 0.87f, 0.9f);
+        var wait = Widget<Button>(runtime, "Wait", panel.Owner, new Vector2(-2.2f, -1.6f), new Vector2(3.6f, 1.1f));
+        wait.Text = "Wait";
+        wait.Color = Calm;
+        wait.Clicked += watch.Wait;
+        var leave = Widget<Button>(runtime, "Leave", panel.Owner, new Vector2(2.2f, -1.6f), new Vector2(3.6f, 1.1f));
+        leave.Text = "Leave";
+        leave.Color = Danger;
+        leave.Clicked += watch.Leave;
+        foreach (var w in panel.Owner.GetComponentsInChildren<UiElement>()) w.Layer = PanelLayer + 2;
+        panel.Owner.SetActive(false);
+
+        var notice = Widget<Label>(runtime, "Offline notice", null, new Vector2(0, 7.6f), new Vector2(12, 0.7f));
+        notice.Text = "Offline: the room server cannot be reached";
+        notice.FontSize = 0.45f;
+        notice.Color = new ColorF(1f, 0.6f, 0.55f);
+        notice.Layer = PanelLayer;
+        notice.Owner.SetActive(false);
+
+        watch.panel = panel.Owner;
+        watch.costText = cost;
+        watch.notice = notice.Owner;
     }
 
     static SceneObject Confirmation(Runtime runtime, GameManager manager)
     {
         var panel = Widget<Panel>(runtime, "Confirmation panel", null, Vector2.Zero, new Vector2(11, 5.2f));
         panel.Layer = PanelLayer;
-        var title = Widget<Label>(runtime, "Question", panel.Owner, new Vector2(0, 1.2f), new Vector2(10, 1));
+        var title = Widget<Label>(runtime, "Question", panel.Owner, new Vector2(0, 1.5f), new Vector2(10, 1));
         title.Text = "Leave the match?";
         title.FontSize = 0.8f;
-        var note = Widget<Label>(runtime, "Note", panel.Owner, new Vector2(0, 0.2f), new Vector2(10, 0.8f));
+        var note = Widget<Label>(runtime, "Note", panel.Owner, new Vector2(0, 0.55f), new Vector2(10, 0.6f));
         note.Text = "The match will end for everyone at this table.";
         note.FontSize = 0.45f;
         note.Color = new ColorF(0.85f, 0.87f, 0.9f);
-        var yes = Widget<Button>(runtime, "Yes", panel.Owner, new Vector2(-2.2f, -1.4f), new Vector2(3.6f, 1.1f));
+        var detail = Widget<Label>(runtime, "Detail", panel.Owner, new Vector2(0, -0.05f), new Vector2(10, 0.6f));
+        detail.FontSize = 0.4f;
+        detail.Color = new ColorF(0.85f, 0.87f, 0.9f);
+        manager.confirmationNote = note;
+        manager.confirmationDetail = detail;
+        var yes = Widget<Button>(runtime, "Yes", panel.Owner, new Vector2(-2.2f, -1.5f), new Vector2(3.6f, 1.1f));
         yes.Text = "Yes";
         yes.Color = Danger;
         yes.Clicked += manager.Yes;
-        var no = Widget<Button>(runtime, "No", panel.Owner, new Vector2(2.2f, -1.4f), new Vector2(3.6f, 1.1f));
+        var no = Widget<Button>(runtime, "No", panel.Owner, new Vector2(2.2f, -1.5f), new Vector2(3.6f, 1.1f));
         no.Text = "No";
         no.Color = Calm;
         no.Clicked += manager.No;

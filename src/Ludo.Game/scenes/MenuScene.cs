@@ -40,6 +40,7 @@ public static class MenuScene
         profileButton.Clicked += profile.OnProfileClick;
         menu.profilePanel = profile.profilePanel;
         menu.credentialsNotice = CredentialsNotice(rt, menu);
+        menu.browserNotice = BrowserNotice(rt, menu);
     }
 
     static SceneObject Card(Runtime rt, string name, string heading)
@@ -222,7 +223,11 @@ public static class MenuScene
         (profile.Name, profile.EmailId, profile.MobileNo, profile.UserName) = (values[0], values[1], values[2], values[3]);
         (profile.TotalIncome, profile.TotalWithdraw, profile.CurrentWalletAmount) = (values[4], values[5], values[6]);
         Button(rt, panel, new Vector2(0, -3.3f), "Members", profile.OnFriendsClick, Primary, 9);
-        Button(rt, panel, new Vector2(0, -4.8f), "Back", profile.BackToHome, Quiet, 5);
+        Button(rt, panel, new Vector2(0, -4.8f), "Back", () =>
+        {
+            profile.BackToHome();
+            menu.ModePanelShownAgain();
+        }, Quiet, 5);
 
         var members = Panel(rt, "Members panel", null, PanelAt, PanelSize + new Vector2(0.4f, 0.4f), L + 5);
         Label(rt, members.Owner, new Vector2(0, 6.3f), "Members", 0.8f, Text, 13, L + 5);
@@ -251,6 +256,19 @@ public static class MenuScene
         Label(rt, notice.Owner, new Vector2(0, 0.4f), "", 0.38f, Muted, 12.4f, L + 8);
         Label(rt, notice.Owner, new Vector2(0, -0.5f), "", 0.34f, Text, 12.4f, L + 8);
         Button(rt, notice.Owner, new Vector2(0, -2.4f), "OK", menu.CloseCredentialsNotice, Accept, 5, L + 8);
+        notice.Owner.SetActive(false);
+        return notice.Owner;
+    }
+
+    /// <summary>No browser opened the top-up page: its address without any code, to open by hand, and a way to copy it.</summary>
+    static SceneObject BrowserNotice(Runtime rt, Ludo.Game.Menu.Menu menu)
+    {
+        var notice = Panel(rt, "Browser notice", null, new Vector2(-8.2f, -0.4f), new Vector2(12.8f, 7.4f), L + 8);
+        Label(rt, notice.Owner, new Vector2(0, 2.4f), "No browser opened", 0.62f, Gold, 12, L + 8);
+        Label(rt, notice.Owner, new Vector2(0, 1.3f), "Open this address in a browser and sign in there:", 0.42f, Text, 12.4f, L + 8);
+        Label(rt, notice.Owner, new Vector2(0, 0.2f), "", 0.38f, Text, 12.4f, L + 8);
+        Button(rt, notice.Owner, new Vector2(-2.7f, -2.4f), "Copy address", menu.CopyTopUpAddress, Primary, 5, L + 8);
+        Button(rt, notice.Owner, new Vector2(2.7f, -2.4f), "OK", menu.CloseBrowserNotice, Accept, 5, L + 8);
         notice.Owner.SetActive(false);
         return notice.Owner;
     }

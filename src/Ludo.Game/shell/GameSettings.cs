@@ -22,7 +22,7 @@ public static class GameSettings
         [DefaultReferralCode] = "LUDO0001",
         [OutboxFolder] = "",
         [StorePageUrl] = "https://ludo.example/download",
-        [SplashSeconds] = "2.5",
+        [SplashSeconds] = "1",
         [RoomSize] = "2",
     };
 

@@ -15,14 +15,18 @@ namespace Ludo.Game.Shell;
 /// </summary>
 public sealed class SplashScreen : Component
 {
-    /// <summary>Length of the splash animation in seconds (it stands in for a video).</summary>
-    public float splashVideoLength = 2.5f;
+    /// <summary>Length of the splash animation in seconds (it stands in for a video): long enough to read the name, no longer.</summary>
+    public float splashVideoLength = 1f;
     public SceneObject? UpdatePanel;
     public SceneObject? failurePanel;
     public Label? failureText;
 
-    /// <summary>How long the version answer may take before the splash offers Retry.</summary>
-    public float answerPatience = 10f;
+    /// <summary>
+    /// How long the version answer may take before the splash offers Retry. A service that is there answers in a
+    /// fraction of a second; one that is not gets no answer at all, so a player should not wait long to hear it.
+    /// An answer after this still opens the menu.
+    /// </summary>
+    public float answerPatience = 3f;
 
     int _attempt;
 
@@ -56,6 +60,7 @@ public sealed class SplashScreen : Component
     {
         if (attempt != _attempt) return;
         _attempt++; // settles this attempt: its patience no longer matters
+        failurePanel?.SetActive(false);
         Runtime.Log("Application Update Version : " + answer);
         if (!TryReadVersion(Runtime.Platform.Shell.AppVersion, out int installed) || !TryReadVersion(answer, out int current))
         {

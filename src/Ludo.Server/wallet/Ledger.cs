@@ -76,18 +76,25 @@ internal sealed class Ledger(WalletDatabase db, WalletSettings settings, TimePro
 
     string? CreditWinner(DbSession d, int memberId, long cents, long now)
     {
-        var open = d.Query("SELECT id, amount_cents FROM stakes WHERE member_id = @id AND settled_ms IS NULL AND refereed = 0 AND placed_ms >= @since ORDER BY id DESC",
-            r => (Id: r.GetInt64(0), Cents: r.GetInt64(1)), ("@id", memberId), ("@since", OldestSettleable(now)));
-        if (open.Count == 0) return "no open stake";
-        // The newest stake that can pay this much: a win follows the match that was staked last.
-        var match = open.FindIndex(o => MaxPayout(o.Cents) >= cents);
-        if (match < 0) return "more than its open stakes can pay";
-        var stake = open[match];
+        // The newest open stake that can pay this much: a win follows the match that was staked last.
+        var found = d.Query("""
+            SELECT s.id FROM ledger l JOIN stakes s ON s.id = l.stake_id
+            WHERE l.member_id = @id AND l.reason = @stake AND s.settled_ms IS NULL AND s.refereed = 0 AND s.placed_ms >= @since
+              AND s.amount_cents * @seats * @share / 100 >= @x
+            ORDER BY l.id DESC LIMIT 1
+            """, r => r.GetInt64(0), ("@id", memberId), ("@stake", Stake), ("@since", OldestSettleable(now)),
+            ("@seats", settings.MaxSeats), ("@share", settings.WinnerSharePercent), ("@x", cents));
+        if (found.Count == 0)
+            return d.Scalar<long>("""
+                SELECT COUNT(*) FROM ledger l JOIN stakes s ON s.id = l.stake_id
+                WHERE l.member_id = @id AND l.reason = @stake AND s.settled_ms IS NULL AND s.refereed = 0 AND s.placed_ms >= @since
+                """, ("@id", memberId), ("@stake", Stake), ("@since", OldestSettleable(now))) == 0 ? "no open stake" : "more than its open stakes can pay";
+        long stake = found[0];
         if (d.Execute("UPDATE stakes SET settled_ms = @t, payout_cents = @x WHERE id = @s AND settled_ms IS NULL",
-                ("@t", now), ("@x", cents), ("@s", stake.Id)) != 1)
+                ("@t", now), ("@x", cents), ("@s", stake)) != 1)
             return "stake already settled";
         d.Execute("UPDATE members SET balance_cents = balance_cents + @x WHERE id = @id", ("@x", cents), ("@id", memberId));
-        AddEntry(d, memberId, cents, Win, stake.Id, now);
+        AddEntry(d, memberId, cents, Win, stake, now);
         return null;
     }
 
@@ -108,9 +115,6 @@ internal sealed class Ledger(WalletDatabase db, WalletSettings settings, TimePro
     }
 
     long OldestSettleable(long now) => now - (long)settings.StakeSettlementWindow.TotalMilliseconds;
-
-    /// <summary>The most a win of a stake pays: the winner's share of the pot of a full table.</summary>
-    long MaxPayout(long stakeCents) => stakeCents * settings.MaxSeats * settings.WinnerSharePercent / 100;
 
     /// <summary>
     /// The first answer to a request id that already moved money, or null for a new one. An id used before for the

@@ -15,7 +15,15 @@ internal sealed class QueryValues
 
     QueryValues() { }
 
-    public static QueryValues From(HttpRequest request) => Parse(request.QueryString.Value);
+    /// <summary>The request's query, read once however many steps of the request look at it.</summary>
+    public static QueryValues From(HttpRequest request)
+    {
+        var items = request.HttpContext.Items;
+        if (items.TryGetValue(typeof(QueryValues), out var read) && read is QueryValues known) return known;
+        var parsed = Parse(request.QueryString.Value);
+        items[typeof(QueryValues)] = parsed;
+        return parsed;
+    }
 
     public static QueryValues Parse(string? query)
     {

@@ -85,6 +85,8 @@ internal static class WalletSchema
             PRIMARY KEY (member_id, request_id)
         ) WITHOUT ROWID;
 
+        -- Stakes are found through the member's stake entries of the ledger, whose index every stake writes anyway.
+        DROP INDEX stakes_open;
         ALTER TABLE stakes ADD COLUMN house_cents INTEGER;
         ALTER TABLE house_entries ADD COLUMN stake_id INTEGER REFERENCES stakes(id);
         """;

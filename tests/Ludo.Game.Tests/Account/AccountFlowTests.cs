@@ -157,6 +157,51 @@ public sealed class AccountFlowTests : IAsyncLifetime
         using (var first = await http.GetAsync(url)) Assert.True(first.Headers.Contains("Set-Cookie"));
         using (var again = await http.GetAsync(url)) Assert.Contains("code=expired", again.Headers.Location!.OriginalString);
     }
+
+    [Fact]
+    public async Task WithNoBrowserTheTopUpAddressIsShownWithoutItsCodeAndCanBeCopied()
+    {
+        var member = await _wallet.Operator.AddMemberAsync("Gus", "5550107", "gus@example.com");
+        var t = Menu();
+        t.Shell.BrowserOpens = false;
+        SignIn(t, member.UserName, member.Password);
+        Assert.True(t.RunUntil(() => t.Shows(t.Menu.BoardPanel)));
+        t.Click(t.ButtonNamed("Add money"));
+        Assert.True(t.RunUntil(() => t.Shows(t.Menu.browserNotice)));
+
+        string address = _wallet.BaseUrl + "/AddMoneyInWallet.jsp";
+        Assert.Contains(t.Menu.browserNotice!.GetComponentsInChildren<Ludo.Engine.Ui.Label>(), l => l.Text == address);
+        t.Click(t.ButtonNamed("Copy address"));
+        Assert.Equal([address], t.Shell.Copied);
+        Assert.Equal("The address is on the clipboard.", t.Banner);
+        t.Click(t.ButtonNamed("OK"));
+        Assert.False(t.Shows(t.Menu.browserNotice));
+    }
+
+    [Fact]
+    public async Task MoneyAndAnActivationMadeElsewhereShowWithoutSigningInAgain()
+    {
+        var member = await _wallet.Operator.AddMemberAsync("Hal", "5550108", "hal@example.com", funds: 100);
+        var t = Menu();
+        SignIn(t, member.UserName, member.Password);
+        Assert.True(t.RunUntil(() => t.Shows(t.Menu.BoardPanel)));
+
+        // Activated by an operator while the game runs: the computer set-up opens on the service's word.
+        await _wallet.Operator.ActivateAsync(member.UserName);
+        t.Click(t.ButtonNamed("Computer"));
+        Assert.True(t.RunUntil(() => t.Shows(t.Menu.onComputerSelect)));
+        t.Host.Step();
+        t.Click(t.ButtonNamed("Back"));
+        Assert.True(t.RunUntil(() => !t.Api.Loader!.ActiveSelf));
+
+        // Money added on the page: the menu reads it when the window gets the focus back.
+        t.Click(t.ButtonNamed("Add money"));
+        Assert.True(t.RunUntil(() => t.Shell.Opened.Count == 1));
+        await _wallet.Operator.FundAsync(member.UserName, 250);
+        t.Host.Runtime.RegainFocus();
+        Assert.True(t.RunUntil(() => t.Menu.TotalCoinText!.Text == "350"));
+        Assert.Equal(35000, t.User.currentWalletAmount);
+    }
 }
 
 /// <summary>Answers the real service never gives: nothing at all, or bodies of the wrong form.</summary>

@@ -35,14 +35,15 @@ public sealed class ComputerMatchStakeTests : IAsyncLifetime
         t.Click(t.ButtonNamed("Sign in"));
         Assert.True(t.RunUntil(() => t.Shows(t.Menu.BoardPanel)));
         t.Click(t.ButtonNamed("Computer"));
-        Assert.True(t.Shows(t.Menu.onComputerSelect));
+        Assert.True(t.RunUntil(() => t.Shows(t.Menu.onComputerSelect)));
+        t.Host.Step();
         return (t, dice, member.UserId);
     }
 
     static void Play(MenuTable t)
     {
         t.Click(t.ButtonNamed("Play"));
-        Assert.True(t.RunUntil(() => t.Host.Runtime.Scenes.ActiveScene == "Ludo 1"));
+        Assert.True(t.RunUntil(() => t.Host.Runtime.Scenes.ActiveScene == "Ludo 1"), string.Join(" / ", t.Log.Lines.TakeLast(8)) + " banner: " + t.Banner);
     }
 
     /// <summary>Three pieces home and the fourth two short: the next fitting throw of two wins.</summary>
@@ -203,6 +204,8 @@ public sealed class ComputerMatchStakeTests : IAsyncLifetime
         t.Click(t.ButtonNamed("Sign in"));
         Assert.True(t.RunUntil(() => t.Shows(t.Menu.BoardPanel)));
         t.Click(t.ButtonNamed("Computer"));
+        Assert.True(t.RunUntil(() => t.Shows(t.Menu.onComputerSelect)));
+        t.Host.Step();
         if (fourPlayers) t.Menu.computerPlayer.playerCoun[1].IsOn = true;
         decimal house = await House();
         Play(t);

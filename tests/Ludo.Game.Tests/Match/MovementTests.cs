@@ -100,7 +100,7 @@ public class MovementTests
     }
 
     [Fact]
-    public void APieceOnItsWayBackCannotBeChosenUntilItIsHome()
+    public void ACapturedPieceIsHomeAtOnceSoASixBringsItOutWhileItStillWalksBack()
     {
         var (t, _, blue) = BlueInRedsWay();
         blue.movementSpeed = 0.05f; // a long walk back, so blue throws while it is under way
@@ -110,12 +110,14 @@ public class MovementTests
         t.Throw(1);
         t.Host.RunUntil(() => t.OnTurn == t.Board(Blue) && t.Manager.isDice, 10);
         Assert.True(blue.isWalkingBack);
+        Assert.Equal((0, false), (blue.numberOfStepsAlreadyMoved, blue.isReady));
 
         t.Throw(6);
-        Assert.False(t.Manager.IsPathAvailableToMoveOn(blue));
         t.Tap(blue);
-        Assert.False(t.Manager.isMoving);
-        Assert.True(blue.isWalkingBack);
+        // The walk back gives way: the piece leaves from its start spot onto its first cell.
+        Assert.False(blue.isWalkingBack);
+        Assert.Equal((1, true), (blue.numberOfStepsAlreadyMoved, blue.isReady));
+        Assert.Same(t.PathOf(Blue)[0], blue.currentPathPoint);
     }
 
     [Fact]

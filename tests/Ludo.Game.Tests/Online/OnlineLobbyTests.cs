@@ -209,6 +209,57 @@ public class OnlineLobbyTests
         Assert.Null(NetworkEvent.networkEvent);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ALostConnectionIsToldAtOnceAndThePlayerWaitsOrLeaves(bool leave)
+    {
+        var server = new InMemoryRoomServer();
+        var (d, _, _) = RoomOfTwo(server);
+        d.Lobby.StartGame();
+        d.Run();
+        var watch = d.Host.Runtime.FindComponent<ConnectionLost>()!;
+        Assert.False(watch.panel!.ActiveSelf);
+
+        server.DropAll();
+        d.Run();
+
+        Assert.True(watch.panel.ActiveSelf);
+        Assert.Equal("If you leave, your stake of 50 is lost to the house.", watch.costText!.Text);
+        if (leave)
+        {
+            watch.Leave();
+            d.Run();
+            Assert.Equal("Menu", d.Host.Runtime.Scenes.ActiveScene);
+            Assert.Single(d.Wallet.Sent, r => r.Url.Contains("WinLudoMatch?USER_ID=1&INCOME_AMOUNT=100", StringComparison.Ordinal));
+        }
+        else
+        {
+            watch.Wait();
+            d.Run(5);
+            Assert.Equal(("Ludo 1", false, true), (d.Host.Runtime.Scenes.ActiveScene, watch.panel.ActiveSelf, watch.notice!.ActiveSelf));
+            Assert.DoesNotContain(d.Wallet.Sent, r => r.Url.Contains("WinLudoMatch", StringComparison.Ordinal));
+        }
+    }
+
+    [Fact]
+    public void LeavingAMatchAnotherDeviceWonSettlesNothingMore()
+    {
+        var server = new InMemoryRoomServer();
+        var (d, _, _) = RoomOfTwo(server);
+        d.Lobby.StartGame();
+        d.Run();
+        var gm = GameManager.manager!;
+        gm.isGameOver = true; // the other player's last piece came home: that device settles the pot
+        int sent = d.Wallet.Sent.Count;
+
+        gm.Yes();
+        d.Run();
+
+        Assert.DoesNotContain(d.Wallet.Sent.Skip(sent), r => r.Url.Contains("WinLudoMatch", StringComparison.Ordinal));
+        Assert.Equal("Menu", d.Host.Runtime.Scenes.ActiveScene);
+    }
+
     [Fact]
     public void LeavingThroughTheConfirmationLeavesTheRoomSoTheOtherHearsIt()
     {
@@ -218,6 +269,8 @@ public class OnlineLobbyTests
         d.Run();
         var gm = GameManager.manager!;
         gm.Back();
+        Assert.Equal(("If you leave, your stake of 50 is lost to the house.", "The players who stay win the match."),
+            (gm.confirmationNote!.Text, gm.confirmationDetail!.Text));
         gm.Yes();
         d.Run();
         peer.Step();

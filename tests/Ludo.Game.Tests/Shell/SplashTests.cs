@@ -85,4 +85,21 @@ public class SplashTests
         Assert.Equal("Menu", t.Host.Runtime.Scenes.ActiveScene);
         Assert.True(t.Shows(t.Menu.LoginSignUpPanel));
     }
+
+    [Fact]
+    public void AnAnswerAfterTheRetryPanelStillOpensTheMenu()
+    {
+        var web = new ScriptedWebRequests();
+        var t = new MenuTable(web, new Ludo.Engine.Platform.MemoryPreferences(), scene: GameBoot.SplashScene);
+        t.Shell.AppVersion = "7";
+        var splash = Screen(t);
+        t.Host.RunFor(splash.answerPatience + 0.5);
+        Assert.True(splash.failurePanel!.ActiveSelf);
+
+        web.Sent.Single().Succeed(200, "7");
+        t.Host.RunFor(0.1);
+        Assert.False(splash.failurePanel.ActiveSelf);
+        t.Host.RunFor(splash.splashVideoLength + 2.1);
+        Assert.Equal("Menu", t.Host.Runtime.Scenes.ActiveScene);
+    }
 }

@@ -22,7 +22,7 @@ public sealed class OnlineDeviceDriver
     GameObserver? _observer;
     string _nick = "", _match = "";
 
-    public void Start(string server, string nick, int userId, string colour, int seed, string match)
+    public void Start(string server, string nick, int userId, string colour, int seed, string match, string sessionToken)
     {
         _nick = nick;
         _match = match + " on " + nick + "'s device";
@@ -41,6 +41,7 @@ public sealed class OnlineDeviceDriver
         _host.Platform.Network = new Ludo.Net.SignalRNetwork(_host.Runtime, server);
         GameBoot.Register(_host.Runtime);
         _host.Load(GameBoot.MenuScene);
+        APIManager.API!.sessionToken = sessionToken;
         UserData.userData!.userName = nick;
         UserData.userData.userId = userId;
         UserData.userData.currentBoardAmount = 50;

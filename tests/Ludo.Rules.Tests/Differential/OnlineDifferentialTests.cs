@@ -55,13 +55,15 @@ public sealed class OnlineDifferentialTests(ITestOutputHelper output) : IAsyncLi
             var members = new List<WalletOperator.NewMember>();
             for (int i = 0; i < players; i++)
                 members.Add(await op.AddMemberAsync($"R{firstSeed + m}P{i}", $"55{firstSeed + m:D4}{i}", $"r{firstSeed + m}p{i}@example.com", funds: 500, activate: true));
+            var sessions = new List<string>();
+            foreach (var member in members) sessions.Add(await op.StartSessionAsync(member.UserId));
             int seed = firstSeed + m;
             rooms.Add(Task.Factory.StartNew(() =>
             {
                 gate.Wait();
                 try
                 {
-                    var result = PlayRoom(players, seed, members, oneLeavesWhen, out long t);
+                    var result = PlayRoom(players, seed, members, sessions, oneLeavesWhen, out long t);
                     Interlocked.Add(ref throws, t);
                     return result;
                 }
@@ -76,7 +78,7 @@ public sealed class OnlineDifferentialTests(ITestOutputHelper output) : IAsyncLi
         Assert.True(found.Count == 0, string.Join("\n\n", found));
     }
 
-    string PlayRoom(int players, int seed, List<WalletOperator.NewMember> members, string oneLeavesWhen, out long throws)
+    string PlayRoom(int players, int seed, List<WalletOperator.NewMember> members, List<string> sessions, string oneLeavesWhen, out long throws)
     {
         string[] colours = ["Red", "Green", "Blue", "Yellow"];
         var random = new Random(seed);
@@ -90,7 +92,7 @@ public sealed class OnlineDifferentialTests(ITestOutputHelper output) : IAsyncLi
                 var context = new DeviceContext($"room {seed} device {i}");
                 contexts.Add(context);
                 var d = context.New<OnlineDeviceDriver>();
-                d.Start(_server.BaseUrl, members[i].UserName, members[i].UserId, colours[random.Next(4)], seed * 10 + i, $"online of {players} seed {seed}");
+                d.Start(_server.BaseUrl, members[i].UserName, members[i].UserId, colours[random.Next(4)], seed * 10 + i, $"online of {players} seed {seed}", sessions[i]);
                 devices.Add(d);
             }
             StepAll(devices, () => devices.All(d => (bool)d.Connected), 20, "connect");

@@ -48,9 +48,53 @@ public sealed class DeviceDriver
         GameBoot.StartAutoplay(_host.Runtime, seed, thinkSeconds: 0.05f);
     }
 
+    /// <summary>A device that goes straight to the room browser, as "Browse rooms" in the lobby takes it there.</summary>
+    public void StartBrowser(string server, string colour, int seed)
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetString(PrefKeys.IsMultiplayer, "true");
+        prefs.SetString(PrefKeys.SelectedColor, colour);
+        _host = new HeadlessHost(new PlatformServices { Preferences = prefs, Random = new SeededRandom(seed), Log = new MemoryLog() });
+        _host.Platform.Network = new Ludo.Net.SignalRNetwork(_host.Runtime, server);
+        GameBoot.Register(_host.Runtime);
+        _host.Load(GameBoot.RoomBrowserScene);
+    }
+
+    /// <summary>From the lobby, "Browse rooms".</summary>
+    public void Browse() => _host.Runtime.Scenes.Load(GameBoot.RoomBrowserScene);
+
+    public void BrowserCreate(string name, string size)
+    {
+        NetworkLobbyCustomMatch.lobby!.OnRoomNameChanged(name);
+        NetworkLobbyCustomMatch.lobby.OnRoomSizeChanged(size);
+        NetworkLobbyCustomMatch.lobby.CreateRoom();
+    }
+
+    public void BrowserShowRooms() => NetworkLobbyCustomMatch.lobby!.JoinLobbyOnClick();
+
+    public int ListedRooms => NetworkLobbyCustomMatch.lobby?.roomsPanel?.ChildCount ?? 0;
+
+    public void BrowserJoinFirst() => NetworkLobbyCustomMatch.lobby!.roomsPanel!.GetChild(0).GetComponent<RoomButton>()!.JoinRoomOnClick();
+
+    public string CountdownText => NetworkRoomCustomMatch.room?.countdownText?.Text ?? "";
+
+    public int LoadCount => _host.Runtime.Scenes.LoadCount;
+
+    public double Time => _host.Time;
+
+    public int LogLinesWith(string text) => ((MemoryLog)_host.Platform.Log).Lines.Count(l => l.Contains(text, StringComparison.Ordinal));
+
     public void Step() => _host.Step();
 
+    /// <summary>Closes the connection, so the server has nothing to wait for when it stops.</summary>
+    public void Disconnect()
+    {
+        _host.Platform.Network.Disconnect();
+        _host.RunUntil(() => !_host.Platform.Network.IsConnected, 5);
+    }
+
     public bool Connected => _host.Platform.Network.IsConnected && _host.Platform.Network.NickName == _nick;
+    public bool NetworkConnected => _host.Platform.Network.IsConnected;
     public int PlayersInRoom => _host.Platform.Network.PlayerList.Count;
     public string RoomCode => _host.Platform.Network.CurrentRoom?.Name ?? "";
     public string Scene => _host.Runtime.Scenes.ActiveScene ?? "";

@@ -114,10 +114,15 @@ public sealed class RoomDirectory(IRoomDelivery delivery, Action<string>? log = 
         if (referee is null) return Changing(() => Seat(connection, name!, options, nick!, mayJoin, mayCreate, null, out _));
 
         // A refereed seat is paid for before it is given, and a seat that then cannot be given takes nothing.
-        var answer = Changing(() => Seat(connection, name!, options, nick!, mayJoin, mayCreate, null, out _, dryRun: true));
-        if (!answer.Succeeded) return answer;
-        int stakeAmount = Changing(() => _rooms.TryGetValue(name!, out var existing) ? existing.Stake : options?.Stake ?? 0);
-        if (stakeAmount == 0) return Changing(() => Seat(connection, name!, options, nick!, mayJoin, mayCreate, null, out _));
+        int stakeAmount = 0;
+        var answer = Changing(() =>
+        {
+            var could = Seat(connection, name!, options, nick!, mayJoin, mayCreate, null, out _, dryRun: true);
+            if (!could.Succeeded) return could;
+            stakeAmount = _rooms.TryGetValue(name!, out var existing) ? existing.Stake : options?.Stake ?? 0;
+            return stakeAmount == 0 ? Seat(connection, name!, options, nick!, mayJoin, mayCreate, null, out _) : could;
+        });
+        if (!answer.Succeeded || stakeAmount == 0) return answer;
         int memberId = _members.TryGetValue(connection, out var m) ? m.MemberId : 0;
         var stake = referee.TakeStake(memberId, stakeAmount, name!);
         if (!stake.Taken) return stake.Refusal!;

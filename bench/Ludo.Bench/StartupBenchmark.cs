@@ -1,0 +1,148 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Ludo.Bench;
+
+/// <summary>
+/// How soon a player sees the game: from process start to its first frame and to the menu on screen (taking input),
+/// with the embedded wallet service, and to the "cannot reach" panel when the configured server does not answer.
+/// The baseline is an empty MonoGame window's first frame. After one warm run of each, the runs are interleaved
+/// (game, baseline, unreachable) and each figure is judged on its worst run. Times come from the game's own log,
+/// whose first line gives the process's age, so the start of the runtime is counted too.
+/// </summary>
+public static class StartupBenchmark
+{
+    const string ProcessUp = "process up ";
+    static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+
+    public static int Run(string[] args)
+    {
+        int runs = 5;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--runs" && i + 1 < args.Length && int.TryParse(args[++i], CultureInfo.InvariantCulture, out runs) && runs > 0) continue;
+            return Program.Fail("usage: startup [--runs N] (N > 0)");
+        }
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            return Program.Fail("startup needs a display: run it under xvfb-run -a -s \"-screen 0 1920x1080x24\"");
+
+        var work = Directory.CreateTempSubdirectory("ludo-startup-").FullName;
+        try
+        {
+            string desktop = ChildProcess.DesktopDll();
+            string unreachable = $"http://127.0.0.1:{ClosedPort()}";
+            var firstFrames = new List<double>();
+            var menus = new List<double>();
+            var panels = new List<double>();
+            var empties = new List<double>();
+            for (int round = 0; round <= runs; round++)
+            {
+                // The same folders every run: after the warm run the service's data exists, as for a returning player.
+                var (first, menu) = Game(work, [desktop], "Scene Menu on screen");
+                double empty = EmptyFirstFrame(work);
+                var (_, panel) = Game(work, [desktop, "--server", unreachable], "The game could not reach the wallet service.");
+                string label = round == 0 ? "warm" : round.ToString(CultureInfo.InvariantCulture);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"run={label} first_frame_ms={first:F0} menu_ms={menu:F0} unreachable_panel_ms={panel:F0} empty_first_frame_ms={empty:F0}"));
+                if (round == 0) continue;
+                firstFrames.Add(first);
+                menus.Add(menu);
+                panels.Add(panel);
+                empties.Add(empty);
+            }
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"median: first_frame_ms={ChildProcess.Percentile(firstFrames, 0.5):F0} menu_ms={ChildProcess.Percentile(menus, 0.5):F0} unreachable_panel_ms={ChildProcess.Percentile(panels, 0.5):F0} empty_first_frame_ms={ChildProcess.Percentile(empties, 0.5):F0}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"baseline (worst of {runs}): empty_first_frame_ms={empties.Max():F0} first_frame_over_empty={firstFrames.Max() / empties.Max():F2}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"first_frame_ms={firstFrames.Max():F0} menu_ms={menus.Max():F0} unreachable_panel_ms={panels.Max():F0}"));
+            return 0;
+        }
+        catch (Exception ex) when (ex is TimeoutException or InvalidOperationException or IOException)
+        {
+            return Program.Fail("startup: " + ex.Message);
+        }
+        finally
+        {
+            try { Directory.Delete(work, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+
+    /// <summary>Runs the game until its log shows <paramref name="until"/>; the first frame's and that line's times since process start.</summary>
+    static (double FirstFrame, double Until) Game(string work, string[] args, string until)
+    {
+        string log = Path.Combine(work, "data", "Ludo", "ludo.log");
+        if (File.Exists(log)) File.Delete(log);
+        using var process = Process.Start(ChildProcess.Dotnet(work, args))!;
+        _ = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        var watch = Stopwatch.StartNew();
+        try
+        {
+            while (true)
+            {
+                if (Read(log, until) is { } found) return found;
+                if (process.HasExited)
+                    throw new InvalidOperationException($"the game exited with {process.ExitCode} before \"{until}\": {stderr.GetAwaiter().GetResult().Trim()}");
+                if (watch.Elapsed > Patience) throw new TimeoutException($"no \"{until}\" within {Patience.TotalSeconds} s");
+                process.WaitForExit(5); // a short pause that also ends early when the game exits
+            }
+        }
+        finally
+        {
+            if (!process.HasExited) process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+        }
+    }
+
+    static (double, double)? Read(string log, string until)
+    {
+        if (!File.Exists(log)) return null;
+        string[] lines;
+        using (var stream = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete))
+        using (var reader = new StreamReader(stream))
+            lines = reader.ReadToEnd().Split('\n');
+        double? age = null, first = null, found = null;
+        foreach (var line in lines)
+        {
+            int space = line.IndexOf(' ');
+            if (space < 0 || !double.TryParse(line[..space], NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds)) continue;
+            string text = line[(space + 1)..];
+            if (age == null && text.StartsWith("Start:", StringComparison.Ordinal))
+            {
+                int at = text.LastIndexOf(ProcessUp, StringComparison.Ordinal);
+                if (at >= 0 && double.TryParse(text[(at + ProcessUp.Length)..].Split(' ')[0], NumberStyles.Float, CultureInfo.InvariantCulture, out double ms))
+                    age = ms - seconds * 1000;
+            }
+            else if (first == null && text.StartsWith("Scene ", StringComparison.Ordinal) && text.EndsWith(" on screen", StringComparison.Ordinal)) first = seconds;
+            if (found == null && text == until) found = seconds;
+        }
+        if (age == null || first == null || found == null) return null;
+        return (age.Value + first.Value * 1000, age.Value + found.Value * 1000);
+    }
+
+    static double EmptyFirstFrame(string work)
+    {
+        using var process = Process.Start(ChildProcess.Dotnet(work, [ChildProcess.BenchDll, "empty-window", "--frames", "2", "--print-first-frame"]))!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        _ = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(Patience)) { process.Kill(true); throw new TimeoutException("the empty window did not finish"); }
+        const string key = "first_frame_ms=";
+        var line = stdout.GetAwaiter().GetResult().Split('\n').FirstOrDefault(l => l.StartsWith(key, StringComparison.Ordinal))
+            ?? throw new InvalidOperationException("the empty window printed no first frame");
+        return double.Parse(line[key.Length..], CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>A loopback port nobody listens on: a server that is not there refuses at once.</summary>
+    static int ClosedPort()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+}
