@@ -26,6 +26,9 @@ public sealed partial class GameManager
     {
         if (isGameOver) return ("The match is decided; leaving changes nothing.", "");
         string stake = (UserData.userData?.currentBoardAmount ?? 0).ToString(CultureInfo.InvariantCulture);
+        if (IsRefereed)
+            return ($"If you leave, your stake of {stake} stays in the pot.",
+                selectedBoard.Count - _leftSeats.Count > 2 ? "The others play on without you." : "The other player wins the match.");
         if (isMultiplayer) return ($"If you leave, your stake of {stake} is lost to the house.", "The players who stay win the match.");
         if (isComputer) return ($"If you leave, your stake of {stake} is lost to the house.", "");
         return ("The match will end for everyone at this table.", "");
@@ -72,6 +75,12 @@ public sealed partial class GameManager
     /// </summary>
     public void WinAPI(int userId)
     {
+        if (IsRefereed)
+        {
+            // The server decided this match and settled its pot itself.
+            _settled = true;
+            return;
+        }
         if (_settled)
         {
             Runtime.Log("The match is settled already");

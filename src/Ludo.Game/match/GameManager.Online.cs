@@ -51,8 +51,14 @@ public sealed partial class GameManager
     {
         Runtime.Log("Remote Dice rolled by : " + playerUserId);
         int seat = SeatOf(playerUserId);
-        if (seat < 0 || playerUserId == LocalNickName || seat >= selectedBoard.Count) return;
         if (!int.TryParse(diceValue, NumberStyles.None, CultureInfo.InvariantCulture, out int face) || face > 5) return;
+        // In a refereed room this device's own faces come from the server too; its die is waiting for them.
+        if (playerUserId == LocalNickName && NetworkEvent.networkEvent is { IsRefereed: true } relay)
+        {
+            relay.dice.LocalFaceIn(face);
+            return;
+        }
+        if (seat < 0 || playerUserId == LocalNickName || seat >= selectedBoard.Count) return;
         _remoteInputs.Enqueue((true, seat, diceValue, Runtime.Time));
         ApplyRemoteInputs();
     }
@@ -161,10 +167,26 @@ public sealed partial class GameManager
     {
         NetworkEvent.RemotePlayerPiecesMove = RemotePlayerPiecesMove;
         NetworkEvent.RemoteDiceRoll = RemoteDiceRoll;
+        NetworkEvent.DiceChecked = ShowDiceCheck;
+        _refereed = NetworkEvent.networkEvent?.IsRefereed == true;
     }
+
+    /// <summary>The result panel says whether every face of the match was the one the server committed to.</summary>
+    void ShowDiceCheck(bool passed)
+    {
+        var label = PanelLabel(2);
+        if (label != null) label.Text = Online.RefereedDice.CheckText(passed);
+    }
+
+    /// <summary>The server draws, checks and settles this match; the device only shows it.</summary>
+    internal bool IsRefereed => isMultiplayer && _refereed;
+
+    /// <summary>Taken when the match starts, so leaving the room does not make the match look unrefereed.</summary>
+    bool _refereed;
 
     void RemoveOnlineHooks()
     {
+        if (NetworkEvent.DiceChecked == ShowDiceCheck) NetworkEvent.DiceChecked = null;
         if (NetworkEvent.RemotePlayerPiecesMove == RemotePlayerPiecesMove) NetworkEvent.RemotePlayerPiecesMove = null;
         if (NetworkEvent.RemoteDiceRoll == RemoteDiceRoll) NetworkEvent.RemoteDiceRoll = null;
     }

@@ -67,7 +67,13 @@ public sealed partial class GameManager
         currentRollingDice = null;
         isDice = true;
         isMoving = false;
-        if (numberOfStepsAlreadyMoved == PlayerPieces.FinalCount || stepsToMove == 6 || isKill)
+        if (_leftSeats.Contains(turnMove) && !isGameOver)
+        {
+            // The player left while this piece walked: the throw it earned goes with them.
+            isKill = false;
+            PassingTheDiceToNextPlayer();
+        }
+        else if (numberOfStepsAlreadyMoved == PlayerPieces.FinalCount || stepsToMove == 6 || isKill)
         {
             isKill = false;
             if (isComputer && turnMove != 0 && !isGameOver) Computer.computer?.StartAI(BoardOnTurn);

@@ -59,18 +59,42 @@ public sealed class RollingDice : Component
         diceSequence = StartSequence(RollDice(min, max));
     }
 
+    /// <summary>How long this device's throw waits for the referee's face before it asks again.</summary>
+    const double FaceRetrySeconds = 2;
+
     public IEnumerator<object?> RollDice(int min, int max)
     {
         var gm = GameManager.manager!;
+        var relay = gm.isMultiplayer ? Online.NetworkEvent.networkEvent : null;
+        bool refereed = relay?.IsRefereed == true;
         AudioManager.audioManager!.PlayAudio("DiceRoll");
         gm.isDice = false;
+        // The referee draws this device's face: asked for now, it arrives while the die rolls.
+        if (refereed && !remoteDice) relay!.RequestThrow();
         yield return Wait.EndOfFrame;
 
         numberedSpriteHolder?.Owner.SetActive(false);
         Dice?.SetActive(true);
         yield return Wait.Seconds(0.5);
 
-        if (!remoteDice)
+        if (refereed && !remoteDice)
+        {
+            double asked = Runtime.Time;
+            int? face;
+            while ((face = relay!.dice.TakeLocalFace()) == null)
+            {
+                if (Runtime.Time - asked > FaceRetrySeconds)
+                {
+                    Runtime.Log("Waiting for the server's face");
+                    relay.RequestThrow();
+                    asked = Runtime.Time;
+                }
+                yield return null;
+            }
+            numberGot = face.Value;
+            Runtime.Log("Number Got :" + numberGot);
+        }
+        else if (!remoteDice)
         {
             numberGot = Runtime.Platform.Random.Range(min, max);
             Runtime.Log("Number Got :" + numberGot);
@@ -78,6 +102,7 @@ public sealed class RollingDice : Component
         }
         // A replayed face outside the die's faces is a fault of the sender; show the nearest real face.
         numberGot = Math.Clamp(numberGot, 0, 5);
+        if (refereed) relay!.dice.Shown(numberGot + 1, gm.sixCount);
         if (numberGot < numberedSprites.Length && numberedSpriteHolder != null) numberedSpriteHolder.Picture = numberedSprites[numberGot];
         numberGot++;
         if (numberGot == 6)

@@ -73,26 +73,31 @@ public sealed class LobbyCustomMatch : Component, INetworkCallbacks
     /// <summary>A room code: eight digits, never starting with zero.</summary>
     public string DrawRoomCode() => Runtime.Platform.Random.Range(10000000, 99999999).ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>
+    /// Creates a room that takes the board amount from every player it seats. The room server takes the stake in the
+    /// same step as the seat, so a room that is not made, a join that fails and a room left before its match start
+    /// cost nothing.
+    /// </summary>
     public void CreateRoom()
     {
-        APIManager.API!.WalletCheck(accepted =>
-        {
-            if (!accepted) return;
-            APIManager.API!.Loader?.SetActive(true);
-            if (Network.InRoom) return;
-            roomName = DrawRoomCode();
-            Network.CreateRoom(roomName, new RoomOptions((byte)roomSize, IsOpen: true, IsVisible: true));
-        });
+        if (Network.InRoom) return;
+        APIManager.API!.Loader?.SetActive(true);
+        roomName = DrawRoomCode();
+        Network.CreateRoom(roomName, new RoomOptions((byte)roomSize, IsOpen: true, IsVisible: true, Stake: UserData.userData?.currentBoardAmount ?? 0));
     }
 
+    /// <summary>Joins by code; the room's own stake is taken as the seat is given.</summary>
     public void JoinRoom()
     {
-        APIManager.API!.WalletCheck(accepted =>
-        {
-            if (!accepted) return;
-            APIManager.API!.Loader?.SetActive(true);
-            Network.JoinRoom(Screen?.GetRoomNameText() ?? "");
-        });
+        APIManager.API!.Loader?.SetActive(true);
+        Network.JoinRoom(Screen?.GetRoomNameText() ?? "");
+    }
+
+    /// <summary>A stake the wallet refused is told as the wallet's banner tells it; other refusals in the lobby's panel.</summary>
+    void ShowRefusal(short returnCode, string message)
+    {
+        if (returnCode == RoomFailures.StakeRefused && APIManager.API != null) APIManager.API.ShowMessage(message, APIManager.Red);
+        else Screen?.ShowErrorMessage(message);
     }
 
     void INetworkCallbacks.OnCreatedRoom()
@@ -107,13 +112,13 @@ public sealed class LobbyCustomMatch : Component, INetworkCallbacks
     void INetworkCallbacks.OnCreateRoomFailed(short returnCode, string message)
     {
         APIManager.API?.Loader?.SetActive(false);
-        Screen?.ShowErrorMessage(message);
+        ShowRefusal(returnCode, message);
     }
 
     void INetworkCallbacks.OnJoinRoomFailed(short returnCode, string message)
     {
         APIManager.API?.Loader?.SetActive(false);
-        Screen?.ShowErrorMessage(message);
+        ShowRefusal(returnCode, message);
     }
 
     void INetworkCallbacks.OnJoinedRoom()

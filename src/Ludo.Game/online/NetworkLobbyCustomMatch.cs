@@ -79,8 +79,18 @@ public sealed class NetworkLobbyCustomMatch : Component, INetworkCallbacks
     public void CreateRoom()
     {
         Runtime.Log("Trying to create a new room");
-        Network.CreateRoom(roomName, new RoomOptions(unchecked((byte)roomSize), IsOpen: true, IsVisible: true));
+        // The room takes the board amount from each player as it seats them, as the room-code lobby's rooms do.
+        Network.CreateRoom(roomName, new RoomOptions(unchecked((byte)roomSize), IsOpen: true, IsVisible: true, Stake: Account.UserData.userData?.currentBoardAmount ?? 0));
     }
 
-    void INetworkCallbacks.OnCreateRoomFailed(short returnCode, string message) => Runtime.Log("Name Already Exist Or " + message);
+    void INetworkCallbacks.OnCreateRoomFailed(short returnCode, string message)
+    {
+        Runtime.Log("Name Already Exist Or " + message);
+        if (returnCode == RoomFailures.StakeRefused) Account.APIManager.API?.ShowMessage(message, Account.APIManager.Red);
+    }
+
+    void INetworkCallbacks.OnJoinRoomFailed(short returnCode, string message)
+    {
+        if (returnCode == RoomFailures.StakeRefused) Account.APIManager.API?.ShowMessage(message, Account.APIManager.Red);
+    }
 }

@@ -106,6 +106,10 @@ public static class BoardPanels
         winner.Text = "The match is decided";
         winner.FontSize = 0.95f;
         winner.Color = new ColorF(1f, 0.85f, 0.3f);
+        // A refereed match's dice, checked against the seed the server revealed (child 2).
+        var check = Widget<Label>(runtime, "Dice check label", labels, new Vector2(0, -0.65f), new Vector2(12, 0.6f));
+        check.FontSize = 0.45f;
+        check.Color = new ColorF(0.85f, 0.87f, 0.9f);
         var leave = Widget<Button>(runtime, "Menu button", panel.Owner, new Vector2(0, -1.9f), new Vector2(4.4f, 1.1f));
         leave.Text = "Back to menu";
         leave.Clicked += manager.Yes;

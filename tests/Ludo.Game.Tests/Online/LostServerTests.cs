@@ -55,9 +55,14 @@ public sealed class LostServerTests : IAsyncLifetime
         var network = new SignalRNetwork(runtime, $"http://127.0.0.1:{relay.Port}");
         var listener = new Listener();
         network.AddCallbackTarget(listener);
+        using (var op = await Ludo.Server.Wallet.WalletOperator.OpenAsync(_data))
+        {
+            var ann = await op.AddMemberAsync("Ann", "5550001", "ann@example.com", activate: true);
+            network.AccessToken = await op.StartSessionAsync(ann.UserId);
+            network.NickName = ann.UserName;
+        }
         network.ConnectUsingSettings();
         Assert.True(StepUntil(runtime, () => network.State == NetworkState.ConnectedToMaster, TimeSpan.FromSeconds(20)));
-        network.NickName = "ann";
         network.CreateRoom("quiet", new RoomOptions(2));
         Assert.True(StepUntil(runtime, () => network.InRoom, TimeSpan.FromSeconds(20)));
 

@@ -1,3 +1,5 @@
+using Ludo.Engine.Platform.Network.Rooms;
+using Ludo.Engine.Platform.Network.Protocol;
 using Ludo.Engine;
 using Ludo.Engine.Headless;
 using Ludo.Engine.Platform;
@@ -99,7 +101,9 @@ public class OnlineLobbyTests
 
         var code = d.Screen.roomNameText!.Text;
         Assert.Matches("^[1-9][0-9]{7}$", code);
-        Assert.Contains("StartLudoMatchNew?USER_ID=7&BORAD_AMOUNT=50", d.Wallet.Sent[0].Url);
+        // The room takes the stake as it seats each player; nothing is staked over the wallet beforehand.
+        Assert.Equal(50, d.Net.CurrentRoom!.Stake);
+        Assert.DoesNotContain(d.Wallet.Sent, r => r.Url.Contains("StartLudoMatchNew", StringComparison.Ordinal));
         Assert.Equal(["ann"], d.Slots);
         Assert.Equal("", d.Screen.startGameText!.Text);
         Assert.False(d.Screen.startGameButton!.ActiveSelf);
@@ -126,15 +130,35 @@ public class OnlineLobbyTests
         Assert.False(d.Net.InRoom);
     }
 
-    [Fact]
-    public void ARefusedStakeSendsNoRoomRequest()
+    /// <summary>A room server whose wallet refuses every stake with the given text.</summary>
+    sealed class RefusingReferee(string text) : IRoomReferee
     {
-        var d = new Device(new InMemoryRoomServer());
-        d.Wallet.Answer = _ => "2";
+        public List<int> Asked { get; } = [];
+
+        public SeatStake TakeStake(int memberId, int amount, string roomName)
+        {
+            Asked.Add(amount);
+            return new SeatStake(0, amount, new RoomAnswer(RoomFailures.StakeRefused, text));
+        }
+
+        public void ReturnStake(SeatStake stake) { }
+
+        public IRoomMatch? StartMatch(string roomName, IReadOnlyList<RoomSeat> seats, RoomReplies replies) => null;
+    }
+
+    [Theory]
+    [InlineData("Please recharge your account")]
+    [InlineData("Board amount minimum 50 or greater")]
+    [InlineData("Start match failed")]
+    public void ARefusedStakeSeatsNobodyAndShowsTheWalletsText(string text)
+    {
+        var referee = new RefusingReferee(text);
+        var d = new Device(new InMemoryRoomServer(referee: referee));
         d.Lobby.CreateRoom();
         d.Run();
         Assert.False(d.Net.InRoom);
-        Assert.Equal("Please recharge your account", APIManager.API!.messagePanel!.GetComponentsInChildren<Label>()[0].Text);
+        Assert.Equal([50], referee.Asked);
+        Assert.Equal(text, APIManager.API!.messagePanel!.GetComponentsInChildren<Label>()[0].Text);
     }
 
     [Fact]

@@ -38,7 +38,7 @@ public sealed class WholeOnlineMatchTests : IAsyncLifetime
     [Theory]
     [InlineData(2, 31)]
     [InlineData(4, 32)]
-    public async Task EveryDeviceEndsWithTheSameMatchAndOnlyTheWinnerIsPaid(int players, int seed)
+    public async Task EveryDeviceEndsWithTheSameMatchAndTheServerPaysOnlyItsWinnerWhateverOneDeviceForges(int players, int seed)
     {
         string[] colours = ["Red", "Green", "Blue", "Yellow"];
         using var op = await WalletOperator.OpenAsync(_data);
@@ -63,15 +63,34 @@ public sealed class WholeOnlineMatchTests : IAsyncLifetime
         }
         devices[0].StartMatch();
         StepAll(devices, () => devices.All(d => (string)d.Scene == "Ludo 1"), 20, "start");
-        StepAll(devices, () => devices.All(d => (bool)d.GameOver), 120, "play to a winner");
+        // The second device also sends forged faces, moves out of turn, pieces that do not exist and replays.
+        var forger = devices[1];
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        StepAll(devices, () =>
+        {
+            if (clock.ElapsedMilliseconds > 200 && !(bool)forger.GameOver)
+            {
+                forger.Forge();
+                clock.Restart();
+            }
+            return devices.All(d => (bool)d.GameOver && ((string)d.DiceCheck).Length > 0);
+        }, 120, "play to a winner");
+        Assert.All(devices, d => Assert.Equal("Dice check passed", (string)d.DiceCheck));
+        Assert.True((int)forger.LogLinesWith("The referee refused: ") > 3);
 
         var summaries = devices.Select(d => (string)d.Summary()).ToList();
         Assert.All(summaries, s => Assert.Equal(summaries[0], s));
         Assert.Matches(@"\|winner=LD\d+$", summaries[0]);
 
         StepAll(devices, () => devices.All(d => (int)d.SettlementsInFlight == 0), 20, "settle");
-        var balances = (await op.ListAsync()).ToDictionary(m => m.UserId, m => decimal.Parse(m.Balance, CultureInfo.InvariantCulture));
+        // The server settles the pot itself as it decides the match; its write may still be on its way.
         decimal pot = 50m * players;
+        Dictionary<int, decimal> balances = [];
+        for (var watch = System.Diagnostics.Stopwatch.StartNew(); watch.Elapsed.TotalSeconds < 10; await Task.Delay(20))
+        {
+            balances = (await op.ListAsync()).ToDictionary(m => m.UserId, m => decimal.Parse(m.Balance, CultureInfo.InvariantCulture));
+            if (members.Sum(m => balances[m.UserId]) == 450m * players + pot * 0.75m) break;
+        }
         for (int i = 0; i < players; i++)
             Assert.Equal((bool)devices[i].WonHere ? 450m + pot * 0.75m : 450m, balances[members[i].UserId]);
         Assert.Single(devices, d => (bool)d.WonHere);

@@ -48,15 +48,28 @@ public sealed class DeviceDriver
         GameBoot.StartAutoplay(_host.Runtime, seed, thinkSeconds: 0.05f);
     }
 
-    /// <summary>A device that goes straight to the room browser, as "Browse rooms" in the lobby takes it there.</summary>
-    public void StartBrowser(string server, string colour, int seed)
+    /// <summary>A device that goes straight to the room browser, as "Browse rooms" in the lobby takes it there, signed in as the member.</summary>
+    public void StartBrowser(string server, string colour, int seed, string nick, int userId, string sessionToken)
     {
+        _nick = nick;
         var prefs = new MemoryPreferences();
         prefs.SetString(PrefKeys.IsMultiplayer, "true");
         prefs.SetString(PrefKeys.SelectedColor, colour);
-        _host = new HeadlessHost(new PlatformServices { Preferences = prefs, Random = new SeededRandom(seed), Log = new MemoryLog() });
+        _host = new HeadlessHost(new PlatformServices
+        {
+            Preferences = prefs,
+            Random = new SeededRandom(seed),
+            Log = new MemoryLog(),
+            Settings = new Dictionary<string, string> { [GameSettings.WalletBaseUrl] = server },
+        });
+        _host.Platform.Web = new HttpWebRequests(Http, _host.Runtime);
         _host.Platform.Network = new Ludo.Net.SignalRNetwork(_host.Runtime, server);
         GameBoot.Register(_host.Runtime);
+        _host.Load(GameBoot.MenuScene);
+        APIManager.API!.sessionToken = sessionToken;
+        UserData.userData!.userName = nick;
+        UserData.userData.userId = userId;
+        UserData.userData.currentBoardAmount = 50;
         _host.Load(GameBoot.RoomBrowserScene);
     }
 
@@ -118,6 +131,27 @@ public sealed class DeviceDriver
     }
 
     public void StartMatch() => LobbyCustomMatch.lobby!.StartGame();
+
+    /// <summary>
+    /// Sends what an outsider's device would: a six for itself whatever the turn, a move out of turn, a piece that
+    /// does not exist, and its last real move again. The referee answers each with a refusal and relays none.
+    /// </summary>
+    public int Forge()
+    {
+        var net = _host.Platform.Network;
+        if (!net.InRoom) return 0;
+        net.RaiseEvent(NetworkEvent.DICE_EVENT, "5#" + _nick);
+        net.RaiseEvent(NetworkEvent.PLAYER_PIECES_MOVE, "0#" + _nick);
+        net.RaiseEvent(NetworkEvent.PLAYER_PIECES_MOVE, "9#" + _nick);
+        var last = ((MemoryLog)_host.Platform.Log).Lines.LastOrDefault(l => l.StartsWith("Sending Data : ", StringComparison.Ordinal));
+        if (last == null) return 3;
+        net.RaiseEvent(NetworkEvent.PLAYER_PIECES_MOVE, last["Sending Data : ".Length..last.IndexOf(' ', "Sending Data : ".Length)] + "#" + _nick);
+        return 4;
+    }
+
+    /// <summary>What the result panel says of the dice.</summary>
+    public string DiceCheck => GameManager.manager?.winnerPanel is { ChildCount: > 0 } panel && panel.GetChild(0).ChildCount > 2
+        ? panel.GetChild(0).GetChild(2).GetComponent<Ludo.Engine.Ui.Label>()?.Text ?? "" : "";
 
     public string State()
     {

@@ -13,7 +13,8 @@ public sealed class InMemoryRoomServer
     readonly ConcurrentDictionary<string, InMemoryNetwork> _clients = new();
     long _nextConnection;
 
-    public InMemoryRoomServer(Action<string>? log = null) => Rooms = new RoomDirectory(new Delivery(this), log);
+    /// <param name="referee">a stand-in for the server's referee, for tests of staked rooms</param>
+    public InMemoryRoomServer(Action<string>? log = null, IRoomReferee? referee = null) => Rooms = new RoomDirectory(new Delivery(this), log, referee);
 
     public RoomDirectory Rooms { get; }
 
