@@ -6,7 +6,7 @@ namespace Ludo.Server.Hosting;
 
 /// <summary>
 /// The server program: "serve" (also the default) runs the service standalone; "member ..." are the operator's
-/// commands. A bad command line or an unusable value prints one line and exits with 2; a request the wallet cannot
+/// commands; "match show|verify ID" read the log of settled matches. A bad command line or an unusable value prints one line and exits with 2; a request the wallet cannot
 /// carry out (an unknown user name) exits with 1.
 /// </summary>
 public static class ServerCommandLine
@@ -67,6 +67,7 @@ public static class ServerCommandLine
         member.Add(MemberActivate(output));
         member.Add(MemberReset(output));
         root.Add(member);
+        root.Add(MatchCommands.Build(output, DataOption));
         return root;
     }
 

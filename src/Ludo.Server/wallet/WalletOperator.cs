@@ -83,6 +83,30 @@ public sealed class WalletOperator : IDisposable
     /// <summary>The largest amount one top-up or funding may add.</summary>
     public int MaxAmount => _core.Settings.MaxTopUp;
 
+    /// <summary>A settled match as the operator reads it: its row, its record, and each stake with its member's user name.</summary>
+    public sealed record SettledMatch(long Id, string Kind, long SettledMs, string Pot, string WinnerShare, string HouseShare, string? WinnerUserName,
+        Ludo.Rules.MatchRecord Record, IReadOnlyList<(string UserName, string Stake, string Payout)> Stakes);
+
+    public async Task<SettledMatch> MatchAsync(long id, CancellationToken ct = default)
+    {
+        var match = await _core.Matches.FindAsync(id, ct) ?? throw new OperatorException($"No match has the id {id}.");
+        var stakes = new List<(string, string, string)>();
+        foreach (var (_, memberId, cents, payout) in await _core.Matches.StakesOfAsync(id, ct))
+            stakes.Add(((await _core.Members.FindAsync(memberId, ct))?.UserName ?? $"member {memberId}", Money.Format(cents), Money.Format(payout)));
+        string? winner = match.WinnerMemberId is int w ? (await _core.Members.FindAsync(w, ct))?.UserName ?? $"member {w}" : null;
+        Ludo.Rules.MatchRecord record;
+        try
+        {
+            record = Referee.MatchRecordJson.Read(match.Record);
+        }
+        catch (System.Text.Json.JsonException e)
+        {
+            throw new OperatorException($"Match {id}'s record cannot be read: {e.Message}");
+        }
+        return new SettledMatch(match.Id, match.Kind, match.SettledMs, Money.Format(match.PotCents), Money.Format(match.WinnerCents),
+            Money.Format(match.HouseCents), winner, record, stakes);
+    }
+
     void CheckAmount(long amount)
     {
         if (amount < 1 || amount > _core.Settings.MaxTopUp)
