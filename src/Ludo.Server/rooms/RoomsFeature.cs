@@ -18,6 +18,8 @@ internal static class RoomsFeature
     {
         services.AddSingleton<Referee.MatchSettler>();
         services.AddSingleton<Referee.RoomReferee>();
+        services.AddSingleton<Referee.ComputerMatches>();
+        services.AddHostedService<Referee.LapseSweep>();
         services.AddSingleton<Ludo.Engine.Platform.Network.Rooms.IRoomReferee>(sp => sp.GetRequiredService<Referee.RoomReferee>());
         services.AddSingleton<RoomSockets>();
         services.AddSingleton(sp => sp.GetRequiredService<RoomSockets>().Rooms);
@@ -25,6 +27,7 @@ internal static class RoomsFeature
 
     public static void MapRooms(this WebApplication app)
     {
+        Referee.RefereeEndpoints.MapRefereeEndpoints(app);
         app.UseWebSockets();
         // A client that negotiates first is told to use WebSockets, with no connection state to keep.
         app.MapPost(Path + "/negotiate", () => Results.Text(

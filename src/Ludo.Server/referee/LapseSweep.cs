@@ -1,0 +1,27 @@
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace Ludo.Server.Referee;
+
+/// <summary>Once an hour, matches against the computer left unfinished for the settlement window are settled as lost.</summary>
+internal sealed class LapseSweep(ComputerMatches matches, TimeProvider time, ILogger<LapseSweep> log) : BackgroundService
+{
+    static readonly TimeSpan Every = TimeSpan.FromHours(1);
+
+    protected override async Task ExecuteAsync(CancellationToken stoppingToken)
+    {
+        using var timer = new PeriodicTimer(Every, time);
+        try
+        {
+            while (await timer.WaitForNextTickAsync(stoppingToken))
+            {
+                int lapsed = await matches.LapseAsync();
+                if (lapsed > 0) log.LogInformation("{Count} unfinished matches against the computer were settled as lost", lapsed);
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // The server stops.
+        }
+    }
+}
