@@ -2,28 +2,31 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Reflection;
 using Ludo.Net;
+using Ludo.Server.Wallet;
+using Microsoft.Data.Sqlite;
 
 namespace Ludo.Bench;
 
 /// <summary>
-/// The standalone server program on loopback with R rooms of four clients, each raising a throw every 100 ms.
-/// The clients speak the hub protocol the game's SignalR client speaks, over bare WebSockets, and live in
-/// worker processes (this program again, "rooms-worker"), so the load generator is not what is measured.
-/// Latency is from raising to the sender's own copy coming back, which every event makes since the sender is
-/// among its receivers; the server's CPU time comes from its own process.
+/// The standalone server program on loopback with R rooms of four bots playing whole refereed matches: the stake
+/// taken at seating, the server's faces, checked moves and one settlement per match. The seat on turn sends a
+/// request every 25 ms (once the last is answered). The bots speak the hub protocol the game's SignalR client speaks,
+/// over bare WebSockets, in worker processes (this program again, "rooms-worker"), so the load generator is not what
+/// is measured. Every delivery of a face or a move is timed at every receiver of the room, from the moment its
+/// request left; the server's CPU time comes from its own process. At the end the wallet file must hold exactly one
+/// settlement per match played, each closing its four stakes.
 /// Targets: p99 under 5 ms at 100 rooms and under 50 ms at 1000.
 /// </summary>
 public static class RoomsBenchmark
 {
     const int PlayersPerRoom = 4;
-    static readonly TimeSpan ThrowEvery = TimeSpan.FromMilliseconds(100);
     // Long enough for the server's code to be compiled for the load it meets, as on a server that has been up a while.
     static readonly TimeSpan Warmup = TimeSpan.FromSeconds(10);
 
     public static int Run(string[] args)
     {
         int rooms = 0;
-        double seconds = 5;
+        double seconds = 10;
         for (int i = 0; i < args.Length; i++)
         {
             string Value() => i + 1 < args.Length ? args[++i] : throw new FormatException($"{args[i]} needs a value");
@@ -49,10 +52,12 @@ public static class RoomsBenchmark
     static async Task<int> RunAsync(int rooms, TimeSpan measure)
     {
         var folder = Directory.CreateTempSubdirectory("ludo-rooms-bench-").FullName;
+        var data = Path.Combine(folder, "server");
         var started = new List<Process>();
         try
         {
-            var server = Launch(started, ServerProgram(), ["serve", "--urls", "http://127.0.0.1:0", "--data", Path.Combine(folder, "server"), "--Logging:LogLevel:Default=Warning"]);
+            var members = await AddMembersAsync(data, rooms * PlayersPerRoom);
+            var server = Launch(started, ServerProgram(), ["serve", "--urls", "http://127.0.0.1:0", "--data", data, "--Logging:LogLevel:Default=Warning"]);
             string address = await ReadUntil(server, "Wallet service at ") ?? throw new InvalidOperationException("the server did not start");
 
             // A worker handles a few hundred lean clients with room to spare; more processes only crowd the server's cores.
@@ -62,13 +67,15 @@ public static class RoomsBenchmark
             for (int w = 0, from = 0; w < workers; w++)
             {
                 int count = rooms / workers + (w < rooms % workers ? 1 : 0);
-                var results = Path.Combine(folder, $"worker{w}.txt");
-                var p = Launch(started, self, ["rooms-worker", address, Int(from), Int(count), Seconds(measure), results]);
-                list.Add((p, results));
+                var resultFile = Path.Combine(folder, $"worker{w}.txt");
+                var seats = Path.Combine(folder, $"worker{w}-members.txt");
+                File.WriteAllLines(seats, members.Skip(from * PlayersPerRoom).Take(count * PlayersPerRoom).Select(m => m.Nick + " " + m.Token));
+                var p = Launch(started, self, ["rooms-worker", address, Int(from), Int(count), Seconds(measure), resultFile, seats]);
+                list.Add((p, resultFile));
                 from += count;
             }
             foreach (var (p, _) in list)
-                if (await ReadUntil(p, "ready") is null) throw new InvalidOperationException("a worker did not get its rooms");
+                if (await ReadUntil(p, "ready") is null) throw new InvalidOperationException("a worker did not connect its clients");
 
             foreach (var (p, _) in list) p.StandardInput.WriteLine("go");
             await Task.Delay(Warmup);
@@ -81,22 +88,22 @@ public static class RoomsBenchmark
             if (list.Any(w => w.Process.ExitCode != 0)) throw new InvalidOperationException("a worker failed");
 
             var latencies = new List<double>();
-            long sent = 0, lost = 0;
-            foreach (var (_, results) in list)
+            long events = 0, deliveries = 0, results = 0, refusals = 0, matches = 0;
+            foreach (var (_, file) in list)
             {
-                var lines = File.ReadAllLines(results);
-                var head = lines[0].Split(' ');
-                sent += long.Parse(head[0], CultureInfo.InvariantCulture);
-                lost += long.Parse(head[1], CultureInfo.InvariantCulture);
+                var lines = File.ReadAllLines(file);
+                var head = lines[0].Split(' ').Select(v => long.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+                (events, deliveries, results, refusals, matches) = (events + head[0], deliveries + head[1], results + head[2], refusals + head[3], matches + head[4]);
                 latencies.AddRange(lines.Skip(1).Select(l => double.Parse(l, CultureInfo.InvariantCulture)));
             }
+            // Every match played is settled by now (the last ones as their tables left); give the writes a moment.
+            var (settled, wrong) = await SettlementsAsync(data, matches);
             var sorted = latencies.Order().ToArray();
-            double perSecond = sent / measure.TotalSeconds;
-            Console.WriteLine($"cores={Environment.ProcessorCount} workers={workers} clients={rooms * PlayersPerRoom} sent={sent} not_returned={lost}" +
-                string.Create(CultureInfo.InvariantCulture, $" p90_ms={Percentile(sorted, 0.90):F2} p999_ms={Percentile(sorted, 0.999):F2} max_ms={(sorted.Length > 0 ? sorted[^1] : double.NaN):F2}"));
+            Console.WriteLine($"cores={Environment.ProcessorCount} workers={workers} clients={rooms * PlayersPerRoom} matches_played={matches} results_seen={results} refused={refusals}" +
+                string.Create(CultureInfo.InvariantCulture, $" p90_ms={Percentile(sorted, 0.90):F2} p999_ms={Percentile(sorted, 0.999):F2} max_ms={(sorted.Length > 0 ? sorted[^1] : double.NaN):F2} settlements_not_closing_four_stakes={wrong}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"rooms={rooms} p50_ms={Percentile(sorted, 0.50):F2} p99_ms={Percentile(sorted, 0.99):F2} events_per_s={perSecond:F0} server_cpu_ms_per_1k_events={cpu.TotalMilliseconds / (sent / 1000.0):F1}"));
-            return 0;
+                $"rooms={rooms} p50_ms={Percentile(sorted, 0.50):F2} p99_ms={Percentile(sorted, 0.99):F2} events_per_s={events / measure.TotalSeconds:F0} deliveries_per_s={deliveries / measure.TotalSeconds:F0} matches_settled={settled} server_cpu_ms_per_1k_events={cpu.TotalMilliseconds / (events / 1000.0):F1}"));
+            return settled == matches && wrong == 0 && refusals == 0 ? 0 : 1;
         }
         finally
         {
@@ -105,35 +112,91 @@ public static class RoomsBenchmark
                 if (!p.HasExited) p.Kill(entireProcessTree: true);
                 p.Dispose();
             }
+            SqliteConnection.ClearAllPools();
             try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
         }
     }
 
-    /// <summary>One worker: its share of the rooms, four clients each, throwing until the measured time is over.</summary>
+    /// <summary>
+    /// Funded, active members, one per seat, each with a session. They are written straight into the new wallet file
+    /// (the service's sign-up hashes a password for each, which would take minutes for thousands), then given
+    /// sessions by the wallet's own operator code.
+    /// </summary>
+    static async Task<List<(string Nick, string Token)>> AddMembersAsync(string data, int count)
+    {
+        using var wallet = await WalletOperator.OpenAsync(data);
+        var ids = new List<(string, int)>();
+        using (var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path.Combine(data, "wallet.db"), Pooling = false }.ToString()))
+        {
+            db.Open();
+            using var tx = db.BeginTransaction();
+            using var insert = db.CreateCommand();
+            insert.Transaction = tx;
+            insert.CommandText = """
+                INSERT INTO members (user_name, name, mobile, email, password_hash, referral_code, pin_id, balance_cents, created_ms)
+                VALUES (@u, @u, '5550000', 'bench@example.com', 'no password', @r, 1, 100000000, 0) RETURNING id
+                """;
+            var user = insert.Parameters.Add("@u", SqliteType.Text);
+            var referral = insert.Parameters.Add("@r", SqliteType.Text);
+            for (int i = 0; i < count; i++)
+            {
+                user.Value = $"b{i / PlayersPerRoom}s{i % PlayersPerRoom}";
+                referral.Value = "BENCH" + Int(i);
+                ids.Add(((string)user.Value, Convert.ToInt32(insert.ExecuteScalar(), CultureInfo.InvariantCulture)));
+            }
+            tx.Commit();
+        }
+        var members = new List<(string, string)>();
+        foreach (var (nick, id) in ids) members.Add((nick, await wallet.StartSessionAsync(id)));
+        return members;
+    }
+
+    /// <summary>How many matches the wallet file holds, once it holds as many as were played (or 30 s passed), and how many do not close four stakes.</summary>
+    static async Task<(long Settled, long Wrong)> SettlementsAsync(string data, long played)
+    {
+        using var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path.Combine(data, "wallet.db"), Pooling = false }.ToString());
+        db.Open();
+        long Count(string sql)
+        {
+            using var c = db.CreateCommand();
+            c.CommandText = sql;
+            return Convert.ToInt64(c.ExecuteScalar(), CultureInfo.InvariantCulture);
+        }
+        var clock = Stopwatch.StartNew();
+        while (Count("SELECT COUNT(*) FROM matches") < played && clock.Elapsed < TimeSpan.FromSeconds(30)) await Task.Delay(100);
+        return (Count("SELECT COUNT(*) FROM matches"),
+            Count("SELECT COUNT(*) FROM matches m WHERE (SELECT COUNT(*) FROM stakes s WHERE s.match_id = m.id) <> 4"));
+    }
+
+    /// <summary>One worker: its share of the rooms, four bots each, playing matches until the measured time is over.</summary>
     public static int Worker(string[] args)
     {
         string address = args[0];
         int from = int.Parse(args[1], CultureInfo.InvariantCulture), count = int.Parse(args[2], CultureInfo.InvariantCulture);
         var measure = TimeSpan.FromSeconds(double.Parse(args[3], CultureInfo.InvariantCulture));
-        return WorkerAsync(address, from, count, measure, args[4]).GetAwaiter().GetResult();
+        return WorkerAsync(address, from, count, measure, args[4], args[5]).GetAwaiter().GetResult();
     }
 
-    static async Task<int> WorkerAsync(string address, int from, int count, TimeSpan measure, string resultsFile)
+    static async Task<int> WorkerAsync(string address, int from, int count, TimeSpan measure, string resultsFile, string membersFile)
     {
         var hub = new UriBuilder(address.TrimEnd('/') + SignalRNetwork.HubPath) { Scheme = "ws" }.Uri;
-        int maxThrows = (int)((Warmup + measure) / ThrowEvery) + 1;
-        var clients = new List<RoomsWireClient>();
+        var members = File.ReadAllLines(membersFile).Select(l => l.Split(' ')).ToArray();
+        var bots = new RoomBot[count];
+        long ticks(TimeSpan t) => (long)(t.TotalSeconds * Stopwatch.Frequency);
         using var gate = new SemaphoreSlim(32);
-        await Task.WhenAll(Enumerable.Range(from, count).Select(async room =>
+        long startAt = 0;
+        var clientsOf = new RoomsWireClient[count][];
+        await Task.WhenAll(Enumerable.Range(0, count).Select(async r =>
         {
-            string name = Int(10000000 + room);
+            clientsOf[r] = new RoomsWireClient[PlayersPerRoom];
             for (int seat = 0; seat < PlayersPerRoom; seat++)
             {
+                var (nick, token) = (members[r * PlayersPerRoom + seat][0], members[r * PlayersPerRoom + seat][1]);
+                int s = seat, room = r;
                 await gate.WaitAsync();
                 try
                 {
-                    var client = await RoomsWireClient.JoinAsync(hub, name, $"p{room}-{seat}", create: seat == 0, PlayersPerRoom, maxThrows);
-                    lock (clients) clients.Add(client);
+                    clientsOf[r][seat] = await RoomsWireClient.ConnectAsync(hub, nick, token, (code, data, now) => bots[room]?.OnEvent(s, code, data, now));
                 }
                 finally
                 {
@@ -144,36 +207,32 @@ public static class RoomsBenchmark
         Console.WriteLine("ready");
         if (Console.ReadLine() != "go") return 1;
 
-        await ThrowAllAsync(clients, new Random(from), Warmup, Warmup + measure);
-        await Task.Delay(500);
-        await Task.WhenAll(clients.Select(c => c.DisposeAsync().AsTask()));
-        using var output = new StreamWriter(resultsFile);
-        output.WriteLine($"{clients.Sum(c => c.Counted)} {clients.Sum(c => c.Counted - c.Latencies.Count)}");
-        foreach (var c in clients)
-            foreach (var l in c.Latencies) output.WriteLine(l.ToString("F3", CultureInfo.InvariantCulture));
-        return 0;
-    }
-
-    /// <summary>
-    /// One beat for the worker's clients: each throws every 100 ms from its own offset, and only throws inside the
-    /// measured window are counted. A single loop sends for all, since a timer per client costs more than the sends.
-    /// </summary>
-    static async Task ThrowAllAsync(List<RoomsWireClient> clients, Random stagger, TimeSpan countFrom, TimeSpan until)
-    {
-        var offsets = clients.Select(_ => TimeSpan.FromMilliseconds(stagger.NextDouble() * ThrowEvery.TotalMilliseconds)).ToArray();
-        var next = new int[clients.Count];
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < until)
+        startAt = Stopwatch.GetTimestamp();
+        long countFrom = startAt + ticks(Warmup), until = countFrom + ticks(measure);
+        for (int r = 0; r < count; r++) bots[r] = new RoomBot(from + r, clientsOf[r], countFrom, until);
+        var stagger = new Random(from);
+        var due = bots.Select(_ => startAt + (long)(stagger.NextDouble() * ticks(RoomBot.RequestEvery))).ToArray();
+        var playing = Task.WhenAll(bots.Select(async b =>
         {
-            var now = clock.Elapsed;
-            for (int i = 0; i < clients.Count; i++)
-            {
-                var due = offsets[i] + next[i] * ThrowEvery;
-                if (due > now || due >= until) continue;
-                if (clients[i].TryThrow(next[i], counted: now >= countFrom)) next[i]++;
-            }
+            await gate.WaitAsync();
+            gate.Release();
+            await b.PlayAsync(until);
+        }));
+        // One beat for the worker's tables: a timer per table costs more than the sends.
+        while (!playing.IsCompleted)
+        {
+            long now = Stopwatch.GetTimestamp();
+            for (int r = 0; r < count; r++) bots[r].Tick(now, ref due[r]);
             await Task.Delay(1);
         }
+        await playing;
+        await Task.Delay(500);
+        await Task.WhenAll(bots.SelectMany(b => b.Clients).Select(c => c.DisposeAsync().AsTask()));
+        using var output = new StreamWriter(resultsFile);
+        output.WriteLine($"{bots.Sum(b => b.Events)} {bots.Sum(b => b.Deliveries)} {bots.Sum(b => b.Results)} {bots.Sum(b => b.Refusals)} {bots.Sum(b => b.Matches)}");
+        foreach (var b in bots)
+            foreach (var l in b.Latencies) output.WriteLine(l.ToString("F3", CultureInfo.InvariantCulture));
+        return 0;
     }
 
     static (string File, string[] Args) ServerProgram()

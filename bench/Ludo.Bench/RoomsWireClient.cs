@@ -1,4 +1,4 @@
-using System.Buffers.Text;
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net.WebSockets;
 using System.Text;
@@ -9,8 +9,8 @@ namespace Ludo.Bench;
 /// <summary>
 /// One load-generating player: the room hub's JSON protocol over a bare WebSocket, the very messages the game's
 /// SignalR client sends and reads, without that client's per-message machinery. Thousands of these fit in a few
-/// processes, so what the rooms benchmark measures is the server. It creates or joins one room, raises throws
-/// "n#nick" when told to, and times each throw until its own copy comes back.
+/// processes, so what the rooms benchmark measures is the server. It connects in a member's session, enters rooms,
+/// raises events, and hands every event it receives to its owner with the moment it arrived.
 /// </summary>
 sealed class RoomsWireClient : IAsyncDisposable
 {
@@ -18,69 +18,72 @@ sealed class RoomsWireClient : IAsyncDisposable
     static readonly byte[] Handshake = Encoding.UTF8.GetBytes("{\"protocol\":\"json\",\"version\":1}\u001e");
 
     readonly ClientWebSocket _socket = new();
-    readonly string _nick;
-    readonly long[] _sentAt;
-    readonly List<double> _latencies = [];
+    readonly SemaphoreSlim _sending = new(1, 1);
+    readonly ConcurrentDictionary<string, TaskCompletionSource<JsonElement>> _calls = new();
+    readonly Action<byte, string, long> _onEvent;
+    TaskCompletionSource<int>? _joined;
     byte[] _buffer = new byte[16 * 1024];
     int _filled;
-    int _actor;
+    long _nextCall;
     Task _receiving = Task.CompletedTask;
-    ValueTask _lastSend;
 
-    RoomsWireClient(string nick, int maxThrows) => (_nick, _sentAt) = (nick, new long[maxThrows]);
+    RoomsWireClient(string nick, Action<byte, string, long> onEvent) => (Nick, _onEvent) = (nick, onEvent);
 
-    /// <summary>Latencies in milliseconds of the counted throws that came back; read once the run is over.</summary>
-    public IReadOnlyList<double> Latencies => _latencies;
+    public string Nick { get; }
 
-    public long Counted { get; private set; }
-
-    public static async Task<RoomsWireClient> JoinAsync(Uri hub, string room, string nick, bool create, byte maxPlayers, int maxThrows)
+    /// <summary>Connects in the member's session; every event this client receives goes to <paramref name="onEvent"/> with its arrival timestamp.</summary>
+    public static async Task<RoomsWireClient> ConnectAsync(Uri hub, string nick, string sessionToken, Action<byte, string, long> onEvent)
     {
-        var client = new RoomsWireClient(nick, maxThrows);
+        var client = new RoomsWireClient(nick, onEvent);
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
-        await client._socket.ConnectAsync(hub, timeout.Token);
+        await client._socket.ConnectAsync(new Uri(hub + "?access_token=" + Uri.EscapeDataString(sessionToken)), timeout.Token);
         await client._socket.SendAsync(Handshake, WebSocketMessageType.Text, true, timeout.Token);
         using (var answer = JsonDocument.Parse(await client.NextRecordAsync(timeout.Token)))
             if (answer.RootElement.TryGetProperty("error", out var error)) throw new InvalidOperationException(error.GetString());
-
-        string call = create
-            ? $"{{\"type\":1,\"invocationId\":\"1\",\"target\":\"CreateRoom\",\"arguments\":[{Quote(room)},{{\"maxPlayers\":{maxPlayers},\"isOpen\":true,\"isVisible\":true}},{Quote(nick)}]}}"
-            : $"{{\"type\":1,\"invocationId\":\"1\",\"target\":\"JoinRoom\",\"arguments\":[{Quote(room)},{Quote(nick)}]}}";
-        await client._socket.SendAsync(Encoding.UTF8.GetBytes(call + "\u001e"), WebSocketMessageType.Text, true, timeout.Token);
-
-        // The answer and the room's first view come in either order; both are needed before throwing.
-        bool answered = false;
-        while (!answered || client._actor == 0)
-        {
-            using var record = JsonDocument.Parse(await client.NextRecordAsync(timeout.Token));
-            var root = record.RootElement;
-            int type = root.GetProperty("type").GetInt32();
-            if (type == 3 && root.GetProperty("invocationId").GetString() == "1")
-            {
-                if (root.TryGetProperty("error", out var error)) throw new InvalidOperationException(error.GetString());
-                var result = root.GetProperty("result");
-                if (result.GetProperty("code").GetInt32() != 0) throw new InvalidOperationException(result.GetProperty("message").GetString());
-                answered = true;
-            }
-            else if (type == 1 && root.GetProperty("target").GetString() == "JoinedRoom")
-                client._actor = root.GetProperty("arguments")[0].GetProperty("localActorNumber").GetInt32();
-        }
         client._receiving = client.ReceiveLoopAsync();
         return client;
     }
 
-    /// <summary>Raises throw <paramref name="n"/> unless the last one is still being written; false when it had to wait.</summary>
-    public bool TryThrow(int n, bool counted)
+    /// <summary>Creates (with its stake) or joins a room; done once the server seated this player.</summary>
+    public async Task EnterAsync(string room, bool create, byte maxPlayers, int stake)
     {
-        if (!_lastSend.IsCompleted) return false;
-        if (counted)
+        _joined = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var result = create
+            ? await CallAsync("CreateRoom", $"{Quote(room)},{{\"maxPlayers\":{maxPlayers},\"isOpen\":true,\"isVisible\":false,\"stake\":{stake}}},{Quote(Nick)}")
+            : await CallAsync("JoinRoom", $"{Quote(room)},{Quote(Nick)}");
+        if (result.GetProperty("code").GetInt32() != 0) throw new InvalidOperationException($"{Nick} in {room}: {result.GetProperty("message").GetString()}");
+        await _joined.Task.WaitAsync(TimeSpan.FromSeconds(30));
+    }
+
+    public Task LeaveAsync() => CallAsync("LeaveRoom", "");
+
+    public Task LoadSceneAsync(string scene) => CallAsync("LoadScene", Quote(scene));
+
+    /// <summary>An event to the room, without waiting for anything but its write.</summary>
+    public Task RaiseAsync(byte code, string data) =>
+        SendAsync($"{{\"type\":1,\"target\":\"RaiseEvent\",\"arguments\":[{code},{Quote(data)}]}}\u001e");
+
+    async Task<JsonElement> CallAsync(string target, string arguments)
+    {
+        string id = Interlocked.Increment(ref _nextCall).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var done = new TaskCompletionSource<JsonElement>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _calls[id] = done;
+        await SendAsync($"{{\"type\":1,\"invocationId\":\"{id}\",\"target\":\"{target}\",\"arguments\":[{arguments}]}}\u001e");
+        return await done.Task.WaitAsync(TimeSpan.FromSeconds(30));
+    }
+
+    async Task SendAsync(string record)
+    {
+        var bytes = Encoding.UTF8.GetBytes(record);
+        await _sending.WaitAsync();
+        try
         {
-            Volatile.Write(ref _sentAt[n], Stopwatch.GetTimestamp());
-            Counted++;
+            await _socket.SendAsync(bytes, WebSocketMessageType.Text, true, CancellationToken.None);
         }
-        var text = Encoding.UTF8.GetBytes($"{{\"type\":1,\"target\":\"RaiseEvent\",\"arguments\":[0,\"{n}#{_nick}\"]}}\u001e");
-        _lastSend = _socket.SendAsync(text.AsMemory(), WebSocketMessageType.Text, true, CancellationToken.None);
-        return true;
+        finally
+        {
+            _sending.Release();
+        }
     }
 
     async Task ReceiveLoopAsync()
@@ -106,44 +109,33 @@ sealed class RoomsWireClient : IAsyncDisposable
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException)
         {
-            // The run is over, or the server went away: what came back is what is counted.
+            // The run is over, or the server went away.
         }
     }
 
-    /// <summary>Only the client's own throws matter: {"type":1,"target":"Event","arguments":[room,sender,code,"n#nick"]}.</summary>
+    /// <summary>Events go to the owner; call completions to their callers; the room's first view tells that the seat is taken.</summary>
     void OnRecord(ReadOnlySpan<byte> record, long now)
     {
-        var reader = new Utf8JsonReader(record);
-        bool isEvent = false;
-        while (reader.Read())
+        using var doc = JsonDocument.Parse(record.ToArray());
+        var root = doc.RootElement;
+        int type = root.GetProperty("type").GetInt32();
+        if (type == 3)
         {
-            if (reader.TokenType != JsonTokenType.PropertyName || reader.CurrentDepth != 1) continue;
-            if (reader.ValueTextEquals("target"u8))
+            if (_calls.TryRemove(root.GetProperty("invocationId").GetString()!, out var call))
             {
-                reader.Read();
-                if (!reader.ValueTextEquals("Event"u8)) return;
-                isEvent = true;
+                if (root.TryGetProperty("error", out var error)) call.TrySetException(new InvalidOperationException(error.GetString()));
+                else call.TrySetResult(root.TryGetProperty("result", out var result) ? result.Clone() : default);
             }
-            else if (reader.ValueTextEquals("arguments"u8) && isEvent)
-            {
-                reader.Read(); // [
-                reader.Read(); // room
-                reader.Read();
-                if (reader.GetInt32() != _actor) return;
-                reader.Read(); // code
-                reader.Read();
-                var data = reader.ValueSpan;
-                int hash = data.IndexOf((byte)'#');
-                if (hash <= 0 || !Utf8Parser.TryParse(data[..hash], out int n, out _) || (uint)n >= (uint)_sentAt.Length) return;
-                long at = Interlocked.Exchange(ref _sentAt[n], 0);
-                if (at != 0) _latencies.Add(Stopwatch.GetElapsedTime(at, now).TotalMilliseconds);
-                return;
-            }
-            else reader.Skip();
+            return;
         }
+        if (type != 1) return;
+        string target = root.GetProperty("target").GetString()!;
+        var args = root.GetProperty("arguments");
+        if (target == "Event") _onEvent((byte)args[2].GetInt32(), args[3].GetString()!, now);
+        else if (target == "JoinedRoom") _joined?.TrySetResult(args[0].GetProperty("localActorNumber").GetInt32());
     }
 
-    /// <summary>The next whole record during the join, before the receive loop owns the socket.</summary>
+    /// <summary>The next whole record during the handshake, before the receive loop owns the socket.</summary>
     async Task<byte[]> NextRecordAsync(CancellationToken ct)
     {
         while (true)
@@ -169,7 +161,6 @@ sealed class RoomsWireClient : IAsyncDisposable
     {
         try
         {
-            await _lastSend;
             using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
             await _socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, timeout.Token);
             await _receiving.WaitAsync(TimeSpan.FromSeconds(5));
