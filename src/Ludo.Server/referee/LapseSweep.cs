@@ -3,8 +3,11 @@ using Microsoft.Extensions.Logging;
 
 namespace Ludo.Server.Referee;
 
-/// <summary>Once an hour, matches against the computer left unfinished for the settlement window are settled as lost.</summary>
-internal sealed class LapseSweep(ComputerMatches matches, TimeProvider time, ILogger<LapseSweep> log) : BackgroundService
+/// <summary>
+/// Once an hour, matches against the computer left unfinished for the settlement window are settled as lost, with
+/// their records; then any refereed stake still open that long (its match lost with a restart) is settled as lost.
+/// </summary>
+internal sealed class LapseSweep(ComputerMatches matches, Wallet.MatchLedger ledger, TimeProvider time, ILogger<LapseSweep> log) : BackgroundService
 {
     static readonly TimeSpan Every = TimeSpan.FromHours(1);
 
@@ -17,6 +20,8 @@ internal sealed class LapseSweep(ComputerMatches matches, TimeProvider time, ILo
             {
                 int lapsed = await matches.LapseAsync();
                 if (lapsed > 0) log.LogInformation("{Count} unfinished matches against the computer were settled as lost", lapsed);
+                int orphans = await ledger.LapseAsync(stoppingToken);
+                if (orphans > 0) log.LogInformation("{Count} refereed stakes without a finished match were settled as lost", orphans);
             }
         }
         catch (OperationCanceledException)

@@ -103,6 +103,23 @@ internal sealed class MatchLedger(WalletDatabase db, WalletSettings settings, Ti
         return id;
     }
 
+    /// <summary>
+    /// Refereed stakes still open after the settlement window, whose match nobody finished (a server restarted under
+    /// it): each is settled as lost, the house taking it. Returns how many.
+    /// </summary>
+    public Task<int> LapseAsync(CancellationToken ct = default) => db.WriteAsync(d =>
+    {
+        long now = Now();
+        var lapsed = d.Query("SELECT id, amount_cents FROM stakes WHERE settled_ms IS NULL AND refereed = 1 AND placed_ms < @cutoff",
+            r => (Id: r.GetInt64(0), Cents: r.GetInt64(1)), ("@cutoff", now - (long)settings.StakeSettlementWindow.TotalMilliseconds));
+        foreach (var (id, cents) in lapsed)
+        {
+            d.Execute("UPDATE stakes SET settled_ms = @t, payout_cents = 0, house_cents = @x WHERE id = @s", ("@t", now), ("@x", cents), ("@s", id));
+            d.Execute("INSERT INTO house_entries (amount_cents, created_ms, stake_id) VALUES (@x, @t, @s)", ("@x", cents), ("@t", now), ("@s", id));
+        }
+        return lapsed.Count;
+    }, ct);
+
     /// <summary>Thrown inside a settlement's transaction to roll it back.</summary>
     sealed class AlreadySettled : Exception;
 

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using Ludo.Server.Tests.Support;
 using Ludo.Server.Wallet;
 using Microsoft.Extensions.DependencyInjection;
@@ -86,6 +87,28 @@ public sealed class MatchSettlementTests
         Assert.Null(await matches.SettleAsync(new MatchLedger.Settlement("online", [first], 5_000, null, "{}")));
         Assert.Equal(50m, await server.BalanceAsync(a.UserId));
         Assert.Equal("50", (await server.SummaryAsync(a.UserId))[4]);
+        AssertMoneyIsAllThere(server, 10_000);
+    }
+
+    [Fact]
+    public async Task AStakeWhoseMatchNeverEndsIsSettledAsLostAfterADay()
+    {
+        var time = new FakeTimeProvider(DateTimeOffset.Parse("2026-05-01T12:00:00Z", System.Globalization.CultureInfo.InvariantCulture));
+        await using var server = await WalletServer.StartAsync(time: time);
+        var matches = server.Running.Services.GetRequiredService<MatchLedger>();
+        var a = await server.AddMemberAsync(funds: 100, activate: true);
+        var (_, stake) = await matches.StakeAsync(a.UserId, 50, "room");
+        time.Advance(TimeSpan.FromHours(23));
+        var (_, fresh) = await matches.StakeAsync(a.UserId, 50, "room");
+        Assert.Equal(0, await matches.LapseAsync());
+        // The hourly sweep finds the stake a day old and settles it.
+        time.Advance(TimeSpan.FromHours(2));
+        for (var clock = System.Diagnostics.Stopwatch.StartNew(); clock.Elapsed.TotalSeconds < 10; await Task.Delay(20))
+            if (server.Scalar<long>("SELECT COUNT(*) FROM stakes WHERE settled_ms IS NOT NULL") == 1) break;
+        Assert.Equal(0, await matches.LapseAsync());
+        Assert.False(await matches.RefundAsync(stake));
+        Assert.True(await matches.RefundAsync(fresh));
+        Assert.Equal(50m, await server.BalanceAsync(a.UserId));
         AssertMoneyIsAllThere(server, 10_000);
     }
 }
