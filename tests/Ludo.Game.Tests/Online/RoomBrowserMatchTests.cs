@@ -40,16 +40,19 @@ public sealed class RoomBrowserMatchTests : IAsyncLifetime
     [InlineData("2", false)]
     [InlineData("4", false)]
     [InlineData("2", true)]
-    public void A_room_joined_from_the_list_counts_down_once_and_both_devices_load_the_match_once(string size, bool throughTheLobby)
+    public async Task A_room_joined_from_the_list_counts_down_once_and_both_devices_load_the_match_once(string size, bool throughTheLobby)
     {
+        using var op = await WalletOperator.OpenAsync(_data);
+        var ann = await op.AddMemberAsync("Ann", "5550001", "ann@example.com", funds: 500, activate: true);
+        var bo = await op.AddMemberAsync("Bo", "5550002", "bo@example.com", funds: 500, activate: true);
         var creator = new DeviceContext("creator").NewDriver();
         var joiner = new DeviceContext("joiner").NewDriver();
         var devices = new List<dynamic> { creator, joiner };
         _devices.AddRange(devices);
         if (throughTheLobby)
         {
-            creator.Start(_server.BaseUrl, "ann", 7, "Red", 11);
-            joiner.Start(_server.BaseUrl, "bo", 8, "Blue", 12);
+            creator.Start(_server.BaseUrl, ann.UserName, ann.UserId, "Red", 11, await op.StartSessionAsync(ann.UserId));
+            joiner.Start(_server.BaseUrl, bo.UserName, bo.UserId, "Blue", 12, await op.StartSessionAsync(bo.UserId));
             StepAll(devices, () => (bool)creator.Connected && (bool)joiner.Connected, 20, "connect");
             creator.Browse();
             joiner.Browse();
@@ -57,8 +60,8 @@ public sealed class RoomBrowserMatchTests : IAsyncLifetime
         }
         else
         {
-            creator.StartBrowser(_server.BaseUrl, "Red", 11);
-            joiner.StartBrowser(_server.BaseUrl, "Blue", 12);
+            creator.StartBrowser(_server.BaseUrl, ann.UserName, ann.UserId, "Red", 11, await op.StartSessionAsync(ann.UserId));
+            joiner.StartBrowser(_server.BaseUrl, bo.UserName, bo.UserId, "Blue", 12, await op.StartSessionAsync(bo.UserId));
         }
         StepAll(devices, () => (bool)creator.NetworkConnected && (bool)joiner.NetworkConnected, 20, "connect");
 
@@ -85,12 +88,13 @@ public sealed class RoomBrowserMatchTests : IAsyncLifetime
     {
         using var op = await WalletOperator.OpenAsync(_data);
         var ann = await op.AddMemberAsync("Ann", "5550001", "ann@example.com", funds: 500, activate: true);
+        var bo = await op.AddMemberAsync("Bo", "5550002", "bo@example.com", funds: 500, activate: true);
         var creator = new DeviceContext("creator").NewDriver();
         var joiner = new DeviceContext("joiner").NewDriver();
         var devices = new List<dynamic> { creator, joiner };
         _devices.AddRange(devices);
-        creator.Start(_server.BaseUrl, ann.UserName, ann.UserId, "Red", 21);
-        joiner.StartBrowser(_server.BaseUrl, "Blue", 22);
+        creator.Start(_server.BaseUrl, ann.UserName, ann.UserId, "Red", 21, await op.StartSessionAsync(ann.UserId));
+        joiner.StartBrowser(_server.BaseUrl, bo.UserName, bo.UserId, "Blue", 22, await op.StartSessionAsync(bo.UserId));
         StepAll(devices, () => (bool)creator.Connected && (bool)joiner.NetworkConnected, 20, "connect");
         creator.CreateRoom(2);
         StepAll(devices, () => ((string)creator.RoomCode).Length == 8, 20, "create");

@@ -115,6 +115,7 @@ public sealed class RoomEntryTests
         mallory.Network.NickName = "mallory";
         var ali = await world.ConnectedAsync("ali");
         mallory.Network.JoinRoom("12345678");
+        await world.Until(() => alice.Network.PlayerList.Count == 2, "mallory seated");
         ali.Network.JoinRoom("12345678");
         await world.Until(() => alice.Network.PlayerList.Count == 3, "both seated");
         Assert.Equal(["alice", "mallory", "ali"], alice.Network.PlayerList.Select(p => p.NickName));

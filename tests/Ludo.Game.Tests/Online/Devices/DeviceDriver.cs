@@ -48,15 +48,27 @@ public sealed class DeviceDriver
         GameBoot.StartAutoplay(_host.Runtime, seed, thinkSeconds: 0.05f);
     }
 
-    /// <summary>A device that goes straight to the room browser, as "Browse rooms" in the lobby takes it there.</summary>
-    public void StartBrowser(string server, string colour, int seed)
+    /// <summary>A signed-in device that goes straight to the room browser, as "Browse rooms" in the lobby takes it there.</summary>
+    public void StartBrowser(string server, string nick, int userId, string colour, int seed, string sessionToken)
     {
+        _nick = nick;
         var prefs = new MemoryPreferences();
         prefs.SetString(PrefKeys.IsMultiplayer, "true");
         prefs.SetString(PrefKeys.SelectedColor, colour);
-        _host = new HeadlessHost(new PlatformServices { Preferences = prefs, Random = new SeededRandom(seed), Log = new MemoryLog() });
+        _host = new HeadlessHost(new PlatformServices
+        {
+            Preferences = prefs,
+            Random = new SeededRandom(seed),
+            Log = new MemoryLog(),
+            Settings = new Dictionary<string, string> { [GameSettings.WalletBaseUrl] = server },
+        });
+        _host.Platform.Web = new HttpWebRequests(Http, _host.Runtime);
         _host.Platform.Network = new Ludo.Net.SignalRNetwork(_host.Runtime, server);
         GameBoot.Register(_host.Runtime);
+        _host.Load(GameBoot.MenuScene);
+        APIManager.API!.sessionToken = sessionToken;
+        UserData.userData!.userName = nick;
+        UserData.userData.userId = userId;
         _host.Load(GameBoot.RoomBrowserScene);
     }
 
