@@ -127,6 +127,13 @@ public static class WalletBenchmark
     static HttpRequestMessage SignIn(Member m) => new(HttpMethod.Get,
         "VerifyLoginDetails?USERNAME=" + Uri.EscapeDataString(m.UserName) + "&PASSWORD=" + Uri.EscapeDataString(m.Password));
 
+    static HttpRequestMessage ReturningSignIn(Member m)
+    {
+        var request = SignIn(m);
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", m.Session);
+        return request;
+    }
+
     static HttpRequestMessage Stake(Member m)
     {
         var request = new HttpRequestMessage(HttpMethod.Get, "StartLudoMatchNew?USER_ID=" + m.Id.ToString(CultureInfo.InvariantCulture)
@@ -194,7 +201,8 @@ public static class WalletBenchmark
         }).ToArray();
         await Task.Delay(300);
         var latencies = new List<double>();
-        long errors = await Loop(ownClient, owner, SignIn, body => body.Contains("\"LOGIN_STATUS\":1", StringComparison.Ordinal), phase, latencies);
+        // The owner's game shows the session it held before, as it does at every sign-in.
+        long errors = await Loop(ownClient, owner, ReturningSignIn, body => body.Contains("\"LOGIN_STATUS\":1", StringComparison.Ordinal), phase, latencies);
         await Task.WhenAll(guessing);
         foreach (var c in clients.Values) c.Dispose();
         var sorted = latencies.Order().ToArray();
