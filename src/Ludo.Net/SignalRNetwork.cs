@@ -1,7 +1,6 @@
 using Ludo.Engine;
 using Ludo.Engine.Platform.Network;
 using Ludo.Engine.Platform.Network.Protocol;
-using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Client;
 
 namespace Ludo.Net;
@@ -20,14 +19,8 @@ public sealed class SignalRNetwork : RoomNetworkClient
     /// </summary>
     public static readonly TimeSpan ServerTimeout = TimeSpan.FromSeconds(6);
 
-    /// <summary>How often the device pings the server, and asks it for an answer, so a live server is heard well within the timeout.</summary>
+    /// <summary>How often the device pings the server; the server pings every 2 s too, so a live one is heard well within the timeout.</summary>
     public static readonly TimeSpan Heartbeat = TimeSpan.FromSeconds(2);
-
-    /// <summary>
-    /// No hub method answers an empty call, but every server answers an invocation, if only with "unknown method":
-    /// that answer is the sign of life the timeout waits for while the server's own pings are further apart.
-    /// </summary>
-    const string HeartbeatMethod = "Heartbeat";
 
     readonly Uri _hubAddress;
     HubConnection? _connection;
@@ -67,30 +60,7 @@ public sealed class SignalRNetwork : RoomNetworkClient
         }
         var previous = _connection;
         (_connection, _hub) = (connection, new RoomHubProxy(connection));
-        _ = KeepHearing(connection);
         if (previous != null) await previous.DisposeAsync().ConfigureAwait(false);
-    }
-
-    /// <summary>Asks for an answer every heartbeat while the connection lives; the answer's content does not matter.</summary>
-    static async Task KeepHearing(HubConnection connection)
-    {
-        while (connection.State is HubConnectionState.Connected or HubConnectionState.Connecting)
-        {
-            await Task.Delay(Heartbeat).ConfigureAwait(false);
-            if (connection.State != HubConnectionState.Connected) continue;
-            try
-            {
-                await connection.InvokeAsync(HeartbeatMethod).ConfigureAwait(false);
-            }
-            catch (HubException)
-            {
-                // The expected answer: the server is there.
-            }
-            catch (Exception)
-            {
-                // The connection is closing; its Closed event tells the game.
-            }
-        }
     }
 
     protected override async Task CloseAsync()

@@ -30,7 +30,7 @@ public sealed class NetworkLobbyCustomMatch : Component, INetworkCallbacks
 
     protected override void OnSceneStart()
     {
-        Network.AccessToken = Account.APIManager.API?.sessionToken;
+        if (Account.APIManager.API is { sessionToken.Length: > 0 } api) Network.AccessToken = api.sessionToken;
         if (Network.IsConnected) ((INetworkCallbacks)this).OnConnectedToMaster();
         else Network.ConnectUsingSettings();
     }

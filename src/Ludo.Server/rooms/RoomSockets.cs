@@ -10,12 +10,13 @@ namespace Ludo.Server.Rooms;
 /// <summary>
 /// The devices' open connections, and how the rooms reach them: each message is written out once, however many
 /// players receive it, and handed to each of their connections in turn. It also keeps the connections alive as
-/// SignalR does: a ping to every device each 15 s, and a device silent for 30 s is let go.
+/// SignalR does, on a shorter beat so that a vanished network is noticed in seconds on both sides: a ping to every
+/// device each 2 s, and a device silent for 10 s is let go.
 /// </summary>
 internal sealed class RoomSockets : IRoomDelivery, IDisposable
 {
-    static readonly TimeSpan KeepAlive = TimeSpan.FromSeconds(15);
-    static readonly TimeSpan ClientTimeout = TimeSpan.FromSeconds(30);
+    static readonly TimeSpan KeepAlive = TimeSpan.FromSeconds(2);
+    static readonly TimeSpan ClientTimeout = TimeSpan.FromSeconds(10);
 
     readonly ConcurrentDictionary<string, RoomSocket> _open = new(StringComparer.Ordinal);
     readonly ILogger _log;

@@ -66,8 +66,17 @@ internal sealed class DbSession(SqliteConnection connection, SqliteTransaction t
             statements?.Add(sql, command);
         }
         command.Transaction = transaction;
-        command.Parameters.Clear();
-        foreach (var (name, value) in args) command.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        // A kept statement keeps its parameters too: the same names in the same order only take new values.
+        var parameters = command.Parameters;
+        bool same = parameters.Count == args.Length;
+        for (int i = 0; same && i < args.Length; i++) same = parameters[i].ParameterName == args[i].Name;
+        if (same)
+        {
+            for (int i = 0; i < args.Length; i++) parameters[i].Value = args[i].Value ?? DBNull.Value;
+            return command;
+        }
+        parameters.Clear();
+        foreach (var (name, value) in args) parameters.AddWithValue(name, value ?? DBNull.Value);
         return command;
     }
 

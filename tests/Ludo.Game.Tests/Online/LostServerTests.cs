@@ -50,19 +50,16 @@ public sealed class LostServerTests : IAsyncLifetime
     [Fact]
     public async Task AQuietServerKeepsTheDeviceAndASilentNetworkIsToldWithinSeconds()
     {
+        using var op = await Ludo.Server.Wallet.WalletOperator.OpenAsync(_data);
+        var ann = await op.AddMemberAsync("Ann", "5550100", "ann@example.com");
         using var relay = new SilenceableRelay(new Uri(_server.BaseUrl).Port);
         var runtime = new Runtime();
-        var network = new SignalRNetwork(runtime, $"http://127.0.0.1:{relay.Port}");
+        var network = new SignalRNetwork(runtime, $"http://127.0.0.1:{relay.Port}") { AccessToken = await op.StartSessionAsync(ann.UserId) };
         var listener = new Listener();
         network.AddCallbackTarget(listener);
-        using (var op = await Ludo.Server.Wallet.WalletOperator.OpenAsync(_data))
-        {
-            var ann = await op.AddMemberAsync("Ann", "5550001", "ann@example.com", activate: true);
-            network.AccessToken = await op.StartSessionAsync(ann.UserId);
-            network.NickName = ann.UserName;
-        }
         network.ConnectUsingSettings();
         Assert.True(StepUntil(runtime, () => network.State == NetworkState.ConnectedToMaster, TimeSpan.FromSeconds(20)));
+        network.NickName = ann.UserName;
         network.CreateRoom("quiet", new RoomOptions(2));
         Assert.True(StepUntil(runtime, () => network.InRoom, TimeSpan.FromSeconds(20)));
 
@@ -75,7 +72,6 @@ public sealed class LostServerTests : IAsyncLifetime
         Assert.True(StepUntil(runtime, () => listener.Lost != null, TimeSpan.FromSeconds(20)), "the silence was never noticed");
         Assert.InRange(silent.Elapsed, TimeSpan.Zero, SignalRNetwork.ServerTimeout + TimeSpan.FromSeconds(3));
         Assert.False(network.InRoom);
-        await Task.CompletedTask;
     }
 
     /// <summary>Forwards loopback connections to the server until told to go silent; then it swallows every byte and closes nothing.</summary>

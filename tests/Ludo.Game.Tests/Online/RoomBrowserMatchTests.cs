@@ -36,30 +36,23 @@ public sealed class RoomBrowserMatchTests : IAsyncLifetime
         }
     }
 
-    /// <summary>A funded, active member with a live session: the room server seats only members, under their own names.</summary>
-    async Task<(string Name, int Id, string Token)> MemberAsync(string name, string mobile)
-    {
-        using var op = await WalletOperator.OpenAsync(_data);
-        var m = await op.AddMemberAsync(name, mobile, name.ToLowerInvariant() + "@example.com", funds: 500, activate: true);
-        return (m.UserName, m.UserId, await op.StartSessionAsync(m.UserId));
-    }
-
     [Theory]
     [InlineData("2", false)]
     [InlineData("4", false)]
     [InlineData("2", true)]
     public async Task A_room_joined_from_the_list_counts_down_once_and_both_devices_load_the_match_once(string size, bool throughTheLobby)
     {
-        var ann = await MemberAsync("Ann", "5550001");
-        var bo = await MemberAsync("Bo", "5550002");
+        using var op = await WalletOperator.OpenAsync(_data);
+        var ann = await op.AddMemberAsync("Ann", "5550001", "ann@example.com", funds: 500, activate: true);
+        var bo = await op.AddMemberAsync("Bo", "5550002", "bo@example.com", funds: 500, activate: true);
         var creator = new DeviceContext("creator").NewDriver();
         var joiner = new DeviceContext("joiner").NewDriver();
         var devices = new List<dynamic> { creator, joiner };
         _devices.AddRange(devices);
         if (throughTheLobby)
         {
-            creator.Start(_server.BaseUrl, ann.Name, ann.Id, "Red", 11, ann.Token);
-            joiner.Start(_server.BaseUrl, bo.Name, bo.Id, "Blue", 12, bo.Token);
+            creator.Start(_server.BaseUrl, ann.UserName, ann.UserId, "Red", 11, await op.StartSessionAsync(ann.UserId));
+            joiner.Start(_server.BaseUrl, bo.UserName, bo.UserId, "Blue", 12, await op.StartSessionAsync(bo.UserId));
             StepAll(devices, () => (bool)creator.Connected && (bool)joiner.Connected, 20, "connect");
             creator.Browse();
             joiner.Browse();
@@ -67,8 +60,8 @@ public sealed class RoomBrowserMatchTests : IAsyncLifetime
         }
         else
         {
-            creator.StartBrowser(_server.BaseUrl, "Red", 11, ann.Name, ann.Id, ann.Token);
-            joiner.StartBrowser(_server.BaseUrl, "Blue", 12, bo.Name, bo.Id, bo.Token);
+            creator.StartBrowser(_server.BaseUrl, ann.UserName, ann.UserId, "Red", 11, await op.StartSessionAsync(ann.UserId));
+            joiner.StartBrowser(_server.BaseUrl, bo.UserName, bo.UserId, "Blue", 12, await op.StartSessionAsync(bo.UserId));
         }
         StepAll(devices, () => (bool)creator.NetworkConnected && (bool)joiner.NetworkConnected, 20, "connect");
 
@@ -93,14 +86,15 @@ public sealed class RoomBrowserMatchTests : IAsyncLifetime
     [Fact]
     public async Task A_code_room_joined_from_the_list_waits_for_its_creator_and_then_loads_once()
     {
-        var ann = await MemberAsync("Ann", "5550001");
-        var bo = await MemberAsync("Bo", "5550002");
+        using var op = await WalletOperator.OpenAsync(_data);
+        var ann = await op.AddMemberAsync("Ann", "5550001", "ann@example.com", funds: 500, activate: true);
+        var bo = await op.AddMemberAsync("Bo", "5550002", "bo@example.com", funds: 500, activate: true);
         var creator = new DeviceContext("creator").NewDriver();
         var joiner = new DeviceContext("joiner").NewDriver();
         var devices = new List<dynamic> { creator, joiner };
         _devices.AddRange(devices);
-        creator.Start(_server.BaseUrl, ann.Name, ann.Id, "Red", 21, ann.Token);
-        joiner.StartBrowser(_server.BaseUrl, "Blue", 22, bo.Name, bo.Id, bo.Token);
+        creator.Start(_server.BaseUrl, ann.UserName, ann.UserId, "Red", 21, await op.StartSessionAsync(ann.UserId));
+        joiner.StartBrowser(_server.BaseUrl, bo.UserName, bo.UserId, "Blue", 22, await op.StartSessionAsync(bo.UserId));
         StepAll(devices, () => (bool)creator.Connected && (bool)joiner.NetworkConnected, 20, "connect");
         creator.CreateRoom(2);
         StepAll(devices, () => ((string)creator.RoomCode).Length == 8, 20, "create");
@@ -114,7 +108,7 @@ public sealed class RoomBrowserMatchTests : IAsyncLifetime
         double until = (double)joiner.Time + 30;
         StepAll(devices, () => (double)joiner.Time > until, 30, "wait");
         Assert.Equal("Rooms", (string)joiner.Scene);
-        Assert.Equal($"Waiting for {ann.Name} to start the match", (string)joiner.CountdownText);
+        Assert.Equal($"Waiting for {ann.UserName} to start the match", (string)joiner.CountdownText);
         Assert.InRange((int)joiner.LogLinesWith("Display time to the players"), 1, 30);
 
         creator.StartMatch();

@@ -115,7 +115,6 @@ public sealed class RoomEntryTests
         mallory.Network.NickName = "mallory";
         var ali = await world.ConnectedAsync("ali");
         mallory.Network.JoinRoom("12345678");
-        // Two connections' joins race; one at a time, so the join order below is the one they were sent in.
         await world.Until(() => alice.Network.PlayerList.Count == 2, "mallory seated");
         ali.Network.JoinRoom("12345678");
         await world.Until(() => alice.Network.PlayerList.Count == 3, "both seated");

@@ -48,8 +48,8 @@ public sealed class DeviceDriver
         GameBoot.StartAutoplay(_host.Runtime, seed, thinkSeconds: 0.05f);
     }
 
-    /// <summary>A device that goes straight to the room browser, as "Browse rooms" in the lobby takes it there, signed in as the member.</summary>
-    public void StartBrowser(string server, string colour, int seed, string nick, int userId, string sessionToken)
+    /// <summary>A signed-in device that goes straight to the room browser, as "Browse rooms" in the lobby takes it there.</summary>
+    public void StartBrowser(string server, string nick, int userId, string colour, int seed, string sessionToken)
     {
         _nick = nick;
         var prefs = new MemoryPreferences();
@@ -69,7 +69,6 @@ public sealed class DeviceDriver
         APIManager.API!.sessionToken = sessionToken;
         UserData.userData!.userName = nick;
         UserData.userData.userId = userId;
-        UserData.userData.currentBoardAmount = 50;
         _host.Load(GameBoot.RoomBrowserScene);
     }
 
