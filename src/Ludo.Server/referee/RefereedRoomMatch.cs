@@ -112,8 +112,9 @@ internal sealed class RefereedRoomMatch : IRoomMatch
         replies.ToAll(MatchEventCodes.Result, record.ServerSeed + "#" + (winner is int w ? _seats[w].NickName : ""));
         var stakes = _seats.Select(s => s.Stake!.StakeId).ToList();
         long pot = _seats.Sum(s => Money.FromWhole(s.Stake!.Amount));
-        Settled = _settler.SettleAsync("online", record with { Seats = record.Seats.Select((s, i) => s with { Name = _seats[i].NickName }).ToList() },
-            stakes, pot, winner is int ws ? _seats[ws].MemberId : null);
+        int? winnerMember = winner is int ws ? _seats[ws].MemberId : null;
+        // Off the room's lock: a write that finds the wallet's writer idle would otherwise wait for the disk here.
+        Settled = Task.Run(() => _settler.SettleAsync("online", record, stakes, pot, winnerMember));
     }
 
     public override string ToString() => $"match of room {_room}: {_referee.State}";
