@@ -116,6 +116,12 @@ sealed class RoomsWireClient : IAsyncDisposable
     /// <summary>Events go to the owner; call completions to their callers; the room's first view tells that the seat is taken.</summary>
     void OnRecord(ReadOnlySpan<byte> record, long now)
     {
+        // The busy kind, {"type":1,"target":"Event","arguments":[room,sender,code,"text"]}, is read in place.
+        if (TryReadEvent(record, out byte code, out string? data))
+        {
+            _onEvent(code, data!, now);
+            return;
+        }
         using var doc = JsonDocument.Parse(record.ToArray());
         var root = doc.RootElement;
         int type = root.GetProperty("type").GetInt32();
@@ -133,6 +139,41 @@ sealed class RoomsWireClient : IAsyncDisposable
         var args = root.GetProperty("arguments");
         if (target == "Event") _onEvent((byte)args[2].GetInt32(), args[3].GetString()!, now);
         else if (target == "JoinedRoom") _joined?.TrySetResult(args[0].GetProperty("localActorNumber").GetInt32());
+    }
+
+    static bool TryReadEvent(ReadOnlySpan<byte> record, out byte code, out string? data)
+    {
+        (code, data) = (0, null);
+        var reader = new Utf8JsonReader(record);
+        bool isEvent = false;
+        while (reader.Read())
+        {
+            if (reader.TokenType != JsonTokenType.PropertyName || reader.CurrentDepth != 1) continue;
+            if (reader.ValueTextEquals("target"u8))
+            {
+                reader.Read();
+                if (!reader.ValueTextEquals("Event"u8)) return false;
+                isEvent = true;
+            }
+            else if (reader.ValueTextEquals("arguments"u8) && isEvent)
+            {
+                reader.Read(); // [
+                reader.Read(); // room
+                reader.Read(); // sender
+                reader.Read();
+                code = (byte)reader.GetInt32();
+                reader.Read();
+                data = reader.GetString();
+                return data != null;
+            }
+            else if (reader.ValueTextEquals("type"u8))
+            {
+                reader.Read();
+                if (reader.GetInt32() != 1) return false;
+            }
+            else reader.Skip();
+        }
+        return false;
     }
 
     /// <summary>The next whole record during the handshake, before the receive loop owns the socket.</summary>
