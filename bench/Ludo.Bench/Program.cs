@@ -10,7 +10,7 @@ public static class Program
             Console.WriteLine("usage: Ludo.Bench sim --players N --matches M --seed S");
             Console.WriteLine("       Ludo.Bench frames --seconds T");
             Console.WriteLine("       Ludo.Bench wallet --seconds S --clients 1,16,64");
-            Console.WriteLine("       Ludo.Bench rooms --rooms R [--seconds T]");
+            Console.WriteLine("       Ludo.Bench rooms --rooms R [--seconds T] [--baseline]");
             Console.WriteLine("       Ludo.Bench startup [--runs N]");
             Console.WriteLine("       Ludo.Bench idle [--seconds T] [--runs N]");
             return args.Length == 0 ? 2 : 0;

@@ -10,7 +10,8 @@ namespace Ludo.Bench;
 /// a request (a throw, or the computer's choice of move) every 25 ms once the last one has been answered. Every
 /// delivery of a face or a move is timed at every receiver, from the moment its request left.
 /// </summary>
-sealed class RoomBot(int room, RoomsWireClient[] clients, long countFrom, long countUntil)
+/// <param name="relay">the baseline: a room without a stake, whose throws the server only relays, as before it refereed</param>
+sealed class RoomBot(int room, RoomsWireClient[] clients, long countFrom, long countUntil, bool relay = false)
 {
     public const int Stake = 50;
     public static readonly TimeSpan RequestEvery = TimeSpan.FromMilliseconds(25);
@@ -22,7 +23,9 @@ sealed class RoomBot(int room, RoomsWireClient[] clients, long countFrom, long c
     MatchState _model = null!;
     TaskCompletionSource _over = new();
     bool _ready, _waiting;
-    int _generation;
+    int _generation, _relayTurn;
+
+    public bool Relay => relay;
 
     public RoomsWireClient[] Clients { get; } = clients;
     public List<double> Latencies { get; } = [];
@@ -49,7 +52,8 @@ sealed class RoomBot(int room, RoomsWireClient[] clients, long countFrom, long c
                         Deliveries++;
                         if (seat == 0) Events++;
                     }
-                    if (seat == 0) Follow(code, data);
+                    if (seat == 0 && relay) _waiting = false;
+                    else if (seat == 0) Follow(code, data);
                     break;
                 case MatchEventCodes.Commitment:
                     _ = Clients[seat].RaiseAsync(MatchEventCodes.Seed, Convert.ToHexStringLower(Guid.NewGuid().ToByteArray()) + "#" + Clients[seat].Nick);
@@ -81,15 +85,21 @@ sealed class RoomBot(int room, RoomsWireClient[] clients, long countFrom, long c
     /// <summary>Called every millisecond or so: the seat on turn sends its next request when it is due and the last was answered.</summary>
     public void Tick(long now, ref long due)
     {
-        RoomsWireClient? sender;
+        RoomsWireClient sender;
         byte code;
         string data;
         lock (_gate)
         {
             if (!_ready || _waiting || now < due || _model.IsOver) return;
-            sender = Clients[_model.Turn];
-            if (_model.Face == null) (code, data) = (MatchEventCodes.Dice, "?#" + sender.Nick);
-            else (code, data) = (MatchEventCodes.Move, ComputerChoice.Choose(_model)!.Value.Piece.ToString(CultureInfo.InvariantCulture) + "#" + sender.Nick);
+            if (relay)
+            {
+                // The relay's own workload: each seat in turn raises a throw that the server passes on unchecked.
+                sender = Clients[_relayTurn];
+                _relayTurn = (_relayTurn + 1) % 4;
+                (code, data) = (MatchEventCodes.Dice, (_sentAt.Count % 6).ToString(CultureInfo.InvariantCulture) + "#" + sender.Nick);
+            }
+            else if (_model.Face == null) (sender, code, data) = (Clients[_model.Turn], MatchEventCodes.Dice, "?#" + Clients[_model.Turn].Nick);
+            else (sender, code, data) = (Clients[_model.Turn], MatchEventCodes.Move, ComputerChoice.Choose(_model)!.Value.Piece.ToString(CultureInfo.InvariantCulture) + "#" + Clients[_model.Turn].Nick);
             _sentAt.Add(Stopwatch.GetTimestamp());
             _waiting = true;
             due = now + (long)(RequestEvery.TotalSeconds * Stopwatch.Frequency);
@@ -110,7 +120,12 @@ sealed class RoomBot(int room, RoomsWireClient[] clients, long countFrom, long c
             _over = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             _waiting = false;
         }
-        for (int seat = 0; seat < 4; seat++) await Clients[seat].EnterAsync(name, create: seat == 0, 4, Stake);
+        for (int seat = 0; seat < 4; seat++) await Clients[seat].EnterAsync(name, create: seat == 0, 4, relay ? 0 : Stake);
+        if (relay)
+        {
+            lock (_gate) _ready = true;
+            return;
+        }
         await Clients[0].LoadSceneAsync("Ludo 1");
         Matches++;
         await Task.WhenAll(_seedsIn.Select(s => s.Task)).WaitAsync(TimeSpan.FromSeconds(30));
@@ -120,6 +135,14 @@ sealed class RoomBot(int room, RoomsWireClient[] clients, long countFrom, long c
     /// <summary>Plays matches until the time is up; each ends with its result, and the table leaves its room.</summary>
     public async Task PlayAsync(long until)
     {
+        if (relay)
+        {
+            await SeatAsync();
+            while (Stopwatch.GetTimestamp() < until) await Task.Delay(200);
+            lock (_gate) _ready = false;
+            foreach (var c in Clients) await c.LeaveAsync();
+            return;
+        }
         while (Stopwatch.GetTimestamp() < until)
         {
             await SeatAsync();

@@ -14,8 +14,10 @@ namespace Ludo.Bench;
 /// over bare WebSockets, in worker processes (this program again, "rooms-worker"), so the load generator is not what
 /// is measured. Every delivery of a face or a move is timed at every receiver of the room, from the moment its
 /// request left; the server's CPU time comes from its own process. At the end the wallet file must hold exactly one
-/// settlement per match played, each closing its four stakes.
-/// Targets: p99 under 5 ms at 100 rooms and under 50 ms at 1000.
+/// settlement per match played, each closing its four stakes. With --baseline as many rooms again, interleaved with
+/// these in the same workers and the same window, play the relay's old workload (no stake, throws passed on
+/// unchecked at the same pace), and are printed on a line of their own.
+/// Targets (without --baseline): p99 under 5 ms at 100 rooms and under 50 ms at 1000.
 /// </summary>
 public static class RoomsBenchmark
 {
@@ -27,6 +29,7 @@ public static class RoomsBenchmark
     {
         int rooms = 0;
         double seconds = 10;
+        bool baseline = false;
         for (int i = 0; i < args.Length; i++)
         {
             string Value() => i + 1 < args.Length ? args[++i] : throw new FormatException($"{args[i]} needs a value");
@@ -36,6 +39,7 @@ public static class RoomsBenchmark
                 {
                     case "--rooms": rooms = int.Parse(Value(), CultureInfo.InvariantCulture); break;
                     case "--seconds": seconds = double.Parse(Value(), CultureInfo.InvariantCulture); break;
+                    case "--baseline": baseline = true; break;
                     default: return Program.Fail($"unknown option {args[i]}");
                 }
             }
@@ -46,11 +50,12 @@ public static class RoomsBenchmark
         }
         if (rooms is < 1 or > 2000 || seconds is <= 0 or > 300)
             return Program.Fail("--rooms takes 1 to 2000 and --seconds 0 to 300");
-        return RunAsync(rooms, TimeSpan.FromSeconds(seconds)).GetAwaiter().GetResult();
+        return RunAsync(rooms, TimeSpan.FromSeconds(seconds), baseline).GetAwaiter().GetResult();
     }
 
-    static async Task<int> RunAsync(int rooms, TimeSpan measure)
+    static async Task<int> RunAsync(int refereedRooms, TimeSpan measure, bool baseline)
     {
+        int rooms = baseline ? refereedRooms * 2 : refereedRooms;
         var folder = Directory.CreateTempSubdirectory("ludo-rooms-bench-").FullName;
         var data = Path.Combine(folder, "server");
         var started = new List<Process>();
@@ -70,7 +75,7 @@ public static class RoomsBenchmark
                 var resultFile = Path.Combine(folder, $"worker{w}.txt");
                 var seats = Path.Combine(folder, $"worker{w}-members.txt");
                 File.WriteAllLines(seats, members.Skip(from * PlayersPerRoom).Take(count * PlayersPerRoom).Select(m => m.Nick + " " + m.Token));
-                var p = Launch(started, self, ["rooms-worker", address, Int(from), Int(count), Seconds(measure), resultFile, seats]);
+                var p = Launch(started, self, ["rooms-worker", address, Int(from), Int(count), Seconds(measure), resultFile, seats, baseline ? "baseline" : "refereed"]);
                 list.Add((p, resultFile));
                 from += count;
             }
@@ -88,21 +93,30 @@ public static class RoomsBenchmark
             if (list.Any(w => w.Process.ExitCode != 0)) throw new InvalidOperationException("a worker failed");
 
             var latencies = new List<double>();
-            long events = 0, deliveries = 0, results = 0, refusals = 0, matches = 0;
+            var relayed = new List<double>();
+            long events = 0, deliveries = 0, results = 0, refusals = 0, matches = 0, relayEvents = 0;
             foreach (var (_, file) in list)
             {
                 var lines = File.ReadAllLines(file);
                 var head = lines[0].Split(' ').Select(v => long.Parse(v, CultureInfo.InvariantCulture)).ToArray();
-                (events, deliveries, results, refusals, matches) = (events + head[0], deliveries + head[1], results + head[2], refusals + head[3], matches + head[4]);
-                latencies.AddRange(lines.Skip(1).Select(l => double.Parse(l, CultureInfo.InvariantCulture)));
+                (events, deliveries, results, refusals, matches, relayEvents) =
+                    (events + head[0], deliveries + head[1], results + head[2], refusals + head[3], matches + head[4], relayEvents + head[5]);
+                foreach (var l in lines.Skip(1))
+                    (l[0] == 'b' ? relayed : latencies).Add(double.Parse(l.AsSpan(2), CultureInfo.InvariantCulture));
             }
             // Every match played is settled by now (the last ones as their tables left); give the writes a moment.
             var (settled, wrong) = await SettlementsAsync(data, matches);
             var sorted = latencies.Order().ToArray();
             Console.WriteLine($"cores={Environment.ProcessorCount} workers={workers} clients={rooms * PlayersPerRoom} matches_played={matches} results_seen={results} refused={refusals}" +
                 string.Create(CultureInfo.InvariantCulture, $" p90_ms={Percentile(sorted, 0.90):F2} p999_ms={Percentile(sorted, 0.999):F2} max_ms={(sorted.Length > 0 ? sorted[^1] : double.NaN):F2} settlements_not_closing_four_stakes={wrong}"));
+            if (baseline)
+            {
+                var b = relayed.Order().ToArray();
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"baseline relay_rooms={refereedRooms} p50_ms={Percentile(b, 0.50):F2} p99_ms={Percentile(b, 0.99):F2} p999_ms={Percentile(b, 0.999):F2} events_per_s={relayEvents / measure.TotalSeconds:F0} deliveries_per_s={b.Length / measure.TotalSeconds:F0} (server CPU below covers both kinds of rooms)"));
+            }
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"rooms={rooms} p50_ms={Percentile(sorted, 0.50):F2} p99_ms={Percentile(sorted, 0.99):F2} events_per_s={events / measure.TotalSeconds:F0} deliveries_per_s={deliveries / measure.TotalSeconds:F0} matches_settled={settled} server_cpu_ms_per_1k_events={cpu.TotalMilliseconds / (events / 1000.0):F1}"));
+                $"rooms={refereedRooms} p50_ms={Percentile(sorted, 0.50):F2} p99_ms={Percentile(sorted, 0.99):F2} events_per_s={events / measure.TotalSeconds:F0} deliveries_per_s={deliveries / measure.TotalSeconds:F0} matches_settled={settled} server_cpu_ms_per_1k_events={cpu.TotalMilliseconds / ((events + relayEvents) / 1000.0):F1}"));
             return settled == matches && wrong == 0 && refusals == 0 ? 0 : 1;
         }
         finally
@@ -174,10 +188,10 @@ public static class RoomsBenchmark
         string address = args[0];
         int from = int.Parse(args[1], CultureInfo.InvariantCulture), count = int.Parse(args[2], CultureInfo.InvariantCulture);
         var measure = TimeSpan.FromSeconds(double.Parse(args[3], CultureInfo.InvariantCulture));
-        return WorkerAsync(address, from, count, measure, args[4], args[5]).GetAwaiter().GetResult();
+        return WorkerAsync(address, from, count, measure, args[4], args[5], args[6] == "baseline").GetAwaiter().GetResult();
     }
 
-    static async Task<int> WorkerAsync(string address, int from, int count, TimeSpan measure, string resultsFile, string membersFile)
+    static async Task<int> WorkerAsync(string address, int from, int count, TimeSpan measure, string resultsFile, string membersFile, bool baseline)
     {
         var hub = new UriBuilder(address.TrimEnd('/') + SignalRNetwork.HubPath) { Scheme = "ws" }.Uri;
         var members = File.ReadAllLines(membersFile).Select(l => l.Split(' ')).ToArray();
@@ -209,7 +223,8 @@ public static class RoomsBenchmark
 
         startAt = Stopwatch.GetTimestamp();
         long countFrom = startAt + ticks(Warmup), until = countFrom + ticks(measure);
-        for (int r = 0; r < count; r++) bots[r] = new RoomBot(from + r, clientsOf[r], countFrom, until);
+        // With a baseline, every other table only relays.
+        for (int r = 0; r < count; r++) bots[r] = new RoomBot(from + r, clientsOf[r], countFrom, until, relay: baseline && (from + r) % 2 == 1);
         var stagger = new Random(from);
         var due = bots.Select(_ => startAt + (long)(stagger.NextDouble() * ticks(RoomBot.RequestEvery))).ToArray();
         var playing = Task.WhenAll(bots.Select(async b =>
@@ -229,9 +244,10 @@ public static class RoomsBenchmark
         await Task.Delay(500);
         await Task.WhenAll(bots.SelectMany(b => b.Clients).Select(c => c.DisposeAsync().AsTask()));
         using var output = new StreamWriter(resultsFile);
-        output.WriteLine($"{bots.Sum(b => b.Events)} {bots.Sum(b => b.Deliveries)} {bots.Sum(b => b.Results)} {bots.Sum(b => b.Refusals)} {bots.Sum(b => b.Matches)}");
+        var refereed = bots.Where(b => !b.Relay).ToArray();
+        output.WriteLine($"{refereed.Sum(b => b.Events)} {refereed.Sum(b => b.Deliveries)} {refereed.Sum(b => b.Results)} {bots.Sum(b => b.Refusals)} {refereed.Sum(b => b.Matches)} {bots.Where(b => b.Relay).Sum(b => b.Events)}");
         foreach (var b in bots)
-            foreach (var l in b.Latencies) output.WriteLine(l.ToString("F3", CultureInfo.InvariantCulture));
+            foreach (var l in b.Latencies) output.WriteLine((b.Relay ? "b " : "r ") + l.ToString("F3", CultureInfo.InvariantCulture));
         return 0;
     }
 
