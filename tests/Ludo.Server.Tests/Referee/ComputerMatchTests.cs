@@ -152,19 +152,31 @@ public sealed class ComputerMatchTests
     public async Task ForgedMovesAndEndsAreRefusedAndLeavingLosesTheStake()
     {
         await using var server = await WalletServer.StartAsync();
-        var member = await server.AddMemberAsync(funds: 100, activate: true);
+        var member = await server.AddMemberAsync(funds: 1000, activate: true);
         var other = await server.AddMemberAsync(funds: 100, activate: true);
-        var table = await StartAsync(server, member.UserId, Colour.Red, Colour.Blue);
-        Assert.Equal("0#The dice are waiting for every player's seed.", await table.Throw());
-        table.Took(await table.Throw(Convert.ToHexStringLower(Guid.NewGuid().ToByteArray())));
-        // Play until a face of the user's waits with one piece that can use it and one in the yard that cannot.
-        table.Play();
-        while (true)
+        // Matches until a face of the user's waits with one piece that can use it and one in the yard that cannot.
+        Table table;
+        for (int tries = 0; ; tries++)
         {
-            table.TookFace(await table.Throw());
-            var m = table.Model;
-            if (m.Turn == 0 && m.Face is int f && f != 6 && Rules.Rules.LegalMoves(m).Count > 0 && Enumerable.Range(0, 4).Any(p => m.Count(0, p) == 0)) break;
-            table.Play();
+            table = await StartAsync(server, member.UserId, Colour.Red, Colour.Blue);
+            if (tries == 0) Assert.Equal("0#The dice are waiting for every player's seed.", await table.Throw());
+            string? seed = Convert.ToHexStringLower(Guid.NewGuid().ToByteArray());
+            bool found = false;
+            while (!table.Model.IsOver)
+            {
+                table.TookFace(await table.Throw(seed));
+                seed = null;
+                var m = table.Model;
+                if (m.Turn == 0 && m.Face is int f && f != 6 && Rules.Rules.LegalMoves(m).Count > 0 && Enumerable.Range(0, 4).Any(p => m.Count(0, p) == 0))
+                {
+                    found = true;
+                    break;
+                }
+                table.Play();
+            }
+            if (found) break;
+            Assert.True(tries < 10, "no match had the moment to forge in");
+            Assert.Equal("1", await table.End());
         }
         int face = table.Model.Face!.Value;
 
@@ -191,8 +203,11 @@ public sealed class ComputerMatchTests
         table.Pending.Clear();
         table.Pending.AddRange(saved);
 
+        decimal before = await server.BalanceAsync(member.UserId);
+        long house = server.Scalar<long>("SELECT COALESCE(SUM(amount_cents), 0) FROM house_entries");
         Assert.Equal("1", await table.End(leave: true));
-        Assert.Equal(50m, await server.BalanceAsync(member.UserId));
-        Assert.Equal(5_000L, server.Scalar<long>("SELECT SUM(amount_cents) FROM house_entries"));
+        Assert.Equal(before, await server.BalanceAsync(member.UserId));
+        Assert.Equal(house + 5_000L, server.Scalar<long>("SELECT SUM(amount_cents) FROM house_entries"));
+        Assert.Equal(0L, server.Scalar<long>("SELECT COUNT(*) FROM stakes WHERE settled_ms IS NULL"));
     }
 }
