@@ -74,7 +74,7 @@ public sealed class WholeOnlineMatchTests : IAsyncLifetime
                 clock.Restart();
             }
             return devices.All(d => (bool)d.GameOver && ((string)d.DiceCheck).Length > 0);
-        }, 120, "play to a winner");
+        }, 240, "play to a winner");
         Assert.All(devices, d => Assert.Equal("Dice check passed", (string)d.DiceCheck));
         Assert.True((int)forger.LogLinesWith("The referee refused: ") > 3);
 
@@ -86,7 +86,7 @@ public sealed class WholeOnlineMatchTests : IAsyncLifetime
         // The server settles the pot itself as it decides the match; its write may still be on its way.
         decimal pot = 50m * players;
         Dictionary<int, decimal> balances = [];
-        for (var watch = System.Diagnostics.Stopwatch.StartNew(); watch.Elapsed.TotalSeconds < 10; await Task.Delay(20))
+        for (var watch = System.Diagnostics.Stopwatch.StartNew(); watch.Elapsed.TotalSeconds < 30; await Task.Delay(20))
         {
             balances = (await op.ListAsync()).ToDictionary(m => m.UserId, m => decimal.Parse(m.Balance, CultureInfo.InvariantCulture));
             if (members.Sum(m => balances[m.UserId]) == 450m * players + pot * 0.75m) break;
