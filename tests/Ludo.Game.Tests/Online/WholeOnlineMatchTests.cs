@@ -63,20 +63,23 @@ public sealed class WholeOnlineMatchTests : IAsyncLifetime
         }
         devices[0].StartMatch();
         StepAll(devices, () => devices.All(d => (string)d.Scene == "Ludo 1"), 20, "start");
-        // The second device also sends forged faces, moves out of turn, pieces that do not exist and replays.
+        // The second device also sends a forged six for itself and a piece that does not exist, at every face it shows.
         var forger = devices[1];
-        var clock = System.Diagnostics.Stopwatch.StartNew();
+        int forgedAt = -1, forged = 0;
         StepAll(devices, () =>
         {
-            if (clock.ElapsedMilliseconds > 200 && !(bool)forger.GameOver)
+            if ((int)forger.FacesShown != forgedAt && !(bool)forger.GameOver)
             {
+                forgedAt = (int)forger.FacesShown;
                 forger.Forge();
-                clock.Restart();
+                forged++;
             }
             return devices.All(d => (bool)d.GameOver && ((string)d.DiceCheck).Length > 0);
         }, 240, "play to a winner");
         Assert.All(devices, d => Assert.Equal("Dice check passed", (string)d.DiceCheck));
-        Assert.True((int)forger.LogLinesWith("The referee refused: ") > 3);
+        Assert.True(forged > 20, $"{forged} forgeries");
+        // Every piece that does not exist is refused (and so is the forger's own die asking after a six it forged).
+        Assert.True((int)forger.LogLinesWith("The referee refused: ") >= forged / 2);
 
         var summaries = devices.Select(d => (string)d.Summary()).ToList();
         Assert.All(summaries, s => Assert.Equal(summaries[0], s));

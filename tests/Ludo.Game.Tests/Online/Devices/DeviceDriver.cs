@@ -132,21 +132,21 @@ public sealed class DeviceDriver
     public void StartMatch() => LobbyCustomMatch.lobby!.StartGame();
 
     /// <summary>
-    /// Sends what an outsider's device would: a six for itself whatever the turn, a move out of turn, a piece that
-    /// does not exist, and its last real move again. The referee answers each with a refusal and relays none.
+    /// Sends what an outsider's device would: a six for itself whatever the turn, and a piece that does not exist.
+    /// The referee draws its own face for a throw asked for on this seat's turn, refuses it at any other time, and
+    /// refuses the piece always. (Moves out of turn and replays are the server tests' part: sent from here they
+    /// could be legal by the time they arrive, and then they are this player's own moves.)
     /// </summary>
-    public int Forge()
+    public void Forge()
     {
         var net = _host.Platform.Network;
-        if (!net.InRoom) return 0;
+        if (!net.InRoom) return;
         net.RaiseEvent(NetworkEvent.DICE_EVENT, "5#" + _nick);
-        net.RaiseEvent(NetworkEvent.PLAYER_PIECES_MOVE, "0#" + _nick);
         net.RaiseEvent(NetworkEvent.PLAYER_PIECES_MOVE, "9#" + _nick);
-        var last = ((MemoryLog)_host.Platform.Log).Lines.LastOrDefault(l => l.StartsWith("Sending Data : ", StringComparison.Ordinal));
-        if (last == null) return 3;
-        net.RaiseEvent(NetworkEvent.PLAYER_PIECES_MOVE, last["Sending Data : ".Length..last.IndexOf(' ', "Sending Data : ".Length)] + "#" + _nick);
-        return 4;
     }
+
+    /// <summary>Faces this device has shown so far.</summary>
+    public int FacesShown => NetworkEvent.networkEvent?.dice.Throws.Count ?? 0;
 
     /// <summary>What the result panel says of the dice.</summary>
     public string DiceCheck => GameManager.manager?.winnerPanel is { ChildCount: > 0 } panel && panel.GetChild(0).ChildCount > 2
