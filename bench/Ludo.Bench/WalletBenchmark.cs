@@ -14,9 +14,10 @@ namespace Ludo.Bench;
 /// each member's own session with a request id, at 1, 16 and 64 concurrent clients, with their p50/p99 latency;
 /// each stake phase is cut into slices that alternate with slices of raw single-row SQLite transactions on this
 /// machine with the service's own durability (WAL, synchronous FULL), so both see the same disk and load.
-/// Then a real member's sign-in latency while 200 connections guess passwords, from one other address and from
-/// 200 addresses. Targets: stakes at no less than half the raw rate at every client count, a p99 under 20 ms at
-/// 16 clients, and a real sign-in's p99 under 1 s with 200 guessers from one address.
+/// Then a real member's sign-in latency (its game showing the session it held before, as it always does) while 200
+/// connections guess passwords, from one other address and from 200 addresses. Targets: stakes at no less than half
+/// the raw rate at every client count, a p99 under 20 ms at 16 clients, and a real sign-in's p99 under 1 s, with
+/// no refusal, under both floods.
 /// </summary>
 public static class WalletBenchmark
 {
@@ -112,7 +113,10 @@ public static class WalletBenchmark
             Report("signin_under_attack_many_addresses", manyAddresses.Owner);
             Print("signin_under_attack_many_addresses_guesses", manyAddresses.Guesses);
             Print("target_signin_under_attack_p99_ms_max", SignInUnderAttackP99TargetMs, "F0");
-            Print("target_signin_under_attack_p99_met", oneAddress.Owner.P99Ms < SignInUnderAttackP99TargetMs && oneAddress.Owner.Errors == 0 ? "yes" : "no");
+            // Judged on the worse of the two floods: the owner must sign in, every time, within the target.
+            var worst = new[] { oneAddress.Owner, manyAddresses.Owner };
+            Print("signin_under_attack_p99_ms_worst", worst.Max(o => o.P99Ms), "F2");
+            Print("target_signin_under_attack_p99_met", worst.All(o => o.P99Ms < SignInUnderAttackP99TargetMs && o.Errors == 0) ? "yes" : "no");
             return 0;
         }
         finally
@@ -126,6 +130,13 @@ public static class WalletBenchmark
 
     static HttpRequestMessage SignIn(Member m) => new(HttpMethod.Get,
         "VerifyLoginDetails?USERNAME=" + Uri.EscapeDataString(m.UserName) + "&PASSWORD=" + Uri.EscapeDataString(m.Password));
+
+    static HttpRequestMessage ReturningSignIn(Member m)
+    {
+        var request = SignIn(m);
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", m.Session);
+        return request;
+    }
 
     static HttpRequestMessage Stake(Member m)
     {
@@ -194,7 +205,8 @@ public static class WalletBenchmark
         }).ToArray();
         await Task.Delay(300);
         var latencies = new List<double>();
-        long errors = await Loop(ownClient, owner, SignIn, body => body.Contains("\"LOGIN_STATUS\":1", StringComparison.Ordinal), phase, latencies);
+        // The owner's game shows the session it held before, as it does at every sign-in.
+        long errors = await Loop(ownClient, owner, ReturningSignIn, body => body.Contains("\"LOGIN_STATUS\":1", StringComparison.Ordinal), phase, latencies);
         await Task.WhenAll(guessing);
         foreach (var c in clients.Values) c.Dispose();
         var sorted = latencies.Order().ToArray();

@@ -210,6 +210,34 @@ public sealed class SignInTests
     }
 
     [Fact]
+    public async Task ADeviceThatSignedInBeforeGetsThroughAFloodThatFillsTheQueue()
+    {
+        await using var server = await WalletServer.StartAsync(new() { ["Wallet:SignInHashQueue"] = "1", ["Wallet:SignInsAtOncePerAddress"] = "1000" });
+        var member = await server.AddMemberAsync();
+        var other = await server.AddMemberAsync();
+        var earlier = (await server.SignInAsync(member.UserName, member.Password)).SESSION_TOKEN;
+        Assert.Equal((200, "1"), await server.SendAsync(earlier, "SignOut"));
+
+        // The common queue is full of guesses at made-up names; the member's device shows its ended session.
+        var flood = Enumerable.Range(0, 4 * Environment.ProcessorCount + 8)
+            .Select(i => SignInFrom(server.Http, server, "LD8" + i.ToString("D5", System.Globalization.CultureInfo.InvariantCulture), "guess")).ToList();
+        var own = await server.SendAsync(earlier, "VerifyLoginDetails", ("USERNAME", member.UserName), ("PASSWORD", member.Password));
+        var answers = await Task.WhenAll(flood);
+
+        Assert.Contains(answers, a => a.Status == 503);
+        Assert.Equal((200, 1), (own.Status, GameClient.ReadMember(own.Body).LOGIN_STATUS));
+        // The ended session itself opens nothing.
+        Assert.Equal(401, (await server.SendAsync(earlier, "VerifyWalletAmount", ("USER_ID", WalletServer.Int(member.UserId)))).Status);
+
+        // Only the named member's own sessions count; another member's, or a made-up one, do not.
+        using var core = Ludo.Server.Wallet.WalletCore.Create(Ludo.Server.Wallet.WalletSettings.From(Ludo.Server.Hosting.ServerConfiguration.Build(null)),
+            server.DataDirectory, TimeProvider.System, Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance);
+        Assert.True(await core.Sessions.WasHeldByAsync(earlier, member.UserName));
+        Assert.False(await core.Sessions.WasHeldByAsync(earlier, other.UserName));
+        Assert.False(await core.Sessions.WasHeldByAsync("made-up", member.UserName));
+    }
+
+    [Fact]
     public async Task PasswordsAreStoredOnlyAsStrongSaltedHashes()
     {
         await using var server = await WalletServer.StartAsync();

@@ -40,8 +40,9 @@ public sealed class APIManager : Component
     /// <summary>Waits before each new try of a stake or credit whose answer was lost; then the request is given up.</summary>
     public float[] retryDelays = [1, 2, 4, 8, 16];
 
-    public void LogIn(string userName, string password, Action<string> response) =>
-        Send("VerifyLoginDetails", true, response, ("USERNAME", userName), ("PASSWORD", password));
+    /// <param name="previousSession">the last session this device held, if any: the service lets a returning device through a flood of others' guesses</param>
+    public void LogIn(string userName, string password, Action<string> response, string? previousSession = null) =>
+        StartSequence(GetRequest(Url("VerifyLoginDetails", ("USERNAME", userName), ("PASSWORD", password)), true, response, previousSession));
 
     public void SignUp(string refralCode, string nameOfUser, string mobileNumber, string emailId, string position, Action<string> response) =>
         Send("AddUser", true, response, ("REFERRAL_CODE", refralCode), ("NAME_OF_USER", nameOfUser), ("MOBILE_NUMBER", mobileNumber),

@@ -36,6 +36,7 @@ public sealed partial class Menu
 
     public void LoginAPI(string username, string password)
     {
+        var previous = Runtime.Platform.Protected.Get(PrefKeys.SessionToken);
         APIManager.API!.LogIn(username, password, body =>
         {
             var answer = LoginResponse.Parse(body);
@@ -69,7 +70,7 @@ public sealed partial class Menu
                 BoardPanel?.SetActive(true);
             });
             Prefs.SetInt(PrefKeys.BoardSelection, 1);
-        });
+        }, previous);
     }
 
     public void LoginAsDemo()

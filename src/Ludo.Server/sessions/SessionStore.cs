@@ -64,6 +64,20 @@ internal sealed class SessionStore(WalletDatabase db, WalletSettings settings, T
         return member;
     }
 
+    /// <summary>
+    /// Whether the token is one of the named member's sessions of the last 90 days, live or ended: a device that
+    /// signed in as the member before. It proves nothing about who is typing and opens nothing by itself.
+    /// </summary>
+    public async Task<bool> WasHeldByAsync(string? token, string? userName, CancellationToken ct = default)
+    {
+        if (string.IsNullOrEmpty(token) || token.Length > MaxTokenLength || string.IsNullOrEmpty(userName)) return false;
+        long since = Now() - (long)TimeSpan.FromDays(90).TotalMilliseconds;
+        return await db.ReadAsync(d => d.Scalar<long>("""
+            SELECT COUNT(*) FROM sessions s JOIN members m ON m.id = s.member_id
+            WHERE s.token_hash = @h AND m.user_name = @u AND s.last_used_ms > @since
+            """, ("@h", Hash(token)), ("@u", userName), ("@since", since)) > 0, ct);
+    }
+
     /// <summary>Ends the session of this token, as a sign-out does; true when it was live.</summary>
     public async Task<bool> EndAsync(string token, CancellationToken ct = default)
     {

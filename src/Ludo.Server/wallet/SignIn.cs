@@ -19,17 +19,18 @@ internal sealed class SignIn(Members members, PasswordHashing hashing, SignInLim
         public static readonly Result Refused = new(Outcome.Refused);
     }
 
-    public async Task<Result> VerifyAsync(string? userName, string? password, IPAddress? client, CancellationToken ct)
+    /// <param name="returning">the device showed a session this member held before: it skips the address's limits and has a hashing lane of its own</param>
+    public async Task<Result> VerifyAsync(string? userName, string? password, IPAddress? client, CancellationToken ct, bool returning = false)
     {
         if (string.IsNullOrEmpty(userName) || string.IsNullOrEmpty(password)
             || userName.Length > MaxUserNameLength || password.Length > MaxPasswordLength)
             return Result.Refused;
-        if (limiter.TryBegin(userName, client) is not { } slot) return new(Outcome.TooSoon);
+        if (limiter.TryBegin(userName, client, returning) is not { } slot) return new(Outcome.TooSoon);
         bool? failed = null;
         try
         {
             var found = await members.FindForSignInAsync(userName, ct);
-            var outcome = await hashing.VerifyAsync(found?.Hash, password, ct);
+            var outcome = await hashing.VerifyAsync(found?.Hash, password, returning, ct);
             if (outcome == PasswordHashing.Outcome.Busy) return new(Outcome.Busy);
             failed = outcome == PasswordHashing.Outcome.Wrong;
             if (failed == true) return Result.Refused;

@@ -33,7 +33,8 @@ internal sealed class SignInLimiter(WalletSettings settings, TimeProvider time)
     }
 
     /// <summary>Takes a slot for one attempt, or null when this name and address must wait, or the address has spent its budget.</summary>
-    public Slot? TryBegin(string userName, IPAddress? client)
+    /// <param name="returning">a device that held a session of this name before: the address's budget and its limit at once do not apply</param>
+    public Slot? TryBegin(string userName, IPAddress? client, bool returning = false)
     {
         var address = Key(client);
         var now = time.GetUtcNow();
@@ -43,7 +44,7 @@ internal sealed class SignInLimiter(WalletSettings settings, TimeProvider time)
             var pair = _pairs.GetValueOrDefault((userName, address));
             if (pair is { InFlight: true } || (pair is not null && now < pair.NotBefore)) return null;
             var from = _addresses.GetValueOrDefault(address);
-            if (from is not null)
+            if (from is not null && !returning)
             {
                 Drop(from, now);
                 if (from.InFlight >= settings.SignInsAtOncePerAddress || from.Failures.Count >= settings.SignInFailuresPerAddress) return null;

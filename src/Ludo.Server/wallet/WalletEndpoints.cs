@@ -47,7 +47,9 @@ internal static class WalletEndpoints
     static async Task<IResult> VerifyLoginDetails(HttpContext http, SignIn signIn, Members members, SessionStore sessions, CancellationToken ct)
     {
         var query = QueryValues.From(http.Request);
-        var result = await signIn.VerifyAsync(query["USERNAME"], query["PASSWORD"], http.Connection.RemoteIpAddress, ct);
+        // A device that signed in as this member before shows its last session; its sign-in is not turned away by others' floods.
+        bool returning = await sessions.WasHeldByAsync(SessionAuthentication.BearerToken(http.Request), query["USERNAME"], ct);
+        var result = await signIn.VerifyAsync(query["USERNAME"], query["PASSWORD"], http.Connection.RemoteIpAddress, ct, returning);
         var found = result.Member is { } member ? await members.FindWithDownlineAsync(member.Id, ct) : null;
         if (found is not { } f) return Json(LoginResponse.Refused, WalletJson.Default.LoginResponse, TurnedAway(result.Outcome));
         var token = await sessions.StartAsync(f.Member.Id, ct);

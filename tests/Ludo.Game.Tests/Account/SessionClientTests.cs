@@ -43,6 +43,20 @@ public sealed class SessionClientTests
     }
 
     [Fact]
+    public void ASignInShowsTheDevicesLastSessionSoTheServiceKnowsItCameBefore()
+    {
+        var prefs = new MemoryPreferences();
+        var web = new ScriptedWebRequests { Answer = url => url.Contains("VerifyLoginDetails") ? SignedIn : url.Contains("SignOut") ? "1" : Summary };
+        ((IProtectedStorage)prefs).Set(PrefKeys.SessionToken, "tok-0");
+        var t = SignIn(web, prefs);
+
+        Assert.Equal("tok-0", web.Sent[0].BearerToken);
+        // The new session replaces the old one, which is ended on the service.
+        Assert.Equal("tok-1", t.Host.Platform.Protected.Get(PrefKeys.SessionToken));
+        Assert.Contains(web.Sent, r => r.Url.EndsWith("/SignOut", StringComparison.Ordinal) && r.BearerToken == "tok-0");
+    }
+
+    [Fact]
     public void AStakeWhoseAnswerWasLostIsTriedAgainUnderItsRequestIdAndAnsweredOnce()
     {
         int stakes = 0;
