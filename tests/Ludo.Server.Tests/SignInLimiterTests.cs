@@ -105,6 +105,23 @@ public sealed class SignInLimiterTests
     }
 
     [Fact]
+    public void ADeviceThatHeldASessionPassesTheAddressBudgetButNotItsNamesWait()
+    {
+        var limiter = Limiter(freeFailures: 1, failuresPerAddress: 2);
+        Assert.True(Attempt(limiter, "guess1", failed: true));
+        Assert.True(Attempt(limiter, "guess2", failed: true));
+        Assert.Null(limiter.TryBegin("ann", Here));
+
+        for (int i = 0; i < 2; i++)
+        {
+            var slot = limiter.TryBegin("ann", Here, returning: true);
+            Assert.NotNull(slot);
+            slot.End(true);
+        }
+        Assert.Null(limiter.TryBegin("ann", Here, returning: true));
+    }
+
+    [Fact]
     public void AFailureEndedTwiceCountsOnce()
     {
         var limiter = Limiter(freeFailures: 1);
