@@ -50,6 +50,24 @@ public sealed class CreditTests
         Assert.Equal(200m, await server.BalanceAsync(member.UserId));
     }
 
+    [Theory]
+    [InlineData(5_000, "15000", "15000.01")]
+    [InlineData(40_000, "120000", "120000.5")]
+    [InlineData(100_000, "300000", "300000.01")]
+    public async Task AFullTablesWinOfALargeStakeIsPaidInFull(int stake, string win, string tooMuch)
+    {
+        await using var server = await WalletServer.StartAsync();
+        var member = await server.AddMemberAsync(funds: stake, activate: true);
+        Assert.Equal("1", await server.StakeAsync(member.UserId, stake));
+        var token = await server.SessionAsync(member.UserId);
+        string id = WalletServer.Int(member.UserId);
+
+        Assert.Equal((200, "0"), await server.SendAsync(token, "WinLudoMatch", ("USER_ID", id), ("INCOME_AMOUNT", tooMuch)));
+        Assert.Equal((200, "1"), await server.SendAsync(token, "WinLudoMatch", ("USER_ID", id), ("INCOME_AMOUNT", win)));
+
+        Assert.Equal(decimal.Parse(win, System.Globalization.CultureInfo.InvariantCulture), await server.BalanceAsync(member.UserId));
+    }
+
     [Fact]
     public async Task AStakeSettlesOnceEvenWhenWinsArriveTogether()
     {
@@ -133,14 +151,19 @@ public sealed class CreditTests
     [InlineData("075")]
     [InlineData("75\u0000")]
     [InlineData("1.")]
+    [InlineData("75.125")]
+    [InlineData("99999999999999999999")]
+    [InlineData("100000000000000000000")]
     public async Task AnAmountNotInTheGamesFormIsRefused(string amount)
     {
         await using var server = await WalletServer.StartAsync();
         var member = await server.AddMemberAsync(funds: 100, activate: true);
         Assert.Equal("1", await server.StakeAsync(member.UserId, 50));
+        var token = await server.SessionAsync(member.UserId);
 
-        Assert.Equal("0", await server.GetAsAsync(member.UserId, "WinLudoMatch", ("USER_ID", WalletServer.Int(member.UserId)), ("INCOME_AMOUNT", amount)));
-        Assert.Equal("0", await server.GetAsAsync(member.UserId, "WinLudoMatch", ("USER_ID", "1"), ("INCOME_AMOUNT", amount)));
+        // A refusal, not a failure of the server: both would read "0".
+        Assert.Equal((200, "0"), await server.SendAsync(token, "WinLudoMatch", ("USER_ID", WalletServer.Int(member.UserId)), ("INCOME_AMOUNT", amount)));
+        Assert.Equal((200, "0"), await server.SendAsync(token, "WinLudoMatch", ("USER_ID", "1"), ("INCOME_AMOUNT", amount)));
 
         Assert.Equal(50m, await server.BalanceAsync(member.UserId));
         Assert.Equal(0L, server.Scalar<long>("SELECT COUNT(*) FROM house_entries"));

@@ -169,6 +169,47 @@ public sealed class SignInTests
     }
 
     [Fact]
+    public async Task TheRecordCountsTheMembersBelowTheOneSigningIn()
+    {
+        await using var server = await WalletServer.StartAsync();
+        var above = await server.AddMemberAsync();
+        var member = await server.AddMemberAsync();
+        var code = server.Scalar<string>("SELECT referral_code FROM members WHERE id = @id", ("@id", member.UserId));
+        foreach (var (name, side) in new[] { ("A", "Left"), ("B", "Left"), ("C", "Right") })
+            Assert.Equal("1", await server.GetAsync("AddUser", ("REFERRAL_CODE", code), ("NAME_OF_USER", name), ("MOBILE_NUMBER", "98765 43210"),
+                ("EMAIL_ID", name + "@example.com"), ("POSITION", side)));
+
+        Assert.Equal(3, (await server.SignInAsync(member.UserName, member.Password)).totalMemberAtThatNode);
+        Assert.Equal(4, (await server.SignInAsync(above.UserName, above.Password)).totalMemberAtThatNode);
+    }
+
+    [Fact]
+    public async Task ASignInUpgradesAWeakerStoredHashAndLeavesACurrentOneAlone()
+    {
+        await using var server = await WalletServer.StartAsync();
+        var member = await server.AddMemberAsync();
+        var weak = new Microsoft.AspNetCore.Identity.PasswordHasher<object>(Microsoft.Extensions.Options.Options.Create(
+            new Microsoft.AspNetCore.Identity.PasswordHasherOptions { IterationCount = 1000 })).HashPassword(new object(), member.Password);
+        string Stored() => server.Scalar<string>("SELECT password_hash FROM members WHERE id = @id", ("@id", member.UserId));
+        using (var db = server.OpenDatabase())
+        using (var update = db.CreateCommand())
+        {
+            update.CommandText = "UPDATE members SET password_hash = @h WHERE id = @id";
+            update.Parameters.AddWithValue("@h", weak);
+            update.Parameters.AddWithValue("@id", member.UserId);
+            Assert.Equal(1, update.ExecuteNonQuery());
+        }
+
+        Assert.Equal(1, (await server.SignInAsync(member.UserName, member.Password)).LOGIN_STATUS);
+        var upgraded = Stored();
+        Assert.NotEqual(weak, upgraded);
+        Assert.True(System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(Convert.FromBase64String(upgraded).AsSpan(5)) >= 210_000);
+
+        Assert.Equal(1, (await server.SignInAsync(member.UserName, member.Password)).LOGIN_STATUS);
+        Assert.Equal(upgraded, Stored());
+    }
+
+    [Fact]
     public async Task ADeviceThatSignedInBeforeGetsThroughAFloodThatFillsTheQueue()
     {
         await using var server = await WalletServer.StartAsync(new() { ["Wallet:SignInHashQueue"] = "1", ["Wallet:SignInsAtOncePerAddress"] = "1000" });

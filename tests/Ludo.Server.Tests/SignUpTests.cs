@@ -54,7 +54,36 @@ public sealed class SignUpTests
         { "no position", Form(position: "") },
         { "an unknown position", Form(position: "Middle") },
         { "a key missing", Form()[..4] },
+        { "a name longer than 100 characters", Form(name: new string('a', 101)) },
+        { "a mobile number longer than 20 characters", Form(mobile: "+91 98765 43210 12345") },
+        { "a mobile number of two digits", Form(mobile: "+1 2") },
+        { "a mobile number with other characters", Form(mobile: "98765#43210") },
+        { "a mobile number with a dot", Form(mobile: "98765.43210") },
+        { "an e-mail starting with @", Form(email: "@example.com") },
+        { "an e-mail ending with @", Form(email: "ann@") },
+        { "an e-mail with two @", Form(email: "ann@bo@example.com") },
+        { "an e-mail with a blank inside", Form(email: "ann lee@example.com") },
+        { "an e-mail longer than 254 characters", Form(email: new string('a', 243) + "@example.com") },
     };
+
+    public static TheoryData<string, (string, string)[]> GoodForms => new()
+    {
+        { "a name of 100 characters", Form(name: new string('a', 100)) },
+        { "a mobile number of 20 characters", Form(mobile: "+91 (98765) 43-21012") },
+        { "a mobile number of three digits", Form(mobile: "112") },
+        { "an e-mail of 254 characters", Form(email: new string('a', 242) + "@example.com") },
+        { "the shortest e-mail", Form(email: "a@b") },
+    };
+
+    [Theory]
+    [MemberData(nameof(GoodForms))]
+    public async Task AFormAtTheEdgeOfTheChecksSignsUp(string because, (string, string)[] form)
+    {
+        await using var server = await WalletServer.StartAsync();
+
+        Assert.True(await server.GetAsync("AddUser", form) == "1", because);
+        Assert.Equal(2L, server.Scalar<long>("SELECT COUNT(*) FROM members"));
+    }
 
     [Theory]
     [MemberData(nameof(BadForms))]

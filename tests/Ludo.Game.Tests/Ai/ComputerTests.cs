@@ -105,6 +105,34 @@ public class ComputerTests
             Assert.Equal(redIndices.Length + 1, moved!.currentPathPoint!.playerPiecesList.Count);
     }
 
+    /// <summary>The computer on each colour reads its own path: a lone enemy where its first piece lands beats its most advanced piece.</summary>
+    [Theory]
+    [InlineData(Red, Blue)]
+    [InlineData(Green, Red)]
+    [InlineData(Blue, Red)]
+    [InlineData(Yellow, Green)]
+    public void TheComputerOnEveryColourCapturesWhereItsPieceLands(PlayerPiecesName computer, PlayerPiecesName user)
+    {
+        var t = new Table($"{user}:Ann,{computer}:Player 7", computer: true);
+        var target = t.PathOf(computer)[14];
+        Assert.False(target.isStar);
+        int userIndex = Array.IndexOf(t.PathOf(user), target);
+        Assert.True(userIndex >= 0, "the cell is on both paths");
+        t.Place(t.Piece(computer, 0), 11);
+        t.Place(t.Piece(computer, 1), 30);
+        t.Place(t.Piece(user, 0), userIndex + 1);
+        t.Manager.PassingTheDiceToNextPlayer();
+        Assert.Same(t.Board(computer), t.OnTurn);
+        t.Random.Queue(3);
+
+        var (moved, _) = RunToFirstMove(t);
+
+        Assert.Same(t.Piece(computer, 0), moved);
+        Assert.Equal(15, t.CountOf(moved!));
+        Assert.Contains(OtherPlayer, t.Log.Lines);
+        Assert.True(t.Piece(user, 0).isWalkingBack || t.CountOf(t.Piece(user, 0)) == 0);
+    }
+
     /// <summary>
     /// Two sixes already thrown this turn: the die throws 1 to 5 whatever the bounds, so the near-home piece may
     /// get more than it needs. Another piece then has to use the throw, or the match would stop.

@@ -112,6 +112,75 @@ public class TurnTests
         Assert.Same(t.Board(Blue), t.OnTurn);
     }
 
+    [Theory]
+    [InlineData(10, 2)] // an ordinary cell
+    [InlineData(47, 4)] // the last cell before the home column
+    public void AnOrdinaryWalkKeepsThePiecesSize(int from, int face)
+    {
+        var t = new Table("Red:Ann,Blue:Bo");
+        var red = t.Piece(Red, 0);
+        t.Place(red, from);
+        t.Throw(face);
+        t.Settle();
+
+        Assert.Equal(from + face, t.CountOf(red));
+        Assert.Equal(red.defaultScale, red.Owner.Scale);
+    }
+
+    /// <summary>Seat 1 of a pass-and-play match earns another throw; the seat's own player throws it, nobody else.</summary>
+    [Theory]
+    [InlineData("a six")]
+    [InlineData("a capture")]
+    [InlineData("a piece home")]
+    public void AnExtraThrowInPassAndPlayWaitsForItsPlayer(string earnedBy)
+    {
+        var t = new Table("Red:Ann,Blue:Bo");
+        var blue = t.Piece(Blue, 0);
+        int face = 6;
+        if (earnedBy == "a capture")
+        {
+            t.Place(blue, 2);
+            t.Place(t.Piece(Red, 0), Array.IndexOf(t.PathOf(Red), t.PathOf(Blue)[3]) + 1);
+            face = 2;
+        }
+        else if (earnedBy == "a piece home")
+        {
+            t.Place(blue, 54);
+            face = 3;
+        }
+        t.Manager.PassingTheDiceToNextPlayer();
+        t.Throw(face);
+        if (face == 6) t.Tap(blue);
+        t.Settle();
+        Assert.Same(t.Board(Blue), t.OnTurn);
+        int asked = t.Random.Asked.Count;
+        var counts = t.Manager.selectedBoard.SelectMany(b => b.playerPieces).Select(t.CountOf).ToArray();
+
+        t.Host.RunFor(5);
+
+        Assert.Equal(asked, t.Random.Asked.Count);
+        Assert.Equal(counts, t.Manager.selectedBoard.SelectMany(b => b.playerPieces).Select(t.CountOf));
+        Assert.Same(t.Board(Blue), t.OnTurn);
+        Assert.True(t.Manager.isDice);
+    }
+
+    [Fact]
+    public void AfterAThrowOnlyThePiecesThatMayMoveAreMarkedUntilOneMoves()
+    {
+        var t = new Table("Red:Ann,Blue:Bo");
+        var red = t.Board(Red).playerPieces;
+        foreach (var (piece, count) in red.Zip(new[] { 10, 55, 0, 20 })) t.Place(piece, count);
+        static bool BaseRingShown(PlayerPieces p) => p.Owner.GetChild(0).GetChild(0).ActiveSelf;
+
+        t.Throw(3);
+        Assert.Equal([true, false, false, true], red.Select(t.SecondCircleShown));
+
+        t.Tap(red[0]);
+        Assert.True(t.Manager.isMoving);
+        Assert.Equal([false, false, false, false], red.Select(t.SecondCircleShown));
+        Assert.All(red, p => Assert.True(BaseRingShown(p)));
+    }
+
     [Fact]
     public void TheTurnSkipsFinishedBoards()
     {
