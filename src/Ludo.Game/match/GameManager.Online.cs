@@ -142,7 +142,13 @@ public sealed partial class GameManager
             WinShow();
             return;
         }
-        if (seat == turnMove && !isMoving) PassingTheDiceToNextPlayer();
+        if (seat == turnMove && !isMoving)
+        {
+            // A throw of the leaver's still rolling or showing is theirs alone: dropped, never decided on the next seat's board.
+            selectedBoard[seat].rollingDice?.CancelThrow();
+            ManageCircle(false, "rollingDice");
+            PassingTheDiceToNextPlayer();
+        }
     }
 
     bool SeatIsOut(int seat) => selectedBoard[seat].isWin || _leftSeats.Contains(seat);

@@ -59,6 +59,18 @@ public sealed class RollingDice : Component
         diceSequence = StartSequence(RollDice(min, max));
     }
 
+    /// <summary>Stops a throw under way (its player left): no face is recorded and the turn controller hears nothing of it.</summary>
+    public void CancelThrow()
+    {
+        if (diceSequence is not { IsRunning: true }) return;
+        StopSequence(diceSequence);
+        diceSequence = null;
+        remoteDice = false;
+        Dice?.SetActive(false);
+        numberedSpriteHolder?.Owner.SetActive(true);
+        if (GameManager.manager is { } gm && gm.currentRollingDice == this) gm.currentRollingDice = null;
+    }
+
     /// <summary>How long this device's throw waits for the referee's face before it asks again.</summary>
     const double FaceRetrySeconds = 2;
 
