@@ -34,7 +34,7 @@ public static class FramesBenchmark
         {
             var gameStats = Path.Combine(work, "game.txt");
             var emptyStats = Path.Combine(work, "empty.txt");
-            string desktop = DesktopDll();
+            string desktop = ChildProcess.DesktopDll();
             string bench = typeof(FramesBenchmark).Assembly.Location;
 
             if (!RunChild(work, [bench, "empty-window", "--frames", Str(frames), "--width", Str(Width), "--height", Str(Height), "--frame-stats", emptyStats], "empty window"))
@@ -45,9 +45,9 @@ public static class FramesBenchmark
 
             var (game, gamePeak) = ReadStats(gameStats);
             var (empty, emptyPeak) = ReadStats(emptyStats);
-            double gameP99 = Percentile(game, 0.99), emptyP99 = Percentile(empty, 0.99);
+            double gameP99 = ChildProcess.Percentile(game, 0.99), emptyP99 = ChildProcess.Percentile(empty, 0.99);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"game_p50_ms={Percentile(game, 0.5):F2} game_p99_ms={gameP99:F2} empty_p50_ms={Percentile(empty, 0.5):F2} empty_p99_ms={emptyP99:F2} p99_ratio={gameP99 / emptyP99:F2} peak_memory_mb={gamePeak:F1}"));
+                $"game_p50_ms={ChildProcess.Percentile(game, 0.5):F2} game_p99_ms={gameP99:F2} empty_p50_ms={ChildProcess.Percentile(empty, 0.5):F2} empty_p99_ms={emptyP99:F2} p99_ratio={gameP99 / emptyP99:F2} peak_memory_mb={gamePeak:F1}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"frames={game.Length} warmup_frames={WarmupFrames} game_max_ms={game.Max():F2} empty_max_ms={empty.Max():F2} empty_peak_memory_mb={emptyPeak:F1} size={Width}x{Height}"));
             return 0;
@@ -91,28 +91,5 @@ public static class FramesBenchmark
                 values.Add(double.Parse(line, CultureInfo.InvariantCulture));
         }
         return (values.Skip(WarmupFrames).ToArray(), peak);
-    }
-
-    /// <summary>Nearest-rank percentile.</summary>
-    static double Percentile(double[] values, double p)
-    {
-        if (values.Length == 0) return double.NaN;
-        var sorted = values.Order().ToArray();
-        int rank = (int)Math.Ceiling(p * sorted.Length);
-        return sorted[Math.Clamp(rank - 1, 0, sorted.Length - 1)];
-    }
-
-    /// <summary>The desktop program built beside the benchmark, or in its own output folder of the same configuration.</summary>
-    static string DesktopDll()
-    {
-        const string name = "Ludo.Desktop.dll";
-        var here = Path.GetDirectoryName(typeof(FramesBenchmark).Assembly.Location)!;
-        if (File.Exists(Path.Combine(here, name)) && File.Exists(Path.Combine(here, "Ludo.Desktop.runtimeconfig.json")))
-            return Path.Combine(here, name);
-        var configuration = new DirectoryInfo(here).Parent?.Name ?? "Release";
-        for (var dir = new DirectoryInfo(here); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Ludo.slnx")))
-                return Path.Combine(dir.FullName, "src", "Ludo.Desktop", "bin", configuration, "net10.0", name);
-        throw new FileNotFoundException($"{name} was not found; build src/Ludo.Desktop.");
     }
 }

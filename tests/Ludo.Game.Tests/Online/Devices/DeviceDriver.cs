@@ -23,6 +23,23 @@ public sealed class DeviceDriver
 
     public void Start(string server, string nick, int userId, string colour, int seed, string sessionToken)
     {
+        SignIn(server, nick, userId, colour, seed, sessionToken);
+        UserData.userData!.currentBoardAmount = 50;
+        _host.Load(GameBoot.LobbyScene);
+        _host.Runtime.FindComponent<ColorSelectionPanel>()!.toggles.First(t => t.Owner.Name == colour).IsOn = true;
+        GameBoot.StartAutoplay(_host.Runtime, seed, thinkSeconds: 0.05f);
+    }
+
+    /// <summary>A signed-in device that goes straight to the room browser, as "Browse rooms" in the lobby takes it there.</summary>
+    public void StartBrowser(string server, string nick, int userId, string colour, int seed, string sessionToken)
+    {
+        SignIn(server, nick, userId, colour, seed, sessionToken);
+        _host.Load(GameBoot.RoomBrowserScene);
+    }
+
+    /// <summary>The device on the menu, signed in as the member with that session, its colour chosen.</summary>
+    void SignIn(string server, string nick, int userId, string colour, int seed, string sessionToken)
+    {
         _nick = nick;
         var prefs = new MemoryPreferences();
         prefs.SetString(PrefKeys.IsMultiplayer, "true");
@@ -42,34 +59,6 @@ public sealed class DeviceDriver
         APIManager.API!.sessionToken = sessionToken;
         UserData.userData!.userName = nick;
         UserData.userData.userId = userId;
-        UserData.userData.currentBoardAmount = 50;
-        _host.Load(GameBoot.LobbyScene);
-        _host.Runtime.FindComponent<ColorSelectionPanel>()!.toggles.First(t => t.Owner.Name == colour).IsOn = true;
-        GameBoot.StartAutoplay(_host.Runtime, seed, thinkSeconds: 0.05f);
-    }
-
-    /// <summary>A signed-in device that goes straight to the room browser, as "Browse rooms" in the lobby takes it there.</summary>
-    public void StartBrowser(string server, string nick, int userId, string colour, int seed, string sessionToken)
-    {
-        _nick = nick;
-        var prefs = new MemoryPreferences();
-        prefs.SetString(PrefKeys.IsMultiplayer, "true");
-        prefs.SetString(PrefKeys.SelectedColor, colour);
-        _host = new HeadlessHost(new PlatformServices
-        {
-            Preferences = prefs,
-            Random = new SeededRandom(seed),
-            Log = new MemoryLog(),
-            Settings = new Dictionary<string, string> { [GameSettings.WalletBaseUrl] = server },
-        });
-        _host.Platform.Web = new HttpWebRequests(Http, _host.Runtime);
-        _host.Platform.Network = new Ludo.Net.SignalRNetwork(_host.Runtime, server);
-        GameBoot.Register(_host.Runtime);
-        _host.Load(GameBoot.MenuScene);
-        APIManager.API!.sessionToken = sessionToken;
-        UserData.userData!.userName = nick;
-        UserData.userData.userId = userId;
-        _host.Load(GameBoot.RoomBrowserScene);
     }
 
     /// <summary>From the lobby, "Browse rooms".</summary>
