@@ -19,8 +19,12 @@ internal sealed class RoomSocket(string id, WebSocket socket, RoomDirectory room
     /// <summary>An event is a short text; a record far larger is not from a device of ours.</summary>
     public const int MaxRecordLength = 8 * 1024;
 
+    /// <summary>What may wait behind a write still on its way; a device that stops reading is cut off past it.</summary>
+    public const int MaxQueuedBytes = 1024 * 1024;
+
     readonly object _gate = new();
     List<byte[]>? _queued;
+    int _queuedBytes;
     bool _writing, _closed;
     Task _writes = Task.CompletedTask;
     long _lastHeard = Environment.TickCount64;
@@ -32,15 +36,29 @@ internal sealed class RoomSocket(string id, WebSocket socket, RoomDirectory room
     /// <summary>Starts a record on its way, or queues it behind the one being written; never waits.</summary>
     public void Send(byte[] record)
     {
+        bool cutOff = false;
         lock (_gate)
         {
             if (_closed) return;
             if (_writing)
             {
-                (_queued ??= []).Add(record);
-                return;
+                _queuedBytes += record.Length;
+                if (_queuedBytes <= MaxQueuedBytes)
+                {
+                    (_queued ??= []).Add(record);
+                    return;
+                }
+                _closed = cutOff = true;
+                _queued = null;
             }
-            _writing = true;
+            else _writing = true;
+        }
+        if (cutOff)
+        {
+            // It has not read what it was sent for a long while: its reader ends the connection and its seat.
+            log.LogInformation("Room connection {Connection} cut off: it stopped reading", Id);
+            socket.Abort();
+            return;
         }
         // The chain runs until the queue is empty; the close waits for it. A chain that ended at once may already
         // have been followed by another, which is then the one to keep.
@@ -65,6 +83,7 @@ internal sealed class RoomSocket(string id, WebSocket socket, RoomDirectory room
                     }
                     record = queued.Count == 1 ? queued[0] : Concatenate(queued);
                     queued.Clear();
+                    _queuedBytes = 0;
                 }
             }
         }

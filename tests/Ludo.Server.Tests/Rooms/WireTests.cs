@@ -89,12 +89,54 @@ public sealed class WireTests : IAsyncLifetime
         Assert.Null(await NextRecordAsync(socket));
     }
 
+    [Fact]
+    public async Task ADeviceThatStopsReadingIsCutOffAndLeavesItsRoom()
+    {
+        using var alice = await OpenAsync();
+        await HandshakeAsync(alice);
+        await SendFramesAsync(alice, "{\"type\":1,\"invocationId\":\"1\",\"target\":\"CreateRoom\",\"arguments\":[\"12345678\",{\"maxPlayers\":2},\"alice\"]}" + Rs);
+        using var bob = await OpenAsync(await SessionsFor.MemberAsync(_folder, "bob"));
+        await SendFramesAsync(bob, "{\"protocol\":\"json\",\"version\":1}" + Rs,
+            "{\"type\":1,\"target\":\"JoinRoom\",\"arguments\":[\"12345678\",\"bob\"]}" + Rs);
+
+        // Bob reads everything and floods the room; alice reads nothing from here on, but keeps saying she is there.
+        var heard = new StringBuilder();
+        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        var reading = Task.Run(async () =>
+        {
+            var buffer = new byte[64 * 1024];
+            while (!stop.IsCancellationRequested && !heard.ToString().Contains("\"target\":\"PlayerLeft\""))
+            {
+                var got = await bob.ReceiveAsync(buffer, stop.Token);
+                heard.Append(Encoding.UTF8.GetString(buffer, 0, got.Count));
+                if (heard.Length > 4096) heard.Remove(0, heard.Length - 4096);
+            }
+        });
+        var text = new string('x', 1000);
+        string flood = string.Concat(Enumerable.Repeat("{\"type\":1,\"target\":\"RaiseEvent\",\"arguments\":[0,\"" + text + "\"]}" + Rs, 4));
+        while (!reading.IsCompleted && !stop.IsCancellationRequested)
+        {
+            await SendFramesAsync(bob, flood);
+            try
+            {
+                if (alice.State == WebSocketState.Open) await SendFramesAsync(alice, "{\"type\":6}" + Rs);
+            }
+            catch (WebSocketException)
+            {
+                // Cut off by the server: what this test waits for.
+            }
+        }
+        await reading;
+
+        Assert.Contains("\"target\":\"PlayerLeft\"", heard.ToString());
+    }
+
     static string? Error(string? record) => System.Text.Json.JsonDocument.Parse(record!).RootElement.GetProperty("error").GetString();
 
-    async Task<ClientWebSocket> OpenAsync()
+    async Task<ClientWebSocket> OpenAsync(string? token = null)
     {
         var socket = new ClientWebSocket();
-        socket.Options.SetRequestHeader("Authorization", "Bearer " + (_token ??= await SessionsFor.MemberAsync(_folder, "alice")));
+        socket.Options.SetRequestHeader("Authorization", "Bearer " + (token ?? (_token ??= await SessionsFor.MemberAsync(_folder, "alice"))));
         await socket.ConnectAsync(new Uri(_server.BaseUrl.Replace("http://", "ws://").TrimEnd('/') + "/rooms"), Timeout());
         return socket;
     }
