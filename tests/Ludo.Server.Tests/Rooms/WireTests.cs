@@ -95,12 +95,17 @@ public sealed class WireTests : IAsyncLifetime
         using var alice = await OpenAsync();
         await HandshakeAsync(alice);
         await SendFramesAsync(alice, "{\"type\":1,\"invocationId\":\"1\",\"target\":\"CreateRoom\",\"arguments\":[\"12345678\",{\"maxPlayers\":2},\"alice\"]}" + Rs);
+        // The room must stand before bob asks to join it.
+        while (await NextRecordAsync(alice) is { } record && !record.Contains("\"invocationId\":\"1\"")) { }
         using var bob = await OpenAsync(await SessionsFor.MemberAsync(_folder, "bob"));
         await SendFramesAsync(bob, "{\"protocol\":\"json\",\"version\":1}" + Rs,
             "{\"type\":1,\"target\":\"JoinRoom\",\"arguments\":[\"12345678\",\"bob\"]}" + Rs);
 
         // Bob reads everything and floods the room; alice reads nothing from here on, but keeps saying she is there.
+        // Bob is sent his own events back, so he floods no faster than he reads, or he would be cut off himself.
         var heard = new StringBuilder();
+        long recordsHeard = 0, eventsSent = 0;
+        var joined = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(30));
         var reading = Task.Run(async () =>
         {
@@ -108,15 +113,25 @@ public sealed class WireTests : IAsyncLifetime
             while (!stop.IsCancellationRequested && !heard.ToString().Contains("\"target\":\"PlayerLeft\""))
             {
                 var got = await bob.ReceiveAsync(buffer, stop.Token);
+                Interlocked.Add(ref recordsHeard, buffer.AsSpan(0, got.Count).Count((byte)0x1e));
                 heard.Append(Encoding.UTF8.GetString(buffer, 0, got.Count));
+                if (heard.ToString().Contains("\"target\":\"JoinedRoom\"")) joined.TrySetResult();
                 if (heard.Length > 4096) heard.Remove(0, heard.Length - 4096);
             }
         });
+        // Events sent before the join is done are dropped, never echoed.
+        await joined.Task.WaitAsync(stop.Token);
         var text = new string('x', 1000);
         string flood = string.Concat(Enumerable.Repeat("{\"type\":1,\"target\":\"RaiseEvent\",\"arguments\":[0,\"" + text + "\"]}" + Rs, 4));
         while (!reading.IsCompleted && !stop.IsCancellationRequested)
         {
+            if (eventsSent - Interlocked.Read(ref recordsHeard) > 64)
+            {
+                await Task.Delay(1);
+                continue;
+            }
             await SendFramesAsync(bob, flood);
+            eventsSent += 4;
             try
             {
                 if (alice.State == WebSocketState.Open) await SendFramesAsync(alice, "{\"type\":6}" + Rs);
