@@ -52,6 +52,50 @@ public class RuntimeTests
             Recorder.Log);
     }
 
+    sealed class Shower : Component
+    {
+        public SceneObject? Target;
+        protected internal override void OnCreated() => Target!.SetActive(true);
+    }
+
+    [Fact]
+    public void AComponentShownWhileItsSceneIsCreatedIsEnabledAndStartedOnce()
+    {
+        Recorder.Log = [];
+        var host = new HeadlessHost();
+        host.Runtime.Scenes.Register("s", rt =>
+        {
+            var h = rt.CreateObject("h");
+            h.AddComponent<Recorder>().Tag = "h";
+            h.SetActive(false);
+            rt.CreateObject("shower").AddComponent<Shower>().Target = h;
+        });
+        host.Load("s");
+        host.Step();
+
+        Assert.Equal(["h created (peer )", "h enabled", "h start", "h frame"], Recorder.Log);
+    }
+
+    [Fact]
+    public void AComponentHiddenForAFrameGetsItsFramesAgainOnceShownAndNoneTwice()
+    {
+        Recorder.Log = [];
+        var host = new HeadlessHost();
+        var r = host.Runtime.CreateObject("r").AddComponent<Recorder>();
+        r.Tag = "r";
+        host.Step();
+        Recorder.Log.Clear();
+        r.Owner.SetActive(false);
+        host.Step(); // the per-frame list lets go of it here
+        r.Owner.SetActive(true);
+        r.Enabled = false;
+        r.Enabled = true;
+        host.Step();
+        host.Step();
+
+        Assert.Equal(["r disabled", "r enabled", "r disabled", "r enabled", "r frame", "r frame"], Recorder.Log);
+    }
+
     [Fact]
     public void LoadingASceneRemovesTheOldObjectsButKeepsThoseKeptAcrossLoads()
     {

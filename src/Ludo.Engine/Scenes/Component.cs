@@ -38,7 +38,7 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            Runtime.OnComponentEnabledChanged(this);
+            Runtime.Lifecycle.OnComponentEnabledChanged(this);
         }
     }
 

@@ -55,10 +55,10 @@ public sealed class SceneManager
             var name = _pending;
             _pending = null;
             var build = _scenes.First(s => s.Name == name).Build;
-            _runtime.UnloadSceneObjects();
+            _runtime.Lifecycle.UnloadSceneObjects();
             ActiveScene = name;
             LoadCount++;
-            _runtime.Build(build);
+            _runtime.Lifecycle.Build(build);
             Loaded?.Invoke(name);
         }
     }

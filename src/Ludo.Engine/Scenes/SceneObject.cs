@@ -17,7 +17,7 @@ public sealed class SceneObject
     {
         Runtime = runtime;
         Name = name;
-        Id = runtime.NextObjectId();
+        Id = runtime.Lifecycle.NextObjectId();
         if (parent != null)
         {
             Parent = parent;
@@ -52,7 +52,7 @@ public sealed class SceneObject
         if (_activeSelf == active) return;
         bool wasActive = ActiveInHierarchy;
         _activeSelf = active;
-        if (wasActive != ActiveInHierarchy) Runtime.OnHierarchyActivityChanged(this, !wasActive);
+        if (wasActive != ActiveInHierarchy) Runtime.Lifecycle.OnHierarchyActivityChanged(this, !wasActive);
     }
 
     public Vector3 Position
@@ -99,7 +99,7 @@ public sealed class SceneObject
     {
         component.Bind(this);
         _components.Add(component);
-        Runtime.OnComponentAdded(component);
+        Runtime.Lifecycle.OnComponentAdded(component);
     }
 
     public T? GetComponent<T>() where T : class

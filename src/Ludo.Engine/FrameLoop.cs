@@ -1,0 +1,88 @@
+using System.Collections.Concurrent;
+using Ludo.Engine.Scenes;
+
+namespace Ludo.Engine;
+
+/// <summary>
+/// One frame after another on the device's clock. <see cref="Step"/> runs one frame in this order:
+/// <list type="number">
+/// <item>the main-thread queue (HTTP completions and network callbacks posted from other threads);</item>
+/// <item>taps and the back key queued since the last frame;</item>
+/// <item>scene starts of components that became live since the last frame, then per-frame callbacks;</item>
+/// <item>timed sequences due this frame;</item>
+/// <item>drawing (the host's, through <see cref="Drawing"/>);</item>
+/// <item>end-of-frame waits;</item>
+/// <item>removals that fell due and a scene load asked for during the frame.</item>
+/// </list>
+/// </summary>
+internal sealed class FrameLoop
+{
+    readonly Runtime _runtime;
+    readonly ConcurrentQueue<Action> _mainThread = new();
+    // Only live components with a per-frame callback are listed; one that stops being live stays until the list is compacted.
+    readonly List<Component> _frameComponents = [];
+
+    public FrameLoop(Runtime runtime) => _runtime = runtime;
+
+    public double Time { get; private set; }
+    public float DeltaTime { get; private set; }
+    public long FrameCount { get; private set; }
+
+    public event Action? Drawing;
+
+    public void Post(Action action) => _mainThread.Enqueue(action);
+
+    /// <summary>Lists a component that became live and has a per-frame callback.</summary>
+    public void Add(Component c) => _frameComponents.Add(c);
+
+    public void Step(float dt)
+    {
+        if (dt < 0 || float.IsNaN(dt)) throw new ArgumentOutOfRangeException(nameof(dt));
+        FrameCount++;
+        DeltaTime = dt;
+        Time += dt;
+
+        while (_mainThread.TryDequeue(out var action))
+        {
+            try { action(); }
+            catch (Exception ex) { _runtime.ReportError(ex); }
+        }
+
+        _runtime.Input.Dispatch();
+
+        _runtime.Lifecycle.StartPending();
+        RunFrameCallbacks(dt);
+        _runtime.Lifecycle.PruneIfRemoved();
+
+        _runtime.Sequences.RunDue();
+
+        Drawing?.Invoke();
+
+        _runtime.Sequences.RunEndOfFrame();
+
+        _runtime.Lifecycle.RemoveDue(Time);
+
+        _runtime.Scenes.ApplyPending();
+    }
+
+    void RunFrameCallbacks(float dt)
+    {
+        bool compact = false;
+        for (int i = 0; i < _frameComponents.Count; i++)
+        {
+            var c = _frameComponents[i];
+            if (!c.Live)
+            {
+                compact = true;
+                continue;
+            }
+            if (!c.Started) continue;
+            try { c.OnFrame(dt); }
+            catch (Exception ex) { _runtime.ReportError(ex); }
+        }
+        if (!compact) return;
+        foreach (var c in _frameComponents)
+            if (!c.Live) c.InFrameList = false;
+        _frameComponents.RemoveAll(static c => !c.InFrameList);
+    }
+}
