@@ -80,6 +80,8 @@ public static class SimBenchmark
             Log = new NullLog(),
             Audio = new RecordingAudioOutput { Record = false },
         });
+        // The benchmark counts failures instead of stopping at the first.
+        host.AllowErrors = true;
         int errors = 0;
         host.Runtime.Error += _ => errors++;
         GameBoot.Register(host.Runtime);

@@ -75,8 +75,7 @@ public class SequencerTests
     public void AFailingSequenceIsReportedAndTheFrameGoesOn()
     {
         var (host, probe) = NewHost();
-        var errors = new List<Exception>();
-        host.Runtime.Error += errors.Add;
+        host.AllowErrors = true;
         bool laterRan = false;
         IEnumerator<object?> Fails()
         {
@@ -92,7 +91,7 @@ public class SequencerTests
         probe.StartSequence(Later());
         host.Step();
 
-        Assert.Single(errors);
+        Assert.Equal("boom", Assert.Single(host.Errors).Message);
         Assert.True(laterRan);
     }
 }

@@ -31,10 +31,8 @@ public class WholeMatchTests
             AssertConsistent(gm);
         };
 
-        var errors = new List<Exception>();
-        t.Host.Runtime.Error += errors.Add;
-        bool ended = t.Host.RunUntil(() => gm.isGameOver || errors.Count > 0, 4 * 3600);
-        Assert.Empty(errors);
+        // A failed check inside the game's callbacks fails the host's step that ran it.
+        bool ended = t.Host.RunUntil(() => gm.isGameOver, 4 * 3600);
         Assert.True(ended, "the match ended within four hours of game time");
         Assert.True(movements > 20);
         Assert.Single(gm.selectedBoard, b => b.isWin);

@@ -27,6 +27,19 @@ public sealed class LocalMatchDriver
     {
         var colours = SeatColours(players, seed);
         var match = $"{(computer ? "computer" : "pass-and-play")} {string.Join("/", colours)} seed {seed}";
+        // Caught here: thrown on a worker's thread, a failure inside the game would end the whole run.
+        try
+        {
+            return PlayMatch(computer, colours, seed, match);
+        }
+        catch (ComponentErrorException e)
+        {
+            return $"{match}: the game failed: {e.InnerException}";
+        }
+    }
+
+    string PlayMatch(bool computer, string[] colours, int seed, string match)
+    {
         var prefs = new MemoryPreferences();
         var host = new HeadlessHost(new PlatformServices
         {
@@ -35,8 +48,6 @@ public sealed class LocalMatchDriver
             Log = new NullLog(),
             Audio = new RecordingAudioOutput { Record = false },
         });
-        var errors = new List<string>();
-        host.Runtime.Error += e => errors.Add(e.ToString());
         GameBoot.Register(host.Runtime);
         GameBoot.WritePassAndPlay(prefs, colours.Select((c, i) => (c, "P" + i)).ToArray());
         if (computer) prefs.SetString(PrefKeys.IsComputer, "true");
@@ -46,10 +57,9 @@ public sealed class LocalMatchDriver
         var observer = new GameObserver(gm, computer ? MatchMode.Computer : MatchMode.PassAndPlay, match);
         GameBoot.StartAutoplay(host.Runtime, seed ^ 0x5eed, thinkSeconds: 0);
 
-        while (!gm.isGameOver && observer.Disagreement == null && errors.Count == 0 && host.Time < StallSeconds) host.Step(Dt);
+        while (!gm.isGameOver && observer.Disagreement == null && host.Time < StallSeconds) host.Step(Dt);
         Throws += observer.Throws;
         Moves += observer.Moves;
-        if (errors.Count > 0) return $"{match}: the game failed: {errors[0]}";
         if (observer.Disagreement != null) return observer.Disagreement;
         if (!gm.isGameOver) return $"{match}: undecided after {StallSeconds / 3600} hours of game time\n  game:  {observer.GameView()}\n  model: {observer.Model}";
         return observer.Model.IsOver ? "" : $"{match}: the game is decided, the model is not\n  game:  {observer.GameView()}\n  model: {observer.Model}";
