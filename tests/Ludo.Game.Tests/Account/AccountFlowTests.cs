@@ -6,6 +6,7 @@ using Ludo.Game.Tests.Support;
 namespace Ludo.Game.Tests.Account;
 
 /// <summary>Sign-in, sign-up, sign-out, the profile and the top-up address, against the real wallet service.</summary>
+[Collection(ClassWideInstances.Name)]
 public sealed class AccountFlowTests : IAsyncLifetime
 {
     WalletService _wallet = null!;
@@ -205,6 +206,7 @@ public sealed class AccountFlowTests : IAsyncLifetime
 }
 
 /// <summary>Answers the real service never gives: nothing at all, or bodies of the wrong form.</summary>
+[Collection(ClassWideInstances.Name)]
 public class WalletTroubleTests
 {
     [Fact]

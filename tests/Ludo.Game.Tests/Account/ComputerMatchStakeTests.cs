@@ -9,6 +9,7 @@ using static Ludo.Game.Match.PlayerPiecesName;
 namespace Ludo.Game.Tests.Account;
 
 /// <summary>Staked matches against the computer: set-up, the start with the service, and the settlement in its ledger.</summary>
+[Collection(ClassWideInstances.Name)]
 public sealed class ComputerMatchStakeTests : IAsyncLifetime
 {
     WalletService _wallet = null!;

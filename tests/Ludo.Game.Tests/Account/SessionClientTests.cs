@@ -8,6 +8,7 @@ using Ludo.Game.Tests.Support;
 namespace Ludo.Game.Tests.Account;
 
 /// <summary>The game's side of sessions: the token from sign-in, sent only where money is; retries that pay once; exact amounts.</summary>
+[Collection(ClassWideInstances.Name)]
 public sealed class SessionClientTests
 {
     const string SignedIn = """{"LOGIN_STATUS":1,"USER_ID":4,"USERNAME":"LD000004","SESSION_TOKEN":"tok-1"}""";

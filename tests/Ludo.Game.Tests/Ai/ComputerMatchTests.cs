@@ -4,6 +4,7 @@ using Ludo.Game.Tests.Support;
 
 namespace Ludo.Game.Tests.Ai;
 
+[Collection(ClassWideInstances.Name)]
 public class ComputerMatchTests
 {
     /// <summary>

@@ -9,6 +9,7 @@ namespace Ludo.Game.Tests.Ai;
 /// A computer match with the user on Red (seat 0) and the computer on Blue (seat 1). Each fixture sets the blue
 /// counts, may stand red pieces on cells of the blue path, then passes the user's turn so the computer plays.
 /// </summary>
+[Collection(ClassWideInstances.Name)]
 public class ComputerTests
 {
     const string OtherPlayer = "Other player Is In Path";

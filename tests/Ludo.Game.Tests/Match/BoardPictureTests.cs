@@ -7,6 +7,7 @@ using static Ludo.Game.Match.PlayerPiecesName;
 namespace Ludo.Game.Tests.Match;
 
 /// <summary>Where the board draws its pieces: every piece in view where it belongs.</summary>
+[Collection(ClassWideInstances.Name)]
 public class BoardPictureTests
 {
     static readonly PlayerPiecesName[] Colours = [Red, Green, Blue, Yellow];

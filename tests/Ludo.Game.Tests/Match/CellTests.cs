@@ -5,6 +5,7 @@ using static Ludo.Game.Match.PlayerPiecesName;
 
 namespace Ludo.Game.Tests.Match;
 
+[Collection(ClassWideInstances.Name)]
 public class CellTests
 {
     // Red's count 9 is the ring square eight steps after its entry: a star. Count 4 is an ordinary square.

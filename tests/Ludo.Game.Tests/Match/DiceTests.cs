@@ -3,6 +3,7 @@ using static Ludo.Game.Match.PlayerPiecesName;
 
 namespace Ludo.Game.Tests.Match;
 
+[Collection(ClassWideInstances.Name)]
 public class DiceTests
 {
     [Fact]

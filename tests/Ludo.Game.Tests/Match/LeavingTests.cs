@@ -4,6 +4,7 @@ using Ludo.Game.Tests.Support;
 
 namespace Ludo.Game.Tests.Match;
 
+[Collection(ClassWideInstances.Name)]
 public class LeavingTests
 {
     public static TheoryData<string, string, string> Modes => new()

@@ -5,6 +5,7 @@ using static Ludo.Game.Match.PlayerPiecesName;
 
 namespace Ludo.Game.Tests.Match;
 
+[Collection(ClassWideInstances.Name)]
 public class WinningTests
 {
     static Label PanelLabel(Table t, int index) => t.Manager.winnerPanel!.GetChild(0).GetChild(index).GetComponent<Label>()!;

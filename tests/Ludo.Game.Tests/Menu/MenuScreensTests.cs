@@ -6,6 +6,7 @@ using Ludo.Game.Tests.Support;
 namespace Ludo.Game.Tests.Menu;
 
 /// <summary>Which of the menu's screens are in view, one at a time, as the user moves through them.</summary>
+[Collection(ClassWideInstances.Name)]
 public class MenuScreensTests
 {
     static MenuTable SignedInAutomatically()

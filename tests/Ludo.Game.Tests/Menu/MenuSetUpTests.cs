@@ -4,6 +4,7 @@ using Ludo.Game.Tests.Support;
 
 namespace Ludo.Game.Tests.Menu;
 
+[Collection(ClassWideInstances.Name)]
 public class MenuSetUpTests
 {
     static MenuTable AsGuest()

@@ -1,9 +1,11 @@
 using Ludo.Engine.Platform;
 using Ludo.Game.Menu;
 using Ludo.Game.Shell;
+using Ludo.Game.Tests.Support;
 
 namespace Ludo.Game.Tests.Menu;
 
+[Collection(ClassWideInstances.Name)]
 public class PlayersRecordTests
 {
     [Fact]

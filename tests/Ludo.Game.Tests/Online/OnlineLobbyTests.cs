@@ -20,6 +20,7 @@ namespace Ludo.Game.Tests.Online;
 /// One game device in the lobby and the match, against peers that are bare network clients of the same in-memory
 /// room server: the peers say exactly what a remote device would, and the device under test must do the right thing.
 /// </summary>
+[Collection(ClassWideInstances.Name)]
 public class OnlineLobbyTests
 {
     sealed class Peer : INetworkCallbacks

@@ -5,9 +5,11 @@ using Ludo.Engine.Platform.Network.InMemory;
 using Ludo.Game.Menu;
 using Ludo.Game.Online;
 using Ludo.Game.Shell;
+using Ludo.Game.Tests.Support;
 
 namespace Ludo.Game.Tests.Online;
 
+[Collection(ClassWideInstances.Name)]
 public class WaitingRoomTests
 {
     static (HeadlessHost Host, InMemoryNetwork Peer, Ludo.Engine.Runtime PeerRuntime) Browser(InMemoryRoomServer server)

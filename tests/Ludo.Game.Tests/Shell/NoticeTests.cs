@@ -9,6 +9,7 @@ using Ludo.Game.Tests.Support;
 namespace Ludo.Game.Tests.Shell;
 
 /// <summary>Messages for the user: where they show and in which colours.</summary>
+[Collection(ClassWideInstances.Name)]
 public class NoticeTests
 {
     static (Vector2 Min, Vector2 Max) Box(UiElement e)

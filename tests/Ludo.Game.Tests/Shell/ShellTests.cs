@@ -2,9 +2,11 @@ using Ludo.Engine.Headless;
 using Ludo.Engine.Platform;
 using Ludo.Engine.Rendering;
 using Ludo.Game.Shell;
+using Ludo.Game.Tests.Support;
 
 namespace Ludo.Game.Tests.Shell;
 
+[Collection(ClassWideInstances.Name)]
 public class ShellTests
 {
     [Theory]

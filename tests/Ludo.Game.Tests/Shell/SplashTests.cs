@@ -5,6 +5,7 @@ using Ludo.Game.Tests.Support;
 
 namespace Ludo.Game.Tests.Shell;
 
+[Collection(ClassWideInstances.Name)]
 public class SplashTests
 {
     static MenuTable Splash(Func<string, string?>? answer, string installed = "7")
