@@ -123,6 +123,11 @@ public sealed class OnlineDifferentialTests(ITestOutputHelper output) : IAsyncLi
         {
             return $"online of {players} seed {seed}: {e.Message}";
         }
+        // A device's host failing on an error inside the game; its type is that device's own copy.
+        catch (Exception e) when (e.GetType().Name == nameof(Ludo.Engine.Headless.ComponentErrorException))
+        {
+            return $"online of {players} seed {seed}: the game failed: {e.InnerException}";
+        }
         finally
         {
             foreach (var d in devices) d.Dispose();
