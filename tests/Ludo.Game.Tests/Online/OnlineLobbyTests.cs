@@ -55,7 +55,7 @@ public class OnlineLobbyTests
             prefs.SetString(PrefKeys.SelectedColor, colour);
             prefs.SetString(PrefKeys.IsMultiplayer, "true"); // as the menu's online button stores it
             prefs.SetInt(PrefKeys.BoardSelection, 1);         // and a sign-in in this run
-            Host = new HeadlessHost(new PlatformServices { Preferences = prefs, Random = Dice, Log = Log, Web = Wallet });
+            Host = ClassWideInstances.NewHost(new PlatformServices { Preferences = prefs, Random = Dice, Log = Log, Web = Wallet });
             Host.Platform.Network = new InMemoryNetwork(Host.Runtime, server);
             GameBoot.Register(Host.Runtime);
             Host.Load(GameBoot.MenuScene);

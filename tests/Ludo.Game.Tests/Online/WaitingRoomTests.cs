@@ -17,7 +17,7 @@ public class WaitingRoomTests
         var prefs = new MemoryPreferences();
         prefs.SetString(PrefKeys.IsMultiplayer, "true");
         prefs.SetString(PrefKeys.SelectedColor, "Green");
-        var host = new HeadlessHost(new PlatformServices { Preferences = prefs });
+        var host = ClassWideInstances.NewHost(new PlatformServices { Preferences = prefs });
         host.Platform.Network = new InMemoryNetwork(host.Runtime, server);
         GameBoot.Register(host.Runtime);
         host.Load(GameBoot.RoomBrowserScene);

@@ -25,7 +25,7 @@ public class ShellTests
     [Fact]
     public void TheCropFollowsAResizedWindowAndASpinnerTurnsByTimeNotFrames()
     {
-        var host = new HeadlessHost();
+        var host = ClassWideInstances.NewHost();
         var o = host.Runtime.CreateObject("camera");
         var camera = o.AddComponent<Camera>();
         o.AddComponent<CameraFitter>();
@@ -47,7 +47,7 @@ public class ShellTests
     {
         var audio = new RecordingAudioOutput();
         var log = new MemoryLog();
-        var host = new HeadlessHost(new PlatformServices { Audio = audio, Log = log });
+        var host = ClassWideInstances.NewHost(new PlatformServices { Audio = audio, Log = log });
         AudioManager Make(string scene)
         {
             AudioManager? made = null;

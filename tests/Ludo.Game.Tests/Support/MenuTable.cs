@@ -26,7 +26,7 @@ public sealed class MenuTable
             allSettings[GameSettings.WalletBaseUrl] = wallet.BaseUrl;
             allSettings[GameSettings.OutboxFolder] = wallet.OutboxDirectory;
         }
-        Host = new HeadlessHost(new PlatformServices
+        Host = ClassWideInstances.NewHost(new PlatformServices
         {
             Preferences = Preferences,
             Random = random ?? new SeededRandom(1),

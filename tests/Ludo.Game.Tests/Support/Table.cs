@@ -20,7 +20,7 @@ public sealed class Table
 
     public Table(string players = "Red:Ann,Blue:Bo", bool computer = false, Action<MemoryPreferences>? setUp = null)
     {
-        Host = new HeadlessHost(new PlatformServices { Preferences = Preferences, Random = Random, Log = Log, Audio = Audio });
+        Host = ClassWideInstances.NewHost(new PlatformServices { Preferences = Preferences, Random = Random, Log = Log, Audio = Audio });
         GameBoot.Register(Host.Runtime);
         if (players.Length > 0) GameBoot.WritePassAndPlay(Preferences, GameBoot.ParsePlayers(players));
         if (computer) Preferences.SetString(PrefKeys.IsComputer, "true");
