@@ -41,36 +41,39 @@ internal sealed class FrameLoop
         FrameCount++;
         DeltaTime = dt;
         Time += dt;
+        var runtime = _runtime;
+        var lifecycle = runtime.Lifecycle;
 
         while (_mainThread.TryDequeue(out var action))
         {
             try { action(); }
-            catch (Exception ex) { _runtime.ReportError(ex); }
+            catch (Exception ex) { runtime.ReportError(ex); }
         }
 
-        _runtime.Input.Dispatch();
+        runtime.Input.Dispatch();
 
-        _runtime.Lifecycle.StartPending();
+        lifecycle.StartPending();
         RunFrameCallbacks(dt);
-        _runtime.Lifecycle.PruneIfRemoved();
+        lifecycle.PruneIfRemoved();
 
-        _runtime.Sequences.RunDue();
+        runtime.Sequences.RunDue();
 
         Drawing?.Invoke();
 
-        _runtime.Sequences.RunEndOfFrame();
+        runtime.Sequences.RunEndOfFrame();
 
-        _runtime.Lifecycle.RemoveDue(Time);
+        lifecycle.RemoveDue(Time);
 
-        _runtime.Scenes.ApplyPending();
+        runtime.Scenes.ApplyPending();
     }
 
     void RunFrameCallbacks(float dt)
     {
+        var list = _frameComponents;
         bool compact = false;
-        for (int i = 0; i < _frameComponents.Count; i++)
+        for (int i = 0; i < list.Count; i++)
         {
-            var c = _frameComponents[i];
+            var c = list[i];
             if (!c.Live)
             {
                 compact = true;
@@ -80,7 +83,11 @@ internal sealed class FrameLoop
             try { c.OnFrame(dt); }
             catch (Exception ex) { _runtime.ReportError(ex); }
         }
-        if (!compact) return;
+        if (compact) Compact();
+    }
+
+    void Compact()
+    {
         foreach (var c in _frameComponents)
             if (!c.Live) c.InFrameList = false;
         _frameComponents.RemoveAll(static c => !c.InFrameList);

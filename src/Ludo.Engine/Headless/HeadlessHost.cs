@@ -19,6 +19,7 @@ public sealed class HeadlessHost
     public const float DefaultStep = 1f / 60f;
 
     readonly List<Exception> _errors = [];
+    int _count;
     int _thrown;
 
     public HeadlessHost(PlatformServices? platform = null)
@@ -48,13 +49,18 @@ public sealed class HeadlessHost
 
     void Collect(Exception error)
     {
-        lock (_errors) _errors.Add(error);
+        lock (_errors)
+        {
+            _errors.Add(error);
+            _count = _errors.Count;
+        }
     }
 
     /// <summary>Throws for the failures caught since the last check, unless they are allowed.</summary>
     public void ThrowIfFailed()
     {
-        if (AllowErrors) return;
+        // Checked after every frame: the usual answer, nothing new, takes no lock.
+        if (AllowErrors || Volatile.Read(ref _count) == _thrown) return;
         Exception[] fresh;
         lock (_errors)
         {

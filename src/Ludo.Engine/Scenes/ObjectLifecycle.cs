@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Ludo.Engine.Input;
 using Ludo.Engine.Rendering;
 using Ludo.Engine.Ui;
@@ -77,7 +78,13 @@ internal sealed class ObjectLifecycle
     }
 
     /// <summary>Removals whose delay ran out by now, in the frame's last step.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void RemoveDue(double now)
+    {
+        if (_delayedRemovals.Count > 0) RemoveDueNow(now);
+    }
+
+    void RemoveDueNow(double now)
     {
         for (int i = _delayedRemovals.Count - 1; i >= 0; i--)
         {
@@ -89,9 +96,14 @@ internal sealed class ObjectLifecycle
     }
 
     /// <summary>Drops removed objects' components from the registries, once per frame that removed any.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void PruneIfRemoved()
     {
-        if (!_removedSinceFrame) return;
+        if (_removedSinceFrame) PruneNow();
+    }
+
+    void PruneNow()
+    {
         _removedSinceFrame = false;
         PruneRemoved();
     }
@@ -201,9 +213,15 @@ internal sealed class ObjectLifecycle
     }
 
     /// <summary>Scene starts of components that became live since the last frame, before the frame's callbacks.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void StartPending()
     {
-        if (_pendingStart.Count == 0) return;
+        // Most frames start nothing; the check alone is inlined into the frame.
+        if (_pendingStart.Count > 0) StartPendingNow();
+    }
+
+    void StartPendingNow()
+    {
         var starting = _pendingStart.ToList();
         _pendingStart.Clear();
         foreach (var c in starting)
