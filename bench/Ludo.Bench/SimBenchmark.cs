@@ -85,7 +85,7 @@ public static class SimBenchmark
         GameBoot.Register(host.Runtime);
         var colours = computer && players == 2 ? ["Red", "Blue"] : Colours.Take(players);
         GameBoot.WritePassAndPlay(prefs, colours.Select((c, i) => (c, "P" + i)).ToArray());
-        if (computer) prefs.SetString(Ludo.Game.Menu.PrefKeys.IsComputer, "true");
+        if (computer) prefs.SetString(Ludo.Game.Match.MatchPrefKeys.IsComputer, "true");
         host.Load(GameBoot.BoardScene);
         var bot = GameBoot.StartAutoplay(host.Runtime, seed ^ 0x5eed, thinkSeconds: 0);
         var gm = GameManager.manager!;

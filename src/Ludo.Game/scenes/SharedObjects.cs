@@ -5,6 +5,7 @@ using Ludo.Engine.Rendering;
 using Ludo.Engine.Ui;
 using Ludo.Game.Account;
 using Ludo.Game.Art;
+using Ludo.Game.Match;
 using Ludo.Game.Shell;
 
 namespace Ludo.Game.Scenes;

@@ -238,7 +238,7 @@ public sealed class ComputerMatchStakeTests : IAsyncLifetime
         t.User.userId = 4;
         // A match against the computer with no referee behind it, as a board opened without the set-up would be.
         GameBoot.WritePassAndPlay(t.Preferences, GameBoot.ParsePlayers("Red:Ann,Green:Bo,Blue:Cy"));
-        t.Preferences.SetString(PrefKeys.IsComputer, "true");
+        t.Preferences.SetString(MatchPrefKeys.IsComputer, "true");
         t.Host.Load(GameBoot.BoardScene);
         t.Host.Step();
         var gm = GameManager.manager!;
