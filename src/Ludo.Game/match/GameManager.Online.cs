@@ -1,7 +1,5 @@
 using System.Globalization;
-using Ludo.Game.Account;
 using Ludo.Game.Online;
-using Ludo.Game.Shell;
 
 namespace Ludo.Game.Match;
 
@@ -161,7 +159,7 @@ public sealed partial class GameManager
         ShowCelebration();
         try
         {
-            WinAPI(UserData.userData!.userId);
+            WinAPI(Wallet!.UserId);
         }
         catch (Exception ex)
         {

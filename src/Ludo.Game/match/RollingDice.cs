@@ -1,7 +1,6 @@
 using Ludo.Engine.Rendering;
 using Ludo.Engine.Scenes;
 using Ludo.Engine.Timing;
-using Ludo.Game.Shell;
 
 namespace Ludo.Game.Match;
 
