@@ -6,17 +6,17 @@ namespace Ludo.Server.Tests;
 public sealed class CreditTests
 {
     [Theory]
-    [InlineData(2, 75f, "75")]
-    [InlineData(4, 150f, "150")]
-    [InlineData(3, 157.5f, "157.5")]
-    public async Task ARealWinPaysTheWinnerAndSettlesTheStake(int seats, float pot75, string shown)
+    [InlineData(2, "75", "75")]
+    [InlineData(4, "150", "150")]
+    [InlineData(3, "157.5", "157.5")]
+    public async Task ARealWinPaysTheWinnerAndSettlesTheStake(int seats, string pot75, string shown)
     {
         await using var server = await WalletServer.StartAsync();
         int stake = seats == 3 ? 70 : 50;
         var member = await server.AddMemberAsync(funds: 100, activate: true);
         Assert.Equal("1", await server.StakeAsync(member.UserId, stake));
 
-        Assert.Equal("1", await server.CreditAsync(member.UserId, pot75));
+        Assert.Equal("1", await server.CreditAsync(member.UserId, decimal.Parse(pot75, System.Globalization.CultureInfo.InvariantCulture)));
 
         var summary = await server.SummaryAsync(member.UserId);
         Assert.Equal(shown, summary[5]);
@@ -44,9 +44,9 @@ public sealed class CreditTests
         var member = await server.AddMemberAsync(funds: 100, activate: true);
         Assert.Equal("1", await server.StakeAsync(member.UserId, 50));
 
-        Assert.Equal("0", await server.CreditAsync(member.UserId, 150.25f));
+        Assert.Equal("0", await server.CreditAsync(member.UserId, 150.25m));
         Assert.Equal(50m, await server.BalanceAsync(member.UserId));
-        Assert.Equal("1", await server.CreditAsync(member.UserId, 150f));
+        Assert.Equal("1", await server.CreditAsync(member.UserId, 150m));
         Assert.Equal(200m, await server.BalanceAsync(member.UserId));
     }
 
