@@ -49,6 +49,8 @@ public sealed partial class GameManager : Component
     protected override void OnCreated()
     {
         manager = this;
+        var referee = PendingReferee;
+        PendingReferee = null;
         var prefs = Runtime.Platform.Preferences;
         if (prefs.GetString(PrefKeys.IsMultiplayer) == "true")
         {
@@ -59,6 +61,7 @@ public sealed partial class GameManager : Component
         else if (prefs.GetString(PrefKeys.IsComputer) == "true")
         {
             isComputer = true;
+            _referee = referee;
         }
         else
         {
@@ -68,6 +71,7 @@ public sealed partial class GameManager : Component
 
     protected override void OnSceneStart()
     {
+        PlayerPieces.MoveStarted = MoveStarted;
         PlayerPieces.PlayerReachedToThePoint = PlayerReachedToThePoint;
         PlayerPieces.PlayerStartToMove = PlayerStartToMove;
         RollingDice.DiceRolled = DiceRolled;
@@ -81,6 +85,7 @@ public sealed partial class GameManager : Component
         if (manager != this) return;
         manager = null;
         RemoveOnlineHooks();
+        PlayerPieces.MoveStarted = null;
         PlayerPieces.PlayerReachedToThePoint = null;
         PlayerPieces.PlayerStartToMove = null;
         RollingDice.DiceRolled = null;
