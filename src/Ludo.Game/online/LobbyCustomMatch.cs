@@ -12,7 +12,7 @@ namespace Ludo.Game.Online;
 /// code, and lets the master client of a full room start the match. It stays alive during the match to hear when a
 /// player leaves.
 /// </summary>
-public sealed class LobbyCustomMatch : NetworkListener, INetworkCallbacks
+public sealed class LobbyCustomMatch : ClassWideNetworkListener<LobbyCustomMatch>, INetworkCallbacks
 {
     public static LobbyCustomMatch? lobby;
 
@@ -32,10 +32,7 @@ public sealed class LobbyCustomMatch : NetworkListener, INetworkCallbacks
             roomSize = size;
     }
 
-    protected override void OnRemoved()
-    {
-        if (lobby == this) lobby = null;
-    }
+    protected override ref LobbyCustomMatch? Instance => ref lobby;
 
     protected override void OnSceneStart()
     {

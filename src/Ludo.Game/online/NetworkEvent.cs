@@ -12,7 +12,7 @@ namespace Ludo.Game.Online;
 /// refereed room the server draws the faces: a throw is asked for with code 0, the face comes back from the server
 /// like any other, and the dice's commitment, seeds and revealed seed (codes 3, 4, 6) let this device check them.
 /// </summary>
-public sealed class NetworkEvent : NetworkListener, INetworkCallbacks
+public sealed class NetworkEvent : ClassWideNetworkListener<NetworkEvent>, INetworkCallbacks
 {
     public static NetworkEvent? networkEvent;
 
@@ -39,10 +39,7 @@ public sealed class NetworkEvent : NetworkListener, INetworkCallbacks
 
     protected override void OnCreated() => KeptInstance.Claim(ref networkEvent, this);
 
-    protected override void OnRemoved()
-    {
-        if (networkEvent == this) networkEvent = null;
-    }
+    protected override ref NetworkEvent? Instance => ref networkEvent;
 
     /// <summary>Asks the referee for this device's throw; the face comes back as code 0 for the local nick name.</summary>
     public void RequestThrow() => Network.RaiseEvent(DICE_EVENT, "?#" + Network.NickName);

@@ -9,7 +9,7 @@ namespace Ludo.Game.Online;
 /// The waiting room: lists the room's players and counts down to an automatic start, long once two are in, six
 /// seconds once the room is full; only the master client's start loads the match, and it loads it once.
 /// </summary>
-public sealed class NetworkRoomCustomMatch : NetworkListener, INetworkCallbacks
+public sealed class NetworkRoomCustomMatch : ClassWideNetworkListener<NetworkRoomCustomMatch>, INetworkCallbacks
 {
     public static NetworkRoomCustomMatch? room;
 
@@ -60,10 +60,7 @@ public sealed class NetworkRoomCustomMatch : NetworkListener, INetworkCallbacks
         Runtime.Scenes.Loaded -= OnSceneLoaded;
     }
 
-    protected override void OnRemoved()
-    {
-        if (room == this) room = null;
-    }
+    protected override ref NetworkRoomCustomMatch? Instance => ref room;
 
     protected override void OnSceneStart()
     {

@@ -3,6 +3,7 @@ using Ludo.Engine.Headless;
 using Ludo.Engine.Platform;
 using Ludo.Engine.Platform.Network;
 using Ludo.Engine.Platform.Network.InMemory;
+using Ludo.Engine.Scenes;
 using Ludo.Game.Online;
 
 namespace Ludo.Game.Tests.Online;
@@ -48,5 +49,26 @@ public sealed class NetworkListenerTests
         ear.Owner.SetActive(true);
         Connect(second);
         Assert.Equal(1, ear.Heard);
+    }
+
+    public static TheoryData<string> ClassWideListeners => ["lobby", "room browser", "waiting room", "match events"];
+
+    [Theory, MemberData(nameof(ClassWideListeners))]
+    public void TheClassWideFieldNamesTheLiveInstanceAndForgetsItOnceRemoved(string kind)
+    {
+        var owner = _host.Runtime.CreateObject(kind);
+        (Component added, Func<Component?> field) = kind switch
+        {
+            "lobby" => ((Component)owner.AddComponent<LobbyCustomMatch>(), (Func<Component?>)(() => LobbyCustomMatch.lobby)),
+            "room browser" => (owner.AddComponent<NetworkLobbyCustomMatch>(), () => NetworkLobbyCustomMatch.lobby),
+            "waiting room" => (owner.AddComponent<NetworkRoomCustomMatch>(), () => NetworkRoomCustomMatch.room),
+            _ => (owner.AddComponent<NetworkEvent>(), () => NetworkEvent.networkEvent),
+        };
+        _host.Step();
+        Assert.Same(added, field());
+
+        _host.Runtime.Remove(owner);
+        _host.Step();
+        Assert.Null(field());
     }
 }
