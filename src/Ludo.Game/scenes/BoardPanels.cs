@@ -29,12 +29,12 @@ public static class BoardPanels
         LostConnection(runtime);
     }
 
-    /// <summary>The line over the board while a throw waits for the server's face, under the offline notice.</summary>
+    /// <summary>The line beside the board, across from the back button, while a throw waits for the server's face.</summary>
     static Label RefereeNotice(Runtime runtime)
     {
-        var notice = Widget<Label>(runtime, "Referee notice", null, new Vector2(0, 6.9f), new Vector2(12, 0.7f));
+        var notice = Widget<Label>(runtime, "Referee notice", null, new Vector2(10.4f, 7.2f), new Vector2(6.4f, 1.6f));
         notice.Text = GameManager.WaitingNotice;
-        notice.FontSize = 0.45f;
+        notice.FontSize = 0.5f;
         notice.Color = new ColorF(1f, 0.85f, 0.3f);
         notice.Layer = PanelLayer;
         notice.Owner.SetActive(false);
