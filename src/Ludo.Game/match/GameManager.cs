@@ -21,8 +21,9 @@ public sealed partial class GameManager : Component
     public bool isDice = true;
     public bool isMoving;
     public bool isKill;
-    public float movementSpeed = 8f;
-    public float helightSpeed = 1.5f;
+    // Set by the board scene, with the scene's other values.
+    public float movementSpeed;
+    public float helightSpeed;
     public int stepsToMove;
     public LudoBoard[] ludoBoards = [];
     public Picture[] rewardsSprite = [];

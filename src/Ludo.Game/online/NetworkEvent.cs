@@ -12,7 +12,7 @@ namespace Ludo.Game.Online;
 /// refereed room the server draws the faces: a throw is asked for with code 0, the face comes back from the server
 /// like any other, and the dice's commitment, seeds and revealed seed (codes 3, 4, 6) let this device check them.
 /// </summary>
-public sealed class NetworkEvent : Component, INetworkCallbacks
+public sealed class NetworkEvent : ClassWideNetworkListener<NetworkEvent>, INetworkCallbacks
 {
     public static NetworkEvent? networkEvent;
 
@@ -37,18 +37,9 @@ public sealed class NetworkEvent : Component, INetworkCallbacks
     public static Action<string, string>? RemotePlayerPiecesMove;
     public static Action<string>? RemoteGameStart;
 
-    INetworkService Network => Runtime.Platform.Network;
-
     protected override void OnCreated() => KeptInstance.Claim(ref networkEvent, this);
 
-    protected override void OnEnabled() => Network.AddCallbackTarget(this);
-
-    protected override void OnDisabled() => Network.RemoveCallbackTarget(this);
-
-    protected override void OnRemoved()
-    {
-        if (networkEvent == this) networkEvent = null;
-    }
+    protected override ref NetworkEvent? Instance => ref networkEvent;
 
     /// <summary>Asks the referee for this device's throw; the face comes back as code 0 for the local nick name.</summary>
     public void RequestThrow() => Network.RaiseEvent(DICE_EVENT, "?#" + Network.NickName);
