@@ -1,7 +1,6 @@
 using Ludo.Game.Match;
 using Ludo.Engine;
 using Ludo.Engine.Platform;
-using Ludo.Game.Menu;
 using Ludo.Game.Scenes;
 using Ludo.Game.Tools;
 
