@@ -1,4 +1,5 @@
 using Ludo.Engine.Platform;
+using Ludo.Desktop.Storage;
 using Ludo.Engine.Platform.Storage;
 
 namespace Ludo.Desktop.Platform;

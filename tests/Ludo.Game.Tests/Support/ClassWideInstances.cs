@@ -33,8 +33,6 @@ public sealed class ClassWideInstances
 /// </summary>
 sealed class CheckHostsWhenATestEndsAttribute : BeforeAfterTestAttribute
 {
-    public override void Before(MethodInfo methodUnderTest) => Forget();
-
     public override void After(MethodInfo methodUnderTest)
     {
         foreach (var host in Forget()) host.ThrowIfFailed();

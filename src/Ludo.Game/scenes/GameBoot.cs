@@ -1,33 +1,26 @@
+using Ludo.Game.Match;
 using Ludo.Engine;
 using Ludo.Engine.Platform;
-using Ludo.Game.Menu;
-using Ludo.Game.Scenes;
+using Ludo.Game.Shell;
 using Ludo.Game.Tools;
 
-namespace Ludo.Game.Shell;
+namespace Ludo.Game.Scenes;
 
 /// <summary>What a host needs to start the game: the scenes, the first scene and the development options.</summary>
 public static class GameBoot
 {
-    public const string BoardScene = "Ludo 1";
-    public const string MenuScene = "Menu";
-
-    public const string SplashScene = Scenes.SplashScene.Name;
-    public const string LobbyScene = Scenes.LobbyScene.Name;
-    public const string RoomBrowserScene = Scenes.RoomBrowserScene.Name;
-
     /// <summary>The game opens on the splash, which checks the version and leads to the menu.</summary>
-    public const string FirstScene = SplashScene;
+    public const string FirstScene = SceneNames.Splash;
 
     static readonly string[] ColourNames = ["Red", "Green", "Yellow", "Blue"];
 
     public static void Register(Runtime runtime)
     {
-        runtime.Scenes.Register(SplashScene, Scenes.SplashScene.Build);
-        runtime.Scenes.Register(MenuScene, Scenes.MenuScene.Build);
-        runtime.Scenes.Register(LobbyScene, Scenes.LobbyScene.Build);
-        runtime.Scenes.Register(BoardScene, Scenes.BoardScene.Build);
-        runtime.Scenes.Register(RoomBrowserScene, Scenes.RoomBrowserScene.Build);
+        runtime.Scenes.Register(SceneNames.Splash, SplashScene.Build);
+        runtime.Scenes.Register(SceneNames.Menu, MenuScene.Build);
+        runtime.Scenes.Register(SceneNames.Lobby, LobbyScene.Build);
+        runtime.Scenes.Register(SceneNames.Board, BoardScene.Build);
+        runtime.Scenes.Register(SceneNames.RoomBrowser, RoomBrowserScene.Build);
     }
 
     /// <summary>Reads "Red:Ann,Blue:Bo": two to four distinct colours, each with a name (which may be empty).</summary>
@@ -54,21 +47,21 @@ public static class GameBoot
     /// <summary>Writes a pass-and-play mode and players record before the board scene starts.</summary>
     public static void WritePassAndPlay(IPreferences preferences, IReadOnlyList<(string Colour, string Name)> players)
     {
-        preferences.SetString(PrefKeys.IsMultiplayer, "false");
-        preferences.SetString(PrefKeys.IsComputer, "false");
+        preferences.SetString(MatchPrefKeys.IsMultiplayer, "false");
+        preferences.SetString(MatchPrefKeys.IsComputer, "false");
         var data = new Data();
         foreach (var (colour, name) in players) data.basicInfos.Add(new BasicInfo { pieceColor = colour, playerName = name });
-        preferences.SetString(PrefKeys.Data, data.ToJson());
+        preferences.SetString(MatchPrefKeys.Data, data.ToJson());
     }
 
     /// <summary>For a board started directly (a development option): pass-and-play, four players when no record is stored.</summary>
     public static void EnsurePlayers(IPreferences preferences)
     {
-        var stored = Data.FromJson(preferences.GetString(PrefKeys.Data));
+        var stored = Data.FromJson(preferences.GetString(MatchPrefKeys.Data));
         if (stored is { basicInfos.Count: >= 2 and <= 4 })
         {
-            preferences.SetString(PrefKeys.IsMultiplayer, "false");
-            preferences.SetString(PrefKeys.IsComputer, "false");
+            preferences.SetString(MatchPrefKeys.IsMultiplayer, "false");
+            preferences.SetString(MatchPrefKeys.IsComputer, "false");
             return;
         }
         WritePassAndPlay(preferences, [("Red", "Player 1"), ("Green", "Player 2"), ("Blue", "Player 3"), ("Yellow", "Player 4")]);
