@@ -24,10 +24,6 @@ internal sealed class FrameLoop
 
     public FrameLoop(Runtime runtime) => _runtime = runtime;
 
-    public double Time { get; private set; }
-    public float DeltaTime { get; private set; }
-    public long FrameCount { get; private set; }
-
     public event Action? Drawing;
 
     public void Post(Action action) => _mainThread.Enqueue(action);
@@ -38,11 +34,12 @@ internal sealed class FrameLoop
     public void Step(float dt)
     {
         if (dt < 0 || float.IsNaN(dt)) throw new ArgumentOutOfRangeException(nameof(dt));
-        FrameCount++;
-        DeltaTime = dt;
-        Time += dt;
         var runtime = _runtime;
         var lifecycle = runtime.Lifecycle;
+        // The clock is the runtime's own, read everywhere; only the frame moves it.
+        runtime.FrameCount++;
+        runtime.DeltaTime = dt;
+        runtime.Time += dt;
 
         while (_mainThread.TryDequeue(out var action))
         {
@@ -62,7 +59,7 @@ internal sealed class FrameLoop
 
         runtime.Sequences.RunEndOfFrame();
 
-        lifecycle.RemoveDue(Time);
+        lifecycle.RemoveDue(runtime.Time);
 
         runtime.Scenes.ApplyPending();
     }

@@ -38,12 +38,12 @@ public sealed class Runtime
     internal FrameLoop Frame { get; }
 
     /// <summary>Seconds since the first frame, at the start of the current frame.</summary>
-    public double Time => Frame.Time;
+    public double Time { get; internal set; }
 
     /// <summary>The current frame's time step in seconds.</summary>
-    public float DeltaTime => Frame.DeltaTime;
+    public float DeltaTime { get; internal set; }
 
-    public long FrameCount => Frame.FrameCount;
+    public long FrameCount { get; internal set; }
 
     public int ScreenWidth { get; private set; } = 1280;
     public int ScreenHeight { get; private set; } = 720;

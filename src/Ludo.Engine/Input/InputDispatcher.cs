@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Ludo.Engine.Rendering;
 using Ludo.Engine.Scenes;
@@ -77,8 +78,14 @@ internal sealed class InputDispatcher
         return top;
     }
 
-    /// <summary>The frame's input step.</summary>
+    /// <summary>The frame's input step; most frames have nothing to hand out, and the check alone is inlined.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Dispatch()
+    {
+        if (_taps.Count > 0 || _backPresses > 0) DispatchNow();
+    }
+
+    void DispatchNow()
     {
         while (_taps.Count > 0)
         {
