@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Ludo.Contracts.Wallet;
 using Ludo.Server.Tests.Support;
 using Microsoft.Extensions.Time.Testing;
 
@@ -25,13 +26,13 @@ public sealed class MemberRecordWireTests
         string id = WalletServer.Int(m.UserId), name = @"Zo\u00EB \u0022Lee\u0022 \u0026 \u003CBo\u003E";
 
         var body = await server.GetAsync("VerifyLoginDetails", ("USERNAME", m.UserName), ("PASSWORD", m.Password));
-        var read = GameClient.ReadMember(body);
+        var read = LoginResponse.Parse(body);
         var token = read.SESSION_TOKEN;
         Assert.Equal(Json("{'USER_ID':" + id + ",'NAME_OF_USER':'" + name + "','MOBILE_NUMBER':'9876543210','EMAIL_ID':'member@example.com','USERNAME':'"
             + m.UserName + "','ADDRESS':'','REF_LOGIN_ID':1,'LOGIN_STATUS':1," + Blank + "'ENTRY_DATE':'2026-05-01 13:45:10','PIN_ID':1,'POSITION':'Left',"
             + "'SPONSOR_ID':1,'USER_RUN_TIME_AMOUNT':12345,'totalMemberAtThatNode':0,'SESSION_TOKEN':'" + token + "'}"), body);
         // The game's reader fills every field from those bytes: written out again, they come back the same.
-        Assert.Equal(body, JsonSerializer.Serialize(read));
+        Assert.Equal(body, JsonSerializer.Serialize(read, WalletJson.Default.LoginResponse));
 
         Assert.Equal(Json("{'USER_ID':0,'NAME_OF_USER':'','MOBILE_NUMBER':'','EMAIL_ID':'','USERNAME':'','ADDRESS':'','REF_LOGIN_ID':0,'LOGIN_STATUS':0,"
             + Blank + "'ENTRY_DATE':'','PIN_ID':0,'POSITION':'','SPONSOR_ID':0,'USER_RUN_TIME_AMOUNT':0,'totalMemberAtThatNode':0,'SESSION_TOKEN':''}"),

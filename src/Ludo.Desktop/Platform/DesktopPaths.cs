@@ -1,3 +1,4 @@
+using Ludo.Contracts.Storage;
 using Ludo.Desktop.Options;
 using Ludo.Engine.Platform.Storage;
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Ludo.Contracts.Wallet;
 using Ludo.Engine.Rendering;
 using Ludo.Engine.Scenes;
 using Ludo.Engine.Timing;
@@ -212,12 +213,11 @@ public sealed class APIManager : Component
         Runtime.Log(remarks);
         MatchStart(user.userId, user.currentBoardAmount, remarks, body =>
         {
-            int code = ReadCode(body);
-            switch (code)
+            switch (ReadStakeResult(body))
             {
-                case 0: ShowMessage("Start match failed", Red); response(false); break;
-                case 3: ShowMessage("Board amount minimum 50 or greater", Red); response(false); break;
-                case 2: ShowMessage("Please recharge your account", Red); response(false); break;
+                case StakeResult.Failed: ShowMessage("Start match failed", Red); response(false); break;
+                case StakeResult.BelowMinimum: ShowMessage("Board amount minimum 50 or greater", Red); response(false); break;
+                case StakeResult.NotEnoughMoney: ShowMessage("Please recharge your account", Red); response(false); break;
                 default: response(true); break;
             }
         });
@@ -226,4 +226,7 @@ public sealed class APIManager : Component
     /// <summary>A decimal result code, with an optional sign and white space around it.</summary>
     public static int ReadCode(string body) =>
         int.Parse(body.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+
+    /// <summary>The answer to a stake, read as a code.</summary>
+    public static StakeResult ReadStakeResult(string body) => (StakeResult)ReadCode(body);
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Ludo.Contracts.Wallet;
 using Ludo.Game.Account;
 using Ludo.Game.Shell;
 
@@ -55,11 +56,11 @@ public sealed partial class Menu
         Runtime.Log(remarks);
         APIManager.API!.MatchStart(user.userId, user.currentBoardAmount, remarks, body =>
         {
-            switch (APIManager.ReadCode(body))
+            switch (APIManager.ReadStakeResult(body))
             {
-                case 0: APIManager.API!.ShowMessage("Start match failed", APIManager.Red); return;
-                case 3: APIManager.API!.ShowMessage("Board amount minimum 50 or greater", APIManager.Red); return;
-                case 2: APIManager.API!.ShowMessage("Please recharge your account", APIManager.Red); return;
+                case StakeResult.Failed: APIManager.API!.ShowMessage("Start match failed", APIManager.Red); return;
+                case StakeResult.BelowMinimum: APIManager.API!.ShowMessage("Board amount minimum 50 or greater", APIManager.Red); return;
+                case StakeResult.NotEnoughMoney: APIManager.API!.ShowMessage("Please recharge your account", APIManager.Red); return;
             }
             user.currentWalletAmount -= Money.FromWhole(user.currentBoardAmount);
             if (TotalCoinText != null) TotalCoinText.Text = WalletSummary.Show(user.currentWalletAmount);

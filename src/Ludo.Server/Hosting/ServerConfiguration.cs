@@ -1,4 +1,4 @@
-using Ludo.Engine.Platform.Storage;
+using Ludo.Contracts.Storage;
 using Microsoft.Extensions.Configuration;
 
 namespace Ludo.Server.Hosting;

@@ -1,5 +1,6 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using Ludo.Contracts.Storage;
 
 namespace Ludo.Engine.Platform.Storage;
 

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using Ludo.Contracts.Storage;
 
 namespace Ludo.Engine.Platform.Storage;
 

@@ -1,4 +1,4 @@
-namespace Ludo.Engine.Platform.Storage;
+namespace Ludo.Contracts.Storage;
 
 /// <summary>
 /// Where the game keeps its files for the current user: config (preferences), data (keys and saves) and cache.
