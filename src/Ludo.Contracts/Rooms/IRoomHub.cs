@@ -1,6 +1,9 @@
 namespace Ludo.Contracts.Rooms;
 
-/// <summary>What a device may ask of the room server. The SignalR hub and every client implement this one interface.</summary>
+/// <summary>
+/// What a device may ask of the room server, by these method names and argument orders. Every client calls through
+/// this interface and the in-memory test server implements it; the real server reads the same names off the wire.
+/// </summary>
 public interface IRoomHub
 {
     Task JoinLobby();
