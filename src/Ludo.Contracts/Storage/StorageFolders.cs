@@ -25,6 +25,9 @@ public sealed class StorageFolders
     public string Data { get; }
     public string Cache { get; }
 
+    /// <summary>The wallet and room server's data: the same folder whether the desktop embeds the server or it runs on its own.</summary>
+    public string ServerData => Path.Combine(Data, "server");
+
     static string? Given(string? path) => string.IsNullOrWhiteSpace(path) ? null : Path.GetFullPath(path);
 
     static StorageOs CurrentOs() =>
