@@ -116,7 +116,7 @@ public static class DesktopApp
             http ??= new HttpClient();
             // The rooms live in the same server program as the wallet unless a room server is named on its own.
             string roomServer = options.Server
-                ?? (gameSettings.TryGetValue("Rooms:ServerUrl", out var rooms) && rooms.Length > 0 ? rooms : gameSettings[GameSettings.WalletBaseUrl]);
+                ?? (gameSettings.TryGetValue(GameSettings.RoomServerUrl, out var rooms) && rooms.Length > 0 ? rooms : gameSettings[GameSettings.WalletBaseUrl]);
             var runtime = new Runtime(new PlatformServices
             {
                 Preferences = preferences,

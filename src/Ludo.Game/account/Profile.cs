@@ -32,9 +32,10 @@ public sealed class Profile : Component
         APIManager.API!.IncomeSlab(user.userId, body =>
         {
             var fields = WalletSummary.Fields(body);
-            if (TotalIncome != null) TotalIncome.Text = fields[5];
-            if (TotalWithdraw != null) TotalWithdraw.Text = fields[6];
-            if (CurrentWalletAmount != null) CurrentWalletAmount.Text = fields[7];
+            // In cents from the answer to the label, shown as every other amount is.
+            if (TotalIncome != null) TotalIncome.Text = WalletSummary.Show(Money.Parse(fields[5]));
+            if (TotalWithdraw != null) TotalWithdraw.Text = WalletSummary.Show(Money.Parse(fields[6]));
+            if (CurrentWalletAmount != null) CurrentWalletAmount.Text = WalletSummary.Show(Money.Parse(fields[7]));
             boarPanel?.SetActive(false);
             profilePanel?.SetActive(true);
         });

@@ -17,8 +17,8 @@ public sealed partial class Menu
         onComputerSelect?.SetActive(true);
         backButton?.SetActive(true);
         BoardPanel?.SetActive(false);
-        Prefs.SetString(PrefKeys.IsMultiplayer, "false");
-        Prefs.SetString(PrefKeys.IsComputer, "true");
+        Prefs.SetString(MatchPrefKeys.IsMultiplayer, "false");
+        Prefs.SetString(MatchPrefKeys.IsComputer, "true");
         OnComputerSelect(2, "Blue");
     }
 
@@ -80,7 +80,7 @@ public sealed partial class Menu
             user.currentWalletAmount -= Money.FromWhole(user.currentBoardAmount);
             if (TotalCoinText != null) TotalCoinText.Text = WalletSummary.Show(user.currentWalletAmount);
             GameManager.PendingReferee = referee;
-            Prefs.SetString(PrefKeys.Data, data.ToJson());
+            Prefs.SetString(MatchPrefKeys.Data, data.ToJson());
             Runtime.Scenes.Load(GameBoot.BoardScene);
         });
     }

@@ -13,7 +13,7 @@ namespace Ludo.Game.Online;
 /// code, and lets the master client of a full room start the match. It stays alive during the match to hear when a
 /// player leaves.
 /// </summary>
-public sealed class LobbyCustomMatch : Component, INetworkCallbacks
+public sealed class LobbyCustomMatch : ClassWideNetworkListener<LobbyCustomMatch>, INetworkCallbacks
 {
     public static LobbyCustomMatch? lobby;
 
@@ -23,7 +23,6 @@ public sealed class LobbyCustomMatch : Component, INetworkCallbacks
 
     bool _starting;
 
-    INetworkService Network => Runtime.Platform.Network;
     UIManager? Screen => uIManager is { Owner.IsDestroyed: false } ? uIManager : null;
 
     protected override void OnCreated()
@@ -34,14 +33,7 @@ public sealed class LobbyCustomMatch : Component, INetworkCallbacks
             roomSize = size;
     }
 
-    protected override void OnEnabled() => Network.AddCallbackTarget(this);
-
-    protected override void OnDisabled() => Network.RemoveCallbackTarget(this);
-
-    protected override void OnRemoved()
-    {
-        if (lobby == this) lobby = null;
-    }
+    protected override ref LobbyCustomMatch? Instance => ref lobby;
 
     protected override void OnSceneStart()
     {

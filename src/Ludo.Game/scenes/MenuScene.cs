@@ -6,6 +6,7 @@ using Ludo.Engine.Ui;
 using Ludo.Game.Account;
 using Ludo.Game.Art;
 using Ludo.Game.Menu;
+using static Ludo.Game.Art.Palette;
 using static Ludo.Game.Scenes.UiKit;
 
 namespace Ludo.Game.Scenes;

@@ -5,6 +5,7 @@ using Ludo.Engine.Ui;
 using Ludo.Game.Art;
 using Ludo.Game.Online;
 using Ludo.Game.Shell;
+using static Ludo.Game.Art.Palette;
 using static Ludo.Game.Scenes.UiKit;
 
 namespace Ludo.Game.Scenes;

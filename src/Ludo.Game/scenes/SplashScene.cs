@@ -3,6 +3,7 @@ using Ludo.Engine;
 using Ludo.Engine.Rendering;
 using Ludo.Game.Art;
 using Ludo.Game.Shell;
+using static Ludo.Game.Art.Palette;
 using static Ludo.Game.Scenes.UiKit;
 
 namespace Ludo.Game.Scenes;

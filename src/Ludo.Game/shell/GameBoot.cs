@@ -1,6 +1,6 @@
+using Ludo.Game.Match;
 using Ludo.Engine;
 using Ludo.Engine.Platform;
-using Ludo.Game.Menu;
 using Ludo.Game.Scenes;
 using Ludo.Game.Tools;
 
@@ -54,21 +54,21 @@ public static class GameBoot
     /// <summary>Writes a pass-and-play mode and players record before the board scene starts.</summary>
     public static void WritePassAndPlay(IPreferences preferences, IReadOnlyList<(string Colour, string Name)> players)
     {
-        preferences.SetString(PrefKeys.IsMultiplayer, "false");
-        preferences.SetString(PrefKeys.IsComputer, "false");
+        preferences.SetString(MatchPrefKeys.IsMultiplayer, "false");
+        preferences.SetString(MatchPrefKeys.IsComputer, "false");
         var data = new Data();
         foreach (var (colour, name) in players) data.basicInfos.Add(new BasicInfo { pieceColor = colour, playerName = name });
-        preferences.SetString(PrefKeys.Data, data.ToJson());
+        preferences.SetString(MatchPrefKeys.Data, data.ToJson());
     }
 
     /// <summary>For a board started directly (a development option): pass-and-play, four players when no record is stored.</summary>
     public static void EnsurePlayers(IPreferences preferences)
     {
-        var stored = Data.FromJson(preferences.GetString(PrefKeys.Data));
+        var stored = Data.FromJson(preferences.GetString(MatchPrefKeys.Data));
         if (stored is { basicInfos.Count: >= 2 and <= 4 })
         {
-            preferences.SetString(PrefKeys.IsMultiplayer, "false");
-            preferences.SetString(PrefKeys.IsComputer, "false");
+            preferences.SetString(MatchPrefKeys.IsMultiplayer, "false");
+            preferences.SetString(MatchPrefKeys.IsComputer, "false");
             return;
         }
         WritePassAndPlay(preferences, [("Red", "Player 1"), ("Green", "Player 2"), ("Blue", "Player 3"), ("Yellow", "Player 4")]);

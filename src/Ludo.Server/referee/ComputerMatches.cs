@@ -81,8 +81,8 @@ internal sealed class ComputerMatches(MatchLedger ledger, MatchSettler settler, 
 
     /// <summary>
     /// The end the game reports: its last moves, or the user leaving. Pays the user only when the server's own
-    /// replay has the user winning; answers "1#serverSeed" once settled (also for a retry), so the game can check
-    /// every face it was given, or "0#reason" when it cannot settle.
+    /// replay has the user winning; answers "1#serverSeed#recordId" once settled (also for a retry), so the game can
+    /// check every face it was given and name the record `match verify` reads, or "0#reason" when it cannot settle.
     /// </summary>
     public async Task<string> EndAsync(int memberId, long matchId, string? moves, bool leave)
     {
@@ -100,7 +100,9 @@ internal sealed class ComputerMatches(MatchLedger ledger, MatchSettler settler, 
             }
             settlement = match.Settlement;
         }
-        return await settlement.ConfigureAwait(false) is null ? "0#not settled" : "1#" + match.ServerSeed;
+        return await settlement.ConfigureAwait(false) is { } recordId
+            ? "1#" + match.ServerSeed + "#" + recordId.ToString(CultureInfo.InvariantCulture)
+            : "0#not settled";
     }
 
     /// <summary>The user won only if the replay says so; otherwise the house takes the stake, as when the user leaves.</summary>

@@ -1,3 +1,4 @@
+using Ludo.Game.Match;
 using Ludo.Engine.Platform;
 using Ludo.Engine.Platform.Web;
 using Ludo.Game.Menu;
@@ -81,7 +82,7 @@ public class MenuScreensTests
     {
         var prefs = new MemoryPreferences();
         Ludo.Game.Shell.GameBoot.WritePassAndPlay(prefs, Ludo.Game.Shell.GameBoot.ParsePlayers(players));
-        prefs.SetString(PrefKeys.IsComputer, computer);
+        prefs.SetString(MatchPrefKeys.IsComputer, computer);
 
         var t = PassAndPlay(prefs);
 
@@ -89,6 +90,6 @@ public class MenuScreensTests
         Assert.Equal([red, blue], menu.twoPlayers[0].playerText.Select(f => f.Text));
         Assert.Equal([red, "", blue, ""], menu.fourPlayer.playerName.Select(f => f.Text));
         t.Click(t.ButtonNamed("Play"));
-        Assert.Equal(red, Data.FromJson(prefs.GetString(PrefKeys.Data))!.basicInfos[0].playerName);
+        Assert.Equal(red, Data.FromJson(prefs.GetString(MatchPrefKeys.Data))!.basicInfos[0].playerName);
     }
 }

@@ -51,8 +51,8 @@ public class OnlineLobbyTests
         public Device(InMemoryRoomServer server, string colour = "Red")
         {
             var prefs = new MemoryPreferences();
-            prefs.SetString(PrefKeys.SelectedColor, colour);
-            prefs.SetString(PrefKeys.IsMultiplayer, "true"); // as the menu's online button stores it
+            prefs.SetString(MatchPrefKeys.SelectedColor, colour);
+            prefs.SetString(MatchPrefKeys.IsMultiplayer, "true"); // as the menu's online button stores it
             prefs.SetInt(PrefKeys.BoardSelection, 1);         // and a sign-in in this run
             Host = new HeadlessHost(new PlatformServices { Preferences = prefs, Random = Dice, Log = Log, Web = Wallet });
             Host.Platform.Network = new InMemoryNetwork(Host.Runtime, server);

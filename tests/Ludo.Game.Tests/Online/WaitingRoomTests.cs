@@ -1,4 +1,5 @@
 using Ludo.Contracts.Rooms;
+using Ludo.Game.Match;
 using Ludo.Engine.Headless;
 using Ludo.Engine.Platform;
 using Ludo.Engine.Platform.Network;
@@ -14,8 +15,8 @@ public class WaitingRoomTests
     static (HeadlessHost Host, InMemoryNetwork Peer, Ludo.Engine.Runtime PeerRuntime) Browser(InMemoryRoomServer server)
     {
         var prefs = new MemoryPreferences();
-        prefs.SetString(PrefKeys.IsMultiplayer, "true");
-        prefs.SetString(PrefKeys.SelectedColor, "Green");
+        prefs.SetString(MatchPrefKeys.IsMultiplayer, "true");
+        prefs.SetString(MatchPrefKeys.SelectedColor, "Green");
         var host = new HeadlessHost(new PlatformServices { Preferences = prefs });
         host.Platform.Network = new InMemoryNetwork(host.Runtime, server);
         GameBoot.Register(host.Runtime);

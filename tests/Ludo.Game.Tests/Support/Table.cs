@@ -23,7 +23,7 @@ public sealed class Table
         Host = new HeadlessHost(new PlatformServices { Preferences = Preferences, Random = Random, Log = Log, Audio = Audio });
         GameBoot.Register(Host.Runtime);
         if (players.Length > 0) GameBoot.WritePassAndPlay(Preferences, GameBoot.ParsePlayers(players));
-        if (computer) Preferences.SetString(PrefKeys.IsComputer, "true");
+        if (computer) Preferences.SetString(MatchPrefKeys.IsComputer, "true");
         setUp?.Invoke(Preferences);
         Host.Load(GameBoot.BoardScene);
         Host.Step();

@@ -39,7 +39,7 @@ public sealed class LocalMatchDriver
         host.Runtime.Error += e => errors.Add(e.ToString());
         GameBoot.Register(host.Runtime);
         GameBoot.WritePassAndPlay(prefs, colours.Select((c, i) => (c, "P" + i)).ToArray());
-        if (computer) prefs.SetString(PrefKeys.IsComputer, "true");
+        if (computer) prefs.SetString(MatchPrefKeys.IsComputer, "true");
         host.Load(GameBoot.BoardScene);
         var gm = GameManager.manager!;
         GameObserver.HurryPieces(gm, Speed);

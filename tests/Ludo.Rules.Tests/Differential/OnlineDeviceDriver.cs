@@ -27,8 +27,8 @@ public sealed class OnlineDeviceDriver
         _nick = nick;
         _match = match + " on " + nick + "'s device";
         var prefs = new MemoryPreferences();
-        prefs.SetString(PrefKeys.IsMultiplayer, "true");
-        prefs.SetString(PrefKeys.SelectedColor, colour);
+        prefs.SetString(MatchPrefKeys.IsMultiplayer, "true");
+        prefs.SetString(MatchPrefKeys.SelectedColor, colour);
         _host = new HeadlessHost(new PlatformServices
         {
             Preferences = prefs,

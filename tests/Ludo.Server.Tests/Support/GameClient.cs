@@ -14,6 +14,8 @@ public static class GameClient
         return query.Length == 0 ? url : url + "?" + string.Join("&", query.Select(q => q.Key + "=" + Uri.EscapeDataString(q.Value)));
     }
 
-    /// <summary>A float amount as the game writes it: general format, at most 7 significant digits.</summary>
-    public static string Amount(float amount) => amount.ToString("G7", CultureInfo.InvariantCulture);
+    /// <summary>An amount as the game writes it, exactly however large: whole units, then up to two decimals without trailing zeros ("75", "112.5").</summary>
+    public static string Amount(decimal amount) => decimal.Round(amount, 2) == amount
+        ? amount.ToString("0.##", CultureInfo.InvariantCulture)
+        : throw new ArgumentException($"{amount} is not a whole number of cents.", nameof(amount));
 }

@@ -125,7 +125,7 @@ public sealed class WalletServer : IAsyncDisposable
             .. requestId is null ? Array.Empty<(string, string)>() : [("REQUEST_ID", requestId)]]);
 
     /// <summary>A credit to <paramref name="userId"/> sent in the session of <paramref name="caller"/> (the credited member itself by default).</summary>
-    public async Task<string> CreditAsync(int userId, float amount, int? caller = null, string? requestId = null) =>
+    public async Task<string> CreditAsync(int userId, decimal amount, int? caller = null, string? requestId = null) =>
         await GetAsAsync(caller ?? userId, "WinLudoMatch", [("USER_ID", Int(userId)), ("INCOME_AMOUNT", GameClient.Amount(amount)),
             .. requestId is null ? Array.Empty<(string, string)>() : [("REQUEST_ID", requestId)]]);
 

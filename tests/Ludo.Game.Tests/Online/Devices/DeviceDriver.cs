@@ -42,8 +42,8 @@ public sealed class DeviceDriver
     {
         _nick = nick;
         var prefs = new MemoryPreferences();
-        prefs.SetString(PrefKeys.IsMultiplayer, "true");
-        prefs.SetString(PrefKeys.SelectedColor, colour);
+        prefs.SetString(MatchPrefKeys.IsMultiplayer, "true");
+        prefs.SetString(MatchPrefKeys.SelectedColor, colour);
         _host = new HeadlessHost(new PlatformServices
         {
             Preferences = prefs,

@@ -1,7 +1,7 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
 
-namespace Ludo.Game.Menu;
+namespace Ludo.Game.Match;
 
 /// <summary>
 /// The players record handed from the set-up screens to the board, stored as JSON under "data":

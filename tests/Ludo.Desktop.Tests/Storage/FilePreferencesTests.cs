@@ -1,7 +1,7 @@
 using System.Runtime.Versioning;
-using Ludo.Engine.Platform.Storage;
+using Ludo.Desktop.Storage;
 
-namespace Ludo.Engine.Tests.Storage;
+namespace Ludo.Desktop.Tests.Storage;
 
 public sealed class FilePreferencesTests : IDisposable
 {
@@ -71,6 +71,42 @@ public sealed class FilePreferencesTests : IDisposable
 
         Assert.Equal("Zoë", prefs.GetString("name"));
         Assert.Equal(-4, prefs.GetInt("volume"));
+        Assert.Empty(_log);
+    }
+
+    [Fact]
+    public void AFileWrittenByTheEarlierStoreLoadsAndKeepsItsValuesWhenRewritten()
+    {
+        // Byte for byte what the store wrote before it moved to the desktop host (escaped emoji included).
+        const string earlier = """
+            {
+              "format": 1,
+              "values": {
+                "Mode": {
+                  "text": "pass"
+                },
+                "PlayerName": {
+                  "text": "Zoë \"Ñandú\" 名前 \uD83C\uDFB2"
+                },
+                "Volume": {
+                  "int": -4
+                }
+              }
+            }
+            """;
+        File.WriteAllText(FilePath, earlier);
+
+        var prefs = Open();
+        const string name = "Zoë \"Ñandú\" 名前 🎲";
+        Assert.Equal(name, prefs.GetString("PlayerName"));
+        Assert.Equal(-4, prefs.GetInt("Volume"));
+        Assert.Equal("pass", prefs.GetString("Mode"));
+
+        prefs.SetInt("Volume", 2);
+        var again = Open();
+        Assert.Equal(name, again.GetString("PlayerName"));
+        Assert.Equal(2, again.GetInt("Volume"));
+        Assert.Equal("pass", again.GetString("Mode"));
         Assert.Empty(_log);
     }
 

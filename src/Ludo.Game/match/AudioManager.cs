@@ -1,7 +1,7 @@
 using Ludo.Engine.Platform;
 using Ludo.Engine.Scenes;
 
-namespace Ludo.Game.Shell;
+namespace Ludo.Game.Match;
 
 /// <summary>
 /// Plays the match's named sounds through one channel; a new sound cuts off the one playing.

@@ -1,7 +1,6 @@
-using System.Text.Json;
 using System.Text;
 
-namespace Ludo.Engine.Platform.Storage;
+namespace Ludo.Desktop.Storage;
 
 /// <summary>File handling shared by the stores: atomic replacement, setting bad files aside, private folders.</summary>
 internal static class StoreFiles
@@ -107,17 +106,5 @@ internal static class StoreFiles
     {
         try { File.Delete(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-    }
-
-    /// <summary>The "values" object of a store file, after checking the envelope and its format number.</summary>
-    public static JsonElement Values(JsonDocument document, int expectedFormat)
-    {
-        var root = document.RootElement;
-        if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException("The file is not a JSON object.");
-        if (root.TryGetProperty("format", out var format) && !(format.TryGetInt32(out var f) && f == expectedFormat))
-            throw new InvalidDataException($"Unknown format {format.GetRawText()}.");
-        if (!root.TryGetProperty("values", out var values) || values.ValueKind != JsonValueKind.Object)
-            throw new InvalidDataException("The file has no \"values\" object.");
-        return values;
     }
 }

@@ -2,34 +2,33 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Ludo.Contracts.Storage;
+using Ludo.Engine.Platform;
 
-namespace Ludo.Engine.Platform.Storage;
+namespace Ludo.Desktop.Storage;
 
 /// <summary>
 /// Credentials encrypted at rest with AES-256-GCM. Values live in protected.json (config folder) as base64 of
 /// nonce + ciphertext + tag, with the key name as associated data so a value moved under another name fails to
 /// open. The 256-bit key lives in protected.key (data folder), readable by the user alone, made on the first write.
 /// A value that cannot be opened reads as absent and is logged once; values are never written to the log.
+/// Bad files and failed writes never throw: see <see cref="JsonFileStore{T}"/>.
 /// </summary>
 public sealed class ProtectedFileStorage : IProtectedStorage
 {
     public const string FileName = "protected.json";
     public const string KeyFileName = "protected.key";
-    const int Format = 1;
     const int KeySize = 32;
     const int NonceSize = 12;
     const int TagSize = 16;
 
     readonly Lock _lock = new();
     // Sealed values by key name, kept as read: one that cannot be opened stays until it is replaced or deleted,
-    // so a key restored by hand still opens it.
-    readonly Dictionary<string, string> _sealed = new(StringComparer.Ordinal);
+    // so a key restored by hand still opens it. Nothing is written this run once a file could not be used nor
+    // moved aside, or no key could be stored.
+    readonly JsonFileStore<string> _sealed;
     readonly HashSet<string> _reported = new(StringComparer.Ordinal);
     readonly Action<string>? _log;
     byte[]? _key;
-    // Set when a file could not be used nor moved aside, or no key could be stored: nothing is written this run.
-    bool _memoryOnly;
-    bool _unsaved;
 
     public ProtectedFileStorage(StorageFolders folders, Action<string>? log = null) : this(folders.Config, folders.Data, log) { }
 
@@ -38,14 +37,13 @@ public sealed class ProtectedFileStorage : IProtectedStorage
         ArgumentException.ThrowIfNullOrEmpty(folder);
         ArgumentException.ThrowIfNullOrEmpty(keyFolder);
         if (!AesGcm.IsSupported) throw new PlatformNotSupportedException("AES-GCM is not available on this system, so credentials cannot be protected.");
-        FilePath = Path.Combine(Path.GetFullPath(folder), FileName);
         KeyPath = Path.Combine(Path.GetFullPath(keyFolder), KeyFileName);
         _log = log;
-        LoadValues();
+        _sealed = new(Path.Combine(Path.GetFullPath(folder), FileName), "Protected storage", log, Read, (json, text) => json.WriteStringValue(text), "started empty");
         LoadKey();
     }
 
-    public string FilePath { get; }
+    public string FilePath => _sealed.FilePath;
     public string KeyPath { get; }
 
     public string? Get(string key)
@@ -54,7 +52,7 @@ public sealed class ProtectedFileStorage : IProtectedStorage
         key = StoreFiles.WellFormed(key);
         lock (_lock)
         {
-            if (!_sealed.TryGetValue(key, out var text)) return null;
+            if (!_sealed.TryGet(key, out var text)) return null;
             if (_key == null) return Unreadable(key, "there is no key");
             byte[] blob;
             try { blob = Convert.FromBase64String(text); }
@@ -102,9 +100,8 @@ public sealed class ProtectedFileStorage : IProtectedStorage
             {
                 CryptographicOperations.ZeroMemory(plain);
             }
-            _sealed[key] = Convert.ToBase64String(blob);
             _reported.Remove(key);
-            Save();
+            _sealed.Set(key, Convert.ToBase64String(blob));
         }
     }
 
@@ -115,7 +112,7 @@ public sealed class ProtectedFileStorage : IProtectedStorage
         lock (_lock)
         {
             _reported.Remove(key);
-            if (_sealed.Remove(key) || _unsaved) Save();
+            _sealed.Remove(key);
         }
     }
 
@@ -123,20 +120,6 @@ public sealed class ProtectedFileStorage : IProtectedStorage
     {
         if (_reported.Add(key)) _log?.Invoke($"Protected storage: the value of \"{key}\" cannot be opened ({why}); treating it as absent.");
         return null;
-    }
-
-    void LoadValues()
-    {
-        try
-        {
-            var bytes = StoreFiles.ReadIfPresent(FilePath);
-            if (bytes != null) Parse(bytes, _sealed);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidDataException)
-        {
-            _sealed.Clear();
-            SetAside(FilePath, "started empty", e);
-        }
     }
 
     void LoadKey()
@@ -150,7 +133,7 @@ public sealed class ProtectedFileStorage : IProtectedStorage
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            SetAside(KeyPath, "values sealed with it read as absent", e);
+            _sealed.SetAside(KeyPath, "values sealed with it read as absent", e);
             return;
         }
         try
@@ -164,24 +147,10 @@ public sealed class ProtectedFileStorage : IProtectedStorage
         }
     }
 
-    void SetAside(string path, string outcome, Exception cause)
-    {
-        try
-        {
-            var aside = StoreFiles.SetAside(path);
-            _log?.Invoke($"Protected storage: {path} could not be used ({StoreFiles.Describe(cause)}); kept it as {aside}, {outcome}.");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _memoryOnly = true;
-            _log?.Invoke($"Protected storage: {path} could not be used ({StoreFiles.Describe(cause)}) nor moved aside ({StoreFiles.Describe(e)}); changes stay in memory for this run.");
-        }
-    }
-
     byte[] CreateKey()
     {
         var key = RandomNumberGenerator.GetBytes(KeySize);
-        if (_memoryOnly) return key;
+        if (_sealed.InMemoryOnly) return key;
         try
         {
             // Never over an existing file: if another copy of the game made a key first, that one is used.
@@ -196,49 +165,12 @@ public sealed class ProtectedFileStorage : IProtectedStorage
             }
             catch (Exception readError) when (readError is IOException or UnauthorizedAccessException) { }
             // A value sealed with a key that is not on disk could never be opened again, so keep this run's in memory.
-            _memoryOnly = true;
+            _sealed.KeepInMemory();
             _log?.Invoke($"Protected storage: could not store the key at {KeyPath} ({StoreFiles.Describe(e)}); values stay in memory for this run.");
             return key;
         }
     }
 
-    void Save()
-    {
-        if (_memoryOnly) return;
-        try
-        {
-            StoreFiles.WriteAtomically(FilePath, Serialize());
-            if (_unsaved) _log?.Invoke($"Protected storage: saved to {FilePath} again.");
-            _unsaved = false;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            if (!_unsaved) _log?.Invoke($"Protected storage: could not save {FilePath} ({StoreFiles.Describe(e)}); keeping changes in memory and retrying on the next change.");
-            _unsaved = true;
-        }
-    }
-
-    byte[] Serialize()
-    {
-        using var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
-        {
-            json.WriteStartObject();
-            json.WriteNumber("format", Format);
-            json.WriteStartObject("values");
-            foreach (var (key, value) in _sealed.OrderBy(p => p.Key, StringComparer.Ordinal)) json.WriteString(key, value);
-            json.WriteEndObject();
-            json.WriteEndObject();
-        }
-        return buffer.ToArray();
-    }
-
-    static void Parse(byte[] bytes, Dictionary<string, string> into)
-    {
-        using var document = JsonDocument.Parse(bytes);
-        var values = StoreFiles.Values(document, Format);
-        // An odd entry is kept as its raw text: it fails to open like any altered value, without costing the others.
-        foreach (var entry in values.EnumerateObject())
-            into[entry.Name] = entry.Value.ValueKind == JsonValueKind.String ? entry.Value.GetString()! : entry.Value.GetRawText();
-    }
+    // An odd entry is kept as its raw text: it fails to open like any altered value, without costing the others.
+    static string Read(string key, JsonElement entry) => entry.ValueKind == JsonValueKind.String ? entry.GetString()! : entry.GetRawText();
 }

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Ludo.Game.Match;
 
-namespace Ludo.Game.Scenes;
+namespace Ludo.Game.Match;
 
 /// <summary>
 /// The geometry of the classic 15 x 15 cross, in grid squares: column 0 is the left edge, row 0 the bottom.

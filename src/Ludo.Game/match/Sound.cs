@@ -1,6 +1,6 @@
 using Ludo.Engine.Platform;
 
-namespace Ludo.Game.Shell;
+namespace Ludo.Game.Match;
 
 /// <summary>A named sound of the sound player's list.</summary>
 public sealed class Sound

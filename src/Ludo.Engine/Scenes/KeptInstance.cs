@@ -1,6 +1,4 @@
-using Ludo.Engine.Scenes;
-
-namespace Ludo.Game.Shell;
+namespace Ludo.Engine.Scenes;
 
 /// <summary>
 /// The rule of the objects that outlive scenes: the first live instance serves the whole run and is kept across

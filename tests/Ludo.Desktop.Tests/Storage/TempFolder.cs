@@ -1,4 +1,4 @@
-namespace Ludo.Engine.Tests.Storage;
+namespace Ludo.Desktop.Tests.Storage;
 
 /// <summary>A fresh folder for one test, deleted afterwards.</summary>
 sealed class TempFolder : IDisposable

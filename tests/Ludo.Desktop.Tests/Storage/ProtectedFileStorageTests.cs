@@ -2,9 +2,9 @@ using System.Runtime.Versioning;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Ludo.Engine.Platform.Storage;
+using Ludo.Desktop.Storage;
 
-namespace Ludo.Engine.Tests.Storage;
+namespace Ludo.Desktop.Tests.Storage;
 
 public sealed class ProtectedFileStorageTests : IDisposable
 {
@@ -46,6 +46,36 @@ public sealed class ProtectedFileStorageTests : IDisposable
         Assert.Null(again.Get("missing"));
         Assert.Equal([ProtectedFileStorage.FileName], _dir.Files("config"));
         Assert.Equal([ProtectedFileStorage.KeyFileName], _dir.Files("data"));
+        Assert.Empty(_log);
+    }
+
+    [Fact]
+    public void AFileAndKeyWrittenByTheEarlierStoreOpen()
+    {
+        // Byte for byte what the store wrote before it moved to the desktop host: "+" escaped, sealed with this key.
+        const string earlier = """
+            {
+              "format": 1,
+              "values": {
+                "Password": "adxO3c8NH172ptWebGmFNHSC3BythFtVr3/bl5fWDxZ60zRHTXvR2\u002BQPwC1fwTU=",
+                "SessionToken": "us6d/njkg6y8u4QNYH8grcqfYlcgU8kAjRSy4kFQQ\u002BPvRhaA3SS7aAg="
+              }
+            }
+            """;
+        Directory.CreateDirectory(_dir["config"]);
+        Directory.CreateDirectory(_dir["data"]);
+        File.WriteAllText(ValuesPath, earlier);
+        File.WriteAllBytes(KeyPath, Convert.FromBase64String("MFjf26dEGRNF4Fs6093b3jdWylMhszy8XLKYC1LwGcw="));
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(KeyPath, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+
+        var store = Open();
+        Assert.Equal("pässwörd+/=名前", store.Get("Password"));
+        Assert.Equal("3q2+7w==token", store.Get("SessionToken"));
+
+        store.Set("SessionToken", "next");
+        var again = Open();
+        Assert.Equal("pässwörd+/=名前", again.Get("Password"));
+        Assert.Equal("next", again.Get("SessionToken"));
         Assert.Empty(_log);
     }
 

@@ -1,4 +1,4 @@
-namespace Ludo.Game.Menu;
+namespace Ludo.Game.Match;
 
 /// <summary>One seat of the players record: the board's colour name and the name shown on it.</summary>
 public sealed class BasicInfo
