@@ -5,6 +5,7 @@ using Ludo.Engine.Headless;
 using Ludo.Engine.Platform;
 using Ludo.Game.Match;
 using Ludo.Game.Shell;
+using Ludo.Game.Scenes;
 
 namespace Ludo.Bench;
 
@@ -73,7 +74,7 @@ public static class SimBenchmark
         var colours = computer && players == 2 ? ["Red", "Blue"] : Colours.Take(players);
         GameBoot.WritePassAndPlay(prefs, colours.Select((c, i) => (c, "P" + i)).ToArray());
         if (computer) prefs.SetString(Ludo.Game.Match.MatchPrefKeys.IsComputer, "true");
-        host.Load(GameBoot.BoardScene);
+        host.Load(SceneNames.Board);
         var bot = GameBoot.StartAutoplay(host.Runtime, seed ^ 0x5eed, thinkSeconds: 0);
         var gm = GameManager.manager!;
         var reached = PlayerPieces.PlayerReachedToThePoint!;

@@ -81,7 +81,7 @@ public sealed partial class Menu
             if (TotalCoinText != null) TotalCoinText.Text = WalletSummary.Show(user.currentWalletAmount);
             GameManager.PendingReferee = referee;
             Prefs.SetString(MatchPrefKeys.Data, data.ToJson());
-            Runtime.Scenes.Load(GameBoot.BoardScene);
+            Runtime.Scenes.Load(SceneNames.Board);
         });
     }
 

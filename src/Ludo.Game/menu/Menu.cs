@@ -179,7 +179,7 @@ public sealed partial class Menu : Component
             OnClick2P3P4P(pCount);
         }
         Prefs.SetString(MatchPrefKeys.Data, data.ToJson());
-        Runtime.Scenes.Load(GameBoot.BoardScene);
+        Runtime.Scenes.Load(SceneNames.Board);
     }
 
     public void BackToModePanel() => ShowModePanel();

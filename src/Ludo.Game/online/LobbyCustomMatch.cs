@@ -165,7 +165,7 @@ public sealed class LobbyCustomMatch : ClassWideNetworkListener<LobbyCustomMatch
         if (_starting || !Network.IsMasterClient) return;
         _starting = true;
         Network.SetRoomOpen(false);
-        Network.LoadLevel(GameBoot.BoardScene);
+        Network.LoadLevel(SceneNames.Board);
     }
 
     public void LeftRoom()
@@ -184,6 +184,6 @@ public sealed class LobbyCustomMatch : ClassWideNetworkListener<LobbyCustomMatch
             return;
         }
         Network.Disconnect();
-        Runtime.Scenes.Load(GameBoot.MenuScene);
+        Runtime.Scenes.Load(SceneNames.Menu);
     }
 }

@@ -138,7 +138,7 @@ public static class BoardPanels
         text.FontSize = 0.65f;
         var back = Widget<Button>(runtime, "Back", panel.Owner, new Vector2(0, -1.1f), new Vector2(4.4f, 1.1f));
         back.Text = "Back to menu";
-        back.Clicked += () => runtime.Scenes.Load(GameBoot.MenuScene);
+        back.Clicked += () => runtime.Scenes.Load(SceneNames.Menu);
         foreach (var w in panel.Owner.GetComponentsInChildren<UiElement>()) w.Layer = PanelLayer + 1;
         panel.Owner.SetActive(false);
         return panel.Owner;

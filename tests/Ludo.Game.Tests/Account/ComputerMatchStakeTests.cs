@@ -5,6 +5,7 @@ using Ludo.Game.Menu;
 using Ludo.Game.Shell;
 using Ludo.Game.Tests.Support;
 using static Ludo.Game.Match.PlayerPiecesName;
+using Ludo.Game.Scenes;
 
 namespace Ludo.Game.Tests.Account;
 
@@ -239,7 +240,7 @@ public sealed class ComputerMatchStakeTests : IAsyncLifetime
         // A match against the computer with no referee behind it, as a board opened without the set-up would be.
         GameBoot.WritePassAndPlay(t.Preferences, GameBoot.ParsePlayers("Red:Ann,Green:Bo,Blue:Cy"));
         t.Preferences.SetString(MatchPrefKeys.IsComputer, "true");
-        t.Host.Load(GameBoot.BoardScene);
+        t.Host.Load(SceneNames.Board);
         t.Host.Step();
         var gm = GameManager.manager!;
         Assert.Equal(3, gm.selectedBoard.Count);

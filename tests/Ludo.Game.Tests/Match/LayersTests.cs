@@ -3,9 +3,10 @@ using System.Text.RegularExpressions;
 namespace Ludo.Game.Tests.Match;
 
 /// <summary>
-/// The game's folders as layers: the match at the bottom depends on nothing else of the game, and what plays or
-/// draws it (the computer, the art, the tools) depends on the match alone. A reference is a using, a qualified name,
-/// or a sibling namespace's name before a dot, in code (comments are skipped).
+/// The game's folders as layers, each naming only those below it: the match and the shell's small parts at the
+/// bottom; what plays or draws a match (the computer, the art, the tools) on the match alone; then the account, the
+/// online play, the menus, and the scenes that build and boot it all. A reference is a using, a qualified name, or a
+/// sibling namespace's name before a dot, in code (comments are skipped).
 /// </summary>
 public sealed class LayersTests
 {
@@ -41,9 +42,13 @@ public sealed class LayersTests
 
     [Theory]
     [InlineData("match", "")]
+    [InlineData("shell", "")]
     [InlineData("ai", "match")]
     [InlineData("art", "match")]
     [InlineData("tools", "match")]
+    [InlineData("account", "match,shell")]
+    [InlineData("online", "match,shell,account")]
+    [InlineData("menu", "match,shell,account,online")]
     public void AFolderNamesOnlyTheLayersBelowIt(string folder, string allowed)
     {
         var permitted = allowed.Split(',', StringSplitOptions.RemoveEmptyEntries);

@@ -81,7 +81,7 @@ public class MenuScreensTests
     public void The_names_of_the_last_pass_and_play_match_come_back(string computer, string players, string red, string blue)
     {
         var prefs = new MemoryPreferences();
-        Ludo.Game.Shell.GameBoot.WritePassAndPlay(prefs, Ludo.Game.Shell.GameBoot.ParsePlayers(players));
+        Ludo.Game.Scenes.GameBoot.WritePassAndPlay(prefs, Ludo.Game.Scenes.GameBoot.ParsePlayers(players));
         prefs.SetString(MatchPrefKeys.IsComputer, computer);
 
         var t = PassAndPlay(prefs);

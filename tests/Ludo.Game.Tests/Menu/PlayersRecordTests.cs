@@ -2,6 +2,7 @@ using Ludo.Game.Match;
 using Ludo.Engine.Platform;
 using Ludo.Game.Menu;
 using Ludo.Game.Shell;
+using Ludo.Game.Scenes;
 
 namespace Ludo.Game.Tests.Menu;
 

@@ -13,6 +13,7 @@ using Ludo.Game.Menu;
 using Ludo.Game.Online;
 using Ludo.Game.Shell;
 using Ludo.Game.Tests.Support;
+using Ludo.Game.Scenes;
 
 namespace Ludo.Game.Tests.Online;
 
@@ -30,7 +31,7 @@ public class OnlineLobbyTests
         public Peer(InMemoryRoomServer server, string nick)
         {
             // A peer has scenes of its own to follow a master's load; they hold nothing.
-            foreach (var scene in new[] { GameBoot.LobbyScene, GameBoot.BoardScene, GameBoot.MenuScene }) Runtime.Scenes.Register(scene, _ => { });
+            foreach (var scene in new[] { SceneNames.Lobby, SceneNames.Board, SceneNames.Menu }) Runtime.Scenes.Register(scene, _ => { });
             Net = new InMemoryNetwork(Runtime, server);
             Net.AddCallbackTarget(this);
             Net.ConnectUsingSettings();
@@ -57,11 +58,11 @@ public class OnlineLobbyTests
             Host = new HeadlessHost(new PlatformServices { Preferences = prefs, Random = Dice, Log = Log, Web = Wallet });
             Host.Platform.Network = new InMemoryNetwork(Host.Runtime, server);
             GameBoot.Register(Host.Runtime);
-            Host.Load(GameBoot.MenuScene);
+            Host.Load(SceneNames.Menu);
             UserData.userData!.userName = "ann";
             UserData.userData.userId = 7;
             UserData.userData.currentBoardAmount = 50;
-            Host.Load(GameBoot.LobbyScene);
+            Host.Load(SceneNames.Lobby);
             Host.RunFor(0.1);
             // The lobby's colour panel stores the chosen colour when it starts; choose the test's.
             var toggle = Host.Runtime.FindComponent<ColorSelectionPanel>()!.toggles.First(t => t.Owner.Name == colour);
@@ -324,7 +325,7 @@ public class OnlineLobbyTests
         Assert.Equal("bo will start the game", d.Screen.startGameText!.Text);
 
         bo.Net.AutomaticallySyncScene = true;
-        bo.Net.LoadLevel(GameBoot.BoardScene);
+        bo.Net.LoadLevel(SceneNames.Board);
         bo.Step();
         d.Run();
         var gm = GameManager.manager!;

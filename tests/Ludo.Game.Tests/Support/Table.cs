@@ -3,6 +3,7 @@ using Ludo.Engine.Platform;
 using Ludo.Game.Match;
 using Ludo.Game.Menu;
 using Ludo.Game.Shell;
+using Ludo.Game.Scenes;
 
 namespace Ludo.Game.Tests.Support;
 
@@ -25,7 +26,7 @@ public sealed class Table
         if (players.Length > 0) GameBoot.WritePassAndPlay(Preferences, GameBoot.ParsePlayers(players));
         if (computer) Preferences.SetString(MatchPrefKeys.IsComputer, "true");
         setUp?.Invoke(Preferences);
-        Host.Load(GameBoot.BoardScene);
+        Host.Load(SceneNames.Board);
         Host.Step();
     }
 

@@ -1,33 +1,26 @@
 using Ludo.Game.Match;
 using Ludo.Engine;
 using Ludo.Engine.Platform;
-using Ludo.Game.Scenes;
+using Ludo.Game.Shell;
 using Ludo.Game.Tools;
 
-namespace Ludo.Game.Shell;
+namespace Ludo.Game.Scenes;
 
 /// <summary>What a host needs to start the game: the scenes, the first scene and the development options.</summary>
 public static class GameBoot
 {
-    public const string BoardScene = "Ludo 1";
-    public const string MenuScene = "Menu";
-
-    public const string SplashScene = Scenes.SplashScene.Name;
-    public const string LobbyScene = Scenes.LobbyScene.Name;
-    public const string RoomBrowserScene = Scenes.RoomBrowserScene.Name;
-
     /// <summary>The game opens on the splash, which checks the version and leads to the menu.</summary>
-    public const string FirstScene = SplashScene;
+    public const string FirstScene = SceneNames.Splash;
 
     static readonly string[] ColourNames = ["Red", "Green", "Yellow", "Blue"];
 
     public static void Register(Runtime runtime)
     {
-        runtime.Scenes.Register(SplashScene, Scenes.SplashScene.Build);
-        runtime.Scenes.Register(MenuScene, Scenes.MenuScene.Build);
-        runtime.Scenes.Register(LobbyScene, Scenes.LobbyScene.Build);
-        runtime.Scenes.Register(BoardScene, Scenes.BoardScene.Build);
-        runtime.Scenes.Register(RoomBrowserScene, Scenes.RoomBrowserScene.Build);
+        runtime.Scenes.Register(SceneNames.Splash, SplashScene.Build);
+        runtime.Scenes.Register(SceneNames.Menu, MenuScene.Build);
+        runtime.Scenes.Register(SceneNames.Lobby, LobbyScene.Build);
+        runtime.Scenes.Register(SceneNames.Board, BoardScene.Build);
+        runtime.Scenes.Register(SceneNames.RoomBrowser, RoomBrowserScene.Build);
     }
 
     /// <summary>Reads "Red:Ann,Blue:Bo": two to four distinct colours, each with a name (which may be empty).</summary>

@@ -3,9 +3,9 @@ using Ludo.Engine.Scenes;
 using Ludo.Engine.Timing;
 using Ludo.Engine.Ui;
 using Ludo.Game.Account;
-using Ludo.Game.Menu;
+using Ludo.Game.Shell;
 
-namespace Ludo.Game.Shell;
+namespace Ludo.Game.Menu;
 
 /// <summary>
 /// The first scene: keeps the screen awake, forgets "boardselection", asks the wallet service for the current
@@ -93,7 +93,7 @@ public sealed class SplashScreen : Component
     {
         yield return Engine.Timing.Wait.Seconds(splashVideoLength);
         yield return Engine.Timing.Wait.Seconds(2);
-        Runtime.Scenes.Load(GameBoot.MenuScene);
+        Runtime.Scenes.Load(SceneNames.Menu);
     }
 
     public void UpdateApp() => Runtime.Platform.Shell.OpenUrl(GameSettings.Get(Runtime.Platform, GameSettings.StorePageUrl));
@@ -101,5 +101,5 @@ public sealed class SplashScreen : Component
     public void Retry() => AskVersion();
 
     /// <summary>On to the menu without the version check: pass-and-play needs no account.</summary>
-    public void ContinueOffline() => Runtime.Scenes.Load(GameBoot.MenuScene);
+    public void ContinueOffline() => Runtime.Scenes.Load(SceneNames.Menu);
 }
