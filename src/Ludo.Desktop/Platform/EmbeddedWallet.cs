@@ -11,7 +11,7 @@ namespace Ludo.Desktop.Platform;
 /// </summary>
 public static class EmbeddedWallet
 {
-    public static string DataDirectory(DesktopPaths paths) => Path.Combine(paths.Folders.Data, "server");
+    public static string DataDirectory(DesktopPaths paths) => paths.Folders.ServerData;
 
     /// <summary>
     /// Starts the service in the background on a loopback port chosen now, so its address is known before it

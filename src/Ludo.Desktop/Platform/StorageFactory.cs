@@ -1,6 +1,6 @@
+using Ludo.Contracts.Storage;
 using Ludo.Engine.Platform;
 using Ludo.Desktop.Storage;
-using Ludo.Engine.Platform.Storage;
 
 namespace Ludo.Desktop.Platform;
 

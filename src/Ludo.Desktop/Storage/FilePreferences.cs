@@ -1,6 +1,6 @@
 using System.Text.Json;
+using Ludo.Contracts.Storage;
 using Ludo.Engine.Platform;
-using Ludo.Engine.Platform.Storage;
 
 namespace Ludo.Desktop.Storage;
 

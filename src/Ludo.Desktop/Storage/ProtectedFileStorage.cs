@@ -1,8 +1,8 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using Ludo.Contracts.Storage;
 using Ludo.Engine.Platform;
-using Ludo.Engine.Platform.Storage;
 
 namespace Ludo.Desktop.Storage;
 

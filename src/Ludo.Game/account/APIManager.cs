@@ -1,4 +1,5 @@
 using System.Globalization;
+using Ludo.Contracts.Wallet;
 using Ludo.Engine.Rendering;
 using Ludo.Engine.Scenes;
 using Ludo.Engine.Timing;
@@ -231,4 +232,7 @@ public sealed class APIManager : Component
     /// <summary>A decimal result code, with an optional sign and white space around it.</summary>
     public static int ReadCode(string body) =>
         int.Parse(body.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+
+    /// <summary>The answer to a stake, read as a code.</summary>
+    public static StakeResult ReadStakeResult(string body) => (StakeResult)ReadCode(body);
 }

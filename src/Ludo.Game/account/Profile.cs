@@ -1,3 +1,4 @@
+using Ludo.Contracts.Wallet;
 using Ludo.Engine.Scenes;
 using Ludo.Engine.Ui;
 
@@ -16,7 +17,7 @@ public sealed class Profile : Component
     public SceneObject? membersPanel;
     public Label[] memberRows = [];
     public Label? membersPage;
-    List<LoginResponse> _members = [];
+    IReadOnlyList<LoginResponse> _members = [];
     int _page;
 
     protected override void OnSceneStart() => userData = UserData.userData;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Ludo.Contracts.Wallet;
 using Ludo.Game.Account;
 using Ludo.Game.Match;
 using Ludo.Game.Shell;
@@ -64,16 +65,16 @@ public sealed partial class Menu
         if (colours.Count == 0) return;
         api.MatchStart(user.userId, user.currentBoardAmount, remarks, colours, body =>
         {
-            switch (APIManager.ReadCode(body.Split('#')[0]))
+            var result = APIManager.ReadStakeResult(body.Split('#')[0]);
+            if (result != StakeResult.Accepted)
             {
-                case 0: api.ShowMessage("Start match failed", APIManager.Red); return;
-                case 3: api.ShowMessage("Board amount minimum 50 or greater", APIManager.Red); return;
-                case 2: api.ShowMessage("Please recharge your account", APIManager.Red); return;
+                api.ShowMessage(result.Refusal()!, APIManager.Red);
+                return;
             }
             if (RefereedComputerMatch.Opened(api, user.userId, body, colours) is not { } referee)
             {
                 Runtime.Log("A start answer without its match: " + body);
-                api.ShowMessage("Start match failed", APIManager.Red);
+                api.ShowMessage(StakeResult.Failed.Refusal()!, APIManager.Red);
                 return;
             }
             user.currentWalletAmount -= Money.FromWhole(user.currentBoardAmount);

@@ -1,6 +1,6 @@
 using System.Globalization;
+using Ludo.Contracts.Rooms;
 using Ludo.Engine.Platform.Network;
-using Ludo.Engine.Platform.Network.Protocol;
 using Ludo.Engine.Scenes;
 using Ludo.Game.Match;
 using Ludo.Game.Shell;

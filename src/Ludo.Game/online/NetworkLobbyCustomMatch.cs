@@ -1,4 +1,5 @@
 using System.Globalization;
+using Ludo.Contracts.Rooms;
 using Ludo.Engine.Platform.Network;
 using Ludo.Engine.Scenes;
 using Ludo.Engine.Ui;

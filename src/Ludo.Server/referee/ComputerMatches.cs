@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Globalization;
+using Ludo.Contracts.Wallet;
 using Ludo.Rules;
 using Ludo.Server.Wallet;
 
@@ -48,7 +49,7 @@ internal sealed class ComputerMatches(MatchLedger ledger, MatchSettler settler, 
         var colours = (colourList ?? "").Split(',').Select(c => Enum.TryParse<Colour>(c, ignoreCase: false, out var colour) && Enum.IsDefined(colour) ? colour : (Colour?)null).ToList();
         if (colours.Count is not (2 or 4) || colours.Any(c => c is null) || colours.Distinct().Count() != colours.Count) return "0";
         var (result, stakeId) = await ledger.StakeAsync(memberId, amount, remarks).ConfigureAwait(false);
-        if (result != Ledger.StakeResult.Accepted) return ((int)result).ToString(CultureInfo.InvariantCulture);
+        if (result != StakeResult.Accepted) return ((int)result).ToString(CultureInfo.InvariantCulture);
         var seats = colours.Select((c, i) => new RecordSeat(c!.Value, i == 0 ? userName : "Computer " + i.ToString(CultureInfo.InvariantCulture))).ToList();
         var match = new Match(new MatchReferee(MatchMode.Computer, seats, 0, [0], serverSeeds?.Invoke()), memberId, stakeId, amount) { LastHeardMs = Now(), RequestId = requestId };
         _matches[stakeId] = match;

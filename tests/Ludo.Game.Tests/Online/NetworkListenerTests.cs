@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Ludo.Engine.Headless;
 using Ludo.Engine.Platform;
 using Ludo.Engine.Platform.Network;
-using Ludo.Engine.Platform.Network.InMemory;
+using Ludo.TestSupport;
 using Ludo.Engine.Scenes;
 using Ludo.Game.Online;
 using Ludo.Game.Tests.Support;

@@ -1,10 +1,10 @@
-using Ludo.Engine.Platform.Network.Rooms;
-using Ludo.Engine.Platform.Network.Protocol;
+using Ludo.Server.Rooms;
+using Ludo.Contracts.Rooms;
 using Ludo.Engine;
 using Ludo.Engine.Headless;
 using Ludo.Engine.Platform;
 using Ludo.Engine.Platform.Network;
-using Ludo.Engine.Platform.Network.InMemory;
+using Ludo.TestSupport;
 using Ludo.Engine.Platform.Web;
 using Ludo.Engine.Ui;
 using Ludo.Game.Account;

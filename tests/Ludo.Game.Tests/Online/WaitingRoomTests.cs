@@ -1,8 +1,9 @@
+using Ludo.Contracts.Rooms;
 using Ludo.Game.Match;
 using Ludo.Engine.Headless;
 using Ludo.Engine.Platform;
 using Ludo.Engine.Platform.Network;
-using Ludo.Engine.Platform.Network.InMemory;
+using Ludo.TestSupport;
 using Ludo.Game.Menu;
 using Ludo.Game.Online;
 using Ludo.Game.Shell;

@@ -1,11 +1,12 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
 using System.IO.Compression;
+using Ludo.Contracts.Rooms;
 using Ludo.Engine.Headless;
 using Ludo.Engine.Platform;
 using Ludo.Engine.Platform.Capture;
 using Ludo.Engine.Platform.Network;
-using Ludo.Engine.Platform.Network.InMemory;
+using Ludo.TestSupport;
 using Ludo.Engine.Rendering;
 using Ludo.Game.Shell;
 using StbImageWriteSharp;

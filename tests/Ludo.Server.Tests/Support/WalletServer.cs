@@ -1,4 +1,5 @@
 using System.Globalization;
+using Ludo.Contracts.Wallet;
 using Ludo.Server.Hosting;
 using Ludo.Server.Wallet;
 using Microsoft.Data.Sqlite;
@@ -109,8 +110,8 @@ public sealed class WalletServer : IAsyncDisposable
         return _sessions[userId] = await wallet.StartSessionAsync(userId);
     }
 
-    public async Task<MemberRecord> SignInAsync(string userName, string password) =>
-        GameClient.ReadMember(await GetAsync("VerifyLoginDetails", ("USERNAME", userName), ("PASSWORD", password)));
+    public async Task<LoginResponse> SignInAsync(string userName, string password) =>
+        LoginResponse.Parse(await GetAsync("VerifyLoginDetails", ("USERNAME", userName), ("PASSWORD", password)));
 
     /// <summary>The wallet summary split as the game splits it, empty fields kept, read in the member's own session.</summary>
     public async Task<string[]> SummaryAsync(int userId) =>

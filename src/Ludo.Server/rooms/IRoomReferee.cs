@@ -1,6 +1,7 @@
-using Ludo.Engine.Platform.Network.Protocol;
+using Ludo.Contracts.Rooms;
 
-namespace Ludo.Engine.Platform.Network.Rooms;
+
+namespace Ludo.Server.Rooms;
 
 /// <summary>
 /// What a server that referees its rooms adds to the directory: the stake of a seat, taken before the seat is

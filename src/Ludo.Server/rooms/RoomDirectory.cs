@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
-using Ludo.Engine.Platform.Network.Protocol;
+using Ludo.Contracts.Rooms;
 
-namespace Ludo.Engine.Platform.Network.Rooms;
+namespace Ludo.Server.Rooms;
 
 /// <summary>
 /// The rooms, their players and the lobby, for one server. It relays and keeps order; the match itself runs on

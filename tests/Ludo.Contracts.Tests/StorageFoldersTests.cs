@@ -1,6 +1,6 @@
-using Ludo.Engine.Platform.Storage;
+using Ludo.Contracts.Storage;
 
-namespace Ludo.Engine.Tests.Storage;
+namespace Ludo.Contracts.Tests;
 
 public class StorageFoldersTests
 {

@@ -1,8 +1,8 @@
 using System.Collections.Concurrent;
-using Ludo.Engine.Platform.Network.Protocol;
-using Ludo.Engine.Platform.Network.Rooms;
+using Ludo.Contracts.Rooms;
+using Ludo.Server.Rooms;
 
-namespace Ludo.Engine.Platform.Network.InMemory;
+namespace Ludo.TestSupport;
 
 /// <summary>
 /// A room server in this process for headless tests: several devices, each with its own runtime, share one of

@@ -1,4 +1,4 @@
-namespace Ludo.Engine.Platform.Network.Protocol;
+namespace Ludo.Contracts.Rooms;
 
 /// <summary>
 /// The event codes of a match. A refereed match adds the dice's commitment, the devices' seeds, the referee's

@@ -1,4 +1,4 @@
-namespace Ludo.Engine.Platform.Storage;
+namespace Ludo.Contracts.Storage;
 
 /// <summary>
 /// Where the game keeps its files for the current user: config (preferences), data (keys and saves) and cache.
@@ -24,6 +24,9 @@ public sealed class StorageFolders
     public string Config { get; }
     public string Data { get; }
     public string Cache { get; }
+
+    /// <summary>The wallet and room server's data: the same folder whether the desktop embeds the server or it runs on its own.</summary>
+    public string ServerData => Path.Combine(Data, "server");
 
     static string? Given(string? path) => string.IsNullOrWhiteSpace(path) ? null : Path.GetFullPath(path);
 

@@ -1,6 +1,7 @@
-using Ludo.Engine.Platform.Network.Protocol;
+using Ludo.Contracts.Rooms;
 
-namespace Ludo.Engine.Platform.Network.Rooms;
+
+namespace Ludo.Server.Rooms;
 
 /// <summary>How the room directory reaches its connections: SignalR's clients on the server, devices in memory in tests.</summary>
 public interface IRoomDelivery

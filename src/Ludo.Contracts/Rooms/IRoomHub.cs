@@ -1,6 +1,9 @@
-namespace Ludo.Engine.Platform.Network.Protocol;
+namespace Ludo.Contracts.Rooms;
 
-/// <summary>What a device may ask of the room server. The SignalR hub and every client implement this one interface.</summary>
+/// <summary>
+/// What a device may ask of the room server, by these method names and argument orders. Every client calls through
+/// this interface and the in-memory test server implements it; the real server reads the same names off the wire.
+/// </summary>
 public interface IRoomHub
 {
     Task JoinLobby();
@@ -36,20 +39,4 @@ public interface IRoomClient
     Task SceneLoaded(long roomId, string scene);
     Task Event(long roomId, int senderActorNumber, byte code, string data);
     Task Rpc(long roomId, int senderActorNumber, string method);
-}
-
-public sealed record PlayerEntry(int ActorNumber, string NickName);
-
-/// <summary>
-/// The room as the joining device first sees it; <see cref="Scene"/> is the master's last synchronised scene. A
-/// refereed room's match is played with the server's dice and checked by it, for the stake each seat paid.
-/// </summary>
-public sealed record RoomSnapshot(long RoomId, string Name, byte MaxPlayers, bool IsOpen, bool IsVisible, int MasterActorNumber,
-    int LocalActorNumber, PlayerEntry[] Players, string? Scene, int Stake = 0, bool Refereed = false);
-
-/// <summary>Code 0 is success; any other is one of <see cref="RoomFailures"/> with its message.</summary>
-public sealed record RoomAnswer(short Code, string Message)
-{
-    public static readonly RoomAnswer Ok = new(0, "");
-    public bool Succeeded => Code == 0;
 }

@@ -1,4 +1,4 @@
-namespace Ludo.Engine.Platform.Network;
+namespace Ludo.Contracts.Rooms;
 
 /// <summary>The return codes of refused room requests, with the texts the server sends for the user.</summary>
 public static class RoomFailures

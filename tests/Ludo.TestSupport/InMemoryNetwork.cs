@@ -1,6 +1,8 @@
-using Ludo.Engine.Platform.Network.Protocol;
+using Ludo.Contracts.Rooms;
+using Ludo.Engine;
+using Ludo.Engine.Platform.Network;
 
-namespace Ludo.Engine.Platform.Network.InMemory;
+namespace Ludo.TestSupport;
 
 /// <summary>One device's network over an <see cref="InMemoryRoomServer"/>; callbacks come through the device's runtime queue as over a real connection.</summary>
 public sealed class InMemoryNetwork(Runtime runtime, InMemoryRoomServer server) : RoomNetworkClient(runtime)

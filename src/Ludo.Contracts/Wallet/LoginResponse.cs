@@ -1,8 +1,11 @@
 using System.Text.Json;
 
-namespace Ludo.Game.Account;
+namespace Ludo.Contracts.Wallet;
 
-/// <summary>The wallet service's member record, matched to fields by exact name; unknown members are ignored.</summary>
+/// <summary>
+/// The wallet service's member record: these 24 members, by these exact names, in this order, and the session token.
+/// Readers match members by exact name and ignore any they do not know.
+/// </summary>
 public sealed class LoginResponse
 {
     public int USER_ID { get; set; }
@@ -30,10 +33,10 @@ public sealed class LoginResponse
     public int USER_RUN_TIME_AMOUNT { get; set; }
     public int totalMemberAtThatNode { get; set; }
 
-    /// <summary>The session this sign-in started; it goes with every request for the member's money.</summary>
+    /// <summary>The session a sign-in starts: sent as "Authorization: Bearer" on every request for the member's money.</summary>
     public string SESSION_TOKEN { get; set; } = "";
 
     /// <summary>Reads a record; a body that is not a JSON object of this shape throws <see cref="JsonException"/>.</summary>
     public static LoginResponse Parse(string body) =>
-        JsonSerializer.Deserialize<LoginResponse>(body) ?? throw new JsonException("The answer is not a member record.");
+        JsonSerializer.Deserialize(body, WalletJson.Default.LoginResponse) ?? throw new JsonException("The answer is not a member record.");
 }
