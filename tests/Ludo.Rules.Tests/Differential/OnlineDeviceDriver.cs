@@ -19,6 +19,7 @@ public sealed class OnlineDeviceDriver
 {
     static readonly HttpClient Http = new();
     HeadlessHost _host = null!;
+    readonly TimedLog _log = new();
     GameObserver? _observer;
     string _nick = "", _match = "";
 
@@ -33,10 +34,11 @@ public sealed class OnlineDeviceDriver
         {
             Preferences = prefs,
             Random = new SeededRandom(seed),
-            Log = new NullLog(),
+            Log = _log,
             Audio = new RecordingAudioOutput { Record = false },
             Settings = new Dictionary<string, string> { [GameSettings.WalletBaseUrl] = server },
         });
+        _log.Clock = () => _host.Time;
         _host.Platform.Web = new HttpWebRequests(Http, _host.Runtime);
         _host.Platform.Network = new Ludo.Net.SignalRNetwork(_host.Runtime, server);
         GameBoot.Register(_host.Runtime);
@@ -66,9 +68,7 @@ public sealed class OnlineDeviceDriver
                 Leave();
                 return;
             }
-            var inRoom = _host.Platform.Network.PlayerList.Select(p => p.NickName).ToHashSet();
-            for (int seat = 1; seat < manager.remotePlayerIds.Count; seat++)
-                if (!inRoom.Contains(manager.remotePlayerIds[seat]) && !_observer.Model.Seats[seat].Departed) _observer.Depart(seat);
+            _observer.FollowDepartures();
         }
     }
 
@@ -111,6 +111,10 @@ public sealed class OnlineDeviceDriver
     public string Disagreement => _observer?.Disagreement ?? "";
     public long Throws => _observer?.Throws ?? 0;
 
+    /// <summary>Throws, moves and departures this device's board has played; a board that has stopped adds none.</summary>
+    public long Progress => _left ? 0 : _observer?.Events ?? 0;
+    public double GameTime => _host.Time;
+
     public void CreateRoom(int size)
     {
         LobbyCustomMatch.lobby!.roomSize = size;
@@ -126,6 +130,23 @@ public sealed class OnlineDeviceDriver
     public void StartMatch() => LobbyCustomMatch.lobby!.StartGame();
 
     public void Dispose() => _host.Platform.Network.Disconnect();
+
+    /// <summary>This device's last log lines, each with its game time, for the report of a stall.</summary>
+    public string LogTail() => string.Join("\n", _log.Lines);
+
+    /// <summary>The last lines of the device's log, each led by the game time it was written at.</summary>
+    sealed class TimedLog : ILog
+    {
+        readonly Queue<string> _lines = new();
+        public Func<double> Clock = () => 0;
+        public IEnumerable<string> Lines => _lines;
+
+        public void Write(string line)
+        {
+            if (_lines.Count == 60) _lines.Dequeue();
+            _lines.Enqueue(Clock().ToString("F2", CultureInfo.InvariantCulture) + " " + line);
+        }
+    }
 
     public string State() => _observer == null ? $"{_nick}: no match" : $"{_nick}: t={_host.Time:F0} {_observer.GameView()}";
 
