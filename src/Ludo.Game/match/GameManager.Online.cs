@@ -21,6 +21,7 @@ public sealed partial class GameManager
         remotePlayerIds.Clear();
         var joined = net.PlayerList.Select(p => p.NickName).ToList();
         int me = joined.IndexOf(LocalNickName);
+        _localJoinIndex = Math.Max(me, 0);
         remotePlayerIds.Add(LocalNickName);
         if (me >= 0)
             for (int i = 1; i < joined.Count; i++)
@@ -35,6 +36,9 @@ public sealed partial class GameManager
         }
         Runtime.Log((net.MasterClient?.NickName ?? "") + " Turn Move :" + turnMove.ToString(CultureInfo.InvariantCulture));
     }
+
+    /// <summary>The local player's place in the room's join order, which places the empty corner of a match of three.</summary>
+    int _localJoinIndex;
 
     /// <summary>The seat of a sender's nick name; exact, so "Ann" is never taken for "Anna".</summary>
     int SeatOf(string nickName) => remotePlayerIds.IndexOf(nickName);

@@ -27,6 +27,7 @@ public sealed class OnlineDifferentialTests(ITestOutputHelper output) : IAsyncLi
 
     [Theory]
     [InlineData(2, 16, 100, "")]
+    [InlineData(3, 8, 150, "")]
     [InlineData(4, 12, 200, "")]
     [InlineData(2, 4, 300, "another seat throws")]
     [InlineData(4, 8, 400, "another seat throws")]
