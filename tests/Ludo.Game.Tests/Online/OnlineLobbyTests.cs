@@ -143,7 +143,7 @@ public class OnlineLobbyTests
 
         public void ReturnStake(SeatStake stake) { }
 
-        public IRoomMatch? StartMatch(string roomName, IReadOnlyList<RoomSeat> seats, RoomReplies replies) => null;
+        public IRoomMatch? StartMatch(string roomName, IReadOnlyList<RoomSeat> seats, RoomReplies replies, RoomLater later) => null;
     }
 
     [Theory]
