@@ -331,7 +331,8 @@ public class OnlineLobbyTests
         Assert.Equal("Ludo 1", d.Host.Runtime.Scenes.ActiveScene);
         // Join order bo, ann, cy rotated to start at ann: ann, cy, bo; bo is the master and throws first.
         Assert.Equal(["ann", "cy", "bo"], gm.remotePlayerIds);
-        Assert.Equal(["Blue", "Yellow", "Red"], gm.selectedBoard.Select(b => b.Boardname));
+        // The empty corner sits after cy, the last to join, as it does on bo's and cy's boards.
+        Assert.Equal(["Blue", "Yellow", "Green"], gm.selectedBoard.Select(b => b.Boardname));
         Assert.Equal(2, gm.turnMove);
 
         cy.Net.LeaveRoom();
