@@ -1,113 +1,51 @@
 using Ludo.Server.Tests.Support;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Time.Testing;
 
 namespace Ludo.Server.Tests;
 
 public sealed class CreditTests
 {
+    /// <summary>A device's word pays no member: whatever stake it names, and however much a full table of it would pay.</summary>
     [Theory]
-    [InlineData(2, 75f, "75")]
-    [InlineData(4, 150f, "150")]
-    [InlineData(3, 157.5f, "157.5")]
-    public async Task ARealWinPaysTheWinnerAndSettlesTheStake(int seats, float pot75, string shown)
-    {
-        await using var server = await WalletServer.StartAsync();
-        int stake = seats == 3 ? 70 : 50;
-        var member = await server.AddMemberAsync(funds: 100, activate: true);
-        Assert.Equal("1", await server.StakeAsync(member.UserId, stake));
-
-        Assert.Equal("1", await server.CreditAsync(member.UserId, pot75));
-
-        var summary = await server.SummaryAsync(member.UserId);
-        Assert.Equal(shown, summary[5]);
-        Assert.Equal(100 - stake + decimal.Parse(shown, System.Globalization.CultureInfo.InvariantCulture), await server.BalanceAsync(member.UserId));
-        Assert.Equal(0L, server.Scalar<long>("SELECT COUNT(*) FROM stakes WHERE settled_ms IS NULL"));
-    }
-
-    [Fact]
-    public async Task ACreditWithoutAnOpenStakeIsRefusedAndLoggedWithoutSecrets()
-    {
-        await using var server = await WalletServer.StartAsync();
-        var member = await server.AddMemberAsync(funds: 100, activate: true);
-
-        Assert.Equal("0", await server.CreditAsync(member.UserId, 75));
-
-        Assert.Equal(100m, await server.BalanceAsync(member.UserId));
-        Assert.Contains(server.Log.Lines, l => l.Contains("Refused a credit of 75 for user " + member.UserId));
-        Assert.DoesNotContain(member.Password, server.Log.Text);
-    }
-
-    [Fact]
-    public async Task ACreditAboveWhatAFullTableCanPayIsRefusedAndLeavesTheStakeOpen()
-    {
-        await using var server = await WalletServer.StartAsync();
-        var member = await server.AddMemberAsync(funds: 100, activate: true);
-        Assert.Equal("1", await server.StakeAsync(member.UserId, 50));
-
-        Assert.Equal("0", await server.CreditAsync(member.UserId, 150.25f));
-        Assert.Equal(50m, await server.BalanceAsync(member.UserId));
-        Assert.Equal("1", await server.CreditAsync(member.UserId, 150f));
-        Assert.Equal(200m, await server.BalanceAsync(member.UserId));
-    }
-
-    [Theory]
-    [InlineData(5_000, "15000", "15000.01")]
-    [InlineData(40_000, "120000", "120000.5")]
-    [InlineData(100_000, "300000", "300000.01")]
-    public async Task AFullTablesWinOfALargeStakeIsPaidInFull(int stake, string win, string tooMuch)
+    [InlineData(50, "75")]
+    [InlineData(70, "157.5")]
+    [InlineData(70, "157,5")]
+    [InlineData(50, "0.01")]
+    [InlineData(100_000, "300000")]
+    public async Task NoMemberIsPaidByACreditOfTheirOwn(int stake, string amount)
     {
         await using var server = await WalletServer.StartAsync();
         var member = await server.AddMemberAsync(funds: stake, activate: true);
         Assert.Equal("1", await server.StakeAsync(member.UserId, stake));
         var token = await server.SessionAsync(member.UserId);
-        string id = WalletServer.Int(member.UserId);
 
-        Assert.Equal((200, "0"), await server.SendAsync(token, "WinLudoMatch", ("USER_ID", id), ("INCOME_AMOUNT", tooMuch)));
-        Assert.Equal((200, "1"), await server.SendAsync(token, "WinLudoMatch", ("USER_ID", id), ("INCOME_AMOUNT", win)));
+        Assert.Equal((200, "0"), await server.SendAsync(token, "WinLudoMatch", ("USER_ID", WalletServer.Int(member.UserId)), ("INCOME_AMOUNT", amount)));
 
-        Assert.Equal(decimal.Parse(win, System.Globalization.CultureInfo.InvariantCulture), await server.BalanceAsync(member.UserId));
+        Assert.Equal(0m, await server.BalanceAsync(member.UserId));
+        Assert.Equal(1L, server.Scalar<long>("SELECT COUNT(*) FROM stakes WHERE settled_ms IS NULL"));
+        Assert.Contains(server.Log.Lines, l => l.Contains("a win is paid only by a refereed match"));
+        Assert.DoesNotContain(member.Password, server.Log.Text);
     }
 
     [Fact]
-    public async Task AStakeSettlesOnceEvenWhenWinsArriveTogether()
-    {
-        await using var server = await WalletServer.StartAsync();
-        var member = await server.AddMemberAsync(funds: 100, activate: true);
-        Assert.Equal("1", await server.StakeAsync(member.UserId, 50));
-
-        var answers = await Task.WhenAll(Enumerable.Range(0, 10).Select(_ => server.CreditAsync(member.UserId, 75)));
-
-        Assert.Equal(1, answers.Count(a => a == "1"));
-        Assert.Equal(125m, await server.BalanceAsync(member.UserId));
-    }
-
-    [Fact]
-    public async Task EachWinSettlesOneOfTheOpenStakesNewestFirst()
-    {
-        await using var server = await WalletServer.StartAsync();
-        var member = await server.AddMemberAsync(funds: 1000, activate: true);
-        Assert.Equal("1", await server.StakeAsync(member.UserId, 200));
-        Assert.Equal("1", await server.StakeAsync(member.UserId, 50));
-
-        // 450 only the 200 stake can pay; then 150 fits the 50 stake; a third win has nothing left.
-        Assert.Equal("1", await server.CreditAsync(member.UserId, 450));
-        Assert.Equal("1", await server.CreditAsync(member.UserId, 150));
-        Assert.Equal("0", await server.CreditAsync(member.UserId, 75));
-        Assert.Equal(1000 - 250 + 600m, await server.BalanceAsync(member.UserId));
-    }
-
-    [Fact]
-    public async Task AStakeOlderThanTheSettlementWindowCanNoLongerBeWon()
+    public async Task AStakeNobodyCanWinIsSettledAsLostOnceTheWindowHasPassed()
     {
         var time = new FakeTimeProvider(new DateTimeOffset(2026, 5, 1, 12, 0, 0, TimeSpan.Zero));
         await using var server = await WalletServer.StartAsync(new() { ["Wallet:StakeSettlementWindow"] = "02:00:00" }, time);
         var member = await server.AddMemberAsync(funds: 100, activate: true);
         Assert.Equal("1", await server.StakeAsync(member.UserId, 50));
+        var sweep = server.Running.Services.GetRequiredService<Ludo.Server.Wallet.MatchLedger>();
+        Assert.Equal(0, await sweep.LapseAsync());
 
+        // The hourly sweep may come first; either way the stake is settled once.
         time.Advance(TimeSpan.FromHours(2) + TimeSpan.FromSeconds(1));
+        await sweep.LapseAsync();
 
-        Assert.Equal("0", await server.CreditAsync(member.UserId, 75));
+        Assert.Equal(0, await sweep.LapseAsync());
+        Assert.Equal("0", await server.CreditAsync(1, 50, caller: member.UserId));
         Assert.Equal(50m, await server.BalanceAsync(member.UserId));
+        Assert.Equal(("50", 0L), ((await server.SummaryAsync(1))[5], server.Scalar<long>("SELECT COUNT(*) FROM stakes WHERE settled_ms IS NULL")));
     }
 
     [Fact]
@@ -117,23 +55,25 @@ public sealed class CreditTests
         var member = await server.AddMemberAsync(funds: 1000, activate: true);
         var other = await server.AddMemberAsync(funds: 1000, activate: true);
 
-        // A won match: the winner's share, then the house's part of the same stake; a second part records nothing.
+        // A match left: the house's part of the stake settles it as lost; a second part records nothing.
         Assert.Equal("1", await server.StakeAsync(member.UserId, 50));
-        Assert.Equal("1", await server.CreditAsync(member.UserId, 75));
         Assert.Equal("1", await server.CreditAsync(1, 25, caller: member.UserId));
         Assert.Equal("0", await server.CreditAsync(1, 25, caller: member.UserId));
-        // A lost match of four seats: the whole pot is reported, the house records at most the stake, and the stake is settled.
+        // A lost match of four seats: the whole pot is reported, the house records at most the stake, with the decimal comma too.
         Assert.Equal("1", await server.StakeAsync(member.UserId, 100));
-        Assert.Equal("1", await server.CreditAsync(1, 400, caller: member.UserId));
-        Assert.Equal("0", await server.CreditAsync(member.UserId, 75));
+        var parts = await Task.WhenAll(Enumerable.Range(0, 5).Select(_ => server.CreditAsync(1, 400, caller: member.UserId)));
+        Assert.Single(parts, a => a == "1");
+        Assert.Equal("1", await server.StakeAsync(member.UserId, 70));
+        Assert.Equal("1", await server.GetAsAsync(member.UserId, "WinLudoMatch", ("USER_ID", "1"), ("INCOME_AMOUNT", "52,5")));
         // Without a stake of one's own there is nothing to credit the house with.
         Assert.Equal("0", await server.CreditAsync(1, 1_000_000, caller: other.UserId));
 
-        Assert.Equal(1000 - 150 + 75m, await server.BalanceAsync(member.UserId));
+        Assert.Equal(1000 - 220m, await server.BalanceAsync(member.UserId));
         Assert.Equal(1000m, await server.BalanceAsync(other.UserId));
         var admin = await server.SummaryAsync(1);
-        Assert.Equal(("125", "0"), (admin[5], admin[7]));
-        Assert.Equal(2L, server.Scalar<long>("SELECT COUNT(*) FROM house_entries"));
+        Assert.Equal(("177.5", "0"), (admin[5], admin[7]));
+        Assert.Equal(3L, server.Scalar<long>("SELECT COUNT(*) FROM house_entries"));
+        Assert.Equal(0L, server.Scalar<long>("SELECT COUNT(*) FROM stakes WHERE settled_ms IS NULL"));
     }
 
     [Theory]
@@ -167,17 +107,5 @@ public sealed class CreditTests
 
         Assert.Equal(50m, await server.BalanceAsync(member.UserId));
         Assert.Equal(0L, server.Scalar<long>("SELECT COUNT(*) FROM house_entries"));
-    }
-
-    [Fact]
-    public async Task ADecimalCommaFromOtherNumberSettingsIsReadAsTheSeparator()
-    {
-        await using var server = await WalletServer.StartAsync();
-        var member = await server.AddMemberAsync(funds: 100, activate: true);
-        Assert.Equal("1", await server.StakeAsync(member.UserId, 70));
-
-        Assert.Equal("1", await server.GetAsAsync(member.UserId, "WinLudoMatch", ("USER_ID", WalletServer.Int(member.UserId)), ("INCOME_AMOUNT", "157,5")));
-
-        Assert.Equal(187.5m, await server.BalanceAsync(member.UserId));
     }
 }

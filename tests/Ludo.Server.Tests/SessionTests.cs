@@ -104,13 +104,14 @@ public sealed class SessionTests
         Assert.All(stakes, s => Assert.Equal("1", s));
         Assert.Equal(150m, await server.BalanceAsync(member.UserId));
 
-        Assert.Equal("1", await server.CreditAsync(member.UserId, 75, requestId: "win-00001"));
-        Assert.Equal("1", await server.CreditAsync(member.UserId, 75, requestId: "win-00001"));
-        Assert.Equal(225m, await server.BalanceAsync(member.UserId));
+        Assert.Equal("1", await server.CreditAsync(1, 50, caller: member.UserId, requestId: "win-00001"));
+        Assert.Equal("1", await server.CreditAsync(1, 50, caller: member.UserId, requestId: "win-00001"));
+        Assert.Equal(1L, server.Scalar<long>("SELECT COUNT(*) FROM house_entries"));
         // A request id of one kind cannot be replayed as the other, and a malformed one is refused.
-        Assert.Equal("0", await server.CreditAsync(member.UserId, 75, requestId: "stake-0001"));
+        Assert.Equal("0", await server.CreditAsync(1, 50, caller: member.UserId, requestId: "stake-0001"));
         Assert.Equal("0", await server.StakeAsync(member.UserId, 50, requestId: "bad id"));
-        Assert.Equal(225m, await server.BalanceAsync(member.UserId));
+        Assert.Equal(150m, await server.BalanceAsync(member.UserId));
+        Assert.Equal(1L, server.Scalar<long>("SELECT COUNT(*) FROM house_entries"));
     }
 
     [Fact]

@@ -50,10 +50,32 @@ public sealed class APIManager : Component
 
     public void IncomeSlab(int userId, Action<string> response) => SendSigned("VerifyWalletAmount", true, response, ("USER_ID", Int(userId)));
 
-    /// <summary>Asks for the stake; a request id lets a try whose answer was lost be made again without taking it twice.</summary>
-    public void MatchStart(int userId, int amount, string extraRemarks, Action<string> response) =>
-        StartSequence(Retried(Url("StartLudoMatchNew", ("USER_ID", Int(userId)), ("BORAD_AMOUNT", Int(amount)), ("EXTRA_REMAKRKS", extraRemarks),
-            (RequestIdKey, NewRequestId())), true, response));
+    /// <summary>
+    /// Asks the referee to take the stake and start a match against the computer on these colours, the user's first:
+    /// "1#matchId#commitment", or the stake's result code. A request id lets a try whose answer was lost be made
+    /// again without taking the stake twice.
+    /// </summary>
+    public void MatchStart(int userId, int amount, string extraRemarks, IReadOnlyList<string> colours, Action<string> response) =>
+        StartSequence(Retried(Url("StartRefereedMatch", ("USER_ID", Int(userId)), ("BORAD_AMOUNT", Int(amount)), ("EXTRA_REMAKRKS", extraRemarks),
+            ("COLOURS", string.Join(',', colours)), (RequestIdKey, NewRequestId())), true, response));
+
+    /// <summary>
+    /// Throw number <paramref name="throwNumber"/> of a refereed match, after the moves made since the last one. A lost
+    /// answer is not tried again here: the die asks again, and the referee answers a repeated throw alike.
+    /// </summary>
+    public void RefereedThrow(int userId, string matchId, int throwNumber, string moves, string? seed, Action<string> response)
+    {
+        var query = new List<(string, string)> { ("USER_ID", Int(userId)), ("MATCH_ID", matchId), ("THROW", Int(throwNumber)), ("MOVES", moves) };
+        if (seed != null) query.Add(("SEED", seed));
+        StartSequence(GetRequest(Url("RefereedThrow", [.. query]), false, response, sessionToken));
+    }
+
+    /// <summary>Reports the end of a refereed match (its last moves, or the user leaving) for the server to settle; retried until answered.</summary>
+    public void EndRefereedMatch(int userId, string matchId, string moves, bool left, Action<string> response)
+    {
+        SettlementsInFlight++;
+        StartSequence(Settle(Url("EndRefereedMatch", ("USER_ID", Int(userId)), ("MATCH_ID", matchId), ("MOVES", moves), ("LEAVE", left ? "1" : "0")), response));
+    }
 
     public void GetUserList(Action<string> response) => SendSigned("getUserList", true, response);
 
@@ -200,27 +222,6 @@ public sealed class APIManager : Component
         messagePanel!.SetActive(true);
         yield return Wait.Seconds(2);
         messagePanel.SetActive(false);
-    }
-
-    /// <summary>The stake check before an online room is created or joined; true when the service took the stake.</summary>
-    public void WalletCheck(Action<bool> response)
-    {
-        var user = UserData.userData!;
-        var now = Runtime.Platform.Clock.GetLocalNow();
-        string remarks = "Play_2P_Match_With_The_Board_Amount_Of_Rs_ " + Int(user.currentBoardAmount) + "_Playing_With_Friends_On_ "
-            + now.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) + "_" + now.ToString("HH:mm:ss", CultureInfo.InvariantCulture);
-        Runtime.Log(remarks);
-        MatchStart(user.userId, user.currentBoardAmount, remarks, body =>
-        {
-            int code = ReadCode(body);
-            switch (code)
-            {
-                case 0: ShowMessage("Start match failed", Red); response(false); break;
-                case 3: ShowMessage("Board amount minimum 50 or greater", Red); response(false); break;
-                case 2: ShowMessage("Please recharge your account", Red); response(false); break;
-                default: response(true); break;
-            }
-        });
     }
 
     /// <summary>A decimal result code, with an optional sign and white space around it.</summary>

@@ -61,6 +61,8 @@ public sealed class Computer : Component
         }
         DiceRollByComputer();
         yield return Wait.Seconds(ThinkSeconds);
+        // A face drawn by the server may come late: the choice waits for the die to show it.
+        while (ludoBoard?.rollingDice?.diceSequence is { IsRunning: true }) yield return null;
 
         var gm = manager;
         if (gm != null)

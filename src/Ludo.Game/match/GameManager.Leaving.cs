@@ -75,6 +75,14 @@ public sealed partial class GameManager
     /// </summary>
     public void WinAPI(int userId)
     {
+        if (_referee != null)
+        {
+            // The server replays the match and pays what its replay says; the device only reports the end.
+            if (_settled) return;
+            _settled = true;
+            EndRefereed();
+            return;
+        }
         if (IsRefereed)
         {
             // The server decided this match and settled its pot itself.

@@ -200,7 +200,11 @@ public sealed partial class GameManager
         NetworkEvent.RemoteDiceRoll = RemoteDiceRoll;
         NetworkEvent.DiceChecked = ShowDiceCheck;
         _refereed = NetworkEvent.networkEvent?.IsRefereed == true;
+        if (_refereed) _onlineFaces = new OnlineFaces(NetworkEvent.networkEvent!);
     }
+
+    /// <summary>This device's throws in a refereed room: their faces come from the room's referee.</summary>
+    OnlineFaces? _onlineFaces;
 
     /// <summary>The result panel says whether every face of the match was the one the server committed to.</summary>
     void ShowDiceCheck(bool passed)

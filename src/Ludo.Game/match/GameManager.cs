@@ -48,6 +48,8 @@ public sealed partial class GameManager : Component
     protected override void OnCreated()
     {
         manager = this;
+        var referee = PendingReferee;
+        PendingReferee = null;
         var prefs = Runtime.Platform.Preferences;
         if (prefs.GetString(PrefKeys.IsMultiplayer) == "true")
         {
@@ -58,6 +60,7 @@ public sealed partial class GameManager : Component
         else if (prefs.GetString(PrefKeys.IsComputer) == "true")
         {
             isComputer = true;
+            _referee = referee;
         }
         else
         {
@@ -67,6 +70,7 @@ public sealed partial class GameManager : Component
 
     protected override void OnSceneStart()
     {
+        PlayerPieces.MoveStarted = MoveStarted;
         PlayerPieces.PlayerReachedToThePoint = PlayerReachedToThePoint;
         PlayerPieces.PlayerStartToMove = PlayerStartToMove;
         RollingDice.DiceRolled = DiceRolled;
@@ -80,6 +84,7 @@ public sealed partial class GameManager : Component
         if (manager != this) return;
         manager = null;
         RemoveOnlineHooks();
+        PlayerPieces.MoveStarted = null;
         PlayerPieces.PlayerReachedToThePoint = null;
         PlayerPieces.PlayerStartToMove = null;
         RollingDice.DiceRolled = null;

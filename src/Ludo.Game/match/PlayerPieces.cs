@@ -38,6 +38,9 @@ public abstract class PlayerPieces : Component
     bool _isEnlarged;
 
     public static Action? PlayerStartToMove;
+
+    /// <summary>A move of this piece starts: out of its start spot, or along its path.</summary>
+    public static Action<PlayerPieces>? MoveStarted;
     public static Action<int, PlayerPieces>? PlayerReachedToThePoint;
 
     public const int FinalCount = 57;
@@ -96,6 +99,7 @@ public abstract class PlayerPieces : Component
         previousPathPoint = pathPoint;
         currentPathPoint = pathPoint;
         gm.AddPathPoint(pathPoint);
+        MoveStarted?.Invoke(this);
         PlayerStartToMove?.Invoke();
     }
 
@@ -118,6 +122,7 @@ public abstract class PlayerPieces : Component
 
         previousPathPoint?.RemovePlayerPeaces(this);
         previousPathPoint?.RepositionAndRescalePlayerPeaces(this);
+        MoveStarted?.Invoke(this);
         PlayerStartToMove?.Invoke();
 
         for (int i = numberOfStepsAlreadyMoved; i < numberOfStepsAlreadyMoved + numOfStepToMove; i++)

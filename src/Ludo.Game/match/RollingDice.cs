@@ -71,38 +71,48 @@ public sealed class RollingDice : Component
         if (GameManager.manager is { } gm && gm.currentRollingDice == this) gm.currentRollingDice = null;
     }
 
-    /// <summary>How long this device's throw waits for the referee's face before it asks again.</summary>
-    const double FaceRetrySeconds = 2;
+    /// <summary>How long a throw waits for the referee's face before it asks again, and before it says it is waiting.</summary>
+    const double FaceRetrySeconds = 2, WaitingNoticeSeconds = 1.5;
 
     public IEnumerator<object?> RollDice(int min, int max)
     {
         var gm = GameManager.manager!;
-        var relay = gm.isMultiplayer ? Online.NetworkEvent.networkEvent : null;
-        bool refereed = relay?.IsRefereed == true;
+        // In a refereed match the server draws the face: asked for now, it arrives while the die rolls.
+        var faces = remoteDice ? null : gm.Faces;
         AudioManager.audioManager!.PlayAudio("DiceRoll");
         gm.isDice = false;
-        // The referee draws this device's face: asked for now, it arrives while the die rolls.
-        if (refereed && !remoteDice) relay!.RequestThrow();
+        faces?.Ask();
         yield return Wait.EndOfFrame;
 
         numberedSpriteHolder?.Owner.SetActive(false);
         Dice?.SetActive(true);
         yield return Wait.Seconds(0.5);
 
-        if (refereed && !remoteDice)
+        if (faces != null)
         {
-            double asked = Runtime.Time;
+            double since = Runtime.Time, asked = since;
             int? face;
-            while ((face = relay!.dice.TakeLocalFace()) == null)
+            while ((face = faces.Take()) == null)
             {
+                if (faces.Refusal is { } why)
+                {
+                    // Nothing the server did not draw is played: the match stops here, and the player may leave it.
+                    Runtime.Log("The server stopped refereeing this match: " + why);
+                    gm.ShowRefereeNotice(GameManager.RefusedNotice);
+                    Dice?.SetActive(false);
+                    numberedSpriteHolder?.Owner.SetActive(true);
+                    yield break;
+                }
+                if (Runtime.Time - since > WaitingNoticeSeconds) gm.ShowRefereeNotice(GameManager.WaitingNotice);
                 if (Runtime.Time - asked > FaceRetrySeconds)
                 {
                     Runtime.Log("Waiting for the server's face");
-                    relay.RequestThrow();
+                    faces.Ask();
                     asked = Runtime.Time;
                 }
                 yield return null;
             }
+            gm.ShowRefereeNotice(null);
             numberGot = face.Value;
             Runtime.Log("Number Got :" + numberGot);
         }
@@ -114,7 +124,7 @@ public sealed class RollingDice : Component
         }
         // A replayed face outside the die's faces is a fault of the sender; show the nearest real face.
         numberGot = Math.Clamp(numberGot, 0, 5);
-        if (refereed) relay!.dice.Shown(numberGot + 1, gm.sixCount);
+        if (gm.IsRefereed) Online.NetworkEvent.networkEvent?.dice.Shown(numberGot + 1, gm.sixCount);
         if (numberGot < numberedSprites.Length && numberedSpriteHolder != null) numberedSpriteHolder.Picture = numberedSprites[numberGot];
         numberGot++;
         if (numberGot == 6)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Ludo.Game.Account;
+using Ludo.Game.Match;
 using Ludo.Game.Shell;
 
 namespace Ludo.Game.Menu;
@@ -45,25 +46,39 @@ public sealed partial class Menu
         OnComputerSelect(index == 0 ? 2 : 4, colour);
     }
 
-    /// <summary>Asks the service to take the stake; only when it has, the board opens.</summary>
+    /// <summary>
+    /// Asks the server to take the stake and referee the match; only when it has, the board opens, its faces drawn
+    /// by the server and its end settled there.
+    /// </summary>
     public void PlayComputer()
     {
         var user = User;
+        var api = APIManager.API!;
         var now = Runtime.Platform.Clock.GetLocalNow();
         string remarks = "Play_2P_Match_With_The_Board_Amount_Of_Rs_ " + user.currentBoardAmount.ToString(CultureInfo.InvariantCulture)
             + "_Playing_With_Computer_On_ " + now.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) + "_" + now.ToString("HH:mm:ss", CultureInfo.InvariantCulture);
         Runtime.Log(remarks);
-        APIManager.API!.MatchStart(user.userId, user.currentBoardAmount, remarks, body =>
+        // The seats first: the referee is told their colours, the user's first.
+        OnComputerColorAndPlayerSelect();
+        var colours = data.basicInfos.Select(b => b.pieceColor).ToList();
+        if (colours.Count == 0) return;
+        api.MatchStart(user.userId, user.currentBoardAmount, remarks, colours, body =>
         {
-            switch (APIManager.ReadCode(body))
+            switch (APIManager.ReadCode(body.Split('#')[0]))
             {
-                case 0: APIManager.API!.ShowMessage("Start match failed", APIManager.Red); return;
-                case 3: APIManager.API!.ShowMessage("Board amount minimum 50 or greater", APIManager.Red); return;
-                case 2: APIManager.API!.ShowMessage("Please recharge your account", APIManager.Red); return;
+                case 0: api.ShowMessage("Start match failed", APIManager.Red); return;
+                case 3: api.ShowMessage("Board amount minimum 50 or greater", APIManager.Red); return;
+                case 2: api.ShowMessage("Please recharge your account", APIManager.Red); return;
+            }
+            if (RefereedComputerMatch.Opened(api, user.userId, body, colours) is not { } referee)
+            {
+                Runtime.Log("A start answer without its match: " + body);
+                api.ShowMessage("Start match failed", APIManager.Red);
+                return;
             }
             user.currentWalletAmount -= Money.FromWhole(user.currentBoardAmount);
             if (TotalCoinText != null) TotalCoinText.Text = WalletSummary.Show(user.currentWalletAmount);
-            OnComputerColorAndPlayerSelect();
+            GameManager.PendingReferee = referee;
             Prefs.SetString(PrefKeys.Data, data.ToJson());
             Runtime.Scenes.Load(GameBoot.BoardScene);
         });

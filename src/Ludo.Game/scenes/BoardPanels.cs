@@ -9,7 +9,7 @@ using Ludo.Game.Shell;
 
 namespace Ludo.Game.Scenes;
 
-/// <summary>The board scene's widgets: the back button, the leave confirmation, the winner panel and the no-players notice.</summary>
+/// <summary>The board scene's widgets: the back button, the leave confirmation, the winner panel, the no-players and the referee's notices.</summary>
 public static class BoardPanels
 {
     public const int PanelLayer = 10;
@@ -25,7 +25,20 @@ public static class BoardPanels
         manager.confirmationPanel = Confirmation(runtime, manager);
         manager.winnerPanel = Winner(runtime, manager);
         manager.noPlayersPanel = NoPlayers(runtime);
+        manager.refereeNotice = RefereeNotice(runtime);
         LostConnection(runtime);
+    }
+
+    /// <summary>The line beside the board, across from the back button, while a throw waits for the server's face.</summary>
+    static Label RefereeNotice(Runtime runtime)
+    {
+        var notice = Widget<Label>(runtime, "Referee notice", null, new Vector2(10.4f, 7.2f), new Vector2(6.4f, 1.6f));
+        notice.Text = GameManager.WaitingNotice;
+        notice.FontSize = 0.5f;
+        notice.Color = new ColorF(1f, 0.85f, 0.3f);
+        notice.Layer = PanelLayer;
+        notice.Owner.SetActive(false);
+        return notice;
     }
 
     static void LostConnection(Runtime runtime)

@@ -22,23 +22,35 @@ internal sealed class ComputerMatches(MatchLedger ledger, MatchSettler settler, 
         public readonly int Stake = stake;
         public int Throws;
         public string? LastAnswer;
+        public string? RequestId;
         public long LastHeardMs;
         public Task<long?>? Settlement;
+        public string ServerSeed = "";
     }
 
     readonly ConcurrentDictionary<long, Match> _matches = new();
 
     public int Live => _matches.Count;
 
+    /// <summary>Starts with a request id: a retry of it, its answer lost, answers as the first and takes no second stake.</summary>
+    readonly ConcurrentDictionary<(int Member, string Request), Lazy<Task<string>>> _starts = new();
+
     /// <summary>Takes the stake and starts the referee: the answer "1#matchId#commitment", or the stake's refusal code.</summary>
-    public async Task<string> StartAsync(int memberId, string userName, int amount, string? colourList, string remarks)
+    public Task<string> StartAsync(int memberId, string userName, int amount, string? colourList, string remarks, string? requestId = null)
+    {
+        if (requestId is null) return StartOnceAsync(memberId, userName, amount, colourList, remarks, null);
+        var start = _starts.GetOrAdd((memberId, requestId), _ => new(() => StartOnceAsync(memberId, userName, amount, colourList, remarks, requestId)));
+        return start.Value;
+    }
+
+    async Task<string> StartOnceAsync(int memberId, string userName, int amount, string? colourList, string remarks, string? requestId)
     {
         var colours = (colourList ?? "").Split(',').Select(c => Enum.TryParse<Colour>(c, ignoreCase: false, out var colour) && Enum.IsDefined(colour) ? colour : (Colour?)null).ToList();
         if (colours.Count is not (2 or 4) || colours.Any(c => c is null) || colours.Distinct().Count() != colours.Count) return "0";
         var (result, stakeId) = await ledger.StakeAsync(memberId, amount, remarks).ConfigureAwait(false);
         if (result != Ledger.StakeResult.Accepted) return ((int)result).ToString(CultureInfo.InvariantCulture);
         var seats = colours.Select((c, i) => new RecordSeat(c!.Value, i == 0 ? userName : "Computer " + i.ToString(CultureInfo.InvariantCulture))).ToList();
-        var match = new Match(new MatchReferee(MatchMode.Computer, seats, 0, [0], serverSeeds?.Invoke()), memberId, stakeId, amount) { LastHeardMs = Now() };
+        var match = new Match(new MatchReferee(MatchMode.Computer, seats, 0, [0], serverSeeds?.Invoke()), memberId, stakeId, amount) { LastHeardMs = Now(), RequestId = requestId };
         _matches[stakeId] = match;
         return "1#" + stakeId.ToString(CultureInfo.InvariantCulture) + "#" + match.Referee.Commitment;
     }
@@ -68,7 +80,8 @@ internal sealed class ComputerMatches(MatchLedger ledger, MatchSettler settler, 
 
     /// <summary>
     /// The end the game reports: its last moves, or the user leaving. Pays the user only when the server's own
-    /// replay has the user winning; answers "1" once settled (also for a retry), "0#reason" when it cannot settle.
+    /// replay has the user winning; answers "1#serverSeed" once settled (also for a retry), so the game can check
+    /// every face it was given, or "0#reason" when it cannot settle.
     /// </summary>
     public async Task<string> EndAsync(int memberId, long matchId, string? moves, bool leave)
     {
@@ -86,13 +99,14 @@ internal sealed class ComputerMatches(MatchLedger ledger, MatchSettler settler, 
             }
             settlement = match.Settlement;
         }
-        return await settlement.ConfigureAwait(false) is null ? "0#not settled" : "1";
+        return await settlement.ConfigureAwait(false) is null ? "0#not settled" : "1#" + match.ServerSeed;
     }
 
     /// <summary>The user won only if the replay says so; otherwise the house takes the stake, as when the user leaves.</summary>
     Task<long?> Settle(Match match)
     {
         var record = match.Referee.IsOver ? match.Referee.Record() : match.Referee.FinalRecord();
+        match.ServerSeed = record.ServerSeed ?? "";
         bool userWon = record.Winner == 0;
         long pot = userWon ? Money.FromWhole((long)match.Stake * match.Referee.Seats.Count) : Money.FromWhole(match.Stake);
         return settler.SettleAsync("computer", record, [match.StakeId], pot, userWon ? match.MemberId : null);
@@ -130,7 +144,11 @@ internal sealed class ComputerMatches(MatchLedger ledger, MatchSettler settler, 
             if (settlement != null && await settlement.ConfigureAwait(false) != null) lapsed++;
         }
         foreach (var (id, match) in _matches)
-            if (match.Settlement is { IsCompleted: true }) _matches.TryRemove(id, out _);
+            if (match.Settlement is { IsCompleted: true } && match.LastHeardMs < cutoff)
+            {
+                _matches.TryRemove(id, out _);
+                if (match.RequestId is { } request) _starts.TryRemove((match.MemberId, request), out _);
+            }
         return lapsed;
     }
 

@@ -32,8 +32,9 @@ internal static class RefereeEndpoints
     {
         var q = QueryValues.From(http.Request);
         var remarks = q["EXTRA_REMAKRKS"] ?? "";
-        if (!q.TryGetInt("BORAD_AMOUNT", out int amount) || remarks.Length > MaxRemarksLength) return Results.Text("0", PlainText);
-        return Results.Text(await matches.StartAsync(Caller(http), http.User.Identity?.Name ?? "", amount, q["COLOURS"], remarks), PlainText);
+        if (!q.TryGetInt("BORAD_AMOUNT", out int amount) || remarks.Length > MaxRemarksLength || !RequestIds.TryGet(q, out var requestId))
+            return Results.Text("0", PlainText);
+        return Results.Text(await matches.StartAsync(Caller(http), http.User.Identity?.Name ?? "", amount, q["COLOURS"], remarks, requestId), PlainText);
     }
 
     static IResult Throw(HttpContext http, ComputerMatches matches)

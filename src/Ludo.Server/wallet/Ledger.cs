@@ -47,55 +47,29 @@ internal sealed class Ledger(WalletDatabase db, WalletSettings settings, TimePro
         db.ReadAsync(d => d.Scalar<long>("SELECT pin_id FROM members WHERE id = @id", ("@id", memberId)) != 0, ct);
 
     /// <summary>
-    /// A credit reported by the game for the calling member's own match. To the member itself it must settle one of
-    /// that member's open stakes and may pay at most what a full table's win of it pays. To the admin id it is the
-    /// house's part of the caller's newest stake whose part is not yet recorded: at most that stake, once; a stake
-    /// still open is settled by it as lost. Anything else records nothing, and a refereed match's stake is never
-    /// touched here: its match settles it.
+    /// A credit reported by a device. No member is paid this way: a win is paid only by a match the server refereed.
+    /// To the admin id it is the house's part of the caller's newest unrefereed stake whose part is not yet recorded:
+    /// at most that stake, once; a stake still open is settled by it as lost. Anything else records nothing.
     /// </summary>
     public async Task<bool> CreditAsync(int callerId, int userId, long cents, string? requestId = null, CancellationToken ct = default)
     {
-        bool toHouse = userId == settings.AdminUserId;
-        if (!toHouse && userId != callerId)
+        if (userId != settings.AdminUserId)
         {
-            log.LogWarning("Refused a credit of {Amount} for user {UserId} from user {CallerId}: not the caller's own", Money.Format(cents), userId, callerId);
+            log.LogWarning("Refused a credit of {Amount} for user {UserId} from user {CallerId}: a win is paid only by a refereed match",
+                Money.Format(cents), userId, callerId);
             return false;
         }
         var refusal = await db.WriteAsync(d =>
         {
             if (Replayed(d, callerId, requestId, Win) is { } earlier) return earlier == 1 ? null : "the request id belongs to another request";
             long now = Now();
-            var refused = toHouse ? CreditHouse(d, callerId, cents, now) : CreditWinner(d, callerId, cents, now);
+            var refused = CreditHouse(d, callerId, cents, now);
             if (refused is null) Remember(d, callerId, requestId, Win, 1, now);
             return refused;
         }, ct);
         if (refusal is null) return true;
         log.LogWarning("Refused a credit of {Amount} for user {UserId}: {Reason}", Money.Format(cents), userId, refusal);
         return false;
-    }
-
-    string? CreditWinner(DbSession d, int memberId, long cents, long now)
-    {
-        // The newest open stake that can pay this much: a win follows the match that was staked last.
-        var found = d.Query("""
-            SELECT s.id FROM ledger l JOIN stakes s ON s.id = l.stake_id
-            WHERE l.member_id = @id AND l.reason = @stake AND s.settled_ms IS NULL AND s.refereed = 0 AND s.placed_ms >= @since
-              AND s.amount_cents * @seats * @share / 100 >= @x
-            ORDER BY l.id DESC LIMIT 1
-            """, r => r.GetInt64(0), ("@id", memberId), ("@stake", Stake), ("@since", OldestSettleable(now)),
-            ("@seats", settings.MaxSeats), ("@share", settings.WinnerSharePercent), ("@x", cents));
-        if (found.Count == 0)
-            return d.Scalar<long>("""
-                SELECT COUNT(*) FROM ledger l JOIN stakes s ON s.id = l.stake_id
-                WHERE l.member_id = @id AND l.reason = @stake AND s.settled_ms IS NULL AND s.refereed = 0 AND s.placed_ms >= @since
-                """, ("@id", memberId), ("@stake", Stake), ("@since", OldestSettleable(now))) == 0 ? "no open stake" : "more than its open stakes can pay";
-        long stake = found[0];
-        if (d.Execute("UPDATE stakes SET settled_ms = @t, payout_cents = @x WHERE id = @s AND settled_ms IS NULL",
-                ("@t", now), ("@x", cents), ("@s", stake)) != 1)
-            return "stake already settled";
-        d.Execute("UPDATE members SET balance_cents = balance_cents + @x WHERE id = @id", ("@x", cents), ("@id", memberId));
-        AddEntry(d, memberId, cents, Win, stake, now);
-        return null;
     }
 
     string? CreditHouse(DbSession d, int memberId, long cents, long now)

@@ -104,13 +104,14 @@ internal sealed class MatchLedger(WalletDatabase db, WalletSettings settings, Ti
     }
 
     /// <summary>
-    /// Refereed stakes still open after the settlement window, whose match nobody finished (a server restarted under
-    /// it): each is settled as lost, the house taking it. Returns how many.
+    /// Stakes still open after the settlement window: a refereed match nobody finished (a server restarted under it),
+    /// or a stake taken without a referee, which nothing can win. Each is settled as lost, the house taking it.
+    /// Returns how many.
     /// </summary>
     public Task<int> LapseAsync(CancellationToken ct = default) => db.WriteAsync(d =>
     {
         long now = Now();
-        var lapsed = d.Query("SELECT id, amount_cents FROM stakes WHERE settled_ms IS NULL AND refereed = 1 AND placed_ms < @cutoff",
+        var lapsed = d.Query("SELECT id, amount_cents FROM stakes WHERE settled_ms IS NULL AND placed_ms < @cutoff",
             r => (Id: r.GetInt64(0), Cents: r.GetInt64(1)), ("@cutoff", now - (long)settings.StakeSettlementWindow.TotalMilliseconds));
         foreach (var (id, cents) in lapsed)
         {

@@ -16,7 +16,6 @@ namespace Ludo.Server.Wallet;
 internal static class WalletEndpoints
 {
     public const string SignUpLimit = "wallet-sign-up";
-    public const string RequestIdKey = "REQUEST_ID";
     const int MaxRemarksLength = 500;
     const int MembersPerPage = 50;
 
@@ -95,7 +94,7 @@ internal static class WalletEndpoints
         var query = QueryValues.From(http.Request);
         var remarks = query["EXTRA_REMAKRKS"] ?? "";
         if (!query.TryGetId("USER_ID", out int id) || !query.TryGetInt("BORAD_AMOUNT", out int amount) || remarks.Length > MaxRemarksLength
-            || !TryGetRequestId(query, out var requestId))
+            || !RequestIds.TryGet(query, out var requestId))
             return Text((int)Ledger.StakeResult.Failed);
         return Text((int)await ledger.StakeAsync(id, amount, remarks, requestId, ct));
     }
@@ -103,7 +102,7 @@ internal static class WalletEndpoints
     static async Task<IResult> WinLudoMatch(HttpContext http, Ledger ledger, ILogger<Ledger> log, CancellationToken ct)
     {
         var query = QueryValues.From(http.Request);
-        if (!query.TryGetId("USER_ID", out int id) || !Money.TryParseCredit(query["INCOME_AMOUNT"], out long cents) || !TryGetRequestId(query, out var requestId))
+        if (!query.TryGetId("USER_ID", out int id) || !Money.TryParseCredit(query["INCOME_AMOUNT"], out long cents) || !RequestIds.TryGet(query, out var requestId))
         {
             log.LogWarning("Refused a credit: the user id, the amount or the request id is not in the game's form");
             return Text(0);
@@ -124,13 +123,6 @@ internal static class WalletEndpoints
     static async Task<IResult> SignOut(HttpContext http, SessionStore sessions, CancellationToken ct) =>
         Text(SessionAuthentication.BearerToken(http.Request) is { } token && await sessions.EndAsync(token, ct) ? 1 : 0);
 
-    /// <summary>A request id: 8 to 64 letters, digits, "-" or "_"; absent is allowed, anything else is refused.</summary>
-    static bool TryGetRequestId(QueryValues query, out string? requestId)
-    {
-        requestId = query[RequestIdKey];
-        if (!query.Has(RequestIdKey)) return true;
-        return requestId is { Length: >= 8 and <= 64 } && requestId.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');
-    }
 
     static int Caller(HttpContext http) => SessionAuthentication.MemberId(http.User) ?? throw new InvalidOperationException("No member behind a signed-in request.");
 

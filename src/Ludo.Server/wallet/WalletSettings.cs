@@ -27,11 +27,10 @@ public sealed partial class WalletSettings
     public int CurrentAppVersion { get; set; } = 1;
     public int MinimumStake { get; set; } = 50;
 
-    /// <summary>A real win pays this share of the pot, and the pot is the stake times at most this many seats.</summary>
+    /// <summary>A refereed win pays this share of the pot.</summary>
     public int WinnerSharePercent { get; set; } = 75;
-    public int MaxSeats { get; set; } = 4;
 
-    /// <summary>A stake older than this can no longer be settled by a win; abandoned and lost stakes stay open otherwise.</summary>
+    /// <summary>A stake still open this long is settled as lost; a house part reported later finds no stake.</summary>
     public TimeSpan StakeSettlementWindow { get; set; } = TimeSpan.FromDays(1);
 
     /// <summary>The largest single top-up of sandbox money.</summary>
@@ -97,7 +96,6 @@ public sealed partial class WalletSettings
         Require(CurrentAppVersion >= 0, nameof(CurrentAppVersion), "must not be negative");
         Require(MinimumStake > 0, nameof(MinimumStake), "must be positive");
         Require(WinnerSharePercent is > 0 and <= 100, nameof(WinnerSharePercent), "must be 1 to 100");
-        Require(MaxSeats is >= 2 and <= 4, nameof(MaxSeats), "must be 2 to 4");
         Require(StakeSettlementWindow > TimeSpan.Zero, nameof(StakeSettlementWindow), "must be positive");
         Require(MaxTopUp > 0, nameof(MaxTopUp), "must be positive");
         Require(PasswordIterations >= MinPasswordIterations, nameof(PasswordIterations), $"must be at least {MinPasswordIterations}");

@@ -91,12 +91,16 @@ public sealed class ComputerMatchStakeTests : IAsyncLifetime
         Assert.Equal(300, t.User.currentBoardAmount);
     }
 
+    const string Commitment = "a1b2c3d4e5f60718293a4b5c6d7e8f90a1b2c3d4e5f60718293a4b5c6d7e8f90";
+
     [Theory]
     [InlineData("0", "Start match failed", false)]
     [InlineData("2", "Please recharge your account", false)]
     [InlineData(" 3\n", "Board amount minimum 50 or greater", false)]
-    [InlineData("1", "", true)]
-    [InlineData("-7", "", true)]
+    [InlineData("1#7#" + Commitment, "", true)]
+    [InlineData("1", "Start match failed", false)]
+    [InlineData("-7", "Start match failed", false)]
+    [InlineData("1#7#not-a-commitment", "Start match failed", false)]
     public void TheStartAnswerDecides(string answer, string message, bool starts)
     {
         var web = new ScriptedWebRequests { Answer = _ => answer };
@@ -113,50 +117,98 @@ public sealed class ComputerMatchStakeTests : IAsyncLifetime
         Assert.Equal(message, t.Banner);
         Assert.Equal(starts ? 35000 : 50000, t.User.currentWalletAmount);
         Assert.Equal(starts ? "Ludo 1" : "Menu", t.Host.Runtime.Scenes.ActiveScene);
-        Assert.Contains("BORAD_AMOUNT=150&EXTRA_REMAKRKS=Play_2P_Match_With_The_Board_Amount_Of_Rs_%20150_Playing_With_Computer_On_%20", web.Sent[^1].Url);
+        var start = web.Sent.Last(r => r.Url.Contains("/StartRefereedMatch?"));
+        Assert.Contains("BORAD_AMOUNT=150&EXTRA_REMAKRKS=Play_2P_Match_With_The_Board_Amount_Of_Rs_%20150_Playing_With_Computer_On_%20", start.Url);
+        Assert.Matches("&COLOURS=(Red|Green|Blue|Yellow)%2C(Red|Green|Blue|Yellow)&REQUEST_ID=", start.Url);
+        Assert.DoesNotContain(web.Sent, r => r.Url.Contains("StartLudoMatchNew"));
+    }
+
+    /// <summary>A staked match on a scripted server whose throws the test answers by hand.</summary>
+    static (MenuTable Table, ScriptedWebRequests Web) ScriptedMatch()
+    {
+        var web = new ScriptedWebRequests
+        {
+            Answer = url => url.Contains("/StartRefereedMatch?") ? "1#7#" + Commitment : "1",
+            Holds = url => url.Contains("/RefereedThrow?"),
+        };
+        var t = new MenuTable(web);
+        t.Click(t.ButtonNamed("Play as guest"));
+        t.User.currentWalletAmount = 50000;
+        t.User.pinId = 1;
+        t.Click(t.ButtonNamed("Computer"));
+        t.Host.Step();
+        Play(t);
+        return (t, web);
+    }
+
+    static List<WebRequest> Throws(ScriptedWebRequests web) => web.Sent.Where(r => r.Url.Contains("/RefereedThrow?")).ToList();
+
+    [Fact]
+    public void EveryFaceIsTheServersAndTheComputerWaitsForItsDie()
+    {
+        var (t, web) = ScriptedMatch();
+        var gm = GameManager.manager!;
+        var notice = gm.refereeNotice!.Owner;
+        t.Host.Tap(gm.selectedBoard[0].rollingDice!.Owner);
+        t.Host.RunFor(3);
+        Assert.True(notice.ActiveSelf, "a slow face is said to be awaited");
+        Assert.Equal(GameManager.WaitingNotice, gm.refereeNotice.Text);
+        var asked = Throws(web);
+        Assert.True(asked.Count >= 2, "a throw without an answer is asked again");
+        Assert.All(asked, r => Assert.Matches("MATCH_ID=7&THROW=0&MOVES=&SEED=[0-9a-f]{32}$", r.Url));
+        Assert.Single(asked.Select(r => r.Url).Distinct());
+
+        asked[^1].Succeed(200, "1#3#0#0"); // a three: nothing can leave the yard, so the computer's seat is on turn
+        Assert.True(t.RunUntil(() => gm.turnMove == 1));
+        Assert.False(notice.ActiveSelf);
+        Assert.Equal(0, gm.selectedBoard.Sum(b => b.playerPieces.Count(p => p.isReady)));
+
+        // The computer throws, and without its face it does nothing, however long it waits.
+        Assert.True(t.RunUntil(() => Throws(web).Count > asked.Count));
+        t.Host.RunFor(6);
+        Assert.Equal(0, gm.selectedBoard[1].playerPieces.Count(p => p.isReady));
+        var computers = Throws(web)[^1];
+        Assert.Contains("THROW=1&MOVES=", computers.Url);
+        Assert.DoesNotContain("SEED=", computers.Url);
+        computers.Succeed(200, "1#6#0#1");
+        Assert.True(t.RunUntil(() => gm.selectedBoard[1].playerPieces.Count(p => p.isReady) == 1), "the computer brings a piece out on the server's six");
+
+        // A six gives the computer another throw, which reports the piece it brought out.
+        Assert.True(t.RunUntil(() => Throws(web).Any(r => r.Url.Contains("THROW=2&"))));
+        Assert.Matches("THROW=2&MOVES=[0-3]$", Throws(web).First(r => r.Url.Contains("THROW=2&")).Url);
     }
 
     [Fact]
-    public async Task AWinPaysTheUserThreeQuartersOfThePotAndTheHouseTheRestOnce()
+    public void AThrowTheServerRefusesStopsTheMatchAndSaysSo()
     {
-        var (t, dice, userId) = await SetUp();
-        decimal house = await House();
-        Play(t);
-        Assert.Equal(950m, await Balance(userId));
+        var (t, web) = ScriptedMatch();
         var gm = GameManager.manager!;
-        NearlyDone((p, c) => BoardPlace(gm, p, c), gm.selectedBoard[0]);
-        dice.Queue(4, 1); // the user's first tap draws the six countdown, then the face: a two
         t.Host.Tap(gm.selectedBoard[0].rollingDice!.Owner);
-        Assert.True(t.RunUntil(() => t.Log.Lines.Any(l => l.EndsWith("Amount to the Wallet of User Id 1"))));
+        t.Host.Step();
+        Throws(web)[^1].Succeed(200, "0#no such match");
+        t.Host.RunFor(5);
 
-        Assert.Equal(1025m, await Balance(userId));
-        Assert.Equal(house + 25m, await House());
-        Assert.Contains($"Successfully Added 75 Amount to the Wallet of User Id : {userId}", t.Log.Lines);
-
-        t.Host.Tap(gm.winnerPanel!.GetChild(1)); // back to the menu: leaving a decided match does not pay it again
-        Assert.True(t.RunUntil(() => t.Host.Runtime.Scenes.ActiveScene == "Menu"));
-        Assert.True(t.RunUntil(() => t.Menu.TotalCoinText!.Text == "1025"), "the mode panel shows the wallet as the service has it");
-        Assert.Equal(house + 25m, await House());
-        Assert.Contains("The match is settled already", t.Log.Lines);
+        Assert.True(gm.refereeNotice!.Owner.ActiveSelf);
+        Assert.Equal(GameManager.RefusedNotice, gm.refereeNotice.Text);
+        Assert.Equal(0, gm.stepsToMove);
+        Assert.False(gm.isDice);
+        Assert.Single(Throws(web));
     }
 
     [Fact]
-    public async Task AComputerWinSendsTheWholePotToTheHouseWhichRecordsTheStakeItTook()
+    public async Task AWinTheServerDidNotRefereeIsNotPaidAndItsDiceCheckFails()
     {
-        var (t, dice, userId) = await SetUp();
-        t.Menu.computerPlayer.playerCoun[1].IsOn = true;
-        decimal house = await House();
+        var (t, _, userId) = await SetUp();
         Play(t);
-        var gm = GameManager.manager!;
-        Assert.Equal(4, gm.selectedBoard.Count);
-        NearlyDone((p, c) => BoardPlace(gm, p, c), gm.selectedBoard[1]);
-        dice.Queue(4, 2); // the six countdown, then a three: the turn passes and the computer needs exactly two
-        t.Host.Tap(gm.selectedBoard[0].rollingDice!.Owner);
-        Assert.True(t.RunUntil(() => gm.isGameOver, 30));
-        Assert.True(t.RunUntil(() => t.Log.Lines.Any(l => l.StartsWith("Successfully Added200Amount"))));
-        // The computer's seats staked nothing: the house records no more than the member's own stake.
-        Assert.Equal(house + 50m, await House());
         Assert.Equal(950m, await Balance(userId));
+        var gm = GameManager.manager!;
+        // The device claims a win the server never saw played.
+        foreach (var piece in gm.selectedBoard[0].playerPieces) BoardPlace(gm, piece, 57);
+        gm.SetSpriteToTheWinnerBoard(gm.selectedBoard[0]);
+        Assert.True(t.RunUntil(() => t.Log.Lines.Any(l => l.StartsWith("The server did not settle match"))));
+
+        Assert.Equal(950m, await Balance(userId));
+        Assert.Equal("Dice check failed", gm.winnerPanel!.GetChild(0).GetChild(2).GetComponent<Ludo.Engine.Ui.Label>()!.Text);
     }
 
     [Fact]
@@ -167,38 +219,44 @@ public sealed class ComputerMatchStakeTests : IAsyncLifetime
         Play(t);
         t.Host.PressBack();
         GameManager.manager!.Yes();
-        Assert.True(t.RunUntil(() => t.Log.Lines.Any(l => l.StartsWith("Successfully Added100Amount"))));
+        Assert.True(t.RunUntil(() => t.Log.Lines.Any(l => l.StartsWith("The server settled match"))));
         Assert.Equal(house + 50m, await House());
         Assert.Equal("Menu", t.Host.Runtime.Scenes.ActiveScene);
         Assert.True(t.Shows(t.Menu.BoardPanel));
-        Assert.Equal("950", t.Menu.TotalCoinText!.Text);
+        Assert.True(t.RunUntil(() => t.Menu.TotalCoinText!.Text == "950"));
         Assert.Equal(950m, await Balance(userId));
     }
 
     [Fact]
-    public async Task ThreeSeatsAtSeventyPayOneFiftySevenAndAHalf()
+    public void AnUnrefereedSettlementStillSendsThePotsSharesExactly()
     {
-        var (t, _, userId) = await SetUp();
-        var stake = t.Host.Runtime.FindComponent<BoardAmount>()!;
-        stake.initialAmount = 70;
-        stake.SetAmount(1);
-        stake.SetAmount(0);
-        Play(t);
+        // Three seats at 70: the winner's 157.5 and the house's 52.5, in the amounts' request form.
+        var web = new ScriptedWebRequests { Answer = _ => "1" };
+        var t = new MenuTable(web);
+        t.Click(t.ButtonNamed("Play as guest"));
+        t.User.currentBoardAmount = 70;
+        t.User.userId = 4;
+        // A match against the computer with no referee behind it, as a board opened without the set-up would be.
+        GameBoot.WritePassAndPlay(t.Preferences, GameBoot.ParsePlayers("Red:Ann,Green:Bo,Blue:Cy"));
+        t.Preferences.SetString(PrefKeys.IsComputer, "true");
+        t.Host.Load(GameBoot.BoardScene);
+        t.Host.Step();
         var gm = GameManager.manager!;
-        gm.selectedBoard.Add(gm.ludoBoards.First(b => !gm.selectedBoard.Contains(b)));
-        gm.WinAPI(userId);
-        Assert.True(t.RunUntil(() => t.Log.Lines.Any(l => l == "Successfully Added 52.5 Amount to the Wallet of User Id 1")));
-        Assert.Equal(1000m - 70m + 157.5m, await Balance(userId));
+        Assert.Equal(3, gm.selectedBoard.Count);
+        gm.WinAPI(4);
+        t.Host.RunFor(0.5);
+        Assert.Equal(["USER_ID=4&INCOME_AMOUNT=157.5", "USER_ID=1&INCOME_AMOUNT=52.5"],
+            web.Sent.Where(r => r.Url.Contains("/WinLudoMatch?")).Select(r => r.Url.Split('?')[1].Split("&REQUEST_ID")[0]));
     }
 
     [Theory]
-    [InlineData(false, 21)]
-    [InlineData(true, 22)]
-    public async Task WholeMatchesFromPlayToTheSettlement(bool fourPlayers, int seed)
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task WholeMatchesFromPlayToTheSettlement(bool fourPlayers)
     {
         var member = await _wallet.Operator.AddMemberAsync("Bot", "5550300", "bot@example.com", funds: 500, activate: true);
-        var t = new MenuTable(wallet: _wallet, random: new Ludo.Engine.Platform.SeededRandom(seed));
-        GameBoot.StartAutoplay(t.Host.Runtime, seed, thinkSeconds: 0);
+        var t = new MenuTable(wallet: _wallet, random: new Ludo.Engine.Platform.SeededRandom(21));
+        GameBoot.StartAutoplay(t.Host.Runtime, 21, thinkSeconds: 0);
         t.Menu.UserName!.Text = member.UserName;
         t.Menu.Password!.Text = member.Password;
         t.Click(t.ButtonNamed("Sign in"));
@@ -213,10 +271,13 @@ public sealed class ComputerMatchStakeTests : IAsyncLifetime
         var gm = GameManager.manager!;
         Assert.True(t.Host.RunUntil(() => gm.isGameOver, 4 * 3600), "the match ends");
         bool userWon = gm.selectedBoard[0].isWin;
-        Assert.True(t.RunUntil(() => t.Log.Lines.Any(l => l.EndsWith(userWon ? "Amount to the Wallet of User Id 1" : "Amount to the Wallet of User Id : 1"))));
+        Assert.True(t.RunUntil(() => t.Log.Lines.Any(l => l.StartsWith("The server settled match"))), string.Join(" / ", t.Log.Lines.TakeLast(6)));
+        Assert.Equal("Dice check passed", gm.winnerPanel!.GetChild(0).GetChild(2).GetComponent<Ludo.Engine.Ui.Label>()!.Text);
         decimal pot = 50m * gm.selectedBoard.Count;
         Assert.Equal(userWon ? 450m + pot * 0.75m : 450m, await Balance(member.UserId));
-        Assert.Equal(house + (userWon ? Math.Min(pot * 0.25m, 50m) : 50m), await House());
+        Assert.Equal(house + (userWon ? pot * 0.25m : 50m), await House());
+        Assert.DoesNotContain(t.Log.Lines, l => l.StartsWith("Successfully Added"));
+        Assert.True(t.Log.Lines.Count(l => l.StartsWith("Number Got :")) > 40, "a whole match was played on the server's faces");
     }
 
     static void BoardPlace(GameManager gm, PlayerPieces piece, int count)

@@ -62,18 +62,18 @@ public sealed class SessionClientTests
         int stakes = 0;
         var web = new ScriptedWebRequests
         {
-            Answer = url => url.Contains("VerifyLoginDetails") ? SignedIn : !url.Contains("StartLudoMatchNew") ? Summary : ++stakes < 3 ? null : "1",
+            Answer = url => url.Contains("VerifyLoginDetails") ? SignedIn : !url.Contains("StartRefereedMatch") ? Summary : ++stakes < 3 ? null : "1",
         };
         var t = SignIn(web);
         var answers = new List<string>();
 
-        t.Api.MatchStart(4, 50, "remarks", answers.Add);
+        t.Api.MatchStart(4, 50, "remarks", ["Red", "Blue"], answers.Add);
         t.Host.RunFor(0.5);
         Assert.True(t.Api.Loader!.ActiveSelf, "the loader stays while the stake waits for its next try");
         t.Host.RunFor(4);
 
         Assert.Equal(["1"], answers);
-        var tries = web.Sent.Where(r => r.Url.Contains("StartLudoMatchNew")).Select(r => r.Url).ToList();
+        var tries = web.Sent.Where(r => r.Url.Contains("StartRefereedMatch")).Select(r => r.Url).ToList();
         Assert.Equal(3, tries.Count);
         Assert.Single(tries.Distinct());
         Assert.Matches("&REQUEST_ID=[0-9a-f]{32}$", tries[0]);

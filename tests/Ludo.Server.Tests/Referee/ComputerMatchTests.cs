@@ -83,8 +83,11 @@ public sealed class ComputerMatchTests
             if (table.Throws % 7 == 0) Assert.Equal(answer, await table.Throw());
             table.Took(answer);
         }
-        Assert.Equal("1", await table.End());
-        Assert.Equal("1", await table.End());
+        // The end reveals the seed the server committed to, and a retry of it settles nothing more.
+        var end = await table.End();
+        Assert.StartsWith("1#", end);
+        Assert.True(VerifiableDice.Opens(table.Commitment, end[2..]));
+        Assert.Equal(end, await table.End());
         decimal expected = table.Model.Winner == 0 ? 450 + 50m * seats * 0.75m : 450;
         Assert.Equal(expected, await server.BalanceAsync(member.UserId));
         Assert.Equal("0", await server.CreditAsync(member.UserId, 75));
@@ -143,9 +146,24 @@ public sealed class ComputerMatchTests
         Assert.Equal(0, model.Winner);
         // Without its last moves the server has not seen the win, and pays nothing.
         Assert.Equal("0#the match is not decided", await matches.EndAsync(member.UserId, id, "", leave: false));
-        Assert.Equal("1", await matches.EndAsync(member.UserId, id, string.Join(',', pending), leave: false));
+        Assert.Equal("1#" + winning, await matches.EndAsync(member.UserId, id, string.Join(',', pending), leave: false));
         Assert.Equal(450m + 75m, await server.BalanceAsync(member.UserId));
         Assert.Equal(2_500L, server.Scalar<long>("SELECT SUM(amount_cents) FROM house_entries"));
+    }
+
+    [Fact]
+    public async Task AStartTriedAgainUnderItsRequestIdTakesOneStakeAndOpensOneMatch()
+    {
+        await using var server = await WalletServer.StartAsync();
+        var member = await server.AddMemberAsync(funds: 500, activate: true);
+        (string, string)[] query = [("USER_ID", Int(member.UserId)), ("BORAD_AMOUNT", "50"), ("COLOURS", "Red,Blue"), ("EXTRA_REMAKRKS", "computer"), ("REQUEST_ID", "start-0001")];
+
+        var answers = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => server.GetAsAsync(member.UserId, "StartRefereedMatch", query)));
+
+        Assert.StartsWith("1#", answers[0]);
+        Assert.All(answers, a => Assert.Equal(answers[0], a));
+        Assert.Equal(450m, await server.BalanceAsync(member.UserId));
+        Assert.Equal("0", await server.GetAsAsync(member.UserId, "StartRefereedMatch", [.. query[..4], ("REQUEST_ID", "bad id")]));
     }
 
     [Fact]
@@ -176,7 +194,7 @@ public sealed class ComputerMatchTests
             }
             if (found) break;
             Assert.True(tries < 10, "no match had the moment to forge in");
-            Assert.Equal("1", await table.End());
+            Assert.StartsWith("1#", await table.End());
         }
         int face = table.Model.Face!.Value;
 
@@ -205,7 +223,7 @@ public sealed class ComputerMatchTests
 
         decimal before = await server.BalanceAsync(member.UserId);
         long house = server.Scalar<long>("SELECT COALESCE(SUM(amount_cents), 0) FROM house_entries");
-        Assert.Equal("1", await table.End(leave: true));
+        Assert.StartsWith("1#", await table.End(leave: true));
         Assert.Equal(before, await server.BalanceAsync(member.UserId));
         Assert.Equal(house + 5_000L, server.Scalar<long>("SELECT SUM(amount_cents) FROM house_entries"));
         Assert.Equal(0L, server.Scalar<long>("SELECT COUNT(*) FROM stakes WHERE settled_ms IS NULL"));

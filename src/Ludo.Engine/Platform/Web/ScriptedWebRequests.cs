@@ -11,11 +11,14 @@ public sealed class ScriptedWebRequests : IWebRequests
     /// <summary>The HTTP status of each answered request (200 when unset).</summary>
     public Func<string, int>? Status { get; set; }
 
+    /// <summary>Requests left pending for the test to answer itself (through <see cref="Sent"/>), the others answered as usual.</summary>
+    public Func<string, bool>? Holds { get; set; }
+
     public WebRequest Get(string url, string? bearerToken = null)
     {
         var request = new WebRequest(url, bearerToken);
         Sent.Add(request);
-        if (Answer != null)
+        if (Answer != null && Holds?.Invoke(url) != true)
         {
             var body = Answer(url);
             if (body == null) request.Fail("scripted network failure");
