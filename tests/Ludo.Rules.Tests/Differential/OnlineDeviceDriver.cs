@@ -55,6 +55,12 @@ public sealed class OnlineDeviceDriver
     /// <summary>One frame; the model starts watching on the first frame of the board scene, before anyone can throw.</summary>
     public void Step()
     {
+        if (_quietFrames > 0)
+        {
+            // A device gone quiet runs no frames; its player's leave reaches the room only afterwards.
+            if (--_quietFrames == 0) Leave();
+            return;
+        }
         _host.Step();
         if (_observer == null && GameManager.manager is { } gm && gm.selectedBoard.Count > 0)
         {
@@ -65,7 +71,9 @@ public sealed class OnlineDeviceDriver
         {
             if (_leaveWhen.Length > 0 && _observer.Throws >= _leaveAfter && IsMoment(manager, _leaveWhen))
             {
-                Leave();
+                if (_leaveWhen.EndsWith(QuietFirst, StringComparison.Ordinal)) _quietFrames = QuietFrames;
+                else Leave();
+                _leaveWhen = "";
                 return;
             }
             _observer.FollowDepartures();
@@ -75,17 +83,24 @@ public sealed class OnlineDeviceDriver
     bool _left;
     string _leaveWhen = "";
     long _leaveAfter;
+    int _quietFrames;
+
+    const string QuietFirst = ", then goes quiet";
+
+    /// <summary>Long enough for the other devices to play a throw out (its roll and show take 1.2 s) before the leave reaches them.</summary>
+    const int QuietFrames = 150;
 
     /// <summary>
     /// Leave once this device has seen the given number of throws, at the first moment that is "another seat
-    /// throws" (a die of someone else rolling) or "own face shows" (this player's face shown and sent, not yet decided on).
+    /// throws" (a die of someone else rolling) or "own face shows" (this player's face shown and sent, not yet decided
+    /// on); "own face shows, then goes quiet" stops this device there and leaves a few seconds of the others' play later.
     /// </summary>
     public void LeaveWhen(string moment, long afterThrows) => (_leaveWhen, _leaveAfter) = (moment, afterThrows);
 
     static bool IsMoment(GameManager gm, string moment)
     {
         bool rolling = gm.selectedBoard[gm.turnMove].rollingDice?.diceSequence is { IsRunning: true };
-        return moment switch
+        return moment.Replace(QuietFirst, "", StringComparison.Ordinal) switch
         {
             "another seat throws" => gm.turnMove != 0 && rolling,
             "own face shows" => gm.turnMove == 0 && rolling && gm.currentRollingDice == gm.selectedBoard[0].rollingDice,
@@ -101,13 +116,13 @@ public sealed class OnlineDeviceDriver
         GameManager.manager!.Yes();
     }
 
-    public bool Left => _left;
+    public bool Left => _left || _quietFrames > 0;
 
     public bool Connected => _host.Platform.Network.IsConnected && _host.Platform.Network.NickName == _nick;
     public int PlayersInRoom => _host.Platform.Network.PlayerList.Count;
     public string RoomCode => _host.Platform.Network.CurrentRoom?.Name ?? "";
     public string Scene => _host.Runtime.Scenes.ActiveScene ?? "";
-    public bool GameOver => _left || GameManager.manager is { isGameOver: true };
+    public bool GameOver => Left || GameManager.manager is { isGameOver: true };
     public string Disagreement => _observer?.Disagreement ?? "";
     public long Throws => _observer?.Throws ?? 0;
 

@@ -36,11 +36,14 @@ public sealed class OnlineDifferentialTests(ITestOutputHelper output) : IAsyncLi
 
     /// <summary>
     /// A player who leaves once their own face shows, before their device has decided on it: the room's server drops
-    /// that throw and passes the turn, and so does every other device, wherever it is in playing the throw out.
+    /// that throw and passes the turn, and so does every other device, wherever it is in playing the throw out. A
+    /// device that goes quiet first has its leave heard only after the others have shown the face in full.
     /// </summary>
     [Theory]
     [InlineData(3, 4, 500, "own face shows")]
     [InlineData(4, 4, 600, "own face shows")]
+    [InlineData(3, 4, 700, "own face shows, then goes quiet")]
+    [InlineData(4, 4, 800, "own face shows, then goes quiet")]
     public Task LeavingWhileTheOwnFaceShows(int players, int matches, int firstSeed, string oneLeavesWhen) =>
         PlayRooms(players, matches, firstSeed, oneLeavesWhen);
 
