@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
 using Ludo.Desktop.Capture;
@@ -12,33 +13,22 @@ namespace Ludo.Bench;
 /// </summary>
 public static class EmptyWindow
 {
-    public static int Run(string[] args)
+    public static Command Command()
     {
-        int frames = 0, width = 1280, height = 720;
-        string? statsFile = null;
-        bool printFirstFrame = false;
-        for (int i = 0; i < args.Length; i++)
-        {
-            string Value() => i + 1 < args.Length ? args[++i] : throw new FormatException($"{args[i]} needs a value");
-            try
-            {
-                switch (args[i])
-                {
-                    case "--frames": frames = int.Parse(Value(), CultureInfo.InvariantCulture); break;
-                    case "--width": width = int.Parse(Value(), CultureInfo.InvariantCulture); break;
-                    case "--height": height = int.Parse(Value(), CultureInfo.InvariantCulture); break;
-                    case "--frame-stats": statsFile = Value(); break;
-                    case "--print-first-frame": printFirstFrame = true; break;
-                    default: return Program.Fail($"empty-window: unknown option {args[i]}");
-                }
-            }
-            catch (FormatException e)
-            {
-                return Program.Fail($"empty-window: {e.Message}");
-            }
-        }
-        if (frames < 1 || width < 64 || height < 64) return Program.Fail("empty-window needs --frames N (at least 1) and a size of at least 64x64");
+        var frames = new Option<int>("--frames") { Description = "Frames to draw, at least 1.", Required = true };
+        var width = new Option<int>("--width") { DefaultValueFactory = _ => 1280 };
+        var height = new Option<int>("--height") { DefaultValueFactory = _ => 720 };
+        var frameStats = new Option<string>("--frame-stats") { Description = "Where to write each frame's milliseconds." };
+        var printFirstFrame = new Option<bool>("--print-first-frame") { Description = "Print the process's age at the first frame." };
+        var command = new Command("empty-window", "The frames and startup benchmarks' baseline window.") { frames, width, height, frameStats, printFirstFrame };
+        command.Hidden = true;
+        command.SetAction(r => Run(r.GetValue(frames), r.GetValue(width), r.GetValue(height), r.GetValue(frameStats), r.GetValue(printFirstFrame)));
+        return command;
+    }
 
+    static int Run(int frames, int width, int height, string? statsFile, bool printFirstFrame)
+    {
+        if (frames < 1 || width < 64 || height < 64) return Program.Fail("empty-window needs --frames N (at least 1) and a size of at least 64x64");
         using var window = new ClearingWindow(frames, width, height) { PrintFirstFrame = printFirstFrame };
         window.Run();
         if (statsFile != null) FrameStats.Write(statsFile, window.Stats.Milliseconds, Process.GetCurrentProcess().PeakWorkingSet64);

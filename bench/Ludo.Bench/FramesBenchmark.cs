@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
 
@@ -15,16 +16,17 @@ public static class FramesBenchmark
     const int WarmupFrames = 60;
     const string Players = "Red:Ann,Blue:Bo,Green:Cy,Yellow:Di";
 
-    public static int Run(string[] args)
+    public static Command Command()
     {
-        double seconds = 10;
-        for (int i = 0; i < args.Length; i++)
-        {
-            if (args[i] == "--seconds" && i + 1 < args.Length
-                && double.TryParse(args[++i], NumberStyles.Float, CultureInfo.InvariantCulture, out seconds) && seconds > 0)
-                continue;
-            return Program.Fail("usage: frames --seconds T (T > 0)");
-        }
+        var seconds = new Option<double>("--seconds") { Description = "Measured seconds of each window (T > 0).", DefaultValueFactory = _ => 10 };
+        var command = new Command("frames", "The window's frame times against an empty MonoGame window (needs a display).") { seconds };
+        command.SetAction(r => Run(r.GetValue(seconds)));
+        return command;
+    }
+
+    static int Run(double seconds)
+    {
+        if (seconds <= 0) return Program.Fail("usage: frames --seconds T (T > 0)");
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             return Program.Fail("frames needs a display: run it under xvfb-run -a -s \"-screen 0 1920x1080x24\"");
 

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
 
@@ -14,16 +15,18 @@ public static class IdleBenchmark
     const int Width = 1280, Height = 720;
     static readonly TimeSpan Settle = TimeSpan.FromSeconds(2);
 
-    public static int Run(string[] args)
+    public static Command Command()
     {
-        double seconds = 10;
-        int runs = 3;
-        for (int i = 0; i < args.Length; i++)
-        {
-            if (args[i] == "--seconds" && i + 1 < args.Length && double.TryParse(args[++i], NumberStyles.Float, CultureInfo.InvariantCulture, out seconds) && seconds > 0) continue;
-            if (args[i] == "--runs" && i + 1 < args.Length && int.TryParse(args[++i], CultureInfo.InvariantCulture, out runs) && runs > 0) continue;
-            return Program.Fail("usage: idle [--seconds T] [--runs N]");
-        }
+        var seconds = new Option<double>("--seconds") { Description = "Measured seconds of each run (T > 0).", DefaultValueFactory = _ => 10 };
+        var runs = new Option<int>("--runs") { Description = "Runs of each of the two (N > 0).", DefaultValueFactory = _ => 3 };
+        var command = new Command("idle", "CPU with the menu at rest (needs a display).") { seconds, runs };
+        command.SetAction(r => Run(r.GetValue(seconds), r.GetValue(runs)));
+        return command;
+    }
+
+    static int Run(double seconds, int runs)
+    {
+        if (seconds <= 0 || runs <= 0) return Program.Fail("usage: idle [--seconds T] [--runs N]");
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             return Program.Fail("idle needs a display: run it under xvfb-run -a -s \"-screen 0 1920x1080x24\"");
 

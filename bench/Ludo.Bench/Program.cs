@@ -1,3 +1,5 @@
+using System.CommandLine;
+
 namespace Ludo.Bench;
 
 /// <summary>Benchmarks, one subcommand each. They print their figures and never fail a build.</summary>
@@ -5,29 +7,26 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        if (args.Length == 0 || args[0] is "-h" or "--help")
+        var root = new RootCommand("Benchmarks of the game, its window and its server; each prints its figures.")
         {
-            Console.WriteLine("usage: Ludo.Bench sim --players N --matches M --seed S");
-            Console.WriteLine("       Ludo.Bench frames --seconds T");
-            Console.WriteLine("       Ludo.Bench wallet --seconds S --clients 1,16,64");
-            Console.WriteLine("       Ludo.Bench rooms --rooms R [--seconds T] [--baseline]");
-            Console.WriteLine("       Ludo.Bench startup [--runs N]");
-            Console.WriteLine("       Ludo.Bench idle [--seconds T] [--runs N]");
-            return args.Length == 0 ? 2 : 0;
-        }
-        var rest = args[1..];
-        return args[0] switch
-        {
-            "sim" => SimBenchmark.Run(rest),
-            "frames" => FramesBenchmark.Run(rest),
-            "startup" => StartupBenchmark.Run(rest),
-            "idle" => IdleBenchmark.Run(rest),
-            "wallet" => WalletBenchmark.Run(rest),
-            "rooms" => RoomsBenchmark.Run(rest),
-            "rooms-worker" => RoomsBenchmark.Worker(rest),
-            "empty-window" => EmptyWindow.Run(rest),
-            _ => Fail($"unknown benchmark \"{args[0]}\""),
+            SimBenchmark.Command(),
+            FramesBenchmark.Command(),
+            WalletBenchmark.Command(),
+            RoomsBenchmark.Command(),
+            StartupBenchmark.Command(),
+            IdleBenchmark.Command(),
+            RoomsBenchmark.WorkerCommand(),
+            EmptyWindow.Command(),
         };
+        if (args.Length == 0)
+        {
+            root.Parse(["--help"]).Invoke();
+            return 2;
+        }
+        var parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0) return Fail(string.Join(Environment.NewLine, parsed.Errors.Select(e => e.Message)));
+        // A benchmark that throws ends the process with its stack trace, as any program of ours does.
+        return parsed.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false });
     }
 
     internal static int Fail(string message)

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using Ludo.Engine.Platform.Network.Protocol;
+using Ludo.Contracts.Rooms;
 using Ludo.Rules;
 
 namespace Ludo.Bench;

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
 using System.Reflection;
@@ -25,31 +26,19 @@ public static class RoomsBenchmark
     // Long enough for the server's code to be compiled for the load it meets, as on a server that has been up a while.
     static readonly TimeSpan Warmup = TimeSpan.FromSeconds(10);
 
-    public static int Run(string[] args)
+    public static Command Command()
     {
-        int rooms = 0;
-        double seconds = 10;
-        bool baseline = false;
-        for (int i = 0; i < args.Length; i++)
-        {
-            string Value() => i + 1 < args.Length ? args[++i] : throw new FormatException($"{args[i]} needs a value");
-            try
-            {
-                switch (args[i])
-                {
-                    case "--rooms": rooms = int.Parse(Value(), CultureInfo.InvariantCulture); break;
-                    case "--seconds": seconds = double.Parse(Value(), CultureInfo.InvariantCulture); break;
-                    case "--baseline": baseline = true; break;
-                    default: return Program.Fail($"unknown option {args[i]}");
-                }
-            }
-            catch (FormatException e)
-            {
-                return Program.Fail(e.Message);
-            }
-        }
-        if (rooms is < 1 or > 2000 || seconds is <= 0 or > 300)
-            return Program.Fail("--rooms takes 1 to 2000 and --seconds 0 to 300");
+        var rooms = new Option<int>("--rooms") { Description = "Refereed rooms of four bots, 1 to 2000.", Required = true };
+        var seconds = new Option<double>("--seconds") { Description = "Measured seconds after the warm-up, 0 to 300.", DefaultValueFactory = _ => 10 };
+        var baseline = new Option<bool>("--baseline") { Description = "As many relay-only rooms again beside them." };
+        var command = new Command("rooms", "The server program with rooms of bots playing whole refereed matches.") { rooms, seconds, baseline };
+        command.SetAction(r => Run(r.GetValue(rooms), r.GetValue(seconds), r.GetValue(baseline)));
+        return command;
+    }
+
+    static int Run(int rooms, double seconds, bool baseline)
+    {
+        if (rooms is < 1 or > 2000 || seconds is <= 0 or > 300) return Program.Fail("--rooms takes 1 to 2000 and --seconds 0 to 300");
         return RunAsync(rooms, TimeSpan.FromSeconds(seconds), baseline).GetAwaiter().GetResult();
     }
 
@@ -183,12 +172,21 @@ public static class RoomsBenchmark
     }
 
     /// <summary>One worker: its share of the rooms, four bots each, playing matches until the measured time is over.</summary>
-    public static int Worker(string[] args)
+    public static Command WorkerCommand()
     {
-        string address = args[0];
-        int from = int.Parse(args[1], CultureInfo.InvariantCulture), count = int.Parse(args[2], CultureInfo.InvariantCulture);
-        var measure = TimeSpan.FromSeconds(double.Parse(args[3], CultureInfo.InvariantCulture));
-        return WorkerAsync(address, from, count, measure, args[4], args[5], args[6] == "baseline").GetAwaiter().GetResult();
+        var address = new Argument<string>("address");
+        var from = new Argument<int>("from");
+        var count = new Argument<int>("count");
+        var seconds = new Argument<double>("seconds");
+        var results = new Argument<string>("results-file");
+        var members = new Argument<string>("members-file");
+        var kind = new Argument<string>("kind");
+        kind.AcceptOnlyFromAmong("refereed", "baseline");
+        var command = new Command("rooms-worker", "The rooms benchmark's load: started by it, not by hand.") { address, from, count, seconds, results, members, kind };
+        command.Hidden = true;
+        command.SetAction(r => WorkerAsync(r.GetValue(address)!, r.GetValue(from), r.GetValue(count), TimeSpan.FromSeconds(r.GetValue(seconds)),
+            r.GetValue(results)!, r.GetValue(members)!, r.GetValue(kind) == "baseline").GetAwaiter().GetResult());
+        return command;
     }
 
     static async Task<int> WorkerAsync(string address, int from, int count, TimeSpan measure, string resultsFile, string membersFile, bool baseline)

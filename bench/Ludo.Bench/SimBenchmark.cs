@@ -1,9 +1,11 @@
+using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
 using Ludo.Engine.Headless;
 using Ludo.Engine.Platform;
 using Ludo.Game.Match;
 using Ludo.Game.Shell;
+using Ludo.Game.Scenes;
 
 namespace Ludo.Bench;
 
@@ -17,36 +19,22 @@ public static class SimBenchmark
     const double StallSeconds = 2 * 3600;
     static readonly string[] Colours = ["Red", "Green", "Blue", "Yellow"];
 
-    public static int Run(string[] args)
+    public static Command Command()
     {
-        int players = 4, matches = 100, seed = 1;
-        bool computer = false;
-        for (int i = 0; i < args.Length; i++)
-        {
-            string Value() => i + 1 < args.Length ? args[++i] : throw new FormatException($"{args[i]} needs a value");
-            try
-            {
-                switch (args[i])
-                {
-                    case "--players": players = int.Parse(Value(), CultureInfo.InvariantCulture); break;
-                    case "--matches": matches = int.Parse(Value(), CultureInfo.InvariantCulture); break;
-                    case "--seed": seed = int.Parse(Value(), CultureInfo.InvariantCulture); break;
-                    case "--mode":
-                        var mode = Value();
-                        if (mode is not ("pass" or "computer")) return Program.Fail("--mode takes pass or computer");
-                        computer = mode == "computer";
-                        break;
-                    default: return Program.Fail($"unknown option {args[i]}");
-                }
-            }
-            catch (FormatException e)
-            {
-                return Program.Fail(e.Message);
-            }
-        }
+        var players = new Option<int>("--players") { Description = "Seats in each match, 2 to 4.", DefaultValueFactory = _ => 4 };
+        var matches = new Option<int>("--matches") { Description = "Matches to play, at least 1.", DefaultValueFactory = _ => 100 };
+        var seed = new Option<int>("--seed") { Description = "Seed of the first match; each next one adds 1.", DefaultValueFactory = _ => 1 };
+        var mode = new Option<string>("--mode") { Description = "pass (pass-and-play) or computer.", DefaultValueFactory = _ => "pass" };
+        mode.AcceptOnlyFromAmong("pass", "computer");
+        var command = new Command("sim", "Whole bot-played matches on the headless host.") { players, matches, seed, mode };
+        command.SetAction(r => Run(r.GetValue(players), r.GetValue(matches), r.GetValue(seed), r.GetValue(mode) == "computer"));
+        return command;
+    }
+
+    static int Run(int players, int matches, int seed, bool computer)
+    {
         if (players is < 2 or > 4 || matches < 1) return Program.Fail("--players takes 2 to 4 and --matches at least 1");
         if (computer && players == 3) return Program.Fail("a match against the computer has 2 or 4 players");
-
         long frames = 0, throws = 0;
         int stalls = 0, errors = 0, computerWins = 0;
         var clock = Stopwatch.StartNew();
@@ -85,8 +73,8 @@ public static class SimBenchmark
         GameBoot.Register(host.Runtime);
         var colours = computer && players == 2 ? ["Red", "Blue"] : Colours.Take(players);
         GameBoot.WritePassAndPlay(prefs, colours.Select((c, i) => (c, "P" + i)).ToArray());
-        if (computer) prefs.SetString(Ludo.Game.Menu.PrefKeys.IsComputer, "true");
-        host.Load(GameBoot.BoardScene);
+        if (computer) prefs.SetString(Ludo.Game.Match.MatchPrefKeys.IsComputer, "true");
+        host.Load(SceneNames.Board);
         var bot = GameBoot.StartAutoplay(host.Runtime, seed ^ 0x5eed, thinkSeconds: 0);
         var gm = GameManager.manager!;
         var reached = PlayerPieces.PlayerReachedToThePoint!;

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
@@ -17,14 +18,17 @@ public static class StartupBenchmark
     const string ProcessUp = "process up ";
     static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 
-    public static int Run(string[] args)
+    public static Command Command()
     {
-        int runs = 5;
-        for (int i = 0; i < args.Length; i++)
-        {
-            if (args[i] == "--runs" && i + 1 < args.Length && int.TryParse(args[++i], CultureInfo.InvariantCulture, out runs) && runs > 0) continue;
-            return Program.Fail("usage: startup [--runs N] (N > 0)");
-        }
+        var runs = new Option<int>("--runs") { Description = "Measured runs after the warm one (N > 0).", DefaultValueFactory = _ => 5 };
+        var command = new Command("startup", "Time to the first frame and to the menu (needs a display).") { runs };
+        command.SetAction(r => Run(r.GetValue(runs)));
+        return command;
+    }
+
+    static int Run(int runs)
+    {
+        if (runs <= 0) return Program.Fail("usage: startup [--runs N] (N > 0)");
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             return Program.Fail("startup needs a display: run it under xvfb-run -a -s \"-screen 0 1920x1080x24\"");
 

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
@@ -28,27 +29,32 @@ public static class WalletBenchmark
     const int Slices = 6;
     const int Guessers = 200;
 
-    public static int Run(string[] args)
+    public static Command Command()
     {
-        double seconds = 3;
-        int[] clients = [1, 16, 64];
-        for (int i = 0; i < args.Length; i++)
+        var seconds = new Option<double>("--seconds") { Description = "Seconds of each phase, 0 to 600.", DefaultValueFactory = _ => 3 };
+        var clients = new Option<int[]>("--clients")
         {
-            string Value() => i + 1 < args.Length ? args[++i] : throw new FormatException($"{args[i]} needs a value");
-            try
+            Description = "Concurrent clients of each phase, e.g. 1,16,64 (1 to 1024 each).",
+            Arity = ArgumentArity.ExactlyOne,
+            DefaultValueFactory = _ => [1, 16, 64],
+            CustomParser = r =>
             {
-                switch (args[i])
+                var counts = new List<int>();
+                foreach (var part in r.Tokens[0].Value.Split(','))
                 {
-                    case "--seconds": seconds = double.Parse(Value(), CultureInfo.InvariantCulture); break;
-                    case "--clients": clients = Value().Split(',').Select(c => int.Parse(c, CultureInfo.InvariantCulture)).ToArray(); break;
-                    default: return Program.Fail($"unknown option {args[i]}");
+                    if (int.TryParse(part, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)) counts.Add(n);
+                    else r.AddError($"--clients: \"{part}\" is not a whole number");
                 }
-            }
-            catch (FormatException e)
-            {
-                return Program.Fail(e.Message);
-            }
-        }
+                return [.. counts];
+            },
+        };
+        var command = new Command("wallet", "Sign-ins and stakes against raw SQLite, and sign-ins under a password-guessing flood.") { seconds, clients };
+        command.SetAction(r => Run(r.GetValue(seconds), r.GetValue(clients)!));
+        return command;
+    }
+
+    static int Run(double seconds, int[] clients)
+    {
         if (seconds is <= 0 or > 600 || clients.Length == 0 || clients.Any(c => c is < 1 or > 1024))
             return Program.Fail("--seconds takes 0 to 600 per phase and --clients a list of 1 to 1024, e.g. 1,16,64");
         return RunAsync(TimeSpan.FromSeconds(seconds), clients).GetAwaiter().GetResult();

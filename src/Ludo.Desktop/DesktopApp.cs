@@ -10,6 +10,7 @@ using Ludo.Engine.Platform;
 using Ludo.Engine.Platform.Web;
 using Ludo.Game.Shell;
 using Ludo.Server.Hosting;
+using Ludo.Game.Scenes;
 
 namespace Ludo.Desktop;
 
@@ -116,7 +117,7 @@ public static class DesktopApp
             http ??= new HttpClient();
             // The rooms live in the same server program as the wallet unless a room server is named on its own.
             string roomServer = options.Server
-                ?? (gameSettings.TryGetValue("Rooms:ServerUrl", out var rooms) && rooms.Length > 0 ? rooms : gameSettings[GameSettings.WalletBaseUrl]);
+                ?? (gameSettings.TryGetValue(GameSettings.RoomServerUrl, out var rooms) && rooms.Length > 0 ? rooms : gameSettings[GameSettings.WalletBaseUrl]);
             var runtime = new Runtime(new PlatformServices
             {
                 Preferences = preferences,
@@ -137,7 +138,7 @@ public static class DesktopApp
 
             registerScenes(runtime);
             // A board started directly, without the menu, plays pass-and-play with the given or stored players.
-            if (options.Scene == GameBoot.BoardScene) GameBoot.EnsurePlayers(preferences);
+            if (options.Scene == SceneNames.Board) GameBoot.EnsurePlayers(preferences);
             if (options.Players != null) GameBoot.WritePassAndPlay(preferences, options.Players);
 
             using var window = new LudoWindow(runtime, options, log, () =>

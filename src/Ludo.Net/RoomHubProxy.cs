@@ -1,5 +1,4 @@
-using Ludo.Engine.Platform.Network;
-using Ludo.Engine.Platform.Network.Protocol;
+using Ludo.Contracts.Rooms;
 using Microsoft.AspNetCore.SignalR.Client;
 
 namespace Ludo.Net;

@@ -1,6 +1,6 @@
+using Ludo.Contracts.Rooms;
 using Ludo.Engine;
 using Ludo.Engine.Platform.Network;
-using Ludo.Engine.Platform.Network.Protocol;
 using Microsoft.AspNetCore.SignalR.Client;
 
 namespace Ludo.Net;

@@ -45,8 +45,8 @@ public sealed class BoardPictureTests
     {
         var spots = BoardLayout.FinishedSpotsWorld(PlayerPiecesName.Blue).Take(3).ToArray();
         List<ScriptedWindow.Step> ready = [new(1, _ => { for (int i = 0; i < 3; i++) Place(Blue[i], 56); })];
-        var before = ScriptedWindow.Shoot(GameBoot.BoardScene, 120, ready, preferences: Players());
-        var after = ScriptedWindow.Shoot(GameBoot.BoardScene, 120,
+        var before = ScriptedWindow.Shoot(SceneNames.Board, 120, ready, preferences: Players());
+        var after = ScriptedWindow.Shoot(SceneNames.Board, 120,
             [.. ready, new(5, _ => StepHome(Blue[0])), new(40, _ => StepHome(Blue[1])), new(75, _ => StepHome(Blue[2]))], preferences: Players());
 
         foreach (var spot in spots)

@@ -1,3 +1,4 @@
+using Ludo.Contracts.Wallet;
 using Ludo.Server.Tests.Support;
 
 namespace Ludo.Server.Tests;
@@ -12,7 +13,7 @@ public sealed class MemberListTests
 
         var body = await server.GetAsAsync(member.UserId, "getUserList");
 
-        var list = GameClient.ReadList(body).UserList;
+        var list = FriendList.Parse(body).UserList;
         Assert.Equal([1, member.UserId], list.Select(m => m.USER_ID));
         var ann = list[1];
         Assert.Equal(("Ann Lee", member.UserName, "Left", 1, 1), (ann.NAME_OF_USER, ann.USERNAME, ann.POSITION, ann.SPONSOR_ID, ann.REF_LOGIN_ID));

@@ -1,3 +1,4 @@
+using Ludo.Contracts.Wallet;
 using Ludo.Server.Tests.Support;
 using Microsoft.Extensions.Time.Testing;
 
@@ -130,7 +131,7 @@ public sealed class SessionTests
             insert.ExecuteNonQuery();
         }
 
-        async Task<List<int>> Page(string? page) => GameClient.ReadList(await server.GetAsAsync(member.UserId, "getUserList",
+        async Task<List<int>> Page(string? page) => FriendList.Parse(await server.GetAsAsync(member.UserId, "getUserList",
             page is null ? [] : [("PAGE", page)])).UserList.Select(m => m.USER_ID).ToList();
 
         Assert.Equal(50, (await Page(null)).Count);

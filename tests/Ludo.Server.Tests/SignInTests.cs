@@ -1,3 +1,4 @@
+using Ludo.Contracts.Wallet;
 using Ludo.Server.Tests.Support;
 using Microsoft.Extensions.Time.Testing;
 
@@ -62,7 +63,7 @@ public sealed class SignInTests
 
         var body = await server.GetAsync("VerifyLoginDetails", ("USERNAME", userName ?? member.UserName), ("PASSWORD", password ?? member.Password));
 
-        var record = GameClient.ReadMember(body);
+        var record = LoginResponse.Parse(body);
         Assert.True(record.LOGIN_STATUS == 0, because);
         Assert.Equal(0, record.USER_ID);
         Assert.DoesNotContain(member.UserName, body);
@@ -80,10 +81,10 @@ public sealed class SignInTests
 
         foreach (var query in new[] { "", $"USERNAME={member.UserName}", $"{pair}&PASSWORD=other", $"USERNAME=x&{pair}" })
         {
-            var record = GameClient.ReadMember(await server.Http.GetStringAsync("VerifyLoginDetails?" + query));
+            var record = LoginResponse.Parse(await server.Http.GetStringAsync("VerifyLoginDetails?" + query));
             Assert.Equal(0, record.LOGIN_STATUS);
         }
-        var ok = GameClient.ReadMember(await server.Http.GetStringAsync("VerifyLoginDetails?" + pair));
+        var ok = LoginResponse.Parse(await server.Http.GetStringAsync("VerifyLoginDetails?" + pair));
         Assert.Equal(1, ok.LOGIN_STATUS);
     }
 
@@ -105,7 +106,7 @@ public sealed class SignInTests
     static async Task<(int Status, int LoginStatus)> SignInFrom(HttpClient client, WalletServer server, string userName, string password)
     {
         using var answer = await client.GetAsync(server.Url("VerifyLoginDetails", ("USERNAME", userName), ("PASSWORD", password)));
-        return ((int)answer.StatusCode, GameClient.ReadMember(await answer.Content.ReadAsStringAsync()).LOGIN_STATUS);
+        return ((int)answer.StatusCode, LoginResponse.Parse(await answer.Content.ReadAsStringAsync()).LOGIN_STATUS);
     }
 
     [Fact]
@@ -225,7 +226,7 @@ public sealed class SignInTests
         var answers = await Task.WhenAll(flood);
 
         Assert.Contains(answers, a => a.Status == 503);
-        Assert.Equal((200, 1), (own.Status, GameClient.ReadMember(own.Body).LOGIN_STATUS));
+        Assert.Equal((200, 1), (own.Status, LoginResponse.Parse(own.Body).LOGIN_STATUS));
         // The ended session itself opens nothing.
         Assert.Equal(401, (await server.SendAsync(earlier, "VerifyWalletAmount", ("USER_ID", WalletServer.Int(member.UserId)))).Status);
 

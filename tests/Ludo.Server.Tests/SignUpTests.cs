@@ -1,3 +1,4 @@
+using Ludo.Contracts.Wallet;
 using Ludo.Server.Tests.Support;
 
 namespace Ludo.Server.Tests;
@@ -110,7 +111,7 @@ public sealed class SignUpTests
         var d = await SignUp(server, aCode, "D", "Left");
         var e = await SignUp(server, aCode.ToLowerInvariant(), "E", "right");
 
-        var list = GameClient.ReadList(await server.GetAsAsync(1, "getUserList")).UserList.ToDictionary(m => m.USER_ID);
+        var list = FriendList.Parse(await server.GetAsAsync(1, "getUserList")).UserList.ToDictionary(m => m.USER_ID);
         Assert.Equal((1, "Left", 1), Place(list[a]));
         Assert.Equal((a, "Left", 1), Place(list[b]));
         Assert.Equal((1, "Right", 1), Place(list[c]));
@@ -122,7 +123,7 @@ public sealed class SignUpTests
         Assert.Equal(0, list[c].totalMemberAtThatNode);
     }
 
-    static (int Parent, string Side, int Sponsor) Place(MemberRecord m) => (m.REF_LOGIN_ID, m.POSITION, m.SPONSOR_ID);
+    static (int Parent, string Side, int Sponsor) Place(LoginResponse m) => (m.REF_LOGIN_ID, m.POSITION, m.SPONSOR_ID);
 
     static async Task<int> SignUp(WalletServer server, string code, string name, string side)
     {

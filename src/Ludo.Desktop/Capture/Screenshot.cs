@@ -24,7 +24,11 @@ public static class Screenshot
         var folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
         using var stream = File.Create(path);
-        new ImageWriter().WritePng(rgb, w, h, ColorComponents.RedGreenBlue, stream);
+        WritePng(rgb, w, h, stream);
         return (w, h);
     }
+
+    /// <summary>The game's one PNG encoder: 8-bit RGB, rows top to bottom, no alpha channel.</summary>
+    public static void WritePng(byte[] rgb, int width, int height, Stream to) =>
+        new ImageWriter().WritePng(rgb, width, height, ColorComponents.RedGreenBlue, to);
 }

@@ -1,5 +1,5 @@
+using Ludo.Contracts.Storage;
 using Ludo.Desktop.Options;
-using Ludo.Engine.Platform.Storage;
 
 namespace Ludo.Desktop.Platform;
 

@@ -1,4 +1,5 @@
 using Ludo.Engine.Platform;
+using Ludo.Game.Shell;
 using Ludo.Server.Hosting;
 using Microsoft.Extensions.Logging;
 
@@ -10,7 +11,7 @@ namespace Ludo.Desktop.Platform;
 /// </summary>
 public static class EmbeddedWallet
 {
-    public static string DataDirectory(DesktopPaths paths) => Path.Combine(paths.Folders.Data, "server");
+    public static string DataDirectory(DesktopPaths paths) => paths.Folders.ServerData;
 
     /// <summary>
     /// Starts the service in the background on a loopback port chosen now, so its address is known before it
@@ -36,7 +37,7 @@ public static class EmbeddedWallet
     public static RunningServer Start(DesktopPaths paths, IReadOnlyDictionary<string, string> gameSettings, ILog log, string urls = "http://127.0.0.1:0")
     {
         // The service and the game share the wallet texts, so the default referral code is one value for both.
-        var settings = gameSettings.Where(p => p.Key.StartsWith("Wallet:", StringComparison.Ordinal) && p.Key != "Wallet:BaseUrl")
+        var settings = gameSettings.Where(p => p.Key.StartsWith("Wallet:", StringComparison.Ordinal) && p.Key != GameSettings.WalletBaseUrl)
             .ToDictionary(p => p.Key, p => (string?)p.Value);
         if (gameSettings.TryGetValue("App:Version", out var version)) settings["Wallet:CurrentAppVersion"] = version;
         var server = ServerHost.StartAsync(new ServerOptions

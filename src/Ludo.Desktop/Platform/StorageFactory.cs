@@ -1,5 +1,6 @@
+using Ludo.Contracts.Storage;
 using Ludo.Engine.Platform;
-using Ludo.Engine.Platform.Storage;
+using Ludo.Desktop.Storage;
 
 namespace Ludo.Desktop.Platform;
 

@@ -11,7 +11,7 @@ public sealed class PlatformServices
     /// <summary>Settable after the runtime exists, since real requests post their outcome to its main-thread queue.</summary>
     public Web.IWebRequests Web { get; set; } = new Web.ScriptedWebRequests();
     public IShell Shell { get; set; } = new RecordingShell();
-    /// <summary>Captures the finished frame as a PNG; the headless one writes the screen's size in the camera's background.</summary>
+    /// <summary>Captures the finished frame as a PNG; the headless one paints the camera's background with the encoder it is given (none by default).</summary>
     public Capture.IScreenCapture Capture { get; set; } = new Capture.HeadlessScreenCapture();
     public Capture.IShareSheet ShareSheet { get; set; } = new Capture.RecordingShareSheet();
     /// <summary>The app's temporary cache folder (shared pictures); the platform may clear it.</summary>

@@ -1,8 +1,10 @@
 using System.Globalization;
+using Ludo.Contracts.Wallet;
 using Ludo.Engine.Rendering;
 using Ludo.Engine.Scenes;
 using Ludo.Engine.Timing;
 using Ludo.Engine.Ui;
+using Ludo.Game.Match;
 using Ludo.Game.Shell;
 
 namespace Ludo.Game.Account;
@@ -26,12 +28,15 @@ public sealed class APIManager : Component
     protected override void OnCreated()
     {
         if (!KeptInstance.Claim(ref API, this)) return;
+        GameManager.Wallet = new MatchWallet(this);
         if (baseUrl.Length == 0) baseUrl = GameSettings.Get(Runtime.Platform, GameSettings.WalletBaseUrl).TrimEnd('/');
     }
 
     protected override void OnRemoved()
     {
-        if (API == this) API = null;
+        if (API != this) return;
+        API = null;
+        GameManager.Wallet = null;
     }
 
     /// <summary>The signed-in member's session, from the sign-in answer; empty when nobody is signed in.</summary>
@@ -227,4 +232,7 @@ public sealed class APIManager : Component
     /// <summary>A decimal result code, with an optional sign and white space around it.</summary>
     public static int ReadCode(string body) =>
         int.Parse(body.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+
+    /// <summary>The answer to a stake, read as a code.</summary>
+    public static StakeResult ReadStakeResult(string body) => (StakeResult)ReadCode(body);
 }

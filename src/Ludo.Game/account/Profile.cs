@@ -1,3 +1,4 @@
+using Ludo.Contracts.Wallet;
 using Ludo.Engine.Scenes;
 using Ludo.Engine.Ui;
 
@@ -16,7 +17,7 @@ public sealed class Profile : Component
     public SceneObject? membersPanel;
     public Label[] memberRows = [];
     public Label? membersPage;
-    List<LoginResponse> _members = [];
+    IReadOnlyList<LoginResponse> _members = [];
     int _page;
 
     protected override void OnSceneStart() => userData = UserData.userData;
@@ -31,9 +32,10 @@ public sealed class Profile : Component
         APIManager.API!.IncomeSlab(user.userId, body =>
         {
             var fields = WalletSummary.Fields(body);
-            if (TotalIncome != null) TotalIncome.Text = fields[5];
-            if (TotalWithdraw != null) TotalWithdraw.Text = fields[6];
-            if (CurrentWalletAmount != null) CurrentWalletAmount.Text = fields[7];
+            // In cents from the answer to the label, shown as every other amount is.
+            if (TotalIncome != null) TotalIncome.Text = WalletSummary.Show(Money.Parse(fields[5]));
+            if (TotalWithdraw != null) TotalWithdraw.Text = WalletSummary.Show(Money.Parse(fields[6]));
+            if (CurrentWalletAmount != null) CurrentWalletAmount.Text = WalletSummary.Show(Money.Parse(fields[7]));
             boarPanel?.SetActive(false);
             profilePanel?.SetActive(true);
         });

@@ -106,11 +106,11 @@ public sealed class RefereedComputerMatch : IMatchReferee
         _ended = true;
         _api.EndRefereedMatch(_userId, _matchId, string.Join(',', _movesSinceThrow), left, body =>
         {
+            // "1#serverSeed#recordId": the record is what the server's match log shows and verifies under that id.
             var parts = body.Trim().Split('#');
-            bool settled = parts is ["1", ..];
-            _api.Runtime.Log(settled ? "The server settled match " + _matchId : "The server did not settle match " + _matchId + ": " + body);
-            if (diceChecked == null) return;
-            diceChecked(settled && parts.Length == 2 && Check(parts[1], winner));
+            bool settled = parts is ["1", _, _];
+            _api.Runtime.Log(settled ? "The server settled match " + parts[2] : "The server did not settle the match: " + body);
+            diceChecked?.Invoke(settled && Check(parts[1], winner));
         });
     }
 

@@ -30,13 +30,19 @@ public sealed class Computer : Component
     /// <summary>From this count on a piece is at most six cells from its final cell.</summary>
     const int NearHomeCount = FinalCount - 6;
 
-    protected override void OnCreated() => computer = this;
+    protected override void OnCreated()
+    {
+        computer = this;
+        GameManager.ComputerTurn = StartAI;
+    }
 
     protected override void OnSceneStart() => manager = GameManager.manager;
 
     protected override void OnRemoved()
     {
-        if (computer == this) computer = null;
+        if (computer != this) return;
+        computer = null;
+        GameManager.ComputerTurn = null;
     }
 
     public void StartAI(LudoBoard ludoBoard)

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Ludo.Engine.Rendering;
 using Ludo.Game.Match;
-using Ludo.Game.Scenes;
 
 namespace Ludo.Game.Art;
 

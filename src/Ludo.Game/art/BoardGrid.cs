@@ -1,5 +1,5 @@
 using System.Numerics;
-using Ludo.Game.Scenes;
+using Ludo.Game.Match;
 
 namespace Ludo.Game.Art;
 

@@ -3,9 +3,21 @@ using Ludo.Game.Match;
 
 namespace Ludo.Game.Art;
 
-/// <summary>The colours of the board scene, in one place so art and scene agree.</summary>
+/// <summary>The game's colours, in one place so the art, the board and the menus agree.</summary>
 public static class Palette
 {
+    // The menus and panels: buttons by what they do, text, and the cards they sit on.
+    public static readonly ColorF Primary = new(0.18f, 0.47f, 0.88f);
+    public static readonly ColorF Quiet = new(0.32f, 0.36f, 0.44f);
+    public static readonly ColorF Accept = new(0.2f, 0.62f, 0.35f);
+    public static readonly ColorF Danger = new(0.82f, 0.27f, 0.25f);
+    public static readonly ColorF Text = new(0.95f, 0.96f, 0.98f);
+    public static readonly ColorF Muted = new(0.72f, 0.76f, 0.82f);
+
+    /// <summary>The fill of the menus' cards: opaque, so nothing of a screen below shows through one laid over it.</summary>
+    public static readonly ColorF Card = new(0.08f, 0.1f, 0.14f);
+
+    // The board and its players.
     public static readonly ColorF Red = new(0.90f, 0.22f, 0.21f);
     public static readonly ColorF Green = new(0.26f, 0.63f, 0.28f);
     public static readonly ColorF Yellow = new(0.99f, 0.80f, 0.18f);

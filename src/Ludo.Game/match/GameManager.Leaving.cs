@@ -1,12 +1,16 @@
 using System.Globalization;
 using Ludo.Engine.Ui;
-using Ludo.Game.Account;
-using Ludo.Game.Shell;
 
 namespace Ludo.Game.Match;
 
 public sealed partial class GameManager
 {
+    /// <summary>The wallet behind a match that no referee settles; the wallet client hangs itself here.</summary>
+    public static IMatchWallet? Wallet;
+
+    /// <summary>The scene that leaving the match opens; set by the board scene.</summary>
+    public string menuScene = "";
+
     /// <summary>Set once the stake has been settled; a match pays out at most once.</summary>
     bool _settled;
 
@@ -25,7 +29,7 @@ public sealed partial class GameManager
     public (string Note, string Detail) LeavingCosts()
     {
         if (isGameOver) return ("The match is decided; leaving changes nothing.", "");
-        string stake = (UserData.userData?.currentBoardAmount ?? 0).ToString(CultureInfo.InvariantCulture);
+        string stake = (Wallet?.Stake ?? 0).ToString(CultureInfo.InvariantCulture);
         if (IsRefereed)
             return ($"If you leave, your stake of {stake} stays in the pot.",
                 selectedBoard.Count - _leftSeats.Count > 2 ? "The others play on without you." : "The other player wins the match.");
@@ -59,7 +63,7 @@ public sealed partial class GameManager
                 Runtime.Log("Settlement failed: " + ex.Message);
             }
         }
-        Runtime.Scenes.Load(GameBoot.MenuScene);
+        Runtime.Scenes.Load(menuScene);
     }
 
     /// <summary>The back key asks before leaving, and a second press takes the question back.</summary>
@@ -95,22 +99,22 @@ public sealed partial class GameManager
             return;
         }
         _settled = true;
-        var api = APIManager.API!;
+        var wallet = Wallet!;
         // In cents, so a pot's shares are exact: 75 per cent of a whole pot is a whole number of cents.
-        long totalAmount = Money.FromWhole((long)UserData.userData!.currentBoardAmount * selectedBoard.Count);
+        long totalAmount = (long)wallet.Stake * selectedBoard.Count * 100;
         long winnerWinningAmount = totalAmount * 75 / 100;
         long adminAmount = totalAmount - winnerWinningAmount;
         if (userId == 1)
         {
-            api.MatchWin(1, totalAmount, _ =>
-                Runtime.Log("Successfully Added" + APIManager.Amount(totalAmount) + "Amount to the Wallet of User Id : " + userId));
+            wallet.Credit(1, totalAmount, _ =>
+                Runtime.Log("Successfully Added" + wallet.Amount(totalAmount) + "Amount to the Wallet of User Id : " + userId));
             return;
         }
-        api.MatchWin(userId, winnerWinningAmount, _ =>
+        wallet.Credit(userId, winnerWinningAmount, _ =>
         {
-            Runtime.Log("Successfully Added " + APIManager.Amount(winnerWinningAmount) + " Amount to the Wallet of User Id : " + userId);
-            api.MatchWin(1, adminAmount, _ =>
-                Runtime.Log("Successfully Added " + APIManager.Amount(adminAmount) + " Amount to the Wallet of User Id 1"));
+            Runtime.Log("Successfully Added " + wallet.Amount(winnerWinningAmount) + " Amount to the Wallet of User Id : " + userId);
+            wallet.Credit(1, adminAmount, _ =>
+                Runtime.Log("Successfully Added " + wallet.Amount(adminAmount) + " Amount to the Wallet of User Id 1"));
         });
     }
 }

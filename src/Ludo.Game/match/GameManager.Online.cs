@@ -1,7 +1,4 @@
 using System.Globalization;
-using Ludo.Game.Account;
-using Ludo.Game.Online;
-using Ludo.Game.Shell;
 
 namespace Ludo.Game.Match;
 
@@ -60,9 +57,9 @@ public sealed partial class GameManager
         int seat = SeatOf(playerUserId);
         if (!int.TryParse(diceValue, NumberStyles.None, CultureInfo.InvariantCulture, out int face) || face > 5) return;
         // In a refereed room this device's own faces come from the server too; its die is waiting for them.
-        if (playerUserId == LocalNickName && NetworkEvent.networkEvent is { IsRefereed: true } relay)
+        if (playerUserId == LocalNickName && Relay is { IsRefereed: true } relay)
         {
-            relay.dice.LocalFaceIn(face);
+            relay.OwnFaceIn(face);
             return;
         }
         if (seat < 0 || playerUserId == LocalNickName || seat >= selectedBoard.Count) return;
@@ -186,7 +183,7 @@ public sealed partial class GameManager
         ShowCelebration();
         try
         {
-            WinAPI(UserData.userData!.userId);
+            WinAPI(Wallet!.UserId);
         }
         catch (Exception ex)
         {
@@ -194,24 +191,23 @@ public sealed partial class GameManager
         }
     }
 
+    /// <summary>The room of an online match; the event relay hangs itself here when it is created.</summary>
+    public static IMatchRelay? Relay;
+
     void InstallOnlineHooks()
     {
-        NetworkEvent.RemotePlayerPiecesMove = RemotePlayerPiecesMove;
-        NetworkEvent.RemoteDiceRoll = RemoteDiceRoll;
-        NetworkEvent.DiceChecked = ShowDiceCheck;
-        _refereed = NetworkEvent.networkEvent?.IsRefereed == true;
-        if (_refereed) _onlineFaces = new OnlineFaces(NetworkEvent.networkEvent!);
+        Relay?.Attach(this);
+        _refereed = Relay?.IsRefereed == true;
     }
-
-    /// <summary>This device's throws in a refereed room: their faces come from the room's referee.</summary>
-    OnlineFaces? _onlineFaces;
 
     /// <summary>The result panel says whether every face of the match was the one the server committed to.</summary>
-    void ShowDiceCheck(bool passed)
+    internal void ShowDiceCheck(bool passed)
     {
         var label = PanelLabel(2);
-        if (label != null) label.Text = Online.RefereedDice.CheckText(passed);
+        if (label != null) label.Text = DiceCheckText(passed);
     }
+
+    public static string DiceCheckText(bool passed) => passed ? "Dice check passed" : "Dice check failed";
 
     /// <summary>The server draws, checks and settles this match; the device only shows it.</summary>
     internal bool IsRefereed => isMultiplayer && _refereed;
@@ -219,17 +215,12 @@ public sealed partial class GameManager
     /// <summary>Taken when the match starts, so leaving the room does not make the match look unrefereed.</summary>
     bool _refereed;
 
-    void RemoveOnlineHooks()
-    {
-        if (NetworkEvent.DiceChecked == ShowDiceCheck) NetworkEvent.DiceChecked = null;
-        if (NetworkEvent.RemotePlayerPiecesMove == RemotePlayerPiecesMove) NetworkEvent.RemotePlayerPiecesMove = null;
-        if (NetworkEvent.RemoteDiceRoll == RemoteDiceRoll) NetworkEvent.RemoteDiceRoll = null;
-    }
+    void RemoveOnlineHooks() => Relay?.Detach(this);
 
     /// <summary>Whether this device's player may raise a move for the piece: only pieces of its own board.</summary>
     internal bool IsLocalPlayersPiece(PlayerPieces piece) => selectedBoard.Count > 0 && selectedBoard[0].playerPieces.Contains(piece);
 
-    internal static void RaiseDice(int numberGot) => NetworkEvent.networkEvent?.RaiseEventForDice(numberGot);
+    internal static void RaiseDice(int numberGot) => Relay?.RaiseDice(numberGot);
 
-    internal static void RaiseMove(int picesIndex) => NetworkEvent.networkEvent?.RaiseEventForPlayerPicesMove(picesIndex);
+    internal static void RaiseMove(int picesIndex) => Relay?.RaiseMove(picesIndex);
 }

@@ -15,7 +15,7 @@ public sealed partial class GameManager
     internal bool IsRefereedByServer => _referee != null;
 
     /// <summary>Where this device's throws take their faces from, when a referee draws them.</summary>
-    internal IFaceSource? Faces => (IFaceSource?)_referee ?? (IsRefereed ? _onlineFaces : null);
+    internal IFaceSource? Faces => _referee ?? (IsRefereed ? Relay?.Faces : null);
 
     public const string WaitingNotice = "Waiting for the server…";
     public const string RefusedNotice = "The server stopped this match. Press Back to leave it.";

@@ -1,10 +1,11 @@
-using Ludo.Game.Ai;
-
 namespace Ludo.Game.Match;
 
 public sealed partial class GameManager
 {
     LudoBoard BoardOnTurn => selectedBoard[turnMove];
+
+    /// <summary>Plays a computer seat's throw on its board: the computer opponent hangs itself here when it is created.</summary>
+    public static Action<LudoBoard>? ComputerTurn;
 
     /// <summary>After a throw: move the lone movable piece, wait for a choice, or pass the turn.</summary>
     public void DiceRolled()
@@ -79,7 +80,7 @@ public sealed partial class GameManager
         else if (numberOfStepsAlreadyMoved == PlayerPieces.FinalCount || stepsToMove == 6 || isKill)
         {
             isKill = false;
-            if (isComputer && turnMove != 0 && !isGameOver) Computer.computer?.StartAI(BoardOnTurn);
+            if (isComputer && turnMove != 0 && !isGameOver) ComputerTurn?.Invoke(BoardOnTurn);
         }
         else
         {
@@ -116,7 +117,7 @@ public sealed partial class GameManager
         ShowOrHideDice(next);
         cor?.Stop();
         if (next.highlight != null) cor = HilightBoard(next.highlight, next.A, next.B, helightSpeed);
-        if (isComputer && turnMove != 0) Computer.computer?.StartAI(next);
+        if (isComputer && turnMove != 0) ComputerTurn?.Invoke(next);
     }
 
     /// <summary>Marks the pieces that may be played after a throw (second circle), and clears the marks when a move starts.</summary>

@@ -1,6 +1,4 @@
 using Ludo.Engine.Ui;
-using Ludo.Game.Account;
-using Ludo.Game.Shell;
 
 namespace Ludo.Game.Match;
 
@@ -49,7 +47,7 @@ public sealed partial class GameManager
             SetWinnerLabel("Player " + firstWinner + " is the winner");
             try
             {
-                WinAPI(selectedBoard.IndexOf(ludoBoard) == 0 ? UserData.userData!.userId : 1);
+                WinAPI(selectedBoard.IndexOf(ludoBoard) == 0 ? Wallet!.UserId : 1);
             }
             catch (Exception ex)
             {
@@ -67,7 +65,7 @@ public sealed partial class GameManager
             ShowCelebration();
             try
             {
-                WinAPI(UserData.userData!.userId);
+                WinAPI(Wallet!.UserId);
             }
             catch (Exception ex)
             {

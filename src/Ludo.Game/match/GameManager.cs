@@ -2,7 +2,6 @@ using Ludo.Engine.Rendering;
 using Ludo.Engine.Scenes;
 using Ludo.Engine.Timing;
 using Ludo.Engine.Ui;
-using Ludo.Game.Menu;
 
 namespace Ludo.Game.Match;
 
@@ -22,8 +21,9 @@ public sealed partial class GameManager : Component
     public bool isDice = true;
     public bool isMoving;
     public bool isKill;
-    public float movementSpeed = 8f;
-    public float helightSpeed = 1.5f;
+    // Set by the board scene, with the scene's other values.
+    public float movementSpeed;
+    public float helightSpeed;
     public int stepsToMove;
     public LudoBoard[] ludoBoards = [];
     public Picture[] rewardsSprite = [];
@@ -51,13 +51,13 @@ public sealed partial class GameManager : Component
         var referee = PendingReferee;
         PendingReferee = null;
         var prefs = Runtime.Platform.Preferences;
-        if (prefs.GetString(PrefKeys.IsMultiplayer) == "true")
+        if (prefs.GetString(MatchPrefKeys.IsMultiplayer) == "true")
         {
             isMultiplayer = true;
             isComputer = false;
             InstallOnlineHooks();
         }
-        else if (prefs.GetString(PrefKeys.IsComputer) == "true")
+        else if (prefs.GetString(MatchPrefKeys.IsComputer) == "true")
         {
             isComputer = true;
             _referee = referee;
@@ -76,7 +76,7 @@ public sealed partial class GameManager : Component
         RollingDice.DiceRolled = DiceRolled;
         ResetLudoBoard();
         var prefs = Runtime.Platform.Preferences;
-        BoardSelection(isMultiplayer ? prefs.GetString(PrefKeys.SelectedColor) : prefs.GetString(PrefKeys.Data));
+        BoardSelection(isMultiplayer ? prefs.GetString(MatchPrefKeys.SelectedColor) : prefs.GetString(MatchPrefKeys.Data));
     }
 
     protected override void OnRemoved()
@@ -158,7 +158,7 @@ public sealed partial class GameManager : Component
 
     public void BoardReady(List<LudoBoard> ludoBoard)
     {
-        var data = isMultiplayer ? null : Data.FromJson(Runtime.Platform.Preferences.GetString(PrefKeys.Data));
+        var data = isMultiplayer ? null : Data.FromJson(Runtime.Platform.Preferences.GetString(MatchPrefKeys.Data));
         for (int i = 0; i < ludoBoard.Count; i++)
         {
             var board = ludoBoard[i];

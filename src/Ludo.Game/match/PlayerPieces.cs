@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Ludo.Engine.Scenes;
 using Ludo.Engine.Timing;
-using Ludo.Game.Shell;
 
 namespace Ludo.Game.Match;
 

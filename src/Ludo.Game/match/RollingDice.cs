@@ -1,7 +1,6 @@
 using Ludo.Engine.Rendering;
 using Ludo.Engine.Scenes;
 using Ludo.Engine.Timing;
-using Ludo.Game.Shell;
 
 namespace Ludo.Game.Match;
 
@@ -124,7 +123,7 @@ public sealed class RollingDice : Component
         }
         // A replayed face outside the die's faces is a fault of the sender; show the nearest real face.
         numberGot = Math.Clamp(numberGot, 0, 5);
-        if (gm.IsRefereed) Online.NetworkEvent.networkEvent?.dice.Shown(numberGot + 1, gm.sixCount);
+        if (gm.IsRefereed) GameManager.Relay?.Shown(numberGot + 1, gm.sixCount);
         if (numberGot < numberedSprites.Length && numberedSpriteHolder != null) numberedSpriteHolder.Picture = numberedSprites[numberGot];
         numberGot++;
         if (numberGot == 6)

@@ -1,3 +1,4 @@
+using Ludo.Game.Match;
 using Ludo.Engine.Scenes;
 using Ludo.Engine.Ui;
 
@@ -21,7 +22,7 @@ public sealed class ColorSelectionPanel : Component
             if (t.IsOn)
             {
                 selectedToggle = t;
-                Runtime.Platform.Preferences.SetString(PrefKeys.SelectedColor, t.Owner.Name);
+                Runtime.Platform.Preferences.SetString(MatchPrefKeys.SelectedColor, t.Owner.Name);
             }
     }
 }

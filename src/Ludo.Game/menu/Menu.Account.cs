@@ -1,3 +1,4 @@
+using Ludo.Contracts.Wallet;
 using Ludo.Game.Account;
 using Ludo.Game.Shell;
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Ludo.Contracts.Wallet;
 using Ludo.Game.Account;
 using Ludo.Game.Match;
 using Ludo.Game.Shell;
@@ -16,8 +17,8 @@ public sealed partial class Menu
         onComputerSelect?.SetActive(true);
         backButton?.SetActive(true);
         BoardPanel?.SetActive(false);
-        Prefs.SetString(PrefKeys.IsMultiplayer, "false");
-        Prefs.SetString(PrefKeys.IsComputer, "true");
+        Prefs.SetString(MatchPrefKeys.IsMultiplayer, "false");
+        Prefs.SetString(MatchPrefKeys.IsComputer, "true");
         OnComputerSelect(2, "Blue");
     }
 
@@ -64,23 +65,23 @@ public sealed partial class Menu
         if (colours.Count == 0) return;
         api.MatchStart(user.userId, user.currentBoardAmount, remarks, colours, body =>
         {
-            switch (APIManager.ReadCode(body.Split('#')[0]))
+            var result = APIManager.ReadStakeResult(body.Split('#')[0]);
+            if (result != StakeResult.Accepted)
             {
-                case 0: api.ShowMessage("Start match failed", APIManager.Red); return;
-                case 3: api.ShowMessage("Board amount minimum 50 or greater", APIManager.Red); return;
-                case 2: api.ShowMessage("Please recharge your account", APIManager.Red); return;
+                api.ShowMessage(result.Refusal()!, APIManager.Red);
+                return;
             }
             if (RefereedComputerMatch.Opened(api, user.userId, body, colours) is not { } referee)
             {
                 Runtime.Log("A start answer without its match: " + body);
-                api.ShowMessage("Start match failed", APIManager.Red);
+                api.ShowMessage(StakeResult.Failed.Refusal()!, APIManager.Red);
                 return;
             }
             user.currentWalletAmount -= Money.FromWhole(user.currentBoardAmount);
             if (TotalCoinText != null) TotalCoinText.Text = WalletSummary.Show(user.currentWalletAmount);
             GameManager.PendingReferee = referee;
-            Prefs.SetString(PrefKeys.Data, data.ToJson());
-            Runtime.Scenes.Load(GameBoot.BoardScene);
+            Prefs.SetString(MatchPrefKeys.Data, data.ToJson());
+            Runtime.Scenes.Load(SceneNames.Board);
         });
     }
 

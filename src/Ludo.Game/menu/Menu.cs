@@ -1,3 +1,4 @@
+using Ludo.Game.Match;
 using Ludo.Engine.Scenes;
 using Ludo.Engine.Timing;
 using Ludo.Engine.Ui;
@@ -102,13 +103,13 @@ public sealed partial class Menu : Component
     public void OnMultiplayerSelect(string sceneName) => WhenWalletAllows(() =>
     {
         Runtime.Scenes.Load(sceneName);
-        Prefs.SetString(PrefKeys.IsMultiplayer, "true");
+        Prefs.SetString(MatchPrefKeys.IsMultiplayer, "true");
     });
 
     public void OnPassNPassSelect()
     {
-        Prefs.SetString(PrefKeys.IsMultiplayer, "false");
-        Prefs.SetString(PrefKeys.IsComputer, "false");
+        Prefs.SetString(MatchPrefKeys.IsMultiplayer, "false");
+        Prefs.SetString(MatchPrefKeys.IsComputer, "false");
         OnClick2P3P4P(2);
         BoardPanel?.SetActive(false);
         passPanel?.SetActive(true);
@@ -177,8 +178,8 @@ public sealed partial class Menu : Component
         {
             OnClick2P3P4P(pCount);
         }
-        Prefs.SetString(PrefKeys.Data, data.ToJson());
-        Runtime.Scenes.Load(GameBoot.BoardScene);
+        Prefs.SetString(MatchPrefKeys.Data, data.ToJson());
+        Runtime.Scenes.Load(SceneNames.Board);
     }
 
     public void BackToModePanel() => ShowModePanel();
@@ -196,8 +197,8 @@ public sealed partial class Menu : Component
     /// </summary>
     void FillNamesOfLastMatch()
     {
-        if (Prefs.GetString(PrefKeys.IsComputer) == "true") return;
-        var last = Data.FromJson(Prefs.GetString(PrefKeys.Data));
+        if (Prefs.GetString(MatchPrefKeys.IsComputer) == "true") return;
+        var last = Data.FromJson(Prefs.GetString(MatchPrefKeys.Data));
         if (last == null) return;
         var byColour = new Dictionary<string, string>();
         foreach (var entry in last.basicInfos) byColour.TryAdd(entry.pieceColor, entry.playerName);

@@ -9,8 +9,4 @@ public static class PrefKeys
     /// <summary>The session of the last sign-in, kept in protected storage like the password.</summary>
     public const string SessionToken = "SessionToken";
     public const string BoardSelection = "boardselection";
-    public const string IsMultiplayer = "isMultiplayer";
-    public const string IsComputer = "isComputer";
-    public const string SelectedColor = "SelectedColor";
-    public const string Data = "data";
 }

@@ -9,7 +9,7 @@ namespace Ludo.Game.Online;
 /// Tells the player of an online match that the room server is gone, the moment the connection is reported lost:
 /// the others no longer see this board's moves. The player may wait on the board or leave as the back button leaves.
 /// </summary>
-public sealed class ConnectionLost : Component, INetworkCallbacks
+public sealed class ConnectionLost : NetworkListener, INetworkCallbacks
 {
     public SceneObject? panel;
 
@@ -18,12 +18,6 @@ public sealed class ConnectionLost : Component, INetworkCallbacks
 
     /// <summary>A quiet line that stays on the board after the player chose to wait.</summary>
     public SceneObject? notice;
-
-    INetworkService Network => Runtime.Platform.Network;
-
-    protected override void OnEnabled() => Network.AddCallbackTarget(this);
-
-    protected override void OnDisabled() => Network.RemoveCallbackTarget(this);
 
     void INetworkCallbacks.OnDisconnected(string cause)
     {

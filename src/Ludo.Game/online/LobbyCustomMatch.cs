@@ -1,4 +1,5 @@
 using System.Globalization;
+using Ludo.Contracts.Rooms;
 using Ludo.Engine.Platform.Network;
 using Ludo.Engine.Scenes;
 using Ludo.Game.Account;
@@ -12,7 +13,7 @@ namespace Ludo.Game.Online;
 /// code, and lets the master client of a full room start the match. It stays alive during the match to hear when a
 /// player leaves.
 /// </summary>
-public sealed class LobbyCustomMatch : Component, INetworkCallbacks
+public sealed class LobbyCustomMatch : ClassWideNetworkListener<LobbyCustomMatch>, INetworkCallbacks
 {
     public static LobbyCustomMatch? lobby;
 
@@ -22,7 +23,6 @@ public sealed class LobbyCustomMatch : Component, INetworkCallbacks
 
     bool _starting;
 
-    INetworkService Network => Runtime.Platform.Network;
     UIManager? Screen => uIManager is { Owner.IsDestroyed: false } ? uIManager : null;
 
     protected override void OnCreated()
@@ -33,14 +33,7 @@ public sealed class LobbyCustomMatch : Component, INetworkCallbacks
             roomSize = size;
     }
 
-    protected override void OnEnabled() => Network.AddCallbackTarget(this);
-
-    protected override void OnDisabled() => Network.RemoveCallbackTarget(this);
-
-    protected override void OnRemoved()
-    {
-        if (lobby == this) lobby = null;
-    }
+    protected override ref LobbyCustomMatch? Instance => ref lobby;
 
     protected override void OnSceneStart()
     {
@@ -172,7 +165,7 @@ public sealed class LobbyCustomMatch : Component, INetworkCallbacks
         if (_starting || !Network.IsMasterClient) return;
         _starting = true;
         Network.SetRoomOpen(false);
-        Network.LoadLevel(GameBoot.BoardScene);
+        Network.LoadLevel(SceneNames.Board);
     }
 
     public void LeftRoom()
@@ -191,6 +184,6 @@ public sealed class LobbyCustomMatch : Component, INetworkCallbacks
             return;
         }
         Network.Disconnect();
-        Runtime.Scenes.Load(GameBoot.MenuScene);
+        Runtime.Scenes.Load(SceneNames.Menu);
     }
 }

@@ -1,7 +1,8 @@
 using System.Globalization;
+using Ludo.Contracts.Rooms;
 using Ludo.Engine.Platform.Network;
-using Ludo.Engine.Platform.Network.Protocol;
 using Ludo.Engine.Scenes;
+using Ludo.Game.Match;
 using Ludo.Game.Shell;
 
 namespace Ludo.Game.Online;
@@ -12,7 +13,7 @@ namespace Ludo.Game.Online;
 /// refereed room the server draws the faces: a throw is asked for with code 0, the face comes back from the server
 /// like any other, and the dice's commitment, seeds and revealed seed (codes 3, 4, 6) let this device check them.
 /// </summary>
-public sealed class NetworkEvent : Component, INetworkCallbacks
+public sealed class NetworkEvent : ClassWideNetworkListener<NetworkEvent>, INetworkCallbacks, IMatchRelay
 {
     public static NetworkEvent? networkEvent;
 
@@ -37,18 +38,45 @@ public sealed class NetworkEvent : Component, INetworkCallbacks
     public static Action<string, string>? RemotePlayerPiecesMove;
     public static Action<string>? RemoteGameStart;
 
-    INetworkService Network => Runtime.Platform.Network;
-
-    protected override void OnCreated() => KeptInstance.Claim(ref networkEvent, this);
-
-    protected override void OnEnabled() => Network.AddCallbackTarget(this);
-
-    protected override void OnDisabled() => Network.RemoveCallbackTarget(this);
+    protected override void OnCreated()
+    {
+        if (KeptInstance.Claim(ref networkEvent, this)) GameManager.Relay = this;
+    }
 
     protected override void OnRemoved()
     {
-        if (networkEvent == this) networkEvent = null;
+        if (GameManager.Relay == this) GameManager.Relay = null;
+        base.OnRemoved();
     }
+
+    OnlineFaces? _faces;
+
+    public IFaceSource Faces => _faces ??= new OnlineFaces(this);
+
+    void IMatchRelay.RaiseDice(int faceIndex) => RaiseEventForDice(faceIndex);
+
+    void IMatchRelay.RaiseMove(int piece) => RaiseEventForPlayerPicesMove(piece);
+
+    public void OwnFaceIn(int faceIndex) => dice.LocalFaceIn(faceIndex);
+
+    public void Shown(int face, int sixCount) => dice.Shown(face, sixCount);
+
+    /// <summary>The turn controller's replays become this relay's hooks for the match.</summary>
+    public void Attach(GameManager manager)
+    {
+        RemotePlayerPiecesMove = manager.RemotePlayerPiecesMove;
+        RemoteDiceRoll = manager.RemoteDiceRoll;
+        DiceChecked = manager.ShowDiceCheck;
+    }
+
+    public void Detach(GameManager manager)
+    {
+        if (DiceChecked == manager.ShowDiceCheck) DiceChecked = null;
+        if (RemotePlayerPiecesMove == manager.RemotePlayerPiecesMove) RemotePlayerPiecesMove = null;
+        if (RemoteDiceRoll == manager.RemoteDiceRoll) RemoteDiceRoll = null;
+    }
+
+    protected override ref NetworkEvent? Instance => ref networkEvent;
 
     /// <summary>Asks the referee for this device's throw; the face comes back as code 0 for the local nick name.</summary>
     public void RequestThrow() => Network.RaiseEvent(DICE_EVENT, "?#" + Network.NickName);
@@ -85,7 +113,7 @@ public sealed class NetworkEvent : Component, INetworkCallbacks
             case MATCH_RESULT:
                 var result = data.Split('#');
                 bool passed = dice.Reveal(result[0], result.Length > 1 ? result[1] : "");
-                Runtime.Log("Match decided by the server, winner " + dice.WinnerNickName + "; " + RefereedDice.CheckText(passed));
+                Runtime.Log("Match decided by the server, winner " + dice.WinnerNickName + "; " + GameManager.DiceCheckText(passed));
                 DiceChecked?.Invoke(passed);
                 return;
         }

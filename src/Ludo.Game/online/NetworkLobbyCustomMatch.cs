@@ -1,4 +1,5 @@
 using System.Globalization;
+using Ludo.Contracts.Rooms;
 using Ludo.Engine.Platform.Network;
 using Ludo.Engine.Scenes;
 using Ludo.Engine.Ui;
@@ -6,7 +7,7 @@ using Ludo.Engine.Ui;
 namespace Ludo.Game.Online;
 
 /// <summary>The room browser: the lobby's open rooms by name and size, and a room of the player's own name and size.</summary>
-public sealed class NetworkLobbyCustomMatch : Component, INetworkCallbacks
+public sealed class NetworkLobbyCustomMatch : ClassWideNetworkListener<NetworkLobbyCustomMatch>, INetworkCallbacks
 {
     public static NetworkLobbyCustomMatch? lobby;
 
@@ -15,18 +16,9 @@ public sealed class NetworkLobbyCustomMatch : Component, INetworkCallbacks
     public SceneObject? roomEntryTemplate;
     public SceneObject? roomsPanel;
 
-    INetworkService Network => Runtime.Platform.Network;
-
     protected override void OnCreated() => lobby = this;
 
-    protected override void OnEnabled() => Network.AddCallbackTarget(this);
-
-    protected override void OnDisabled() => Network.RemoveCallbackTarget(this);
-
-    protected override void OnRemoved()
-    {
-        if (lobby == this) lobby = null;
-    }
+    protected override ref NetworkLobbyCustomMatch? Instance => ref lobby;
 
     protected override void OnSceneStart()
     {

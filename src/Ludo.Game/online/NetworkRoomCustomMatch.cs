@@ -1,4 +1,5 @@
 using System.Globalization;
+using Ludo.Contracts.Rooms;
 using Ludo.Engine.Platform.Network;
 using Ludo.Engine.Scenes;
 using Ludo.Engine.Ui;
@@ -9,7 +10,7 @@ namespace Ludo.Game.Online;
 /// The waiting room: lists the room's players and counts down to an automatic start, long once two are in, six
 /// seconds once the room is full; only the master client's start loads the match, and it loads it once.
 /// </summary>
-public sealed class NetworkRoomCustomMatch : Component, INetworkCallbacks
+public sealed class NetworkRoomCustomMatch : ClassWideNetworkListener<NetworkRoomCustomMatch>, INetworkCallbacks
 {
     public static NetworkRoomCustomMatch? room;
 
@@ -39,7 +40,6 @@ public sealed class NetworkRoomCustomMatch : Component, INetworkCallbacks
     float _sinceZero;
     int _lastTold = -1;
 
-    INetworkService Network => Runtime.Platform.Network;
     MultiplayerSettings? Settings => MultiplayerSettings.multiplayerSettings;
 
     protected override void OnCreated()
@@ -51,20 +51,17 @@ public sealed class NetworkRoomCustomMatch : Component, INetworkCallbacks
 
     protected override void OnEnabled()
     {
-        Network.AddCallbackTarget(this);
+        base.OnEnabled();
         Runtime.Scenes.Loaded += OnSceneLoaded;
     }
 
     protected override void OnDisabled()
     {
-        Network.RemoveCallbackTarget(this);
+        base.OnDisabled();
         Runtime.Scenes.Loaded -= OnSceneLoaded;
     }
 
-    protected override void OnRemoved()
-    {
-        if (room == this) room = null;
-    }
+    protected override ref NetworkRoomCustomMatch? Instance => ref room;
 
     protected override void OnSceneStart()
     {

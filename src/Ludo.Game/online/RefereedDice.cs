@@ -58,6 +58,4 @@ public sealed class RefereedDice
             && VerifiableDice.FirstFalseThrow(Commitment, serverSeed, Seeds, _throws) == null;
         return CheckPassed.Value;
     }
-
-    public static string CheckText(bool passed) => passed ? "Dice check passed" : "Dice check failed";
 }

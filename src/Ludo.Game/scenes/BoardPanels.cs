@@ -3,6 +3,7 @@ using Ludo.Engine;
 using Ludo.Engine.Rendering;
 using Ludo.Engine.Scenes;
 using Ludo.Engine.Ui;
+using Ludo.Game.Art;
 using Ludo.Game.Match;
 using Ludo.Game.Online;
 using Ludo.Game.Shell;
@@ -13,8 +14,6 @@ namespace Ludo.Game.Scenes;
 public static class BoardPanels
 {
     public const int PanelLayer = 10;
-    static readonly ColorF Danger = new(0.85f, 0.25f, 0.25f);
-    static readonly ColorF Calm = new(0.25f, 0.5f, 0.85f);
 
     public static void Build(Runtime runtime, GameManager manager)
     {
@@ -57,11 +56,11 @@ public static class BoardPanels
         cost.Color = new ColorF(0.85f, 0.87f, 0.9f);
         var wait = Widget<Button>(runtime, "Wait", panel.Owner, new Vector2(-2.2f, -1.6f), new Vector2(3.6f, 1.1f));
         wait.Text = "Wait";
-        wait.Color = Calm;
+        wait.Color = Palette.Primary;
         wait.Clicked += watch.Wait;
         var leave = Widget<Button>(runtime, "Leave", panel.Owner, new Vector2(2.2f, -1.6f), new Vector2(3.6f, 1.1f));
         leave.Text = "Leave";
-        leave.Color = Danger;
+        leave.Color = Palette.Danger;
         leave.Clicked += watch.Leave;
         foreach (var w in panel.Owner.GetComponentsInChildren<UiElement>()) w.Layer = PanelLayer + 2;
         panel.Owner.SetActive(false);
@@ -96,11 +95,11 @@ public static class BoardPanels
         manager.confirmationDetail = detail;
         var yes = Widget<Button>(runtime, "Yes", panel.Owner, new Vector2(-2.2f, -1.5f), new Vector2(3.6f, 1.1f));
         yes.Text = "Yes";
-        yes.Color = Danger;
+        yes.Color = Palette.Danger;
         yes.Clicked += manager.Yes;
         var no = Widget<Button>(runtime, "No", panel.Owner, new Vector2(2.2f, -1.5f), new Vector2(3.6f, 1.1f));
         no.Text = "No";
-        no.Color = Calm;
+        no.Color = Palette.Primary;
         no.Clicked += manager.No;
         foreach (var w in panel.Owner.GetComponentsInChildren<UiElement>()) w.Layer = PanelLayer;
         panel.Owner.SetActive(false);
@@ -139,7 +138,7 @@ public static class BoardPanels
         text.FontSize = 0.65f;
         var back = Widget<Button>(runtime, "Back", panel.Owner, new Vector2(0, -1.1f), new Vector2(4.4f, 1.1f));
         back.Text = "Back to menu";
-        back.Clicked += () => runtime.Scenes.Load(GameBoot.MenuScene);
+        back.Clicked += () => runtime.Scenes.Load(SceneNames.Menu);
         foreach (var w in panel.Owner.GetComponentsInChildren<UiElement>()) w.Layer = PanelLayer + 1;
         panel.Owner.SetActive(false);
         return panel.Owner;

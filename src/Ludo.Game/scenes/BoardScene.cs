@@ -59,6 +59,7 @@ public static class BoardScene
         BuildPaths(runtime);
         var manager = runtime.CreateObject("GameManager").AddComponent<GameManager>();
         manager.movementSpeed = MovementSpeed;
+        manager.menuScene = SceneNames.Menu;
         manager.helightSpeed = HighlightSpeed;
         manager.isDice = true;
         manager.rewardsSprite = RewardArt.Rewards();

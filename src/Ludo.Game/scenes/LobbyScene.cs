@@ -7,6 +7,7 @@ using Ludo.Game.Art;
 using Ludo.Game.Menu;
 using Ludo.Game.Online;
 using Ludo.Game.Shell;
+using static Ludo.Game.Art.Palette;
 using static Ludo.Game.Scenes.UiKit;
 
 namespace Ludo.Game.Scenes;
@@ -17,7 +18,7 @@ namespace Ludo.Game.Scenes;
 /// </summary>
 public static class LobbyScene
 {
-    public const string Name = "Lobby";
+    public const string Name = SceneNames.Lobby;
     const int L = 10;
 
     public static void Build(Runtime rt)
@@ -63,7 +64,7 @@ public static class LobbyScene
         ui.joinRoomNameInput.MaxLength = 8;
         Button(rt, entry, new Vector2(0, -0.2f), "Join", lobby.JoinRoom, Primary, 9);
         Label(rt, entry, new Vector2(0, -2.6f), "or pick an open room from the list", 0.42f, Muted, 13, L);
-        Button(rt, entry, new Vector2(0, -3.8f), "Browse rooms", () => rt.Scenes.Load(GameBoot.RoomBrowserScene), Primary, 9);
+        Button(rt, entry, new Vector2(0, -3.8f), "Browse rooms", () => rt.Scenes.Load(SceneNames.RoomBrowser), Primary, 9);
 
         var roomPanel = Panel(rt, "createdRoomPanel", null, new Vector2(7.4f, -0.4f), new Vector2(14.4f, 15), L + 2);
         roomPanel.Color = new ColorF(0.08f, 0.1f, 0.14f, 1f); // it covers the entry panel, which must not show through

@@ -6,7 +6,9 @@ using Ludo.Engine.Ui;
 using Ludo.Game.Account;
 using Ludo.Game.Art;
 using Ludo.Game.Menu;
+using static Ludo.Game.Art.Palette;
 using static Ludo.Game.Scenes.UiKit;
+using Ludo.Game.Shell;
 
 namespace Ludo.Game.Scenes;
 
@@ -89,7 +91,7 @@ public static class MenuScene
         menu.TotalCoinText = Label(rt, panel, new Vector2(0, 2.0f), "0", 0.85f, Gold, 8, L);
         Button(rt, panel, new Vector2(0, 0.7f), "Pass and play", menu.OnPassNPassSelect, Accept, 9.2f);
         Button(rt, panel, new Vector2(-2.35f, -0.55f), "Computer", menu.OnComputerSelect, Accept, 4.5f);
-        Button(rt, panel, new Vector2(2.35f, -0.55f), "Online", () => menu.OnMultiplayerSelect(LobbyScene.Name), Accept, 4.5f);
+        Button(rt, panel, new Vector2(2.35f, -0.55f), "Online", () => menu.OnMultiplayerSelect(SceneNames.Lobby), Accept, 4.5f);
         profileButton = Button(rt, panel, new Vector2(0, -1.8f), "Profile", () => { }, Primary, 9.2f);
         Button(rt, panel, new Vector2(0, -3.05f), "Add money", menu.AddMoney, Primary, 9.2f);
         Button(rt, panel, new Vector2(0, -4.3f), "Sign out", menu.LogOut, Quiet, 9.2f);

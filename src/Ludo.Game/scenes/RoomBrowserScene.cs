@@ -5,6 +5,7 @@ using Ludo.Engine.Ui;
 using Ludo.Game.Art;
 using Ludo.Game.Online;
 using Ludo.Game.Shell;
+using static Ludo.Game.Art.Palette;
 using static Ludo.Game.Scenes.UiKit;
 
 namespace Ludo.Game.Scenes;
@@ -12,7 +13,7 @@ namespace Ludo.Game.Scenes;
 /// <summary>Builds the room browser with its waiting room: open rooms by name and size, a room of one's own, and the countdown.</summary>
 public static class RoomBrowserScene
 {
-    public const string Name = "Rooms";
+    public const string Name = SceneNames.RoomBrowser;
     const int L = 10;
 
     public static void Build(Runtime rt)
@@ -21,7 +22,7 @@ public static class RoomBrowserScene
         SharedObjects.Camera(rt, new ColorF(0.05f, 0.12f, 0.13f));
         BoardScene.Sprite(rt, "Table", null, Vector2.Zero, BoardArt.Table(), BoardScene.TableLayer, new Vector2(30.25f, 17.02f));
 
-        int matchScene = rt.Scenes.BuildIndexOf(GameBoot.BoardScene);
+        int matchScene = rt.Scenes.BuildIndexOf(SceneNames.Board);
         var settings = rt.CreateObject("MultiplayerSettings").AddComponent<MultiplayerSettings>();
         settings.delayStart = true;
         settings.maxPlayers = 2;
@@ -40,7 +41,7 @@ public static class RoomBrowserScene
         roomSizeField.Changed += browser.OnRoomSizeChanged;
         Button(rt, lobbyView, new Vector2(-6.5f, 2.0f), "Create the room", browser.CreateRoom, Accept, 8f);
         Button(rt, lobbyView, new Vector2(-6.5f, 0.6f), "Show open rooms", browser.JoinLobbyOnClick, Primary, 8f);
-        Button(rt, lobbyView, new Vector2(-6.5f, -5.6f), "Back", () => { rt.Platform.Network.Disconnect(); rt.Scenes.Load(GameBoot.LobbyScene); }, Quiet, 5f);
+        Button(rt, lobbyView, new Vector2(-6.5f, -5.6f), "Back", () => { rt.Platform.Network.Disconnect(); rt.Scenes.Load(SceneNames.Lobby); }, Quiet, 5f);
 
         var list = Group(rt, "roomsPanel", lobbyView, new Vector2(4.5f, 4.6f));
         browser.roomsPanel = list;

@@ -5,6 +5,7 @@ using Ludo.Engine.Rendering;
 using Ludo.Engine.Ui;
 using Ludo.Game.Account;
 using Ludo.Game.Art;
+using Ludo.Game.Match;
 using Ludo.Game.Shell;
 
 namespace Ludo.Game.Scenes;
@@ -50,14 +51,14 @@ public static class SharedObjects
         loader.Color = new ColorF(0.02f, 0.04f, 0.06f, 0.55f);
         loader.Border = ColorF.Clear;
         var card = UiKit.Panel(rt, "Loader card", loader.Owner, Vector2.Zero, new Vector2(6, 1.8f), LoaderLayer);
-        UiKit.Label(rt, card.Owner, Vector2.Zero, "Please wait…", 0.6f, UiKit.Text, 5.5f, LoaderLayer);
+        UiKit.Label(rt, card.Owner, Vector2.Zero, "Please wait…", 0.6f, Palette.Text, 5.5f, LoaderLayer);
         loader.Owner.SetActive(false);
         api.Loader = loader.Owner;
 
         var banner = UiKit.Panel(rt, "Message panel", o, BannerAt, BannerSize, BannerLayer);
         banner.BlocksTaps = false;
         banner.Border = ColorF.Clear;
-        banner.Owner.AddComponent<Tint>().shades = new() { [APIManager.Red] = UiKit.Danger, [APIManager.Green] = UiKit.Accept };
+        banner.Owner.AddComponent<Tint>().shades = new() { [APIManager.Red] = Palette.Danger, [APIManager.Green] = Palette.Accept };
         UiKit.Label(rt, banner.Owner, Vector2.Zero, "", 0.5f, ColorF.White, 19.5f, BannerLayer);
         banner.Owner.SetActive(false);
         api.messagePanel = banner.Owner;

@@ -3,14 +3,16 @@ using Ludo.Engine;
 using Ludo.Engine.Rendering;
 using Ludo.Game.Art;
 using Ludo.Game.Shell;
+using static Ludo.Game.Art.Palette;
 using static Ludo.Game.Scenes.UiKit;
+using Ludo.Game.Menu;
 
 namespace Ludo.Game.Scenes;
 
 /// <summary>Builds the splash scene: a short animated board that stands in for a video, the update panel and the no-answer panel.</summary>
 public static class SplashScene
 {
-    public const string Name = "Splash";
+    public const string Name = SceneNames.Splash;
     const int L = 10;
 
     public static void Build(Runtime rt)

@@ -3,20 +3,13 @@ using Ludo.Engine;
 using Ludo.Engine.Rendering;
 using Ludo.Engine.Scenes;
 using Ludo.Engine.Ui;
+using static Ludo.Game.Art.Palette;
 
 namespace Ludo.Game.Scenes;
 
-/// <summary>Small helpers that lay widgets out in world units relative to their parent, in the menus' one style.</summary>
+/// <summary>Small helpers that lay widgets out in world units relative to their parent, in the menus' one style (the palette's colours).</summary>
 public static class UiKit
 {
-    public static readonly ColorF Primary = new(0.18f, 0.47f, 0.88f);
-    public static readonly ColorF Quiet = new(0.32f, 0.36f, 0.44f);
-    public static readonly ColorF Accept = new(0.2f, 0.62f, 0.35f);
-    public static readonly ColorF Danger = new(0.82f, 0.27f, 0.25f);
-    public static readonly ColorF Text = new(0.95f, 0.96f, 0.98f);
-    public static readonly ColorF Muted = new(0.72f, 0.76f, 0.82f);
-    public static readonly ColorF Gold = new(1f, 0.83f, 0.3f);
-
     public static SceneObject Group(Runtime rt, string name, SceneObject? parent, Vector2 at = default)
     {
         var o = rt.CreateObject(name, parent);
@@ -30,9 +23,6 @@ public static class UiKit
         w.Layer = layer;
         return w;
     }
-
-    /// <summary>The fill of the menus' cards: opaque, so nothing of a screen below shows through one laid over it.</summary>
-    public static readonly ColorF Card = new(0.08f, 0.1f, 0.14f);
 
     public static Panel Panel(Runtime rt, string name, SceneObject? parent, Vector2 at, Vector2 size, int layer)
     {

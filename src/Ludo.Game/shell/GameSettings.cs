@@ -13,6 +13,8 @@ public static class GameSettings
     public const string StorePageUrl = "Store:PageUrl";
     public const string SplashSeconds = "Splash:Seconds";
     public const string RoomSize = "Rooms:Size";
+    /// <summary>A room server apart from the wallet's; empty for the rooms of the wallet's server program.</summary>
+    public const string RoomServerUrl = "Rooms:ServerUrl";
 
     static readonly Dictionary<string, string> Defaults = new()
     {
@@ -24,6 +26,7 @@ public static class GameSettings
         [StorePageUrl] = "https://ludo.example/download",
         [SplashSeconds] = "1",
         [RoomSize] = "2",
+        [RoomServerUrl] = "",
     };
 
     public static string Get(PlatformServices platform, string key) =>

@@ -1,4 +1,4 @@
-using Ludo.Engine.Platform.Storage;
+using Ludo.Contracts.Storage;
 using Microsoft.Extensions.Configuration;
 
 namespace Ludo.Server.Hosting;
@@ -26,5 +26,5 @@ internal static class ServerConfiguration
 
     /// <summary>The folder given, or the user's data folder + "server" (on Linux $XDG_DATA_HOME/Ludo/server, else ~/.local/share/Ludo/server).</summary>
     public static string DataDirectory(string? given) =>
-        string.IsNullOrWhiteSpace(given) ? Path.Combine(new StorageFolders().Data, "server") : Path.GetFullPath(given);
+        string.IsNullOrWhiteSpace(given) ? new StorageFolders().ServerData : Path.GetFullPath(given);
 }

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Globalization;
+using Ludo.Contracts.Wallet;
 using Ludo.Rules;
 using Ludo.Server.Wallet;
 
@@ -48,7 +49,7 @@ internal sealed class ComputerMatches(MatchLedger ledger, MatchSettler settler, 
         var colours = (colourList ?? "").Split(',').Select(c => Enum.TryParse<Colour>(c, ignoreCase: false, out var colour) && Enum.IsDefined(colour) ? colour : (Colour?)null).ToList();
         if (colours.Count is not (2 or 4) || colours.Any(c => c is null) || colours.Distinct().Count() != colours.Count) return "0";
         var (result, stakeId) = await ledger.StakeAsync(memberId, amount, remarks).ConfigureAwait(false);
-        if (result != Ledger.StakeResult.Accepted) return ((int)result).ToString(CultureInfo.InvariantCulture);
+        if (result != StakeResult.Accepted) return ((int)result).ToString(CultureInfo.InvariantCulture);
         var seats = colours.Select((c, i) => new RecordSeat(c!.Value, i == 0 ? userName : "Computer " + i.ToString(CultureInfo.InvariantCulture))).ToList();
         var match = new Match(new MatchReferee(MatchMode.Computer, seats, 0, [0], serverSeeds?.Invoke()), memberId, stakeId, amount) { LastHeardMs = Now(), RequestId = requestId };
         _matches[stakeId] = match;
@@ -80,8 +81,8 @@ internal sealed class ComputerMatches(MatchLedger ledger, MatchSettler settler, 
 
     /// <summary>
     /// The end the game reports: its last moves, or the user leaving. Pays the user only when the server's own
-    /// replay has the user winning; answers "1#serverSeed" once settled (also for a retry), so the game can check
-    /// every face it was given, or "0#reason" when it cannot settle.
+    /// replay has the user winning; answers "1#serverSeed#recordId" once settled (also for a retry), so the game can
+    /// check every face it was given and name the record `match verify` reads, or "0#reason" when it cannot settle.
     /// </summary>
     public async Task<string> EndAsync(int memberId, long matchId, string? moves, bool leave)
     {
@@ -99,7 +100,9 @@ internal sealed class ComputerMatches(MatchLedger ledger, MatchSettler settler, 
             }
             settlement = match.Settlement;
         }
-        return await settlement.ConfigureAwait(false) is null ? "0#not settled" : "1#" + match.ServerSeed;
+        return await settlement.ConfigureAwait(false) is { } recordId
+            ? "1#" + match.ServerSeed + "#" + recordId.ToString(CultureInfo.InvariantCulture)
+            : "0#not settled";
     }
 
     /// <summary>The user won only if the replay says so; otherwise the house takes the stake, as when the user leaves.</summary>

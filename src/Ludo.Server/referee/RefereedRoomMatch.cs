@@ -1,7 +1,7 @@
 using System.Globalization;
-using Ludo.Engine.Platform.Network.Protocol;
-using Ludo.Engine.Platform.Network.Rooms;
+using Ludo.Contracts.Rooms;
 using Ludo.Rules;
+using Ludo.Server.Rooms;
 using Ludo.Server.Wallet;
 
 namespace Ludo.Server.Referee;

@@ -1,6 +1,6 @@
-using Ludo.Engine.Platform.Network;
-using Ludo.Engine.Platform.Network.Protocol;
-using Ludo.Engine.Platform.Network.Rooms;
+using Ludo.Contracts.Rooms;
+using Ludo.Contracts.Wallet;
+using Ludo.Server.Rooms;
 using Ludo.Server.Wallet;
 using Microsoft.Extensions.Logging;
 
@@ -16,13 +16,9 @@ internal sealed class RoomReferee(MatchLedger matches, MatchSettler settler, Wal
     public SeatStake TakeStake(int memberId, int amount, string roomName)
     {
         var (result, stakeId) = matches.StakeAsync(memberId, amount, "Room " + roomName).GetAwaiter().GetResult();
-        return result switch
-        {
-            Ledger.StakeResult.Accepted => new SeatStake(stakeId, amount),
-            Ledger.StakeResult.BelowMinimum => new SeatStake(0, amount, new RoomAnswer(RoomFailures.StakeRefused, "Board amount minimum 50 or greater")),
-            Ledger.StakeResult.NotEnoughMoney => new SeatStake(0, amount, new RoomAnswer(RoomFailures.StakeRefused, "Please recharge your account")),
-            _ => new SeatStake(0, amount, new RoomAnswer(RoomFailures.StakeRefused, "Start match failed")),
-        };
+        return result.Refusal() is { } refusal
+            ? new SeatStake(0, amount, new RoomAnswer(RoomFailures.StakeRefused, refusal))
+            : new SeatStake(stakeId, amount);
     }
 
     public void ReturnStake(SeatStake stake)

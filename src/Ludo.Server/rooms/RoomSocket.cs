@@ -2,9 +2,7 @@ using System.Buffers;
 using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
-using Ludo.Engine.Platform.Network;
-using Ludo.Engine.Platform.Network.Protocol;
-using Ludo.Engine.Platform.Network.Rooms;
+using Ludo.Contracts.Rooms;
 using Microsoft.Extensions.Logging;
 
 namespace Ludo.Server.Rooms;

@@ -1,8 +1,6 @@
 using System.Collections.Concurrent;
 using System.Net.WebSockets;
-using Ludo.Engine.Platform.Network;
-using Ludo.Engine.Platform.Network.Protocol;
-using Ludo.Engine.Platform.Network.Rooms;
+using Ludo.Contracts.Rooms;
 using Microsoft.Extensions.Logging;
 
 namespace Ludo.Server.Rooms;

@@ -20,7 +20,7 @@ internal static class RoomsFeature
         services.AddSingleton<Referee.RoomReferee>();
         services.AddSingleton<Referee.ComputerMatches>();
         services.AddHostedService<Referee.LapseSweep>();
-        services.AddSingleton<Ludo.Engine.Platform.Network.Rooms.IRoomReferee>(sp => sp.GetRequiredService<Referee.RoomReferee>());
+        services.AddSingleton<IRoomReferee>(sp => sp.GetRequiredService<Referee.RoomReferee>());
         services.AddSingleton<RoomSockets>();
         services.AddSingleton(sp => sp.GetRequiredService<RoomSockets>().Rooms);
     }

@@ -1,3 +1,4 @@
+using Ludo.Contracts.Wallet;
 using Microsoft.Extensions.Logging;
 
 namespace Ludo.Server.Wallet;
@@ -12,9 +13,6 @@ internal sealed class Ledger(WalletDatabase db, WalletSettings settings, TimePro
     public const string Operator = "operator";
     public const string Stake = "stake";
     public const string Win = "win";
-
-    /// <summary>The answers of a stake, as the game reads them.</summary>
-    public enum StakeResult { Failed = 0, Accepted = 1, NotEnoughMoney = 2, BelowMinimum = 3 }
 
     /// <summary>
     /// Takes a stake from the member's balance. With a request id, a retry of a stake that was taken (its answer lost

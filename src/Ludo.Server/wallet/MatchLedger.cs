@@ -1,3 +1,4 @@
+using Ludo.Contracts.Wallet;
 using Microsoft.Extensions.Logging;
 
 namespace Ludo.Server.Wallet;
@@ -18,12 +19,12 @@ internal sealed class MatchLedger(WalletDatabase db, WalletSettings settings, Ti
     public sealed record StoredMatch(long Id, string Kind, long PotCents, int? WinnerMemberId, long WinnerCents, long HouseCents, string Record, long SettledMs);
 
     /// <summary>The stake of a seat in a refereed match: the game's answers for it, and the stake's id when taken.</summary>
-    public async Task<(Ledger.StakeResult Result, long StakeId)> StakeAsync(int memberId, int amount, string remarks, CancellationToken ct = default)
+    public async Task<(StakeResult Result, long StakeId)> StakeAsync(int memberId, int amount, string remarks, CancellationToken ct = default)
     {
         if (amount < settings.MinimumStake)
         {
             bool active = await db.ReadAsync(d => d.Scalar<long>("SELECT pin_id FROM members WHERE id = @id", ("@id", memberId)) != 0, ct);
-            return (active ? Ledger.StakeResult.BelowMinimum : Ledger.StakeResult.Failed, 0);
+            return (active ? StakeResult.BelowMinimum : StakeResult.Failed, 0);
         }
         long cents = Money.FromWhole(amount);
         return await db.WriteAsync(d =>
@@ -33,12 +34,12 @@ internal sealed class MatchLedger(WalletDatabase db, WalletSettings settings, Ti
                 "UPDATE members SET balance_cents = balance_cents - @x WHERE id = @id AND pin_id <> 0 AND balance_cents >= @x",
                 ("@x", cents), ("@id", memberId));
             if (debited == 0)
-                return (d.Scalar<long>("SELECT pin_id FROM members WHERE id = @id", ("@id", memberId)) == 0 ? Ledger.StakeResult.Failed : Ledger.StakeResult.NotEnoughMoney, 0L);
+                return (d.Scalar<long>("SELECT pin_id FROM members WHERE id = @id", ("@id", memberId)) == 0 ? StakeResult.Failed : StakeResult.NotEnoughMoney, 0L);
             long stake = d.Scalar<long>(
                 "INSERT INTO stakes (member_id, amount_cents, remarks, placed_ms, refereed) VALUES (@id, @x, @r, @t, 1) RETURNING id",
                 ("@id", memberId), ("@x", cents), ("@r", remarks), ("@t", now));
             AddEntry(d, memberId, -cents, Ledger.Stake, stake, now);
-            return (Ledger.StakeResult.Accepted, stake);
+            return (StakeResult.Accepted, stake);
         }, ct);
     }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Ludo.Contracts.Wallet;
 using Ludo.Server.Sessions;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
@@ -50,9 +51,9 @@ internal static class WalletEndpoints
         bool returning = await sessions.WasHeldByAsync(SessionAuthentication.BearerToken(http.Request), query["USERNAME"], ct);
         var result = await signIn.VerifyAsync(query["USERNAME"], query["PASSWORD"], http.Connection.RemoteIpAddress, ct, returning);
         var found = result.Member is { } member ? await members.FindWithDownlineAsync(member.Id, ct) : null;
-        if (found is not { } f) return Json(LoginResponse.Refused, WalletJson.Default.LoginResponse, TurnedAway(result.Outcome));
+        if (found is not { } f) return Json(MemberRecords.Refused, WalletJson.Default.LoginResponse, TurnedAway(result.Outcome));
         var token = await sessions.StartAsync(f.Member.Id, ct);
-        return Json(LoginResponse.Own(f.Member, f.Downline, token), WalletJson.Default.LoginResponse);
+        return Json(MemberRecords.Own(f.Member, f.Downline, token), WalletJson.Default.LoginResponse);
     }
 
     static async Task<IResult> CheckLogin(HttpContext http, SignIn signIn, CancellationToken ct)
@@ -95,7 +96,7 @@ internal static class WalletEndpoints
         var remarks = query["EXTRA_REMAKRKS"] ?? "";
         if (!query.TryGetId("USER_ID", out int id) || !query.TryGetInt("BORAD_AMOUNT", out int amount) || remarks.Length > MaxRemarksLength
             || !RequestIds.TryGet(query, out var requestId))
-            return Text((int)Ledger.StakeResult.Failed);
+            return Text((int)StakeResult.Failed);
         return Text((int)await ledger.StakeAsync(id, amount, remarks, requestId, ct));
     }
 
@@ -116,7 +117,7 @@ internal static class WalletEndpoints
         int page = 1;
         if (query.Has("PAGE") && (!query.TryGetId("PAGE", out page) || page < 1)) page = int.MaxValue;
         var rows = page == int.MaxValue ? [] : await members.ListPageAsync((long)(page - 1) * MembersPerPage, MembersPerPage, ct);
-        var list = new FriendList { UserList = rows.Select(m => LoginResponse.Public(m.Member, m.Downline)).ToList() };
+        var list = new FriendList { UserList = rows.Select(m => MemberRecords.Public(m.Member, m.Downline)).ToList() };
         return Json(list, WalletJson.Default.FriendList);
     }
 

@@ -5,6 +5,7 @@ using Ludo.Engine;
 using Ludo.Engine.Platform;
 using Ludo.Engine.Platform.Web;
 using Ludo.Game.Shell;
+using Ludo.Game.Scenes;
 
 namespace Ludo.Desktop.Tests.Support;
 
@@ -115,7 +116,7 @@ public static class ScriptedWindow
         };
         // The window's own frame count never ends the session.
         var options = new LaunchOptions { FixedDt = true, Settings = new HostSettings() };
-        using var window = new LudoWindow(runtime, options, log, () => runtime.Scenes.LoadNow(GameBoot.MenuScene));
+        using var window = new LudoWindow(runtime, options, log, () => runtime.Scenes.LoadNow(SceneNames.Menu));
         window.Run();
     }
 

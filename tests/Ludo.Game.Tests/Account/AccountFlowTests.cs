@@ -129,7 +129,7 @@ public sealed class AccountFlowTests : IAsyncLifetime
         Assert.True(t.RunUntil(() => t.Shows(t.Menu.profilePanel)));
         var profile = t.Menu.profilePanel!.GetComponent<Ludo.Game.Account.Profile>()!;
         Assert.Equal(("Ed", "ed@example.com", "5550105", member.UserName), (profile.Name!.Text, profile.EmailId!.Text, profile.MobileNo!.Text, profile.UserName!.Text));
-        Assert.Equal("300", profile.CurrentWalletAmount!.Text.Split('.')[0]);
+        Assert.Equal(("0", "0", "300"), (profile.TotalIncome!.Text, profile.TotalWithdraw!.Text, profile.CurrentWalletAmount!.Text));
 
         t.Click(t.ButtonNamed("Members"));
         Assert.True(t.RunUntil(() => t.Shows(profile.membersPanel)));

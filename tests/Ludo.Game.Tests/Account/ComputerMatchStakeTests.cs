@@ -5,6 +5,7 @@ using Ludo.Game.Menu;
 using Ludo.Game.Shell;
 using Ludo.Game.Tests.Support;
 using static Ludo.Game.Match.PlayerPiecesName;
+using Ludo.Game.Scenes;
 
 namespace Ludo.Game.Tests.Account;
 
@@ -205,7 +206,7 @@ public sealed class ComputerMatchStakeTests : IAsyncLifetime
         // The device claims a win the server never saw played.
         foreach (var piece in gm.selectedBoard[0].playerPieces) BoardPlace(gm, piece, 57);
         gm.SetSpriteToTheWinnerBoard(gm.selectedBoard[0]);
-        Assert.True(t.RunUntil(() => t.Log.Lines.Any(l => l.StartsWith("The server did not settle match"))));
+        Assert.True(t.RunUntil(() => t.Log.Lines.Any(l => l.StartsWith("The server did not settle the match"))));
 
         Assert.Equal(950m, await Balance(userId));
         Assert.Equal("Dice check failed", gm.winnerPanel!.GetChild(0).GetChild(2).GetComponent<Ludo.Engine.Ui.Label>()!.Text);
@@ -238,8 +239,8 @@ public sealed class ComputerMatchStakeTests : IAsyncLifetime
         t.User.userId = 4;
         // A match against the computer with no referee behind it, as a board opened without the set-up would be.
         GameBoot.WritePassAndPlay(t.Preferences, GameBoot.ParsePlayers("Red:Ann,Green:Bo,Blue:Cy"));
-        t.Preferences.SetString(PrefKeys.IsComputer, "true");
-        t.Host.Load(GameBoot.BoardScene);
+        t.Preferences.SetString(MatchPrefKeys.IsComputer, "true");
+        t.Host.Load(SceneNames.Board);
         t.Host.Step();
         var gm = GameManager.manager!;
         Assert.Equal(3, gm.selectedBoard.Count);

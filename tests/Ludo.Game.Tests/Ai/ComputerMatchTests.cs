@@ -1,6 +1,7 @@
 using Ludo.Game.Match;
 using Ludo.Game.Shell;
 using Ludo.Game.Tests.Support;
+using Ludo.Game.Scenes;
 
 namespace Ludo.Game.Tests.Ai;
 

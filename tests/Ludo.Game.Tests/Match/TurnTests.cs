@@ -29,7 +29,7 @@ public class TurnTests
     [InlineData("{\"basicInfos\":[{\"pieceColor\":\"Purple\",\"playerName\":\"X\"}]}")]
     public void WithNobodyToSeatTheNoticeAndTheWayBackAreShown(string record)
     {
-        var t = new Table("", setUp: p => p.SetString(PrefKeys.Data, record));
+        var t = new Table("", setUp: p => p.SetString(MatchPrefKeys.Data, record));
 
         Assert.Empty(t.Manager.selectedBoard);
         Assert.True(t.Manager.noPlayersPanel!.ActiveSelf);

@@ -1,3 +1,4 @@
+using Ludo.Game.Match;
 using Ludo.Engine.Platform;
 using Ludo.Engine.Platform.Web;
 using Ludo.Game.Menu;
@@ -80,8 +81,8 @@ public class MenuScreensTests
     public void The_names_of_the_last_pass_and_play_match_come_back(string computer, string players, string red, string blue)
     {
         var prefs = new MemoryPreferences();
-        Ludo.Game.Shell.GameBoot.WritePassAndPlay(prefs, Ludo.Game.Shell.GameBoot.ParsePlayers(players));
-        prefs.SetString(PrefKeys.IsComputer, computer);
+        Ludo.Game.Scenes.GameBoot.WritePassAndPlay(prefs, Ludo.Game.Scenes.GameBoot.ParsePlayers(players));
+        prefs.SetString(MatchPrefKeys.IsComputer, computer);
 
         var t = PassAndPlay(prefs);
 
@@ -89,6 +90,6 @@ public class MenuScreensTests
         Assert.Equal([red, blue], menu.twoPlayers[0].playerText.Select(f => f.Text));
         Assert.Equal([red, "", blue, ""], menu.fourPlayer.playerName.Select(f => f.Text));
         t.Click(t.ButtonNamed("Play"));
-        Assert.Equal(red, Data.FromJson(prefs.GetString(PrefKeys.Data))!.basicInfos[0].playerName);
+        Assert.Equal(red, Data.FromJson(prefs.GetString(MatchPrefKeys.Data))!.basicInfos[0].playerName);
     }
 }

@@ -50,7 +50,7 @@ public class MenuSetUpTests
     {
         var t = AsGuest();
         t.Click(t.ButtonNamed("Pass and play"));
-        Assert.Equal("false", t.Preferences.GetString(PrefKeys.IsMultiplayer));
+        Assert.Equal("false", t.Preferences.GetString(MatchPrefKeys.IsMultiplayer));
         var menu = t.Menu;
         menu.twoPlayers[1].Toggle!.IsOn = true;
         Assert.False(menu.twoPlayers[0].Toggle!.IsOn);
@@ -179,8 +179,8 @@ public class MenuSetUpTests
         foreach (var t in toggles) t.Group = exclusive;
         panel.toggles = toggles;
         host.Step();
-        Assert.Equal("Green", host.Platform.Preferences.GetString(PrefKeys.SelectedColor));
+        Assert.Equal("Green", host.Platform.Preferences.GetString(MatchPrefKeys.SelectedColor));
         toggles[1].IsOn = true;
-        Assert.Equal("Blue", host.Platform.Preferences.GetString(PrefKeys.SelectedColor));
+        Assert.Equal("Blue", host.Platform.Preferences.GetString(MatchPrefKeys.SelectedColor));
     }
 }

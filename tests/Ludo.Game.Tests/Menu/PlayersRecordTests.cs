@@ -1,6 +1,8 @@
+using Ludo.Game.Match;
 using Ludo.Engine.Platform;
 using Ludo.Game.Menu;
 using Ludo.Game.Shell;
+using Ludo.Game.Scenes;
 
 namespace Ludo.Game.Tests.Menu;
 
@@ -13,13 +15,13 @@ public class PlayersRecordTests
         string[] names = ["Ann \"the best\"", "C:\\back\\slash", "Zoë Ñandú 名前"];
         GameBoot.WritePassAndPlay(prefs, [("Red", names[0]), ("Blue", names[1]), ("Green", names[2])]);
 
-        string json = prefs.GetString(PrefKeys.Data);
+        string json = prefs.GetString(MatchPrefKeys.Data);
         Assert.Equal(
             "{\"basicInfos\":[{\"pieceColor\":\"Red\",\"playerName\":\"Ann \\\"the best\\\"\"},{\"pieceColor\":\"Blue\",\"playerName\":\"C:\\\\back\\\\slash\"},{\"pieceColor\":\"Green\",\"playerName\":\"Zoë Ñandú 名前\"}]}",
             json);
         Assert.Equal(names, Data.FromJson(json)!.basicInfos.Select(b => b.playerName));
-        Assert.Equal("false", prefs.GetString(PrefKeys.IsMultiplayer));
-        Assert.Equal("false", prefs.GetString(PrefKeys.IsComputer));
+        Assert.Equal("false", prefs.GetString(MatchPrefKeys.IsMultiplayer));
+        Assert.Equal("false", prefs.GetString(MatchPrefKeys.IsComputer));
     }
 
     [Theory]
@@ -65,12 +67,12 @@ public class PlayersRecordTests
     {
         var prefs = new MemoryPreferences();
         GameBoot.EnsurePlayers(prefs);
-        Assert.Equal(4, Data.FromJson(prefs.GetString(PrefKeys.Data))!.basicInfos.Count);
+        Assert.Equal(4, Data.FromJson(prefs.GetString(MatchPrefKeys.Data))!.basicInfos.Count);
 
         GameBoot.WritePassAndPlay(prefs, [("Green", "Ann"), ("Yellow", "Bo")]);
-        prefs.SetString(PrefKeys.IsComputer, "true");
+        prefs.SetString(MatchPrefKeys.IsComputer, "true");
         GameBoot.EnsurePlayers(prefs);
-        Assert.Equal(["Ann", "Bo"], Data.FromJson(prefs.GetString(PrefKeys.Data))!.basicInfos.Select(b => b.playerName));
-        Assert.Equal("false", prefs.GetString(PrefKeys.IsComputer));
+        Assert.Equal(["Ann", "Bo"], Data.FromJson(prefs.GetString(MatchPrefKeys.Data))!.basicInfos.Select(b => b.playerName));
+        Assert.Equal("false", prefs.GetString(MatchPrefKeys.IsComputer));
     }
 }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using Ludo.Contracts.Rooms;
 using Ludo.Engine;
 using Ludo.Engine.Platform.Network;
 using Ludo.Net;

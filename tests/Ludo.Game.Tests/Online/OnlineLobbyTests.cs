@@ -1,10 +1,10 @@
-using Ludo.Engine.Platform.Network.Rooms;
-using Ludo.Engine.Platform.Network.Protocol;
+using Ludo.Server.Rooms;
+using Ludo.Contracts.Rooms;
 using Ludo.Engine;
 using Ludo.Engine.Headless;
 using Ludo.Engine.Platform;
 using Ludo.Engine.Platform.Network;
-using Ludo.Engine.Platform.Network.InMemory;
+using Ludo.TestSupport;
 using Ludo.Engine.Platform.Web;
 using Ludo.Engine.Ui;
 using Ludo.Game.Account;
@@ -13,6 +13,7 @@ using Ludo.Game.Menu;
 using Ludo.Game.Online;
 using Ludo.Game.Shell;
 using Ludo.Game.Tests.Support;
+using Ludo.Game.Scenes;
 
 namespace Ludo.Game.Tests.Online;
 
@@ -30,7 +31,7 @@ public class OnlineLobbyTests
         public Peer(InMemoryRoomServer server, string nick)
         {
             // A peer has scenes of its own to follow a master's load; they hold nothing.
-            foreach (var scene in new[] { GameBoot.LobbyScene, GameBoot.BoardScene, GameBoot.MenuScene }) Runtime.Scenes.Register(scene, _ => { });
+            foreach (var scene in new[] { SceneNames.Lobby, SceneNames.Board, SceneNames.Menu }) Runtime.Scenes.Register(scene, _ => { });
             Net = new InMemoryNetwork(Runtime, server);
             Net.AddCallbackTarget(this);
             Net.ConnectUsingSettings();
@@ -51,17 +52,17 @@ public class OnlineLobbyTests
         public Device(InMemoryRoomServer server, string colour = "Red")
         {
             var prefs = new MemoryPreferences();
-            prefs.SetString(PrefKeys.SelectedColor, colour);
-            prefs.SetString(PrefKeys.IsMultiplayer, "true"); // as the menu's online button stores it
+            prefs.SetString(MatchPrefKeys.SelectedColor, colour);
+            prefs.SetString(MatchPrefKeys.IsMultiplayer, "true"); // as the menu's online button stores it
             prefs.SetInt(PrefKeys.BoardSelection, 1);         // and a sign-in in this run
             Host = new HeadlessHost(new PlatformServices { Preferences = prefs, Random = Dice, Log = Log, Web = Wallet });
             Host.Platform.Network = new InMemoryNetwork(Host.Runtime, server);
             GameBoot.Register(Host.Runtime);
-            Host.Load(GameBoot.MenuScene);
+            Host.Load(SceneNames.Menu);
             UserData.userData!.userName = "ann";
             UserData.userData.userId = 7;
             UserData.userData.currentBoardAmount = 50;
-            Host.Load(GameBoot.LobbyScene);
+            Host.Load(SceneNames.Lobby);
             Host.RunFor(0.1);
             // The lobby's colour panel stores the chosen colour when it starts; choose the test's.
             var toggle = Host.Runtime.FindComponent<ColorSelectionPanel>()!.toggles.First(t => t.Owner.Name == colour);
@@ -341,7 +342,7 @@ public class OnlineLobbyTests
         cy.Step();
         d.Run();
         bo.Net.AutomaticallySyncScene = true;
-        bo.Net.LoadLevel(GameBoot.BoardScene);
+        bo.Net.LoadLevel(SceneNames.Board);
         bo.Step();
         d.Run();
         Assert.Equal(["ann", "cy", "bo"], GameManager.manager!.remotePlayerIds);
@@ -368,7 +369,7 @@ public class OnlineLobbyTests
         Assert.Equal("bo will start the game", d.Screen.startGameText!.Text);
 
         bo.Net.AutomaticallySyncScene = true;
-        bo.Net.LoadLevel(GameBoot.BoardScene);
+        bo.Net.LoadLevel(SceneNames.Board);
         bo.Step();
         d.Run();
         var gm = GameManager.manager!;

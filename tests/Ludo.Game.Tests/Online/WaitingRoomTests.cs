@@ -1,10 +1,13 @@
+using Ludo.Contracts.Rooms;
+using Ludo.Game.Match;
 using Ludo.Engine.Headless;
 using Ludo.Engine.Platform;
 using Ludo.Engine.Platform.Network;
-using Ludo.Engine.Platform.Network.InMemory;
+using Ludo.TestSupport;
 using Ludo.Game.Menu;
 using Ludo.Game.Online;
 using Ludo.Game.Shell;
+using Ludo.Game.Scenes;
 
 namespace Ludo.Game.Tests.Online;
 
@@ -13,15 +16,15 @@ public class WaitingRoomTests
     static (HeadlessHost Host, InMemoryNetwork Peer, Ludo.Engine.Runtime PeerRuntime) Browser(InMemoryRoomServer server)
     {
         var prefs = new MemoryPreferences();
-        prefs.SetString(PrefKeys.IsMultiplayer, "true");
-        prefs.SetString(PrefKeys.SelectedColor, "Green");
+        prefs.SetString(MatchPrefKeys.IsMultiplayer, "true");
+        prefs.SetString(MatchPrefKeys.SelectedColor, "Green");
         var host = new HeadlessHost(new PlatformServices { Preferences = prefs });
         host.Platform.Network = new InMemoryNetwork(host.Runtime, server);
         GameBoot.Register(host.Runtime);
-        host.Load(GameBoot.RoomBrowserScene);
+        host.Load(SceneNames.RoomBrowser);
         host.RunFor(0.1);
         var peerRuntime = new Ludo.Engine.Runtime();
-        foreach (var scene in new[] { GameBoot.BoardScene, GameBoot.RoomBrowserScene }) peerRuntime.Scenes.Register(scene, _ => { });
+        foreach (var scene in new[] { SceneNames.Board, SceneNames.RoomBrowser }) peerRuntime.Scenes.Register(scene, _ => { });
         var peer = new InMemoryNetwork(peerRuntime, server);
         peer.ConnectUsingSettings();
         peerRuntime.Step(0.01f);
@@ -48,7 +51,7 @@ public class WaitingRoomTests
         Assert.True(waiting.roomGo!.ActiveSelf);
         Assert.Equal(2, host.Platform.Network.CurrentRoom!.MaxPlayers);
         host.RunFor(30);
-        Assert.Equal(Ludo.Game.Scenes.RoomBrowserScene.Name, host.Runtime.Scenes.ActiveScene); // alone: no countdown
+        Assert.Equal(Ludo.Game.Shell.SceneNames.RoomBrowser, host.Runtime.Scenes.ActiveScene); // alone: no countdown
 
         peer.LeaveRoom();
         peerRuntime.Step(0.01f);
@@ -58,7 +61,7 @@ public class WaitingRoomTests
         Assert.True(waiting.readyToStart);
         Assert.False(host.Platform.Network.CurrentRoom!.IsOpen);
         host.RunFor(5.5);
-        Assert.Equal(Ludo.Game.Scenes.RoomBrowserScene.Name, host.Runtime.Scenes.ActiveScene);
+        Assert.Equal(Ludo.Game.Shell.SceneNames.RoomBrowser, host.Runtime.Scenes.ActiveScene);
         host.RunFor(1);
         Assert.Equal("Ludo 1", host.Runtime.Scenes.ActiveScene);
         int loads = host.Runtime.Scenes.LoadCount;

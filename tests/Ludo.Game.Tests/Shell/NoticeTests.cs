@@ -3,6 +3,7 @@ using Ludo.Engine.Rendering;
 using Ludo.Engine.Scenes;
 using Ludo.Engine.Ui;
 using Ludo.Game.Account;
+using Ludo.Game.Art;
 using Ludo.Game.Scenes;
 using Ludo.Game.Tests.Support;
 
@@ -65,10 +66,10 @@ public class NoticeTests
 
         t.Click(t.ButtonNamed("Sign in"));
         t.Host.Step();
-        Assert.Equal(("Enter Username", UiKit.Danger, ColorF.White), (t.Banner, panel.Color, text.Color));
+        Assert.Equal(("Enter Username", Palette.Danger, ColorF.White), (t.Banner, panel.Color, text.Color));
 
         t.Api.ShowMessage("Registered successfully", APIManager.Green);
         t.Host.Step();
-        Assert.Equal(("Registered successfully", UiKit.Accept, ColorF.White), (t.Banner, panel.Color, text.Color));
+        Assert.Equal(("Registered successfully", Palette.Accept, ColorF.White), (t.Banner, panel.Color, text.Color));
     }
 }

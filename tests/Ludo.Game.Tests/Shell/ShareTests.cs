@@ -1,13 +1,15 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
 using System.IO.Compression;
+using Ludo.Contracts.Rooms;
 using Ludo.Engine.Headless;
 using Ludo.Engine.Platform;
 using Ludo.Engine.Platform.Capture;
 using Ludo.Engine.Platform.Network;
-using Ludo.Engine.Platform.Network.InMemory;
+using Ludo.TestSupport;
 using Ludo.Engine.Rendering;
 using Ludo.Game.Shell;
+using StbImageWriteSharp;
 
 namespace Ludo.Game.Tests.Shell;
 
@@ -26,6 +28,8 @@ public sealed class ShareTests : IDisposable
         _host = new HeadlessHost(new PlatformServices { Log = _log });
         _host.Platform.CacheFolder = _cache;
         _host.Platform.ShareSheet = _sheet;
+        _host.Platform.Capture = new HeadlessScreenCapture(
+            (rgb, w, h, to) => new ImageWriter().WritePng(rgb, w, h, ColorComponents.RedGreenBlue, to));
         _share = _host.Runtime.CreateObject("share button").AddComponent<Share>();
         _host.Step();
     }
@@ -203,6 +207,23 @@ public sealed class ShareTests : IDisposable
         }
     }
 
+    [Fact]
+    public void WithoutAnEncoderTheHeadlessCaptureFailsInsteadOfPretendingAndNoShareSheetOpens()
+    {
+        EnterRoom("12345678");
+        _host.Platform.Capture = new HeadlessScreenCapture();
+
+        _share.OnShareButtonClick();
+        _host.RunFor(0.5);
+
+        var request = Assert.Single(((HeadlessScreenCapture)_host.Platform.Capture).Requests);
+        Assert.True(request.IsDone);
+        Assert.False(request.Succeeded);
+        Assert.Empty(_sheet.Requests);
+        Assert.False(File.Exists(SharedFile));
+        Assert.Contains("Share: the screenshot could not be written: " + HeadlessScreenCapture.NoEncoder, _log.Lines);
+    }
+
     sealed class FrameWatchingCapture(Func<bool> drawnThisFrame) : IScreenCapture
     {
         public int Asked { get; private set; }
@@ -256,13 +277,32 @@ public sealed class ShareTests : IDisposable
             return new Png((width, height), depth, colour, rows.ToArray());
         }
 
-        /// <summary>Only for rows stored unfiltered, as the headless capture writes them.</summary>
+        /// <summary>One pixel, undoing the row filters the encoder chose.</summary>
         public (int, int, int) Pixel(int x, int y)
         {
-            int stride = 1 + 3 * Size.Item1, row = y * stride;
-            Assert.Equal(0, Rows[row]);
-            int p = row + 1 + 3 * x;
-            return (Rows[p], Rows[p + 1], Rows[p + 2]);
+            int stride = 3 * Size.Item1;
+            var row = new byte[stride];
+            var up = new byte[stride];
+            for (int line = 0; line <= y; line++)
+            {
+                (up, row) = (row, up);
+                byte filter = Rows[line * (stride + 1)];
+                for (int i = 0; i < stride; i++)
+                {
+                    int a = i >= 3 ? row[i - 3] : 0, b = up[i], c = i >= 3 ? up[i - 3] : 0;
+                    int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
+                    row[i] = (byte)(Rows[line * (stride + 1) + 1 + i] + filter switch
+                    {
+                        0 => 0,
+                        1 => a,
+                        2 => b,
+                        3 => (a + b) / 2,
+                        4 => pa <= pb && pa <= pc ? a : pb <= pc ? b : c,
+                        _ => throw new InvalidDataException($"filter {filter}"),
+                    });
+                }
+            }
+            return (row[3 * x], row[3 * x + 1], row[3 * x + 2]);
         }
 
         static uint Crc(ReadOnlySpan<byte> bytes)

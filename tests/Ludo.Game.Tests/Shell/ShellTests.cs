@@ -1,6 +1,7 @@
 using Ludo.Engine.Headless;
 using Ludo.Engine.Platform;
 using Ludo.Engine.Rendering;
+using Ludo.Game.Match;
 using Ludo.Game.Shell;
 
 namespace Ludo.Game.Tests.Shell;

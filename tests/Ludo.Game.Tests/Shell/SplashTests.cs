@@ -11,7 +11,7 @@ public class SplashTests
     {
         var prefs = new Ludo.Engine.Platform.MemoryPreferences();
         prefs.SetInt(PrefKeys.BoardSelection, 1);
-        var t = new MenuTable(new ScriptedWebRequests { Answer = answer }, prefs, scene: GameBoot.SplashScene);
+        var t = new MenuTable(new ScriptedWebRequests { Answer = answer }, prefs, scene: SceneNames.Splash);
         t.Shell.AppVersion = installed;
         return t;
     }
@@ -59,7 +59,7 @@ public class SplashTests
     {
         var web = new ScriptedWebRequests { Answer = _ => answer };
         var prefs = new Ludo.Engine.Platform.MemoryPreferences();
-        var t = new MenuTable(web, prefs, scene: GameBoot.SplashScene);
+        var t = new MenuTable(web, prefs, scene: SceneNames.Splash);
         var splash = Screen(t);
         t.Host.RunFor(0.1);
         Assert.True(splash.failurePanel!.ActiveSelf);
@@ -90,7 +90,7 @@ public class SplashTests
     public void AnAnswerAfterTheRetryPanelStillOpensTheMenu()
     {
         var web = new ScriptedWebRequests();
-        var t = new MenuTable(web, new Ludo.Engine.Platform.MemoryPreferences(), scene: GameBoot.SplashScene);
+        var t = new MenuTable(web, new Ludo.Engine.Platform.MemoryPreferences(), scene: SceneNames.Splash);
         t.Shell.AppVersion = "7";
         var splash = Screen(t);
         t.Host.RunFor(splash.answerPatience + 0.5);

@@ -5,6 +5,7 @@ using Ludo.Engine.Ui;
 using Ludo.Game.Account;
 using Ludo.Game.Shell;
 using GameMenu = Ludo.Game.Menu.Menu;
+using Ludo.Game.Scenes;
 
 namespace Ludo.Game.Tests.Support;
 
@@ -17,7 +18,7 @@ public sealed class MenuTable
     public RecordingShell Shell { get; } = new("7");
 
     public MenuTable(IWebRequests? web = null, MemoryPreferences? preferences = null, Dictionary<string, string>? settings = null,
-        string scene = GameBoot.MenuScene, WalletService? wallet = null, IRandomSource? random = null)
+        string scene = SceneNames.Menu, WalletService? wallet = null, IRandomSource? random = null)
     {
         Preferences = preferences ?? new MemoryPreferences();
         var allSettings = new Dictionary<string, string>(settings ?? []);

@@ -3,6 +3,7 @@ using Ludo.Engine.Platform;
 using Ludo.Game.Match;
 using Ludo.Game.Menu;
 using Ludo.Game.Shell;
+using Ludo.Game.Scenes;
 
 namespace Ludo.Game.Tests.Support;
 
@@ -23,9 +24,9 @@ public sealed class Table
         Host = new HeadlessHost(new PlatformServices { Preferences = Preferences, Random = Random, Log = Log, Audio = Audio });
         GameBoot.Register(Host.Runtime);
         if (players.Length > 0) GameBoot.WritePassAndPlay(Preferences, GameBoot.ParsePlayers(players));
-        if (computer) Preferences.SetString(PrefKeys.IsComputer, "true");
+        if (computer) Preferences.SetString(MatchPrefKeys.IsComputer, "true");
         setUp?.Invoke(Preferences);
-        Host.Load(GameBoot.BoardScene);
+        Host.Load(SceneNames.Board);
         Host.Step();
     }
 

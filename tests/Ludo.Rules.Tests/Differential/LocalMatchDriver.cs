@@ -3,6 +3,7 @@ using Ludo.Engine.Platform;
 using Ludo.Game.Match;
 using Ludo.Game.Menu;
 using Ludo.Game.Shell;
+using Ludo.Game.Scenes;
 
 namespace Ludo.Rules.Tests.Differential;
 
@@ -39,8 +40,8 @@ public sealed class LocalMatchDriver
         host.Runtime.Error += e => errors.Add(e.ToString());
         GameBoot.Register(host.Runtime);
         GameBoot.WritePassAndPlay(prefs, colours.Select((c, i) => (c, "P" + i)).ToArray());
-        if (computer) prefs.SetString(PrefKeys.IsComputer, "true");
-        host.Load(GameBoot.BoardScene);
+        if (computer) prefs.SetString(MatchPrefKeys.IsComputer, "true");
+        host.Load(SceneNames.Board);
         var gm = GameManager.manager!;
         GameObserver.HurryPieces(gm, Speed);
         var observer = new GameObserver(gm, computer ? MatchMode.Computer : MatchMode.PassAndPlay, match);

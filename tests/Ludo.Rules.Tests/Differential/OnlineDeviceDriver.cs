@@ -7,6 +7,7 @@ using Ludo.Game.Match;
 using Ludo.Game.Menu;
 using Ludo.Game.Online;
 using Ludo.Game.Shell;
+using Ludo.Game.Scenes;
 
 namespace Ludo.Rules.Tests.Differential;
 
@@ -28,8 +29,8 @@ public sealed class OnlineDeviceDriver
         _nick = nick;
         _match = match + " on " + nick + "'s device";
         var prefs = new MemoryPreferences();
-        prefs.SetString(PrefKeys.IsMultiplayer, "true");
-        prefs.SetString(PrefKeys.SelectedColor, colour);
+        prefs.SetString(MatchPrefKeys.IsMultiplayer, "true");
+        prefs.SetString(MatchPrefKeys.SelectedColor, colour);
         _host = new HeadlessHost(new PlatformServices
         {
             Preferences = prefs,
@@ -42,12 +43,12 @@ public sealed class OnlineDeviceDriver
         _host.Platform.Web = new HttpWebRequests(Http, _host.Runtime);
         _host.Platform.Network = new Ludo.Net.SignalRNetwork(_host.Runtime, server);
         GameBoot.Register(_host.Runtime);
-        _host.Load(GameBoot.MenuScene);
+        _host.Load(SceneNames.Menu);
         APIManager.API!.sessionToken = sessionToken;
         UserData.userData!.userName = nick;
         UserData.userData.userId = userId;
         UserData.userData.currentBoardAmount = 50;
-        _host.Load(GameBoot.LobbyScene);
+        _host.Load(SceneNames.Lobby);
         _host.Runtime.FindComponent<ColorSelectionPanel>()!.toggles.First(t => t.Owner.Name == colour).IsOn = true;
         GameBoot.StartAutoplay(_host.Runtime, seed, thinkSeconds: 0.05f);
     }

@@ -2,6 +2,7 @@ using Ludo.Engine.Headless;
 using Ludo.Engine.Platform;
 using Ludo.Game.Match;
 using Ludo.Game.Shell;
+using Ludo.Game.Scenes;
 
 namespace Ludo.Rules.Tests.Differential;
 
@@ -14,7 +15,7 @@ public sealed class SceneBoard
         var host = new HeadlessHost(new PlatformServices { Preferences = new MemoryPreferences(), Log = new NullLog() });
         GameBoot.Register(host.Runtime);
         GameBoot.EnsurePlayers(host.Platform.Preferences);
-        host.Load(GameBoot.BoardScene);
+        host.Load(SceneNames.Board);
         var paths = GameManager.manager!.ludoBoards[0].playerPieces[0].pathParent!;
         var ids = new Dictionary<PathPoint, int>(ReferenceEqualityComparer.Instance);
         return BoardText.Describe(Enum.GetValues<PlayerPiecesName>().Select(c => paths.PathOf(c)

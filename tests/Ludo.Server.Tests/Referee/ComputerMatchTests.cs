@@ -86,7 +86,9 @@ public sealed class ComputerMatchTests
         // The end reveals the seed the server committed to, and a retry of it settles nothing more.
         var end = await table.End();
         Assert.StartsWith("1#", end);
-        Assert.True(VerifiableDice.Opens(table.Commitment, end[2..]));
+        var revealed = end.Split('#');
+        Assert.True(VerifiableDice.Opens(table.Commitment, revealed[1]));
+        Assert.Equal(server.Scalar<long>("SELECT MAX(id) FROM matches"), long.Parse(revealed[2], CultureInfo.InvariantCulture));
         Assert.Equal(end, await table.End());
         decimal expected = table.Model.Winner == 0 ? 450 + 50m * seats * 0.75m : 450;
         Assert.Equal(expected, await server.BalanceAsync(member.UserId));
@@ -146,7 +148,7 @@ public sealed class ComputerMatchTests
         Assert.Equal(0, model.Winner);
         // Without its last moves the server has not seen the win, and pays nothing.
         Assert.Equal("0#the match is not decided", await matches.EndAsync(member.UserId, id, "", leave: false));
-        Assert.Equal("1#" + winning, await matches.EndAsync(member.UserId, id, string.Join(',', pending), leave: false));
+        Assert.StartsWith("1#" + winning + "#", await matches.EndAsync(member.UserId, id, string.Join(',', pending), leave: false));
         Assert.Equal(450m + 75m, await server.BalanceAsync(member.UserId));
         Assert.Equal(2_500L, server.Scalar<long>("SELECT SUM(amount_cents) FROM house_entries"));
     }

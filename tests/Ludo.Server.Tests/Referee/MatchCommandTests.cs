@@ -1,4 +1,4 @@
-using Ludo.Engine.Platform.Network.Rooms;
+using Ludo.Server.Rooms;
 using Ludo.Rules;
 using Ludo.Server.Hosting;
 using Ludo.Server.Referee;

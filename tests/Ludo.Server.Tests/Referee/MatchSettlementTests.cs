@@ -1,3 +1,4 @@
+using Ludo.Contracts.Wallet;
 using Microsoft.Extensions.Time.Testing;
 using Ludo.Server.Tests.Support;
 using Ludo.Server.Wallet;
@@ -27,7 +28,7 @@ public sealed class MatchSettlementTests
         {
             members.Add(await server.AddMemberAsync(funds: 100, activate: true));
             var (result, stake) = await matches.StakeAsync(members[i].UserId, 50, "room 12345678");
-            Assert.Equal(Ledger.StakeResult.Accepted, result);
+            Assert.Equal(StakeResult.Accepted, result);
             stakes.Add(stake);
         }
         AssertMoneyIsAllThere(server, 40_000);
@@ -76,8 +77,8 @@ public sealed class MatchSettlementTests
         var a = await server.AddMemberAsync(funds: 100, activate: true);
         var (_, first) = await matches.StakeAsync(a.UserId, 50, "room");
         var (_, second) = await matches.StakeAsync(a.UserId, 50, "room");
-        Assert.Equal(Ledger.StakeResult.NotEnoughMoney, (await matches.StakeAsync(a.UserId, 50, "room")).Result);
-        Assert.Equal(Ledger.StakeResult.BelowMinimum, (await matches.StakeAsync(a.UserId, 49, "room")).Result);
+        Assert.Equal(StakeResult.NotEnoughMoney, (await matches.StakeAsync(a.UserId, 50, "room")).Result);
+        Assert.Equal(StakeResult.BelowMinimum, (await matches.StakeAsync(a.UserId, 49, "room")).Result);
 
         var refunds = await Task.WhenAll(Enumerable.Range(0, 5).Select(_ => Task.Run(() => matches.RefundAsync(first))));
         Assert.Single(refunds, r => r);

@@ -1,9 +1,9 @@
 using System.Globalization;
 using Ludo.Engine.Platform.Network;
-using Ludo.Engine.Platform.Network.Protocol;
-using Ludo.Engine.Platform.Network.Rooms;
+using Ludo.Contracts.Rooms;
 using Ludo.Rules;
 using Ludo.Server.Referee;
+using Ludo.Server.Rooms;
 using Ludo.Server.Tests.Rooms;
 using Microsoft.Extensions.Logging.Abstractions;
 using Microsoft.Extensions.Time.Testing;

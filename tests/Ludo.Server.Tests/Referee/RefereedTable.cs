@@ -1,6 +1,6 @@
 using System.Globalization;
 using Ludo.Engine.Platform.Network;
-using Ludo.Engine.Platform.Network.Protocol;
+using Ludo.Contracts.Rooms;
 using Ludo.Rules;
 using Ludo.Server.Tests.Rooms;
 

@@ -1,3 +1,4 @@
+using Ludo.Contracts.Rooms;
 using Ludo.Engine;
 using Ludo.Engine.Platform.Network;
 

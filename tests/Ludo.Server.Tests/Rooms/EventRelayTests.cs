@@ -1,3 +1,5 @@
+using Ludo.Contracts.Rooms;
+
 namespace Ludo.Server.Tests.Rooms;
 
 public sealed class EventRelayTests
@@ -65,6 +67,6 @@ public sealed class EventRelayTests
         await using var world = await RoomWorld.StartAsync(server);
         var alice = await world.ConnectedAsync("alice");
         Assert.False(alice.Network.RaiseEvent(0, "1#alice"));
-        Assert.False(alice.Network.Rpc("RPC_CreatePlayer", Ludo.Engine.Platform.Network.RpcTarget.All));
+        Assert.False(alice.Network.Rpc("RPC_CreatePlayer", RpcTarget.All));
     }
 }

@@ -1,3 +1,4 @@
+using Ludo.Contracts.Rooms;
 using Ludo.Engine.Platform.Network;
 
 namespace Ludo.Server.Tests.Rooms;

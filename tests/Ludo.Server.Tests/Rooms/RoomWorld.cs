@@ -1,6 +1,7 @@
 using System.Diagnostics;
+using Ludo.Contracts.Rooms;
 using Ludo.Engine.Platform.Network;
-using Ludo.Engine.Platform.Network.InMemory;
+using Ludo.TestSupport;
 using Ludo.Net;
 using Ludo.Server.Hosting;
 using Ludo.Server.Tests.Support;

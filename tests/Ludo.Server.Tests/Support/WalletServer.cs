@@ -1,4 +1,5 @@
 using System.Globalization;
+using Ludo.Contracts.Wallet;
 using Ludo.Server.Hosting;
 using Ludo.Server.Wallet;
 using Microsoft.Data.Sqlite;
@@ -109,8 +110,8 @@ public sealed class WalletServer : IAsyncDisposable
         return _sessions[userId] = await wallet.StartSessionAsync(userId);
     }
 
-    public async Task<MemberRecord> SignInAsync(string userName, string password) =>
-        GameClient.ReadMember(await GetAsync("VerifyLoginDetails", ("USERNAME", userName), ("PASSWORD", password)));
+    public async Task<LoginResponse> SignInAsync(string userName, string password) =>
+        LoginResponse.Parse(await GetAsync("VerifyLoginDetails", ("USERNAME", userName), ("PASSWORD", password)));
 
     /// <summary>The wallet summary split as the game splits it, empty fields kept, read in the member's own session.</summary>
     public async Task<string[]> SummaryAsync(int userId) =>
@@ -124,7 +125,7 @@ public sealed class WalletServer : IAsyncDisposable
             .. requestId is null ? Array.Empty<(string, string)>() : [("REQUEST_ID", requestId)]]);
 
     /// <summary>A credit to <paramref name="userId"/> sent in the session of <paramref name="caller"/> (the credited member itself by default).</summary>
-    public async Task<string> CreditAsync(int userId, float amount, int? caller = null, string? requestId = null) =>
+    public async Task<string> CreditAsync(int userId, decimal amount, int? caller = null, string? requestId = null) =>
         await GetAsAsync(caller ?? userId, "WinLudoMatch", [("USER_ID", Int(userId)), ("INCOME_AMOUNT", GameClient.Amount(amount)),
             .. requestId is null ? Array.Empty<(string, string)>() : [("REQUEST_ID", requestId)]]);
 

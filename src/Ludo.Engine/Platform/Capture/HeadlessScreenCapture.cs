@@ -2,11 +2,17 @@ namespace Ludo.Engine.Platform.Capture;
 
 /// <summary>
 /// The headless host draws nothing, so its screen is the main camera's background (black without a camera):
-/// a valid 24-bit PNG of <see cref="Runtime.ScreenWidth"/> x <see cref="Runtime.ScreenHeight"/>, written when
-/// asked, with the completion posted to the runtime's queue as a real host would.
+/// 24-bit RGB of <see cref="Runtime.ScreenWidth"/> x <see cref="Runtime.ScreenHeight"/>, written when asked with
+/// the host's PNG encoder, and the completion posted to the runtime's queue as a real host would. The engine
+/// carries no encoder of its own; without one every request fails and says so.
 /// </summary>
-public sealed class HeadlessScreenCapture : IScreenCapture
+public sealed class HeadlessScreenCapture(HeadlessScreenCapture.RgbPngWriter? writePng = null) : IScreenCapture
 {
+    /// <summary>Writes 8-bit RGB pixels (rows top to bottom, three bytes a pixel) to the stream as a PNG.</summary>
+    public delegate void RgbPngWriter(byte[] rgb, int width, int height, Stream to);
+
+    public const string NoEncoder = "this host has no PNG encoder";
+
     /// <summary>Requests in the order they were made.</summary>
     public List<CaptureRequest> Requests { get; } = [];
 
@@ -14,6 +20,11 @@ public sealed class HeadlessScreenCapture : IScreenCapture
     {
         var request = new CaptureRequest(path);
         Requests.Add(request);
+        if (writePng == null)
+        {
+            runtime.Post(() => request.Fail(NoEncoder));
+            return request;
+        }
         int w = runtime.ScreenWidth, h = runtime.ScreenHeight;
         try
         {
@@ -26,10 +37,9 @@ public sealed class HeadlessScreenCapture : IScreenCapture
                 rgb[i + 1] = g;
                 rgb[i + 2] = b;
             }
-            var png = PngWriter.EncodeRgb(rgb, w, h);
             var folder = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            File.WriteAllBytes(path, png);
+            using (var file = File.Create(path)) writePng(rgb, w, h, file);
             runtime.Post(() => request.Complete(w, h));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

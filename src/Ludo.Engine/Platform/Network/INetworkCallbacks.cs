@@ -1,3 +1,6 @@
+using Ludo.Contracts.Rooms;
+
+
 namespace Ludo.Engine.Platform.Network;
 
 /// <summary>What the room service tells the game, always on the main thread. Implement only what you need.</summary>

@@ -10,26 +10,8 @@ public enum NetworkState
     Leaving,
 }
 
-public enum RpcTarget
-{
-    MasterClient,
-    All,
-}
-
 /// <summary>A player of a room: its join number (actor number) and nick name.</summary>
 public sealed record NetworkPlayer(int ActorNumber, string NickName, bool IsLocal);
-
-/// <summary>
-/// A room as the lobby lists it. Hidden rooms are never listed, so <see cref="IsVisible"/> is there for code that
-/// filters on it as the service's lists are known to allow.
-/// </summary>
-public sealed record RoomInfo(string Name, int PlayerCount, byte MaxPlayers, bool IsOpen, bool IsVisible);
-
-/// <summary>
-/// How a room is made. <see cref="MaxPlayers"/> 0 means no limit below the server's 255. A room with a
-/// <see cref="Stake"/> takes it from every player it seats, on a server that referees its matches.
-/// </summary>
-public sealed record RoomOptions(byte MaxPlayers, bool IsOpen = true, bool IsVisible = true, int Stake = 0);
 
 /// <summary>The room this device is in, as of the last callback.</summary>
 public sealed class NetworkRoom

@@ -1,3 +1,6 @@
+using Ludo.Contracts.Rooms;
+
+
 namespace Ludo.Engine.Platform.Network;
 
 /// <summary>

@@ -1,5 +1,5 @@
 using System.Runtime.ExceptionServices;
-using Ludo.Engine.Platform.Network.Protocol;
+using Ludo.Contracts.Rooms;
 
 namespace Ludo.Engine.Platform.Network;
 

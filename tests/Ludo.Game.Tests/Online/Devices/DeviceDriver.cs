@@ -7,6 +7,7 @@ using Ludo.Game.Match;
 using Ludo.Game.Menu;
 using Ludo.Game.Online;
 using Ludo.Game.Shell;
+using Ludo.Game.Scenes;
 
 namespace Ludo.Game.Tests.Online.Devices;
 
@@ -25,7 +26,7 @@ public sealed class DeviceDriver
     {
         SignIn(server, nick, userId, colour, seed, sessionToken);
         UserData.userData!.currentBoardAmount = 50;
-        _host.Load(GameBoot.LobbyScene);
+        _host.Load(SceneNames.Lobby);
         _host.Runtime.FindComponent<ColorSelectionPanel>()!.toggles.First(t => t.Owner.Name == colour).IsOn = true;
         GameBoot.StartAutoplay(_host.Runtime, seed, thinkSeconds: 0.05f);
     }
@@ -34,7 +35,7 @@ public sealed class DeviceDriver
     public void StartBrowser(string server, string nick, int userId, string colour, int seed, string sessionToken)
     {
         SignIn(server, nick, userId, colour, seed, sessionToken);
-        _host.Load(GameBoot.RoomBrowserScene);
+        _host.Load(SceneNames.RoomBrowser);
     }
 
     /// <summary>The device on the menu, signed in as the member with that session, its colour chosen.</summary>
@@ -42,8 +43,8 @@ public sealed class DeviceDriver
     {
         _nick = nick;
         var prefs = new MemoryPreferences();
-        prefs.SetString(PrefKeys.IsMultiplayer, "true");
-        prefs.SetString(PrefKeys.SelectedColor, colour);
+        prefs.SetString(MatchPrefKeys.IsMultiplayer, "true");
+        prefs.SetString(MatchPrefKeys.SelectedColor, colour);
         _host = new HeadlessHost(new PlatformServices
         {
             Preferences = prefs,
@@ -55,14 +56,14 @@ public sealed class DeviceDriver
         _host.Platform.Web = new HttpWebRequests(Http, _host.Runtime);
         _host.Platform.Network = new Ludo.Net.SignalRNetwork(_host.Runtime, server);
         GameBoot.Register(_host.Runtime);
-        _host.Load(GameBoot.MenuScene);
+        _host.Load(SceneNames.Menu);
         APIManager.API!.sessionToken = sessionToken;
         UserData.userData!.userName = nick;
         UserData.userData.userId = userId;
     }
 
     /// <summary>From the lobby, "Browse rooms".</summary>
-    public void Browse() => _host.Runtime.Scenes.Load(GameBoot.RoomBrowserScene);
+    public void Browse() => _host.Runtime.Scenes.Load(SceneNames.RoomBrowser);
 
     public void BrowserCreate(string name, string size)
     {

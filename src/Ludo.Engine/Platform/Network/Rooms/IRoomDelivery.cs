@@ -1,9 +1,0 @@
-using Ludo.Engine.Platform.Network.Protocol;
-
-namespace Ludo.Engine.Platform.Network.Rooms;
-
-/// <summary>How the room directory reaches its connections: SignalR's clients on the server, devices in memory in tests.</summary>
-public interface IRoomDelivery
-{
-    Task Send(IReadOnlyList<string> connections, Func<IRoomClient, Task> message);
-}

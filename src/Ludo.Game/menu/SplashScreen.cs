@@ -1,0 +1,105 @@
+using System.Globalization;
+using Ludo.Engine.Scenes;
+using Ludo.Engine.Timing;
+using Ludo.Engine.Ui;
+using Ludo.Game.Account;
+using Ludo.Game.Shell;
+
+namespace Ludo.Game.Menu;
+
+/// <summary>
+/// The first scene: keeps the screen awake, forgets "boardselection", asks the wallet service for the current
+/// version and opens the menu after the splash when the installed version is current, or shows the update panel.
+/// When the service cannot be reached or answers no whole number, it says so and offers Retry, or the menu
+/// for pass-and-play without an account.
+/// </summary>
+public sealed class SplashScreen : Component
+{
+    /// <summary>Length of the splash animation in seconds (it stands in for a video): long enough to read the name, no longer.</summary>
+    public float splashVideoLength = 1f;
+    public SceneObject? UpdatePanel;
+    public SceneObject? failurePanel;
+    public Label? failureText;
+
+    /// <summary>
+    /// How long the version answer may take before the splash offers Retry. A service that is there answers in a
+    /// fraction of a second; one that is not gets no answer at all, so a player should not wait long to hear it.
+    /// An answer after this still opens the menu.
+    /// </summary>
+    public float answerPatience = 3f;
+
+    int _attempt;
+
+    protected override void OnSceneStart() => StartSequence(Begin());
+
+    IEnumerator<object?> Begin()
+    {
+        var shell = Runtime.Platform.Shell;
+        Runtime.Log("Application Current Version : " + shell.AppVersion);
+        shell.KeepScreenAwake();
+        Runtime.Platform.Preferences.DeleteKey(PrefKeys.BoardSelection);
+        AskVersion();
+        yield return null;
+    }
+
+    void AskVersion()
+    {
+        int attempt = ++_attempt;
+        failurePanel?.SetActive(false);
+        APIManager.API!.GetUpdate(answer => OnAnswer(attempt, answer));
+        StartSequence(Patience(attempt));
+    }
+
+    IEnumerator<object?> Patience(int attempt)
+    {
+        yield return Engine.Timing.Wait.Seconds(answerPatience);
+        if (attempt == _attempt) Fail("The game could not reach the wallet service.");
+    }
+
+    void OnAnswer(int attempt, string answer)
+    {
+        if (attempt != _attempt) return;
+        _attempt++; // settles this attempt: its patience no longer matters
+        failurePanel?.SetActive(false);
+        Runtime.Log("Application Update Version : " + answer);
+        if (!TryReadVersion(Runtime.Platform.Shell.AppVersion, out int installed) || !TryReadVersion(answer, out int current))
+        {
+            Fail("The wallet service answered something that is not a version number.");
+            return;
+        }
+        if (installed == current)
+        {
+            Runtime.Log("No Update Found");
+            StartSequence(Wait());
+        }
+        else
+        {
+            UpdatePanel?.SetActive(true);
+            Runtime.Log("Update Found");
+        }
+    }
+
+    static bool TryReadVersion(string text, out int version) =>
+        int.TryParse(text.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out version);
+
+    void Fail(string reason)
+    {
+        Runtime.Log(reason);
+        if (failureText != null) failureText.Text = reason;
+        failurePanel?.SetActive(true);
+    }
+
+    public IEnumerator<object?> Wait()
+    {
+        yield return Engine.Timing.Wait.Seconds(splashVideoLength);
+        yield return Engine.Timing.Wait.Seconds(2);
+        Runtime.Scenes.Load(SceneNames.Menu);
+    }
+
+    public void UpdateApp() => Runtime.Platform.Shell.OpenUrl(GameSettings.Get(Runtime.Platform, GameSettings.StorePageUrl));
+
+    public void Retry() => AskVersion();
+
+    /// <summary>On to the menu without the version check: pass-and-play needs no account.</summary>
+    public void ContinueOffline() => Runtime.Scenes.Load(SceneNames.Menu);
+}

@@ -1,0 +1,10 @@
+using Ludo.Contracts.Rooms;
+
+
+namespace Ludo.Server.Rooms;
+
+/// <summary>How the room directory reaches its connections: SignalR's clients on the server, devices in memory in tests.</summary>
+public interface IRoomDelivery
+{
+    Task Send(IReadOnlyList<string> connections, Func<IRoomClient, Task> message);
+}

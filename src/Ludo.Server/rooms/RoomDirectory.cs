@@ -1,0 +1,403 @@
+using System.Collections.Concurrent;
+using Ludo.Contracts.Rooms;
+
+namespace Ludo.Server.Rooms;
+
+/// <summary>
+/// The rooms, their players and the lobby, for one server. It relays and keeps order; the match itself runs on
+/// the devices. The directory's lock guards who is where; each room's own lock guards that room and hands out its
+/// messages. A room's state changes only under both locks (directory first), so events and procedures, the busy
+/// part, need the room's lock alone and rooms never wait for one another. Messages of a room start on their way
+/// while its lock is held, each connection writes in the order it was given them, and so a joiner's first view of
+/// the room comes before anything that happened after it and one sender's events reach everyone in order.
+/// With a referee, a room with a stake takes it from each player before seating them, gives it back to a player
+/// who leaves before the match, and hands every event of its match to the referee instead of relaying it.
+/// </summary>
+public sealed class RoomDirectory(IRoomDelivery delivery, Action<string>? log = null, IRoomReferee? referee = null)
+{
+    const int MaxEventLength = 1024;
+    const int RoomLimit = 255;
+
+    readonly object _gate = new();
+    readonly ConcurrentDictionary<string, Member> _members = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Room> _rooms = new(StringComparer.Ordinal);
+    readonly HashSet<string> _lobby = [];
+    bool _lobbyDirty, _lobbyPumping;
+    long _nextRoomId;
+
+    sealed class Member(string connection)
+    {
+        public string Connection { get; } = connection;
+        public string Nick = "";
+
+        /// <summary>The signed-in member's user name, when the server knows who is behind the connection.</summary>
+        public string? Identity;
+        public int MemberId;
+        public volatile Room? Room;
+        public int Actor;
+
+        /// <summary>What the player paid for the seat in a refereed room.</summary>
+        public SeatStake? Stake;
+    }
+
+    sealed class Room(long id, string name, RoomOptions options)
+    {
+        public long Id { get; } = id;
+        public string Name { get; } = name;
+        public byte MaxPlayers { get; } = options.MaxPlayers;
+        public bool IsOpen = options.IsOpen;
+        public bool IsVisible = options.IsVisible;
+        public readonly List<Member> Players = [];
+        public int NextActor = 1;
+        public int MasterActor;
+        public string? Scene;
+        public string[] Connections = [];
+        public int Limit => MaxPlayers == 0 ? RoomLimit : MaxPlayers;
+
+        /// <summary>What each seat pays, in a refereed room; 0 in any other.</summary>
+        public readonly int Stake = options.Stake;
+
+        /// <summary>The match has started: nobody joins any more, and leaving no longer gives a stake back.</summary>
+        public bool Started;
+        public IRoomMatch? Match;
+    }
+
+    /// <summary>A change to who is where: the directory's lock, then the lobby's newest list once it is released.</summary>
+    T Changing<T>(Func<T> change)
+    {
+        T result;
+        bool pumpLobby;
+        lock (_gate)
+        {
+            result = change();
+            pumpLobby = _lobbyDirty && !_lobbyPumping && _lobby.Count > 0;
+            if (pumpLobby) _lobbyPumping = true;
+        }
+        if (pumpLobby) _ = DrainLobby();
+        return result;
+    }
+
+    void Changing(Action change) => Changing(() => { change(); return true; });
+
+    public int RoomCount => Changing(() => _rooms.Count);
+
+    /// <summary>Ties a connection to the member whose session opened it: that member plays under its own user name only.</summary>
+    public void Identify(string connection, string userName, int memberId = 0)
+    {
+        var member = _members.GetOrAdd(connection, c => new Member(c));
+        member.Identity = userName;
+        member.MemberId = memberId;
+    }
+
+    public void JoinLobby(string connection) => Changing(() =>
+    {
+        _lobby.Add(connection);
+        _lobbyDirty = true;
+    });
+
+    public void LeaveLobby(string connection) => Changing(() => _lobby.Remove(connection));
+
+    public RoomAnswer Create(string connection, string? name, RoomOptions? options, string? nick) =>
+        Enter(connection, name, options, nick, mayJoin: false, mayCreate: true);
+
+    public RoomAnswer Join(string connection, string? name, string? nick) =>
+        Enter(connection, name, null, nick, mayJoin: true, mayCreate: false);
+
+    public RoomAnswer JoinOrCreate(string connection, string? name, RoomOptions? options, string? nick) =>
+        Enter(connection, name, options, nick, mayJoin: true, mayCreate: true);
+
+    RoomAnswer Enter(string connection, string? name, RoomOptions? options, string? nick, bool mayJoin, bool mayCreate)
+    {
+        if (!RoomFailures.IsValidName(name)) return new(RoomFailures.InvalidRoomName, RoomFailures.InvalidRoomNameMessage);
+        if (!RoomFailures.IsValidNickName(nick)) return new(RoomFailures.InvalidNickName, RoomFailures.InvalidNickNameMessage);
+        if (mayCreate && options is null) return new(RoomFailures.InvalidRoomName, "A new room needs its options.");
+        if (referee is null) return Changing(() => Seat(connection, name!, options, nick!, mayJoin, mayCreate, null, out _));
+
+        // A refereed seat is paid for before it is given, and a seat that then cannot be given takes nothing.
+        int stakeAmount = 0;
+        var answer = Changing(() =>
+        {
+            var could = Seat(connection, name!, options, nick!, mayJoin, mayCreate, null, out _, dryRun: true);
+            if (!could.Succeeded) return could;
+            stakeAmount = _rooms.TryGetValue(name!, out var existing) ? existing.Stake : options?.Stake ?? 0;
+            return stakeAmount == 0 ? Seat(connection, name!, options, nick!, mayJoin, mayCreate, null, out _) : could;
+        });
+        if (!answer.Succeeded || stakeAmount == 0) return answer;
+        int memberId = _members.TryGetValue(connection, out var m) ? m.MemberId : 0;
+        var stake = referee.TakeStake(memberId, stakeAmount, name!);
+        if (!stake.Taken) return stake.Refusal!;
+        var seated = Changing(() => Seat(connection, name!, options, nick!, mayJoin, mayCreate, stake, out _));
+        if (!seated.Succeeded) referee.ReturnStake(stake);
+        return seated;
+    }
+
+    /// <summary>Seats the player under the directory's lock; with <paramref name="dryRun"/> only says whether it could.</summary>
+    RoomAnswer Seat(string connection, string name, RoomOptions? options, string nick, bool mayJoin, bool mayCreate, SeatStake? stake, out bool created, bool dryRun = false)
+    {
+        created = false;
+        var member = _members.GetOrAdd(connection, c => new Member(c));
+        if (member.Identity is { } own && own != nick) return new RoomAnswer(RoomFailures.NickNameNotOwn, RoomFailures.NickNameNotOwnMessage(own));
+        if (member.Room != null) return new RoomAnswer(RoomFailures.AlreadyInRoom, RoomFailures.AlreadyInRoomMessage);
+        if (!_rooms.TryGetValue(name, out var room))
+        {
+            if (!mayCreate) return new(RoomFailures.RoomNotFound, RoomFailures.RoomNotFoundMessage(name));
+            if (stake != null && stake.Amount != options!.Stake) return new(RoomFailures.StakeRefused, "Start match failed");
+            if (dryRun) return RoomAnswer.Ok;
+            room = new Room(++_nextRoomId, name, options!);
+            _rooms.Add(room.Name, room);
+            created = true;
+        }
+        else
+        {
+            if (!mayJoin) return new(RoomFailures.RoomExists, RoomFailures.RoomExistsMessage(room.Name));
+            if (!room.IsOpen || room.Started) return new(RoomFailures.RoomClosed, RoomFailures.RoomClosedMessage(room.Name));
+            if (room.Players.Count >= room.Limit) return new(RoomFailures.RoomFull, RoomFailures.RoomFullMessage(room.Name));
+            // A seat is its player's name, so one name may sit once in a room.
+            if (room.Players.Any(p => p.Nick == nick)) return new(RoomFailures.NickNameInRoom, RoomFailures.NickNameInRoomMessage(nick, room.Name));
+            if (referee != null && !dryRun && room.Stake != (stake?.Amount ?? 0)) return new(RoomFailures.StakeRefused, "Start match failed");
+            if (dryRun) return RoomAnswer.Ok;
+        }
+
+        bool isNew = created;
+        lock (room)
+        {
+            member.Nick = nick;
+            member.Actor = room.NextActor++;
+            member.Room = room;
+            member.Stake = stake;
+            if (room.Players.Count == 0) room.MasterActor = member.Actor;
+            var others = room.Connections;
+            room.Players.Add(member);
+            room.Connections = [.. room.Players.Select(p => p.Connection)];
+
+            var snapshot = new RoomSnapshot(room.Id, room.Name, room.MaxPlayers, room.IsOpen, room.IsVisible, room.MasterActor, member.Actor,
+                [.. room.Players.Select(p => new PlayerEntry(p.Actor, p.Nick))], room.Scene, room.Stake, referee != null && room.Stake > 0);
+            Send([connection], c => c.JoinedRoom(snapshot, isNew));
+            var entry = new PlayerEntry(member.Actor, member.Nick);
+            if (others.Length > 0) Send(others, c => c.PlayerEntered(room.Id, entry));
+        }
+        _lobby.Remove(connection);
+        if (room.IsVisible) _lobbyDirty = true;
+        log?.Invoke(created ? $"Room {room.Name} created by {nick}" : $"{nick} joined room {room.Name} as player {member.Actor}");
+        return RoomAnswer.Ok;
+    }
+
+    /// <summary>Leaves the connection's room, if any; true when it was in one.</summary>
+    public bool Leave(string connection) => Changing(() => LeaveLocked(connection));
+
+    /// <summary>A closed connection leaves its room and the lobby and is forgotten.</summary>
+    public void Disconnect(string connection) => Changing(() =>
+    {
+        LeaveLocked(connection);
+        _lobby.Remove(connection);
+        _members.TryRemove(connection, out _);
+    });
+
+    bool LeaveLocked(string connection)
+    {
+        if (!_members.TryGetValue(connection, out var member) || member.Room is not { } room) return false;
+        lock (room)
+        {
+            room.Players.Remove(member);
+            room.Connections = [.. room.Players.Select(p => p.Connection)];
+            member.Room = null;
+            // Before its match a room holds its players' stakes for them; once it has started, the match decides.
+            if (member.Stake is { } stake && !room.Started) referee?.ReturnStake(stake);
+            member.Stake = null;
+            if (room.Match is { } match)
+            {
+                var replies = new RoomReplies();
+                match.Left(member.Nick, replies);
+                SendReplies(room, [], 0, replies);
+            }
+            if (room.Players.Count > 0)
+            {
+                // The master's duties go to the player who has been in the room longest.
+                if (room.MasterActor == member.Actor) room.MasterActor = room.Players[0].Actor;
+                int actor = member.Actor, master = room.MasterActor;
+                Send(room.Connections, c => c.PlayerLeft(room.Id, actor, master));
+            }
+        }
+        if (room.Players.Count == 0)
+        {
+            _rooms.Remove(room.Name);
+            log?.Invoke($"Room {room.Name} closed");
+        }
+        if (room.IsVisible) _lobbyDirty = true;
+        return true;
+    }
+
+    public bool SetOpen(string connection, bool isOpen) => ChangeFlags(connection, r => r.IsOpen = isOpen);
+
+    public bool SetVisible(string connection, bool isVisible) => ChangeFlags(connection, r => r.IsVisible = isVisible);
+
+    bool ChangeFlags(string connection, Action<Room> change) => Changing(() =>
+    {
+        if (MasterRoom(connection) is not { } room) return false;
+        bool wasListed = room.IsVisible;
+        lock (room)
+        {
+            change(room);
+            bool open = room.IsOpen, visible = room.IsVisible;
+            Send(room.Connections, c => c.RoomFlags(room.Id, open, visible));
+        }
+        if (wasListed || room.IsVisible) _lobbyDirty = true;
+        return true;
+    });
+
+    /// <summary>The master client's scene: the other players load it now, and later joiners when they enter.</summary>
+    public bool LoadScene(string connection, string? scene) => Changing(() =>
+    {
+        if (!RoomFailures.IsValidName(scene) || MasterRoom(connection) is not { } room) return false;
+        lock (room)
+        {
+            if (referee != null && !room.Started && room.Stake > 0)
+            {
+                // The master's first scene starts the match: its referee commits to the dice before anyone plays.
+                room.Started = true;
+                var replies = new RoomReplies();
+                room.Match = referee.StartMatch(room.Name, [.. room.Players.Select(p => new RoomSeat(p.Nick, p.MemberId, p.Stake))], replies,
+                    speak => Later(room, speak));
+                SendReplies(room, [], 0, replies);
+            }
+            room.Scene = scene;
+            var others = room.Connections.Where(c => c != connection).ToArray();
+            if (others.Length > 0) Send(others, c => c.SceneLoaded(room.Id, scene!));
+        }
+        return true;
+    });
+
+    /// <summary>
+    /// Relays an event to the whole room, sender included. A text that names a sender after its first "#" must
+    /// name this connection's player, so no device can throw or move for another; a text without "#" names no one.
+    /// </summary>
+    public bool RaiseEvent(string connection, byte code, string? data)
+    {
+        if (data is null || data.Length > MaxEventLength) return false;
+        if (!_members.TryGetValue(connection, out var member) || member.Room is not { } room) return false;
+        lock (room)
+        {
+            // The player may have left between the look-up and the lock.
+            if (member.Room != room) return false;
+            int hash = data.IndexOf('#');
+            if (hash >= 0 && !data.AsSpan(hash + 1).SequenceEqual(member.Nick))
+            {
+                log?.Invoke($"Event {code} from {member.Nick} in room {room.Name} names another sender; not relayed");
+                return false;
+            }
+            int sender = member.Actor;
+            if (room.Match is { } match)
+            {
+                var replies = new RoomReplies();
+                match.Event(member.Nick, code, data, replies);
+                SendReplies(room, [connection], sender, replies);
+                return replies.Events.Any(e => e.ToAll);
+            }
+            Send(room.Connections, c => c.Event(room.Id, sender, code, data));
+            return true;
+        }
+    }
+
+    public bool Rpc(string connection, string? method, RpcTarget target)
+    {
+        if (!RoomFailures.IsValidName(method)) return false;
+        if (!_members.TryGetValue(connection, out var member) || member.Room is not { } room) return false;
+        lock (room)
+        {
+            if (member.Room != room) return false;
+            string[] to;
+            switch (target)
+            {
+                case RpcTarget.All: to = room.Connections; break;
+                case RpcTarget.MasterClient: to = [room.Players.First(p => p.Actor == room.MasterActor).Connection]; break;
+                default: return false;
+            }
+            int sender = member.Actor;
+            Send(to, c => c.Rpc(room.Id, sender, method!));
+            return true;
+        }
+    }
+
+    /// <summary>A referee's events, under the room's lock: to the room, or to the sender alone.</summary>
+    void SendReplies(Room room, string[] sender, int senderActor, RoomReplies replies)
+    {
+        foreach (var (toAll, code, data) in replies.Events)
+        {
+            var to = toAll ? room.Connections : sender;
+            if (to.Length > 0) Send(to, c => c.Event(room.Id, senderActor, code, data));
+        }
+    }
+
+    /// <summary>A referee speaks to its room on its own (a time-out); a room left empty hears nothing more.</summary>
+    void Later(Room room, Action<RoomReplies> speak)
+    {
+        lock (room)
+        {
+            if (room.Players.Count == 0) return;
+            var replies = new RoomReplies();
+            speak(replies);
+            SendReplies(room, [], 0, replies);
+        }
+    }
+
+    Room? MasterRoom(string connection) =>
+        _members.TryGetValue(connection, out var m) && m.Room is { } room && room.MasterActor == m.Actor ? room : null;
+
+    /// <summary>
+    /// Starts a message on its way to each connection; called under the room's lock, so the room's messages are
+    /// handed out in one order. The writes finish on their own; a failure is logged and the others still get theirs.
+    /// </summary>
+    void Send(string[] to, Func<IRoomClient, Task> message)
+    {
+        var sending = Started(to, message);
+        if (!sending.IsCompletedSuccessfully) _ = Delivered(sending);
+    }
+
+    Task Started(string[] to, Func<IRoomClient, Task> message)
+    {
+        try
+        {
+            return delivery.Send(to, message);
+        }
+        catch (Exception ex)
+        {
+            return Task.FromException(ex);
+        }
+    }
+
+    /// <summary>Waits for a delivery; a failure is only logged.</summary>
+    async Task Delivered(Task sending)
+    {
+        try
+        {
+            await sending.ConfigureAwait(false);
+        }
+        catch (Exception ex)
+        {
+            // A connection that went away while a message was on its way.
+            log?.Invoke($"Delivery failed: {ex.GetType().Name}: {ex.Message}");
+        }
+    }
+
+    /// <summary>The lobby gets the newest list only: changes made while one list is on its way are sent as one.</summary>
+    async Task DrainLobby()
+    {
+        while (true)
+        {
+            string[] to;
+            RoomInfo[] list;
+            lock (_gate)
+            {
+                if (!_lobbyDirty || _lobby.Count == 0)
+                {
+                    _lobbyPumping = false;
+                    return;
+                }
+                _lobbyDirty = false;
+                to = [.. _lobby];
+                list = [.. _rooms.Values.Where(r => r.IsVisible).Select(r => new RoomInfo(r.Name, r.Players.Count, r.MaxPlayers, r.IsOpen, r.IsVisible))];
+            }
+            await Delivered(Started(to, c => c.RoomList(list))).ConfigureAwait(false);
+        }
+    }
+}

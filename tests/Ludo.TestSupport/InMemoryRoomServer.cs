@@ -1,0 +1,71 @@
+using System.Collections.Concurrent;
+using Ludo.Contracts.Rooms;
+using Ludo.Server.Rooms;
+
+namespace Ludo.TestSupport;
+
+/// <summary>
+/// A room server in this process for headless tests: several devices, each with its own runtime, share one of
+/// these. Its rooms follow the same rules as the real server's, since both are a <see cref="RoomDirectory"/>.
+/// </summary>
+public sealed class InMemoryRoomServer
+{
+    readonly ConcurrentDictionary<string, InMemoryNetwork> _clients = new();
+    long _nextConnection;
+
+    /// <param name="referee">a stand-in for the server's referee, for tests of staked rooms</param>
+    public InMemoryRoomServer(Action<string>? log = null, IRoomReferee? referee = null) => Rooms = new RoomDirectory(new Delivery(this), log, referee);
+
+    public RoomDirectory Rooms { get; }
+
+    internal (string Connection, IRoomHub Hub) Connect(InMemoryNetwork client)
+    {
+        string id = "memory-" + Interlocked.Increment(ref _nextConnection);
+        _clients[id] = client;
+        return (id, new Endpoint(Rooms, id));
+    }
+
+    internal void Disconnect(string connection)
+    {
+        _clients.TryRemove(connection, out _);
+        Rooms.Disconnect(connection);
+    }
+
+    /// <summary>Cuts every connection, as a server that goes down would.</summary>
+    public void DropAll()
+    {
+        // Nobody hears the others go: the whole server is gone at once.
+        var all = _clients.ToArray();
+        _clients.Clear();
+        foreach (var (id, client) in all)
+        {
+            Rooms.Disconnect(id);
+            client.Dropped("The connection to the room server was lost.");
+        }
+    }
+
+    sealed class Delivery(InMemoryRoomServer server) : IRoomDelivery
+    {
+        public Task Send(IReadOnlyList<string> connections, Func<IRoomClient, Task> message)
+        {
+            foreach (var id in connections)
+                if (server._clients.TryGetValue(id, out var client)) message(client);
+            return Task.CompletedTask;
+        }
+    }
+
+    sealed class Endpoint(RoomDirectory rooms, string id) : IRoomHub
+    {
+        public Task JoinLobby() { rooms.JoinLobby(id); return Task.CompletedTask; }
+        public Task LeaveLobby() { rooms.LeaveLobby(id); return Task.CompletedTask; }
+        public Task<RoomAnswer> CreateRoom(string name, RoomOptions options, string nickName) => Task.FromResult(rooms.Create(id, name, options, nickName));
+        public Task<RoomAnswer> JoinRoom(string name, string nickName) => Task.FromResult(rooms.Join(id, name, nickName));
+        public Task<RoomAnswer> JoinOrCreateRoom(string name, RoomOptions options, string nickName) => Task.FromResult(rooms.JoinOrCreate(id, name, options, nickName));
+        public Task LeaveRoom() { rooms.Leave(id); return Task.CompletedTask; }
+        public Task SetRoomOpen(bool isOpen) { rooms.SetOpen(id, isOpen); return Task.CompletedTask; }
+        public Task SetRoomVisible(bool isVisible) { rooms.SetVisible(id, isVisible); return Task.CompletedTask; }
+        public Task LoadScene(string scene) { rooms.LoadScene(id, scene); return Task.CompletedTask; }
+        public Task RaiseEvent(byte code, string data) { rooms.RaiseEvent(id, code, data); return Task.CompletedTask; }
+        public Task Rpc(string method, RpcTarget target) { rooms.Rpc(id, method, target); return Task.CompletedTask; }
+    }
+}
