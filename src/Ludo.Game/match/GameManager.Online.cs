@@ -18,6 +18,7 @@ public sealed partial class GameManager
         remotePlayerIds.Clear();
         var joined = net.PlayerList.Select(p => p.NickName).ToList();
         int me = joined.IndexOf(LocalNickName);
+        _localJoinIndex = Math.Max(me, 0);
         remotePlayerIds.Add(LocalNickName);
         if (me >= 0)
             for (int i = 1; i < joined.Count; i++)
@@ -33,14 +34,20 @@ public sealed partial class GameManager
         Runtime.Log((net.MasterClient?.NickName ?? "") + " Turn Move :" + turnMove.ToString(CultureInfo.InvariantCulture));
     }
 
+    /// <summary>The local player's place in the room's join order, which places the empty corner of a match of three.</summary>
+    int _localJoinIndex;
+
     /// <summary>The seat of a sender's nick name; exact, so "Ann" is never taken for "Anna".</summary>
     int SeatOf(string nickName) => remotePlayerIds.IndexOf(nickName);
 
+    enum RemoteInput { Dice, Move, Departure }
+
     /// <summary>
-    /// Remote throws and moves wait here until this device's board is where the sender's was: a throw that arrives
-    /// while this device still plays the sender's last move out would otherwise be lost, and the devices drift apart.
+    /// Remote throws, moves and departures wait here until this device's board is where the sender's was: a throw
+    /// that arrives while this device still plays the sender's last move out would otherwise be lost, and a player
+    /// who leaves right after a move still has that move played here, as the room's server did, before the seat goes.
     /// </summary>
-    readonly Queue<(bool Dice, int Seat, string Value, double Since)> _remoteInputs = new();
+    readonly Queue<(RemoteInput Kind, int Seat, string Value, double Since)> _remoteInputs = new();
 
     const double RemoteInputPatience = 20;
 
@@ -56,7 +63,7 @@ public sealed partial class GameManager
             return;
         }
         if (seat < 0 || playerUserId == LocalNickName || seat >= selectedBoard.Count) return;
-        _remoteInputs.Enqueue((true, seat, diceValue, Runtime.Time));
+        _remoteInputs.Enqueue((RemoteInput.Dice, seat, diceValue, Runtime.Time));
         ApplyRemoteInputs();
     }
 
@@ -65,7 +72,7 @@ public sealed partial class GameManager
         if (!isMultiplayer || playerUserId == LocalNickName) return;
         int seat = SeatOf(playerUserId);
         if (seat < 0 || seat >= selectedBoard.Count) return;
-        _remoteInputs.Enqueue((false, seat, picesName, Runtime.Time));
+        _remoteInputs.Enqueue((RemoteInput.Move, seat, picesName, Runtime.Time));
         ApplyRemoteInputs();
     }
 
@@ -78,11 +85,18 @@ public sealed partial class GameManager
     {
         while (_remoteInputs.Count > 0 && !isGameOver)
         {
-            var (dice, seat, value, since) = _remoteInputs.Peek();
+            var (kind, seat, value, since) = _remoteInputs.Peek();
             var board = selectedBoard[seat];
             var die = board.rollingDice;
             bool dieBusy = die?.diceSequence is { IsRunning: true };
-            if (dice)
+            if (kind == RemoteInput.Departure)
+            {
+                // Everything the player did before leaving has been started here; their seat goes now.
+                _remoteInputs.Dequeue();
+                SeatLeaves(seat);
+                continue;
+            }
+            if (kind == RemoteInput.Dice)
             {
                 // Only the player on turn throws, once this device has finished what came before.
                 bool ready = seat == turnMove && isDice && !isMoving && !AnyDieRolling();
@@ -130,10 +144,21 @@ public sealed partial class GameManager
         int seat = SeatOf(nickName);
         if (selectedBoard.Count <= 2 || seat <= 0)
         {
+            if (seat > 0) _leftSeats.Add(seat);
             WinShow();
             return;
         }
-        _leftSeats.Add(seat);
+        // The room's server sent this after every throw and move of the leaver's; it takes its place behind them.
+        _remoteInputs.Enqueue((RemoteInput.Departure, seat, nickName, Runtime.Time));
+        ApplyRemoteInputs();
+    }
+
+    /// <summary>The seats whose player left during the match, as this device has played it so far.</summary>
+    public IReadOnlyCollection<int> LeftSeats => _leftSeats;
+
+    void SeatLeaves(int seat)
+    {
+        if (!_leftSeats.Add(seat)) return;
         if (selectedBoard.Count - _leftSeats.Count <= 1)
         {
             WinShow();

@@ -44,6 +44,9 @@ public sealed partial class GameManager
     public void CheckTheSinglePicesIsReady()
     {
         if (stepsToMove == 6) return;
+        // In a refereed match another seat's piece moves only as the server relays it: that player may leave
+        // before their device moves it, and then the server has dropped the throw.
+        if (IsRefereed && turnMove != 0) return;
         PlayerPieces? only = null;
         int count = 0;
         foreach (var piece in BoardOnTurn.playerPieces)

@@ -117,7 +117,7 @@ public sealed partial class GameManager : Component
         else
         {
             SeatOnlinePlayers();
-            foreach (var colour in OnlineSeatColours(str, remotePlayerIds.Count))
+            foreach (var colour in OnlineSeatColours(str, remotePlayerIds.Count, _localJoinIndex))
                 selectedBoard.Add(BoardOfColour(colour)!);
         }
         BoardReady(selectedBoard);
@@ -138,17 +138,22 @@ public sealed partial class GameManager : Component
     }
 
     /// <summary>
-    /// Online seats from the local colour: four players follow Red → Green → Blue → Yellow from it, three take the
-    /// first three of that rotation, two take the local colour and the one opposite. Anything else seats nobody.
+    /// Online seats from the local colour: four players follow Red → Green → Blue → Yellow from it, two take the local
+    /// colour and the one opposite. Three take three colours of that rotation with the empty corner always after the
+    /// last of them to join, so that every device (and the room's server) has the same board, only turned: for the
+    /// first to join that is the first three colours from its own. Anything else seats nobody.
     /// </summary>
-    public static IReadOnlyList<string> OnlineSeatColours(string localColour, int players)
+    /// <param name="localJoinIndex">the local player's place in the room's join order, 0 for the first</param>
+    public static IReadOnlyList<string> OnlineSeatColours(string localColour, int players, int localJoinIndex = 0)
     {
         string[] rotation = ["Red", "Green", "Blue", "Yellow"];
         int start = Array.IndexOf(rotation, localColour);
         if (start < 0 || players < 2 || players > 4) return [];
-        return players == 2
-            ? [rotation[start], rotation[(start + 2) % 4]]
-            : Enumerable.Range(0, players).Select(i => rotation[(start + i) % 4]).ToArray();
+        if (players == 2) return [rotation[start], rotation[(start + 2) % 4]];
+        // Seat i is the player i places after the local one in join order; it sits as many corners on as its join
+        // place is after the local player's, counted round the four corners.
+        int me = Math.Clamp(localJoinIndex, 0, players - 1);
+        return Enumerable.Range(0, players).Select(i => rotation[(start + ((me + i) % players - me + 4) % 4) % 4]).ToArray();
     }
 
     public void BoardReady(List<LudoBoard> ludoBoard)

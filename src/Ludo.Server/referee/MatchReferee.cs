@@ -79,6 +79,13 @@ public sealed class MatchReferee
         }
     }
 
+    /// <summary>The dice wait no longer for the seeds still missing: those seats count as having sent none.</summary>
+    public void CloseSeeds()
+    {
+        for (int s = 0; s < _sendsSeed.Length; s++)
+            if (_deviceSeeds[s] is null) _sendsSeed[s] = false;
+    }
+
     /// <summary>The devices' seeds in seat order; a seat that sends none counts as an empty text.</summary>
     public IReadOnlyList<string> DeviceSeeds => _deviceSeeds.Select(s => s ?? "").ToArray();
 

@@ -10,7 +10,8 @@ namespace Ludo.Server.Referee;
 /// One online match refereed: the devices ask for throws and the server answers with the face it draws; a move is
 /// relayed only when the rules accept it, anything else goes back to its sender with the reason. The seats are the
 /// room's players in join order, the master's first (it throws first on every device), on the colours each device
-/// gives them relative to its own. When the match is decided the seed is revealed and the pot settled, once.
+/// gives them relative to its own. The dice wait for every device's seed, but not for good: a device that sends none
+/// in time counts as having sent an empty one. When the match is decided the seed is revealed and the pot settled, once.
 /// </summary>
 internal sealed class RefereedRoomMatch : IRoomMatch
 {
@@ -20,8 +21,10 @@ internal sealed class RefereedRoomMatch : IRoomMatch
     readonly MatchReferee _referee;
     string? _waitingThrow;
     bool _finished;
+    readonly ITimer _seedWait;
 
-    public RefereedRoomMatch(string room, IReadOnlyList<RoomSeat> seats, MatchSettler settler, RoomReplies replies, string? serverSeed = null)
+    public RefereedRoomMatch(string room, IReadOnlyList<RoomSeat> seats, MatchSettler settler, RoomReplies replies, RoomLater later,
+        TimeProvider time, TimeSpan seedWait, string? serverSeed = null)
     {
         _room = room;
         _seats = seats;
@@ -31,6 +34,15 @@ internal sealed class RefereedRoomMatch : IRoomMatch
         _referee = new MatchReferee(MatchMode.Online, seats.Select((s, i) => new RecordSeat(colours[i], s.NickName)).ToList(), 0,
             Enumerable.Range(0, seats.Count).ToArray(), serverSeed);
         replies.ToAll(MatchEventCodes.Commitment, _referee.Commitment);
+        _seedWait = time.CreateTimer(_ => later(SeedsTimedOut), null, seedWait, Timeout.InfiniteTimeSpan);
+    }
+
+    /// <summary>Under the room's lock: the seeds still missing count as empty, and the dice start with the ones that came.</summary>
+    void SeedsTimedOut(RoomReplies replies)
+    {
+        if (_seedsSent || _finished) return;
+        _referee.CloseSeeds();
+        SeedsIn(replies);
     }
 
     public MatchReferee Referee => _referee;
@@ -93,6 +105,7 @@ internal sealed class RefereedRoomMatch : IRoomMatch
     {
         if (!_referee.SeedsComplete || _seedsSent) return;
         _seedsSent = true;
+        _seedWait.Dispose();
         replies.ToAll(MatchEventCodes.Seed, string.Join(",", _referee.DeviceSeeds));
         if (_waitingThrow is { } waiting)
         {

@@ -7,7 +7,7 @@ using Microsoft.Extensions.Logging;
 namespace Ludo.Server.Referee;
 
 /// <summary>The rooms' referee: seats' stakes through the ledger, and a <see cref="RefereedRoomMatch"/> for each staked room's match.</summary>
-internal sealed class RoomReferee(MatchLedger matches, MatchSettler settler, ILogger<RoomReferee> log) : IRoomReferee
+internal sealed class RoomReferee(MatchLedger matches, MatchSettler settler, WalletSettings settings, TimeProvider time, ILogger<RoomReferee> log) : IRoomReferee
 {
     /// <summary>
     /// Blocks the joining device's own reader for one ledger write: a seat is given only once its stake is taken,
@@ -39,7 +39,7 @@ internal sealed class RoomReferee(MatchLedger matches, MatchSettler settler, ILo
         }
     }
 
-    public IRoomMatch? StartMatch(string roomName, IReadOnlyList<RoomSeat> seats, RoomReplies replies)
+    public IRoomMatch? StartMatch(string roomName, IReadOnlyList<RoomSeat> seats, RoomReplies replies, RoomLater later)
     {
         if (seats.Count is < 2 or > 4 || seats.Any(s => s.Stake is not { Taken: true }))
         {
@@ -48,6 +48,6 @@ internal sealed class RoomReferee(MatchLedger matches, MatchSettler settler, ILo
                 if (seat.Stake is { } stake) ReturnStake(stake);
             return null;
         }
-        return new RefereedRoomMatch(roomName, seats, settler, replies);
+        return new RefereedRoomMatch(roomName, seats, settler, replies, later, time, settings.RoomSeedWait);
     }
 }

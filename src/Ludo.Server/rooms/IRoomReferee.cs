@@ -18,10 +18,17 @@ public interface IRoomReferee
 
     /// <summary>
     /// The room's master started its match: the referee of it, or none when the room is not refereed. Called under
-    /// the room's lock; what the referee sends goes out through <paramref name="replies"/> in the room's order.
+    /// the room's lock; what the referee sends goes out through <paramref name="replies"/> in the room's order, and
+    /// what it decides on its own later (a time-out) through <paramref name="later"/>.
     /// </summary>
-    IRoomMatch? StartMatch(string roomName, IReadOnlyList<RoomSeat> seats, RoomReplies replies);
+    IRoomMatch? StartMatch(string roomName, IReadOnlyList<RoomSeat> seats, RoomReplies replies, RoomLater later);
 }
+
+/// <summary>
+/// Lets a match's referee speak to its room unasked, from any thread: the action runs under the room's lock and its
+/// replies go to the whole room in the room's order; nothing runs once the room has no players left.
+/// </summary>
+public delegate void RoomLater(Action<RoomReplies> speak);
 
 /// <summary>A seat's stake: taken (with its id and amount), or refused with the answer for the device.</summary>
 public sealed record SeatStake(long StakeId, int Amount, RoomAnswer? Refusal = null)

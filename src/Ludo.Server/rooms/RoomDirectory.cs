@@ -256,7 +256,8 @@ public sealed class RoomDirectory(IRoomDelivery delivery, Action<string>? log = 
                 // The master's first scene starts the match: its referee commits to the dice before anyone plays.
                 room.Started = true;
                 var replies = new RoomReplies();
-                room.Match = referee.StartMatch(room.Name, [.. room.Players.Select(p => new RoomSeat(p.Nick, p.MemberId, p.Stake))], replies);
+                room.Match = referee.StartMatch(room.Name, [.. room.Players.Select(p => new RoomSeat(p.Nick, p.MemberId, p.Stake))], replies,
+                    speak => Later(room, speak));
                 SendReplies(room, [], 0, replies);
             }
             room.Scene = scene;
@@ -324,6 +325,18 @@ public sealed class RoomDirectory(IRoomDelivery delivery, Action<string>? log = 
         {
             var to = toAll ? room.Connections : sender;
             if (to.Length > 0) Send(to, c => c.Event(room.Id, senderActor, code, data));
+        }
+    }
+
+    /// <summary>A referee speaks to its room on its own (a time-out); a room left empty hears nothing more.</summary>
+    void Later(Room room, Action<RoomReplies> speak)
+    {
+        lock (room)
+        {
+            if (room.Players.Count == 0) return;
+            var replies = new RoomReplies();
+            speak(replies);
+            SendReplies(room, [], 0, replies);
         }
     }
 

@@ -57,6 +57,9 @@ public sealed partial class WalletSettings
     public int SignUpsPerHourPerAddress { get; set; } = 30;
     public TimeSpan PageSessionLifetime { get; set; } = TimeSpan.FromMinutes(15);
 
+    /// <summary>How long a refereed room's first throw waits for the devices' seeds; a seed not in by then counts as empty.</summary>
+    public TimeSpan RoomSeedWait { get; set; } = TimeSpan.FromSeconds(10);
+
     /// <summary>Today's recommendation for PBKDF2-HMAC-SHA512; a lower setting is refused rather than obeyed.</summary>
     public const int MinPasswordIterations = 210_000;
 
@@ -105,6 +108,7 @@ public sealed partial class WalletSettings
         Require(SessionIdleLifetime > TimeSpan.Zero, nameof(SessionIdleLifetime), "must be positive");
         Require(TopUpCodeLifetime > TimeSpan.Zero, nameof(TopUpCodeLifetime), "must be positive");
         Require(SignUpsPerHourPerAddress > 0, nameof(SignUpsPerHourPerAddress), "must be positive");
+        Require(RoomSeedWait > TimeSpan.Zero, nameof(RoomSeedWait), "must be positive");
         Require(PageSessionLifetime > TimeSpan.Zero, nameof(PageSessionLifetime), "must be positive");
     }
 

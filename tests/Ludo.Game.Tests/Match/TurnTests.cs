@@ -40,15 +40,37 @@ public class TurnTests
     }
 
     [Theory]
-    [InlineData("Red", 4, "Red,Green,Blue,Yellow")]
-    [InlineData("Blue", 3, "Blue,Yellow,Red")]
-    [InlineData("Green", 2, "Green,Yellow")]
-    [InlineData("Yellow", 3, "Yellow,Red,Green")]
-    [InlineData("Red", 1, "")]
-    [InlineData("red", 2, "")]
-    public void OnlineSeatsRotateFromTheLocalColour(string local, int players, string seats)
+    [InlineData("Red", 4, 0, "Red,Green,Blue,Yellow")]
+    [InlineData("Red", 4, 3, "Red,Green,Blue,Yellow")]
+    [InlineData("Blue", 3, 0, "Blue,Yellow,Red")]
+    [InlineData("Green", 2, 0, "Green,Yellow")]
+    [InlineData("Green", 2, 1, "Green,Yellow")]
+    [InlineData("Yellow", 3, 0, "Yellow,Red,Green")]
+    // The second and third to join of three: the empty corner stays after the third, as on the first one's board.
+    [InlineData("Yellow", 3, 1, "Yellow,Red,Blue")]
+    [InlineData("Yellow", 3, 2, "Yellow,Green,Blue")]
+    [InlineData("Red", 1, 0, "")]
+    [InlineData("red", 2, 0, "")]
+    public void OnlineSeatsRotateFromTheLocalColour(string local, int players, int joinIndex, string seats)
     {
-        Assert.Equal(seats, string.Join(",", GameManager.OnlineSeatColours(local, players)));
+        Assert.Equal(seats, string.Join(",", GameManager.OnlineSeatColours(local, players, joinIndex)));
+    }
+
+    /// <summary>Every device of a match of three, whatever colour it chose, sees the others the same corners on from each player.</summary>
+    [Fact]
+    public void EveryDeviceOfAMatchOfThreeHasTheSameBoardTurned()
+    {
+        string[] rotation = ["Red", "Green", "Blue", "Yellow"];
+        // Corners from join seat 0 to each join seat, as the device of the given join place sees them.
+        int[] Corners(string own, int me)
+        {
+            var seats = GameManager.OnlineSeatColours(own, 3, me);
+            int Corner(int joinSeat) => Array.IndexOf(rotation, seats[(joinSeat - me + 3) % 3]);
+            return [.. Enumerable.Range(0, 3).Select(j => (Corner(j) - Corner(0) + 4) % 4)];
+        }
+        foreach (var own in rotation)
+            for (int me = 0; me < 3; me++)
+                Assert.Equal([0, 1, 2], Corners(own, me));
     }
 
     [Fact]

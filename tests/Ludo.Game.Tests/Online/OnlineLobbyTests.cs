@@ -145,7 +145,7 @@ public class OnlineLobbyTests
 
         public void ReturnStake(SeatStake stake) { }
 
-        public IRoomMatch? StartMatch(string roomName, IReadOnlyList<RoomSeat> seats, RoomReplies replies) => null;
+        public IRoomMatch? StartMatch(string roomName, IReadOnlyList<RoomSeat> seats, RoomReplies replies, RoomLater later) => null;
     }
 
     [Theory]
@@ -307,6 +307,50 @@ public class OnlineLobbyTests
         Assert.Equal("Menu", d.Host.Runtime.Scenes.ActiveScene);
     }
 
+    /// <summary>
+    /// A player who throws a six, moves and leaves, all before this device has played the throw out: the move is
+    /// still played here, as the room took it before the departure, and the throw the six earned goes with them.
+    /// </summary>
+    [Fact]
+    public void ALeaversMoveStillOnItsWayIsPlayedBeforeTheirSeatGoes()
+    {
+        var (d, bo, _) = MatchOfThree();
+        var gm = GameManager.manager!;
+        bo.Net.RaiseEvent(NetworkEvent.DICE_EVENT, "5#bo");
+        bo.Net.RaiseEvent(NetworkEvent.PLAYER_PIECES_MOVE, "0#bo");
+        bo.Net.LeaveRoom();
+        bo.Step();
+        d.Run(3);
+        Assert.Equal(1, gm.selectedBoard[2].playerPieces[0].numberOfStepsAlreadyMoved);
+        Assert.Equal(0, gm.turnMove);
+        Assert.False(gm.isGameOver);
+    }
+
+    /// <summary>A match of three on the device of "ann", who joined second: "bo" created the room and throws first, "cy" joined last.</summary>
+    static (Device Device, Peer Bo, Peer Cy) MatchOfThree()
+    {
+        var server = new InMemoryRoomServer();
+        var bo = new Peer(server, "bo");
+        bo.Net.CreateRoom("12345678", new RoomOptions(3));
+        bo.Step();
+        var d = new Device(server, colour: "Blue");
+        d.Screen.joinRoomNameInput!.Text = "12345678";
+        d.Lobby.JoinRoom();
+        d.Run();
+        bo.Step();
+        var cy = new Peer(server, "cy");
+        cy.Net.JoinRoom("12345678");
+        cy.Step();
+        d.Run();
+        bo.Net.AutomaticallySyncScene = true;
+        bo.Net.LoadLevel(SceneNames.Board);
+        bo.Step();
+        d.Run();
+        Assert.Equal(["ann", "cy", "bo"], GameManager.manager!.remotePlayerIds);
+        Assert.Equal(2, GameManager.manager.turnMove);
+        return (d, bo, cy);
+    }
+
     [Fact]
     public void InAMatchOfThreeALeaverIsSkippedAndTheOrderIsTheRoomsJoinOrder()
     {
@@ -333,7 +377,8 @@ public class OnlineLobbyTests
         Assert.Equal("Ludo 1", d.Host.Runtime.Scenes.ActiveScene);
         // Join order bo, ann, cy rotated to start at ann: ann, cy, bo; bo is the master and throws first.
         Assert.Equal(["ann", "cy", "bo"], gm.remotePlayerIds);
-        Assert.Equal(["Blue", "Yellow", "Red"], gm.selectedBoard.Select(b => b.Boardname));
+        // The empty corner sits after cy, the last to join, as it does on bo's and cy's boards.
+        Assert.Equal(["Blue", "Yellow", "Green"], gm.selectedBoard.Select(b => b.Boardname));
         Assert.Equal(2, gm.turnMove);
 
         cy.Net.LeaveRoom();

@@ -35,6 +35,34 @@ public sealed class WholeOnlineMatchTests : IAsyncLifetime
         }
     }
 
+    /// <summary>
+    /// Steps every device until the condition holds, however long a busy machine makes that take, and fails as soon
+    /// as no board has played a throw or a move for a minute of game time and a few seconds of the wall clock (game
+    /// time runs far ahead while the devices wait for the loopback, so it alone would take a slow loopback for a stall).
+    /// </summary>
+    static void PlayUntil(IReadOnlyList<dynamic> devices, Func<bool> until, string what)
+    {
+        string progress = "";
+        double since = 0;
+        var quiet = System.Diagnostics.Stopwatch.StartNew();
+        while (!until())
+        {
+            foreach (var d in devices) d.Step();
+            string now = string.Join("|", devices.Select(d => (string)d.Progress));
+            double time = devices[0].Time;
+            if (now != progress)
+            {
+                (progress, since) = (now, time);
+                quiet.Restart();
+            }
+            else if (time - since > 60 && quiet.Elapsed.TotalSeconds > 3)
+            {
+                throw new TimeoutException($"{what}: no throw or move for {time - since:F0} s of game time: " + string.Join(" || ", devices.Select(d => (string)d.State())));
+            }
+            Thread.Yield();
+        }
+    }
+
     [Theory]
     [InlineData(2, 31)]
     [InlineData(4, 32)]
@@ -66,7 +94,7 @@ public sealed class WholeOnlineMatchTests : IAsyncLifetime
         // The second device also sends a forged six for itself and a piece that does not exist, at every face it shows.
         var forger = devices[1];
         int forgedAt = -1, forged = 0;
-        StepAll(devices, () =>
+        PlayUntil(devices, () =>
         {
             if ((int)forger.FacesShown != forgedAt && !(bool)forger.GameOver)
             {
@@ -75,7 +103,7 @@ public sealed class WholeOnlineMatchTests : IAsyncLifetime
                 forged++;
             }
             return devices.All(d => (bool)d.GameOver && ((string)d.DiceCheck).Length > 0);
-        }, 240, "play to a winner");
+        }, "play to a winner");
         Assert.All(devices, d => Assert.Equal("Dice check passed", (string)d.DiceCheck));
         Assert.True(forged > 20, $"{forged} forgeries");
         // Every piece that does not exist is refused (and so is the forger's own die asking after a six it forged).

@@ -47,6 +47,7 @@ public sealed class GameObserver
 
     void OnDiceRolled()
     {
+        FollowDepartures();
         if (Disagreement == null) Watch(BeforeDecision);
         _diceRolled();
         if (Disagreement == null) Watch(AfterDecision);
@@ -54,10 +55,22 @@ public sealed class GameObserver
 
     void OnReached(int count, PlayerPieces piece)
     {
+        FollowDepartures();
         MoveResult? result = null;
         if (Disagreement == null) Watch(() => result = BeforeMoveEnd(piece));
         _reached(count, piece);
         if (Disagreement == null && result != null) Watch(() => AfterMoveEnd(result.Value));
+    }
+
+    /// <summary>
+    /// Departs the seats the game has let go of: a leaver's move still walking was made before they left (the room's
+    /// server took it), so their seat goes in the model once that move is in.
+    /// </summary>
+    public void FollowDepartures()
+    {
+        if (Disagreement != null) return;
+        foreach (int seat in _gm.LeftSeats.Order())
+            if (!_model.Seats[seat].Departed && !(_gm.isMoving && seat == _gm.turnMove)) Depart(seat);
     }
 
     void BeforeDecision()
@@ -113,6 +126,9 @@ public sealed class GameObserver
     void AfterMoveEnd(MoveResult result)
     {
         _model = result.State;
+        // The mover left while this piece walked: the turn that move earned goes with them.
+        foreach (int seat in _gm.LeftSeats.Order())
+            if (!_model.Seats[seat].Departed) _model = Rules.Depart(_model, seat);
         ExpectPositions("after the move");
         Expect(_gm.turnMove == _model.Turn, "whose turn it is after the move");
         Expect(_gm.sixCount == _model.SixCount, "the six count after the move");
@@ -120,8 +136,11 @@ public sealed class GameObserver
         if (_model.Winner is int w) Expect(_gm.selectedBoard[w].isWin && _gm.selectedBoard.Count(b => b.isWin) == 1, "the winner");
     }
 
-    /// <summary>The player of the seat left the room; the game has heard it on this frame.</summary>
-    public void Depart(int seat)
+    /// <summary>Throws, moves and departures seen so far: the board's progress.</summary>
+    public int Events => _events;
+
+    /// <summary>The player of the seat left the room, and the game has let the seat go.</summary>
+    void Depart(int seat)
     {
         if (Disagreement != null) return;
         Watch(() =>

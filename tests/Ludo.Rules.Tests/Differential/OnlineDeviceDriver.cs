@@ -20,6 +20,7 @@ public sealed class OnlineDeviceDriver
 {
     static readonly HttpClient Http = new();
     HeadlessHost _host = null!;
+    readonly TimedLog _log = new();
     GameObserver? _observer;
     string _nick = "", _match = "";
 
@@ -34,10 +35,11 @@ public sealed class OnlineDeviceDriver
         {
             Preferences = prefs,
             Random = new SeededRandom(seed),
-            Log = new NullLog(),
+            Log = _log,
             Audio = new RecordingAudioOutput { Record = false },
             Settings = new Dictionary<string, string> { [GameSettings.WalletBaseUrl] = server },
         });
+        _log.Clock = () => _host.Time;
         _host.Platform.Web = new HttpWebRequests(Http, _host.Runtime);
         _host.Platform.Network = new Ludo.Net.SignalRNetwork(_host.Runtime, server);
         GameBoot.Register(_host.Runtime);
@@ -54,6 +56,12 @@ public sealed class OnlineDeviceDriver
     /// <summary>One frame; the model starts watching on the first frame of the board scene, before anyone can throw.</summary>
     public void Step()
     {
+        if (_quietFrames > 0)
+        {
+            // A device gone quiet runs no frames; its player's leave reaches the room only afterwards.
+            if (--_quietFrames == 0) Leave();
+            return;
+        }
         _host.Step();
         if (_observer == null && GameManager.manager is { } gm && gm.selectedBoard.Count > 0)
         {
@@ -64,29 +72,36 @@ public sealed class OnlineDeviceDriver
         {
             if (_leaveWhen.Length > 0 && _observer.Throws >= _leaveAfter && IsMoment(manager, _leaveWhen))
             {
-                Leave();
+                if (_leaveWhen.EndsWith(QuietFirst, StringComparison.Ordinal)) _quietFrames = QuietFrames;
+                else Leave();
+                _leaveWhen = "";
                 return;
             }
-            var inRoom = _host.Platform.Network.PlayerList.Select(p => p.NickName).ToHashSet();
-            for (int seat = 1; seat < manager.remotePlayerIds.Count; seat++)
-                if (!inRoom.Contains(manager.remotePlayerIds[seat]) && !_observer.Model.Seats[seat].Departed) _observer.Depart(seat);
+            _observer.FollowDepartures();
         }
     }
 
     bool _left;
     string _leaveWhen = "";
     long _leaveAfter;
+    int _quietFrames;
+
+    const string QuietFirst = ", then goes quiet";
+
+    /// <summary>Long enough for the other devices to play a throw out (its roll and show take 1.2 s) before the leave reaches them.</summary>
+    const int QuietFrames = 150;
 
     /// <summary>
     /// Leave once this device has seen the given number of throws, at the first moment that is "another seat
-    /// throws" (a die of someone else rolling) or "own face shows" (this player's face shown and sent, not yet decided on).
+    /// throws" (a die of someone else rolling) or "own face shows" (this player's face shown and sent, not yet decided
+    /// on); "own face shows, then goes quiet" stops this device there and leaves a few seconds of the others' play later.
     /// </summary>
     public void LeaveWhen(string moment, long afterThrows) => (_leaveWhen, _leaveAfter) = (moment, afterThrows);
 
     static bool IsMoment(GameManager gm, string moment)
     {
         bool rolling = gm.selectedBoard[gm.turnMove].rollingDice?.diceSequence is { IsRunning: true };
-        return moment switch
+        return moment.Replace(QuietFirst, "", StringComparison.Ordinal) switch
         {
             "another seat throws" => gm.turnMove != 0 && rolling,
             "own face shows" => gm.turnMove == 0 && rolling && gm.currentRollingDice == gm.selectedBoard[0].rollingDice,
@@ -102,15 +117,19 @@ public sealed class OnlineDeviceDriver
         GameManager.manager!.Yes();
     }
 
-    public bool Left => _left;
+    public bool Left => _left || _quietFrames > 0;
 
     public bool Connected => _host.Platform.Network.IsConnected && _host.Platform.Network.NickName == _nick;
     public int PlayersInRoom => _host.Platform.Network.PlayerList.Count;
     public string RoomCode => _host.Platform.Network.CurrentRoom?.Name ?? "";
     public string Scene => _host.Runtime.Scenes.ActiveScene ?? "";
-    public bool GameOver => _left || GameManager.manager is { isGameOver: true };
+    public bool GameOver => Left || GameManager.manager is { isGameOver: true };
     public string Disagreement => _observer?.Disagreement ?? "";
     public long Throws => _observer?.Throws ?? 0;
+
+    /// <summary>Throws, moves and departures this device's board has played; a board that has stopped adds none.</summary>
+    public long Progress => _left ? 0 : _observer?.Events ?? 0;
+    public double GameTime => _host.Time;
 
     public void CreateRoom(int size)
     {
@@ -127,6 +146,23 @@ public sealed class OnlineDeviceDriver
     public void StartMatch() => LobbyCustomMatch.lobby!.StartGame();
 
     public void Dispose() => _host.Platform.Network.Disconnect();
+
+    /// <summary>This device's last log lines, each with its game time, for the report of a stall.</summary>
+    public string LogTail() => string.Join("\n", _log.Lines);
+
+    /// <summary>The last lines of the device's log, each led by the game time it was written at.</summary>
+    sealed class TimedLog : ILog
+    {
+        readonly Queue<string> _lines = new();
+        public Func<double> Clock = () => 0;
+        public IEnumerable<string> Lines => _lines;
+
+        public void Write(string line)
+        {
+            if (_lines.Count == 60) _lines.Dequeue();
+            _lines.Enqueue(Clock().ToString("F2", CultureInfo.InvariantCulture) + " " + line);
+        }
+    }
 
     public string State() => _observer == null ? $"{_nick}: no match" : $"{_nick}: t={_host.Time:F0} {_observer.GameView()}";
 

@@ -27,6 +27,7 @@ public sealed class OnlineDifferentialTests(ITestOutputHelper output) : IAsyncLi
 
     [Theory]
     [InlineData(2, 16, 100, "")]
+    [InlineData(3, 8, 150, "")]
     [InlineData(4, 12, 200, "")]
     [InlineData(2, 4, 300, "another seat throws")]
     [InlineData(4, 8, 400, "another seat throws")]
@@ -34,11 +35,15 @@ public sealed class OnlineDifferentialTests(ITestOutputHelper output) : IAsyncLi
         PlayRooms(players, matches, firstSeed, oneLeavesWhen);
 
     /// <summary>
-    /// A player who leaves once their face has been shown and sent, before it is decided on: the other devices pass
-    /// the turn at once, and the throw still under way there is then decided for the next seat's board.
+    /// A player who leaves once their own face shows, before their device has decided on it: the room's server drops
+    /// that throw and passes the turn, and so does every other device, wherever it is in playing the throw out. A
+    /// device that goes quiet first has its leave heard only after the others have shown the face in full.
     /// </summary>
-    [Theory(Skip = "some seeds still stall after a player leaves while their own face shows")]
-    [InlineData(4, 4, 500, "own face shows")]
+    [Theory]
+    [InlineData(3, 4, 500, "own face shows")]
+    [InlineData(4, 4, 600, "own face shows")]
+    [InlineData(3, 4, 700, "own face shows, then goes quiet")]
+    [InlineData(4, 4, 800, "own face shows, then goes quiet")]
     public Task LeavingWhileTheOwnFaceShows(int players, int matches, int firstSeed, string oneLeavesWhen) =>
         PlayRooms(players, matches, firstSeed, oneLeavesWhen);
 
@@ -109,10 +114,10 @@ public sealed class OnlineDifferentialTests(ITestOutputHelper output) : IAsyncLi
             StepAll(devices, () => devices.All(d => (string)d.Scene == "Ludo 1"), 20, "start");
             // The last device to join leaves after a seeded number of throws, at the moment asked for.
             if (oneLeavesWhen.Length > 0) devices[^1].LeaveWhen(oneLeavesWhen, (long)random.Next(10, 120));
-            StepAll(devices, () => devices.All(d => (bool)d.GameOver) || devices.Any(d => ((string)d.Disagreement).Length > 0), 120, "play to a winner");
+            PlayUntil(devices, () => devices.All(d => (bool)d.GameOver) || devices.Any(d => ((string)d.Disagreement).Length > 0));
 
             var disagreement = devices.Select(d => (string)d.Disagreement).FirstOrDefault(s => s.Length > 0);
-            if (disagreement != null) return disagreement;
+            if (disagreement != null) return disagreement + "\n" + string.Join("\n", devices.Select((d, i) => $"--- device {i}:\n" + (string)d.LogTail()));
             var summaries = devices.Where(d => !(bool)d.Left).Select(d => (string)d.Summary()).Distinct().ToList();
             throws = devices.Sum(d => (long)d.Throws);
             return summaries.Count == 1 && !summaries[0].EndsWith("winner=", StringComparison.Ordinal)
@@ -121,7 +126,7 @@ public sealed class OnlineDifferentialTests(ITestOutputHelper output) : IAsyncLi
         }
         catch (TimeoutException e)
         {
-            return $"online of {players} seed {seed}: {e.Message}";
+            return $"online of {players} seed {seed}: {e.Message}\n" + string.Join("\n", devices.Select((d, i) => $"--- device {i}:\n" + (string)d.LogTail()));
         }
         // A device's host failing on an error inside the game; its type is that device's own copy.
         catch (Exception e) when (e.GetType().Name == nameof(Ludo.Engine.Headless.ComponentErrorException))
@@ -132,6 +137,49 @@ public sealed class OnlineDifferentialTests(ITestOutputHelper output) : IAsyncLi
         {
             foreach (var d in devices) d.Dispose();
             contexts.ForEach(c => c.Unload());
+        }
+    }
+
+    /// <summary>A board that plays no throw, move or departure for this long in game time has stopped.</summary>
+    const double StallGameSeconds = 60;
+
+    /// <summary>
+    /// The least wall-clock time a stall is given as well: game time runs far ahead of the wall clock while devices
+    /// wait for the loopback, which on a loaded machine can take long enough to pass the game-time bound alone.
+    /// </summary>
+    const double StallRealSeconds = 3;
+
+    /// <summary>No match of four comes near this many throws on any one device; a match still going past it never ends.</summary>
+    const long ThrowLimit = 3000;
+
+    /// <summary>
+    /// Steps every device until the match is over. It fails as soon as the match stops, whenever that is: a match
+    /// that takes long on a busy machine still passes, and a stall is reported within seconds with every device's
+    /// view and last log lines.
+    /// </summary>
+    static void PlayUntil(IReadOnlyList<dynamic> devices, Func<bool> until)
+    {
+        long progress = -1;
+        double since = 0;
+        var quiet = System.Diagnostics.Stopwatch.StartNew();
+        while (!until())
+        {
+            foreach (var d in devices) d.Step();
+            long now = devices.Sum(d => (long)d.Progress);
+            double time = devices[0].GameTime;
+            if (now != progress)
+            {
+                (progress, since) = (now, time);
+                quiet.Restart();
+            }
+            else if (time - since > StallGameSeconds && quiet.Elapsed.TotalSeconds > StallRealSeconds)
+            {
+                throw new TimeoutException($"play to a winner: no throw, move or departure for {time - since:F0} s of game time: "
+                    + string.Join(" || ", devices.Select(d => (string)d.State())));
+            }
+            if (devices.Any(d => (long)d.Throws > ThrowLimit))
+                throw new TimeoutException($"play to a winner: still no winner after {ThrowLimit} throws: " + string.Join(" || ", devices.Select(d => (string)d.State())));
+            Thread.Yield();
         }
     }
 

@@ -2,7 +2,11 @@ using System.Globalization;
 using Ludo.Engine.Platform.Network;
 using Ludo.Contracts.Rooms;
 using Ludo.Rules;
+using Ludo.Server.Referee;
+using Ludo.Server.Rooms;
 using Ludo.Server.Tests.Rooms;
+using Microsoft.Extensions.Logging.Abstractions;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Ludo.Server.Tests.Referee;
 
@@ -159,6 +163,62 @@ public sealed class RefereedRoomTests
         Assert.Equal((RefereedTable.Funds - RefereedTable.Stake) * 100, Balance(world, leaver));
         Assert.Equal((RefereedTable.Funds - RefereedTable.Stake) * 100 + players * RefereedTable.Stake * 75L, Balance(world, table.WinnerNick!));
         AssertMoneyIsAllThere(world, players);
+    }
+
+    /// <summary>
+    /// A device that never sends its seed holds the first throw up only for the seed wait: then the room is told the
+    /// seeds that came (the missing one empty), the throw asked for meanwhile is drawn from them, once, and the seed
+    /// that comes late is refused.
+    /// </summary>
+    [Fact]
+    public void TheFirstThrowWaitsForAMissingSeedOnlyUntilTheSeedWaitIsOver()
+    {
+        var time = new FakeTimeProvider();
+        var spoken = new List<(bool ToAll, byte Code, string Data)>();
+        RoomLater later = speak =>
+        {
+            var replies = new RoomReplies();
+            speak(replies);
+            spoken.AddRange(replies.Events);
+        };
+        var seats = Names[..3].Select((n, i) => new RoomSeat(n, i + 1, new SeatStake(i + 1, RefereedTable.Stake))).ToList();
+        string serverSeed = VerifiableDice.NewSeed(), ann = VerifiableDice.NewSeed()[..32], cid = VerifiableDice.NewSeed()[..32];
+        // No settlement is reached here: the match does not end.
+        var match = new RefereedRoomMatch("13572468", seats, new MatchSettler(null!, NullLogger<MatchSettler>.Instance), new RoomReplies(),
+            later, time, new Ludo.Server.Wallet.WalletSettings().RoomSeedWait, serverSeed);
+        match.Event("Ann", MatchEventCodes.Seed, ann + "#Ann", new RoomReplies());
+        match.Event("Cid", MatchEventCodes.Seed, cid + "#Cid", new RoomReplies());
+        var asked = new RoomReplies();
+        match.Event("Ann", MatchEventCodes.Dice, "?#Ann", asked);
+        Assert.Empty(asked.Events);
+
+        time.Advance(TimeSpan.FromSeconds(9.9));
+        Assert.Empty(spoken);
+        time.Advance(TimeSpan.FromSeconds(0.1));
+        int face = VerifiableDice.Face(serverSeed, [ann, "", cid], 0, DiceBounds.AnyFace);
+        Assert.Equal([(true, MatchEventCodes.Seed, $"{ann},,{cid}"), (true, MatchEventCodes.Dice, $"{face - 1}#Ann")], spoken);
+
+        var late = new RoomReplies();
+        match.Event("Bob", MatchEventCodes.Seed, VerifiableDice.NewSeed()[..32] + "#Bob", late);
+        Assert.Equal(MatchEventCodes.Refused, Assert.Single(late.Events).Code);
+        Assert.Equal([ann, "", cid], match.Referee.DeviceSeeds);
+        time.Advance(TimeSpan.FromMinutes(1));
+        Assert.Equal(2, spoken.Count);
+    }
+
+    /// <summary>Over the wire: every device hears the seeds without the silent one's, and every face of the match checks out.</summary>
+    [Fact]
+    public async Task AMatchWithASilentSeedPlaysOnAndItsDiceCheckOut()
+    {
+        await using var world = await RoomWorld.StartAsync("signalr", new Dictionary<string, string?> { ["Wallet:RoomSeedWait"] = "00:00:00.500" });
+        var table = await RefereedTable.SeatAsync(world, Names[..3], silent: "Bob");
+        Assert.Equal("", table.Seeds![1]);
+        Assert.All(new[] { 0, 2 }, s => Assert.True(VerifiableDice.IsSeed(table.Seeds[s])));
+        await table.PlayUntil(() => false, "the winner");
+        await Settled(world);
+        var heard = RefereedTable.MatchEvents(table.Devices[0]);
+        foreach (var d in table.Devices) Assert.Equal(heard, RefereedTable.MatchEvents(d));
+        Assert.Null(VerifiableDice.FirstFalseThrow(table.Commitment!, table.Revealed!, table.Seeds, table.Throws));
     }
 
     [Fact]

@@ -32,7 +32,10 @@ sealed class RefereedTable
     bool _asked;
 
     /// <summary>Funded members seated in one staked room of their number, the match started by the first.</summary>
-    public static async Task<RefereedTable> SeatAsync(RoomWorld world, params string[] nicks)
+    public static Task<RefereedTable> SeatAsync(RoomWorld world, params string[] nicks) => SeatAsync(world, nicks, silent: null);
+
+    /// <summary>The same, the <paramref name="silent"/> player's device never sending its seed; back once the seeds are out.</summary>
+    public static async Task<RefereedTable> SeatAsync(RoomWorld world, string[] nicks, string? silent)
     {
         var devices = new List<Device>();
         foreach (var nick in nicks)
@@ -54,7 +57,7 @@ sealed class RefereedTable
         devices[0].Network.LoadLevel("Ludo 1");
         await world.Until(() => table.Commitment != null || table.Read() && table.Commitment != null, "the commitment");
         for (int i = 0; i < nicks.Length; i++)
-            devices[i].Network.RaiseEvent(MatchEventCodes.Seed, Convert.ToHexStringLower(Guid.NewGuid().ToByteArray()) + "#" + nicks[i]);
+            if (nicks[i] != silent) devices[i].Network.RaiseEvent(MatchEventCodes.Seed, Convert.ToHexStringLower(Guid.NewGuid().ToByteArray()) + "#" + nicks[i]);
         await world.Until(() => table.Read() && table.Seeds != null, "the seeds");
         return table;
     }

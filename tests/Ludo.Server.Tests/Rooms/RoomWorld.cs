@@ -28,12 +28,17 @@ public sealed class RoomWorld : IAsyncDisposable
 
     public LogCapture Log { get; }
 
-    public static async Task<RoomWorld> StartAsync(string kind)
+    public static async Task<RoomWorld> StartAsync(string kind, IReadOnlyDictionary<string, string?>? settings = null)
     {
         var log = new LogCapture();
         if (kind == "memory") return new RoomWorld(null, new InMemoryRoomServer(), null, log);
         var folder = Directory.CreateTempSubdirectory("ludo-rooms-test-").FullName;
-        var server = await ServerHost.StartAsync(new ServerOptions { DataDirectory = folder, ConfigureLogging = l => l.AddProvider(log) });
+        var server = await ServerHost.StartAsync(new ServerOptions
+        {
+            DataDirectory = folder,
+            ConfigureLogging = l => l.AddProvider(log),
+            Settings = settings ?? new Dictionary<string, string?>(),
+        });
         return new RoomWorld(server, null, folder, log);
     }
 

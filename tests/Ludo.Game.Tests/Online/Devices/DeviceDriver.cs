@@ -138,6 +138,9 @@ public sealed class DeviceDriver
     /// <summary>Faces this device has shown so far.</summary>
     public int FacesShown => NetworkEvent.networkEvent?.dice.Throws.Count ?? 0;
 
+    /// <summary>What the board has played: the faces shown and every piece's count, changed by every throw and move.</summary>
+    public string Progress => GameManager.manager is { selectedBoard.Count: > 0 } ? FacesShown.ToString(CultureInfo.InvariantCulture) + " " + Summary() : "";
+
     /// <summary>What the result panel says of the dice.</summary>
     public string DiceCheck => GameManager.manager?.winnerPanel is { ChildCount: > 0 } panel && panel.GetChild(0).ChildCount > 2
         ? panel.GetChild(0).GetChild(2).GetComponent<Ludo.Engine.Ui.Label>()?.Text ?? "" : "";
