@@ -10,9 +10,8 @@ namespace Ludo.Game.Tests.Match;
 /// </summary>
 public sealed class LayersTests
 {
-    static readonly string[] Folders = ["account", "ai", "art", "match", "menu", "online", "scenes", "shell", "tools"];
-
-    static string Namespace(string folder) => folder == "ai" ? "Ai" : char.ToUpperInvariant(folder[0]) + folder[1..];
+    /// <summary>Each folder is its namespace's last part.</summary>
+    static readonly string[] Folders = ["Account", "Ai", "Art", "Match", "Menu", "Online", "Scenes", "Shell", "Tools"];
 
     static string GameFolder()
     {
@@ -32,7 +31,7 @@ public sealed class LayersTests
                 if (code.StartsWith("//", StringComparison.Ordinal)) continue;
                 foreach (var other in Folders.Where(f => f != folder && !found.ContainsKey(f)))
                 {
-                    string name = Namespace(other);
+                    string name = other;
                     if (Regex.IsMatch(code, $@"Ludo\.Game\.{name}\b") || Regex.IsMatch(code, $@"(?<![\w.]){name}\.[A-Z]"))
                         found[other] = Path.GetFileName(file) + ": " + code;
                 }
@@ -41,14 +40,14 @@ public sealed class LayersTests
     }
 
     [Theory]
-    [InlineData("match", "")]
-    [InlineData("shell", "")]
-    [InlineData("ai", "match")]
-    [InlineData("art", "match")]
-    [InlineData("tools", "match")]
-    [InlineData("account", "match,shell")]
-    [InlineData("online", "match,shell,account")]
-    [InlineData("menu", "match,shell,account,online")]
+    [InlineData("Match", "")]
+    [InlineData("Shell", "")]
+    [InlineData("Ai", "Match")]
+    [InlineData("Art", "Match")]
+    [InlineData("Tools", "Match")]
+    [InlineData("Account", "Match,Shell")]
+    [InlineData("Online", "Match,Shell,Account")]
+    [InlineData("Menu", "Match,Shell,Account,Online")]
     public void AFolderNamesOnlyTheLayersBelowIt(string folder, string allowed)
     {
         var permitted = allowed.Split(',', StringSplitOptions.RemoveEmptyEntries);
