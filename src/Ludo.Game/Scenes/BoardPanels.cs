@@ -28,10 +28,10 @@ public static class BoardPanels
         LostConnection(runtime);
     }
 
-    /// <summary>The line beside the board, across from the back button, while a throw waits for the server's face.</summary>
+    /// <summary>The line beside the board, at the middle of its right side where no seat has its die or name, while a throw waits for the server's face.</summary>
     static Label RefereeNotice(Runtime runtime)
     {
-        var notice = Widget<Label>(runtime, "Referee notice", null, new Vector2(10.4f, 7.2f), new Vector2(6.4f, 1.6f));
+        var notice = Widget<Label>(runtime, "Referee notice", null, new Vector2(11.2f, 0f), new Vector2(6.4f, 1.6f));
         notice.Text = GameManager.WaitingNotice;
         notice.FontSize = 0.5f;
         notice.Color = new ColorF(1f, 0.85f, 0.3f);
