@@ -11,16 +11,13 @@ public sealed partial class GameManager
     /// <summary>This match's referee when it is a staked match against the computer; null when the dice are local.</summary>
     IMatchReferee? _referee;
 
-    /// <summary>The server draws, checks and settles this match against the computer; the device only shows it.</summary>
-    internal bool IsRefereedByServer => _referee != null;
-
     /// <summary>Where this device's throws take their faces from, when a referee draws them.</summary>
     internal IFaceSource? Faces => _referee ?? (IsRefereed ? Relay?.Faces : null);
 
     public const string WaitingNotice = "Waiting for the server…";
     public const string RefusedNotice = "The server stopped this match. Press Back to leave it.";
 
-    /// <summary>The line over the board that says the match waits for its referee; hidden when there is nothing to say.</summary>
+    /// <summary>The line beside the board that says the match waits for its referee; hidden when there is nothing to say.</summary>
     public Label? refereeNotice;
 
     internal void ShowRefereeNotice(string? text)
