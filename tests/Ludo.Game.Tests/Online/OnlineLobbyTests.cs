@@ -329,30 +329,15 @@ public class OnlineLobbyTests
     /// <summary>A match of three on the device of "ann", who joined second: "bo" created the room and throws first, "cy" joined last.</summary>
     static (Device Device, Peer Bo, Peer Cy) MatchOfThree()
     {
-        var server = new InMemoryRoomServer();
-        var bo = new Peer(server, "bo");
-        bo.Net.CreateRoom("12345678", new RoomOptions(3));
-        bo.Step();
-        var d = new Device(server, colour: "Blue");
-        d.Screen.joinRoomNameInput!.Text = "12345678";
-        d.Lobby.JoinRoom();
-        d.Run();
-        bo.Step();
-        var cy = new Peer(server, "cy");
-        cy.Net.JoinRoom("12345678");
-        cy.Step();
-        d.Run();
-        bo.Net.AutomaticallySyncScene = true;
-        bo.Net.LoadLevel(SceneNames.Board);
-        bo.Step();
-        d.Run();
+        var (d, bo, cy) = RoomOfThree();
+        StartMatch(bo, d);
         Assert.Equal(["ann", "cy", "bo"], GameManager.manager!.remotePlayerIds);
         Assert.Equal(2, GameManager.manager.turnMove);
         return (d, bo, cy);
     }
 
-    [Fact]
-    public void InAMatchOfThreeALeaverIsSkippedAndTheOrderIsTheRoomsJoinOrder()
+    /// <summary>The room of three before its match: "bo" created it, "ann" (the device) joined second, "cy" last.</summary>
+    static (Device Device, Peer Bo, Peer Cy) RoomOfThree()
     {
         var server = new InMemoryRoomServer();
         var bo = new Peer(server, "bo");
@@ -367,12 +352,24 @@ public class OnlineLobbyTests
         cy.Net.JoinRoom("12345678");
         cy.Step();
         d.Run();
+        return (d, bo, cy);
+    }
+
+    static void StartMatch(Peer master, Device d)
+    {
+        master.Net.AutomaticallySyncScene = true;
+        master.Net.LoadLevel(SceneNames.Board);
+        master.Step();
+        d.Run();
+    }
+
+    [Fact]
+    public void InAMatchOfThreeALeaverIsSkippedAndTheOrderIsTheRoomsJoinOrder()
+    {
+        var (d, bo, cy) = RoomOfThree();
         Assert.Equal("bo will start the game", d.Screen.startGameText!.Text);
 
-        bo.Net.AutomaticallySyncScene = true;
-        bo.Net.LoadLevel(SceneNames.Board);
-        bo.Step();
-        d.Run();
+        StartMatch(bo, d);
         var gm = GameManager.manager!;
         Assert.Equal("Ludo 1", d.Host.Runtime.Scenes.ActiveScene);
         // Join order bo, ann, cy rotated to start at ann: ann, cy, bo; bo is the master and throws first.
