@@ -14,8 +14,15 @@ public static class Palette
     public static readonly ColorF Text = new(0.95f, 0.96f, 0.98f);
     public static readonly ColorF Muted = new(0.72f, 0.76f, 0.82f);
 
+    /// <summary>The second lines of panels and notices, and a warning's text (a loss, no connection).</summary>
+    public static readonly ColorF Subtle = new(0.85f, 0.87f, 0.9f);
+    public static readonly ColorF Alert = new(1f, 0.6f, 0.55f);
+
     /// <summary>The fill of the menus' cards: opaque, so nothing of a screen below shows through one laid over it.</summary>
     public static readonly ColorF Card = new(0.08f, 0.1f, 0.14f);
+
+    /// <summary>The table every scene is laid on.</summary>
+    public static readonly ColorF Table = new(0.05f, 0.12f, 0.13f);
 
     // The board and its players.
     public static readonly ColorF Red = new(0.90f, 0.22f, 0.21f);

@@ -34,7 +34,7 @@ public static class BoardPanels
         var notice = Widget<Label>(runtime, "Referee notice", null, new Vector2(11.2f, 0f), new Vector2(6.4f, 1.6f));
         notice.Text = GameManager.WaitingNotice;
         notice.FontSize = 0.5f;
-        notice.Color = new ColorF(1f, 0.85f, 0.3f);
+        notice.Color = Palette.Gold;
         notice.Layer = PanelLayer;
         notice.Owner.SetActive(false);
         return notice;
@@ -50,10 +50,10 @@ public static class BoardPanels
         var why = Widget<Label>(runtime, "Why", panel.Owner, new Vector2(0, 0.6f), new Vector2(11, 0.6f));
         why.Text = "The room server cannot be reached: the others do not see your moves.";
         why.FontSize = 0.4f;
-        why.Color = new ColorF(0.85f, 0.87f, 0.9f);
+        why.Color = Palette.Subtle;
         var cost = Widget<Label>(runtime, "Cost", panel.Owner, new Vector2(0, 0.0f), new Vector2(11, 0.6f));
         cost.FontSize = 0.4f;
-        cost.Color = new ColorF(0.85f, 0.87f, 0.9f);
+        cost.Color = Palette.Subtle;
         var wait = Widget<Button>(runtime, "Wait", panel.Owner, new Vector2(-2.2f, -1.6f), new Vector2(3.6f, 1.1f));
         wait.Text = "Wait";
         wait.Color = Palette.Primary;
@@ -68,7 +68,7 @@ public static class BoardPanels
         var notice = Widget<Label>(runtime, "Offline notice", null, new Vector2(0, 7.6f), new Vector2(12, 0.7f));
         notice.Text = "Offline: the room server cannot be reached";
         notice.FontSize = 0.45f;
-        notice.Color = new ColorF(1f, 0.6f, 0.55f);
+        notice.Color = Palette.Alert;
         notice.Layer = PanelLayer;
         notice.Owner.SetActive(false);
 
@@ -87,10 +87,10 @@ public static class BoardPanels
         var note = Widget<Label>(runtime, "Note", panel.Owner, new Vector2(0, 0.55f), new Vector2(10, 0.6f));
         note.Text = "The match will end for everyone at this table.";
         note.FontSize = 0.45f;
-        note.Color = new ColorF(0.85f, 0.87f, 0.9f);
+        note.Color = Palette.Subtle;
         var detail = Widget<Label>(runtime, "Detail", panel.Owner, new Vector2(0, -0.05f), new Vector2(10, 0.6f));
         detail.FontSize = 0.4f;
-        detail.Color = new ColorF(0.85f, 0.87f, 0.9f);
+        detail.Color = Palette.Subtle;
         manager.confirmationNote = note;
         manager.confirmationDetail = detail;
         var yes = Widget<Button>(runtime, "Yes", panel.Owner, new Vector2(-2.2f, -1.5f), new Vector2(3.6f, 1.1f));
@@ -113,15 +113,15 @@ public static class BoardPanels
         var labels = runtime.CreateObject("Labels", panel.Owner);
         var loser = Widget<Label>(runtime, "Loser label", labels, new Vector2(0, 1.9f), new Vector2(12, 1));
         loser.FontSize = 0.7f;
-        loser.Color = new ColorF(1f, 0.6f, 0.55f);
+        loser.Color = Palette.Alert;
         var winner = Widget<Label>(runtime, "Winner label", labels, new Vector2(0, 0.5f), new Vector2(12.5f, 1.3f));
         winner.Text = "The match is decided";
         winner.FontSize = 0.95f;
-        winner.Color = new ColorF(1f, 0.85f, 0.3f);
+        winner.Color = Palette.Gold;
         // A refereed match's dice, checked against the seed the server revealed (child 2).
         var check = Widget<Label>(runtime, "Dice check label", labels, new Vector2(0, -0.65f), new Vector2(12, 0.6f));
         check.FontSize = 0.45f;
-        check.Color = new ColorF(0.85f, 0.87f, 0.9f);
+        check.Color = Palette.Subtle;
         var leave = Widget<Button>(runtime, "Menu button", panel.Owner, new Vector2(0, -1.9f), new Vector2(4.4f, 1.1f));
         leave.Text = "Back to menu";
         leave.Clicked += manager.Yes;

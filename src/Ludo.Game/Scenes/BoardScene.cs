@@ -50,7 +50,7 @@ public static class BoardScene
     public static void Build(Runtime runtime)
     {
         SharedObjects.Build(runtime);
-        SharedObjects.Camera(runtime, new ColorF(0.05f, 0.12f, 0.13f));
+        SharedObjects.Camera(runtime, Palette.Table);
 
         Sprite(runtime, "Table", null, Vector2.Zero, BoardArt.Table(), TableLayer, new Vector2(30.25f, 17.02f));
         Sprite(runtime, "Board shadow", null, new Vector2(0.12f, -0.18f), BoardArt.BoardShadow(), BoardLayer, null).Order = -1;

@@ -24,7 +24,7 @@ public static class LobbyScene
     public static void Build(Runtime rt)
     {
         SharedObjects.Build(rt);
-        SharedObjects.Camera(rt, new ColorF(0.05f, 0.12f, 0.13f));
+        SharedObjects.Camera(rt, Palette.Table);
         BoardScene.Sprite(rt, "Table", null, Vector2.Zero, BoardArt.Table(), BoardScene.TableLayer, new Vector2(30.25f, 17.02f));
 
         // The controller and the relay outlive the lobby: they carry the room into the match.
@@ -67,7 +67,7 @@ public static class LobbyScene
         Button(rt, entry, new Vector2(0, -3.8f), "Browse rooms", () => rt.Scenes.Load(SceneNames.RoomBrowser), Primary, 9);
 
         var roomPanel = Panel(rt, "createdRoomPanel", null, new Vector2(7.4f, -0.4f), new Vector2(14.4f, 15), L + 2);
-        roomPanel.Color = new ColorF(0.08f, 0.1f, 0.14f, 1f); // it covers the entry panel, which must not show through
+        roomPanel.Color = Palette.Card; // it covers the entry panel, which must not show through
         var room = roomPanel.Owner;
         Label(rt, room, new Vector2(0, 6.3f), "Room code", 0.45f, Muted, 10, L + 2);
         ui.roomNameText = Label(rt, room, new Vector2(0, 5.2f), "", 1.0f, Gold, 10, L + 2);

@@ -26,7 +26,7 @@ public static class MenuScene
     public static void Build(Runtime rt)
     {
         SharedObjects.Build(rt);
-        SharedObjects.Camera(rt, new ColorF(0.05f, 0.12f, 0.13f));
+        SharedObjects.Camera(rt, Palette.Table);
         BoardScene.Sprite(rt, "Table", null, Vector2.Zero, BoardArt.Table(), BoardScene.TableLayer, new Vector2(30.25f, 17.02f));
         BoardScene.Sprite(rt, "Board", null, new Vector2(-8.2f, -0.4f), BoardArt.Board(), BoardScene.BoardLayer, new Vector2(12.5f, 12.5f));
         var title = Group(rt, "Title", null);

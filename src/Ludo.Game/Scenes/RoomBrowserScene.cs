@@ -19,7 +19,7 @@ public static class RoomBrowserScene
     public static void Build(Runtime rt)
     {
         SharedObjects.Build(rt);
-        SharedObjects.Camera(rt, new ColorF(0.05f, 0.12f, 0.13f));
+        SharedObjects.Camera(rt, Palette.Table);
         BoardScene.Sprite(rt, "Table", null, Vector2.Zero, BoardArt.Table(), BoardScene.TableLayer, new Vector2(30.25f, 17.02f));
 
         int matchScene = rt.Scenes.BuildIndexOf(SceneNames.Board);

@@ -18,7 +18,7 @@ public static class SplashScene
     public static void Build(Runtime rt)
     {
         SharedObjects.Build(rt);
-        SharedObjects.Camera(rt, new ColorF(0.05f, 0.12f, 0.13f));
+        SharedObjects.Camera(rt, Palette.Table);
         BoardScene.Sprite(rt, "Table", null, Vector2.Zero, BoardArt.Table(), BoardScene.TableLayer, new Vector2(30.25f, 17.02f));
         var rays = BoardScene.Sprite(rt, "Rays", null, new Vector2(0, 0.6f), EffectArt.Rays(), BoardScene.BoardLayer, new Vector2(16, 16));
         rays.Owner.AddComponent<Rotate>().speed = 14f;
