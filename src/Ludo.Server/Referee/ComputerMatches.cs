@@ -147,7 +147,7 @@ internal sealed class ComputerMatches(MatchLedger ledger, MatchSettler settler, 
             if (settlement != null && await settlement.ConfigureAwait(false) != null) lapsed++;
         }
         foreach (var (id, match) in _matches)
-            if (match.Settlement is { IsCompleted: true } && match.LastHeardMs < cutoff)
+            if (match.Settlement is { IsCompleted: true })
             {
                 _matches.TryRemove(id, out _);
                 if (match.RequestId is { } request) _starts.TryRemove((match.MemberId, request), out _);
