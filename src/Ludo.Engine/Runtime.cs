@@ -32,6 +32,14 @@ public sealed class Runtime
     public Sequencer Sequences { get; }
     public SceneManager Scenes { get; }
 
+    readonly Dictionary<Type, object> _handed = [];
+
+    /// <summary>Leaves a value for the next scene to take (a set-up hands the board its match), replacing one left before.</summary>
+    public void Hand<T>(T value) where T : class => _handed[typeof(T)] = value;
+
+    /// <summary>Takes the value a scene left with <see cref="Hand{T}"/>, once; none when nothing was left.</summary>
+    public T? Take<T>() where T : class => _handed.Remove(typeof(T), out var value) ? (T)value : null;
+
     internal ObjectLifecycle Lifecycle { get; }
     internal InputDispatcher Input { get; }
     internal DrawLists DrawLists { get; }

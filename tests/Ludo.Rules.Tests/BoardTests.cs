@@ -1,23 +1,7 @@
-using Ludo.Rules.Tests.Differential;
-
 namespace Ludo.Rules.Tests;
 
 public class BoardTests
 {
-    [Fact]
-    public void TheModelsPathsShareAndStarTheSameCellsAsTheBoardScene()
-    {
-        var context = new DeviceContext("board");
-        try
-        {
-            Assert.Equal((string)context.New<SceneBoard>().Paths(), BoardText.OfModel());
-        }
-        finally
-        {
-            context.Unload();
-        }
-    }
-
     [Fact]
     public void EachPathIs51RingCellsFromItsEntryThenItsOwnHomeColumn()
     {

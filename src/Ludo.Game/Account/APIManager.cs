@@ -28,7 +28,6 @@ public sealed class APIManager : Component
     protected override void OnCreated()
     {
         if (!KeptInstance.Claim(ref API, this)) return;
-        GameManager.Wallet = new MatchWallet(this);
         if (baseUrl.Length == 0) baseUrl = GameSettings.Get(Runtime.Platform, GameSettings.WalletBaseUrl).TrimEnd('/');
     }
 
@@ -36,7 +35,6 @@ public sealed class APIManager : Component
     {
         if (API != this) return;
         API = null;
-        GameManager.Wallet = null;
     }
 
     /// <summary>The signed-in member's session, from the sign-in answer; empty when nobody is signed in.</summary>

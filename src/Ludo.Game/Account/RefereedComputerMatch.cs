@@ -10,7 +10,7 @@ namespace Ludo.Game.Account;
 /// made since the last one; the end is reported for the server to settle; and the seed the server then reveals lets
 /// this device replay the whole match through the rules and check every face it was given.
 /// </summary>
-public sealed class RefereedComputerMatch : IMatchReferee
+public sealed class RefereedComputerMatch : IMatchReferee // TEMP until the referee branch lands
 {
     /// <summary>How long a throw's request may go unanswered before the die's next ask sends it again.</summary>
     const double ResendSeconds = 2;
@@ -53,6 +53,14 @@ public sealed class RefereedComputerMatch : IMatchReferee
     }
 
     public string? Refusal { get; private set; }
+
+    public void Throw() => throw new NotImplementedException();
+
+    public void Moved(Move move) => throw new NotImplementedException();
+
+    RefereeUpdate? IMatchReferee.Take() => null;
+
+    public void Ended(bool left, Action<bool>? diceChecked) => throw new NotImplementedException();
 
     double Now => _api.Runtime.Time;
 

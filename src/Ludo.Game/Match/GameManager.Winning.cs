@@ -4,33 +4,16 @@ namespace Ludo.Game.Match;
 
 public sealed partial class GameManager
 {
-    /// <summary>Counts a finished piece; the first colour with four decides the match.</summary>
-    public void CheckWinningCondition(PlayerPieces playerPieces)
+    /// <summary>A piece came home; when its move decided the match, the winner is shown.</summary>
+    internal void CheckWinningCondition(Show show)
     {
-        switch (playerPieces.playerPiecesName)
-        {
-            case PlayerPiecesName.Red: redCount++; break;
-            case PlayerPiecesName.Green: greenCount++; break;
-            case PlayerPiecesName.Yellow: yellowCount++; break;
-            case PlayerPiecesName.Blue: blueCount++; break;
-        }
-        if (redCount == 4) Announce("Red", ref redCount);
-        else if (blueCount == 4) Announce("Blue", ref blueCount);
-        else if (greenCount == 4) Announce("Green", ref greenCount);
-        else if (yellowCount == 4) Announce("Yellow", ref yellowCount);
-    }
-
-    void Announce(string colour, ref int count)
-    {
-        Runtime.Log(colour + " Player Win");
-        var board = ludoBoards.FirstOrDefault(b => b.Boardname == colour);
-        if (board != null) SetSpriteToTheWinnerBoard(board);
-        count++;
+        if (show.After.Winner is int winner && !isGameOver) SetSpriteToTheWinnerBoard(selectedBoard[winner]);
     }
 
     public void SetSpriteToTheWinnerBoard(LudoBoard ludoBoard)
     {
-        AudioManager.audioManager!.PlayAudio("Win");
+        Runtime.Log(ludoBoard.Boardname + " Player Win");
+        AudioManager.audioManager?.PlayAudio("Win");
         if (winIndex == 0)
         {
             if (ludoBoard.PlayerText != null) firstWinner = ludoBoard.PlayerText.Text;
@@ -45,32 +28,17 @@ public sealed partial class GameManager
         {
             ShowCelebration();
             SetWinnerLabel("Player " + firstWinner + " is the winner");
-            try
-            {
-                WinAPI(selectedBoard.IndexOf(ludoBoard) == 0 ? Wallet!.UserId : 1);
-            }
-            catch (Exception ex)
-            {
-                Runtime.Log("Settlement failed: " + ex.Message);
-            }
+            EndRefereed(left: false);
         }
         else if (isMultiplayer)
         {
             SetWinnerLabel(firstWinner + " is the winner");
-            if (firstWinner != LocalNickName)
+            if (SeatOf(ludoBoard) != 0)
             {
                 SetLoserLabel("You Loose");
                 return;
             }
             ShowCelebration();
-            try
-            {
-                WinAPI(Wallet!.UserId);
-            }
-            catch (Exception ex)
-            {
-                Runtime.Log("Settlement failed: " + ex.Message);
-            }
         }
         else if (selectedBoard.Count == winIndex + 1)
         {

@@ -79,7 +79,7 @@ public sealed partial class Menu
             }
             user.currentWalletAmount -= Money.FromWhole(user.currentBoardAmount);
             if (TotalCoinText != null) TotalCoinText.Text = WalletSummary.Show(user.currentWalletAmount);
-            GameManager.PendingReferee = referee;
+            Runtime.Hand(new MatchContext { Referee = referee });
             Prefs.SetString(MatchPrefKeys.Data, data.ToJson());
             Runtime.Scenes.Load(SceneNames.Board);
         });

@@ -4,10 +4,13 @@ using Ludo.Engine.Input;
 using Ludo.Engine.Rendering;
 using Ludo.Engine.Scenes;
 using Ludo.Engine.Ui;
+using Ludo.Game.Account;
 using Ludo.Game.Ai;
 using Ludo.Game.Art;
 using Ludo.Game.Match;
+using Ludo.Game.Online;
 using Ludo.Game.Shell;
+using Ludo.Rules;
 
 namespace Ludo.Game.Scenes;
 
@@ -72,8 +75,19 @@ public static class BoardScene
         manager.winningEffect = Effect(runtime, "Winning effect", Vector2.Zero, EffectArt.Confetti(), 0f);
         manager.bgEffect = Effect(runtime, "Background effect", new Vector2(0, 0.5f), EffectArt.Rays(), 12f);
 
-        runtime.CreateObject("Computer").AddComponent<Computer>();
+        var computer = runtime.CreateObject("Computer").AddComponent<Computer>();
+        manager.context = MatchContextFor(runtime, computer);
         BoardPanels.Build(runtime, manager);
+    }
+
+    /// <summary>What the set-up handed the board, with what this device provides: the room, the wallet, the computer.</summary>
+    static MatchContext MatchContextFor(Runtime runtime, Computer computer)
+    {
+        var context = runtime.Take<MatchContext>() ?? new MatchContext();
+        context.Relay ??= NetworkEvent.networkEvent is { Owner.IsDestroyed: false } relay && relay.Runtime == runtime ? relay : null;
+        context.Wallet ??= APIManager.API != null ? new MatchWallet() : null;
+        context.ComputerTurn ??= computer.StartAI;
+        return context;
     }
 
     static PathObjectsParent BuildPaths(Runtime runtime)
@@ -83,26 +97,29 @@ public static class BoardScene
         paths.newScales = StackScales;
         paths.newPosition = StackSpacing;
 
-        var ring = new Dictionary<(int, int), PathPoint>();
-        foreach (var square in BoardLayout.Ring)
-            ring[square] = Cell(runtime, holder, $"Cell {square.Col},{square.Row}", BoardLayout.SquareWorld(square), BoardLayout.Stars.Contains(square));
-
+        // One cell object for each cell the rules number, so shared squares are one cell on every path that crosses them.
+        var cells = new PathPoint[Board.CellCount];
+        for (int c = 0; c < Board.RingLength; c++)
+        {
+            var square = BoardLayout.RingSquare(c);
+            cells[c] = Cell(runtime, holder, $"Cell {square.Col},{square.Row}", BoardLayout.SquareWorld(square), Board.IsStar(c));
+        }
         foreach (var colour in BoardLayout.Colours)
         {
-            var path = new List<PathPoint>(57);
-            foreach (var square in BoardLayout.RingPart(colour)) path.Add(ring[square]);
-            foreach (var square in BoardLayout.HomeColumn(colour))
-                path.Add(Cell(runtime, holder, $"{colour} home {square.Col},{square.Row}", BoardLayout.SquareWorld(square), false));
+            var ids = Board.Path((Colour)(int)colour);
+            var column = BoardLayout.HomeColumn(colour);
+            for (int k = 0; k < column.Count; k++)
+                cells[ids[Board.RingLength - 1 + k]] = Cell(runtime, holder, $"{colour} home {column[k].Col},{column[k].Row}", BoardLayout.SquareWorld(column[k]), false);
             var final = Cell(runtime, holder, $"{colour} final", BoardLayout.FinalCellWorld(colour), false);
             final.finishedSpots = BoardLayout.FinishedSpotsWorld(colour).ToArray();
-            path.Add(final);
-            var cells = path.ToArray();
+            cells[ids[^1]] = final;
+            var path = ids.Select(id => cells[id]).ToArray();
             switch (colour)
             {
-                case PlayerPiecesName.Red: paths.redPathPoints = cells; break;
-                case PlayerPiecesName.Green: paths.greenPathPoints = cells; break;
-                case PlayerPiecesName.Yellow: paths.yellowPathPoints = cells; break;
-                case PlayerPiecesName.Blue: paths.bluePathPoints = cells; break;
+                case PlayerPiecesName.Red: paths.redPathPoints = path; break;
+                case PlayerPiecesName.Green: paths.greenPathPoints = path; break;
+                case PlayerPiecesName.Yellow: paths.yellowPathPoints = path; break;
+                case PlayerPiecesName.Blue: paths.bluePathPoints = path; break;
             }
         }
         return paths;

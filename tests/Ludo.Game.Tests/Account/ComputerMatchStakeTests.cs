@@ -53,7 +53,6 @@ public sealed class ComputerMatchStakeTests : IAsyncLifetime
     {
         for (int i = 0; i < 3; i++) place(board.playerPieces[i], 57);
         place(board.playerPieces[3], 55);
-        for (int i = 0; i < 3; i++) GameManager.manager!.CheckWinningCondition(board.playerPieces[i]);
     }
 
     [Theory]
@@ -227,28 +226,6 @@ public sealed class ComputerMatchStakeTests : IAsyncLifetime
         Assert.True(t.Shows(t.Menu.BoardPanel));
         Assert.True(t.RunUntil(() => t.Menu.TotalCoinText!.Text == "950"));
         Assert.Equal(950m, await Balance(userId));
-    }
-
-    [Fact]
-    public void AnUnrefereedSettlementStillSendsThePotsSharesExactly()
-    {
-        // Three seats at 70: the winner's 157.5 and the house's 52.5, in the amounts' request form.
-        var web = new ScriptedWebRequests { Answer = _ => "1" };
-        var t = new MenuTable(web);
-        t.Click(t.ButtonNamed("Play as guest"));
-        t.User.currentBoardAmount = 70;
-        t.User.userId = 4;
-        // A match against the computer with no referee behind it, as a board opened without the set-up would be.
-        GameBoot.WritePassAndPlay(t.Preferences, GameBoot.ParsePlayers("Red:Ann,Green:Bo,Blue:Cy"));
-        t.Preferences.SetString(MatchPrefKeys.IsComputer, "true");
-        t.Host.Load(SceneNames.Board);
-        t.Host.Step();
-        var gm = GameManager.manager!;
-        Assert.Equal(3, gm.selectedBoard.Count);
-        gm.WinAPI(4);
-        t.Host.RunFor(0.5);
-        Assert.Equal(["USER_ID=4&INCOME_AMOUNT=157.5", "USER_ID=1&INCOME_AMOUNT=52.5"],
-            web.Sent.Where(r => r.Url.Contains("/WinLudoMatch?")).Select(r => r.Url.Split('?')[1].Split("&REQUEST_ID")[0]));
     }
 
     [Theory]

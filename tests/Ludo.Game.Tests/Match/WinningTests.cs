@@ -13,11 +13,7 @@ public class WinningTests
     static void FinishFourth(Table t, PlayerPiecesName colour)
     {
         var pieces = t.Board(colour).playerPieces;
-        for (int i = 0; i < 3; i++)
-        {
-            t.Place(pieces[i], 57);
-            t.Manager.CheckWinningCondition(pieces[i]);
-        }
+        for (int i = 0; i < 3; i++) t.Place(pieces[i], 57);
         t.Place(pieces[3], 55);
     }
 
@@ -26,7 +22,7 @@ public class WinningTests
     {
         var t = new Table("Red:Ann,Blue:Bo");
         FinishFourth(t, Red);
-        Assert.Equal(3, t.Manager.redCount);
+        Assert.Equal(3, Enumerable.Range(0, 4).Count(p => t.Manager.State!.Count(0, p) == 57));
         Assert.False(t.Manager.winnerPanel!.ActiveSelf);
 
         t.Throw(2);
@@ -35,7 +31,7 @@ public class WinningTests
         Assert.Equal("Win", t.Audio.Played[^1]);
         Assert.True(t.Manager.isGameOver);
         Assert.True(t.Board(Red).isWin);
-        Assert.Equal(5, t.Manager.redCount);
+        Assert.Equal(0, t.Manager.State!.Winner);
         Assert.True(t.Manager.winnerPanel.ActiveSelf);
         Assert.Equal("Ann is the winner", PanelLabel(t, 1).Text);
         Assert.Same(t.Manager.rewardsSprite[1], t.Board(Red).rewardSprite!.Picture);

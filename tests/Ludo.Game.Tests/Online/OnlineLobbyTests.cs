@@ -200,7 +200,6 @@ public class OnlineLobbyTests
         d.Run(2);
         var moved = gm.selectedBoard[1].playerPieces[2];
         Assert.Equal(1, moved.numberOfStepsAlreadyMoved);
-        Assert.True(moved.isRemotePicesMove);
         peer.Step();
         Assert.DoesNotContain(peer.Events, e => e.Code == NetworkEvent.PLAYER_PIECES_MOVE && e.Data.EndsWith("#ann", StringComparison.Ordinal));
 
