@@ -11,6 +11,7 @@ public static class DiceArt
 
     static readonly Lazy<Picture>[] Faces = Enumerable.Range(1, 6).Select(f => new Lazy<Picture>(() => DrawFace(f))).ToArray();
     static readonly Lazy<Picture> Tumble = new(DrawRolling);
+    static readonly Lazy<Picture> Unthrown = new(() => DrawFace(0));
 
     static readonly ColorF PipDark = new(0.07f, 0.07f, 0.09f);
     static readonly ColorF PipLight = new(0.30f, 0.30f, 0.34f);
@@ -21,6 +22,9 @@ public static class DiceArt
         if (face < 1 || face > 6) throw new ArgumentOutOfRangeException(nameof(face), face, "A die face is 1 to 6.");
         return Faces[face - 1].Value;
     }
+
+    /// <summary>A die at rest with no pips: nothing thrown yet this turn.</summary>
+    public static Picture Blank() => Unthrown.Value;
 
     /// <summary>A die caught mid-tumble with motion streaks, 192 x 192 pixels: 1.5 world units.</summary>
     public static Picture Rolling() => Tumble.Value;
@@ -38,6 +42,7 @@ public static class DiceArt
             4 => [tl, tr, bl, br],
             5 => [tl, tr, c, bl, br],
             6 => [tl, tr, ml, mr, bl, br],
+            0 => [],
             _ => throw new ArgumentOutOfRangeException(nameof(face)),
         };
     }
@@ -63,7 +68,7 @@ public static class DiceArt
             canvas.Fill(pip.Offset(0, 1.5f), ColorF.White, 0.9f);
             canvas.Fill(pip, Gradient.Radial(at + new Vector2(-r * 0.35f, -r * 0.4f), r * 1.4f, PipLight, PipDark));
         }
-        return canvas.ToPicture("Dice" + face, PixelsPerUnit);
+        return canvas.ToPicture(face == 0 ? "Dice blank" : "Dice" + face, PixelsPerUnit);
     }
 
     static Picture DrawRolling()

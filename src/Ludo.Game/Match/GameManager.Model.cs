@@ -178,6 +178,7 @@ public sealed partial class GameManager
             ManageCollider(board, false);
         }
         cor?.Stop();
+        _lastDie = null;
         turnMove = state.Turn;
         sixCount = state.SixCount;
         opponentSixGenrate = state.SixCountdown;

@@ -19,6 +19,16 @@ public sealed partial class GameManager
     public bool MayPlayHere(int seat) =>
         isMultiplayer ? seat == 0 : !isComputer || seat == 0 || context.Referee == null;
 
+    /// <summary>The die of the seat whose turn passed last, left showing its face until the next throw.</summary>
+    RollingDice? _lastDie;
+
+    /// <summary>A throw starts: the last seat's die, left showing its face, goes.</summary>
+    internal void ThrowStarting(RollingDice die)
+    {
+        if (_lastDie != null && _lastDie != die) _lastDie.Owner.SetActive(false);
+        _lastDie = null;
+    }
+
     /// <summary>A tap on a die, or the computer's throw: a throw of the seat on turn starts if one may start now.</summary>
     public void ThrowRequested(RollingDice die)
     {
@@ -159,13 +169,15 @@ public sealed partial class GameManager
         sixCount = 0;
         isDice = true;
         var old = BoardOnTurn;
-        old.rollingDice?.Owner.SetActive(false);
+        // The face just thrown stays in sight until the next throw starts, so nobody misses what it was.
+        _lastDie = old.rollingDice;
         old.Arrow?.SetActive(false);
         if (old.highlight != null) old.highlight.Enabled = false;
         ManageCollider(old, false);
 
         turnMove = shown.Turn;
         var next = BoardOnTurn;
+        next.rollingDice?.ShowUnthrown();
         ShowOrHideDice(next);
         cor?.Stop();
         if (next.highlight != null) cor = HilightBoard(next.highlight, next.A, next.B, helightSpeed);

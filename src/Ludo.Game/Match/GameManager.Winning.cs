@@ -23,6 +23,15 @@ public sealed partial class GameManager
         isGameOver = true;
         winIndex++;
         winnerPanel?.SetActive(true);
+        // Nobody is on turn any more: no die calls for a throw.
+        foreach (var board in selectedBoard)
+        {
+            board.Arrow?.SetActive(false);
+            if (board.highlight != null) board.highlight.Enabled = false;
+            ManageCollider(board, false);
+        }
+        cor?.Stop();
+        SetResultLabel(ResultText(SeatOf(ludoBoard)));
 
         if (isComputer)
         {
@@ -40,7 +49,7 @@ public sealed partial class GameManager
             }
             ShowCelebration();
         }
-        else if (selectedBoard.Count == winIndex + 1)
+        else
         {
             if (ludoBoard.rewardSprite != null && winIndex < rewardsSprite.Length)
             {
@@ -50,6 +59,43 @@ public sealed partial class GameManager
             }
             SetWinnerLabel(firstWinner + " is the winner");
         }
+    }
+
+    /// <summary>The winner's part of a pot, in per cent: the rest goes to the house.</summary>
+    public const int WinnerSharePercent = 75;
+
+    /// <summary>
+    /// What the result means for this device's player: who left, when the match ended by a departure, and what was won
+    /// or lost of a staked match (the pot is every seat's stake; against the computer the house stakes for its seats).
+    /// </summary>
+    public string ResultText(int winnerSeat)
+    {
+        var parts = new List<string>();
+        if (State is { } state && _steps.Count > 0 && _steps[^1].Kind == Rules.StepKind.Leave)
+        {
+            var left = Enumerable.Range(0, state.Seats.Length).Where(s => state.Seats[s].Departed).Select(NameOf).ToList();
+            parts.Add(string.Join(" and ", left) + " left the match.");
+        }
+        int stake = isMultiplayer ? context.Relay?.Stake ?? 0 : isComputer ? context.Wallet?.Stake ?? 0 : 0;
+        if (stake > 0)
+        {
+            long pot = (long)stake * selectedBoard.Count * 100;
+            parts.Add(winnerSeat == 0
+                ? $"You win {Amount(pot * WinnerSharePercent / 100)} of the pot of {Amount(pot)}."
+                : $"You lose your stake of {Amount(stake * 100L)}; the pot was {Amount(pot)}.");
+        }
+        return string.Join(" ", parts);
+    }
+
+    string NameOf(int seat) => selectedBoard[seat].PlayerText?.Text is { Length: > 0 } name ? name : selectedBoard[seat].Boardname;
+
+    /// <summary>Cents as the wallet shows them: whole units, and cents only when there are any.</summary>
+    static string Amount(long cents) => (cents / 100m).ToString(cents % 100 == 0 ? "0" : "0.00", System.Globalization.CultureInfo.InvariantCulture);
+
+    void SetResultLabel(string text)
+    {
+        var label = PanelLabel(3);
+        if (label != null) label.Text = text;
     }
 
     void ShowCelebration()

@@ -18,6 +18,9 @@ public sealed class RollingDice : Component
     public SceneObject? Dice;
     public SpriteRenderer? numberedSpriteHolder;
     public Picture[] numberedSprites = [];
+
+    /// <summary>The face shown before the seat on turn has thrown: no pips, so an old throw is never taken for a new one.</summary>
+    public Picture? blankSprite;
     public SequenceHandle? diceSequence;
     public GameManager? manager;
 
@@ -70,6 +73,12 @@ public sealed class RollingDice : Component
         numberedSpriteHolder?.Owner.SetActive(true);
     }
 
+    /// <summary>The die comes to a seat whose turn starts: nothing thrown yet.</summary>
+    internal void ShowUnthrown()
+    {
+        if (blankSprite != null && numberedSpriteHolder != null && diceSequence is not { IsRunning: true }) numberedSpriteHolder.Picture = blankSprite;
+    }
+
     /// <summary>Shows a face at rest, as a state loaded from elsewhere has it waiting for its move.</summary>
     internal void ShowFace(int face)
     {
@@ -82,6 +91,7 @@ public sealed class RollingDice : Component
     IEnumerator<object?> RollDice()
     {
         var gm = Manager!;
+        gm.ThrowStarting(this);
         AudioManager.audioManager?.PlayAudio("DiceRoll");
         gm.isDice = false;
         yield return Wait.EndOfFrame;

@@ -183,7 +183,8 @@ public static class BoardScene
         var die = o.AddComponent<RollingDice>();
         o.AddComponent<TapArea>().Size = new Vector2(DieSize, DieSize);
         die.numberedSprites = Enumerable.Range(1, 6).Select(DiceArt.Face).ToArray();
-        die.numberedSpriteHolder = Sprite(runtime, "Face", o, at, die.numberedSprites[5], DieLayer, new Vector2(DieSize, DieSize));
+        die.blankSprite = DiceArt.Blank();
+        die.numberedSpriteHolder = Sprite(runtime, "Face", o, at, die.blankSprite, DieLayer, new Vector2(DieSize, DieSize));
         var rolling = Sprite(runtime, "Rolling", o, at, DiceArt.Rolling(), DieLayer, new Vector2(DieSize, DieSize)).Owner;
         rolling.AddComponent<Rotate>().speed = -720f;
         rolling.SetActive(false);

@@ -212,7 +212,7 @@ public class TurnTests
         t.Throw(1);
 
         Assert.Same(t.Board(Blue), t.OnTurn);
-        Assert.False(t.Board(Red).rollingDice!.Owner.ActiveSelf);
+        Assert.False(t.Board(Red).rollingDice!.GetComponent<Ludo.Engine.Input.TapArea>()!.Enabled);
         Assert.False(t.Board(Red).highlight!.Enabled);
         Assert.True(t.Board(Blue).highlight!.Enabled);
     }
