@@ -11,8 +11,10 @@ public sealed partial class GameManager
     /// <summary>This match's referee when it is a staked match against the computer; null when the dice are local.</summary>
     IMatchReferee? _referee;
 
+    RefereeFaces? _refereeFaces;
+
     /// <summary>Where this device's throws take their faces from, when a referee draws them.</summary>
-    internal IFaceSource? Faces => _referee ?? (IsRefereed ? Relay?.Faces : null);
+    internal IFaceSource? Faces => _referee != null ? _refereeFaces ??= new RefereeFaces(_referee, () => turnMove == 0) : IsRefereed ? Relay?.Faces : null;
 
     public const string WaitingNotice = "Waiting for the server…";
     public const string RefusedNotice = "The server stopped this match. Press Back to leave it.";
@@ -33,14 +35,45 @@ public sealed partial class GameManager
         if (_referee == null) return;
         int seat = selectedBoard.FindIndex(b => b.playerPieces.Contains(piece));
         if (seat < 0 || !int.TryParse(piece.Owner.Name, NumberStyles.None, CultureInfo.InvariantCulture, out int number)) return;
-        _referee.Moved(seat, number);
+        // The server plays the computer's seats itself; only the user's moves are the device's to tell.
+        if (seat == 0) _referee.Moved(new Rules.Move(0, number));
     }
 
     /// <summary>The referee settles the match: decided (the winning seat), or left by the player while undecided.</summary>
     void EndRefereed()
     {
-        int winner = selectedBoard.FindIndex(b => b.isWin);
-        bool decided = isGameOver && winner >= 0;
-        _referee!.Ended(decided ? winner : null, left: !decided, decided ? ShowDiceCheck : null);
+        bool decided = isGameOver && selectedBoard.Exists(b => b.isWin);
+        _referee!.Ended(left: !decided, decided ? ShowDiceCheck : null);
+    }
+}
+
+/// <summary>
+/// For the board as it stands, which runs the computer's seats itself and asks a face for every throw: the server's
+/// throws in the order it sent them. The user's throw is asked of the server; the computer's faces came with the
+/// answer to the user's last tap, and the computer's moves, which the server made by the same rules, are not told.
+/// </summary>
+sealed class RefereeFaces(IMatchReferee referee, Func<bool> userOnTurn) : IFaceSource
+{
+    readonly Queue<int> _faces = new();
+
+    public string? Refusal => referee.Refusal;
+
+    public void Ask()
+    {
+        Pull();
+        if (_faces.Count == 0 && userOnTurn()) referee.Throw();
+    }
+
+    public int? Take()
+    {
+        Pull();
+        return _faces.TryDequeue(out int face) ? face - 1 : null;
+    }
+
+    void Pull()
+    {
+        if (referee.Take() is not { } update) return;
+        foreach (var step in update.Steps)
+            if (step.Kind == Rules.StepKind.Throw) _faces.Enqueue(step.Value);
     }
 }
