@@ -90,6 +90,7 @@ internal sealed class ComputerMatches(MatchLedger ledger, MatchSettler settler, 
             var steps = referee.Steps;
             int known = request.StepsKnown;
             if (known >= 0 && known < steps.Count && IsAction(steps[known], request)) return Answer(referee, known);
+            if (match.Settlement != null) return Refused(referee, Verdict.Text(Refusal.MatchOver));
             if (known != steps.Count)
                 return Refused(referee, "the server has " + steps.Count.ToString(CultureInfo.InvariantCulture) + " steps of this match");
             Verdict done;
