@@ -68,6 +68,9 @@ public sealed class MatchReferee
     public string Commitment { get; }
     public bool IsOver => State.IsOver;
 
+    /// <summary>The accepted steps so far, in order.</summary>
+    public IReadOnlyList<MatchStep> Steps => _steps;
+
     /// <summary>Every device's seed is in (a seat that left before sending one adds nothing).</summary>
     public bool SeedsComplete
     {

@@ -58,13 +58,14 @@ internal sealed class MatchLedger(WalletDatabase db, WalletSettings settings, Ti
     }, ct);
 
     /// <summary>
-    /// Settles a match: every one of its stakes closed, the winner paid their share of the pot, the house the rest,
-    /// and the record stored, all in one transaction. None (and nothing written) when any stake was settled already.
+    /// Settles a match: every one of its stakes closed, the winner paid their share of the pot, and the house booked
+    /// what was staked less what was paid out (negative when the pot holds the computer's seats' part, which the
+    /// house puts in), so money put in always equals balances, the house's book and the open stakes. The record is
+    /// stored in the same transaction. None (and nothing written) when any stake was settled already.
     /// </summary>
     public async Task<long?> SettleAsync(Settlement match, CancellationToken ct = default)
     {
         long winnerCents = match.WinnerMemberId is null ? 0 : match.PotCents * settings.WinnerSharePercent / 100;
-        long houseCents = match.PotCents - winnerCents;
         long? id;
         try
         {
@@ -73,24 +74,33 @@ internal sealed class MatchLedger(WalletDatabase db, WalletSettings settings, Ti
             long now = Now();
             long matchId = d.Scalar<long>("""
                 INSERT INTO matches (kind, pot_cents, winner_member_id, winner_cents, house_cents, record, settled_ms)
-                VALUES (@k, @p, @w, @wc, @hc, @r, @t) RETURNING id
-                """, ("@k", match.Kind), ("@p", match.PotCents), ("@w", match.WinnerMemberId), ("@wc", winnerCents), ("@hc", houseCents), ("@r", match.RecordJson), ("@t", now));
+                VALUES (@k, @p, @w, @wc, 0, @r, @t) RETURNING id
+                """, ("@k", match.Kind), ("@p", match.PotCents), ("@w", match.WinnerMemberId), ("@wc", winnerCents), ("@r", match.RecordJson), ("@t", now));
             long? winnerStake = null;
+            long stakedCents = 0;
             foreach (long stake in match.StakeIds)
             {
-                int? member = d.Scalar<int?>("SELECT member_id FROM stakes WHERE id = @s AND refereed = 1 AND settled_ms IS NULL", ("@s", stake));
-                bool wins = member is not null && member == match.WinnerMemberId && winnerStake is null;
-                if (member is null || d.Execute("UPDATE stakes SET settled_ms = @t, payout_cents = @x, match_id = @m WHERE id = @s AND settled_ms IS NULL",
+                var open = d.Query("SELECT member_id, amount_cents FROM stakes WHERE id = @s AND refereed = 1 AND settled_ms IS NULL",
+                    r => (Member: r.GetInt32(0), Cents: r.GetInt64(1)), ("@s", stake));
+                if (open.Count == 0) throw new AlreadySettled();
+                var (member, cents) = open[0];
+                bool wins = member == match.WinnerMemberId && winnerStake is null;
+                if (d.Execute("UPDATE stakes SET settled_ms = @t, payout_cents = @x, match_id = @m WHERE id = @s AND settled_ms IS NULL",
                         ("@t", now), ("@x", wins ? winnerCents : 0), ("@m", matchId), ("@s", stake)) != 1)
                     throw new AlreadySettled();
+                stakedCents += cents;
                 if (wins) winnerStake = stake;
             }
+            // Nothing is paid to a winner who put no stake into this match.
+            if (winnerStake is null) winnerCents = 0;
+            long houseCents = stakedCents - winnerCents;
+            d.Execute("UPDATE matches SET winner_cents = @wc, house_cents = @hc WHERE id = @m", ("@wc", winnerCents), ("@hc", houseCents), ("@m", matchId));
             if (winnerCents > 0)
             {
                 d.Execute("UPDATE members SET balance_cents = balance_cents + @x WHERE id = @id", ("@x", winnerCents), ("@id", match.WinnerMemberId));
                 AddEntry(d, match.WinnerMemberId!.Value, winnerCents, Ledger.Win, winnerStake, now);
             }
-            if (houseCents > 0)
+            if (houseCents != 0)
                 d.Execute("INSERT INTO house_entries (amount_cents, created_ms, stake_id) VALUES (@x, @t, @s)",
                     ("@x", houseCents), ("@t", now), ("@s", winnerStake ?? (match.StakeIds.Count > 0 ? match.StakeIds[0] : null)));
             return matchId;

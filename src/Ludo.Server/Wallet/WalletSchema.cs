@@ -111,4 +111,20 @@ internal static class WalletSchema
         ALTER TABLE stakes ADD COLUMN match_id INTEGER REFERENCES matches(id);
         CREATE INDEX stakes_refereed_open ON stakes(placed_ms) WHERE settled_ms IS NULL AND refereed = 1;
         """;
+
+    /// <summary>
+    /// The house's book may go below zero: when a member beats the computer, the house pays the computer's seats'
+    /// part of the pot, and books it as a negative entry.
+    /// </summary>
+    public const string Version4 = """
+        CREATE TABLE house_entries_new (
+            id            INTEGER PRIMARY KEY,
+            amount_cents  INTEGER NOT NULL CHECK (amount_cents <> 0),
+            created_ms    INTEGER NOT NULL,
+            stake_id      INTEGER REFERENCES stakes(id)
+        );
+        INSERT INTO house_entries_new (id, amount_cents, created_ms, stake_id) SELECT id, amount_cents, created_ms, stake_id FROM house_entries;
+        DROP TABLE house_entries;
+        ALTER TABLE house_entries_new RENAME TO house_entries;
+        """;
 }

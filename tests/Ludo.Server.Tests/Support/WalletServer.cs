@@ -100,6 +100,19 @@ public sealed class WalletServer : IAsyncDisposable
     public async Task<string> GetAsAsync(int userId, string path, params (string Key, string Value)[] query) =>
         (await SendAsync(await SessionAsync(userId), path, query)).Body;
 
+    /// <summary>A JSON record POSTed in the member's own session, and its answer's record.</summary>
+    public async Task<TAnswer> PostAsAsync<TRequest, TAnswer>(int userId, string path, TRequest body,
+        System.Text.Json.Serialization.Metadata.JsonTypeInfo<TRequest> requestType, System.Text.Json.Serialization.Metadata.JsonTypeInfo<TAnswer> answerType)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, Url(path))
+        {
+            Content = new StringContent(System.Text.Json.JsonSerializer.Serialize(body, requestType), System.Text.Encoding.UTF8, "application/json"),
+        };
+        request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", await SessionAsync(userId));
+        using var response = await Http.SendAsync(request);
+        return System.Text.Json.JsonSerializer.Deserialize(await response.Content.ReadAsStringAsync(), answerType)!;
+    }
+
     readonly Dictionary<int, string> _sessions = [];
 
     /// <summary>A live session of the member, started once per member without its password.</summary>
