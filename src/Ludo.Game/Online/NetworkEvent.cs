@@ -38,7 +38,10 @@ public sealed class NetworkEvent : ClassWideNetworkListener<NetworkEvent>, INetw
 
     protected override void OnCreated() => KeptInstance.Claim(ref networkEvent, this);
 
-    public int Stake => Network.CurrentRoom?.Stake ?? 0;
+    /// <summary>The room's stake, as it was when the match started: a lost connection does not make it nothing.</summary>
+    public int Stake => _match != null ? _stake : Network.CurrentRoom?.Stake ?? 0;
+
+    int _stake;
 
     void IMatchRelay.RequestThrow() => RequestThrow();
 
@@ -50,6 +53,7 @@ public sealed class NetworkEvent : ClassWideNetworkListener<NetworkEvent>, INetw
     public void Attach(GameManager manager)
     {
         _match = manager;
+        _stake = Network.CurrentRoom?.Stake ?? 0;
         RemotePlayerPiecesMove = manager.RemotePlayerPiecesMove;
         RemoteDiceRoll = manager.RemoteDiceRoll;
     }
