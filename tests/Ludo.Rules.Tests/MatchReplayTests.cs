@@ -158,6 +158,7 @@ public class MatchReplayTests
             ("a first turn past the last seat", record with { FirstTurn = 2 }, "no seat 2 to throw first"),
             ("three against the computer", record with { Mode = MatchMode.Computer, Seats = [.. record.Seats, new RecordSeat(Colour.Green, "g")] }, "two or four seats"),
             ("no commitment", record with { Commitment = null! }, "does not open the commitment"),
+            ("no device seeds", record with { DeviceSeeds = null! }, "the seeds draw"),
         };
         foreach (var (what, tampered, fault) in forged)
         {
@@ -166,7 +167,7 @@ public class MatchReplayTests
             Assert.Contains(fault, outcome.Fault);
         }
         // Missing lists read as empty: no steps replay to no winner.
-        Assert.Contains("the record says 0", MatchReplay.Verify(record with { Steps = null!, Winner = 0 }).Fault);
+        Assert.Equal("the replay ends with winner none, the record says 0", MatchReplay.Verify(record with { Steps = null!, Winner = 0 }).Fault);
         Assert.True(MatchReplay.Verify(record with { Steps = [], Winner = null }).Passed);
     }
 

@@ -125,6 +125,7 @@ public class VerifiableDiceTests
         Assert.False(VerifiableDice.IsSeed(new string('a', 130)));
         Assert.Equal(64, VerifiableDice.NewSeed().Length);
         Assert.Throws<ArgumentException>(() => VerifiableDice.Face("abc", DeviceSeeds, 0, DiceBounds.AnyFace));
+        Assert.Throws<ArgumentOutOfRangeException>(() => VerifiableDice.Face(ServerSeed, DeviceSeeds, 0, new FaceRange(5, 4)));
     }
 
     [Fact]
