@@ -85,7 +85,8 @@ public sealed record MatchState
         return null;
     }
 
-    static string FirstTurnRefusal(int firstTurn) => $"there is no seat {firstTurn} to throw first";
+    static string FirstTurnRefusal(int firstTurn) =>
+        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"there is no seat {firstTurn} to throw first");
 
     /// <summary>Two states are equal when every field is, seat by seat and piece by piece.</summary>
     public bool Equals(MatchState? other) =>
