@@ -16,5 +16,7 @@ public class BoardTests
             Assert.DoesNotContain((Board.Entry(colour) + Board.RingLength - 1) % Board.RingLength, path);
         }
         Assert.Equal(8, Enumerable.Range(0, Board.CellCount).Count(Board.IsStar));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Board.Cell(Colour.Red, 0));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Board.Cell(Colour.Red, Board.PathLength + 1));
     }
 }
