@@ -60,47 +60,19 @@ public sealed partial class GameManager
     internal bool Apply(MatchStep step)
     {
         if (State is not { } before) return false;
-        Show show;
-        try
+        var result = MatchReplay.Apply(before, step);
+        if (!result.Applied)
         {
-            switch (step.Kind)
-            {
-                case StepKind.Throw:
-                    if (before.IsOver || step.Seat != before.Turn || before.Face != null) return Disagree(step);
-                    var thrown = Rules.Rules.Throw(before, step.Value, step.Cycle);
-                    show = new Show(step, before, thrown.State, thrown.TurnPassed, null, false);
-                    context.Relay?.Shown(step.Value, DiceBounds.For(before));
-                    break;
-                case StepKind.Move:
-                    var move = new Move(step.Seat, step.Value);
-                    if (Rules.Rules.Check(before, move) is { } refusal) return Disagree(step, refusal.ToString());
-                    var moved = Rules.Rules.Apply(before, move);
-                    show = new Show(step, before, moved.State, !moved.AnotherThrow, moved.Captured, moved.AnotherThrow);
-                    break;
-                case StepKind.Leave:
-                    if (step.Seat < 0 || step.Seat >= before.Seats.Length || before.Seats[step.Seat].Departed || before.IsOver) return false;
-                    var left = Rules.Rules.Depart(before, step.Seat);
-                    show = new Show(step, before, left, left.Turn != before.Turn, null, false);
-                    break;
-                default:
-                    return false;
-            }
+            Runtime.Log($"A step that does not fit this board was not played: {step} ({result.Fault}); the board is {before}");
+            return false;
         }
-        catch (ArgumentException e)
-        {
-            return Disagree(step, e.Message);
-        }
+        if (step.Kind == StepKind.Throw) context.Relay?.Shown(step.Value, DiceBounds.For(before));
+        var show = new Show(step, before, result.State, result.TurnPassed, result.Captured, result.AnotherThrow);
         State = show.After;
         _steps.Add(step);
         _shows.Enqueue(show);
         PlayNext();
         return true;
-    }
-
-    bool Disagree(MatchStep step, string? why = null)
-    {
-        Runtime.Log($"A step that does not fit this board was not played: {step}{(why != null ? " (" + why + ")" : "")}; the board is {State}");
-        return false;
     }
 
     protected override void OnFrame(float dt)

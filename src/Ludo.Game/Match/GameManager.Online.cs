@@ -69,12 +69,13 @@ public sealed partial class GameManager
     }
 
     /// <summary>
-    /// The server's state of this match, with the seats in the server's order: this device's player sits on
-    /// <paramref name="localServerSeat"/> there. The board takes it when its own model differs.
+    /// The server's state of this match, with the seats in the server's order (the room's join order, in which this
+    /// device's player has its join place). The board takes it when its own model differs.
     /// </summary>
-    public void TakeServerState(MatchState server, int localServerSeat)
+    public void TakeServerState(MatchState server)
     {
         if (State is not { } local || server.Seats.Length != local.Seats.Length) return;
+        int localServerSeat = _localJoinIndex;
         int n = local.Seats.Length;
         int ToLocal(int serverSeat) => (serverSeat - localServerSeat + n) % n;
         var counts = new int[n * MatchState.PiecesPerSeat];

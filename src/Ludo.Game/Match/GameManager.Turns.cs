@@ -98,10 +98,8 @@ public sealed partial class GameManager
     /// <summary>A face waits on the seat on turn: a lone piece that can use it moves by itself, except on a six.</summary>
     void DecideAfterThrow()
     {
-        if (State is not { Face: int face } state || state.Turn != turnMove || !MayPlayHere(turnMove) || !PictureCaughtUp) return;
-        if (face == 6) return;
-        var moves = Rules.Rules.LegalMoves(state);
-        if (moves.Count == 1) BoardOnTurn.playerPieces[moves[0].Piece].TouchOnPeace();
+        if (State is not { } state || state.Turn != turnMove || !MayPlayHere(turnMove) || !PictureCaughtUp) return;
+        if (Rules.Rules.ForcedMove(state) is Move only) BoardOnTurn.playerPieces[only.Piece].TouchOnPeace();
     }
 
     /// <summary>Whether the piece can use the face thrown, as the picture stands.</summary>

@@ -1,4 +1,7 @@
 using System.Globalization;
+using System.Text.Json;
+using Ludo.Contracts.Referee;
+using Ludo.Game.Account;
 using Ludo.Contracts.Rooms;
 using Ludo.Engine.Platform.Network;
 using Ludo.Engine.Scenes;
@@ -76,6 +79,25 @@ public sealed class NetworkEvent : ClassWideNetworkListener<NetworkEvent>, INetw
         Network.RaiseEvent(PLAYER_PIECES_MOVE, picesIndex.ToString(CultureInfo.InvariantCulture) + "#" + Network.NickName);
     }
 
+    /// <summary>The server's state after it refused this device's throw or move: the match takes it where it differs.</summary>
+    void TakeServerState(string json)
+    {
+        if (_match?.State is not { } local) return;
+        RefereeState? record;
+        try
+        {
+            record = JsonSerializer.Deserialize(json, RefereeJson.Default.RefereeState);
+        }
+        catch (JsonException e)
+        {
+            Runtime.Log("The server's state could not be read: " + e.Message);
+            return;
+        }
+        // The seats' colours do not matter here: the match keeps its own, turned to this device's seats.
+        if (record != null && RefereeRecords.State(record.State, MatchMode.Online, local.Seats.Select(s => s.Colour).ToList()) is { } server)
+            _match.TakeServerState(server);
+    }
+
     public void RaiseEventForGameStart(string playerId) => Network.RaiseEvent(GAME_START, playerId);
 
     void INetworkCallbacks.OnEvent(byte code, string data, int senderActorNumber)
@@ -95,6 +117,9 @@ public sealed class NetworkEvent : ClassWideNetworkListener<NetworkEvent>, INetw
                 return;
             case REFUSED:
                 Runtime.Log("The referee refused: " + data);
+                return;
+            case MatchEventCodes.State:
+                TakeServerState(data);
                 return;
             case MATCH_RESULT:
                 var result = data.Split('#');

@@ -156,6 +156,9 @@ public class OnlineLobbyTests
     {
         public readonly Queue<int> Faces = new();
 
+        /// <summary>When set, every move is refused and the sender is sent this state of the server's instead.</summary>
+        public Ludo.Contracts.Referee.RefereeState? RefuseMovesWith;
+
         public SeatStake TakeStake(int memberId, int amount, string roomName) => new(0, amount);
 
         public void ReturnStake(SeatStake stake) { }
@@ -167,6 +170,11 @@ public class OnlineLobbyTests
             public void Event(string nickName, byte code, string data, RoomReplies replies)
             {
                 if (code == NetworkEvent.DICE_EVENT && referee.Faces.TryDequeue(out int face)) replies.ToAll(code, face + "#" + nickName);
+                else if (code == NetworkEvent.PLAYER_PIECES_MOVE && referee.RefuseMovesWith is { } state)
+                {
+                    replies.ToSender(MatchEventCodes.Refused, "That piece cannot move with this face.");
+                    replies.ToSender(MatchEventCodes.State, System.Text.Json.JsonSerializer.Serialize(state, Ludo.Contracts.Referee.RefereeJson.Default.RefereeState));
+                }
                 else if (code == NetworkEvent.PLAYER_PIECES_MOVE) replies.ToAll(code, data);
             }
 
@@ -235,6 +243,31 @@ public class OnlineLobbyTests
         peer.Step();
         Assert.DoesNotContain(peer.Events, e => e.Code == NetworkEvent.PLAYER_PIECES_MOVE && e.Data.EndsWith("#ann", StringComparison.Ordinal));
         Assert.Equal(1, gm.turnMove);
+    }
+
+    /// <summary>The server refuses a move this device made and sends its own state: the device takes it, turned to its seats, and says so.</summary>
+    [Fact]
+    public void AMoveTheServerRefusesGivesWayToTheServersState()
+    {
+        var referee = new ScriptedReferee();
+        var (d, _, _) = RoomOfTwo(new InMemoryRoomServer(referee: referee));
+        d.Lobby.StartGame();
+        d.Run();
+        var gm = GameManager.manager!;
+        referee.Faces.Enqueue(5);
+        d.Host.Tap(gm.selectedBoard[0].rollingDice!.Owner);
+        d.Run(1.5);
+        Assert.Equal(6, gm.stepsToMove);
+
+        // The server's board: ann (its seat 0) has piece 3 out already and a four waiting for its move.
+        referee.RefuseMovesWith = new(2, new([0, 0, 0, 1, 0, 0, 0, 0], Turn: 0, SixCount: 0, Face: 4, SixCountdown: 0, Departed: [], Winner: null));
+        gm.selectedBoard[0].playerPieces[0].TouchOnPeace();
+        d.Run(2);
+
+        Assert.Equal([0, 0, 0, 1], gm.selectedBoard[0].playerPieces.Select(p => p.numberOfStepsAlreadyMoved));
+        Assert.Equal(4, gm.State!.Face);
+        Assert.Equal(4, gm.stepsToMove);
+        Assert.Contains(d.Log.Lines, l => l.StartsWith("This device's board differs from the server's; taking the server's", StringComparison.Ordinal));
     }
 
     [Fact]
