@@ -225,10 +225,10 @@ public class OnlineLobbyTests
 
         Assert.True(gm.isGameOver);
         Assert.Equal("ann is the winner", gm.winnerPanel!.GetChild(0).GetChild(1).GetComponent<Label>()!.Text);
-        Assert.Single(d.Wallet.Sent, r => r.Url.Contains("WinLudoMatch?USER_ID=7&INCOME_AMOUNT=75", StringComparison.Ordinal));
         gm.Yes();
         d.Run();
-        Assert.DoesNotContain(d.Wallet.Sent, r => r.Url.Contains("WinLudoMatch?USER_ID=1&INCOME_AMOUNT=100", StringComparison.Ordinal));
+        // No device's word moves money: a match is paid only by the server that refereed it.
+        Assert.DoesNotContain(d.Wallet.Sent, r => r.Url.Contains("WinLudoMatch", StringComparison.Ordinal));
         // Back in the menu, the next visit to the lobby starts with a fresh controller and relay.
         Assert.Equal("Menu", d.Host.Runtime.Scenes.ActiveScene);
         Assert.Null(LobbyCustomMatch.lobby);
@@ -257,7 +257,7 @@ public class OnlineLobbyTests
             watch.Leave();
             d.Run();
             Assert.Equal("Menu", d.Host.Runtime.Scenes.ActiveScene);
-            Assert.Single(d.Wallet.Sent, r => r.Url.Contains("WinLudoMatch?USER_ID=1&INCOME_AMOUNT=100", StringComparison.Ordinal));
+            Assert.DoesNotContain(d.Wallet.Sent, r => r.Url.Contains("WinLudoMatch", StringComparison.Ordinal));
         }
         else
         {
@@ -303,7 +303,7 @@ public class OnlineLobbyTests
 
         Assert.False(d.Net.IsConnected);
         Assert.Equal(["bo"], peer.Net.PlayerList.Select(p => p.NickName));
-        Assert.Single(d.Wallet.Sent, r => r.Url.Contains("WinLudoMatch?USER_ID=1&INCOME_AMOUNT=100", StringComparison.Ordinal));
+        Assert.DoesNotContain(d.Wallet.Sent, r => r.Url.Contains("WinLudoMatch", StringComparison.Ordinal));
         Assert.Equal("Menu", d.Host.Runtime.Scenes.ActiveScene);
     }
 
