@@ -77,12 +77,7 @@ public static class RoomsBenchmark
                 if (await ReadUntil(p, "ready") is null) throw new InvalidOperationException("a worker did not connect its clients");
 
             foreach (var (p, _) in list) p.StandardInput.WriteLine("go");
-            await Task.Delay(Warmup);
-            server.Refresh();
-            var cpuBefore = server.TotalProcessorTime;
-            await Task.Delay(measure);
-            server.Refresh();
-            var cpu = server.TotalProcessorTime - cpuBefore;
+            var cpu = await ServerCpuAsync(server, measure);
             foreach (var (p, _) in list) await p.WaitForExitAsync();
             if (list.Any(w => w.Process.ExitCode != 0)) throw new InvalidOperationException("a worker failed");
 
@@ -127,6 +122,17 @@ public static class RoomsBenchmark
         }
     }
 
+    /// <summary>The server process's CPU time over the measured window, which starts once the warm-up is over.</summary>
+    static async Task<TimeSpan> ServerCpuAsync(Process server, TimeSpan measure)
+    {
+        await Task.Delay(Warmup);
+        server.Refresh();
+        var before = server.TotalProcessorTime;
+        await Task.Delay(measure);
+        server.Refresh();
+        return server.TotalProcessorTime - before;
+    }
+
     /// <summary>
     /// The computer-match phase: each client plays whole matches against the computer over HTTP; the server's CPU
     /// over the measured window against every step its answers carried in it. False when any request was refused.
@@ -138,12 +144,7 @@ public static class RoomsBenchmark
         long now = Stopwatch.GetTimestamp();
         long countFrom = now + (long)(Warmup.TotalSeconds * Stopwatch.Frequency), until = countFrom + (long)(measure.TotalSeconds * Stopwatch.Frequency);
         var playing = Task.WhenAll(loads.Select(l => Task.Run(() => l.PlayAsync(countFrom, until))));
-        await Task.Delay(Warmup);
-        server.Refresh();
-        var cpuBefore = server.TotalProcessorTime;
-        await Task.Delay(measure);
-        server.Refresh();
-        var cpu = server.TotalProcessorTime - cpuBefore;
+        var cpu = await ServerCpuAsync(server, measure);
         await playing;
         var sorted = loads.SelectMany(l => l.Latencies).Order().ToArray();
         long requests = loads.Sum(l => l.Requests), steps = loads.Sum(l => l.Steps), refused = loads.Sum(l => l.Refusals);
