@@ -201,6 +201,39 @@ public sealed class ComputerMatchStakeTests : IAsyncLifetime
         Assert.Equal((RefereedActionKind.Throw, null), (next.Action, next.Seed));
     }
 
+    /// <summary>
+    /// The user's move is sent with every step the device has, its answer's first step (the move itself, made on the
+    /// board already) is not played again, and the next throw counts the move.
+    /// </summary>
+    [Fact]
+    public void TheUsersMoveIsToldOnceAndNotPlayedTwice()
+    {
+        var (t, web) = ScriptedMatch();
+        var gm = GameManager.manager!;
+        t.Host.Tap(gm.selectedBoard[0].rollingDice!.Owner);
+        t.Host.Step();
+        int[] start = new int[8];
+        Steps(web)[^1].Request.Succeed(200, Answer(0, new StateRecord(start, 0, 1, 6, 4, [], null), new StepRecord(0, 0, 6, 5)));
+        Assert.True(t.RunUntil(() => gm.stepsToMove == 6 && !gm.isDice));
+        var piece = gm.selectedBoard[0].playerPieces[2];
+        t.Host.Tap(piece.Owner);
+        Assert.True(t.RunUntil(() => Steps(web).Any(s => s.Step.Action == RefereedActionKind.Move)));
+        var move = Steps(web).Single(s => s.Step.Action == RefereedActionKind.Move);
+        Assert.Equal((1, 2, null), (move.Step.StepsKnown, move.Step.Piece, move.Step.Seed));
+
+        int[] moved = [0, 0, 1, 0, 0, 0, 0, 0];
+        move.Request.Succeed(200, Answer(1, new StateRecord(moved, 0, 1, null, 4, [], null), new StepRecord(1, 0, 2)));
+        Assert.True(t.RunUntil(() => piece.numberOfStepsAlreadyMoved == 1 && gm.isDice));
+        t.Host.RunFor(2);
+        Assert.Equal(1, piece.numberOfStepsAlreadyMoved);
+
+        // A six gives another throw: it counts the move among the steps the device has.
+        t.Host.Tap(gm.selectedBoard[0].rollingDice!.Owner);
+        Assert.True(t.RunUntil(() => Steps(web).Any(s => s.Step.StepsKnown == 2)));
+        Assert.Equal(RefereedActionKind.Throw, Steps(web)[^1].Step.Action);
+        Assert.Single(Steps(web), s => s.Step.Action == RefereedActionKind.Move);
+    }
+
     [Fact]
     public void AThrowTheServerRefusesStopsTheMatchAndSaysSo()
     {
