@@ -157,6 +157,16 @@ public sealed class ComputerMatchStakeTests : IAsyncLifetime
         return (t, web);
     }
 
+    /// <summary>The scripted match with the user's first throw asked of the server.</summary>
+    static (MenuTable Table, ScriptedWebRequests Web, GameManager Manager) ThrowAsked()
+    {
+        var (t, web) = ScriptedMatch();
+        var gm = GameManager.manager!;
+        t.Host.Tap(gm.selectedBoard[0].rollingDice!.Owner);
+        t.Host.Step();
+        return (t, web, gm);
+    }
+
     static List<(WebRequest Request, RefereedStep Step)> Steps(ScriptedWebRequests web) =>
         [.. web.Sent.Where(r => r.Url.EndsWith("/RefereedStep", StringComparison.Ordinal))
             .Select(r => (r, JsonSerializer.Deserialize(r.RequestBody!, RefereeJson.Default.RefereedStep)!))];
@@ -208,10 +218,7 @@ public sealed class ComputerMatchStakeTests : IAsyncLifetime
     [Fact]
     public void TheUsersMoveIsToldOnceAndNotPlayedTwice()
     {
-        var (t, web) = ScriptedMatch();
-        var gm = GameManager.manager!;
-        t.Host.Tap(gm.selectedBoard[0].rollingDice!.Owner);
-        t.Host.Step();
+        var (t, web, gm) = ThrowAsked();
         int[] start = new int[8];
         Steps(web)[^1].Request.Succeed(200, Answer(0, new StateRecord(start, 0, 1, 6, 4, [], null), new StepRecord(0, 0, 6, 5)));
         Assert.True(t.RunUntil(() => gm.stepsToMove == 6 && !gm.isDice));
@@ -237,10 +244,7 @@ public sealed class ComputerMatchStakeTests : IAsyncLifetime
     [Fact]
     public void AThrowTheServerRefusesStopsTheMatchAndSaysSo()
     {
-        var (t, web) = ScriptedMatch();
-        var gm = GameManager.manager!;
-        t.Host.Tap(gm.selectedBoard[0].rollingDice!.Owner);
-        t.Host.Step();
+        var (t, web, gm) = ThrowAsked();
         Steps(web)[^1].Request.Succeed(200, JsonSerializer.Serialize(new RefereedStepAnswer(Refusal: "no such match"), RefereeJson.Default.RefereedStepAnswer));
         t.Host.RunFor(5);
 
