@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Sockets;
+using Ludo.Contracts.Referee;
 using Ludo.Server.Hosting;
 using Ludo.Server.Wallet;
 using Microsoft.Data.Sqlite;
@@ -92,7 +93,7 @@ public static class WalletBenchmark
                 {
                     var (count, elapsed) = RawTransactions(Path.Combine(folder, $"raw-{n}-{s}.db"), slice);
                     (rawCount, rawSeconds) = (rawCount + count, rawSeconds + elapsed);
-                    loads.Add(await LoadAsync(http, members.Take(n).ToArray(), slice, Stake, body => body == "1", warmUp: s == 0));
+                    loads.Add(await LoadAsync(http, members.Take(n).ToArray(), slice, Stake, body => body.StartsWith("{\"code\":1,", StringComparison.Ordinal), warmUp: s == 0));
                 }
                 var result = Load.Combine(loads);
                 double raw = rawCount / rawSeconds;
@@ -144,10 +145,14 @@ public static class WalletBenchmark
         return request;
     }
 
+    /// <summary>A stake as the game takes one: the start of a refereed match against the computer.</summary>
     static HttpRequestMessage Stake(Member m)
     {
-        var request = new HttpRequestMessage(HttpMethod.Get, "StartLudoMatchNew?USER_ID=" + m.Id.ToString(CultureInfo.InvariantCulture)
-            + "&BORAD_AMOUNT=50&EXTRA_REMAKRKS=" + Uri.EscapeDataString(Remarks) + "&REQUEST_ID=" + Guid.NewGuid().ToString("N"));
+        var start = new StartRefereedMatch(50, ["Red", "Blue"], Remarks, Guid.NewGuid().ToString("N"));
+        var request = new HttpRequestMessage(HttpMethod.Post, "StartRefereedMatch")
+        {
+            Content = new StringContent(System.Text.Json.JsonSerializer.Serialize(start, RefereeJson.Default.StartRefereedMatch), System.Text.Encoding.UTF8, "application/json"),
+        };
         request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", m.Session);
         return request;
     }

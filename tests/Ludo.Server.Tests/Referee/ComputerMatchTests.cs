@@ -67,12 +67,20 @@ public sealed class ComputerMatchTests
         Winner = state.Winner,
     };
 
-    /// <summary>A server seed under which the user, playing the computer's rules with <see cref="DeviceSeed"/>, wins or loses.</summary>
-    static string SeedWhere(Colour[] colours, bool userWins)
+    const int FourSeatWin = 51_996;
+
+    static string SeedNumber(int n) => Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(BitConverter.GetBytes(n)));
+
+    /// <summary>
+    /// The first server seed from number <paramref name="from"/> on under which the user, playing the computer's
+    /// rules with <see cref="DeviceSeed"/>, wins or loses. A user's win against three computers is rare, so the
+    /// tests start from a number found once.
+    /// </summary>
+    static string SeedWhere(Colour[] colours, bool userWins, int from = 0)
     {
-        for (int n = 0; ; n++)
+        for (int n = from; ; n++)
         {
-            string seed = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(BitConverter.GetBytes(n)));
+            string seed = SeedNumber(n);
             string[] seeds = [DeviceSeed, .. colours.Skip(1).Select(_ => "")];
             var state = MatchState.Start(MatchMode.Computer, colours);
             for (int t = 0; !state.IsOver; t++)
@@ -120,14 +128,14 @@ public sealed class ComputerMatchTests
     /// credit or unrefereed stake afterwards changes nothing.
     /// </summary>
     [Theory]
-    [InlineData(2, true)]
-    [InlineData(2, false)]
-    [InlineData(4, true)]
-    [InlineData(4, false)]
-    public async Task WholeMatchesAreSettledByTheServersOwnStateAndEveryBookAddsUp(int seats, bool userWins)
+    [InlineData(2, true, 0)]
+    [InlineData(2, false, 0)]
+    [InlineData(4, true, FourSeatWin)]
+    [InlineData(4, false, 0)]
+    public async Task WholeMatchesAreSettledByTheServersOwnStateAndEveryBookAddsUp(int seats, bool userWins, int from)
     {
         var colours = seats == 2 ? TwoSeats : FourSeats;
-        string seed = SeedWhere(colours, userWins);
+        string seed = SeedWhere(colours, userWins, from);
         await using var server = await WalletServer.StartAsync();
         var member = await server.AddMemberAsync(funds: 500, activate: true);
         var matches = MatchesWithSeed(server, seed);
@@ -162,7 +170,7 @@ public sealed class ComputerMatchTests
         // What a device claims reaches no book.
         Assert.Equal("0", await server.CreditAsync(member.UserId, 75));
         Assert.Equal("0", await server.CreditAsync(1, 0.01m, caller: member.UserId));
-        Assert.Equal("0", await server.StakeAsync(member.UserId, 50));
+        Assert.Equal("0", await server.GetAsAsync(member.UserId, "StartLudoMatchNew", ("USER_ID", WalletServer.Int(member.UserId)), ("BORAD_AMOUNT", "50"), ("EXTRA_REMAKRKS", "x")));
         Assert.Equal(expected, await server.BalanceAsync(member.UserId));
         MatchSettlementTests.AssertMoneyIsAllThere(server, 50_000);
         Assert.Equal(0L, server.Scalar<long>("SELECT COUNT(*) FROM stakes WHERE settled_ms IS NULL"));
@@ -245,6 +253,16 @@ public sealed class ComputerMatchTests
             garbage.Headers.Authorization = new("Bearer", await server.SessionAsync(member.UserId));
             using var response = await server.Http.SendAsync(garbage);
             Assert.Contains("unreadable request", await response.Content.ReadAsStringAsync());
+        }
+        // Without the member's session nothing is even read.
+        using (var unsigned = new HttpRequestMessage(HttpMethod.Post, server.Url("RefereedStep"))
+        {
+            Content = new StringContent(JsonSerializer.Serialize(device.Next(), RefereeJson.Default.RefereedStep), System.Text.Encoding.UTF8, "application/json"),
+        })
+        {
+            using var response = await server.Http.SendAsync(unsigned);
+            Assert.Equal(System.Net.HttpStatusCode.Unauthorized, response.StatusCode);
+            Assert.Equal("no session", JsonSerializer.Deserialize(await response.Content.ReadAsStringAsync(), RefereeJson.Default.RefereedStepAnswer)!.Refusal);
         }
         MatchSettlementTests.AssertMoneyIsAllThere(server, 110_000);
         Assert.Equal(1L, server.Scalar<long>("SELECT COUNT(*) FROM stakes WHERE settled_ms IS NULL"));

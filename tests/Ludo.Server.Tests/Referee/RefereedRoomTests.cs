@@ -101,6 +101,23 @@ public sealed class RefereedRoomTests
         foreach (var nick in table.Nicks)
             Assert.Equal((RefereedTable.Funds - RefereedTable.Stake) * 100 + (nick == table.WinnerNick ? pot * 75 / 100 : 0), Balance(world, nick));
         AssertMoneyIsAllThere(world, players);
+        // The forger then claims the pot's share and stakes outside the match: refused, and no book moves.
+        var forgerToken = await Ludo.Server.Tests.Support.SessionsFor.MemberAsync(world.DataDirectory, "Bob");
+        long bobs = Balance(world, "Bob");
+        using (var http = new HttpClient { BaseAddress = new Uri(world.ServerAddress.TrimEnd('/') + "/") })
+        {
+            long bobId = Scalar(world, "SELECT id FROM members WHERE user_name = 'Bob'");
+            foreach (var forgery in new[] { $"WinLudoMatch?USER_ID={bobId}&INCOME_AMOUNT={pot * 75 / 10_000}", "WinLudoMatch?USER_ID=1&INCOME_AMOUNT=0.01",
+                $"StartLudoMatchNew?USER_ID={bobId}&BORAD_AMOUNT=50&EXTRA_REMAKRKS=x" })
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Get, forgery);
+                request.Headers.Authorization = new("Bearer", forgerToken);
+                using var answer = await http.SendAsync(request);
+                Assert.Equal("0", await answer.Content.ReadAsStringAsync());
+            }
+        }
+        Assert.Equal(bobs, Balance(world, "Bob"));
+        AssertMoneyIsAllThere(world, players);
         // Stored with its settlement, the record replays to the same winner.
         var record = Ludo.Server.Referee.MatchRecordJson.Read(Scalar(world, "SELECT id FROM matches") > 0
             ? ReadRecord(world) : "");

@@ -132,10 +132,14 @@ public sealed class WalletServer : IAsyncDisposable
 
     public async Task<decimal> BalanceAsync(int userId) => decimal.Parse((await SummaryAsync(userId))[7], CultureInfo.InvariantCulture);
 
+    /// <summary>
+    /// A stake as the game takes one now: the start of a refereed match against the computer, in the member's own
+    /// session. Its answer's result code, as text ("1" taken, "2", "3", "0").
+    /// </summary>
     public async Task<string> StakeAsync(int userId, int amount, string remarks = "Play_2P_Match_With_The_Board_Amount_Of_Rs_ 50_Playing_With_Computer_On_ 2026-05-01_13:45:10",
         string? requestId = null) =>
-        await GetAsAsync(userId, "StartLudoMatchNew", [("USER_ID", Int(userId)), ("BORAD_AMOUNT", Int(amount)), ("EXTRA_REMAKRKS", remarks),
-            .. requestId is null ? Array.Empty<(string, string)>() : [("REQUEST_ID", requestId)]]);
+        Int((await PostAsAsync(userId, "StartRefereedMatch", new Ludo.Contracts.Referee.StartRefereedMatch(amount, ["Red", "Blue"], remarks, requestId ?? Guid.NewGuid().ToString("N")),
+            Ludo.Contracts.Referee.RefereeJson.Default.StartRefereedMatch, Ludo.Contracts.Referee.RefereeJson.Default.RefereedMatchStarted)).Code);
 
     /// <summary>A credit to <paramref name="userId"/> sent in the session of <paramref name="caller"/> (the credited member itself by default).</summary>
     public async Task<string> CreditAsync(int userId, decimal amount, int? caller = null, string? requestId = null) =>
