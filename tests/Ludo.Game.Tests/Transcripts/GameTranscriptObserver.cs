@@ -19,8 +19,15 @@ public sealed class GameTranscriptObserver : IDisposable
     MatchState _model;
     bool _disposed;
 
-    public GameTranscriptObserver(GameManager gm, Ludo.Rules.MatchMode mode)
+    readonly Func<int, int>? _cycleOf;
+
+    /// <param name="cycleOf">
+    /// the length of the six cycle a throw (by its number) opens, where the game does not count the cycle itself (a
+    /// refereed match, whose server draws it); null to take the game's own countdown
+    /// </param>
+    public GameTranscriptObserver(GameManager gm, Ludo.Rules.MatchMode mode, Func<int, int>? cycleOf = null)
     {
+        _cycleOf = cycleOf;
         _gm = gm;
         var colours = gm.selectedBoard.Select(b => (Colour)(int)b.playerPieces[0].playerPiecesName).ToList();
         FirstTurn = gm.turnMove;
@@ -58,7 +65,7 @@ public sealed class GameTranscriptObserver : IDisposable
     {
         FollowDepartures();
         int seat = _gm.turnMove, face = _gm.stepsToMove;
-        int cycle = DiceBounds.NeedsCycleLength(_model) ? _gm.opponentSixGenrate : 0;
+        int cycle = !DiceBounds.NeedsCycleLength(_model) ? 0 : _cycleOf?.Invoke(Throws) ?? _gm.opponentSixGenrate;
         _steps.Add(MatchStep.Thrown(seat, face, cycle));
         _model = Rules.Rules.Throw(_model, face, cycle).State;
         _diceRolled?.Invoke();

@@ -9,11 +9,20 @@ namespace Ludo.Game.Tests.Transcripts;
 public readonly record struct Capture(int AfterStep, int Seat, int Piece);
 
 /// <summary>
-/// How a match was set up, as key=value pairs in the order written. The keys a mode uses:
-/// colours (seat order), dice (the platform's seed), autoplay (the bot's seed on every device), think (the bot's
-/// think time), speed (the pieces' hurry speed), dt (the frame step), first (the seat that threw first), server
-/// (the server's seed), devices (each device's own seed, seat order), leaver (the leaver's seat, its moment and
-/// after how many of its own throws).
+/// How a match was set up, as key=value pairs in the order written. The keys the modes use:
+/// <list type="bullet">
+/// <item>colours: the seats' colours in seat order; first: the seat that threw first (the dice seed decided it).</item>
+/// <item>dice: the seed of the device's platform random source (its dice when no server referees).</item>
+/// <item>autoplay: the seed of the bot (GameBoot.StartAutoplay), which plays every seat the device's player may
+/// play; think: its think time in seconds; speed: the pieces' hurried speed; dt: the frame step of the host.</item>
+/// <item>colour (refereed computer): the user's colour chosen in the menu, which seats the computer's colours.</item>
+/// <item>server: the server's secret seed; device: the user's device's own dice seed (refereed computer).</item>
+/// <item>online: chosen, each device's colour chosen in its lobby in the order the devices joined (the server's
+/// seat order); devices, each device's own dice seed; autoplay, each device's bot seed, which also seeds that
+/// device's platform random source; leaver, "seat:moment:k", the seat whose player leaves on their own turn once
+/// they have thrown k times, at the moment "face" (their next face shows, before a piece is chosen for it) or
+/// "throw" (before they throw again).</item>
+/// </list>
 /// </summary>
 public sealed record MatchSetup(string Mode, IReadOnlyList<KeyValuePair<string, string>> Values)
 {

@@ -19,7 +19,10 @@ public sealed class RecordFactAttribute : FactAttribute
 /// <summary>
 /// Records the transcripts of the matches the game plays on one device, twice over, and writes a mode's file
 /// beside this source only when both runs told every match alike. Run it with
-/// <c>LUDO_RECORD_TRANSCRIPTS=1 dotnet test tests/Ludo.Game.Tests --filter Category=Record</c>.
+/// <c>LUDO_RECORD_TRANSCRIPTS=1 dotnet test tests/Ludo.Game.Tests --filter Category=Record</c>, and
+/// LUDO_RECORD_MODES=pass-2,... for some modes only. The refereed modes' files need the server's and every device's
+/// seed fixed, which this game does not offer; they were recorded by a build that does (the branch
+/// transcripts-recording), and here the rules check them and their dice.
 /// </summary>
 [Collection(ClassWideInstances.Name)]
 [Trait("Category", "Record")]
@@ -42,6 +45,7 @@ public sealed class TranscriptRecorder(ITestOutputHelper output)
         foreach (var (computer, players, firstSeed, matches) in LocalModes)
         {
             var setups = Enumerable.Range(firstSeed, matches).Select(seed => LocalMatch.Setup(computer, players, seed)).ToList();
+            if (!Wanted(setups[0].Mode)) continue;
             var watch = Stopwatch.StartNew();
             var first = setups.Select(LocalMatch.Play).ToList();
             double once = watch.Elapsed.TotalSeconds;
@@ -62,6 +66,10 @@ public sealed class TranscriptRecorder(ITestOutputHelper output)
         faults.AddRange(undecided);
         if (apart.Count == 0 && undecided.Count == 0) File.WriteAllText(Path.Combine(SourceFolder(), mode + ".txt"), Transcript.Write(first));
     }
+
+    /// <summary>The modes to record: all, or those LUDO_RECORD_MODES names (comma-separated).</summary>
+    internal static bool Wanted(string mode) =>
+        Environment.GetEnvironmentVariable("LUDO_RECORD_MODES") is not { Length: > 0 } modes || modes.Split(',').Contains(mode);
 
     static string SourceFolder([CallerFilePath] string file = "") => Path.GetDirectoryName(file)!;
 }

@@ -30,17 +30,42 @@ public sealed class TranscriptTests(ITestOutputHelper output)
         Assert.True(apart.Count == 0, $"{apart.Count} of {recorded.Count} matches play differently:\n" + string.Join("\n", apart.Take(5)));
     }
 
-    /// <summary>What the transcripts hold is a sound match by the rules, whatever the game does: legal steps, its captures, a winner.</summary>
+    /// <summary>Every file of transcripts beside the tests, by its mode.</summary>
+    public static TheoryData<string> AllModes => new(Directory.GetFiles(Transcript.Folder, "*.txt").Select(Path.GetFileNameWithoutExtension).Order().Cast<string>());
+
+    /// <summary>
+    /// What the transcripts hold is a sound match by the rules, whatever the game does: legal steps, their captures,
+    /// a winner; and where the server refereed, every face and cycle is the one its seed and the devices' seeds draw.
+    /// </summary>
     [Theory]
-    [MemberData(nameof(LocalModes))]
+    [MemberData(nameof(AllModes))]
     public void EveryRecordedMatchIsSoundByTheRules(string mode)
     {
-        foreach (var match in Transcript.ReadFile(mode))
+        var matches = Transcript.ReadFile(mode);
+        Assert.NotEmpty(matches);
+        foreach (var match in matches)
         {
-            var (captures, winner) = RulesReplay.Play(RulesReplay.Start(match.Setup), match.Steps);
+            Assert.Equal(mode, match.Setup.Mode);
+            var start = RulesReplay.Start(match.Setup);
+            var (captures, winner) = RulesReplay.Play(start, match.Steps);
             Assert.Equal(captures, match.Captures);
             Assert.NotNull(match.Winner);
             Assert.Equal(winner, match.Winner);
+            if (match.Setup.Find("server") is not { } server) continue;
+            var record = new MatchRecord
+            {
+                Mode = start.Mode,
+                Seats = start.Seats.Select((s, i) => new RecordSeat(s.Colour, i.ToString(System.Globalization.CultureInfo.InvariantCulture))).ToList(),
+                FirstTurn = start.Turn,
+                Commitment = VerifiableDice.Commitment(server),
+                ServerSeed = server,
+                // Against the computer only the user's device sends a seed; the computer's seats count as empty ones.
+                DeviceSeeds = match.Setup.Find("devices")?.Split(',') ?? [match.Setup["device"], .. Enumerable.Repeat("", start.Seats.Length - 1)],
+                Steps = match.Steps,
+                Winner = match.Winner,
+            };
+            var replay = MatchReplay.Verify(record);
+            Assert.True(replay.Passed, $"{mode} server seed {server}: {replay.Fault}");
         }
     }
 }
