@@ -80,16 +80,18 @@ public static class Transcript
         var captures = match.Captures.ToLookup(c => c.AfterStep);
         for (int i = 0; i < match.Steps.Count; i++)
         {
-            var step = match.Steps[i];
-            yield return step.Kind switch
-            {
-                StepKind.Throw => $"t{Int(step.Seat)}:{Int(step.Value)}" + (step.Cycle > 0 ? "/" + Int(step.Cycle) : ""),
-                StepKind.Move => $"m{Int(step.Seat)}:{Int(step.Value)}",
-                _ => $"l{Int(step.Seat)}",
-            };
+            yield return Token(match.Steps[i]);
             foreach (var capture in captures[i]) yield return $"x{Int(capture.Seat)}:{Int(capture.Piece)}";
         }
     }
+
+    /// <summary>A step as the steps' lines write it.</summary>
+    public static string Token(MatchStep step) => step.Kind switch
+    {
+        StepKind.Throw => $"t{Int(step.Seat)}:{Int(step.Value)}" + (step.Cycle > 0 ? "/" + Int(step.Cycle) : ""),
+        StepKind.Move => $"m{Int(step.Seat)}:{Int(step.Value)}",
+        _ => $"l{Int(step.Seat)}",
+    };
 
     /// <exception cref="FormatException">naming the line that does not read.</exception>
     public static IReadOnlyList<MatchTranscript> Read(string text)

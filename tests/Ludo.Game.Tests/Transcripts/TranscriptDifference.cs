@@ -7,7 +7,8 @@ public static class TranscriptDifference
 {
     public static string Describe(MatchTranscript expected, MatchTranscript actual)
     {
-        string header = Transcript.Write([expected with { Steps = [], Captures = [] }]).Split('\n')[0];
+        string header = Header(expected), now = Header(actual);
+        if (header != now) return $"{header}: the match now starts otherwise: {now}";
         int n = Math.Min(expected.Steps.Count, actual.Steps.Count);
         int at = Enumerable.Range(0, n).FirstOrDefault(i => expected.Steps[i] != actual.Steps[i], n);
         if (at == n && expected.Steps.Count == actual.Steps.Count)
@@ -20,15 +21,10 @@ public static class TranscriptDifference
             + $"  expected ... {Around(expected.Steps, at)}\n  actual   ... {Around(actual.Steps, at)}";
     }
 
-    static string Around(IReadOnlyList<MatchStep> steps, int at) =>
-        string.Join(" ", steps.Skip(Math.Max(0, at - 4)).Take(8).Select((s, i) => (Math.Max(0, at - 4) + i == at ? ">" : "") + Token(s)));
+    static string Header(MatchTranscript match) => Transcript.Write([match with { Steps = [], Captures = [] }]).Split('\n')[0];
 
-    static string Token(MatchStep s) => s.Kind switch
-    {
-        StepKind.Throw => $"t{s.Seat}:{s.Value}" + (s.Cycle > 0 ? $"/{s.Cycle}" : ""),
-        StepKind.Move => $"m{s.Seat}:{s.Value}",
-        _ => $"l{s.Seat}",
-    };
+    static string Around(IReadOnlyList<MatchStep> steps, int at) =>
+        string.Join(" ", steps.Skip(Math.Max(0, at - 4)).Take(8).Select((s, i) => (Math.Max(0, at - 4) + i == at ? ">" : "") + Transcript.Token(s)));
 
     static string Seat(int? seat) => seat?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "-";
 }
