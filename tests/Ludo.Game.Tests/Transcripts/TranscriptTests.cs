@@ -1,0 +1,71 @@
+using System.Diagnostics;
+using Ludo.Game.Tests.Support;
+using Ludo.Rules;
+using Xunit.Abstractions;
+
+namespace Ludo.Game.Tests.Transcripts;
+
+/// <summary>
+/// The game plays every recorded match of one device again exactly as it was recorded: the same faces, the same
+/// pieces moved, the same captures and the same winner, step for step.
+/// </summary>
+[Collection(ClassWideInstances.Name)]
+public sealed class TranscriptTests(ITestOutputHelper output)
+{
+    public static TheoryData<string> LocalModes => new(TranscriptRecorder.LocalModes.Select(m => LocalMatch.Setup(m.Computer, m.Players, m.FirstSeed).Mode));
+
+    [Theory]
+    [MemberData(nameof(LocalModes))]
+    public void TheGamePlaysEveryRecordedMatchAgain(string mode)
+    {
+        var recorded = Transcript.ReadFile(mode);
+        Assert.NotEmpty(recorded);
+        var watch = Stopwatch.StartNew();
+        var apart = recorded
+            .Select(expected => (Expected: expected, Actual: LocalMatch.Play(expected.Setup)))
+            .Where(p => p.Expected.ToString() != p.Actual.ToString())
+            .Select(p => TranscriptDifference.Describe(p.Expected, p.Actual))
+            .ToList();
+        output.WriteLine($"{mode}: {recorded.Count} matches, {recorded.Sum(m => m.Steps.Count)} steps, replayed in {watch.Elapsed.TotalSeconds:F2} s");
+        Assert.True(apart.Count == 0, $"{apart.Count} of {recorded.Count} matches play differently:\n" + string.Join("\n", apart.Take(5)));
+    }
+
+    /// <summary>Every file of transcripts beside the tests, by its mode.</summary>
+    public static TheoryData<string> AllModes => new(Directory.GetFiles(Transcript.Folder, "*.txt").Select(Path.GetFileNameWithoutExtension).Order().Cast<string>());
+
+    /// <summary>
+    /// What the transcripts hold is a sound match by the rules, whatever the game does: legal steps, their captures,
+    /// a winner; and where the server refereed, every face and cycle is the one its seed and the devices' seeds draw.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(AllModes))]
+    public void EveryRecordedMatchIsSoundByTheRules(string mode)
+    {
+        var matches = Transcript.ReadFile(mode);
+        Assert.NotEmpty(matches);
+        foreach (var match in matches)
+        {
+            Assert.Equal(mode, match.Setup.Mode);
+            var start = RulesReplay.Start(match.Setup);
+            var (captures, winner) = RulesReplay.Play(start, match.Steps);
+            Assert.Equal(captures, match.Captures);
+            Assert.NotNull(match.Winner);
+            Assert.Equal(winner, match.Winner);
+            if (match.Setup.Find("server") is not { } server) continue;
+            var record = new MatchRecord
+            {
+                Mode = start.Mode,
+                Seats = start.Seats.Select((s, i) => new RecordSeat(s.Colour, i.ToString(System.Globalization.CultureInfo.InvariantCulture))).ToList(),
+                FirstTurn = start.Turn,
+                Commitment = VerifiableDice.Commitment(server),
+                ServerSeed = server,
+                // Against the computer only the user's device sends a seed; the computer's seats count as empty ones.
+                DeviceSeeds = match.Setup.Find("devices")?.Split(',') ?? [match.Setup["device"], .. Enumerable.Repeat("", start.Seats.Length - 1)],
+                Steps = match.Steps,
+                Winner = match.Winner,
+            };
+            var replay = MatchReplay.Verify(record);
+            Assert.True(replay.Passed, $"{mode} server seed {server}: {replay.Fault}");
+        }
+    }
+}
