@@ -52,10 +52,25 @@ public static class LocalMatch
         host.Load(SceneNames.Board);
         var gm = GameManager.manager!;
         HurryPieces(gm, Speed);
-        using var observer = new GameTranscriptObserver(gm, computer ? Ludo.Rules.MatchMode.Computer : Ludo.Rules.MatchMode.PassAndPlay);
+        var observer = new GameTranscriptObserver(gm);
         GameBoot.StartAutoplay(host.Runtime, setup.Int("autoplay"), thinkSeconds: 0);
         while (!gm.isGameOver && host.Time < StallSeconds) host.Step(Dt);
+        host.RunUntil(() => gm.PictureCaughtUp && !gm.isMoving, 60, Dt);
+        PictureAgrees(gm);
         return observer.Transcript(WithFirstTurn(setup, observer.FirstTurn));
+    }
+
+    /// <summary>The board shows every piece where the rules' state has it (a captured piece may still be walking home).</summary>
+    static void PictureAgrees(GameManager gm)
+    {
+        var state = gm.State!;
+        for (int s = 0; s < state.Seats.Length; s++)
+            for (int p = 0; p < Ludo.Rules.MatchState.PiecesPerSeat; p++)
+            {
+                var piece = gm.selectedBoard[s].playerPieces[p];
+                if (piece.numberOfStepsAlreadyMoved != state.Count(s, p))
+                    throw new InvalidOperationException($"seat {s} piece {p} is shown on {piece.numberOfStepsAlreadyMoved}, the rules have it on {state.Count(s, p)}");
+            }
     }
 
     /// <summary>The set-up with the seat that threw first, which the dice seed decided; written for the reader's sake.</summary>
