@@ -19,6 +19,9 @@ namespace Ludo.Game.Account;
 /// </summary>
 public sealed class APIManager : Component
 {
+    /// <summary>Where this device's own dice seeds come from: fresh random bytes; a replay of recorded matches fixes them.</summary>
+    public Func<string> deviceSeeds = () => Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
+
     public static APIManager? API;
 
     public string baseUrl = "";

@@ -23,7 +23,7 @@ public sealed class RefereedComputerMatch : IMatchReferee
     readonly long _matchId;
     readonly string _commitment;
     readonly IReadOnlyList<Colour> _colours;
-    readonly string _ownSeed = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+    readonly string _ownSeed;
 
     /// <summary>The server's log as this device has it: every step, the user's moves too.</summary>
     readonly List<MatchStep> _steps = [];
@@ -43,6 +43,7 @@ public sealed class RefereedComputerMatch : IMatchReferee
         _matchId = matchId;
         _commitment = commitment;
         _colours = colours;
+        _ownSeed = api.deviceSeeds();
     }
 
     /// <summary>The match an accepted start opens on these colours; null for a refusal or an answer that is not a match.</summary>
@@ -67,6 +68,8 @@ public sealed class RefereedComputerMatch : IMatchReferee
     public void Throw()
     {
         if (Refusal != null || _ending) return;
+        // The answer came and waits for the board to take it (the die asked again in the same frame): nothing to ask.
+        if (_taps.Count == 0 && (_untaken.Count > 0 || _untakenState != null)) return;
         // Asked again while the answer is slow: the same request goes again, once the last try has had its time.
         if (_taps.Count == 0 || _taps.Last().Action != RefereedActionKind.Throw) _taps.Enqueue(new RefereedStep(_matchId, 0, RefereedActionKind.Throw));
         else if (_sentAt is { } sent && Now - sent < ResendSeconds) return;

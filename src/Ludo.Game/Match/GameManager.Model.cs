@@ -15,6 +15,17 @@ public sealed partial class GameManager
 
     readonly List<MatchStep> _steps = [];
 
+    /// <summary>The state after each step since the match started or a state was loaded: entry k after <see cref="_historyBase"/> + k steps.</summary>
+    readonly List<MatchState> _history = [];
+    int _historyBase;
+
+    /// <summary>The state after the match's first <paramref name="stepCount"/> steps, while this device still knows it.</summary>
+    internal MatchState? StateAfter(int stepCount)
+    {
+        int k = stepCount - _historyBase;
+        return k >= 0 && k < _history.Count ? _history[k] : null;
+    }
+
     /// <summary>A step applied to the model and waiting for (or in) its animation, with the state it led to.</summary>
     internal sealed record Show(MatchStep Step, MatchState Before, MatchState After, bool TurnPassed, Move? Captured, bool AnotherThrow);
 
@@ -39,6 +50,7 @@ public sealed partial class GameManager
         try
         {
             State = Shown = MatchState.Start(Mode, colours, turnMove);
+            _history.Add(State);
         }
         catch (ArgumentException e)
         {
@@ -70,6 +82,7 @@ public sealed partial class GameManager
         var show = new Show(step, before, result.State, result.TurnPassed, result.Captured, result.AnotherThrow);
         State = show.After;
         _steps.Add(step);
+        _history.Add(State);
         _shows.Enqueue(show);
         PlayNext();
         return true;
@@ -117,7 +130,8 @@ public sealed partial class GameManager
     /// Takes a match state as it stands (the server's, or one saved) and draws it at once: every piece where the state
     /// says, the seat on turn with its die, a thrown face waiting for its move, the departed seats and the winner.
     /// </summary>
-    public void Load(MatchState state)
+    /// <param name="stepCount">how many steps of the match the state comes after, where that is known</param>
+    public void Load(MatchState state, int stepCount = 0)
     {
         if (selectedBoard.Count != state.Seats.Length) throw new ArgumentException($"the board seats {selectedBoard.Count}, the state {state.Seats.Length}", nameof(state));
         foreach (var board in selectedBoard)
@@ -128,6 +142,7 @@ public sealed partial class GameManager
         _shows.Clear();
         _playing = null;
         isMoving = false;
+        ShowRefereeNotice(null);
         isKill = false;
         playerOnPathPointsList.Clear();
         if (Runtime.FindComponent<PathObjectsParent>() is { } paths)
@@ -138,6 +153,9 @@ public sealed partial class GameManager
                     cell.finishedPieces.Clear();
                 }
         State = Shown = state;
+        _history.Clear();
+        _history.Add(state);
+        _historyBase = stepCount;
         for (int s = 0; s < selectedBoard.Count; s++)
             for (int p = 0; p < MatchState.PiecesPerSeat; p++)
                 selectedBoard[s].playerPieces[p].StandAt(state.Count(s, p));

@@ -47,15 +47,26 @@ public sealed partial class GameManager
         Apply(MatchStep.Thrown(seat, face + 1));
     }
 
-    /// <summary>Another device's move, as the room's server accepted it; this device's own come back too and were played already.</summary>
+    /// <summary>
+    /// A move as the room's server accepted it. This device's own come back too: played here already, unless the board
+    /// took the server's state since, which did not have them yet.
+    /// </summary>
     public void RemotePlayerPiecesMove(string picesName, string playerUserId)
     {
-        if (!isMultiplayer || playerUserId == LocalNickName) return;
+        if (!isMultiplayer) return;
+        if (playerUserId == LocalNickName && _ownMovesUnheard > 0)
+        {
+            _ownMovesUnheard--;
+            return;
+        }
         int seat = SeatOf(playerUserId);
         if (seat < 0 || !int.TryParse(picesName, NumberStyles.None, CultureInfo.InvariantCulture, out int piece)) return;
         Runtime.Log("Selected Board :" + selectedBoard[seat].Boardname + " and PicesName :" + picesName);
         Apply(MatchStep.Moved(new Move(seat, piece)));
     }
+
+    /// <summary>This device's player moved: the server's acceptance will come back like anyone's.</summary>
+    void OwnMoveSent() => _ownMovesUnheard++;
 
     /// <summary>
     /// Another player left during the match: their seat is skipped from then on, and the last player in play wins. The
@@ -68,11 +79,15 @@ public sealed partial class GameManager
         Apply(MatchStep.Left(seat));
     }
 
+    /// <summary>This device's own moves played here and sent, whose acceptance has not come back from the server yet.</summary>
+    int _ownMovesUnheard;
+
     /// <summary>
-    /// The server's state of this match, with the seats in the server's order (the room's join order, in which this
-    /// device's player has its join place). The board takes it when its own model differs.
+    /// The server's state of this match after its first <paramref name="stepCount"/> steps, with the seats in the
+    /// server's order (the room's join order, in which this device's player has its join place). The board takes it
+    /// when its own state after as many steps differs; it may be ahead by moves of its own still on their way.
     /// </summary>
-    public void TakeServerState(MatchState server)
+    public void TakeServerState(MatchState server, int stepCount)
     {
         if (State is not { } local || server.Seats.Length != local.Seats.Length) return;
         int localServerSeat = _localJoinIndex;
@@ -93,9 +108,10 @@ public sealed partial class GameManager
             Turn = ToLocal(server.Turn),
             Winner = server.Winner is int w ? ToLocal(w) : null,
         };
-        if (taken.Equals(local) && PictureCaughtUp) return;
+        if (StateAfter(stepCount) is { } same && same.Equals(taken)) return;
         Runtime.Log("This device's board differs from the server's; taking the server's: " + taken);
-        Load(taken);
+        Load(taken, stepCount);
+        _ownMovesUnheard = 0;
     }
 
     /// <summary>Whether this device's player may raise a move for the piece: only pieces of its own board.</summary>

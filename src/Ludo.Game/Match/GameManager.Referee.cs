@@ -10,7 +10,7 @@ public sealed partial class GameManager
     /// <summary>The line beside the board that says the match waits for its referee; hidden when there is nothing to say.</summary>
     public Label? refereeNotice;
 
-    bool _ended;
+    bool _ended, _refusalShown;
 
     internal void ShowRefereeNotice(string? text)
     {
@@ -26,6 +26,13 @@ public sealed partial class GameManager
     void TakeRefereeSteps()
     {
         if (context.Referee is not { } referee || State == null || _ended) return;
+        if (referee.Refusal is { } why && !_refusalShown)
+        {
+            // Nothing the server did not decide is played: the match stops here, and the player may leave it.
+            _refusalShown = true;
+            Runtime.Log("The server stopped refereeing this match: " + why);
+            ShowRefereeNotice(RefusedNotice);
+        }
         if (referee.Take() is not { } update) return;
         bool fits = true;
         foreach (var step in update.Steps)

@@ -78,7 +78,11 @@ public sealed partial class GameManager
         var move = new Move(seat, Array.IndexOf(selectedBoard[seat].playerPieces, piece));
         if (Rules.Rules.Check(state, move) != null) return;
         Apply(MatchStep.Moved(move));
-        if (isMultiplayer) context.Relay?.RaiseMove(move.Piece);
+        if (isMultiplayer)
+        {
+            OwnMoveSent();
+            context.Relay?.RaiseMove(move.Piece);
+        }
         else context.Referee?.Moved(move);
     }
 

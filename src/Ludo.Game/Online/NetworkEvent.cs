@@ -95,7 +95,7 @@ public sealed class NetworkEvent : ClassWideNetworkListener<NetworkEvent>, INetw
         }
         // The seats' colours do not matter here: the match keeps its own, turned to this device's seats.
         if (record != null && RefereeRecords.State(record.State, MatchMode.Online, local.Seats.Select(s => s.Colour).ToList()) is { } server)
-            _match.TakeServerState(server);
+            _match.TakeServerState(server, record.StepCount);
     }
 
     public void RaiseEventForGameStart(string playerId) => Network.RaiseEvent(GAME_START, playerId);

@@ -12,6 +12,9 @@ public sealed class RefereedDice
 {
     readonly List<(int Face, FaceRange Range)> _throws = [];
 
+    /// <summary>Where this device's seeds come from: fresh random bytes; a replay of recorded matches fixes them.</summary>
+    public Func<string> seeds = () => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+
     public string? Commitment { get; private set; }
     public string? OwnSeed { get; private set; }
     public IReadOnlyList<string>? Seeds { get; private set; }
@@ -32,7 +35,7 @@ public sealed class RefereedDice
         CheckPassed = null;
         WinnerNickName = "";
         Commitment = commitment;
-        OwnSeed = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+        OwnSeed = seeds();
         return OwnSeed;
     }
 

@@ -45,6 +45,7 @@ public static class ServerHost
 
         builder.Services.AddWallet(walletSettings, dataDirectory, options.TimeProvider);
         builder.Services.AddRooms();
+        builder.Services.AddSingleton(new Referee.MatchSeeds(options.MatchSeeds ?? (_ => null)));
 
         var app = builder.Build();
         try

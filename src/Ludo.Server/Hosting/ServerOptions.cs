@@ -19,4 +19,10 @@ public sealed class ServerOptions
 
     /// <summary>Where log lines go; null writes them to the console. Query strings are never logged either way.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
+
+    /// <summary>
+    /// For replaying recorded matches in tests: the server's secret seed by a computer match's user name or a room's
+    /// name; null (and always, outside code that starts the service itself) draws a fresh one. No setting reaches it.
+    /// </summary>
+    public Func<string, string?>? MatchSeeds { get; init; }
 }

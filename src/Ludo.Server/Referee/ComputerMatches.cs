@@ -16,7 +16,7 @@ namespace Ludo.Server.Referee;
 /// retry (its answer lost) applies nothing twice.
 /// </summary>
 /// <param name="serverSeeds">where the secret seeds come from; fresh random ones unless a test chooses them</param>
-internal sealed class ComputerMatches(MatchLedger ledger, MatchSettler settler, WalletSettings settings, TimeProvider time, Func<string>? serverSeeds = null)
+internal sealed class ComputerMatches(MatchLedger ledger, MatchSettler settler, WalletSettings settings, TimeProvider time, Func<string>? serverSeeds = null, MatchSeeds? fixedSeeds = null)
 {
     public const string NoSuchMatch = "no such match";
     public const string NotDecided = "the match is not decided";
@@ -55,7 +55,7 @@ internal sealed class ComputerMatches(MatchLedger ledger, MatchSettler settler, 
         var (result, stakeId) = await ledger.StakeAsync(memberId, request.Stake, request.Remarks).ConfigureAwait(false);
         if (result != StakeResult.Accepted) return new((int)result);
         var seats = colours.Select((c, i) => new RecordSeat(c, i == 0 ? userName : "Computer " + i.ToString(CultureInfo.InvariantCulture))).ToList();
-        var match = new Match(new MatchReferee(MatchMode.Computer, seats, 0, [0], serverSeeds?.Invoke()), memberId, stakeId, request.Stake)
+        var match = new Match(new MatchReferee(MatchMode.Computer, seats, 0, [0], serverSeeds?.Invoke() ?? fixedSeeds?.For(userName)), memberId, stakeId, request.Stake)
         {
             LastHeardMs = Now(),
             RequestId = request.RequestId,

@@ -7,7 +7,7 @@ using Microsoft.Extensions.Logging;
 namespace Ludo.Server.Referee;
 
 /// <summary>The rooms' referee: seats' stakes through the ledger, and a <see cref="RefereedRoomMatch"/> for every room's match.</summary>
-internal sealed class RoomReferee(MatchLedger matches, MatchSettler settler, WalletSettings settings, TimeProvider time, ILogger<RoomReferee> log) : IRoomReferee
+internal sealed class RoomReferee(MatchLedger matches, MatchSettler settler, WalletSettings settings, TimeProvider time, ILogger<RoomReferee> log, MatchSeeds? fixedSeeds = null) : IRoomReferee
 {
     /// <summary>
     /// Blocks the joining device's own reader for one ledger write: a seat is given only once its stake is taken,
@@ -58,7 +58,7 @@ internal sealed class RoomReferee(MatchLedger matches, MatchSettler settler, Wal
             GiveBack(seats);
             seats = [.. seats.Select(s => s with { Stake = null })];
         }
-        return new RefereedRoomMatch(roomName, seats, settler, replies, later, time, settings.RoomSeedWait);
+        return new RefereedRoomMatch(roomName, seats, settler, replies, later, time, settings.RoomSeedWait, fixedSeeds?.For(roomName));
     }
 
     void GiveBack(IReadOnlyList<RoomSeat> seats)

@@ -195,7 +195,7 @@ public sealed class ComputerMatchStakeTests : IAsyncLifetime
 
         // A three passes the user's turn; the computer's seat throws a six, brings a piece out, and throws a four.
         int[] counts = [0, 0, 0, 0, 5, 0, 0, 0];
-        asked[^1].Request.Succeed(200, Answer(0, new StateRecord(counts, 0, 0, null, 4, [], null),
+        asked[^1].Request.Succeed(200, Answer(0, new StateRecord(counts, 0, 0, null, 5, [], null),
             new StepRecord(0, 0, 3, 5), new StepRecord(0, 1, 6), new StepRecord(1, 1, 0), new StepRecord(0, 1, 4), new StepRecord(1, 1, 0)));
         Assert.True(t.RunUntil(() => gm.turnMove == 0 && gm.selectedBoard[1].playerPieces[0].numberOfStepsAlreadyMoved == 5),
             string.Join(" / ", t.Log.Lines.TakeLast(8)));

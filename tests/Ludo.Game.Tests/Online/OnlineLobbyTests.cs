@@ -259,14 +259,14 @@ public class OnlineLobbyTests
         d.Run(1.5);
         Assert.Equal(6, gm.stepsToMove);
 
-        // The server's board: ann (its seat 0) has piece 3 out already and a four waiting for its move.
-        referee.RefuseMovesWith = new(2, new([0, 0, 0, 1, 0, 0, 0, 0], Turn: 0, SixCount: 0, Face: 4, SixCountdown: 0, Departed: [], Winner: null));
+        // The server's board: ann (its seat 0) has piece 3 out already and a second six waiting for its move.
+        referee.RefuseMovesWith = new(2, new([0, 0, 0, 1, 0, 0, 0, 0], Turn: 0, SixCount: 2, Face: 6, SixCountdown: 0, Departed: [], Winner: null));
         gm.selectedBoard[0].playerPieces[0].TouchOnPeace();
         d.Run(2);
 
         Assert.Equal([0, 0, 0, 1], gm.selectedBoard[0].playerPieces.Select(p => p.numberOfStepsAlreadyMoved));
-        Assert.Equal(4, gm.State!.Face);
-        Assert.Equal(4, gm.stepsToMove);
+        Assert.Equal((6, 2), (gm.State!.Face, gm.State.SixCount));
+        Assert.Equal(6, gm.stepsToMove);
         Assert.Contains(d.Log.Lines, l => l.StartsWith("This device's board differs from the server's; taking the server's", StringComparison.Ordinal));
     }
 

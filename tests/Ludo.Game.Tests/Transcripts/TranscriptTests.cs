@@ -30,6 +30,30 @@ public sealed class TranscriptTests(ITestOutputHelper output)
         Assert.True(apart.Count == 0, $"{apart.Count} of {recorded.Count} matches play differently:\n" + string.Join("\n", apart.Take(5)));
     }
 
+    /// <summary>
+    /// Staked matches against the computer, refereed by the real server, which now plays the computer's seats itself:
+    /// the same seeds give the same faces, the server's computer chooses what the device's did, and the bot the same.
+    /// </summary>
+    [Theory]
+    [InlineData("computer-2-refereed")]
+    [InlineData("computer-4-refereed")]
+    public async Task TheServerAndTheGamePlayEveryRecordedRefereedMatchAgain(string mode)
+    {
+        var recorded = Transcript.ReadFile(mode);
+        Assert.NotEmpty(recorded);
+        var seeds = new System.Collections.Concurrent.ConcurrentDictionary<string, string>();
+        await using var wallet = await RefereedComputerPlay.ServerAsync(seeds);
+        var watch = Stopwatch.StartNew();
+        var apart = new List<string>();
+        foreach (var expected in recorded)
+        {
+            var actual = await RefereedComputerPlay.PlayAsync(wallet, seeds, expected.Setup);
+            if (expected.ToString() != actual.ToString()) apart.Add(TranscriptDifference.Describe(expected, actual));
+        }
+        output.WriteLine($"{mode}: {recorded.Count} matches, {recorded.Sum(m => m.Steps.Count)} steps, replayed in {watch.Elapsed.TotalSeconds:F2} s");
+        Assert.True(apart.Count == 0, $"{apart.Count} of {recorded.Count} matches play differently:\n" + string.Join("\n", apart.Take(5)));
+    }
+
     /// <summary>Every file of transcripts beside the tests, by its mode.</summary>
     public static TheoryData<string> AllModes => new(Directory.GetFiles(Transcript.Folder, "*.txt").Select(Path.GetFileNameWithoutExtension).Order().Cast<string>());
 
