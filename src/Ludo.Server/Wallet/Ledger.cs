@@ -27,15 +27,12 @@ internal sealed class Ledger(WalletDatabase db, WalletSettings settings, TimePro
         {
             if (Replayed(d, memberId, requestId, Stake) is { } earlier) return (StakeResult)earlier;
             long now = Now();
-            int debited = d.Execute(
-                "UPDATE members SET balance_cents = balance_cents - @x WHERE id = @id AND pin_id <> 0 AND balance_cents >= @x",
-                ("@x", cents), ("@id", memberId));
-            if (debited == 0)
+            if (!Books.Debit(d, memberId, cents, Stake))
                 return d.Scalar<long>("SELECT pin_id FROM members WHERE id = @id", ("@id", memberId)) == 0 ? StakeResult.Failed : StakeResult.NotEnoughMoney;
             long stake = d.Scalar<long>(
                 "INSERT INTO stakes (member_id, amount_cents, remarks, placed_ms) VALUES (@id, @x, @r, @t) RETURNING id",
                 ("@id", memberId), ("@x", cents), ("@r", remarks), ("@t", now));
-            AddEntry(d, memberId, -cents, Stake, stake, now);
+            Books.Entry(d, memberId, -cents, Stake, stake, now);
             Remember(d, memberId, requestId, Stake, (int)StakeResult.Accepted, now);
             return StakeResult.Accepted;
         }, ct);
@@ -82,7 +79,7 @@ internal sealed class Ledger(WalletDatabase db, WalletSettings settings, TimePro
         long part = Math.Min(cents, stakeCents);
         if (open) d.Execute("UPDATE stakes SET settled_ms = @t, payout_cents = 0 WHERE id = @s", ("@t", now), ("@s", id));
         d.Execute("UPDATE stakes SET house_cents = @x WHERE id = @s", ("@x", part), ("@s", id));
-        d.Execute("INSERT INTO house_entries (amount_cents, created_ms, stake_id) VALUES (@x, @t, @s)", ("@x", part), ("@t", now), ("@s", id));
+        Books.House(d, part, id, now);
         return null;
     }
 
@@ -113,8 +110,7 @@ internal sealed class Ledger(WalletDatabase db, WalletSettings settings, TimePro
         long cents = Money.FromWhole(units);
         return db.WriteAsync<long?>(d =>
         {
-            if (d.Execute("UPDATE members SET balance_cents = balance_cents + @x WHERE id = @id", ("@x", cents), ("@id", memberId)) == 0) return null;
-            AddEntry(d, memberId, cents, reason, null, Now());
+            if (!Books.Post(d, memberId, cents, reason, null, Now())) return null;
             return d.Scalar<long>("SELECT balance_cents FROM members WHERE id = @id", ("@id", memberId));
         }, ct);
     }
@@ -129,28 +125,18 @@ internal sealed class Ledger(WalletDatabase db, WalletSettings settings, TimePro
             Money.Format(DepositedCents), Money.Format(StakedCents), Money.Format(IncomeCents), Money.Format(WithdrawnCents), Money.Format(BalanceCents));
     }
 
+    /// <summary>The member's summary, read from the figures kept in its row: the same whatever the length of its ledger.</summary>
     public Task<Summary> SummaryAsync(int userId, CancellationToken ct = default) =>
         db.ReadAsync(d =>
         {
-            var row = d.Single("""
-                SELECT m.id, m.user_name, m.pin_id, m.balance_cents,
-                       (SELECT COALESCE(SUM(amount_cents), 0) FROM ledger WHERE member_id = m.id AND reason IN (@topup, @operator)),
-                       (SELECT COALESCE(-SUM(amount_cents), 0) FROM ledger WHERE member_id = m.id AND reason IN (@stake, @refund)),
-                       (SELECT COALESCE(SUM(amount_cents), 0) FROM ledger WHERE member_id = m.id AND reason = @win)
-                FROM members m WHERE m.id = @id
-                """,
-                r => new Summary(r.GetInt32(0), r.GetString(1), r.GetInt32(2), r.GetInt64(4), r.GetInt64(5), r.GetInt64(6), 0, r.GetInt64(3)),
-                ("@id", userId), ("@topup", TopUp), ("@operator", Operator), ("@stake", Stake), ("@refund", MatchLedger.Refund), ("@win", Win));
+            var row = d.Single("SELECT id, user_name, pin_id, deposited_cents, staked_cents, income_cents, balance_cents FROM members WHERE id = @id",
+                r => new Summary(r.GetInt32(0), r.GetString(1), r.GetInt32(2), r.GetInt64(3), r.GetInt64(4), r.GetInt64(5), 0, r.GetInt64(6)),
+                ("@id", userId));
             if (row is null) return Summary.Unknown;
             // The house's shares are the admin's income; no member's money moved for them.
-            if (userId == settings.AdminUserId)
-                row = row with { IncomeCents = row.IncomeCents + d.Scalar<long>("SELECT COALESCE(SUM(amount_cents), 0) FROM house_entries") };
+            if (userId == settings.AdminUserId) row = row with { IncomeCents = row.IncomeCents + Books.HouseTotal(d) };
             return row;
         }, ct);
-
-    static void AddEntry(DbSession d, int memberId, long cents, string reason, long? stakeId, long now) =>
-        d.Execute("INSERT INTO ledger (member_id, amount_cents, reason, stake_id, created_ms) VALUES (@m, @x, @r, @s, @t)",
-            ("@m", memberId), ("@x", cents), ("@r", reason), ("@s", stakeId), ("@t", now));
 
     long Now() => time.GetUtcNow().ToUnixTimeMilliseconds();
 }

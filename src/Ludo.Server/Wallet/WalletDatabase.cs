@@ -12,7 +12,7 @@ namespace Ludo.Server.Wallet;
 internal sealed class WalletDatabase : IDisposable
 {
     public const string FileName = "wallet.db";
-    const int SchemaVersion = 3;
+    const int SchemaVersion = 4;
 
     readonly string _connectionString;
     readonly BlockingCollection<Action> _writes = new();
@@ -63,6 +63,12 @@ internal sealed class WalletDatabase : IDisposable
         if (version < 1) db.Execute(WalletSchema.Version1);
         if (version < 2) db.Execute(WalletSchema.Version2);
         if (version < 3) db.Execute(WalletSchema.Version3);
+        if (version < 4)
+        {
+            db.Execute(WalletSchema.Version4);
+            Books.KeepFiguresFromLedger(db);
+            Members.KeepLegEndsFromTree(db);
+        }
         if (version < SchemaVersion) db.Execute($"PRAGMA user_version = {SchemaVersion};");
         tx.Commit();
         return Task.CompletedTask;
