@@ -45,6 +45,7 @@ public static class ServerHost
 
         builder.Services.AddWallet(walletSettings, dataDirectory, options.TimeProvider);
         builder.Services.AddRooms();
+        options.ConfigureServices?.Invoke(builder.Services);
 
         var app = builder.Build();
         try
