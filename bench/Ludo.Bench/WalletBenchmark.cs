@@ -397,29 +397,40 @@ public static class WalletBenchmark
             tx.Commit();
         }
 
-        /// <summary>What a refereed stake writes, as plain statements in one transaction: the debit, the stake and its ledger entry.</summary>
+        /// <summary>
+        /// What a refereed stake writes, as plain statements in one transaction, kept prepared as the service's writer
+        /// keeps its own: the debit, the stake and its ledger entry.
+        /// </summary>
         public void StakeStatements(int member)
         {
             using var tx = _connection.BeginTransaction();
             long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-            Statement(_connection, tx, "UPDATE members SET balance_cents = balance_cents - 5000, staked_cents = staked_cents + 5000 WHERE id = @m AND pin_id <> 0 AND balance_cents >= 5000", member, now);
-            long stake = Convert.ToInt64(Statement(_connection, tx, $"INSERT INTO stakes (member_id, amount_cents, remarks, placed_ms, refereed) VALUES (@m, 5000, '{Remarks}', @t, 1) RETURNING id", member, now), CultureInfo.InvariantCulture);
-            Statement(_connection, tx, $"INSERT INTO ledger (member_id, amount_cents, reason, stake_id, created_ms) VALUES (@m, -5000, 'stake', {stake}, @t)", member, now);
+            Statement(tx, "UPDATE members SET balance_cents = balance_cents - 5000, staked_cents = staked_cents + 5000 WHERE id = @m AND pin_id <> 0 AND balance_cents >= 5000 AND @t = @t AND @s = @s", member, now, 0);
+            long stake = Convert.ToInt64(Statement(tx, $"INSERT INTO stakes (member_id, amount_cents, remarks, placed_ms, refereed) VALUES (@m, 5000, '{Remarks}', @t, 1 + 0 * @s) RETURNING id", member, now, 0), CultureInfo.InvariantCulture);
+            Statement(tx, "INSERT INTO ledger (member_id, amount_cents, reason, stake_id, created_ms) VALUES (@m, -5000, 'stake', @s, @t)", member, now, stake);
             tx.Commit();
         }
 
-        static object? Statement(SqliteConnection connection, SqliteTransaction tx, string sql, long member, long now)
+        readonly Dictionary<string, SqliteCommand> _prepared = [];
+
+        object? Statement(SqliteTransaction tx, string sql, long member, long now, long stake)
         {
-            using var command = connection.CreateCommand();
+            if (!_prepared.TryGetValue(sql, out var command))
+            {
+                _prepared[sql] = command = _connection.CreateCommand();
+                command.CommandText = sql;
+                command.Parameters.Add("@m", SqliteType.Integer);
+                command.Parameters.Add("@t", SqliteType.Integer);
+                command.Parameters.Add("@s", SqliteType.Integer);
+            }
             command.Transaction = tx;
-            command.CommandText = sql;
-            command.Parameters.AddWithValue("@m", member);
-            command.Parameters.AddWithValue("@t", now);
+            (command.Parameters[0].Value, command.Parameters[1].Value, command.Parameters[2].Value) = (member, now, stake);
             return command.ExecuteScalar();
         }
 
         public void Dispose()
         {
+            foreach (var command in _prepared.Values) command.Dispose();
             _update.Dispose();
             _connection.Dispose();
         }
