@@ -36,28 +36,31 @@ public static class WalletBenchmark
     public static Command Command()
     {
         var seconds = new Option<double>("--seconds") { Description = "Seconds of each phase, 0 to 600.", DefaultValueFactory = _ => 3 };
-        var clients = new Option<int[]>("--clients")
-        {
-            Description = "Concurrent clients of each phase, e.g. 1,16,64 (1 to 1024 each).",
-            Arity = ArgumentArity.ExactlyOne,
-            DefaultValueFactory = _ => [1, 16, 64],
-            CustomParser = r =>
-            {
-                var counts = new List<int>();
-                foreach (var part in r.Tokens[0].Value.Split(','))
-                {
-                    if (int.TryParse(part, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)) counts.Add(n);
-                    else r.AddError($"--clients: \"{part}\" is not a whole number");
-                }
-                return [.. counts];
-            },
-        };
+        var clients = ListOption("--clients", "Concurrent clients of each phase (1 to 1024 each)", [1, 16, 64]);
         var members = new Option<int>("--members") { Description = "Members seeded into the file first, as one long leg (0 to 10,000,000).", DefaultValueFactory = _ => 0 };
         var entries = new Option<long>("--entries") { Description = "Ledger entries seeded into the file first (0 to 100,000,000).", DefaultValueFactory = _ => 0 };
         var command = new Command("wallet", "Sign-ins and stakes against raw SQLite, and sign-ins under a password-guessing flood.") { seconds, clients, members, entries };
-        command.SetAction(r => Run(r.GetValue(seconds), r.GetValue(clients)!, r.GetValue(members), r.GetValue(entries)));
+        command.SetAction(r => Run(r.GetValue(seconds), r.GetValue(clients)!.Select(c => (int)Math.Clamp(c, 0, int.MaxValue)).ToArray(), r.GetValue(members), r.GetValue(entries)));
         return command;
     }
+
+    /// <summary>A list of whole numbers written as 1,16,64.</summary>
+    internal static Option<long[]> ListOption(string name, string what, long[] defaults) => new(name)
+    {
+        Description = $"{what}, e.g. {string.Join(',', defaults)}.",
+        Arity = ArgumentArity.ExactlyOne,
+        DefaultValueFactory = _ => defaults,
+        CustomParser = r =>
+        {
+            var values = new List<long>();
+            foreach (var part in r.Tokens[0].Value.Split(','))
+            {
+                if (long.TryParse(part, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)) values.Add(n);
+                else r.AddError($"{name}: \"{part}\" is not a whole number");
+            }
+            return [.. values];
+        },
+    };
 
     static int Run(double seconds, int[] clients, int members, long entries)
     {

@@ -37,23 +37,6 @@ public static class WalletGrowthBenchmark
         return command;
     }
 
-    static Option<long[]> ListOption(string name, string what, long[] defaults) => new(name)
-    {
-        Description = $"{what}, e.g. {string.Join(',', defaults)}.",
-        Arity = ArgumentArity.ExactlyOne,
-        DefaultValueFactory = _ => defaults,
-        CustomParser = r =>
-        {
-            var values = new List<long>();
-            foreach (var part in r.Tokens[0].Value.Split(','))
-            {
-                if (long.TryParse(part, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)) values.Add(n);
-                else r.AddError($"{name}: \"{part}\" is not a whole number");
-            }
-            return [.. values];
-        },
-    };
-
     static async Task<int> RunAsync(long[] entryCounts, int[] memberCounts, TimeSpan summaryTime, int bursts)
     {
         var folder = Directory.CreateTempSubdirectory("ludo-wallet-growth-").FullName;
