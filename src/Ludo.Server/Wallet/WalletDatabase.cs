@@ -56,7 +56,9 @@ internal sealed class WalletDatabase : IDisposable
             wal.ExecuteNonQuery();
         }
         using var tx = connection.BeginTransaction(deferred: false);
-        var db = new DbSession(connection, tx);
+        // Kept prepared: an upgrade may run one statement per member.
+        var statements = new Dictionary<string, SqliteCommand>(StringComparer.Ordinal);
+        var db = new DbSession(connection, tx, statements);
         long version = db.Scalar<long>("PRAGMA user_version;");
         if (version > SchemaVersion)
             throw new InvalidOperationException($"The wallet file {FilePath} was written by a newer server (schema {version}).");
@@ -71,6 +73,7 @@ internal sealed class WalletDatabase : IDisposable
         }
         if (version < SchemaVersion) db.Execute($"PRAGMA user_version = {SchemaVersion};");
         tx.Commit();
+        foreach (var statement in statements.Values) statement.Dispose();
         return Task.CompletedTask;
     }
 
