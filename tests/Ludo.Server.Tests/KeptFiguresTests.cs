@@ -86,7 +86,7 @@ public sealed class KeptFiguresTests : IDisposable
                 case 1: await core.Ledger.AddFundsAsync(member, random.Next(1, 500), Ledger.Operator); break;
                 case 2: await core.Ledger.StakeAsync(member, random.Next(40, 200), "stake", $"r{step}"); break;
                 case 3:
-                    var (result, stake) = await core.Matches.StakeAsync(member, random.Next(50, 150), "refereed");
+                    var (_, stake) = await core.Matches.StakeAsync(member, random.Next(50, 150), "refereed");
                     if (stake != 0) open.Add(stake);
                     break;
                 case 4 when open.Count > 0:
@@ -138,7 +138,7 @@ public sealed class KeptFiguresTests : IDisposable
             ids = await SeedMoneyAsync(core, new Random(20));
             admin = core.Settings.AdminUserId;
             await AssertSummariesAsync(core);
-            Assert.Empty((await core.Database.ReadAsync(Books.Differences)));
+            Assert.Empty(await core.Database.ReadAsync(Books.Differences));
         }
         ForgetKeptFigures();
         using (var upgraded = await OpenAsync())
@@ -150,12 +150,8 @@ public sealed class KeptFiguresTests : IDisposable
         async Task AssertSummariesAsync(WalletCore core)
         {
             using var db = OpenFile();
-            int checkedMembers = 0;
             foreach (int id in ids.Append(admin).Append(9999))
-            {
                 Assert.Equal(SummedSummary(db, id, admin), (await core.Ledger.SummaryAsync(id)).Text());
-                checkedMembers++;
-            }
             // The seed moved money of every kind, so every figure is pinned, the house's too.
             using var kinds = db.CreateCommand();
             kinds.CommandText = "SELECT COUNT(DISTINCT reason) FROM ledger";
