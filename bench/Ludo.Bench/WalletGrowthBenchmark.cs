@@ -25,7 +25,7 @@ public static class WalletGrowthBenchmark
         var entries = ListOption("--entries", "Ledger entries of each summarised member", [10, 10_000, 1_000_000]);
         var members = ListOption("--members", "Members in the file of each sign-up server", [0, 100_000, 1_000_000]);
         var seconds = new Option<double>("--seconds") { Description = "Seconds of summaries, 1 to 600.", DefaultValueFactory = _ => 10 };
-        var bursts = new Option<int>("--bursts") { Description = "Bursts of sign-ups on each server, 1 to 100.", DefaultValueFactory = _ => 5 };
+        var bursts = new Option<int>("--bursts") { Description = "Bursts of sign-ups on each server, 1 to 100.", DefaultValueFactory = _ => 10 };
         var command = new Command("wallet-growth", "The summary and sign-ups of a small wallet against a large one.") { entries, members, seconds, bursts };
         command.SetAction(r =>
         {
