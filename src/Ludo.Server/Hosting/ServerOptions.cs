@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
 namespace Ludo.Server.Hosting;
@@ -25,4 +26,7 @@ public sealed class ServerOptions
     /// name; null (and always, outside code that starts the service itself) draws a fresh one. No setting reaches it.
     /// </summary>
     public Func<string, string?>? MatchSeeds { get; init; }
+
+    /// <summary>More services for the host, after the service's own: tests put a stand-in in front of the pipeline with it.</summary>
+    internal Action<IServiceCollection>? ConfigureServices { get; init; }
 }

@@ -18,8 +18,7 @@ internal sealed class Ledger(WalletDatabase db, WalletSettings settings, TimePro
         long cents = Money.FromWhole(units);
         return db.WriteAsync<long?>(d =>
         {
-            if (d.Execute("UPDATE members SET balance_cents = balance_cents + @x WHERE id = @id", ("@x", cents), ("@id", memberId)) == 0) return null;
-            AddEntry(d, memberId, cents, reason, null, Now());
+            if (!Books.Post(d, memberId, cents, reason, null, Now())) return null;
             return d.Scalar<long>("SELECT balance_cents FROM members WHERE id = @id", ("@id", memberId));
         }, ct);
     }
@@ -34,28 +33,18 @@ internal sealed class Ledger(WalletDatabase db, WalletSettings settings, TimePro
             Money.Format(DepositedCents), Money.Format(StakedCents), Money.Format(IncomeCents), Money.Format(WithdrawnCents), Money.Format(BalanceCents));
     }
 
+    /// <summary>The member's summary, read from the figures kept in its row: the same whatever the length of its ledger.</summary>
     public Task<Summary> SummaryAsync(int userId, CancellationToken ct = default) =>
         db.ReadAsync(d =>
         {
-            var row = d.Single("""
-                SELECT m.id, m.user_name, m.pin_id, m.balance_cents,
-                       (SELECT COALESCE(SUM(amount_cents), 0) FROM ledger WHERE member_id = m.id AND reason IN (@topup, @operator)),
-                       (SELECT COALESCE(-SUM(amount_cents), 0) FROM ledger WHERE member_id = m.id AND reason IN (@stake, @refund)),
-                       (SELECT COALESCE(SUM(amount_cents), 0) FROM ledger WHERE member_id = m.id AND reason = @win)
-                FROM members m WHERE m.id = @id
-                """,
-                r => new Summary(r.GetInt32(0), r.GetString(1), r.GetInt32(2), r.GetInt64(4), r.GetInt64(5), r.GetInt64(6), 0, r.GetInt64(3)),
-                ("@id", userId), ("@topup", TopUp), ("@operator", Operator), ("@stake", Stake), ("@refund", MatchLedger.Refund), ("@win", Win));
+            var row = d.Single("SELECT id, user_name, pin_id, deposited_cents, staked_cents, income_cents, balance_cents FROM members WHERE id = @id",
+                r => new Summary(r.GetInt32(0), r.GetString(1), r.GetInt32(2), r.GetInt64(3), r.GetInt64(4), r.GetInt64(5), 0, r.GetInt64(6)),
+                ("@id", userId));
             if (row is null) return Summary.Unknown;
             // The house's shares are the admin's income; no member's money moved for them.
-            if (userId == settings.AdminUserId)
-                row = row with { IncomeCents = row.IncomeCents + d.Scalar<long>("SELECT COALESCE(SUM(amount_cents), 0) FROM house_entries") };
+            if (userId == settings.AdminUserId) row = row with { IncomeCents = row.IncomeCents + Books.HouseTotal(d) };
             return row;
         }, ct);
-
-    static void AddEntry(DbSession d, int memberId, long cents, string reason, long? stakeId, long now) =>
-        d.Execute("INSERT INTO ledger (member_id, amount_cents, reason, stake_id, created_ms) VALUES (@m, @x, @r, @s, @t)",
-            ("@m", memberId), ("@x", cents), ("@r", reason), ("@s", stakeId), ("@t", now));
 
     long Now() => time.GetUtcNow().ToUnixTimeMilliseconds();
 }

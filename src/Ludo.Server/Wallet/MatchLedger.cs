@@ -30,15 +30,12 @@ internal sealed class MatchLedger(WalletDatabase db, WalletSettings settings, Ti
         return await db.WriteAsync(d =>
         {
             long now = Now();
-            int debited = d.Execute(
-                "UPDATE members SET balance_cents = balance_cents - @x WHERE id = @id AND pin_id <> 0 AND balance_cents >= @x",
-                ("@x", cents), ("@id", memberId));
-            if (debited == 0)
+            if (!Books.Debit(d, memberId, cents, Ledger.Stake))
                 return (d.Scalar<long>("SELECT pin_id FROM members WHERE id = @id", ("@id", memberId)) == 0 ? StakeResult.Failed : StakeResult.NotEnoughMoney, 0L);
             long stake = d.Scalar<long>(
                 "INSERT INTO stakes (member_id, amount_cents, remarks, placed_ms, refereed) VALUES (@id, @x, @r, @t, 1) RETURNING id",
                 ("@id", memberId), ("@x", cents), ("@r", remarks), ("@t", now));
-            AddEntry(d, memberId, -cents, Ledger.Stake, stake, now);
+            Books.Entry(d, memberId, -cents, Ledger.Stake, stake, now);
             return (StakeResult.Accepted, stake);
         }, ct);
     }
@@ -52,8 +49,7 @@ internal sealed class MatchLedger(WalletDatabase db, WalletSettings settings, Ti
         if (stake.Count == 0) return false;
         var (member, cents) = stake[0];
         d.Execute("UPDATE stakes SET settled_ms = @t, payout_cents = @x WHERE id = @s", ("@t", now), ("@x", cents), ("@s", stakeId));
-        d.Execute("UPDATE members SET balance_cents = balance_cents + @x WHERE id = @id", ("@x", cents), ("@id", member));
-        AddEntry(d, member, cents, Refund, stakeId, now);
+        Books.Post(d, member, cents, Refund, stakeId, now);
         return true;
     }, ct);
 
@@ -97,12 +93,11 @@ internal sealed class MatchLedger(WalletDatabase db, WalletSettings settings, Ti
             d.Execute("UPDATE matches SET winner_cents = @wc, house_cents = @hc WHERE id = @m", ("@wc", winnerCents), ("@hc", houseCents), ("@m", matchId));
             if (winnerCents > 0)
             {
-                d.Execute("UPDATE members SET balance_cents = balance_cents + @x WHERE id = @id", ("@x", winnerCents), ("@id", match.WinnerMemberId));
-                AddEntry(d, match.WinnerMemberId!.Value, winnerCents, Ledger.Win, winnerStake, now);
+                Books.Post(d, match.WinnerMemberId!.Value, winnerCents, Ledger.Win, winnerStake, now);
             }
+            // Negative when the house pays the computer's seats' part of a pot the member won.
             if (houseCents != 0)
-                d.Execute("INSERT INTO house_entries (amount_cents, created_ms, stake_id) VALUES (@x, @t, @s)",
-                    ("@x", houseCents), ("@t", now), ("@s", winnerStake ?? (match.StakeIds.Count > 0 ? match.StakeIds[0] : null)));
+                Books.House(d, houseCents, winnerStake ?? (match.StakeIds.Count > 0 ? match.StakeIds[0] : null), now);
             return matchId;
         }, ct);
         }
@@ -127,7 +122,7 @@ internal sealed class MatchLedger(WalletDatabase db, WalletSettings settings, Ti
         foreach (var (id, cents) in lapsed)
         {
             d.Execute("UPDATE stakes SET settled_ms = @t, payout_cents = 0, house_cents = @x WHERE id = @s", ("@t", now), ("@x", cents), ("@s", id));
-            d.Execute("INSERT INTO house_entries (amount_cents, created_ms, stake_id) VALUES (@x, @t, @s)", ("@x", cents), ("@t", now), ("@s", id));
+            Books.House(d, cents, id, now);
         }
         return lapsed.Count;
     }, ct);
@@ -144,10 +139,6 @@ internal sealed class MatchLedger(WalletDatabase db, WalletSettings settings, Ti
     public Task<List<(long StakeId, int MemberId, long Cents, long PayoutCents)>> StakesOfAsync(long matchId, CancellationToken ct = default) => db.ReadAsync(d => d.Query(
         "SELECT id, member_id, amount_cents, payout_cents FROM stakes WHERE match_id = @m ORDER BY id",
         r => (r.GetInt64(0), r.GetInt32(1), r.GetInt64(2), r.GetInt64(3)), ("@m", matchId)), ct);
-
-    static void AddEntry(DbSession d, int memberId, long cents, string reason, long? stakeId, long now) =>
-        d.Execute("INSERT INTO ledger (member_id, amount_cents, reason, stake_id, created_ms) VALUES (@m, @x, @r, @s, @t)",
-            ("@m", memberId), ("@x", cents), ("@r", reason), ("@s", stakeId), ("@t", now));
 
     long Now() => time.GetUtcNow().ToUnixTimeMilliseconds();
 }

@@ -3,6 +3,7 @@ using Ludo.Contracts.Wallet;
 using Ludo.Server.Hosting;
 using Ludo.Server.Wallet;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Time.Testing;
 
@@ -17,8 +18,11 @@ public sealed class WalletServer : IAsyncDisposable
     readonly Dictionary<string, string?> _settings;
     readonly bool _ownsFolder;
 
-    WalletServer(string dataDirectory, Dictionary<string, string?> settings, FakeTimeProvider? time, bool ownsFolder)
+    readonly bool _peerFromHeader;
+
+    WalletServer(string dataDirectory, Dictionary<string, string?> settings, FakeTimeProvider? time, bool ownsFolder, bool peerFromHeader)
     {
+        _peerFromHeader = peerFromHeader;
         DataDirectory = dataDirectory;
         _settings = settings;
         Time = time;
@@ -31,10 +35,13 @@ public sealed class WalletServer : IAsyncDisposable
     public RunningServer Running { get; private set; } = null!;
     public HttpClient Http { get; private set; } = null!;
 
-    public static async Task<WalletServer> StartAsync(Dictionary<string, string?>? settings = null, FakeTimeProvider? time = null, string? dataDirectory = null)
+    /// <param name="peerFromHeader">each request's client address is taken from its <see cref="PeerHeader"/>, so one test can
+    /// come from any address of either family, as clients behind a dual-stack listener do</param>
+    public static async Task<WalletServer> StartAsync(Dictionary<string, string?>? settings = null, FakeTimeProvider? time = null, string? dataDirectory = null,
+        bool peerFromHeader = false)
     {
         var folder = dataDirectory ?? Directory.CreateTempSubdirectory("ludo-wallet-test-").FullName;
-        var server = new WalletServer(folder, settings ?? [], time, ownsFolder: dataDirectory is null);
+        var server = new WalletServer(folder, settings ?? [], time, ownsFolder: dataDirectory is null, peerFromHeader);
         await server.StartServerAsync();
         return server;
     }
@@ -47,8 +54,25 @@ public sealed class WalletServer : IAsyncDisposable
             Settings = _settings,
             TimeProvider = (TimeProvider?)Time ?? TimeProvider.System,
             ConfigureLogging = logging => logging.AddProvider(Log),
+            ConfigureServices = _peerFromHeader ? services => services.AddSingleton<Microsoft.AspNetCore.Hosting.IStartupFilter, PeerFromHeader>() : null,
         });
         Http = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false, UseCookies = false }) { BaseAddress = Running.BaseAddress };
+    }
+
+    public const string PeerHeader = "X-Test-Peer";
+
+    /// <summary>Sets the connection's remote address from <see cref="PeerHeader"/> before anything else reads it.</summary>
+    sealed class PeerFromHeader : Microsoft.AspNetCore.Hosting.IStartupFilter
+    {
+        public Action<Microsoft.AspNetCore.Builder.IApplicationBuilder> Configure(Action<Microsoft.AspNetCore.Builder.IApplicationBuilder> next) => app =>
+        {
+            app.Use(then => context =>
+            {
+                if (context.Request.Headers[PeerHeader] is [{ } peer]) context.Connection.RemoteIpAddress = System.Net.IPAddress.Parse(peer);
+                return then(context);
+            });
+            next(app);
+        };
     }
 
     /// <summary>Stops the server and starts a new one on the same folder, as a restart of the program would.</summary>
