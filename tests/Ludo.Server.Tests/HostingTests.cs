@@ -81,7 +81,7 @@ public sealed class HostingTests
         using (var db = server.OpenDatabase())
         using (var drop = db.CreateCommand())
         {
-            drop.CommandText = "DROP TABLE ledger";
+            drop.CommandText = "ALTER TABLE members DROP COLUMN income_cents";
             drop.ExecuteNonQuery();
         }
 

@@ -66,7 +66,7 @@ public sealed class KeptFiguresTests : IDisposable
         command.ExecuteNonQuery();
     }
 
-    /// <summary>Top-ups, operator funds, stakes of both kinds, refunds, settled matches won and lost, the house's parts and lapsed stakes, over a handful of members.</summary>
+    /// <summary>Top-ups, operator funds, refereed stakes, refunds, settled matches won and lost, the house's parts and lapsed stakes, over a handful of members.</summary>
     async Task<List<int>> SeedMoneyAsync(WalletCore core, Random random)
     {
         var ids = new List<int>();
@@ -84,7 +84,7 @@ public sealed class KeptFiguresTests : IDisposable
             {
                 case 0: await core.Ledger.AddFundsAsync(member, random.Next(1, 500), Ledger.TopUp); break;
                 case 1: await core.Ledger.AddFundsAsync(member, random.Next(1, 500), Ledger.Operator); break;
-                case 2: await core.Ledger.StakeAsync(member, random.Next(40, 200), "stake", $"r{step}"); break;
+                case 2:
                 case 3:
                     var (_, stake) = await core.Matches.StakeAsync(member, random.Next(50, 150), "refereed");
                     if (stake != 0) open.Add(stake);
@@ -99,7 +99,6 @@ public sealed class KeptFiguresTests : IDisposable
                     int? winner = random.Next(3) == 0 ? null : await StakeOwnerAsync(pot[random.Next(2)]);
                     await core.Matches.SettleAsync(new MatchLedger.Settlement("room", pot, 20_000, winner, "{}"));
                     break;
-                case 6: await core.Ledger.CreditAsync(member, core.Settings.AdminUserId, random.Next(1, 20_000)); break;
             }
             if (step == 300)
             {
@@ -125,7 +124,7 @@ public sealed class KeptFiguresTests : IDisposable
         ALTER TABLE members DROP COLUMN deposited_cents; ALTER TABLE members DROP COLUMN staked_cents; ALTER TABLE members DROP COLUMN income_cents;
         ALTER TABLE members DROP COLUMN left_top; ALTER TABLE members DROP COLUMN left_end;
         ALTER TABLE members DROP COLUMN right_top; ALTER TABLE members DROP COLUMN right_end;
-        DROP TABLE house_total; PRAGMA user_version = 3;
+        DROP TABLE house_total; PRAGMA user_version = 4;
         """);
 
     [Fact]

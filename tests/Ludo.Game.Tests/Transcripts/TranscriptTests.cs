@@ -54,6 +54,34 @@ public sealed class TranscriptTests(ITestOutputHelper output)
         Assert.True(apart.Count == 0, $"{apart.Count} of {recorded.Count} matches play differently:\n" + string.Join("\n", apart.Take(5)));
     }
 
+    /// <summary>
+    /// Refereed rooms of devices over the real server, from the same seeds, the same bots and the same leaver: the
+    /// server's record of each match is the recorded one. The first matches of each mode; the rest take long.
+    /// </summary>
+    [Theory]
+    [InlineData("online-2", 3)]
+    [InlineData("online-3", 2)]
+    [InlineData("online-4", 2)]
+    [InlineData("online-2-leaver", 3)]
+    [InlineData("online-3-leaver", 2)]
+    [InlineData("online-4-leaver", 2)]
+    public async Task EveryRecordedRoomIsPlayedAgain(string mode, int matches)
+    {
+        var recorded = Transcript.ReadFile(mode).Take(matches).ToList();
+        Assert.NotEmpty(recorded);
+        var seeds = new System.Collections.Concurrent.ConcurrentDictionary<string, string>();
+        await using var wallet = await RefereedComputerPlay.ServerAsync(seeds);
+        var watch = Stopwatch.StartNew();
+        var apart = new List<string>();
+        foreach (var expected in recorded)
+        {
+            var actual = await OnlineRoomMatch.PlayAsync(wallet, seeds, expected.Setup with { Values = expected.Setup.Values.Where(v => v.Key is not ("colours" or "first")).ToList() });
+            if (expected.ToString() != actual.ToString()) apart.Add(TranscriptDifference.Describe(expected, actual));
+        }
+        output.WriteLine($"{mode}: {recorded.Count} matches, {recorded.Sum(m => m.Steps.Count)} steps, replayed in {watch.Elapsed.TotalSeconds:F2} s");
+        Assert.True(apart.Count == 0, $"{apart.Count} of {recorded.Count} matches play differently:\n" + string.Join("\n", apart.Take(3)));
+    }
+
     /// <summary>Every file of transcripts beside the tests, by its mode.</summary>
     public static TheoryData<string> AllModes => new(Directory.GetFiles(Transcript.Folder, "*.txt").Select(Path.GetFileNameWithoutExtension).Order().Cast<string>());
 
