@@ -24,6 +24,12 @@ public sealed class FocusNavigator
         get
         {
             if (_focused != null && !StillFocusable(_focused)) _focused = null;
+            // A keyboard user whose panel just changed lands on the new front: its default button, else its first widget.
+            if (_focused == null && KeyboardInUse)
+            {
+                CollectFront();
+                _focused = DefaultButton() ?? (_front.Count > 0 ? _front[0] : null);
+            }
             return _focused;
         }
     }

@@ -176,10 +176,15 @@ public sealed partial class Menu
         }
         Runtime.Platform.Protected.Delete(PrefKeys.SessionToken);
         ForgetCredentials();
+        // The next person at the computer finds an empty form, not this user's name and password ready to send.
+        foreach (var field in new[] { UserName, Password })
+            if (field != null) field.Text = "";
         profilePanel?.SetActive(false);
+        onComputerSelect?.SetActive(false);
         BoardPanel?.SetActive(false);
         passPanel?.SetActive(false);
         LoginSignUpPanel?.SetActive(true);
+        ShowSignUpForm(false);
     }
 
     void ForgetCredentials()
@@ -194,8 +199,12 @@ public sealed partial class Menu
     /// </summary>
     public void AddMoney()
     {
-        if (UserData.userData is not { userId: > 0 }) return;
         var api = APIManager.API!;
+        if (UserData.userData is not { userId: > 0 })
+        {
+            api.ShowMessage("A guest has no wallet: sign in with an account to add money", APIManager.Red);
+            return;
+        }
         api.TopUpCode(code =>
         {
             code = code.Trim();

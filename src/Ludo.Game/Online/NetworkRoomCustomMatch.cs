@@ -190,6 +190,18 @@ public sealed class NetworkRoomCustomMatch : ClassWideNetworkListener<NetworkRoo
         lessThanMaxPlayer = startingTime;
     }
 
+    /// <summary>Back to the list of rooms: the seat is given up (a room left before its match costs nothing) and the count starts over.</summary>
+    public void LeaveRoom()
+    {
+        if (Network.InRoom) Network.LeaveRoom();
+        RestartTimer();
+        playersInRoom = 0;
+        _lastTold = -1;
+        startButton?.SetActive(false);
+        roomGo?.SetActive(false);
+        lobbyGo?.SetActive(true);
+    }
+
     /// <summary>The master client loads the match for the room, once however often it is asked (the button, the countdown).</summary>
     public void StartGame()
     {

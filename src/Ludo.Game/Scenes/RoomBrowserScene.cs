@@ -39,9 +39,14 @@ public static class RoomBrowserScene
         roomNameField.Changed += browser.OnRoomNameChanged;
         var roomSizeField = Field(rt, lobbyView, new Vector2(-6.5f, 3.4f), "Players (2 to 4)", width: 8f);
         roomSizeField.Changed += browser.OnRoomSizeChanged;
-        Button(rt, lobbyView, new Vector2(-6.5f, 2.0f), "Create the room", browser.CreateRoom, Accept, 8f);
+        Button(rt, lobbyView, new Vector2(-6.5f, 2.0f), "Create the room", browser.CreateRoom, Accept, 8f).Default();
         Button(rt, lobbyView, new Vector2(-6.5f, 0.6f), "Show open rooms", browser.JoinLobbyOnClick, Primary, 8f);
-        Button(rt, lobbyView, new Vector2(-6.5f, -5.6f), "Back", () => { rt.Platform.Network.Disconnect(); rt.Scenes.Load(SceneNames.Lobby); }, Quiet, 5f);
+        void BackToLobby()
+        {
+            rt.Platform.Network.Disconnect();
+            rt.Scenes.Load(SceneNames.Lobby);
+        }
+        Button(rt, lobbyView, new Vector2(-6.5f, -5.6f), "Back", BackToLobby, Quiet, 5f);
 
         var list = Group(rt, "roomsPanel", lobbyView, new Vector2(4.5f, 4.6f));
         browser.roomsPanel = list;
@@ -63,8 +68,16 @@ public static class RoomBrowserScene
         waiting.playerEntryTemplate = playerTemplate;
         waiting.startButton = Button(rt, roomView, new Vector2(0, -4.2f), "Start now", waiting.StartGame, Accept, 7).Owner;
         waiting.startButton.SetActive(false);
+        Button(rt, roomView, new Vector2(0, -5.6f), "Leave the room", waiting.LeaveRoom, Quiet, 6);
         roomView.SetActive(false);
         waiting.lobbyGo = lobbyView;
         waiting.roomGo = roomView;
+
+        // Escape leaves the waiting room for the list, and the list for the lobby.
+        rt.CreateObject("Browser back key").AddComponent<BackKey>().back = () =>
+        {
+            if (roomView.ActiveSelf) waiting.LeaveRoom();
+            else BackToLobby();
+        };
     }
 }
