@@ -97,7 +97,16 @@ public static class MenuScene
         profileButton = Button(rt, panel, new Vector2(0, -1.8f), "Profile", () => { }, Primary, 9.2f);
         Button(rt, panel, new Vector2(0, -3.05f), "Add money", menu.AddMoney, Primary, 9.2f);
         Button(rt, panel, new Vector2(0, -4.3f), "Sign out", menu.LogOut, Quiet, 9.2f);
-        Label(rt, panel, new Vector2(0, -5.8f), "Esc on this screen quits the game · ? shows the keys", 0.34f, Muted, 13, L);
+        var palette = Widget<Toggle>(rt, "Colour-blind colours", panel, new Vector2(0, -5.4f), new Vector2(9.2f, 0.8f), L);
+        palette.Text = "Colours for colour-blind players";
+        palette.IsOn = Palette.Current == PaletteKind.ColourBlind;
+        palette.Changed += on =>
+        {
+            PaletteChoice.Choose(rt.Platform, on ? PaletteKind.ColourBlind : PaletteKind.Standard);
+            // Built again, the menu's board and swatches take the new colours; the mode panel comes back as it was.
+            rt.Scenes.Load(SceneNames.Menu);
+        };
+        Label(rt, panel, new Vector2(0, -6.5f), "Esc on this screen quits the game · ? shows the keys", 0.34f, Muted, 13, L);
         panel.SetActive(false);
         return panel;
     }

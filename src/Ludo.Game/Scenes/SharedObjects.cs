@@ -26,6 +26,8 @@ public static class SharedObjects
 
     public static void Build(Runtime runtime)
     {
+        // Every scene draws its pieces, yards and dice in the colours the player chose.
+        PaletteChoice.Apply(runtime.Platform);
         var o = runtime.CreateObject("AudioManager");
         o.AddComponent<AudioSource>();
         var audio = o.AddComponent<AudioManager>();
