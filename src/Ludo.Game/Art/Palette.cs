@@ -47,10 +47,10 @@ public static class Palette
     // The players' colours for colour-blind players: a vermilion, a teal, a lemon and a deep blue. Under simulated
     // protanopia, deuteranopia and tritanopia every two of them stay far apart, and their lightness steps apart too,
     // so they still differ on a grey screen.
-    public static readonly ColorF RedForColourBlind = new(0.89f, 0.28f, 0.19f);
-    public static readonly ColorF GreenForColourBlind = new(0.0f, 0.80f, 0.78f);
-    public static readonly ColorF YellowForColourBlind = new(1.0f, 0.98f, 0.05f);
-    public static readonly ColorF BlueForColourBlind = new(0.14f, 0.15f, 0.83f);
+    public static readonly ColorF RedForColourBlind = new(0.92f, 0.36f, 0.09f);
+    public static readonly ColorF GreenForColourBlind = new(0.01f, 0.86f, 0.86f);
+    public static readonly ColorF YellowForColourBlind = new(1.0f, 1.0f, 0.0f);
+    public static readonly ColorF BlueForColourBlind = new(0.18f, 0.08f, 0.70f);
 
     /// <summary>The players' colours the pictures are drawn in, from the player's setting; the standard ones until it is read.</summary>
     public static PaletteKind Current { get; set; }
