@@ -70,9 +70,24 @@ public sealed class AccountFlowTests : IAsyncLifetime
         Assert.Equal(member.Password, ((IProtectedStorage)prefs).Get(PrefKeys.Password));
 
         t.Click(t.ButtonNamed("Sign out"));
-        Assert.True(t.Shows(t.Menu.LoginSignUpPanel));
+        Assert.True(t.Shows(t.Menu.LoginSignUpPanel!.GetChild(1)));
         Assert.False(prefs.HasKey(PrefKeys.UserName));
         Assert.Equal(1, prefs.GetInt(PrefKeys.BoardSelection));
+    }
+
+    [Fact]
+    public async Task AfterSignOutTheFormHoldsNothingTheNextPersonCouldSend()
+    {
+        var member = await _wallet.Operator.AddMemberAsync("Gus", "5550109", "gus@example.com", funds: 60);
+        var t = Menu();
+        SignIn(t, member.UserName, member.Password);
+        Assert.True(t.RunUntil(() => t.Shows(t.Menu.BoardPanel)));
+
+        t.Click(t.ButtonNamed("Sign out"));
+        Assert.Equal(("", ""), (t.Menu.UserName!.Text, t.Menu.Password!.Text));
+        t.Click(t.ButtonNamed("Sign in"));
+        Assert.Equal("Enter Username", t.Banner);
+        Assert.False(t.Shows(t.Menu.BoardPanel));
     }
 
     [Fact]
@@ -132,11 +147,21 @@ public sealed class AccountFlowTests : IAsyncLifetime
         Assert.Equal(("Ed", "ed@example.com", "5550105", member.UserName), (profile.Name!.Text, profile.EmailId!.Text, profile.MobileNo!.Text, profile.UserName!.Text));
         Assert.Equal(("0", "0", "300"), (profile.TotalIncome!.Text, profile.TotalWithdraw!.Text, profile.CurrentWalletAmount!.Text));
 
+        Assert.Equal("Activated", profile.Activation!.Text);
+
         t.Click(t.ButtonNamed("Members"));
         Assert.True(t.RunUntil(() => t.Shows(profile.membersPanel)));
         Assert.Contains(profile.memberRows, r => r.Text.Contains(member.UserName, StringComparison.Ordinal));
         Assert.DoesNotContain(profile.memberRows, r => r.Text.Contains("ed@example.com", StringComparison.Ordinal));
         Assert.True(t.Shows(t.Menu.profilePanel));
+
+        // Escape closes the member list back onto the profile, then steps back to the mode panel.
+        t.Host.PressBack();
+        Assert.False(t.Shows(profile.membersPanel));
+        Assert.True(t.Shows(t.Menu.profilePanel));
+        t.Host.PressBack();
+        Assert.True(t.Shows(t.Menu.BoardPanel));
+        Assert.False(t.Host.Runtime.QuitRequested);
     }
 
     [Fact]
