@@ -97,10 +97,12 @@ public sealed partial class Menu
     {
         var code = RefralCode?.Text ?? "";
         if (code.Length == 0) code = GameSettings.Get(Runtime.Platform, GameSettings.DefaultReferralCode);
-        string name = NameOfTheUser?.Text ?? "", mobile = MobileNumber?.Text ?? "", email = EmailId?.Text ?? "";
+        string name = (NameOfTheUser?.Text ?? "").Trim(), mobile = (MobileNumber?.Text ?? "").Trim(), email = (EmailId?.Text ?? "").Trim();
         string? problem = name.Length == 0 ? "Enter Name of the user"
             : mobile.Length == 0 ? "Enter Mobile Number"
+            : !LooksLikeMobile(mobile) ? "The mobile number is digits (a + and spaces may go with them)"
             : email.Length == 0 ? "Enter Email Id"
+            : !LooksLikeEmail(email) ? "The e-mail address needs a name, an @ and a domain, like ann@example.com"
             : (selectPosition?.Value ?? 0) == 0 ? "Select Valid Position"
             : null;
         if (problem != null)
@@ -132,6 +134,24 @@ public sealed partial class Menu
                     break;
             }
         });
+    }
+
+    /// <summary>Six to fifteen digits, with a leading + and spaces or dashes between them if the member writes them so.</summary>
+    public static bool LooksLikeMobile(string text)
+    {
+        var rest = text.StartsWith('+') ? text[1..] : text;
+        int digits = rest.Count(char.IsAsciiDigit);
+        return rest.All(c => char.IsAsciiDigit(c) || c is ' ' or '-') && digits is >= 6 and <= 15;
+    }
+
+    /// <summary>Something before one @, and a domain with a dot after it: the service's own check says the rest.</summary>
+    public static bool LooksLikeEmail(string text)
+    {
+        int at = text.IndexOf('@');
+        if (at <= 0 || at != text.LastIndexOf('@') || text.Any(char.IsWhiteSpace)) return false;
+        var domain = text[(at + 1)..];
+        int dot = domain.IndexOf('.');
+        return dot > 0 && dot < domain.Length - 1;
     }
 
     /// <summary>The service sends a new member's user name and first password by message; say where it went.</summary>

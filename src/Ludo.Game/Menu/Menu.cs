@@ -193,6 +193,8 @@ public sealed partial class Menu : Component
         {
             OnClick2P3P4P(pCount);
         }
+        // Spaces around a name are no part of it, and a name of only spaces is an empty one, as an empty field gives.
+        foreach (var info in data.basicInfos) info.playerName = info.playerName.Trim();
         Prefs.SetString(MatchPrefKeys.Data, data.ToJson());
         Runtime.Scenes.Load(SceneNames.Board);
     }

@@ -193,8 +193,13 @@ public class MenuSetUpTests
         var steps = new (Action Fill, string Message)[]
         {
             (() => { }, "Enter Name of the user"),
-            (() => t.Menu.NameOfTheUser!.Text = " ", "Enter Mobile Number"),
-            (() => t.Menu.MobileNumber!.Text = "555", "Enter Email Id"),
+            (() => t.Menu.NameOfTheUser!.Text = "   ", "Enter Name of the user"),
+            (() => t.Menu.NameOfTheUser!.Text = "Ann", "Enter Mobile Number"),
+            (() => t.Menu.MobileNumber!.Text = "abc", "The mobile number is digits (a + and spaces may go with them)"),
+            (() => t.Menu.MobileNumber!.Text = "555", "The mobile number is digits (a + and spaces may go with them)"),
+            (() => t.Menu.MobileNumber!.Text = "+49 555-0101", "Enter Email Id"),
+            (() => t.Menu.EmailId!.Text = "not-an-email", "The e-mail address needs a name, an @ and a domain, like ann@example.com"),
+            (() => t.Menu.EmailId!.Text = "a@b", "The e-mail address needs a name, an @ and a domain, like ann@example.com"),
             (() => t.Menu.EmailId!.Text = "a@b.c", "Select Valid Position"),
         };
         foreach (var (fill, message) in steps)
