@@ -133,7 +133,9 @@ public class FocusTests
         Assert.Equal(["no", "yes", "question back"], f.Pressed);
         Assert.Empty(f.Heard.Keys);
 
+        // Closed, the question gives the keyboard back where it was.
         f.Question.Owner.SetActive(false);
+        Assert.Same(f.Remember, f.Host.Runtime.Focus.Focused);
         f.Host.PressBack();
         Assert.Equal(["Back"], f.Heard.Keys);
     }

@@ -15,6 +15,7 @@ public sealed class FocusNavigator
     readonly List<UiElement> _front = [];
     int _frontLayer = int.MinValue;
     UiElement? _focused;
+    readonly Dictionary<int, UiElement> _behind = [];
 
     internal FocusNavigator(Runtime runtime) => _runtime = runtime;
 
@@ -23,12 +24,19 @@ public sealed class FocusNavigator
     {
         get
         {
-            if (_focused != null && !StillFocusable(_focused)) _focused = null;
-            // A keyboard user whose panel just changed lands on the new front: its default button, else its first widget.
+            if (_focused != null && !StillFocusable(_focused))
+            {
+                // Behind a panel that opened over it, the widget is kept in mind for when the panel goes.
+                if (!_focused.Owner.IsDestroyed && _focused.IsActiveAndEnabled && _focused.Focusable) _behind[_focused.Layer] = _focused;
+                _focused = null;
+            }
+            // A keyboard user whose front just changed lands where they were on it, else on its default button, else
+            // on its first widget.
             if (_focused == null && KeyboardInUse)
             {
                 CollectFront();
-                _focused = DefaultButton() ?? (_front.Count > 0 ? _front[0] : null);
+                if (_behind.Remove(_frontLayer, out var before) && StillFocusable(before)) _focused = before;
+                else _focused = DefaultButton() ?? (_front.Count > 0 ? _front[0] : null);
             }
             return _focused;
         }
