@@ -81,7 +81,7 @@ public sealed class OptionParser
         }
 
         string? palette = result.GetValue(_palette);
-        if (palette != null && !Ludo.Game.Shell.PaletteChoice.IsKnown(palette))
+        if (palette != null && !Ludo.Game.Scenes.PaletteChoice.IsKnown(palette))
             throw new OptionError($"--palette is standard or colour-blind, got \"{palette}\".");
 
         bool seedGiven = result.GetResult(_seed) != null;

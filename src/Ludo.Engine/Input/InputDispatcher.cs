@@ -135,25 +135,15 @@ internal sealed class InputDispatcher
             if (components[i].Live) _runtime.Invoke(components[i], static x => x.OnTapped());
     }
 
-    void DispatchBack()
-    {
-        bool taken;
-        try { taken = _focus.Back(); }
-        catch (Exception ex)
-        {
-            _runtime.ReportError(ex);
-            return;
-        }
-        if (taken) return;
-        foreach (var root in _runtime.Roots.ToList())
-            foreach (var c in root.GetComponentsInChildren<Component>())
-                if (c.Live) _runtime.Invoke(c, static x => x.OnBackKey());
-    }
+    void DispatchBack() => Offer(_focus.Back, static c => c.OnBackKey());
 
-    void DispatchKey(KeyPress key)
+    void DispatchKey(KeyPress key) => Offer(() => _focus.Handle(key), c => c.OnKey(key));
+
+    /// <summary>The widgets at the front take the key first; if they leave it, every live component hears it.</summary>
+    void Offer(Func<bool> widgets, Action<Component> moment)
     {
         bool taken;
-        try { taken = _focus.Handle(key); }
+        try { taken = widgets(); }
         catch (Exception ex)
         {
             _runtime.ReportError(ex);
@@ -162,6 +152,6 @@ internal sealed class InputDispatcher
         if (taken) return;
         foreach (var root in _runtime.Roots.ToList())
             foreach (var c in root.GetComponentsInChildren<Component>())
-                if (c.Live) _runtime.Invoke(c, x => x.OnKey(key));
+                if (c.Live) _runtime.Invoke(c, moment);
     }
 }

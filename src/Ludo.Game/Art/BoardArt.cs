@@ -154,9 +154,9 @@ public static class BoardArt
             var outerMid = (edge.a + edge.b) * 0.5f;
             canvas.Fill(Shape.Polygon([edge.a, edge.b, mid]), Gradient.Linear(outerMid, c, mid, Palette.Lighter(c, 0.30f)));
             // Where the home column ends, the colour's shape marks whose triangle it is.
-            marks.Add((colour, Vector2.Lerp(outerMid, mid, 0.42f)));
+            marks.Add((colour, Vector2.Lerp(outerMid, mid, 0.16f)));
         }
-        float markRadius = Grid.PixelsPerSquare * 0.3f;
+        float markRadius = Grid.PixelsPerSquare * 0.26f;
         foreach (var (colour, at) in marks) ColourMark.DrawLight(canvas, colour, at, markRadius);
         canvas.Fill(Shape.Segment(topLeft, bottomRight, 2f), ColorF.White, 0.8f);
         canvas.Fill(Shape.Segment(topRight, bottomLeft, 2f), ColorF.White, 0.8f);

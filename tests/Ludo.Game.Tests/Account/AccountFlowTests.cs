@@ -271,12 +271,12 @@ public class WalletTroubleTests
         var t = new MenuTable(web);
         t.Click(t.ButtonNamed("Create an account"));
         t.Menu.NameOfTheUser!.Text = "Gil";
-        t.Menu.MobileNumber!.Text = "1";
-        t.Menu.EmailId!.Text = "g@x";
+        t.Menu.MobileNumber!.Text = "5550111";
+        t.Menu.EmailId!.Text = "g@x.example";
         t.Menu.selectPosition!.Value = 1;
         t.Click(t.ButtonNamed("Sign up"));
         t.Host.RunFor(0.1);
         Assert.Equal("Problem occure", t.Banner);
-        Assert.Contains("REFERRAL_CODE=LUDO0001&NAME_OF_USER=Gil&MOBILE_NUMBER=1&EMAIL_ID=g%40x&POSITION=Left", web.Sent[0].Url);
+        Assert.Contains("REFERRAL_CODE=LUDO0001&NAME_OF_USER=Gil&MOBILE_NUMBER=5550111&EMAIL_ID=g%40x.example&POSITION=Left", web.Sent[0].Url);
     }
 }

@@ -45,7 +45,7 @@ public class WaitingRoomTests
         var browser = NetworkLobbyCustomMatch.lobby!;
         browser.JoinLobbyOnClick();
         browser.OnRoomNameChanged("Friday");
-        browser.OnRoomSizeChanged("258"); // one byte: 2
+        browser.OnRoomSizeChanged("2");
         browser.CreateRoom();
         host.RunFor(0.1);
 

@@ -1,7 +1,9 @@
 using Ludo.Engine.Platform;
 using Ludo.Game.Art;
 
-namespace Ludo.Game.Shell;
+using Ludo.Game.Shell;
+
+namespace Ludo.Game.Scenes;
 
 /// <summary>
 /// The player's choice of colours: the standard ones, or those for colour-blind players. The stored preference
