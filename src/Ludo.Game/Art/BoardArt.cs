@@ -48,6 +48,8 @@ public static class BoardArt
             foreach (var square in BoardLayout.HomeColumn(colour)) TrackSquare(canvas, square, Of(colour));
             TrackSquare(canvas, BoardLayout.Entry(colour), Of(colour));
             HomeArrow(canvas, colour, Of(colour));
+            // The colour's shape on the last square of its home column, clear of the centre where finished pieces stand.
+            ColourMark.DrawLight(canvas, colour, Grid.SquareCentre(BoardLayout.HomeColumn(colour)[^1]), g * 0.3f);
         }
         foreach (var square in BoardLayout.Stars)
         {
@@ -141,7 +143,6 @@ public static class BoardArt
         var topRight = Grid.ToPixel(new(half, half));
         var bottomLeft = Grid.ToPixel(new(-half, -half));
         var bottomRight = Grid.ToPixel(new(half, -half));
-        var marks = new List<(PlayerPiecesName, Vector2)>();
         foreach (var colour in BoardLayout.Colours)
         {
             // Each triangle lies on the side its home column arrives from.
@@ -153,11 +154,7 @@ public static class BoardArt
             var c = Palette.Of(colour, kind);
             var outerMid = (edge.a + edge.b) * 0.5f;
             canvas.Fill(Shape.Polygon([edge.a, edge.b, mid]), Gradient.Linear(outerMid, c, mid, Palette.Lighter(c, 0.30f)));
-            // Where the home column ends, the colour's shape marks whose triangle it is.
-            marks.Add((colour, Vector2.Lerp(outerMid, mid, 0.16f)));
         }
-        float markRadius = Grid.PixelsPerSquare * 0.26f;
-        foreach (var (colour, at) in marks) ColourMark.DrawLight(canvas, colour, at, markRadius);
         canvas.Fill(Shape.Segment(topLeft, bottomRight, 2f), ColorF.White, 0.8f);
         canvas.Fill(Shape.Segment(topRight, bottomLeft, 2f), ColorF.White, 0.8f);
         float g = Grid.PixelsPerSquare;
