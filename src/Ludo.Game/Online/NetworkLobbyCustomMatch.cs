@@ -55,6 +55,8 @@ public sealed class NetworkLobbyCustomMatch : ClassWideNetworkListener<NetworkLo
             var button = entry.GetComponent<RoomButton>()!;
             button.roomName = room.Name;
             button.roomSize = room.MaxPlayers;
+            button.playerCount = room.PlayerCount;
+            button.stake = room.Stake;
             button.SetRoom();
             var tap = entry.GetComponent<Button>();
             if (tap != null) tap.Clicked += button.JoinRoomOnClick;

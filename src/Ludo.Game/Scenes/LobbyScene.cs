@@ -38,7 +38,7 @@ public static class LobbyScene
         var colours = setUp.AddComponent<ColorSelectionPanel>();
         colours.toggles = ColourToggles(rt, setUp, 4.0f, "Red", 3.3f);
 
-        Label(rt, setUp, new Vector2(0, 2.7f), "Stake", 0.42f, Muted, 10, L);
+        Label(rt, setUp, new Vector2(0, 2.7f), "Stake of a room you create", 0.42f, Muted, 12, L);
         StakeSelector(rt, setUp, 1.6f);
 
         Label(rt, setUp, new Vector2(0, 0.3f), "Players in a room you create", 0.42f, Muted, 12, L);
@@ -53,7 +53,8 @@ public static class LobbyScene
             t.IsOn = n == lobby.roomSize;
             t.Changed += on => { if (on) lobby.roomSize = size; };
         }
-        Label(rt, setUp, new Vector2(0, -2.3f), "The stake is taken when you create or join a room.", 0.36f, Muted, 13, L);
+        Label(rt, setUp, new Vector2(0, -2.3f), "It is taken as you create the room. A room you join has its own stake,", 0.36f, Muted, 13, L);
+        Label(rt, setUp, new Vector2(0, -2.9f), "shown to you before anything is taken.", 0.36f, Muted, 13, L);
         Button(rt, setUp, new Vector2(0, -5.6f), "Back", lobby.Back, Quiet, 5);
 
         var entry = Panel(rt, "Room entry", null, new Vector2(7.4f, -0.4f), new Vector2(14, 14.6f), L).Owner;
@@ -80,6 +81,7 @@ public static class LobbyScene
             Label(rt, slot.Owner, Vector2.Zero, "", 0.48f, Text, 8.6f, L + 2);
         }
         ui.playersPanel = slots;
+        ui.roomStakeText = Label(rt, room, new Vector2(0, -0.7f), "", 0.36f, Muted, 13.6f, L + 2);
         ui.startGameText = Label(rt, room, new Vector2(0, -1.4f), "", 0.46f, Text, 13, L + 2);
         ui.startGameButton = Button(rt, room, new Vector2(0, -2.8f), "Start the match", lobby.StartGame, Accept, 9, L + 2).Owner;
         ui.startGameButton.SetActive(false);
@@ -117,6 +119,8 @@ public static class LobbyScene
         Label(rt, message.Owner, Vector2.Zero, "", 0.5f, ColorF.White, 19.5f, SharedObjects.BannerLayer - 1);
         message.Owner.SetActive(false);
         ui.errorMessage = message.Owner;
+
+        ui.joinQuestion = Question(rt, "Join question", new Vector2(-7.4f, -0.4f), "Join the room?", "", ("Join", lobby.ConfirmJoin), ("Not now", lobby.DeclineJoin), L + 7);
 
         // Escape leaves the room when in one, else goes back to the menu, as the buttons do.
         rt.CreateObject("Lobby back key").AddComponent<BackKey>().back = lobby.Back;
