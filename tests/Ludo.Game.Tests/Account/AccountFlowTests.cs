@@ -247,6 +247,34 @@ public class WalletTroubleTests
     }
 
     [Theory]
+    [InlineData("Computer")]
+    [InlineData("Online")]
+    public void AStakedModeWhoseWalletReadGetsNoAnswerSaysSoAndStaysPut(string mode)
+    {
+        bool down = false;
+        var web = new ScriptedWebRequests
+        {
+            Answer = url => down ? null
+                : url.Contains("VerifyLoginDetails") ? "{\"LOGIN_STATUS\":1,\"USER_ID\":4,\"PIN_ID\":1,\"SESSION_TOKEN\":\"s\"}"
+                : "0@@0@@1@@0@@0@@0@@0@@500",
+        };
+        var t = new MenuTable(web);
+        t.Menu.UserName!.Text = "ann";
+        t.Menu.Password!.Text = "pw";
+        t.Click(t.ButtonNamed("Sign in"));
+        t.Host.RunFor(0.2);
+        Assert.True(t.Shows(t.Menu.BoardPanel));
+
+        down = true;
+        t.Click(t.ButtonNamed(mode));
+        t.Host.RunFor(0.2);
+        Assert.StartsWith("The wallet service did not answer", t.Banner);
+        Assert.True(t.Shows(t.Menu.BoardPanel));
+        Assert.Equal("Menu", t.Host.Runtime.Scenes.ActiveScene);
+        Assert.False(t.Api.Loader!.ActiveSelf);
+    }
+
+    [Theory]
     [InlineData("<html>oops</html>", "{}")]
     [InlineData("{\"LOGIN_STATUS\":1,\"USER_ID\":4}", "1@@2@@3")]
     [InlineData("{\"LOGIN_STATUS\":1,\"USER_ID\":4}", "0@@0@@0@@0@@0@@0@@0@@lots")]
