@@ -88,6 +88,9 @@ public sealed class LudoWindow : Microsoft.Xna.Framework.Game
     protected override void Initialize()
     {
         base.Initialize();
+        // Below this no text of the menus can be read, so the window is not made smaller.
+        if (!Platform.SdlWindowLimits.TrySetMinimum(Window.Handle, Platform.SdlWindowLimits.MinimumWidth, Platform.SdlWindowLimits.MinimumHeight))
+            _log.Write("Window: no minimum size could be set (SDL not reachable).");
         Window.ClientSizeChanged += OnClientSizeChanged;
         // Back from another window (the browser's top-up page, say): the game hears it in the next frame's queue.
         Activated += (_, _) => _runtime.Post(_runtime.RegainFocus);

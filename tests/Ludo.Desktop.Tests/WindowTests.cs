@@ -57,6 +57,21 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
+    public void The_window_is_not_made_smaller_than_its_text_can_be_read_in()
+    {
+        Display.Require();
+        var xdotool = Display.RequireTool("xdotool");
+        using var process = _program.Start(["--frames", "600"]);
+        var window = WaitForWindow(xdotool, process);
+        Tool(xdotool, "windowsize", window, "400", "300");
+        Pause(1000);
+        var geometry = Tool(xdotool, "getwindowgeometry", window);
+        process.Kill();
+        process.WaitForExit();
+        Assert.Contains("Geometry: 800x450", geometry);
+    }
+
+    [Fact]
     public void A_player_with_only_a_keyboard_selects_text_reads_the_keys_and_starts_a_match()
     {
         Display.Require();
