@@ -254,7 +254,7 @@ public static class MenuScene
         }).ToArray();
         profile.membersPage = Label(rt, members.Owner, new Vector2(0, -3.9f), "", 0.42f, Muted, 13, L + 5);
         Button(rt, members.Owner, new Vector2(-4.4f, -5.3f), "Previous", () => profile.PageMembers(-1), Quiet, 4, L + 5);
-        Button(rt, members.Owner, new Vector2(0, -5.3f), "Close", profile.CloseMembers, Primary, 4, L + 5);
+        Button(rt, members.Owner, new Vector2(0, -5.3f), "Close", profile.CloseMembers, Primary, 4, L + 5).Default();
         Button(rt, members.Owner, new Vector2(4.4f, -5.3f), "Next", () => profile.PageMembers(1), Quiet, 4, L + 5);
         members.Owner.SetActive(false);
         profile.membersPanel = members.Owner;
