@@ -15,6 +15,9 @@ public sealed record LaunchOptions
     public int? Frames { get; init; }
     public string? ScreenshotFile { get; init; }
     public string? FrameStatsFile { get; init; }
+
+    /// <summary>The players' colours chosen on the command line, stored as the player's choice.</summary>
+    public string? Palette { get; init; }
     public required HostSettings Settings { get; init; }
 
     /// <summary>Benchmark runs measure the frame's own work, so nothing may wait for the display.</summary>

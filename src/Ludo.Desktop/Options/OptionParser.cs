@@ -14,6 +14,7 @@ public sealed class OptionParser
     readonly Option<int> _frames = new("--frames") { Description = "Exit after this many frames.", HelpName = "N" };
     readonly Option<string> _screenshot = new("--screenshot") { Description = "Write a PNG of the window at the last frame (needs --frames).", HelpName = "FILE" };
     readonly Option<string> _server = new("--server") { Description = "A standalone server for the wallet and the rooms, e.g. http://host:5080.", HelpName = "URL" };
+    readonly Option<string> _palette = new("--palette") { Description = "The players' colours from now on: standard, or colour-blind (shapes are on the pieces either way).", HelpName = "standard|colour-blind" };
     readonly Option<string> _frameStats = new("--frame-stats") { Description = "After exit, write each frame's milliseconds and the peak memory (needs --frames).", HelpName = "FILE" };
 
     public RootCommand Command { get; }
@@ -25,7 +26,7 @@ public sealed class OptionParser
             "Settings come from appsettings.json beside the program, LUDO_ environment variables and the command line,\n" +
             "e.g. --Window:Width=1600 --Window:Height=900 --Storage:ConfigFolder=DIR --Storage:DataFolder=DIR (LUDO_Window__Width=1600).")
         {
-            _scene, _players, _seed, _fixedDt, _autoplay, _frames, _screenshot, _frameStats, _server,
+            _scene, _players, _seed, _fixedDt, _autoplay, _frames, _screenshot, _frameStats, _server, _palette,
         };
         // Settings such as --Window:Width=1600 pass through to the configuration layer.
         Command.TreatUnmatchedTokensAsErrors = false;
@@ -79,6 +80,10 @@ public sealed class OptionParser
             server = uri.GetLeftPart(UriPartial.Path).TrimEnd('/');
         }
 
+        string? palette = result.GetValue(_palette);
+        if (palette != null && !Ludo.Game.Scenes.PaletteChoice.IsKnown(palette))
+            throw new OptionError($"--palette is standard or colour-blind, got \"{palette}\".");
+
         bool seedGiven = result.GetResult(_seed) != null;
         return new LaunchOptions
         {
@@ -92,6 +97,7 @@ public sealed class OptionParser
             ScreenshotFile = screenshot,
             FrameStatsFile = frameStats,
             Server = server,
+            Palette = palette,
             Settings = settings,
         };
     }

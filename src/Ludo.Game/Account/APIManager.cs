@@ -59,6 +59,10 @@ public sealed class APIManager : Component
 
     public void IncomeSlab(int userId, Action<string> response) => SendSigned("VerifyWalletAmount", true, response, ("USER_ID", Int(userId)));
 
+    /// <summary>The wallet summary, with <paramref name="lost"/> called when no answer comes (the service is down or unreachable).</summary>
+    public void IncomeSlab(int userId, Action<string> response, Action lost) =>
+        StartSequence(GetRequest(Url("VerifyWalletAmount", [("USER_ID", Int(userId))]), true, response, sessionToken, lost));
+
     /// <summary>
     /// Asks the referee to take the stake and start a match against the computer on these colours, the user's first:
     /// the match and its commitment, or the stake's result code. A request id lets a try whose answer was lost be

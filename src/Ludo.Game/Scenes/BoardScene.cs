@@ -155,7 +155,7 @@ public static class BoardScene
         board.highlight.Color = board.A;
 
         var diePos = DiePosition(colour);
-        board.rollingDice = BuildDie(runtime, o, diePos);
+        board.rollingDice = BuildDie(runtime, o, diePos, colour);
         board.Arrow = Sprite(runtime, "Arrow", o, diePos + new Vector2(0, 1.45f), MarkerArt.Arrow(), DieLayer, null).Owner;
         board.Arrow.AddComponent<Bob>();
 
@@ -165,6 +165,7 @@ public static class BoardScene
         board.PlayerText.Size = new Vector2(6.6f, 0.9f);
         board.PlayerText.FontSize = 0.62f;
         board.PlayerText.Color = Palette.Lighter(tint, 0.35f);
+        Sprite(runtime, "Colour mark", name, name.Position2, ColourMark.Badge(colour), DieLayer, null).Owner.AddComponent<BesideText>().label = board.PlayerText;
 
         var reward = Sprite(runtime, "Reward", o, yard, RewardArt.Rewards()[0], RewardLayer, null);
         reward.Owner.SetActive(false);
@@ -176,14 +177,14 @@ public static class BoardScene
         return board;
     }
 
-    static RollingDice BuildDie(Runtime runtime, SceneObject board, Vector2 at)
+    static RollingDice BuildDie(Runtime runtime, SceneObject board, Vector2 at, PlayerPiecesName colour)
     {
         var o = runtime.CreateObject("Die", board);
         o.Position2 = at;
         var die = o.AddComponent<RollingDice>();
         o.AddComponent<TapArea>().Size = new Vector2(DieSize, DieSize);
-        die.numberedSprites = Enumerable.Range(1, 6).Select(DiceArt.Face).ToArray();
-        die.blankSprite = DiceArt.Blank();
+        die.numberedSprites = Enumerable.Range(1, 6).Select(f => DiceArt.Face(f, colour)).ToArray();
+        die.blankSprite = DiceArt.Blank(colour);
         die.numberedSpriteHolder = Sprite(runtime, "Face", o, at, die.blankSprite, DieLayer, new Vector2(DieSize, DieSize));
         var rolling = Sprite(runtime, "Rolling", o, at, DiceArt.Rolling(), DieLayer, new Vector2(DieSize, DieSize)).Owner;
         rolling.AddComponent<Rotate>().speed = -720f;

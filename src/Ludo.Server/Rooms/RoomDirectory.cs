@@ -395,7 +395,7 @@ public sealed class RoomDirectory(IRoomDelivery delivery, Action<string>? log = 
                 }
                 _lobbyDirty = false;
                 to = [.. _lobby];
-                list = [.. _rooms.Values.Where(r => r.IsVisible).Select(r => new RoomInfo(r.Name, r.Players.Count, r.MaxPlayers, r.IsOpen, r.IsVisible))];
+                list = [.. _rooms.Values.Where(r => r.IsVisible).Select(r => new RoomInfo(r.Name, r.Players.Count, r.MaxPlayers, r.IsOpen, r.IsVisible, referee != null ? r.Stake : 0))];
             }
             await Delivered(Started(to, c => c.RoomList(list))).ConfigureAwait(false);
         }

@@ -87,11 +87,17 @@ public sealed class ComputerMatchStakeTests : IAsyncLifetime
         Assert.Equal(50, t.User.currentBoardAmount);
         stake.SetAmount(0);
         Assert.Equal((1, 50), (stake.count, stake.totalAmount));
+        t.User.currentWalletAmount = Ludo.Game.Account.Money.FromWhole(250);
         for (int i = 0; i < 3; i++) stake.SetAmount(1);
         Assert.Equal(("200", 200), (stake.AmountText!.Text, t.User.currentBoardAmount));
+        // Plus stops at what the wallet holds, and says why.
+        stake.SetAmount(1);
+        stake.SetAmount(1);
+        Assert.Equal(("250", 250), (stake.AmountText!.Text, t.User.currentBoardAmount));
+        Assert.Equal("The stake cannot be more than your wallet holds (250)", t.Banner);
         stake.initialAmount = 100;
         stake.SetAmount(0);
-        Assert.Equal(300, t.User.currentBoardAmount);
+        Assert.Equal(400, t.User.currentBoardAmount);
     }
 
     const string Commitment = "a1b2c3d4e5f60718293a4b5c6d7e8f90a1b2c3d4e5f60718293a4b5c6d7e8f90";

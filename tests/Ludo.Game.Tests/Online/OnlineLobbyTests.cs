@@ -1,3 +1,4 @@
+using Ludo.Engine.Input;
 using Ludo.Server.Rooms;
 using Ludo.Contracts.Rooms;
 using Ludo.Engine;
@@ -180,6 +181,71 @@ public class OnlineLobbyTests
 
             public void Left(string nickName, RoomReplies replies) { }
         }
+    }
+
+    /// <summary>A room server's wallet that takes every stake it is asked for.</summary>
+    sealed class TakingReferee : IRoomReferee
+    {
+        public List<int> Taken { get; } = [];
+
+        public SeatStake TakeStake(int memberId, int amount, string roomName)
+        {
+            Taken.Add(amount);
+            return new SeatStake(Taken.Count, amount);
+        }
+
+        public void ReturnStake(SeatStake stake) { }
+
+        public IRoomMatch? StartMatch(string roomName, IReadOnlyList<RoomSeat> seats, RoomReplies replies, RoomLater later) => null;
+    }
+
+    [Fact]
+    public void AJoinerByCodeSeesTheRoomsOwnStakeAndSizeBeforeAnythingIsTaken()
+    {
+        var referee = new TakingReferee();
+        var server = new InMemoryRoomServer(referee: referee);
+        var bo = new Peer(server, "bo");
+        bo.Net.CreateRoom("12345678", new RoomOptions(3, Stake: 200));
+        for (int i = 0; i < 5; i++) bo.Step();
+        Assert.True(bo.Net.InRoom);
+        var d = new Device(server);
+        Assert.Equal(50, UserData.userData!.currentBoardAmount); // the joiner's own selector says 50
+
+        d.Screen.joinRoomNameInput!.Text = "12345678";
+        d.Lobby.JoinRoom();
+        d.Run();
+        var question = d.Screen.joinQuestion!;
+        Assert.True(question.ActiveSelf);
+        var lines = question.GetComponentsInChildren<Label>();
+        Assert.Equal(("Join room 12345678?", "1 of 3 players. Its stake is 200, taken from your wallet as you join."), (lines[0].Text, lines[1].Text));
+        Assert.Equal([200], referee.Taken);
+        Assert.False(d.Net.InRoom);
+
+        // Not now: nothing is taken. Join: the room's 200, not the selector's 50, and the room says so.
+        d.Host.PressKeys(new KeyPress(Key.N));
+        Assert.False(question.ActiveSelf);
+        d.Lobby.JoinRoom();
+        d.Run();
+        d.Host.PressKeys(new KeyPress(Key.Enter));
+        d.Run();
+        bo.Step();
+        d.Run();
+        Assert.True(d.Net.InRoom);
+        Assert.Equal([200, 200], referee.Taken);
+        Assert.Equal("Stake 200 a seat: taken as you joined, back if you leave before the start", d.Screen.roomStakeText!.Text);
+    }
+
+    [Fact]
+    public void AJoinByAnUnknownCodeSaysSoAndTakesNothing()
+    {
+        var referee = new TakingReferee();
+        var d = new Device(new InMemoryRoomServer(referee: referee));
+        d.Screen.joinRoomNameInput!.Text = "87654321";
+        d.Lobby.JoinRoom();
+        d.Run();
+        Assert.Equal("No open room has the code 87654321.", d.Message);
+        Assert.False(d.Screen.joinQuestion!.ActiveSelf);
+        Assert.Empty(referee.Taken);
     }
 
     [Theory]
@@ -406,6 +472,10 @@ public class OnlineLobbyTests
         var d = new Device(server, colour: "Blue");
         d.Screen.joinRoomNameInput!.Text = "12345678";
         d.Lobby.JoinRoom();
+        d.Run();
+        // The room's size and stake are shown first; the seat is taken once the player agrees.
+        Assert.True(d.Screen.joinQuestion!.ActiveSelf);
+        d.Lobby.ConfirmJoin();
         d.Run();
         bo.Step();
         var cy = new Peer(server, "cy");
