@@ -30,13 +30,13 @@ public sealed class FocusNavigator
                 if (!_focused.Owner.IsDestroyed && _focused.IsActiveAndEnabled && _focused.Focusable) _behind[_focused.Layer] = _focused;
                 _focused = null;
             }
-            // A keyboard user whose front just changed lands where they were on it, else on its default button, else
-            // on its first widget.
+            // A keyboard user whose front just changed lands where they were on it, else on its default button. A front
+            // with neither (the board, whose own keys throw and move) has nothing focused until Tab reaches a widget.
             if (_focused == null && KeyboardInUse)
             {
                 CollectFront();
                 if (_behind.Remove(_frontLayer, out var before) && StillFocusable(before)) _focused = before;
-                else _focused = DefaultButton() ?? (_front.Count > 0 ? _front[0] : null);
+                else _focused = DefaultButton();
             }
             return _focused;
         }

@@ -51,10 +51,11 @@ public sealed partial class GameManager
         Runtime.Scenes.Load(menuScene);
     }
 
-    /// <summary>The back key asks before leaving, and a second press takes the question back.</summary>
+    /// <summary>The back key asks before leaving, and a second press takes the question back; on the result it goes to the menu.</summary>
     protected override void OnBackKey()
     {
-        if (confirmationPanel is { ActiveSelf: true }) No();
+        if (winnerPanel is { ActiveSelf: true }) Yes();
+        else if (confirmationPanel is { ActiveSelf: true }) No();
         else Back();
     }
 }

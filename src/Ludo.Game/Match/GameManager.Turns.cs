@@ -104,6 +104,7 @@ public sealed partial class GameManager
     {
         if (State is not { } state || state.Turn != turnMove || !MayPlayHere(turnMove) || !PictureCaughtUp) return;
         if (Rules.Rules.ForcedMove(state) is Move only) BoardOnTurn.playerPieces[only.Piece].TouchOnPeace();
+        else ShowPieceKeys(true);
     }
 
     /// <summary>Whether the piece can use the face thrown, as the picture stands.</summary>
@@ -119,6 +120,8 @@ public sealed partial class GameManager
     {
         isDice = false;
         isMoving = true;
+        _picked = null;
+        ShowPieceKeys(false);
         ManageCircle(true, "playerStartToMove");
         ManagerPicesScale(false);
     }

@@ -94,12 +94,15 @@ public static class BoardPanels
         manager.confirmationNote = note;
         manager.confirmationDetail = detail;
         var yes = Widget<Button>(runtime, "Yes", panel.Owner, new Vector2(-2.2f, -1.5f), new Vector2(3.6f, 1.1f));
-        yes.Text = "Yes";
+        yes.Text = "Yes (Y)";
         yes.Color = Palette.Danger;
+        yes.Shortcut = 'Y';
+        yes.IsDefault = true;
         yes.Clicked += manager.Yes;
         var no = Widget<Button>(runtime, "No", panel.Owner, new Vector2(2.2f, -1.5f), new Vector2(3.6f, 1.1f));
-        no.Text = "No";
+        no.Text = "No (N)";
         no.Color = Palette.Primary;
+        no.Shortcut = 'N';
         no.Clicked += manager.No;
         foreach (var w in panel.Owner.GetComponentsInChildren<UiElement>()) w.Layer = PanelLayer;
         panel.Owner.SetActive(false);
@@ -127,6 +130,7 @@ public static class BoardPanels
         result.FontSize = 0.45f;
         var leave = Widget<Button>(runtime, "Menu button", panel.Owner, new Vector2(0, -2.1f), new Vector2(4.4f, 1.1f));
         leave.Text = "Back to menu";
+        leave.IsDefault = true;
         leave.Clicked += manager.Yes;
         foreach (var w in panel.Owner.GetComponentsInChildren<UiElement>()) w.Layer = PanelLayer;
         panel.Owner.SetActive(false);

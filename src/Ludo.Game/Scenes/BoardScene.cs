@@ -210,6 +210,15 @@ public static class BoardScene
         sprite.Picture = PieceArt.Piece(colour);
         sprite.Layer = PieceLayer;
         o.AddComponent<TapArea>().Size = new Vector2(PieceTapSize, PieceTapSize);
+        // The piece's key (1 to 4), shown over it while it may use the face waiting (child 1).
+        var key = runtime.CreateObject("Key", o);
+        key.Position2 = at + new Vector2(0, 0.62f);
+        var number = key.AddComponent<Label>();
+        number.Text = (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        number.Size = new Vector2(0.6f, 0.5f);
+        number.FontSize = 0.42f;
+        number.Color = Palette.Gold;
+        key.SetActive(false);
         return colour switch
         {
             PlayerPiecesName.Red => o.AddComponent<RedPlayerPieces>(),
