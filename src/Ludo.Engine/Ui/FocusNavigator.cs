@@ -24,18 +24,24 @@ public sealed class FocusNavigator
     {
         get
         {
+            bool lost = false;
             if (_focused != null && !StillFocusable(_focused))
             {
                 // Behind a panel that opened over it, the widget is kept in mind for when the panel goes.
                 if (!_focused.Owner.IsDestroyed && _focused.IsActiveAndEnabled && _focused.Focusable) _behind[_focused.Layer] = _focused;
                 _focused = null;
+                lost = true;
             }
-            // A keyboard user whose front just changed lands where they were on it, else on its default button. A front
-            // with neither (the board, whose own keys throw and move) has nothing focused until Tab reaches a widget.
+            CollectFront();
+            bool opened = _lastFront != int.MinValue && _frontLayer > _lastFront;
+            _lastFront = _frontLayer;
+            // A keyboard user lands where they were on this front, else on its default button; on its first widget
+            // only when a panel opened over the screen or the focused widget went away. A screen whose own keys act
+            // (the board throws and moves) keeps nothing focused until Tab reaches a widget.
             if (_focused == null && KeyboardInUse)
             {
-                CollectFront();
                 if (_behind.Remove(_frontLayer, out var before) && StillFocusable(before)) _focused = before;
+                else if (lost || opened) _focused = DefaultButton() ?? (_front.Count > 0 ? _front[0] : null);
                 else _focused = DefaultButton();
             }
             return _focused;
@@ -44,6 +50,9 @@ public sealed class FocusNavigator
 
     /// <summary>Set by a key that moves or presses, cleared by a tap: the ring shows only to a keyboard user.</summary>
     public bool KeyboardInUse { get; private set; }
+
+    /// <summary>The front layer the last look found, to tell a panel opening over the screen from one going.</summary>
+    int _lastFront = int.MinValue;
 
     /// <summary>Puts the keyboard on a widget (a tap on a text field does this), or takes it away with null.</summary>
     public void FocusOn(UiElement? widget)
