@@ -37,22 +37,8 @@ public sealed class TranscriptTests(ITestOutputHelper output)
     [Theory]
     [InlineData("computer-2-refereed")]
     [InlineData("computer-4-refereed")]
-    public async Task TheServerAndTheGamePlayEveryRecordedRefereedMatchAgain(string mode)
-    {
-        var recorded = Transcript.ReadFile(mode);
-        Assert.NotEmpty(recorded);
-        var seeds = new System.Collections.Concurrent.ConcurrentDictionary<string, string>();
-        await using var wallet = await RefereedComputerPlay.ServerAsync(seeds);
-        var watch = Stopwatch.StartNew();
-        var apart = new List<string>();
-        foreach (var expected in recorded)
-        {
-            var actual = await RefereedComputerPlay.PlayAsync(wallet, seeds, expected.Setup);
-            if (expected.ToString() != actual.ToString()) apart.Add(TranscriptDifference.Describe(expected, actual));
-        }
-        output.WriteLine($"{mode}: {recorded.Count} matches, {recorded.Sum(m => m.Steps.Count)} steps, replayed in {watch.Elapsed.TotalSeconds:F2} s");
-        Assert.True(apart.Count == 0, $"{apart.Count} of {recorded.Count} matches play differently:\n" + string.Join("\n", apart.Take(5)));
-    }
+    public Task TheServerAndTheGamePlayEveryRecordedRefereedMatchAgain(string mode) =>
+        ReplayOnTheServerAsync(mode, Transcript.ReadFile(mode), RefereedComputerPlay.PlayAsync);
 
     /// <summary>
     /// Refereed rooms of devices over the real server, from the same seeds, the same bots and the same leaver: the
@@ -67,9 +53,14 @@ public sealed class TranscriptTests(ITestOutputHelper output)
     [InlineData("online-2-leaver", 3)]
     [InlineData("online-3-leaver", 2)]
     [InlineData("online-4-leaver", 2)]
-    public async Task EveryRecordedRoomIsPlayedAgain(string mode, int matches)
+    public Task EveryRecordedRoomIsPlayedAgain(string mode, int matches) =>
+        ReplayOnTheServerAsync(mode, Transcript.ReadFile(mode).Take(matches).ToList(), (wallet, seeds, setup) =>
+            OnlineRoomMatch.PlayAsync(wallet, seeds, setup with { Values = setup.Values.Where(v => v.Key is not ("colours" or "first")).ToList() }));
+
+    /// <summary>Plays every recorded match again on one real server, whose seeds the table gives, and compares it with the record.</summary>
+    async Task ReplayOnTheServerAsync(string mode, IReadOnlyList<MatchTranscript> recorded,
+        Func<WalletService, System.Collections.Concurrent.ConcurrentDictionary<string, string>, MatchSetup, Task<MatchTranscript>> play)
     {
-        var recorded = Transcript.ReadFile(mode).Take(matches).ToList();
         Assert.NotEmpty(recorded);
         var seeds = new System.Collections.Concurrent.ConcurrentDictionary<string, string>();
         await using var wallet = await RefereedComputerPlay.ServerAsync(seeds);
@@ -77,11 +68,11 @@ public sealed class TranscriptTests(ITestOutputHelper output)
         var apart = new List<string>();
         foreach (var expected in recorded)
         {
-            var actual = await OnlineRoomMatch.PlayAsync(wallet, seeds, expected.Setup with { Values = expected.Setup.Values.Where(v => v.Key is not ("colours" or "first")).ToList() });
+            var actual = await play(wallet, seeds, expected.Setup);
             if (expected.ToString() != actual.ToString()) apart.Add(TranscriptDifference.Describe(expected, actual));
         }
         output.WriteLine($"{mode}: {recorded.Count} matches, {recorded.Sum(m => m.Steps.Count)} steps, replayed in {watch.Elapsed.TotalSeconds:F2} s");
-        Assert.True(apart.Count == 0, $"{apart.Count} of {recorded.Count} matches play differently:\n" + string.Join("\n", apart.Take(3)));
+        Assert.True(apart.Count == 0, $"{apart.Count} of {recorded.Count} matches play differently:\n" + string.Join("\n", apart.Take(5)));
     }
 
     /// <summary>Every file of transcripts beside the tests, by its mode.</summary>
