@@ -16,8 +16,9 @@ public sealed partial class GameManager
         AudioManager.audioManager?.PlayAudio("Win");
         if (winIndex == 0)
         {
-            if (ludoBoard.PlayerText != null) firstWinner = ludoBoard.PlayerText.Text;
-            else Runtime.Log("The winning board has no name label");
+            if (ludoBoard.PlayerText == null) Runtime.Log("The winning board has no name label");
+            // A seat without a name is called by its colour, so the panel never says " is the winner".
+            firstWinner = NameOf(SeatOf(ludoBoard));
         }
         ludoBoard.isWin = true;
         isGameOver = true;
@@ -87,7 +88,7 @@ public sealed partial class GameManager
         return string.Join(" ", parts);
     }
 
-    string NameOf(int seat) => selectedBoard[seat].PlayerText?.Text is { Length: > 0 } name ? name : selectedBoard[seat].Boardname;
+    string NameOf(int seat) => seat >= 0 && selectedBoard[seat].PlayerText?.Text is { Length: > 0 } name ? name : seat >= 0 ? selectedBoard[seat].Boardname : "";
 
     /// <summary>Cents as the wallet shows them: whole units, and cents only when there are any.</summary>
     static string Amount(long cents) => (cents / 100m).ToString(cents % 100 == 0 ? "0" : "0.00", System.Globalization.CultureInfo.InvariantCulture);

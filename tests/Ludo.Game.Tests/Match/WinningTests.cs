@@ -85,6 +85,16 @@ public class WinningTests
         Assert.False(red.Owner.ActiveSelf);
     }
 
+    [Fact]
+    public void AWinnerWithoutANameIsCalledByTheirColour()
+    {
+        var t = new Table("Red:,Blue:");
+        FinishFourth(t, Red);
+        t.Throw(2);
+        t.Settle();
+        Assert.Equal("Red is the winner", PanelLabel(t, 1).Text);
+    }
+
     sealed class FixedStake(int amount) : IMatchWallet
     {
         public int Stake => amount;
