@@ -14,6 +14,10 @@ namespace Ludo.Engine.Scenes;
 /// </list>
 /// Components of an object that is hidden when created are still created; they start when first shown.
 /// </summary>
+// A copy re-points the fields of every component type, so trimming keeps them all, the base classes' too.
+[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(
+    System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicFields
+    | System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.NonPublicFieldsWithInherited)]
 public abstract class Component
 {
     SceneObject? _owner;
