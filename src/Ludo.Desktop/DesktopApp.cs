@@ -100,7 +100,8 @@ public static class DesktopApp
 
         using var audio = new SoundEffectAudioOutput(log);
         var (preferences, protectedStorage) = StorageFactory.Create(paths, log);
-        var gameSettings = new Dictionary<string, string>(options.Settings.Game);
+        // The embedded service answers the version check with the installed build's version.
+        var gameSettings = new Dictionary<string, string>(options.Settings.Game) { ["App:Version"] = options.Settings.AppVersion };
         Task<RunningServer>? wallet = null;
         HttpClient? http = null;
 
