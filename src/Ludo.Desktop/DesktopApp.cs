@@ -156,6 +156,7 @@ public static class DesktopApp
             window.Run();
             log.Write($"Exit after {window.FramesDrawn} frames, {window.FramesPresented} drawn");
 
+            if (!window.UntilReached) return Failed(log, $"\"{options.Until}\" did not show within {options.Frames} frames.");
             // A run asked to record something has failed when the record is missing.
             if (window.ScreenshotFailure != null) return Failed(log, $"The screenshot {options.ScreenshotFile} could not be written: {window.ScreenshotFailure}");
             if (options.FrameStatsFile != null)

@@ -15,6 +15,12 @@ public sealed record LaunchOptions
     public int? Frames { get; init; }
     public string? ScreenshotFile { get; init; }
     public string? FrameStatsFile { get; init; }
+
+    /// <summary>Presses, typing and waits played through the screen, one after another (<c>--script</c>).</summary>
+    public IReadOnlyList<Checks.ScriptStep>? Script { get; init; }
+
+    /// <summary>A text whose appearance on screen ends the run (<c>--until</c>); <see cref="Frames"/> is then the limit.</summary>
+    public string? Until { get; init; }
     public required HostSettings Settings { get; init; }
 
     /// <summary>Benchmark runs measure the frame's own work, so nothing may wait for the display.</summary>
