@@ -15,6 +15,7 @@ public static class Program
             RoomsBenchmark.Command(),
             StartupBenchmark.Command(),
             IdleBenchmark.Command(),
+            MemoryBenchmark.Command(),
             RoomsBenchmark.WorkerCommand(),
             EmptyWindow.Command(),
         };
