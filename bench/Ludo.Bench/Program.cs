@@ -12,6 +12,7 @@ public static class Program
             SimBenchmark.Command(),
             FramesBenchmark.Command(),
             WalletBenchmark.Command(),
+            WalletGrowthBenchmark.Command(),
             RoomsBenchmark.Command(),
             StartupBenchmark.Command(),
             IdleBenchmark.Command(),

@@ -18,6 +18,9 @@ namespace Ludo.Bench;
 /// settlement per match played, each closing its four stakes. With --baseline as many rooms again, interleaved with
 /// these in the same workers and the same window, play the relay's old workload (no stake, throws passed on
 /// unchecked at the same pace), and are printed on a line of their own.
+/// Then, on the same server with the rooms gone, a computer-match phase: C clients (--computer) each play whole
+/// matches against the computer over HTTP, a request at a time as fast as the answers come, while the server plays
+/// the computer's seats; its requests per second, the steps they carried and the server's CPU per 1,000 steps.
 /// Targets (without --baseline): p99 under 5 ms at 100 rooms and under 50 ms at 1000.
 /// </summary>
 public static class RoomsBenchmark
@@ -31,18 +34,20 @@ public static class RoomsBenchmark
         var rooms = new Option<int>("--rooms") { Description = "Refereed rooms of four bots, 1 to 2000.", Required = true };
         var seconds = new Option<double>("--seconds") { Description = "Measured seconds after the warm-up, 0 to 300.", DefaultValueFactory = _ => 10 };
         var baseline = new Option<bool>("--baseline") { Description = "As many relay-only rooms again beside them." };
-        var command = new Command("rooms", "The server program with rooms of bots playing whole refereed matches.") { rooms, seconds, baseline };
-        command.SetAction(r => Run(r.GetValue(rooms), r.GetValue(seconds), r.GetValue(baseline)));
+        var computer = new Option<int>("--computer") { Description = "Clients in the computer-match phase, 0 (none) to 512.", DefaultValueFactory = _ => 32 };
+        var command = new Command("rooms", "The server program with rooms of bots playing whole refereed matches.") { rooms, seconds, baseline, computer };
+        command.SetAction(r => Run(r.GetValue(rooms), r.GetValue(seconds), r.GetValue(baseline), r.GetValue(computer)));
         return command;
     }
 
-    static int Run(int rooms, double seconds, bool baseline)
+    static int Run(int rooms, double seconds, bool baseline, int computer)
     {
-        if (rooms is < 1 or > 2000 || seconds is <= 0 or > 300) return Program.Fail("--rooms takes 1 to 2000 and --seconds 0 to 300");
-        return RunAsync(rooms, TimeSpan.FromSeconds(seconds), baseline).GetAwaiter().GetResult();
+        if (rooms is < 1 or > 2000 || seconds is <= 0 or > 300 || computer is < 0 or > 512)
+            return Program.Fail("--rooms takes 1 to 2000, --seconds 0 to 300 and --computer 0 to 512");
+        return RunAsync(rooms, TimeSpan.FromSeconds(seconds), baseline, computer).GetAwaiter().GetResult();
     }
 
-    static async Task<int> RunAsync(int refereedRooms, TimeSpan measure, bool baseline)
+    static async Task<int> RunAsync(int refereedRooms, TimeSpan measure, bool baseline, int computerClients)
     {
         int rooms = baseline ? refereedRooms * 2 : refereedRooms;
         var folder = Directory.CreateTempSubdirectory("ludo-rooms-bench-").FullName;
@@ -50,7 +55,7 @@ public static class RoomsBenchmark
         var started = new List<Process>();
         try
         {
-            var members = await AddMembersAsync(data, rooms * PlayersPerRoom);
+            var members = await AddMembersAsync(data, rooms * PlayersPerRoom + computerClients);
             var server = Launch(started, ServerProgram(), ["serve", "--urls", "http://127.0.0.1:0", "--data", data, "--Logging:LogLevel:Default=Warning"]);
             string address = await ReadUntil(server, "Wallet service at ") ?? throw new InvalidOperationException("the server did not start");
 
@@ -72,12 +77,7 @@ public static class RoomsBenchmark
                 if (await ReadUntil(p, "ready") is null) throw new InvalidOperationException("a worker did not connect its clients");
 
             foreach (var (p, _) in list) p.StandardInput.WriteLine("go");
-            await Task.Delay(Warmup);
-            server.Refresh();
-            var cpuBefore = server.TotalProcessorTime;
-            await Task.Delay(measure);
-            server.Refresh();
-            var cpu = server.TotalProcessorTime - cpuBefore;
+            var cpu = await ServerCpuAsync(server, measure);
             foreach (var (p, _) in list) await p.WaitForExitAsync();
             if (list.Any(w => w.Process.ExitCode != 0)) throw new InvalidOperationException("a worker failed");
 
@@ -106,7 +106,9 @@ public static class RoomsBenchmark
             }
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"rooms={refereedRooms} p50_ms={Percentile(sorted, 0.50):F2} p99_ms={Percentile(sorted, 0.99):F2} events_per_s={events / measure.TotalSeconds:F0} deliveries_per_s={deliveries / measure.TotalSeconds:F0} matches_settled={settled} server_cpu_ms_per_1k_events={cpu.TotalMilliseconds / ((events + relayEvents) / 1000.0):F1}"));
-            return settled == matches && wrong == 0 && refusals == 0 ? 0 : 1;
+            bool computerPassed = computerClients == 0
+                || await ComputerPhaseAsync(address, server, members.Skip(rooms * PlayersPerRoom).Select(m => m.Token).ToArray(), measure);
+            return settled == matches && wrong == 0 && refusals == 0 && computerPassed ? 0 : 1;
         }
         finally
         {
@@ -118,6 +120,37 @@ public static class RoomsBenchmark
             SqliteConnection.ClearAllPools();
             try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>The server process's CPU time over the measured window, which starts once the warm-up is over.</summary>
+    static async Task<TimeSpan> ServerCpuAsync(Process server, TimeSpan measure)
+    {
+        await Task.Delay(Warmup);
+        server.Refresh();
+        var before = server.TotalProcessorTime;
+        await Task.Delay(measure);
+        server.Refresh();
+        return server.TotalProcessorTime - before;
+    }
+
+    /// <summary>
+    /// The computer-match phase: each client plays whole matches against the computer over HTTP; the server's CPU
+    /// over the measured window against every step its answers carried in it. False when any request was refused.
+    /// </summary>
+    static async Task<bool> ComputerPhaseAsync(string address, Process server, string[] tokens, TimeSpan measure)
+    {
+        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = tokens.Length }) { BaseAddress = new Uri(address.TrimEnd('/') + "/") };
+        var loads = tokens.Select(t => new ComputerMatchLoad(http, t)).ToArray();
+        long now = Stopwatch.GetTimestamp();
+        long countFrom = now + (long)(Warmup.TotalSeconds * Stopwatch.Frequency), until = countFrom + (long)(measure.TotalSeconds * Stopwatch.Frequency);
+        var playing = Task.WhenAll(loads.Select(l => Task.Run(() => l.PlayAsync(countFrom, until))));
+        var cpu = await ServerCpuAsync(server, measure);
+        await playing;
+        var sorted = loads.SelectMany(l => l.Latencies).Order().ToArray();
+        long requests = loads.Sum(l => l.Requests), steps = loads.Sum(l => l.Steps), refused = loads.Sum(l => l.Refusals);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"computer clients={tokens.Length} matches={loads.Sum(l => l.Matches)} refused={refused} requests_per_s={requests / measure.TotalSeconds:F0} steps_per_s={steps / measure.TotalSeconds:F0} p50_ms={Percentile(sorted, 0.50):F2} p99_ms={Percentile(sorted, 0.99):F2} server_cpu_ms_per_1k_steps={cpu.TotalMilliseconds / (steps / 1000.0):F1} server_cpu_ms_per_1k_requests={cpu.TotalMilliseconds / (requests / 1000.0):F1}"));
+        return refused == 0;
     }
 
     /// <summary>

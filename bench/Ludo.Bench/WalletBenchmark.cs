@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Sockets;
+using Ludo.Contracts.Referee;
 using Ludo.Server.Hosting;
 using Ludo.Server.Wallet;
 using Microsoft.Data.Sqlite;
@@ -11,19 +12,23 @@ using Microsoft.Data.Sqlite;
 namespace Ludo.Bench;
 
 /// <summary>
-/// The wallet service on loopback, started in this process over a temp data folder. Sign-ins, then stakes sent in
-/// each member's own session with a request id, at 1, 16 and 64 concurrent clients, with their p50/p99 latency;
-/// each stake phase is cut into slices that alternate with slices of raw single-row SQLite transactions on this
-/// machine with the service's own durability (WAL, synchronous FULL), so both see the same disk and load.
-/// Then a real member's sign-in latency (its game showing the session it held before, as it always does) while 200
-/// connections guess passwords, from one other address and from 200 addresses. Targets: stakes at no less than half
-/// the raw rate at every client count, a p99 under 20 ms at 16 clients, and a real sign-in's p99 under 1 s, with
-/// no refusal, under both floods.
+/// The wallet service on loopback, started in this process over a temp data folder (seeded first with
+/// <c>--members</c> and <c>--entries</c> for a large file). Sign-ins, then stakes sent in each member's own session
+/// with a request id, at 1, 16 and 64 concurrent clients, with their p50/p99 latency. Only answered sign-ins count in
+/// their rate; refusals of the bounded hashing queue are printed beside it. Each stake phase is cut into slices that
+/// alternate with slices of raw single-row SQLite transactions on a copy of the service's own file, of its size, in
+/// steady state (its WAL wrapped, as the service's is) and with the service's durability (WAL, synchronous FULL),
+/// so both see the same disk, file and load. Then where one client's stake spends its time, and a real member's
+/// sign-in latency (its game showing the session it held before, as it always does) while 200 connections guess
+/// passwords, from one other address and from 200 addresses. Targets: stakes at no less than half the raw rate at
+/// one client and 0.8 of it at 16 and more, a p99 under 20 ms at 16 clients, and a real sign-in's p99 under 1 s,
+/// with no refusal, under both floods.
 /// </summary>
 public static class WalletBenchmark
 {
     const string Remarks = "Play_2P_Match_With_The_Board_Amount_Of_Rs_ 50_Playing_With_Computer_On_ 2026-05-01_13:45:10";
-    const double StakeRatioTarget = 1.0 / 2;
+    const double StakeRatioTargetOneClient = 0.5;
+    const double StakeRatioTargetMany = 0.8;
     const double StakeP99TargetMs = 20;
     const double SignInUnderAttackP99TargetMs = 1000;
     const int Slices = 6;
@@ -32,56 +37,69 @@ public static class WalletBenchmark
     public static Command Command()
     {
         var seconds = new Option<double>("--seconds") { Description = "Seconds of each phase, 0 to 600.", DefaultValueFactory = _ => 3 };
-        var clients = new Option<int[]>("--clients")
-        {
-            Description = "Concurrent clients of each phase, e.g. 1,16,64 (1 to 1024 each).",
-            Arity = ArgumentArity.ExactlyOne,
-            DefaultValueFactory = _ => [1, 16, 64],
-            CustomParser = r =>
-            {
-                var counts = new List<int>();
-                foreach (var part in r.Tokens[0].Value.Split(','))
-                {
-                    if (int.TryParse(part, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)) counts.Add(n);
-                    else r.AddError($"--clients: \"{part}\" is not a whole number");
-                }
-                return [.. counts];
-            },
-        };
-        var command = new Command("wallet", "Sign-ins and stakes against raw SQLite, and sign-ins under a password-guessing flood.") { seconds, clients };
-        command.SetAction(r => Run(r.GetValue(seconds), r.GetValue(clients)!));
+        var clients = ListOption("--clients", "Concurrent clients of each phase (1 to 1024 each)", [1, 16, 64]);
+        var members = new Option<int>("--members") { Description = "Members seeded into the file first, as one long leg (0 to 10,000,000).", DefaultValueFactory = _ => 0 };
+        var entries = new Option<long>("--entries") { Description = "Ledger entries seeded into the file first (0 to 100,000,000).", DefaultValueFactory = _ => 0 };
+        var command = new Command("wallet", "Sign-ins and stakes against raw SQLite, and sign-ins under a password-guessing flood.") { seconds, clients, members, entries };
+        command.SetAction(r => Run(r.GetValue(seconds), r.GetValue(clients)!.Select(c => (int)Math.Clamp(c, 0, int.MaxValue)).ToArray(), r.GetValue(members), r.GetValue(entries)));
         return command;
     }
 
-    static int Run(double seconds, int[] clients)
+    /// <summary>A list of whole numbers written as 1,16,64.</summary>
+    internal static Option<long[]> ListOption(string name, string what, long[] defaults) => new(name)
+    {
+        Description = $"{what}, e.g. {string.Join(',', defaults)}.",
+        Arity = ArgumentArity.ExactlyOne,
+        DefaultValueFactory = _ => defaults,
+        CustomParser = r =>
+        {
+            var values = new List<long>();
+            foreach (var part in r.Tokens[0].Value.Split(','))
+            {
+                if (long.TryParse(part, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)) values.Add(n);
+                else r.AddError($"{name}: \"{part}\" is not a whole number");
+            }
+            return [.. values];
+        },
+    };
+
+    static int Run(double seconds, int[] clients, int members, long entries)
     {
         if (seconds is <= 0 or > 600 || clients.Length == 0 || clients.Any(c => c is < 1 or > 1024))
             return Program.Fail("--seconds takes 0 to 600 per phase and --clients a list of 1 to 1024, e.g. 1,16,64");
-        return RunAsync(TimeSpan.FromSeconds(seconds), clients).GetAwaiter().GetResult();
+        if (members is < 0 or > 10_000_000 || entries is < 0 or > 100_000_000)
+            return Program.Fail("--members takes 0 to 10,000,000 and --entries 0 to 100,000,000");
+        return RunAsync(TimeSpan.FromSeconds(seconds), clients, members, entries).GetAwaiter().GetResult();
     }
 
-    static async Task<int> RunAsync(TimeSpan phase, int[] clientCounts)
+    static async Task<int> RunAsync(TimeSpan phase, int[] clientCounts, int seededMembers, long seededEntries)
     {
         var folder = Directory.CreateTempSubdirectory("ludo-wallet-bench-").FullName;
         try
         {
             Print("cores", Environment.ProcessorCount);
-            var settings = new Dictionary<string, string?> { ["Wallet:MaxTopUp"] = "1000000000" };
             var data = Path.Combine(folder, "server");
-            await using var server = await ServerHost.StartAsync(new ServerOptions { DataDirectory = data, Settings = settings, ConfigureLogging = _ => { } });
-            var members = await AddMembersAsync(data, settings, clientCounts.Max() + 1);
+            await WalletSeed.MembersAsync(data, Settings, seededMembers);
+            WalletSeed.Entries(data, WalletSeed.Newest(data, Math.Max(1, Math.Min(seededMembers, 1000))), seededEntries);
+            await using var server = await ServerHost.StartAsync(new ServerOptions { DataDirectory = data, Settings = Settings, ConfigureLogging = _ => { } });
+            var members = await AddMembersAsync(data, Settings, clientCounts.Max() + 1);
             using var http = Client(server.BaseAddress, null);
 
             foreach (int n in clientCounts)
             {
                 // Each client signs in from an address of its own, as players on their own computers do.
                 var own = Enumerable.Range(0, n).Select(i => Client(server.BaseAddress, $"127.0.3.{2 + i}")).ToArray();
-                var result = await LoadAsync(own, members.Take(n).ToArray(), phase, SignIn, body => body.Contains("\"LOGIN_STATUS\":1", StringComparison.Ordinal));
+                var result = await LoadAsync(own, members.Take(n).ToArray(), phase, SignIn, SignedIn);
                 foreach (var c in own) c.Dispose();
                 Report($"signin_c{n}", result);
+                Print($"signin_c{n}_refused", result.Refused);
             }
+
+            // The baseline's file: a copy of the service's, of its size, with its WAL wrapped before any slice counts.
+            using var raw = new RawFile(Path.Combine(folder, "raw.db"), Path.Combine(data, WalletDatabase.FileName), members[0].Id);
+            Print("file_mb", new FileInfo(Path.Combine(folder, "raw.db")).Length / 1e6, "F1");
             var stakeP99 = new Dictionary<int, double>();
-            double worstRatio = double.MaxValue;
+            var ratios = new Dictionary<int, double>();
             foreach (int n in clientCounts)
             {
                 // Raw and stake slices alternate, so drift of the disk or the machine's load reaches both alike.
@@ -90,26 +108,35 @@ public static class WalletBenchmark
                 double rawCount = 0, rawSeconds = 0;
                 for (int s = 0; s < Slices; s++)
                 {
-                    var (count, elapsed) = RawTransactions(Path.Combine(folder, $"raw-{n}-{s}.db"), slice);
+                    var (count, elapsed) = raw.Run(slice);
                     (rawCount, rawSeconds) = (rawCount + count, rawSeconds + elapsed);
-                    loads.Add(await LoadAsync(http, members.Take(n).ToArray(), slice, Stake, body => body == "1", warmUp: s == 0));
+                    loads.Add(await LoadAsync(http, members.Take(n).ToArray(), slice, Stake, Accepted, warmUp: s == 0));
                 }
                 var result = Load.Combine(loads);
-                double raw = rawCount / rawSeconds;
+                double rawRate = rawCount / rawSeconds;
                 Report($"stake_c{n}", result);
-                Print($"stake_c{n}_raw_tx_per_s", raw, "F0");
-                Print($"stake_c{n}_vs_raw", result.PerSecond / raw, "F3");
+                Print($"stake_c{n}_raw_tx_per_s", rawRate, "F0");
+                Print($"stake_c{n}_vs_raw", result.PerSecond / rawRate, "F3");
                 stakeP99[n] = result.P99Ms;
-                worstRatio = Math.Min(worstRatio, result.PerSecond / raw);
+                ratios[n] = result.PerSecond / rawRate;
             }
-            Print("target_stake_vs_raw_min", StakeRatioTarget, "F3");
-            Print("stake_vs_raw_worst", worstRatio, "F3");
-            Print("target_stake_vs_raw_met", worstRatio >= StakeRatioTarget ? "yes" : "no");
+            // Judged on the worst client count each target covers.
+            var one = ratios.Where(r => r.Key == 1).Select(r => r.Value).DefaultIfEmpty(double.NaN).Min();
+            var many = ratios.Where(r => r.Key >= 16).Select(r => r.Value).DefaultIfEmpty(double.NaN).Min();
+            Print("target_stake_vs_raw_c1_min", StakeRatioTargetOneClient, "F3");
+            Print("target_stake_vs_raw_c16_up_min", StakeRatioTargetMany, "F3");
+            if (!double.IsNaN(one)) Print("target_stake_vs_raw_c1_met", one >= StakeRatioTargetOneClient ? "yes" : "no");
+            if (!double.IsNaN(many))
+            {
+                Print("stake_vs_raw_c16_up_worst", many, "F3");
+                Print("target_stake_vs_raw_c16_up_met", many >= StakeRatioTargetMany ? "yes" : "no");
+            }
             if (stakeP99.TryGetValue(16, out double p99At16))
             {
                 Print("target_stake_c16_p99_ms_max", StakeP99TargetMs, "F0");
                 Print("target_stake_c16_p99_met", p99At16 < StakeP99TargetMs ? "yes" : "no");
             }
+            await StakePartsAsync(http, members[0], raw, phase);
 
             var owner = members[^1];
             var oneAddress = await SignInUnderAttackAsync(server.BaseAddress, owner, phase, _ => "127.0.0.2");
@@ -132,7 +159,48 @@ public static class WalletBenchmark
         }
     }
 
-    sealed record Member(int Id, string UserName, string Password, string Session);
+    internal static readonly Dictionary<string, string?> Settings = new()
+    {
+        ["Wallet:MaxTopUp"] = "1000000000",
+        ["Wallet:SignUpsPerHourPerAddress"] = "1000000",
+    };
+
+    internal static bool SignedIn(string body) => body.Contains("\"LOGIN_STATUS\":1", StringComparison.Ordinal);
+
+    internal static bool Accepted(string body) => body.StartsWith("{\"code\":1,", StringComparison.Ordinal);
+
+    /// <summary>
+    /// Where one client's stake spends its time, interleaved request by request: an answer with no work behind it
+    /// (HTTP alone), the wallet summary (HTTP, the session's lookup and one read), the stake, and the stake's own
+    /// statements as raw SQL on the baseline's file (its pages and commit).
+    /// </summary>
+    static async Task StakePartsAsync(HttpClient http, Member member, RawFile raw, TimeSpan phase)
+    {
+        var parts = new (string Name, Func<Task> Run, List<double> Ms)[]
+        {
+            ("http", async () => { using var a = await http.GetAsync("GetCurrentApplicationVersion"); await a.Content.ReadAsStringAsync(); }, []),
+            ("summary", async () => { using var m = Summary(member); using var a = await http.SendAsync(m); await a.Content.ReadAsStringAsync(); }, []),
+            ("stake", async () => { using var m = Stake(member); using var a = await http.SendAsync(m); await a.Content.ReadAsStringAsync(); }, []),
+            ("stake_sql", () => { raw.StakeStatements(member.Id); return Task.CompletedTask; }, []),
+            ("raw_tx", () => { raw.Run(1); return Task.CompletedTask; }, []),
+        };
+        long end = Stopwatch.GetTimestamp() + (long)(phase.TotalSeconds * Stopwatch.Frequency);
+        for (int round = 0; Stopwatch.GetTimestamp() < end || round < 20; round++)
+            foreach (var (_, run, ms) in parts)
+            {
+                long start = Stopwatch.GetTimestamp();
+                await run();
+                if (round >= 10) ms.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            }
+        foreach (var (name, _, ms) in parts)
+        {
+            var sorted = ms.Order().ToArray();
+            Print($"stake_c1_part_{name}_p50_ms", Percentile(sorted, 0.5), "F3");
+            Print($"stake_c1_part_{name}_p99_ms", Percentile(sorted, 0.99), "F3");
+        }
+    }
+
+    internal sealed record Member(int Id, string UserName, string Password, string Session);
 
     static HttpRequestMessage SignIn(Member m) => new(HttpMethod.Get,
         "VerifyLoginDetails?USERNAME=" + Uri.EscapeDataString(m.UserName) + "&PASSWORD=" + Uri.EscapeDataString(m.Password));
@@ -144,16 +212,27 @@ public static class WalletBenchmark
         return request;
     }
 
-    static HttpRequestMessage Stake(Member m)
+    internal static HttpRequestMessage Summary(Member m)
     {
-        var request = new HttpRequestMessage(HttpMethod.Get, "StartLudoMatchNew?USER_ID=" + m.Id.ToString(CultureInfo.InvariantCulture)
-            + "&BORAD_AMOUNT=50&EXTRA_REMAKRKS=" + Uri.EscapeDataString(Remarks) + "&REQUEST_ID=" + Guid.NewGuid().ToString("N"));
+        var request = new HttpRequestMessage(HttpMethod.Get, "VerifyWalletAmount?USER_ID=" + m.Id.ToString(CultureInfo.InvariantCulture));
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", m.Session);
+        return request;
+    }
+
+    /// <summary>A stake as the game takes one: the start of a refereed match against the computer.</summary>
+    internal static HttpRequestMessage Stake(Member m)
+    {
+        var start = new StartRefereedMatch(50, ["Red", "Blue"], Remarks, Guid.NewGuid().ToString("N"));
+        var request = new HttpRequestMessage(HttpMethod.Post, "StartRefereedMatch")
+        {
+            Content = new StringContent(System.Text.Json.JsonSerializer.Serialize(start, RefereeJson.Default.StartRefereedMatch), System.Text.Encoding.UTF8, "application/json"),
+        };
         request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", m.Session);
         return request;
     }
 
     /// <summary>One funded, activated member per client, each with a session, so no client waits on another's balance.</summary>
-    static async Task<Member[]> AddMembersAsync(string data, Dictionary<string, string?> settings, int count)
+    internal static async Task<Member[]> AddMembersAsync(string data, Dictionary<string, string?> settings, int count)
     {
         using var wallet = await WalletOperator.OpenAsync(data, settings);
         var added = await Task.WhenAll(Enumerable.Range(0, count).Select(i =>
@@ -164,7 +243,7 @@ public static class WalletBenchmark
     }
 
     /// <summary>A client whose connections leave from the given loopback address, as another computer's would.</summary>
-    static HttpClient Client(Uri baseAddress, string? localAddress) => new(new SocketsHttpHandler
+    internal static HttpClient Client(Uri baseAddress, string? localAddress) => new(new SocketsHttpHandler
     {
         MaxConnectionsPerServer = int.MaxValue,
         UseCookies = false,
@@ -216,16 +295,20 @@ public static class WalletBenchmark
         await Task.WhenAll(guessing);
         foreach (var c in clients.Values) c.Dispose();
         var sorted = latencies.Order().ToArray();
-        return (new Load(sorted.Length, errors, sorted.Length / phase.TotalSeconds, Percentile(sorted, 0.50), Percentile(sorted, 0.99), sorted), guesses);
+        return (new Load(sorted.Length, errors, phase.TotalSeconds, Percentile(sorted, 0.50), Percentile(sorted, 0.99), sorted), guesses);
     }
 
-    sealed record Load(long Count, long Errors, double PerSecond, double P50Ms, double P99Ms, double[] Sorted)
+    /// <summary>Answers that did what was asked (their count, rate and latencies), and beside them the ones that did not.</summary>
+    internal sealed record Load(long Count, long Errors, double Seconds, double P50Ms, double P99Ms, double[] Sorted)
     {
+        public double PerSecond => Count / Seconds;
+
+        public long Refused => Errors;
+
         public static Load Combine(List<Load> loads)
         {
             var all = loads.SelectMany(l => l.Sorted).Order().ToArray();
-            double seconds = loads.Sum(l => l.Count / Math.Max(l.PerSecond, 1e-9));
-            return new Load(all.Length, loads.Sum(l => l.Errors), all.Length / seconds, Percentile(all, 0.50), Percentile(all, 0.99), all);
+            return new Load(all.Length, loads.Sum(l => l.Errors), loads.Sum(l => l.Seconds), Percentile(all, 0.50), Percentile(all, 0.99), all);
         }
     }
 
@@ -243,10 +326,11 @@ public static class WalletBenchmark
         var errors = await Task.WhenAll(clients.Select((m, i) => Loop(http[i], m, request, ok, phase, latencies[i])));
         double elapsed = clock.Elapsed.TotalSeconds;
         var all = latencies.SelectMany(l => l).Order().ToArray();
-        return new Load(all.Length, errors.Sum(), all.Length / elapsed, Percentile(all, 0.50), Percentile(all, 0.99), all);
+        return new Load(all.Length, errors.Sum(), elapsed, Percentile(all, 0.50), Percentile(all, 0.99), all);
     }
 
-    static async Task<long> Loop(HttpClient http, Member member, Func<Member, HttpRequestMessage> request, Func<string, bool> ok, TimeSpan length, List<double> latencies)
+    /// <summary>Requests one after another for the given time; the latencies of the answers that did what was asked, and how many did not.</summary>
+    internal static async Task<long> Loop(HttpClient http, Member member, Func<Member, HttpRequestMessage> request, Func<string, bool> ok, TimeSpan length, List<double> latencies)
     {
         long errors = 0;
         long end = Stopwatch.GetTimestamp() + (long)(length.TotalSeconds * Stopwatch.Frequency);
@@ -256,34 +340,107 @@ public static class WalletBenchmark
             using var message = request(member);
             using var answer = await http.SendAsync(message);
             var body = await answer.Content.ReadAsStringAsync();
-            latencies.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-            if (!ok(body)) errors++;
+            if (ok(body)) latencies.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            else errors++;
         }
         return errors;
     }
 
-    static double Percentile(double[] sorted, double p) =>
+    internal static double Percentile(double[] sorted, double p) =>
         sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
 
-    /// <summary>Single-row UPDATE transactions, one after another, on a WAL file with the service's synchronous FULL: how many, in how many seconds.</summary>
-    static (long Count, double Seconds) RawTransactions(string file, TimeSpan length)
+    /// <summary>
+    /// The raw baseline: single-row UPDATE transactions, one after another on one connection, on a copy of the
+    /// service's file with the service's synchronous FULL. Warmed until its WAL has wrapped several times, so each
+    /// slice writes into a WAL of steady size as the service's writer does, not into a growing new file.
+    /// </summary>
+    internal sealed class RawFile : IDisposable
     {
-        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Pooling = false }.ToString());
-        connection.Open();
-        Exec(connection, "PRAGMA journal_mode = WAL; PRAGMA synchronous = FULL; CREATE TABLE t (id INTEGER PRIMARY KEY, v INTEGER NOT NULL); INSERT INTO t VALUES (1, 0);");
-        using var update = connection.CreateCommand();
-        update.CommandText = "UPDATE t SET v = v + 1 WHERE id = 1";
-        long count = 0;
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < length)
+        readonly SqliteConnection _connection;
+        readonly SqliteCommand _update;
+        readonly long _row;
+
+        public RawFile(string file, string copyOf, long row)
         {
-            using var tx = connection.BeginTransaction();
-            update.Transaction = tx;
-            update.ExecuteNonQuery();
-            tx.Commit();
-            count++;
+            _row = row;
+            using (var source = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = copyOf, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString()))
+            {
+                source.Open();
+                Exec(source, $"VACUUM INTO '{file.Replace("'", "''", StringComparison.Ordinal)}'");
+            }
+            _connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Pooling = false }.ToString());
+            _connection.Open();
+            Exec(_connection, "PRAGMA journal_mode = WAL; PRAGMA synchronous = FULL;");
+            _update = _connection.CreateCommand();
+            _update.CommandText = "UPDATE members SET balance_cents = balance_cents + 1 WHERE id = @id";
+            _update.Parameters.AddWithValue("@id", row);
+            // The default checkpoint every 1000 pages: five wraps of the WAL.
+            Run(5_500);
         }
-        return (count, clock.Elapsed.TotalSeconds);
+
+        /// <summary>Transactions for the given time: how many, in how many seconds.</summary>
+        public (long Count, double Seconds) Run(TimeSpan length)
+        {
+            long count = 0;
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed < length)
+            {
+                One();
+                count++;
+            }
+            return (count, clock.Elapsed.TotalSeconds);
+        }
+
+        public void Run(int count)
+        {
+            for (int i = 0; i < count; i++) One();
+        }
+
+        void One()
+        {
+            using var tx = _connection.BeginTransaction();
+            _update.Transaction = tx;
+            _update.ExecuteNonQuery();
+            tx.Commit();
+        }
+
+        /// <summary>
+        /// What a refereed stake writes, as plain statements in one transaction, kept prepared as the service's writer
+        /// keeps its own: the debit, the stake and its ledger entry.
+        /// </summary>
+        public void StakeStatements(int member)
+        {
+            using var tx = _connection.BeginTransaction();
+            long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+            Statement(tx, "UPDATE members SET balance_cents = balance_cents - 5000, staked_cents = staked_cents + 5000 WHERE id = @m AND pin_id <> 0 AND balance_cents >= 5000 AND @t = @t AND @s = @s", member, now, 0);
+            long stake = Convert.ToInt64(Statement(tx, $"INSERT INTO stakes (member_id, amount_cents, remarks, placed_ms, refereed) VALUES (@m, 5000, '{Remarks}', @t, 1 + 0 * @s) RETURNING id", member, now, 0), CultureInfo.InvariantCulture);
+            Statement(tx, "INSERT INTO ledger (member_id, amount_cents, reason, stake_id, created_ms) VALUES (@m, -5000, 'stake', @s, @t)", member, now, stake);
+            tx.Commit();
+        }
+
+        readonly Dictionary<string, SqliteCommand> _prepared = [];
+
+        object? Statement(SqliteTransaction tx, string sql, long member, long now, long stake)
+        {
+            if (!_prepared.TryGetValue(sql, out var command))
+            {
+                _prepared[sql] = command = _connection.CreateCommand();
+                command.CommandText = sql;
+                command.Parameters.Add("@m", SqliteType.Integer);
+                command.Parameters.Add("@t", SqliteType.Integer);
+                command.Parameters.Add("@s", SqliteType.Integer);
+            }
+            command.Transaction = tx;
+            (command.Parameters[0].Value, command.Parameters[1].Value, command.Parameters[2].Value) = (member, now, stake);
+            return command.ExecuteScalar();
+        }
+
+        public void Dispose()
+        {
+            foreach (var command in _prepared.Values) command.Dispose();
+            _update.Dispose();
+            _connection.Dispose();
+        }
     }
 
     static void Exec(SqliteConnection connection, string sql)
@@ -293,7 +450,7 @@ public static class WalletBenchmark
         command.ExecuteNonQuery();
     }
 
-    static void Report(string name, Load load)
+    internal static void Report(string name, Load load)
     {
         Print($"{name}_per_s", load.PerSecond, "F1");
         Print($"{name}_p50_ms", load.P50Ms, "F2");
@@ -301,9 +458,9 @@ public static class WalletBenchmark
         Print($"{name}_errors", load.Errors);
     }
 
-    static void Print(string key, double value, string format) => Console.WriteLine($"{key}={value.ToString(format, CultureInfo.InvariantCulture)}");
+    internal static void Print(string key, double value, string format) => Console.WriteLine($"{key}={value.ToString(format, CultureInfo.InvariantCulture)}");
 
-    static void Print(string key, long value) => Console.WriteLine($"{key}={value.ToString(CultureInfo.InvariantCulture)}");
+    internal static void Print(string key, long value) => Console.WriteLine($"{key}={value.ToString(CultureInfo.InvariantCulture)}");
 
-    static void Print(string key, string value) => Console.WriteLine($"{key}={value}");
+    internal static void Print(string key, string value) => Console.WriteLine($"{key}={value}");
 }

@@ -141,6 +141,9 @@ public static class DesktopApp
             // A board started directly, without the menu, plays pass-and-play with the given or stored players.
             if (options.Scene == SceneNames.Board) GameBoot.EnsurePlayers(preferences);
             if (options.Players != null) GameBoot.WritePassAndPlay(preferences, options.Players);
+            if (options.Palette != null) preferences.SetString(PaletteChoice.PreferenceKey, PaletteChoice.Text(PaletteChoice.Parse(options.Palette)));
+            PaletteChoice.Apply(runtime.Platform);
+            _ = GameBoot.WarmPictures(Ludo.Game.Art.Palette.Current);
 
             using var window = new LudoWindow(runtime, options, log, () =>
             {

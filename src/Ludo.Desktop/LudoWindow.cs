@@ -97,6 +97,9 @@ public sealed class LudoWindow : Microsoft.Xna.Framework.Game
     protected override void Initialize()
     {
         base.Initialize();
+        // Below this no text of the menus can be read, so the window is not made smaller.
+        if (!Platform.SdlWindowLimits.TrySetMinimum(Window.Handle, Platform.SdlWindowLimits.MinimumWidth, Platform.SdlWindowLimits.MinimumHeight))
+            _log.Write("Window: no minimum size could be set (SDL not reachable).");
         Window.ClientSizeChanged += OnClientSizeChanged;
         // Back from another window (the browser's top-up page, say): the game hears it in the next frame's queue.
         Activated += (_, _) => _runtime.Post(_runtime.RegainFocus);
@@ -106,7 +109,6 @@ public sealed class LudoWindow : Microsoft.Xna.Framework.Game
             _pacer.InputSeen(Now);
             _input.KeyUp(e.Key);
         };
-        _input.Tapping += world => _widgets?.FocusForTap(_runtime.WidgetAt(world), _desktop!);
         _input.PressesFromEvents = _mousePresses.Start();
         if (!_input.PressesFromEvents) _log.Write("Input: mouse presses are polled once a frame (SDL events not reachable).");
     }
@@ -165,10 +167,14 @@ public sealed class LudoWindow : Microsoft.Xna.Framework.Game
     void OnKeyDown(object? sender, InputKeyEventArgs e)
     {
         _pacer.InputSeen(Now);
-        // Like a phone's back button with the keyboard up, Escape in a text field first puts the keyboard away.
-        if (e.Key == Keys.Escape && _widgets != null && _desktop != null && _widgets.ReleaseKeyboard(_desktop)) return;
+        bool typing = _desktop?.FocusedKeyboardWidget != null;
+        bool shift = Keyboard.GetState() is var state && (state.IsKeyDown(Keys.LeftShift) || state.IsKeyDown(Keys.RightShift));
+        // Escape leaves a text field and steps back at once: one press, as on every other screen.
+        if (e.Key == Keys.Escape && _desktop != null && typing) _desktop.FocusedKeyboardWidget = null;
         _input.KeyDown(e.Key);
-        if (Array.IndexOf(Modifiers, e.Key) < 0) _desktop?.OnKeyDown(e.Key);
+        if (KeyRouting.GameKey(e.Key, shift, typing) is { } key) _runtime.QueueKey(key);
+        // Tab and Enter move and submit; the text box never sees them.
+        if (Array.IndexOf(Modifiers, e.Key) < 0 && e.Key is not (Keys.Tab or Keys.Enter or Keys.Escape)) _desktop?.OnKeyDown(e.Key);
     }
 
     void OnClientSizeChanged(object? sender, EventArgs e)
@@ -309,7 +315,7 @@ public sealed class LudoWindow : Microsoft.Xna.Framework.Game
 
             _uiFrame!.Pointer = _input.Pointer is { } p ? new Point(p.X - area.X, p.Y - area.Y) : null;
             _uiFrame.PointerDown = _input.PointerDown;
-            _widgets!.Update(_runtime, camera, area, w, h, _uiFrame);
+            _widgets!.Update(_runtime, camera, area, w, h, _uiFrame, _desktop!);
             _desktop!.Render();
             _textures!.EndFrame();
             _fonts!.TrimAtlases();

@@ -23,14 +23,26 @@ public sealed class Runtime
         Sequences = new Sequencer(this);
         Scenes = new SceneManager(this);
         DrawLists = new DrawLists();
-        Input = new InputDispatcher(this, DrawLists);
+        Focus = new FocusNavigator(this);
+        Input = new InputDispatcher(this, DrawLists, Focus);
         Frame = new FrameLoop(this);
         Lifecycle = new ObjectLifecycle(this, Input, DrawLists, Frame);
     }
 
     public PlatformServices Platform { get; }
     public Sequencer Sequences { get; }
+
+    /// <summary>Where the keyboard is among the widgets.</summary>
+    public FocusNavigator Focus { get; }
     public SceneManager Scenes { get; }
+
+    readonly Dictionary<Type, object> _handed = [];
+
+    /// <summary>Leaves a value for the next scene to take (a set-up hands the board its match), replacing one left before.</summary>
+    public void Hand<T>(T value) where T : class => _handed[typeof(T)] = value;
+
+    /// <summary>Takes the value a scene left with <see cref="Hand{T}"/>, once; none when nothing was left.</summary>
+    public T? Take<T>() where T : class => _handed.Remove(typeof(T), out var value) ? (T)value : null;
 
     internal ObjectLifecycle Lifecycle { get; }
     internal InputDispatcher Input { get; }
@@ -136,6 +148,9 @@ public sealed class Runtime
     public void QueueTap(Vector2 world) => Input.QueueTap(world);
 
     public void QueueBackKey() => Input.QueueBackKey();
+
+    /// <summary>Queues a key for the next frame: the widgets at the front take it first, else every live component hears it.</summary>
+    public void QueueKey(KeyPress key) => Input.QueueKey(key);
 
     /// <summary>The topmost widget that takes taps at the point, if any.</summary>
     public UiElement? WidgetAt(Vector2 world) => Input.WidgetAt(world);

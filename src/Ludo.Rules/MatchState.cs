@@ -58,12 +58,11 @@ public sealed record MatchState
 
     /// <summary>A new match with every piece at its start spot.</summary>
     /// <param name="firstTurn">the seat that throws first (online, every device starts with the room master's seat)</param>
+    /// <exception cref="ArgumentException">the seats cannot make a match (see <see cref="StartRefusal"/>)</exception>
     public static MatchState Start(MatchMode mode, IReadOnlyList<Colour> colours, int firstTurn = 0)
     {
-        if (colours.Count is < 2 or > 4) throw new ArgumentException("a match has two to four seats", nameof(colours));
-        if (colours.Distinct().Count() != colours.Count) throw new ArgumentException("each seat plays its own colour", nameof(colours));
-        if (mode == MatchMode.Computer && colours.Count == 3) throw new ArgumentException("a match against the computer has two or four seats", nameof(colours));
-        if (firstTurn < 0 || firstTurn >= colours.Count) throw new ArgumentOutOfRangeException(nameof(firstTurn));
+        if (SeatsRefusal(mode, colours) is string refusal) throw new ArgumentException(refusal, nameof(colours));
+        if (firstTurn < 0 || firstTurn >= colours.Count) throw new ArgumentOutOfRangeException(nameof(firstTurn), firstTurn, FirstTurnRefusal(firstTurn));
         return new MatchState
         {
             Mode = mode,
@@ -72,6 +71,22 @@ public sealed record MatchState
             Turn = firstTurn,
         };
     }
+
+    /// <summary>Why the seats cannot make a match, or none when <see cref="Start"/> accepts them.</summary>
+    public static string? StartRefusal(MatchMode mode, IReadOnlyList<Colour>? colours, int firstTurn) =>
+        SeatsRefusal(mode, colours) ?? (firstTurn < 0 || firstTurn >= colours!.Count ? FirstTurnRefusal(firstTurn) : null);
+
+    static string? SeatsRefusal(MatchMode mode, IReadOnlyList<Colour>? colours)
+    {
+        if (colours is null || colours.Count is < 2 or > 4) return "a match has two to four seats";
+        if (!colours.All(Enum.IsDefined)) return "each seat plays one of the four colours";
+        if (colours.Distinct().Count() != colours.Count) return "each seat plays its own colour";
+        if (mode == MatchMode.Computer && colours.Count == 3) return "a match against the computer has two or four seats";
+        return null;
+    }
+
+    static string FirstTurnRefusal(int firstTurn) =>
+        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"there is no seat {firstTurn} to throw first");
 
     /// <summary>Two states are equal when every field is, seat by seat and piece by piece.</summary>
     public bool Equals(MatchState? other) =>

@@ -56,6 +56,17 @@ public static class Rules
         return moves;
     }
 
+    /// <summary>
+    /// The move the game makes by itself for the waiting face: the only legal one, when the face is not a six (with a
+    /// six the player always chooses). None while no face waits, on a six, or with no or several legal moves.
+    /// </summary>
+    public static Move? ForcedMove(MatchState state)
+    {
+        if (state.Face is not int face || face == 6) return null;
+        var moves = LegalMoves(state);
+        return moves.Count == 1 ? moves[0] : null;
+    }
+
     /// <summary>Why the move cannot be made now, or none when it can.</summary>
     public static MoveRefusal? Check(MatchState state, Move move)
     {

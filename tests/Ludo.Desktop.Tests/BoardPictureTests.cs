@@ -19,24 +19,19 @@ public sealed class BoardPictureTests
 
     static PlayerPieces[] Blue => GameManager.manager!.ludoBoards.First(b => b.Boardname == "Blue").playerPieces;
 
-    /// <summary>Puts the piece on the count as if it had walked there.</summary>
+    /// <summary>Puts the first seat's piece on the count as if it had walked there: the board takes the state.</summary>
     static void Place(PlayerPieces piece, int count)
     {
-        var cell = piece.pathParent!.PathOf(piece.playerPiecesName)[count - 1];
-        piece.numberOfStepsAlreadyMoved = count;
-        piece.isReady = true;
-        piece.currentPathPoint = piece.previousPathPoint = cell;
-        piece.Owner.Position = cell.Owner.Position;
-        cell.playerPiecesList.Add(piece);
-        cell.RepositionAndRescalePlayerPeaces(piece);
+        var gm = GameManager.manager!;
+        var state = gm.State!;
+        gm.Load(state with { Counts = state.Counts.SetItem(Array.IndexOf(Blue, piece), count) });
     }
 
-    /// <summary>The last step home, as a throw of one and a tap would start it.</summary>
+    /// <summary>The last step home, as a throw of one and a tap would make it.</summary>
     static void StepHome(PlayerPieces piece)
     {
         var gm = GameManager.manager!;
-        gm.currentRollingDice = gm.ludoBoards.First(b => b.Boardname == "Blue").rollingDice;
-        gm.stepsToMove = 1;
+        gm.Load(gm.State! with { Turn = 0, Face = 1 });
         piece.TouchOnPeace();
     }
 

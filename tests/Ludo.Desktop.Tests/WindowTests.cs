@@ -56,6 +56,79 @@ public sealed class WindowTests : IDisposable
         Assert.True(ColourSpread(png, 250, 650).Distinct >= 256, "the picture is missing between the bars");
     }
 
+    [Fact]
+    public void The_window_is_not_made_smaller_than_its_text_can_be_read_in()
+    {
+        Display.Require();
+        var xdotool = Display.RequireTool("xdotool");
+        using var process = _program.Start(["--frames", "600"]);
+        var window = WaitForWindow(xdotool, process);
+        Tool(xdotool, "windowsize", window, "400", "300");
+        Pause(1000);
+        var geometry = Tool(xdotool, "getwindowgeometry", window);
+        process.Kill();
+        process.WaitForExit();
+        Assert.Contains("Geometry: 800x450", geometry);
+    }
+
+    [Fact]
+    public void A_player_with_only_a_keyboard_selects_text_reads_the_keys_and_starts_a_match()
+    {
+        Display.Require();
+        var xdotool = Display.RequireTool("xdotool");
+        using var process = _program.Start(["--frames", "3600", "--seed", "5"], new Dictionary<string, string?> { ["ALSOFT_DRIVERS"] = "null" });
+        var window = WaitForWindow(xdotool, process);
+        WaitForLog("Scene Menu on screen");
+        Tool(xdotool, "windowfocus", "--sync", window);
+
+        void Keys(params string[] keys)
+        {
+            foreach (var key in keys)
+            {
+                Tool(xdotool, "key", "--window", window, key);
+                Pause(250);
+            }
+        }
+        // Into the user name, some text, Ctrl+A; the same in the password field.
+        Keys("Tab");
+        Tool(xdotool, "type", "--window", window, "ann");
+        Keys("ctrl+a", "Tab", "ctrl+a");
+        // The keys' help opens on "?" and closes on Escape, and Escape there quits nothing.
+        Keys("Tab", "Tab", "shift+slash", "Escape");
+        // "Play as guest", then "Pass and play" (first on the mode panel), then Enter presses the set-up's Play.
+        Keys("Return");
+        Pause(1000);
+        Keys("Return", "Return");
+        WaitForLog("Scene Ludo 1 on screen");
+        process.Kill();
+        process.WaitForExit();
+
+        var log = File.ReadAllText(_program.LogFile);
+        Assert.DoesNotContain("Drawing failed", log);
+        Assert.DoesNotContain("Exit ", log);
+    }
+
+    void WaitForLog(string text)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            if (File.Exists(_program.LogFile))
+            {
+                using var stream = new FileStream(_program.LogFile, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+                if (new StreamReader(stream).ReadToEnd().Contains(text, StringComparison.Ordinal)) return;
+            }
+            Pause(200);
+        }
+        Assert.Fail($"the log never said \"{text}\"");
+    }
+
+    static void Pause(int milliseconds)
+    {
+        using var pause = new ManualResetEventSlim();
+        pause.Wait(milliseconds);
+    }
+
     static string WaitForWindow(string xdotool, Process process)
     {
         var clock = Stopwatch.StartNew();

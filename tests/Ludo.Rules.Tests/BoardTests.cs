@@ -1,23 +1,7 @@
-using Ludo.Rules.Tests.Differential;
-
 namespace Ludo.Rules.Tests;
 
 public class BoardTests
 {
-    [Fact]
-    public void TheModelsPathsShareAndStarTheSameCellsAsTheBoardScene()
-    {
-        var context = new DeviceContext("board");
-        try
-        {
-            Assert.Equal((string)context.New<SceneBoard>().Paths(), BoardText.OfModel());
-        }
-        finally
-        {
-            context.Unload();
-        }
-    }
-
     [Fact]
     public void EachPathIs51RingCellsFromItsEntryThenItsOwnHomeColumn()
     {
@@ -32,5 +16,7 @@ public class BoardTests
             Assert.DoesNotContain((Board.Entry(colour) + Board.RingLength - 1) % Board.RingLength, path);
         }
         Assert.Equal(8, Enumerable.Range(0, Board.CellCount).Count(Board.IsStar));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Board.Cell(Colour.Red, 0));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Board.Cell(Colour.Red, Board.PathLength + 1));
     }
 }

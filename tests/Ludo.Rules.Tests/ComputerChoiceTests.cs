@@ -13,6 +13,8 @@ public class ComputerChoiceTests
     [InlineData("Blue=0,0,0,0 Red=20,0,30,0", 6, 0, 1)]
     // the first candidate landing on a star is preferred to a later one landing on a lone enemy (Blue 30 is on cell 3)
     [InlineData("Blue=30,0,0,0 Red=6,1,0,0", 3, 0, 0)]
+    // a lone piece of its own colour does not draw it: the later candidate landing on a lone enemy (Blue 38 on cell 11) wins
+    [InlineData("Blue=38,0,0,0 Red=3,10,5,0", 2, 0, 1)]
     // no landing test holds: the most advanced piece not on a star ...
     [InlineData("Blue=0,0,0,0 Red=35,25,10,0", 1, 0, 1)]
     // ... or, when every candidate stands on a star, the most advanced of all

@@ -15,6 +15,8 @@ public class MoveTests
     [InlineData("Red=2,0,0,0 Blue=31,31,0,0", 3, "Red=5,0,0,0 Blue=31,31,0,0", false)]
     [InlineData("Red=2,0,0,0 Blue=31,0,0,0 Green=44,0,0,0", 3, "Red=5,0,0,0 Blue=31,0,0,0 Green=44,0,0,0", false)]
     // a lone piece of the same colour is joined
+    // the mover's own piece beside an enemy makes two on the cell: nothing is captured
+    [InlineData("Red=2,5,0,0 Blue=31,0,0,0", 3, "Red=5,5,0,0 Blue=31,0,0,0", false)]
     [InlineData("Red=2,5,0,0 Blue=0,0,0,0", 3, "Red=5,5,0,0 Blue=0,0,0,0", false)]
     // only the landing cell counts: a piece passed on the way is not touched
     [InlineData("Red=2,0,0,0 Blue=31,0,0,0", 4, "Red=6,0,0,0 Blue=31,0,0,0", false)]
@@ -100,6 +102,26 @@ public class MoveTests
         Assert.False(third.AnotherThrow);
         Assert.Equal((1, 0), (third.State.Turn, third.State.SixCount));
         Assert.Equal(DiceBounds.AnyFace, DiceBounds.For(third.State));
+    }
+
+    [Theory]
+    // one piece can use a two: it moves by itself
+    [InlineData("Red=0,10,0,0 Blue=0,0,0,0", 2, 1)]
+    // a piece that would overshoot does not count: only the piece at 10 can move
+    [InlineData("Red=56,10,57,0 Blue=0,0,0,0", 2, 1)]
+    // with a six the player chooses, even with one piece able to move
+    [InlineData("Red=0,57,57,57 Blue=0,0,0,0", 6, -1)]
+    [InlineData("Red=10,57,57,57 Blue=0,0,0,0", 6, -1)]
+    // two pieces able to move: the player chooses
+    [InlineData("Red=10,20,0,0 Blue=0,0,0,0", 2, -1)]
+    // pieces of one colour on one cell are still two pieces
+    [InlineData("Red=10,10,0,0 Blue=0,0,0,0", 2, -1)]
+    public void OnlyALoneMovablePieceOffASixMovesByItself(string seats, int face, int piece)
+    {
+        var state = Position.Of(seats, face: face);
+        Assert.Equal(piece < 0 ? null : new Move(0, piece), Rules.ForcedMove(state));
+        Assert.Null(Rules.ForcedMove(state with { Face = null }));
+        Assert.Null(Rules.ForcedMove(state with { Winner = 1 }));
     }
 
     [Fact]

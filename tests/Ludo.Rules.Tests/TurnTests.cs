@@ -31,6 +31,21 @@ public class TurnTests
         Assert.Equal(1, two.Winner);
     }
 
+    [Theory]
+    // a seat off turn leaving keeps the turn, its waiting face and its six count
+    [InlineData("Red=10,0,0,0 Green=0,0,0,0 Blue=0,0,0,0", 0, 1, 6, 1, null)]
+    [InlineData("Red=10,0,0,0 Green=0,0,0,0 Blue=0,0,0,0", 2, 1, 6, 1, null)]
+    // the seat on turn leaving passes the turn, skipping a seat already gone
+    [InlineData("Red=10,0,0,0 Green=0,0,0,0 Blue!=0,0,0,0 Yellow=0,0,0,0", 1, 3, null, 0, null)]
+    // a finished seat does not count as left in play: the one other seat wins
+    [InlineData("Red=57,57,57,57 Green=0,0,0,0 Blue=0,0,0,0", 2, 1, null, 1, 1)]
+    public void APlayerLeaving(string seats, int leaver, int turn, int? face, int six, int? winner)
+    {
+        var left = Rules.Depart(Position.Of(seats, turn: 1, six: 1, face: 6), leaver);
+        Assert.Equal((turn, face, six, winner), (left.Turn, left.Face, left.SixCount, left.Winner));
+        Assert.True(left.Seats[leaver].Departed);
+    }
+
     [Fact]
     public void AMatchStartsWithEveryPieceInItsYardOnTheGivenSeat()
     {

@@ -81,12 +81,11 @@ public sealed class HostingTests
         using (var db = server.OpenDatabase())
         using (var drop = db.CreateCommand())
         {
-            drop.CommandText = "DROP TABLE stakes";
+            drop.CommandText = "ALTER TABLE members DROP COLUMN income_cents";
             drop.ExecuteNonQuery();
         }
 
-        var answer = await server.SendAsync(session, "StartLudoMatchNew", ("USER_ID", WalletServer.Int(member.UserId)), ("BORAD_AMOUNT", "50"),
-            ("EXTRA_REMAKRKS", "x"));
+        var answer = await server.SendAsync(session, "VerifyWalletAmount", ("USER_ID", WalletServer.Int(member.UserId)));
 
         Assert.Equal((500, "0"), answer);
         Assert.Equal(100m, decimal.Parse(server.Scalar<string>("SELECT balance_cents / 100 FROM members WHERE id = @id", ("@id", member.UserId)),

@@ -9,8 +9,7 @@ public sealed class RestartTests
     {
         await using var server = await WalletServer.StartAsync();
         var member = await server.AddMemberAsync(funds: 500, activate: true);
-        Assert.Equal("1", await server.StakeAsync(member.UserId, 50));
-        Assert.Equal("1", await server.CreditAsync(1, 25, caller: member.UserId));
+        Assert.Equal("1", await server.StakeAsync(member.UserId, 50, requestId: "stake-0001"));
         Assert.Equal("1", await server.StakeAsync(member.UserId, 100));
         Assert.Equal("1", await server.GetAsync("AddUser", ("REFERRAL_CODE", "LUDO0001"), ("NAME_OF_USER", "New One"), ("MOBILE_NUMBER", "5550001"),
             ("EMAIL_ID", "new@example.com"), ("POSITION", "Right")));
@@ -25,10 +24,9 @@ public sealed class RestartTests
         Assert.Equal(outboxBefore, Directory.GetFiles(server.Running.OutboxDirectory).Order());
         var newcomer = Outbox.Find(server.Running.OutboxDirectory, "new@example.com");
         Assert.Equal(1, (await server.SignInAsync(newcomer.UserName, newcomer.Password)).LOGIN_STATUS);
-        // The settled stake stays settled; the open one of 100 still waits for its house part, once.
-        Assert.Equal("1", await server.CreditAsync(1, 400, caller: member.UserId));
-        Assert.Equal("0", await server.CreditAsync(1, 400, caller: member.UserId));
-        Assert.Equal(2L, server.Scalar<long>("SELECT COUNT(*) FROM house_entries"));
+        // The stakes stay open for their matches (a day, then the sweep settles them), and are taken once.
+        Assert.Equal(2L, server.Scalar<long>("SELECT COUNT(*) FROM stakes WHERE settled_ms IS NULL"));
+        Assert.Equal(0L, server.Scalar<long>("SELECT COUNT(*) FROM house_entries"));
         Assert.Equal(1L, server.Scalar<long>("SELECT COUNT(*) FROM members WHERE id = 1"));
     }
 }

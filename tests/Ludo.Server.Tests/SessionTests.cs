@@ -105,14 +105,12 @@ public sealed class SessionTests
         Assert.All(stakes, s => Assert.Equal("1", s));
         Assert.Equal(150m, await server.BalanceAsync(member.UserId));
 
-        Assert.Equal("1", await server.CreditAsync(1, 50, caller: member.UserId, requestId: "win-00001"));
-        Assert.Equal("1", await server.CreditAsync(1, 50, caller: member.UserId, requestId: "win-00001"));
-        Assert.Equal(1L, server.Scalar<long>("SELECT COUNT(*) FROM house_entries"));
-        // A request id of one kind cannot be replayed as the other, and a malformed one is refused.
+        // A device's credit records nothing, under a new request id or the stake's, and a malformed id is refused.
+        Assert.Equal("0", await server.CreditAsync(1, 50, caller: member.UserId, requestId: "win-00001"));
         Assert.Equal("0", await server.CreditAsync(1, 50, caller: member.UserId, requestId: "stake-0001"));
         Assert.Equal("0", await server.StakeAsync(member.UserId, 50, requestId: "bad id"));
         Assert.Equal(150m, await server.BalanceAsync(member.UserId));
-        Assert.Equal(1L, server.Scalar<long>("SELECT COUNT(*) FROM house_entries"));
+        Assert.Equal(0L, server.Scalar<long>("SELECT COUNT(*) FROM house_entries"));
     }
 
     [Fact]

@@ -4,41 +4,57 @@ namespace Ludo.Server.Tests;
 
 public sealed class StakeTests
 {
-    public static TheoryData<string, bool, long, string, string, string> Answers => new()
+    public static TheoryData<string, bool, long, int, string> Answers => new()
     {
-        // because, activated, funds, USER_ID, BORAD_AMOUNT, expected answer
-        { "an accepted stake", true, 100, "member", "50", "1" },
-        { "the whole balance", true, 50, "member", "50", "1" },
-        { "below the minimum", true, 100, "member", "49", "3" },
-        { "a negative stake", true, 100, "member", "-50", "3" },
-        { "more than the balance", true, 100, "member", "150", "2" },
-        { "an account not activated", false, 100, "member", "50", "0" },
-        { "an unknown user", true, 100, "77", "50", "0" },
-        { "the demo profile's id", true, 100, "0", "50", "0" },
-        { "a stake that is not a number", true, 100, "member", "fifty", "0" },
-        { "a stake beyond 32 bits", true, 100, "member", "4294967346", "0" },
-        { "a user id that is not a number", true, 100, "2 OR 1=1", "50", "0" },
-        { "a stake with a NUL after it", true, 100, "member", "50\u0000", "0" },
-        { "a stake with a leading zero", true, 100, "member", "050", "0" },
-        { "a stake with a plus sign", true, 100, "member", "+50", "0" },
-        { "a stake with a fraction", true, 100, "member", "50.0", "0" },
-        { "a stake with blanks", true, 100, "member", " 50", "0" },
+        // because, activated, funds, stake, expected answer
+        { "an accepted stake", true, 100, 50, "1" },
+        { "the whole balance", true, 50, 50, "1" },
+        { "below the minimum", true, 100, 49, "3" },
+        { "a negative stake", true, 100, -50, "3" },
+        { "more than the balance", true, 100, 150, "2" },
+        { "an account not activated", false, 100, 50, "0" },
     };
 
     [Theory]
     [MemberData(nameof(Answers))]
-    public async Task StakesAnswerTheGamesCodesAndOnlyAcceptanceDebits(string because, bool activated, long funds, string userId, string amount, string expected)
+    public async Task StakesAnswerTheGamesCodesAndOnlyAcceptanceDebits(string because, bool activated, long funds, int amount, string expected)
     {
         await using var server = await WalletServer.StartAsync();
         var member = await server.AddMemberAsync(funds, activated);
+
+        var answer = await server.StakeAsync(member.UserId, amount);
+
+        Assert.True(expected == answer, $"{because}: expected {expected}, got {answer}");
+        Assert.Equal(funds - (expected == "1" ? amount : 0), await server.BalanceAsync(member.UserId));
+        Assert.Equal(expected == "1" ? 1L : 0L, server.Scalar<long>("SELECT COUNT(*) FROM stakes"));
+    }
+
+    /// <summary>A stake asked for outside a refereed match could be won only by a device's word: every form of it is refused and takes nothing.</summary>
+    [Theory]
+    [InlineData("member", "50")]
+    [InlineData("member", "150")]
+    [InlineData("77", "50")]
+    [InlineData("0", "50")]
+    [InlineData("member", "fifty")]
+    [InlineData("member", "4294967346")]
+    [InlineData("2 OR 1=1", "50")]
+    [InlineData("member", "50\u0000")]
+    [InlineData("member", "050")]
+    [InlineData("member", "+50")]
+    [InlineData("member", "50.0")]
+    [InlineData("member", " 50")]
+    public async Task AnUnrefereedStakeIsRefusedAndTakesNothing(string userId, string amount)
+    {
+        await using var server = await WalletServer.StartAsync();
+        var member = await server.AddMemberAsync(100, activate: true);
         var id = userId == "member" ? WalletServer.Int(member.UserId) : userId;
 
         var answer = await server.GetAsAsync(member.UserId, "StartLudoMatchNew", ("USER_ID", id), ("BORAD_AMOUNT", amount), ("EXTRA_REMAKRKS", "remarks"));
 
-        Assert.True(expected == answer, $"{because}: expected {expected}, got {answer}");
-        decimal debited = expected == "1" ? decimal.Parse(amount, System.Globalization.CultureInfo.InvariantCulture) : 0;
-        Assert.Equal(funds - debited, await server.BalanceAsync(member.UserId));
-        Assert.Equal(expected == "1" ? 1L : 0L, server.Scalar<long>("SELECT COUNT(*) FROM stakes"));
+        Assert.Equal("0", answer);
+        Assert.Equal(100m, await server.BalanceAsync(member.UserId));
+        Assert.Equal(0L, server.Scalar<long>("SELECT COUNT(*) FROM stakes"));
+        Assert.Equal(0L, server.Scalar<long>("SELECT COUNT(*) FROM ledger WHERE reason <> 'operator'"));
     }
 
     [Fact]

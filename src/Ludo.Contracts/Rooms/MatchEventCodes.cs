@@ -2,7 +2,7 @@ namespace Ludo.Contracts.Rooms;
 
 /// <summary>
 /// The event codes of a match. A refereed match adds the dice's commitment, the devices' seeds, the referee's
-/// refusals and the result with the revealed seed to the throws and moves every match has.
+/// refusals, its state after a refusal, and the result with the revealed seed to the throws and moves every match has.
 /// </summary>
 public static class MatchEventCodes
 {
@@ -25,4 +25,10 @@ public static class MatchEventCodes
 
     /// <summary>Server to room: "serverSeed#winnerNick" (no name when nobody won), once the match is decided.</summary>
     public const byte Result = 6;
+
+    /// <summary>
+    /// Server to the sender alone, right after a refusal of its throw or move: the server's state and how many steps
+    /// it has accepted, as the JSON of <see cref="Referee.RefereeState"/>, so a device whose model disagrees takes the server's.
+    /// </summary>
+    public const byte State = 7;
 }

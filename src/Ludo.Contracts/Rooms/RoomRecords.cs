@@ -9,9 +9,10 @@ public enum RpcTarget
 
 /// <summary>
 /// A room as the lobby lists it. Hidden rooms are never listed, so <see cref="IsVisible"/> is there for code that
-/// filters on it as the service's lists are known to allow.
+/// filters on it as the service's lists are known to allow. <see cref="Stake"/> is what a seat in it costs (0 where
+/// the server takes no stakes), told before the seat is taken; a list without it reads as 0.
 /// </summary>
-public sealed record RoomInfo(string Name, int PlayerCount, byte MaxPlayers, bool IsOpen, bool IsVisible);
+public sealed record RoomInfo(string Name, int PlayerCount, byte MaxPlayers, bool IsOpen, bool IsVisible, int Stake = 0);
 
 /// <summary>
 /// How a room is made. <see cref="MaxPlayers"/> 0 means no limit below the server's 255. A room with a

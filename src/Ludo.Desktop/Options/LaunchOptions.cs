@@ -21,6 +21,9 @@ public sealed record LaunchOptions
 
     /// <summary>A text whose appearance on screen ends the run (<c>--until</c>); <see cref="Frames"/> is then the limit.</summary>
     public string? Until { get; init; }
+
+    /// <summary>The players' colours chosen on the command line, stored as the player's choice.</summary>
+    public string? Palette { get; init; }
     public required HostSettings Settings { get; init; }
 
     /// <summary>Benchmark runs measure the frame's own work, so nothing may wait for the display.</summary>

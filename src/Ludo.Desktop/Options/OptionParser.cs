@@ -16,6 +16,7 @@ public sealed class OptionParser
     readonly Option<string> _server = new("--server") { Description = "A standalone server for the wallet and the rooms, e.g. http://host:5080.", HelpName = "URL" };
     readonly Option<string> _script = new("--script") { Description = "Steps played through the screen: \"type:User name=ann; press:Sign in; wait:Wallet\".", HelpName = "STEPS" };
     readonly Option<string> _until = new("--until") { Description = "End the run, with its screenshot, half a second after this text shows (needs --frames, the limit).", HelpName = "TEXT" };
+    readonly Option<string> _palette = new("--palette") { Description = "The players' colours from now on: standard, or colour-blind (shapes are on the pieces either way).", HelpName = "standard|colour-blind" };
     readonly Option<string> _frameStats = new("--frame-stats") { Description = "After exit, write each frame's milliseconds and the peak memory (needs --frames).", HelpName = "FILE" };
 
     public RootCommand Command { get; }
@@ -27,7 +28,7 @@ public sealed class OptionParser
             "Settings come from appsettings.json beside the program, LUDO_ environment variables and the command line,\n" +
             "e.g. --Window:Width=1600 --Window:Height=900 --Storage:ConfigFolder=DIR --Storage:DataFolder=DIR (LUDO_Window__Width=1600).")
         {
-            _scene, _players, _seed, _fixedDt, _autoplay, _frames, _screenshot, _frameStats, _server, _script, _until,
+            _scene, _players, _seed, _fixedDt, _autoplay, _frames, _screenshot, _frameStats, _server, _palette, _script, _until,
         };
         // Settings such as --Window:Width=1600 pass through to the configuration layer.
         Command.TreatUnmatchedTokensAsErrors = false;
@@ -101,6 +102,10 @@ public sealed class OptionParser
             server = uri.GetLeftPart(UriPartial.Path).TrimEnd('/');
         }
 
+        string? palette = result.GetValue(_palette);
+        if (palette != null && !Ludo.Game.Scenes.PaletteChoice.IsKnown(palette))
+            throw new OptionError($"--palette is standard or colour-blind, got \"{palette}\".");
+
         bool seedGiven = result.GetResult(_seed) != null;
         return new LaunchOptions
         {
@@ -116,6 +121,7 @@ public sealed class OptionParser
             Server = server,
             Script = script,
             Until = until,
+            Palette = palette,
             Settings = settings,
         };
     }

@@ -45,7 +45,7 @@ public static class SettingsReader
     }
 
     /// <summary>Sections handed to the game and the embedded services as they stand.</summary>
-    static readonly string[] GameSections = ["App", "Wallet", "Store", "Splash", "Rooms"];
+    static readonly string[] GameSections = ["App", "Wallet", "Store", "Splash", "Rooms", "Display"];
 
     static int ReadSide(IConfiguration config, string key, int fallback)
     {

@@ -22,6 +22,10 @@ public sealed class ScreenSignature
         var hash = new HashCode();
         hash.Add(screenWidth);
         hash.Add(screenHeight);
+        // The focus ring moves with the keyboard, not with any widget's own state.
+        var focused = runtime.Focus.Focused;
+        hash.Add(focused == null ? 0 : RuntimeHelpers.GetHashCode(focused));
+        hash.Add(runtime.Focus.KeyboardInUse);
         if (runtime.MainCamera is { } camera)
         {
             hash.Add(camera.Background);

@@ -26,7 +26,16 @@ public sealed class WidgetBinder
     };
     readonly Dictionary<UiElement, WidgetView> _views = new(ReferenceEqualityComparer.Instance);
     readonly List<UiElement> _gone = [];
+    readonly FocusRing _ring = new();
     long _frame;
+
+    public WidgetBinder()
+    {
+        foreach (var band in _ring.Widgets) _root.Widgets.Add(band);
+    }
+
+    /// <summary>The ring round the widget with the keyboard, for tests that read where it is.</summary>
+    public FocusRing Ring => _ring;
 
     public Widget Root => _root;
 
@@ -34,11 +43,16 @@ public sealed class WidgetBinder
 
     public bool TryGetView(UiElement model, out WidgetView view) => _views.TryGetValue(model, out view!);
 
-    public void Update(Runtime runtime, Camera? camera, Rectangle area, int screenWidth, int screenHeight, UiFrame frame)
+    public void Update(Runtime runtime, Camera? camera, Rectangle area, int screenWidth, int screenHeight, UiFrame frame, Myra.Graphics2D.UI.Desktop desktop)
     {
         _frame++;
+        // Read before the drawing order is walked: the navigator reads the same reused list.
+        var focused = runtime.Focus.Focused;
+        bool ring = focused != null && (runtime.Focus.KeyboardInUse || focused is TextField);
+        FollowFocus(focused, desktop);
         if (camera == null || area.Width == 0 || area.Height == 0)
         {
+            _ring.Hide();
             _root.Visible = false;
             DropGone();
             return;
@@ -52,6 +66,7 @@ public sealed class WidgetBinder
 
         var models = runtime.UiElementsInDrawOrder();
         int slot = 0;
+        Rectangle? focusRect = null;
         foreach (var model in models)
         {
             var view = ViewFor(model);
@@ -62,8 +77,24 @@ public sealed class WidgetBinder
             if (!view.Box.Visible) view.Box.Visible = true;
             view.Update(model, rect, frame);
             KeepAt(view.Box, slot++);
+            if (ring && ReferenceEquals(model, focused)) focusRect = rect;
         }
+        // The ring's bands stay last, over every widget.
+        foreach (var band in _ring.Widgets) KeepAt(band, slot++);
+        if (focusRect is { } r) _ring.Show(r, frame);
+        else _ring.Hide();
         DropGone();
+    }
+
+    /// <summary>The text box of a focused text field has the keyboard; no other one keeps it.</summary>
+    void FollowFocus(UiElement? focused, Myra.Graphics2D.UI.Desktop desktop)
+    {
+        if (focused is TextField field)
+        {
+            if (_views.TryGetValue(field, out var view) && view is TextFieldView { HasKeyboard: false } fieldView) fieldView.Focus();
+            return;
+        }
+        ReleaseKeyboard(desktop);
     }
 
     WidgetView? ViewFor(UiElement model)
@@ -84,20 +115,6 @@ public sealed class WidgetBinder
         _views.Add(model, view);
         _root.Widgets.Add(view.Box);
         return view;
-    }
-
-    /// <summary>
-    /// A tap on a text field gives it the keyboard; a tap anywhere else takes the keyboard away from
-    /// the field that has it. The engine decides what was tapped, so this agrees with where the tap goes.
-    /// </summary>
-    public void FocusForTap(UiElement? tapped, Myra.Graphics2D.UI.Desktop desktop)
-    {
-        if (tapped is TextField field && _views.TryGetValue(field, out var view) && view is TextFieldView fieldView)
-        {
-            fieldView.Focus();
-            return;
-        }
-        ReleaseKeyboard(desktop);
     }
 
     /// <summary>Takes the keyboard from the text field that has it; false when none had it.</summary>

@@ -109,6 +109,16 @@ public sealed class HeadlessHost
         Step(dt);
     }
 
+    /// <summary>Presses keys one after another, each in a frame of its own, as a player would.</summary>
+    public void PressKeys(params KeyPress[] keys)
+    {
+        foreach (var key in keys)
+        {
+            Runtime.QueueKey(key);
+            Step();
+        }
+    }
+
     public void Load(string scene)
     {
         Runtime.Scenes.LoadNow(scene);

@@ -19,12 +19,17 @@ internal sealed class InputDispatcher
     readonly List<TapArea> _tapAreas = [];
     readonly List<UiElement> _widgets = [];
     readonly Queue<Vector2> _taps = new();
-    int _backPresses;
+    // Taps, keys and back presses in the order they came, so a key after a tap acts on what the tap opened.
+    readonly Queue<(Kind Kind, KeyPress Key)> _order = new();
+    readonly FocusNavigator _focus;
 
-    public InputDispatcher(Runtime runtime, DrawLists drawLists)
+    enum Kind { Tap, Back, Key }
+
+    public InputDispatcher(Runtime runtime, DrawLists drawLists, FocusNavigator focus)
     {
         _runtime = runtime;
         _drawLists = drawLists;
+        _focus = focus;
     }
 
     public void Add(TapArea area) => _tapAreas.Add(area);
@@ -37,9 +42,15 @@ internal sealed class InputDispatcher
         _widgets.RemoveAll(static c => c.Owner.IsDestroyed);
     }
 
-    public void QueueTap(Vector2 world) => _taps.Enqueue(world);
+    public void QueueTap(Vector2 world)
+    {
+        _taps.Enqueue(world);
+        _order.Enqueue((Kind.Tap, default));
+    }
 
-    public void QueueBackKey() => _backPresses++;
+    public void QueueBackKey() => _order.Enqueue((Kind.Back, default));
+
+    public void QueueKey(KeyPress key) => _order.Enqueue((Kind.Key, key));
 
     /// <summary>The topmost widget that takes taps at the point, if any.</summary>
     public UiElement? WidgetAt(Vector2 world)
@@ -82,34 +93,65 @@ internal sealed class InputDispatcher
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Dispatch()
     {
-        if (_taps.Count > 0 || _backPresses > 0) DispatchNow();
+        if (_order.Count > 0) DispatchNow();
     }
 
     void DispatchNow()
     {
-        while (_taps.Count > 0)
+        while (_order.TryDequeue(out var next))
         {
-            var p = _taps.Dequeue();
-            var widget = WidgetAt(p);
-            if (widget != null)
+            _focus.Invalidate();
+            switch (next.Kind)
             {
-                try { widget.Tap(); }
-                catch (Exception ex) { _runtime.ReportError(ex); }
-                continue;
+                case Kind.Tap:
+                    DispatchTap(_taps.Dequeue());
+                    break;
+                case Kind.Back:
+                    DispatchBack();
+                    break;
+                default:
+                    DispatchKey(next.Key);
+                    break;
             }
-            var area = TapAreaAt(p);
-            if (area == null) continue;
-            // A component added to the object while the tap is handed out waits for the next tap.
-            var components = area.Owner.Components;
-            for (int i = 0, n = components.Count; i < n && i < components.Count; i++)
-                if (components[i].Live) _runtime.Invoke(components[i], static x => x.OnTapped());
         }
-        while (_backPresses > 0)
+        _focus.Invalidate();
+    }
+
+    void DispatchTap(Vector2 p)
+    {
+        var widget = WidgetAt(p);
+        _focus.Tapped(widget);
+        if (widget != null)
         {
-            _backPresses--;
-            foreach (var root in _runtime.Roots.ToList())
-                foreach (var c in root.GetComponentsInChildren<Component>())
-                    if (c.Live) _runtime.Invoke(c, static x => x.OnBackKey());
+            try { widget.Tap(); }
+            catch (Exception ex) { _runtime.ReportError(ex); }
+            return;
         }
+        var area = TapAreaAt(p);
+        if (area == null) return;
+        // A component added to the object while the tap is handed out waits for the next tap.
+        var components = area.Owner.Components;
+        for (int i = 0, n = components.Count; i < n && i < components.Count; i++)
+            if (components[i].Live) _runtime.Invoke(components[i], static x => x.OnTapped());
+    }
+
+    void DispatchBack() => Offer(_focus.Back, static c => c.OnBackKey());
+
+    void DispatchKey(KeyPress key) => Offer(() => _focus.Handle(key), c => c.OnKey(key));
+
+    /// <summary>The widgets at the front take the key first; if they leave it, every live component hears it.</summary>
+    void Offer(Func<bool> widgets, Action<Component> moment)
+    {
+        bool taken;
+        try { taken = widgets(); }
+        catch (Exception ex)
+        {
+            _runtime.ReportError(ex);
+            return;
+        }
+        if (taken) return;
+        foreach (var root in _runtime.Roots.ToList())
+            foreach (var c in root.GetComponentsInChildren<Component>())
+                if (c.Live) _runtime.Invoke(c, moment);
     }
 }

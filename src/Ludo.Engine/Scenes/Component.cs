@@ -67,6 +67,9 @@ public abstract class Component
     /// <summary>The back key (Escape on a desktop), while live.</summary>
     protected internal virtual void OnBackKey() { }
 
+    /// <summary>A key the widgets did not take (the board's throw and piece keys, the keys' help), while live.</summary>
+    protected internal virtual void OnKey(Input.KeyPress key) { }
+
     internal Component CloneShallow() => (Component)MemberwiseClone();
 
     internal void Rebind(SceneObject owner) => _owner = owner;

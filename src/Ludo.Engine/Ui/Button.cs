@@ -10,7 +10,15 @@ public sealed class Button : UiElement
     public float FontSize { get; set; } = 0.55f;
     public bool Interactable { get; set; } = true;
 
+    /// <summary>The letter that presses it while it is at the front ('Y' or 'N' for a question's answers), if any.</summary>
+    public char? Shortcut { get; set; }
+
+    /// <summary>The button Enter presses from a text field of the front, or with nothing in focus: a form's submit, a question's yes.</summary>
+    public bool IsDefault { get; set; }
+
     public event Action? Clicked;
+
+    public override bool Focusable => Interactable && IsActiveAndEnabled;
 
     public override bool TakesTaps => true;
 

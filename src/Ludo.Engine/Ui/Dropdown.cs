@@ -25,6 +25,8 @@ public sealed class Dropdown : UiElement
 
     public override bool TakesTaps => true;
 
+    public override bool Focusable => Interactable && IsActiveAndEnabled && Options.Count > 0;
+
     /// <summary>A tap moves to the next option, round to the first again: one click per choice, nothing hidden.</summary>
     internal override void Tap()
     {

@@ -9,4 +9,10 @@ public sealed class Panel : UiElement
     public ColorF Border { get; set; } = new(1, 1, 1, 0.25f);
     public bool BlocksTaps { get; set; } = true;
     public override bool TakesTaps => BlocksTaps;
+
+    /// <summary>
+    /// What the back key does while this panel is at the front (a question's "no", a notice's close). It then goes
+    /// to nothing else, so a screen behind an open panel never steps back under it.
+    /// </summary>
+    public Action? Back { get; set; }
 }

@@ -30,4 +30,6 @@ public sealed class TextField : UiElement
     public event Action<string>? Changed;
 
     public override bool TakesTaps => true;
+
+    public override bool Focusable => Interactable && IsActiveAndEnabled;
 }

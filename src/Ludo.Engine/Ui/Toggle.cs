@@ -46,6 +46,8 @@ public sealed class Toggle : UiElement
 
     public override bool TakesTaps => true;
 
+    public override bool Focusable => Interactable && IsActiveAndEnabled;
+
     internal override void Tap()
     {
         if (Interactable && IsActiveAndEnabled) IsOn = !IsOn;

@@ -29,6 +29,12 @@ public abstract class UiElement : Component
     }
 
     internal virtual void Tap() { }
+
+    /// <summary>Whether the keyboard can rest on it (Tab reaches it): a live widget that can be pressed or typed in.</summary>
+    public virtual bool Focusable => false;
+
+    /// <summary>Enter or Space on it while it has the keyboard: what a tap does, unless the widget says otherwise.</summary>
+    internal virtual void Press() => Tap();
 }
 
 public enum TextAlign { Left, Center, Right }

@@ -1,4 +1,7 @@
 using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
+using Ludo.Contracts.Referee;
 using Ludo.Contracts.Wallet;
 using Ludo.Engine.Rendering;
 using Ludo.Engine.Scenes;
@@ -10,12 +13,15 @@ using Ludo.Game.Shell;
 namespace Ludo.Game.Account;
 
 /// <summary>
-/// The only client of the wallet service: one GET per operation, the body handed to the caller's callback on a
+/// The only client of the wallet service: one request per operation (a GET, or for the referee a POST of its JSON record), the body handed to the caller's callback on a
 /// later frame, never on a network failure. It owns the loader and the message banner, which live on its own
 /// object so they survive scene loads with it.
 /// </summary>
 public sealed class APIManager : Component
 {
+    /// <summary>Where this device's own dice seeds come from: fresh random bytes; a replay of recorded matches fixes them.</summary>
+    public Func<string> deviceSeeds = () => Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
+
     public static APIManager? API;
 
     public string baseUrl = "";
@@ -28,7 +34,6 @@ public sealed class APIManager : Component
     protected override void OnCreated()
     {
         if (!KeptInstance.Claim(ref API, this)) return;
-        GameManager.Wallet = new MatchWallet(this);
         if (baseUrl.Length == 0) baseUrl = GameSettings.Get(Runtime.Platform, GameSettings.WalletBaseUrl).TrimEnd('/');
     }
 
@@ -36,7 +41,6 @@ public sealed class APIManager : Component
     {
         if (API != this) return;
         API = null;
-        GameManager.Wallet = null;
     }
 
     /// <summary>The signed-in member's session, from the sign-in answer; empty when nobody is signed in.</summary>
@@ -55,50 +59,50 @@ public sealed class APIManager : Component
 
     public void IncomeSlab(int userId, Action<string> response) => SendSigned("VerifyWalletAmount", true, response, ("USER_ID", Int(userId)));
 
+    /// <summary>The wallet summary, with <paramref name="lost"/> called when no answer comes (the service is down or unreachable).</summary>
+    public void IncomeSlab(int userId, Action<string> response, Action lost) =>
+        StartSequence(GetRequest(Url("VerifyWalletAmount", [("USER_ID", Int(userId))]), true, response, sessionToken, lost));
+
     /// <summary>
     /// Asks the referee to take the stake and start a match against the computer on these colours, the user's first:
-    /// "1#matchId#commitment", or the stake's result code. A request id lets a try whose answer was lost be made
-    /// again without taking the stake twice.
+    /// the match and its commitment, or the stake's result code. A request id lets a try whose answer was lost be
+    /// made again without taking the stake twice.
     /// </summary>
-    public void MatchStart(int userId, int amount, string extraRemarks, IReadOnlyList<string> colours, Action<string> response) =>
-        StartSequence(Retried(Url("StartRefereedMatch", ("USER_ID", Int(userId)), ("BORAD_AMOUNT", Int(amount)), ("EXTRA_REMAKRKS", extraRemarks),
-            ("COLOURS", string.Join(',', colours)), (RequestIdKey, NewRequestId())), true, response));
+    public void MatchStart(int amount, string extraRemarks, IReadOnlyList<string> colours, Action<RefereedMatchStarted> response) =>
+        StartSequence(Retried(Url("StartRefereedMatch"), true, Reads(response, RefereeJson.Default.RefereedMatchStarted),
+            Json(new StartRefereedMatch(amount, [.. colours], extraRemarks, NewRequestId()), RefereeJson.Default.StartRefereedMatch)));
 
     /// <summary>
-    /// Throw number <paramref name="throwNumber"/> of a refereed match, after the moves made since the last one. A lost
-    /// answer is not tried again here: the die asks again, and the referee answers a repeated throw alike.
+    /// The user's throw or move in a refereed match. A lost answer is not tried again here: the board asks again,
+    /// and the referee answers a repeated step alike.
     /// </summary>
-    public void RefereedThrow(int userId, string matchId, int throwNumber, string moves, string? seed, Action<string> response)
-    {
-        var query = new List<(string, string)> { ("USER_ID", Int(userId)), ("MATCH_ID", matchId), ("THROW", Int(throwNumber)), ("MOVES", moves) };
-        if (seed != null) query.Add(("SEED", seed));
-        StartSequence(GetRequest(Url("RefereedThrow", [.. query]), false, response, sessionToken));
-    }
+    public void RefereedStep(RefereedStep step, Action<RefereedStepAnswer> response) =>
+        StartSequence(GetRequest(Url("RefereedStep"), false, Reads(response, RefereeJson.Default.RefereedStepAnswer), sessionToken, null,
+            Json(step, RefereeJson.Default.RefereedStep)));
 
-    /// <summary>Reports the end of a refereed match (its last moves, or the user leaving) for the server to settle; retried until answered.</summary>
-    public void EndRefereedMatch(int userId, string matchId, string moves, bool left, Action<string> response)
+    /// <summary>Asks a refereed match's end (the user leaving it, or a decided match's seed and record); retried until answered.</summary>
+    public void EndRefereedMatch(EndRefereedMatch end, Action<RefereedMatchEnded> response)
     {
         SettlementsInFlight++;
-        StartSequence(Settle(Url("EndRefereedMatch", ("USER_ID", Int(userId)), ("MATCH_ID", matchId), ("MOVES", moves), ("LEAVE", left ? "1" : "0")), response));
+        StartSequence(Settle(Url("EndRefereedMatch"), Reads(response, RefereeJson.Default.RefereedMatchEnded), Json(end, RefereeJson.Default.EndRefereedMatch)));
     }
 
     public void GetUserList(Action<string> response) => SendSigned("getUserList", true, response);
 
-    /// <summary>Credits an amount in cents; retried like a stake when its answer is lost, and paid once.</summary>
-    public void MatchWin(int userId, long amount, Action<string> response)
-    {
-        SettlementsInFlight++;
-        StartSequence(Settle(Url("WinLudoMatch", ("USER_ID", Int(userId)), ("INCOME_AMOUNT", Amount(amount)), (RequestIdKey, NewRequestId())), response));
-    }
+    static string Json<T>(T value, JsonTypeInfo<T> type) => JsonSerializer.Serialize(value, type);
+
+    /// <summary>An answer's body read as the referee's record; a body of another form fails like any unreadable answer.</summary>
+    static Action<string> Reads<T>(Action<T> response, JsonTypeInfo<T> type) =>
+        body => response(JsonSerializer.Deserialize(body, type) ?? throw new JsonException("an empty answer"));
 
     /// <summary>Credits sent and not yet answered (or given up); the menu waits for them before it reads the wallet again.</summary>
     public int SettlementsInFlight { get; private set; }
 
-    IEnumerator<object?> Settle(string url, Action<string> response)
+    IEnumerator<object?> Settle(string url, Action<string> response, string? json = null)
     {
         try
         {
-            yield return Retried(url, false, response);
+            yield return Retried(url, false, response, json);
         }
         finally
         {
@@ -144,12 +148,12 @@ public sealed class APIManager : Component
         StartSequence(GetRequest(Url(path, query), loader, response, sessionToken));
 
     /// <summary>A signed request that moves money, tried again after each lost answer; the loader stays while it waits.</summary>
-    IEnumerator<object?> Retried(string url, bool loader, Action<string> response)
+    IEnumerator<object?> Retried(string url, bool loader, Action<string> response, string? json = null)
     {
         for (int attempt = 0; ; attempt++)
         {
             bool lost = false;
-            yield return GetRequest(url, loader, response, sessionToken, () => lost = true);
+            yield return GetRequest(url, loader, response, sessionToken, () => lost = true, json);
             if (!lost) yield break;
             if (attempt >= retryDelays.Length)
             {
@@ -164,10 +168,12 @@ public sealed class APIManager : Component
 
     public IEnumerator<object?> GetRequest(string uri, bool loader, Action<string>? response) => GetRequest(uri, loader, response, null);
 
-    IEnumerator<object?> GetRequest(string uri, bool loader, Action<string>? response, string? bearer, Action? lost = null)
+    /// <param name="json">a body to POST; a GET without one</param>
+    IEnumerator<object?> GetRequest(string uri, bool loader, Action<string>? response, string? bearer, Action? lost = null, string? json = null)
     {
         if (loader) Loader?.SetActive(true);
-        var request = Runtime.Platform.Web.Get(uri, string.IsNullOrEmpty(bearer) ? null : bearer);
+        string? token = string.IsNullOrEmpty(bearer) ? null : bearer;
+        var request = json is null ? Runtime.Platform.Web.Get(uri, token) : Runtime.Platform.Web.Post(uri, json, token);
         while (!request.IsDone) yield return null;
         if (request.IsNetworkError)
         {

@@ -9,6 +9,9 @@ public sealed class Profile : Component
 {
     public Label? Name, EmailId, MobileNo, UserName;
     public Label? TotalIncome, TotalWithdraw, CurrentWalletAmount;
+
+    /// <summary>Whether the account is activated: a member who is not cannot stake, and should know why.</summary>
+    public Label? Activation;
     public SceneObject? profilePanel;
     public SceneObject? boarPanel;
     public UserData? userData;
@@ -29,20 +32,49 @@ public sealed class Profile : Component
         if (EmailId != null) EmailId.Text = user.emailId;
         if (MobileNo != null) MobileNo.Text = user.mobileNumber;
         if (UserName != null) UserName.Text = user.userName;
+        if (Activation != null) Activation.Text = ActivationText(user);
         APIManager.API!.IncomeSlab(user.userId, body =>
         {
             var fields = WalletSummary.Fields(body);
-            // In cents from the answer to the label, shown as every other amount is.
-            if (TotalIncome != null) TotalIncome.Text = WalletSummary.Show(Money.Parse(fields[5]));
-            if (TotalWithdraw != null) TotalWithdraw.Text = WalletSummary.Show(Money.Parse(fields[6]));
-            if (CurrentWalletAmount != null) CurrentWalletAmount.Text = WalletSummary.Show(Money.Parse(fields[7]));
+            if (TotalIncome != null) TotalIncome.Text = Figure(fields[5]);
+            if (TotalWithdraw != null) TotalWithdraw.Text = Figure(fields[6]);
+            if (CurrentWalletAmount != null) CurrentWalletAmount.Text = Figure(fields[7]);
             boarPanel?.SetActive(false);
             profilePanel?.SetActive(true);
         });
     }
 
+    /// <summary>
+    /// A figure as every other amount is shown when it is one; anything else (an empty field, say) as received, so
+    /// one odd field never keeps the profile shut.
+    /// </summary>
+    public static string Figure(string field)
+    {
+        try
+        {
+            return WalletSummary.Show(Money.Parse(field));
+        }
+        catch (FormatException)
+        {
+            return field;
+        }
+    }
+
+    public static string ActivationText(UserData user) =>
+        user.userId == 0 ? "Guest (no account)" : user.pinId != 0 ? "Activated" : "Not activated yet";
+
     public void OnFriendsClick()
     {
+        // A guest has no place among the members: say so rather than show an empty list.
+        if ((userData ?? UserData.userData) is { userId: 0 })
+        {
+            _members = [];
+            _page = 0;
+            ShowMembers();
+            if (membersPage != null) membersPage.Text = "Sign in with an account to see the members.";
+            membersPanel?.SetActive(true);
+            return;
+        }
         APIManager.API!.GetUserList(body =>
         {
             _members = FriendList.Parse(body).UserList;

@@ -1,47 +1,56 @@
 using System.Globalization;
 using System.Security.Cryptography;
+using Ludo.Contracts.Referee;
+using Ludo.Contracts.Wallet;
 using Ludo.Game.Match;
 using Ludo.Rules;
 
 namespace Ludo.Game.Account;
 
 /// <summary>
-/// A staked match against the computer as the server referees it. Each throw is asked of the server with the moves
-/// made since the last one; the end is reported for the server to settle; and the seed the server then reveals lets
-/// this device replay the whole match through the rules and check every face it was given.
+/// A staked match against the computer as the server referees it. The device sends only the user's taps, one
+/// request at a time in order: a throw, or a move already made on the board. The server answers each with every step
+/// it took since (the user's throw, the computer's throws and moves) and its state; the board takes them through
+/// <see cref="Take"/>. The end asks the server for its seed, which lets this device replay the whole match through
+/// the rules and check every face it was given.
 /// </summary>
 public sealed class RefereedComputerMatch : IMatchReferee
 {
-    /// <summary>How long a throw's request may go unanswered before the die's next ask sends it again.</summary>
+    /// <summary>How long a request may go unanswered before the board's next ask sends it again.</summary>
     const double ResendSeconds = 2;
 
     readonly APIManager _api;
-    readonly int _userId;
-    readonly string _matchId, _commitment;
+    readonly long _matchId;
+    readonly string _commitment;
     readonly IReadOnlyList<Colour> _colours;
-    readonly string _ownSeed = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
-    readonly List<MatchStep> _steps = [];
-    readonly List<int> _movesSinceThrow = [];
-    int _throws;
-    int? _face;
-    double? _sentAt;
-    bool _ended;
+    readonly string _ownSeed;
 
-    RefereedComputerMatch(APIManager api, int userId, string matchId, string commitment, IReadOnlyList<Colour> colours)
+    /// <summary>The server's log as this device has it: every step, the user's moves too.</summary>
+    readonly List<MatchStep> _steps = [];
+
+    /// <summary>The user's taps not yet answered, in order; the first is the one on its way.</summary>
+    readonly Queue<RefereedStep> _taps = new();
+
+    readonly List<MatchStep> _untaken = [];
+    MatchState? _state, _untakenState;
+    double? _sentAt;
+    bool _ending, _ended;
+    Action? _end;
+
+    RefereedComputerMatch(APIManager api, long matchId, string commitment, IReadOnlyList<Colour> colours)
     {
         _api = api;
-        _userId = userId;
         _matchId = matchId;
         _commitment = commitment;
         _colours = colours;
+        _ownSeed = api.deviceSeeds();
     }
 
-    /// <summary>The match an accepted start answer ("1#matchId#commitment") opens on these colours; null for any other answer.</summary>
-    public static RefereedComputerMatch? Opened(APIManager api, int userId, string answer, IReadOnlyList<string> colourNames)
+    /// <summary>The match an accepted start opens on these colours; null for a refusal or an answer that is not a match.</summary>
+    public static RefereedComputerMatch? Opened(APIManager api, RefereedMatchStarted answer, IReadOnlyList<string> colourNames)
     {
-        var parts = answer.Trim().Split('#');
-        if (parts is not ["1", var id, var commitment] || !long.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out _)
-            || commitment.Length != 64 || !commitment.All(char.IsAsciiHexDigit))
+        if (answer.Code != (int)StakeResult.Accepted || answer.MatchId <= 0 || answer.Commitment is not { Length: 64 } commitment
+            || !commitment.All(char.IsAsciiHexDigit))
             return null;
         var colours = new List<Colour>(colourNames.Count);
         foreach (var name in colourNames)
@@ -49,73 +58,108 @@ public sealed class RefereedComputerMatch : IMatchReferee
             if (!Enum.TryParse<Colour>(name, ignoreCase: false, out var colour) || !Enum.IsDefined(colour)) return null;
             colours.Add(colour);
         }
-        return new RefereedComputerMatch(api, userId, id, commitment, colours);
+        return new RefereedComputerMatch(api, answer.MatchId, commitment, colours);
     }
 
     public string? Refusal { get; private set; }
 
     double Now => _api.Runtime.Time;
 
-    public void Ask()
+    public void Throw()
     {
-        if (_face != null || Refusal != null || _ended) return;
-        if (_sentAt is { } sent && Now - sent < ResendSeconds) return;
-        _sentAt = Now;
-        int number = _throws;
-        // The device's seed goes with the first throw: the server's faces then depend on a seed it could not choose.
-        _api.RefereedThrow(_userId, _matchId, number, string.Join(',', _movesSinceThrow), number == 0 ? _ownSeed : null, body => Answered(number, body));
+        if (Refusal != null || _ending) return;
+        // The answer came and waits for the board to take it (the die asked again in the same frame): nothing to ask.
+        if (_taps.Count == 0 && (_untaken.Count > 0 || _untakenState != null)) return;
+        // Asked again while the answer is slow: the same request goes again, once the last try has had its time.
+        if (_taps.Count == 0 || _taps.Last().Action != RefereedActionKind.Throw) _taps.Enqueue(new RefereedStep(_matchId, 0, RefereedActionKind.Throw));
+        else if (_sentAt is { } sent && Now - sent < ResendSeconds) return;
+        else _sentAt = null;
+        SendNext();
     }
 
-    /// <summary>"1#face#cycle#seat", or "0#reason" once the server will not go on.</summary>
-    void Answered(int number, string body)
+    public void Moved(Move move)
     {
-        // A late answer to a request sent again: its twin was taken already.
-        if (number != _throws || _face != null || _ended) return;
-        var parts = body.Trim().Split('#');
-        if (parts is ["1", var faceText, var cycleText, var seatText]
-            && int.TryParse(faceText, NumberStyles.None, CultureInfo.InvariantCulture, out int face) && face is >= 1 and <= 6
-            && int.TryParse(cycleText, NumberStyles.None, CultureInfo.InvariantCulture, out int cycle)
-            && int.TryParse(seatText, NumberStyles.None, CultureInfo.InvariantCulture, out int seat))
+        if (Refusal != null || _ending) return;
+        _taps.Enqueue(new RefereedStep(_matchId, 0, RefereedActionKind.Move, move.Piece));
+        SendNext();
+    }
+
+    /// <summary>Sends the first tap not answered yet, unless it is on its way; its step count is the log's as this device has it then.</summary>
+    void SendNext()
+    {
+        if (_sentAt != null || !_taps.TryPeek(out var tap)) return;
+        var request = tap with
         {
-            _steps.Add(MatchStep.Thrown(seat, face, cycle));
-            _throws++;
-            _movesSinceThrow.Clear();
-            _sentAt = null;
-            _face = face - 1;
+            StepsKnown = _steps.Count,
+            // The device's seed goes with its first throw: the server's faces then depend on a seed it could not choose.
+            Seed = _steps.Count == 0 && tap.Action == RefereedActionKind.Throw ? _ownSeed : null,
+        };
+        _sentAt = Now;
+        _api.RefereedStep(request, answer => Answered(request, answer));
+    }
+
+    void Answered(RefereedStep request, RefereedStepAnswer answer)
+    {
+        // A late twin of an answer taken already, or an answer after the server stopped.
+        if (Refusal != null || request.StepsKnown != _steps.Count || !_taps.TryPeek(out var tap) || tap.Action != request.Action || tap.Piece != request.Piece)
+            return;
+        if (answer.Refusal != null || answer.First != request.StepsKnown || answer.Steps is not { Count: > 0 } steps)
+        {
+            Refusal = answer.Refusal ?? "an answer the game cannot read";
+            _end?.Invoke();
             return;
         }
-        Refusal = parts is ["0", var reason, ..] ? reason : "an answer the game cannot read";
-    }
-
-    public int? Take()
-    {
-        var face = _face;
-        _face = null;
-        return face;
-    }
-
-    public void Moved(int seat, int piece)
-    {
-        _movesSinceThrow.Add(piece);
-        _steps.Add(MatchStep.Moved(new Move(seat, piece)));
-    }
-
-    public void Ended(int? winner, bool left, Action<bool>? diceChecked)
-    {
-        if (_ended) return;
-        _ended = true;
-        _api.EndRefereedMatch(_userId, _matchId, string.Join(',', _movesSinceThrow), left, body =>
+        var taken = new List<MatchStep>(steps.Count);
+        foreach (var record in steps)
         {
-            // "1#serverSeed#recordId": the record is what the server's match log shows and verifies under that id.
-            var parts = body.Trim().Split('#');
-            bool settled = parts is ["1", _, _];
-            _api.Runtime.Log(settled ? "The server settled match " + parts[2] : "The server did not settle the match: " + body);
-            diceChecked?.Invoke(settled && Check(parts[1], winner));
-        });
+            if (RefereeRecords.Step(record) is not { } step)
+            {
+                Refusal = "an answer the game cannot read";
+                return;
+            }
+            taken.Add(step);
+        }
+        _taps.Dequeue();
+        _sentAt = null;
+        _steps.AddRange(taken);
+        // The user's own move is on the board already; everything after it is news.
+        _untaken.AddRange(request.Action == RefereedActionKind.Move ? taken.Skip(1) : taken);
+        if (answer.State is { } state && RefereeRecords.State(state, MatchMode.Computer, _colours) is { } model)
+            _state = _untakenState = model;
+        SendNext();
+        if (_taps.Count == 0) _end?.Invoke();
+    }
+
+    public RefereeUpdate? Take()
+    {
+        if (_untaken.Count == 0 && _untakenState == null) return null;
+        var update = new RefereeUpdate([.. _untaken], _untakenState);
+        _untaken.Clear();
+        _untakenState = null;
+        return update;
+    }
+
+    public void Ended(bool left, Action<bool>? diceChecked)
+    {
+        if (_ending) return;
+        _ending = true;
+        // A decided match's end waits for the last taps' answers: the server has decided it once it has them.
+        _end = () =>
+        {
+            if (_ended) return;
+            _ended = true;
+            _api.EndRefereedMatch(new EndRefereedMatch(_matchId, left), answer =>
+            {
+                bool settled = answer.Refusal == null && answer.ServerSeed is { Length: > 0 };
+                _api.Runtime.Log(settled ? "The server settled match " + answer.RecordId.ToString(CultureInfo.InvariantCulture) : "The server did not settle the match: " + answer.Refusal);
+                diceChecked?.Invoke(settled && Check(answer.ServerSeed!));
+            });
+        };
+        if (left || _taps.Count == 0 || Refusal != null) _end();
     }
 
     /// <summary>The match as this device saw it, replayed with the revealed seed: every face, cycle and move, and the winner.</summary>
-    bool Check(string serverSeed, int? winner)
+    bool Check(string serverSeed)
     {
         var record = new MatchRecord
         {
@@ -126,10 +170,10 @@ public sealed class RefereedComputerMatch : IMatchReferee
             // Only the user's device sends a seed; the computer's seats count as empty ones.
             DeviceSeeds = _colours.Select((_, i) => i == 0 ? _ownSeed : "").ToList(),
             Steps = _steps,
-            Winner = winner,
+            Winner = _state?.Winner,
         };
         var outcome = MatchReplay.Verify(record);
-        if (!outcome.Passed) _api.Runtime.Log("Dice check of match " + _matchId + " failed: " + outcome.Fault);
+        if (!outcome.Passed) _api.Runtime.Log("Dice check of match " + _matchId.ToString(CultureInfo.InvariantCulture) + " failed: " + outcome.Fault);
         return outcome.Passed;
     }
 }

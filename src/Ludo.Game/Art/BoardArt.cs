@@ -11,12 +11,14 @@ public static class BoardArt
     public const float TablePixelsPerUnit = 16f;
 
     static readonly BoardGrid Grid = new(BoardPixelsPerUnit);
-    static readonly Lazy<Picture> BoardPicture = new(DrawBoard);
+    static readonly Lazy<Picture>[] BoardPictures = Enum.GetValues<PaletteKind>().Select(k => new Lazy<Picture>(() => DrawBoard(k))).ToArray();
     static readonly Lazy<Picture> TablePicture = new(DrawTable);
     static readonly Lazy<Picture> ShadowPicture = new(DrawBoardShadow);
 
     /// <summary>The 15 x 15 board, 960 x 960 pixels at 64 per unit: 15 x 15 world units.</summary>
-    public static Picture Board() => BoardPicture.Value;
+    public static Picture Board() => Board(Palette.Current);
+
+    public static Picture Board(PaletteKind kind) => BoardPictures[(int)kind].Value;
 
     /// <summary>The felt behind everything, 484 x 272 pixels at 16 per unit: 30.25 x 17 world units.</summary>
     public static Picture Table() => TablePicture.Value;
@@ -24,8 +26,9 @@ public static class BoardArt
     /// <summary>A soft dark square to lay under the board, 17 x 17 world units.</summary>
     public static Picture BoardShadow() => ShadowPicture.Value;
 
-    static Picture DrawBoard()
+    static Picture DrawBoard(PaletteKind kind)
     {
+        ColorF Of(PlayerPiecesName colour) => Palette.Of(colour, kind);
         float g = Grid.PixelsPerSquare;
         int size = Grid.PixelSize;
         const float frame = 7f;
@@ -42,9 +45,11 @@ public static class BoardArt
         foreach (var square in BoardLayout.Ring) TrackSquare(canvas, square, null);
         foreach (var colour in BoardLayout.Colours)
         {
-            foreach (var square in BoardLayout.HomeColumn(colour)) TrackSquare(canvas, square, Palette.Of(colour));
-            TrackSquare(canvas, BoardLayout.Entry(colour), Palette.Of(colour));
-            HomeArrow(canvas, colour);
+            foreach (var square in BoardLayout.HomeColumn(colour)) TrackSquare(canvas, square, Of(colour));
+            TrackSquare(canvas, BoardLayout.Entry(colour), Of(colour));
+            HomeArrow(canvas, colour, Of(colour));
+            // The colour's shape on the last square of its home column, clear of the centre where finished pieces stand.
+            ColourMark.DrawLight(canvas, colour, Grid.SquareCentre(BoardLayout.HomeColumn(colour)[^1]), g * 0.3f);
         }
         foreach (var square in BoardLayout.Stars)
         {
@@ -53,8 +58,8 @@ public static class BoardArt
             if (onColour) canvas.Shadow(star, 0, 1.5f, 3f, new ColorF(0, 0, 0, 0.25f));
             canvas.Fill(star, onColour ? ColorF.White : Palette.StarGrey);
         }
-        foreach (var colour in BoardLayout.Colours) Yard(canvas, colour);
-        Centre(canvas);
+        foreach (var colour in BoardLayout.Colours) Yard(canvas, colour, Of(colour));
+        Centre(canvas, kind);
 
         // A soft light over the middle and an inner shadow along the frame give the board some depth.
         var centre = new Vector2(size * 0.5f, size * 0.45f);
@@ -63,7 +68,7 @@ public static class BoardArt
         canvas.Fill(outer.Subtract(inner), Gradient.Linear(new(0, 0), new ColorF(0.24f, 0.27f, 0.32f), new(0, size), Palette.Border));
         canvas.Fill(inner.Outline(1.5f), new ColorF(1, 1, 1, 0.12f));
         canvas.ClipTo(outer);
-        return canvas.ToPicture("Board", BoardPixelsPerUnit);
+        return canvas.ToPicture(kind == PaletteKind.Standard ? "Board" : "Board" + kind, BoardPixelsPerUnit);
     }
 
     /// <summary>The yard's side in squares, from its lower-left square and centre.</summary>
@@ -80,7 +85,7 @@ public static class BoardArt
     }
 
     /// <summary>An arrow on the ring square just before a home column, pointing into it.</summary>
-    static void HomeArrow(PixelCanvas canvas, PlayerPiecesName colour)
+    static void HomeArrow(PixelCanvas canvas, PlayerPiecesName colour, ColorF c)
     {
         var column = BoardLayout.HomeColumn(colour);
         var step = (column[1].Col - column[0].Col, column[1].Row - column[0].Row);
@@ -95,13 +100,12 @@ public static class BoardArt
         var arrow = Shape.Polygon([
             tip, neck + side * g * 0.27f, neck + side * g * 0.11f, back + side * g * 0.11f,
             back - side * g * 0.11f, neck - side * g * 0.11f, neck - side * g * 0.27f]).Grow(1.5f);
-        canvas.Fill(arrow, Palette.Of(colour), 0.9f);
+        canvas.Fill(arrow, c, 0.9f);
     }
 
-    static void Yard(PixelCanvas canvas, PlayerPiecesName colour)
+    static void Yard(PixelCanvas canvas, PlayerPiecesName colour, ColorF c)
     {
         float g = Grid.PixelsPerSquare;
-        var c = Palette.Of(colour);
         int n = YardSquares(colour);
         var (l, t, w, h) = Grid.Block(BoardLayout.YardOrigin(colour), n, n);
         canvas.Fill(Shape.Rect(l, t, w, h), Gradient.Linear(new(l, t), Palette.Lighter(c, 0.12f), new(l + w, t + h), Palette.Darker(Palette.Deeper(c, 0.4f), 0.06f)));
@@ -124,9 +128,13 @@ public static class BoardArt
             canvas.Fill(hollow, Gradient.Linear(p - new Vector2(0, r * 0.7f), Palette.Lighter(c, 0.55f), p + new Vector2(0, r * 0.7f), Palette.Lighter(c, 0.85f)));
             canvas.Fill(Shape.Circle(p, r).Outline(1.5f), Palette.Darker(Palette.Deeper(c, 0.8f), 0.2f), 0.7f);
         }
+        // The colour's shape in the middle of the court, between the four spots.
+        var mark = ColourMark.Shape(colour, mid, g * 0.5f);
+        canvas.Fill(mark.Grow(2f), ColorF.White);
+        canvas.Fill(mark, Palette.Darker(Palette.Deeper(c, 0.6f), 0.1f));
     }
 
-    static void Centre(PixelCanvas canvas)
+    static void Centre(PixelCanvas canvas, PaletteKind kind)
     {
         // The centre square reaches in to where the home columns end.
         float half = BoardLayout.Colours.Min(c => BoardLayout.SquareWorld(BoardLayout.HomeColumn(c)[^1]).Length()) - 0.5f;
@@ -143,7 +151,7 @@ public static class BoardArt
             (Vector2 a, Vector2 b) edge = MathF.Abs(from.X) > MathF.Abs(from.Y)
                 ? (from.X < 0 ? (topLeft, bottomLeft) : (topRight, bottomRight))
                 : (from.Y < 0 ? (topLeft, topRight) : (bottomLeft, bottomRight));
-            var c = Palette.Of(colour);
+            var c = Palette.Of(colour, kind);
             var outerMid = (edge.a + edge.b) * 0.5f;
             canvas.Fill(Shape.Polygon([edge.a, edge.b, mid]), Gradient.Linear(outerMid, c, mid, Palette.Lighter(c, 0.30f)));
         }

@@ -11,6 +11,8 @@ public static class DiceArt
 
     static readonly Lazy<Picture>[] Faces = Enumerable.Range(1, 6).Select(f => new Lazy<Picture>(() => DrawFace(f))).ToArray();
     static readonly Lazy<Picture> Tumble = new(DrawRolling);
+    static readonly Lazy<Picture> Unthrown = new(() => DrawFace(0));
+    static readonly Dictionary<(int, Match.PlayerPiecesName, PaletteKind), Picture> Marked = [];
 
     static readonly ColorF PipDark = new(0.07f, 0.07f, 0.09f);
     static readonly ColorF PipLight = new(0.30f, 0.30f, 0.34f);
@@ -20,6 +22,30 @@ public static class DiceArt
     {
         if (face < 1 || face > 6) throw new ArgumentOutOfRangeException(nameof(face), face, "A die face is 1 to 6.");
         return Faces[face - 1].Value;
+    }
+
+    /// <summary>A die at rest with no pips: nothing thrown yet this turn.</summary>
+    public static Picture Blank() => Unthrown.Value;
+
+    /// <summary>A seat's die at rest with no pips, with the seat's badge: nothing thrown yet this turn.</summary>
+    public static Picture Blank(Match.PlayerPiecesName colour) => Face(0, colour, Palette.Current);
+
+    /// <summary>
+    /// A seat's die at rest: the face with the seat's badge (its colour and shape) on the lower right corner, so
+    /// whose die it is does not rest on the arrow's or the glow's hue.
+    /// </summary>
+    public static Picture Face(int face, Match.PlayerPiecesName colour) => Face(face, colour, Palette.Current);
+
+    public static Picture Face(int face, Match.PlayerPiecesName colour, PaletteKind kind)
+    {
+        if (face < 0 || face > 6) throw new ArgumentOutOfRangeException(nameof(face), face, "A die face is 1 to 6, or 0 for none yet.");
+        lock (Marked)
+        {
+            if (Marked.TryGetValue((face, colour, kind), out var done)) return done;
+            var picture = DrawFace(face, (colour, kind));
+            Marked[(face, colour, kind)] = picture;
+            return picture;
+        }
     }
 
     /// <summary>A die caught mid-tumble with motion streaks, 192 x 192 pixels: 1.5 world units.</summary>
@@ -38,11 +64,12 @@ public static class DiceArt
             4 => [tl, tr, bl, br],
             5 => [tl, tr, c, bl, br],
             6 => [tl, tr, ml, mr, bl, br],
+            0 => [],
             _ => throw new ArgumentOutOfRangeException(nameof(face)),
         };
     }
 
-    static Picture DrawFace(int face)
+    static Picture DrawFace(int face, (Match.PlayerPiecesName Colour, PaletteKind Kind)? seat = null)
     {
         var canvas = new PixelCanvas(Size, Size);
         const float side = 146f, left = (Size - side) * 0.5f, top = left - 4f;
@@ -63,7 +90,10 @@ public static class DiceArt
             canvas.Fill(pip.Offset(0, 1.5f), ColorF.White, 0.9f);
             canvas.Fill(pip, Gradient.Radial(at + new Vector2(-r * 0.35f, -r * 0.4f), r * 1.4f, PipLight, PipDark));
         }
-        return canvas.ToPicture("Dice" + face, PixelsPerUnit);
+        string name = face == 0 ? "Dice blank" : "Dice" + face;
+        if (seat is not { } s) return canvas.ToPicture(name, PixelsPerUnit);
+        ColourMark.DrawBadge(canvas, s.Colour, s.Kind, new Vector2(left + side - 6f, top + side - 6f), 25f);
+        return canvas.ToPicture($"{name}{s.Colour}{s.Kind}", PixelsPerUnit);
     }
 
     static Picture DrawRolling()

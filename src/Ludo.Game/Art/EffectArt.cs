@@ -53,8 +53,8 @@ public static class EffectArt
         var canvas = new PixelCanvas(width, height);
         var colours = new[]
         {
-            Palette.Of(PlayerPiecesName.Red), Palette.Of(PlayerPiecesName.Green), Palette.Of(PlayerPiecesName.Yellow),
-            Palette.Of(PlayerPiecesName.Blue), ColorF.White, Palette.Gold,
+            // Festive paper, the same whichever palette the players chose.
+            Palette.Red, Palette.Green, Palette.Yellow, Palette.Blue, ColorF.White, Palette.Gold,
         };
         var noise = new Noise(0xC0FFEEu);
         for (int i = 0; i < 260; i++)

@@ -3,6 +3,13 @@ using Ludo.Game.Match;
 
 namespace Ludo.Game.Art;
 
+/// <summary>Which colours the players' pieces, yards and dice are drawn in.</summary>
+public enum PaletteKind
+{
+    Standard,
+    ColourBlind,
+}
+
 /// <summary>The game's colours, in one place so the art, the board and the menus agree.</summary>
 public static class Palette
 {
@@ -37,12 +44,29 @@ public static class Palette
     public static readonly ColorF Gold = new(1.00f, 0.80f, 0.25f);
     public static readonly ColorF Outline = new(0.10f, 0.10f, 0.13f);
 
-    public static ColorF Of(PlayerPiecesName colour) => colour switch
+    // The players' colours for colour-blind players: a vermilion, a teal, a lemon and a deep blue. Under simulated
+    // protanopia, deuteranopia and tritanopia every two of them stay far apart, and their lightness steps apart too,
+    // so they still differ on a grey screen.
+    public static readonly ColorF RedForColourBlind = new(0.92f, 0.36f, 0.09f);
+    public static readonly ColorF GreenForColourBlind = new(0.01f, 0.86f, 0.86f);
+    public static readonly ColorF YellowForColourBlind = new(1.0f, 1.0f, 0.0f);
+    public static readonly ColorF BlueForColourBlind = new(0.18f, 0.08f, 0.70f);
+
+    /// <summary>The players' colours the pictures are drawn in, from the player's setting; the standard ones until it is read.</summary>
+    public static PaletteKind Current { get; set; }
+
+    public static ColorF Of(PlayerPiecesName colour) => Of(colour, Current);
+
+    public static ColorF Of(PlayerPiecesName colour, PaletteKind kind) => (colour, kind) switch
     {
-        PlayerPiecesName.Red => Red,
-        PlayerPiecesName.Green => Green,
-        PlayerPiecesName.Yellow => Yellow,
-        PlayerPiecesName.Blue => Blue,
+        (PlayerPiecesName.Red, PaletteKind.ColourBlind) => RedForColourBlind,
+        (PlayerPiecesName.Green, PaletteKind.ColourBlind) => GreenForColourBlind,
+        (PlayerPiecesName.Yellow, PaletteKind.ColourBlind) => YellowForColourBlind,
+        (PlayerPiecesName.Blue, PaletteKind.ColourBlind) => BlueForColourBlind,
+        (PlayerPiecesName.Red, _) => Red,
+        (PlayerPiecesName.Green, _) => Green,
+        (PlayerPiecesName.Yellow, _) => Yellow,
+        (PlayerPiecesName.Blue, _) => Blue,
         _ => throw new ArgumentOutOfRangeException(nameof(colour)),
     };
 

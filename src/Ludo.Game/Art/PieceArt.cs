@@ -9,16 +9,18 @@ public static class PieceArt
 {
     public const float PixelsPerUnit = 128f;
 
-    static readonly Lazy<Picture>[] Pieces = Enum.GetValues<PlayerPiecesName>()
-        .Select(c => new Lazy<Picture>(() => DrawPiece(c))).ToArray();
+    static readonly Lazy<Picture>[][] Pieces = Enum.GetValues<PaletteKind>()
+        .Select(k => Enum.GetValues<PlayerPiecesName>().Select(c => new Lazy<Picture>(() => DrawPiece(c, k))).ToArray()).ToArray();
     static readonly Lazy<Picture> First = new(DrawFirstCircle);
     static readonly Lazy<Picture> Second = new(DrawSecondCircle);
 
-    /// <summary>A glossy token seen from above, 100 x 100 pixels: about 0.78 world units across.</summary>
-    public static Picture Piece(PlayerPiecesName colour)
+    /// <summary>A glossy token seen from above with its colour's shape on top, 100 x 100 pixels: about 0.78 world units across.</summary>
+    public static Picture Piece(PlayerPiecesName colour) => Piece(colour, Palette.Current);
+
+    public static Picture Piece(PlayerPiecesName colour, PaletteKind kind)
     {
-        if ((int)colour < 0 || (int)colour >= Pieces.Length) throw new ArgumentOutOfRangeException(nameof(colour));
-        return Pieces[(int)colour].Value;
+        if ((int)colour < 0 || (int)colour >= Pieces[0].Length) throw new ArgumentOutOfRangeException(nameof(colour));
+        return Pieces[(int)kind][(int)colour].Value;
     }
 
     /// <summary>A faint white base ring to sit under a piece, 116 x 116 pixels: about 0.9 world units.</summary>
@@ -27,10 +29,10 @@ public static class PieceArt
     /// <summary>The white and gold ring with dark edges of a piece that may be played, 148 x 148 pixels: about 1.16 world units. Meant to spin and pulse.</summary>
     public static Picture SecondCircle() => Second.Value;
 
-    static Picture DrawPiece(PlayerPiecesName colour)
+    static Picture DrawPiece(PlayerPiecesName colour, PaletteKind kind)
     {
         const int size = 100;
-        var c = Palette.Of(colour);
+        var c = Palette.Of(colour, kind);
         var canvas = new PixelCanvas(size, size);
         var mid = new Vector2(50f, 48f);
         var light = mid + new Vector2(-13f, -15f);
@@ -53,11 +55,10 @@ public static class PieceArt
 
         var gloss = Shape.Circle(0, 0, 1f).Transform(
             Matrix3x2.CreateScale(11f, 6.5f) * Matrix3x2.CreateRotation(-0.6f) * Matrix3x2.CreateTranslation(mid + new Vector2(-17f, -19f)));
-        canvas.Fill(gloss, ColorF.White, 0.55f);
-        var dot = Shape.Circle(mid, 6f);
-        canvas.Fill(dot.Grow(1.2f), Palette.Darker(Palette.Deeper(c, 1f), 0.3f), 0.6f);
-        canvas.Fill(dot, ColorF.White);
-        return canvas.ToPicture("Piece" + colour, PixelsPerUnit);
+        canvas.Fill(gloss, ColorF.White, 0.4f);
+        // The colour's own shape, large on the head, tells the pieces apart without their hue.
+        ColourMark.DrawLight(canvas, colour, mid, 24f);
+        return canvas.ToPicture("Piece" + colour + (kind == PaletteKind.Standard ? "" : kind.ToString()), PixelsPerUnit);
     }
 
     static Picture DrawFirstCircle()

@@ -32,6 +32,9 @@ public static class BoardLayout
 
     public static int EntryIndex(PlayerPiecesName colour) => IndexOf(Entry(colour));
 
+    /// <summary>The square of a ring cell as the rules number it: clockwise from Red's entry.</summary>
+    public static (int Col, int Row) RingSquare(int cell) => Ring[(EntryIndex(PlayerPiecesName.Red) + cell) % RingLength];
+
     /// <summary>The five coloured squares of the colour's home column, in walking order (outside in).</summary>
     public static IReadOnlyList<(int Col, int Row)> HomeColumn(PlayerPiecesName colour) => colour switch
     {

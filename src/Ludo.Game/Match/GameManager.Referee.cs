@@ -1,24 +1,16 @@
-using System.Globalization;
 using Ludo.Engine.Ui;
 
 namespace Ludo.Game.Match;
 
 public sealed partial class GameManager
 {
-    /// <summary>The referee of the next match against the computer, handed over by its set-up before the board loads.</summary>
-    public static IMatchReferee? PendingReferee;
-
-    /// <summary>This match's referee when it is a staked match against the computer; null when the dice are local.</summary>
-    IMatchReferee? _referee;
-
-    /// <summary>Where this device's throws take their faces from, when a referee draws them.</summary>
-    internal IFaceSource? Faces => _referee ?? (IsRefereed ? Relay?.Faces : null);
-
     public const string WaitingNotice = "Waiting for the server…";
     public const string RefusedNotice = "The server stopped this match. Press Back to leave it.";
 
     /// <summary>The line beside the board that says the match waits for its referee; hidden when there is nothing to say.</summary>
     public Label? refereeNotice;
+
+    bool _ended, _refusalShown;
 
     internal void ShowRefereeNotice(string? text)
     {
@@ -27,20 +19,49 @@ public sealed partial class GameManager
         refereeNotice.Owner.SetActive(text != null);
     }
 
-    /// <summary>Every move that starts is the referee's to hear, whoever made it: a tap, the lone-piece rule or the computer.</summary>
-    void MoveStarted(PlayerPieces piece)
+    /// <summary>
+    /// The server's steps for a match against the computer: the user's throws and everything the computer's seats did,
+    /// applied in order. A device whose model does not end where the server's does takes the server's.
+    /// </summary>
+    void TakeRefereeSteps()
     {
-        if (_referee == null) return;
-        int seat = selectedBoard.FindIndex(b => b.playerPieces.Contains(piece));
-        if (seat < 0 || !int.TryParse(piece.Owner.Name, NumberStyles.None, CultureInfo.InvariantCulture, out int number)) return;
-        _referee.Moved(seat, number);
+        if (context.Referee is not { } referee || State == null || _ended) return;
+        if (referee.Refusal is { } why && !_refusalShown)
+        {
+            // Nothing the server did not decide is played: the match stops here, and the player may leave it.
+            _refusalShown = true;
+            Runtime.Log("The server stopped refereeing this match: " + why);
+            ShowRefereeNotice(RefusedNotice);
+        }
+        if (referee.Take() is not { } update) return;
+        bool fits = true;
+        foreach (var step in update.Steps)
+            if (!Apply(step))
+            {
+                fits = false;
+                break;
+            }
+        if (update.State is { } server && (!fits || !server.Equals(State)))
+        {
+            Runtime.Log("This device's board differs from the server's; taking the server's: " + server);
+            Load(server);
+        }
     }
 
-    /// <summary>The referee settles the match: decided (the winning seat), or left by the player while undecided.</summary>
-    void EndRefereed()
+    /// <summary>The server settles the match: decided, or left by the player. Asked once.</summary>
+    void EndRefereed(bool left)
     {
-        int winner = selectedBoard.FindIndex(b => b.isWin);
-        bool decided = isGameOver && winner >= 0;
-        _referee!.Ended(decided ? winner : null, left: !decided, decided ? ShowDiceCheck : null);
+        if (_ended || context.Referee is not { } referee) return;
+        _ended = true;
+        referee.Ended(left, left ? null : ShowDiceCheck);
     }
+
+    /// <summary>The result panel says whether every face of the match was the one the server committed to.</summary>
+    internal void ShowDiceCheck(bool passed)
+    {
+        var label = PanelLabel(2);
+        if (label != null) label.Text = DiceCheckText(passed);
+    }
+
+    public static string DiceCheckText(bool passed) => passed ? "Dice check passed" : "Dice check failed";
 }

@@ -1,89 +1,148 @@
+using Ludo.Rules;
+
 namespace Ludo.Game.Match;
 
 public sealed partial class GameManager
 {
     LudoBoard BoardOnTurn => selectedBoard[turnMove];
 
-    /// <summary>Plays a computer seat's throw on its board: the computer opponent hangs itself here when it is created.</summary>
-    public static Action<LudoBoard>? ComputerTurn;
+    /// <summary>How long the computer thinks before each of its throws and moves.</summary>
+    public const double ComputerThinkSeconds = 1.5;
 
-    /// <summary>After a throw: move the lone movable piece, wait for a choice, or pass the turn.</summary>
-    public void DiceRolled()
+    /// <summary>Before this time no step of a computer seat is shown, so the server's computer plays at a person's pace.</summary>
+    double _computerReadyAt;
+
+    /// <summary>The last throw shown, whose face the turn controller decides on.</summary>
+    Show? _lastThrow;
+
+    /// <summary>Whether this device plays the seat: its own player's, or a computer seat that no server plays.</summary>
+    public bool MayPlayHere(int seat) =>
+        isMultiplayer ? seat == 0 : !isComputer || seat == 0 || context.Referee == null;
+
+    /// <summary>The die of the seat whose turn passed last, left showing its face until the next throw.</summary>
+    RollingDice? _lastDie;
+
+    /// <summary>A throw starts: the last seat's die, left showing its face, goes.</summary>
+    internal void ThrowStarting(RollingDice die)
     {
-        if (selectedBoard.Count == 0) return;
-        var board = BoardOnTurn;
-        bool anyCanMove = false;
-        foreach (var piece in board.playerPieces)
-            if (IsPathAvailableToMoveOn(piece))
-            {
-                anyCanMove = true;
-                break;
-            }
-        if (!anyCanMove)
+        if (_lastDie != null && _lastDie != die) _lastDie.Owner.SetActive(false);
+        _lastDie = null;
+    }
+
+    /// <summary>A tap on a die, or the computer's throw: a throw of the seat on turn starts if one may start now.</summary>
+    public void ThrowRequested(RollingDice die)
+    {
+        if (Owner.IsDestroyed || isGameOver || !isDice || State is not { } state || state.IsOver || state.Face != null || !PictureCaughtUp) return;
+        int seat = selectedBoard.FindIndex(b => b.rollingDice == die);
+        if (seat != state.Turn || !MayPlayHere(seat)) return;
+        die.StartRolling();
+        if (isMultiplayer) context.Relay?.RequestThrow();
+        else if (isComputer && context.Referee is { } referee) referee.Throw();
+        else Apply(DrawLocalThrow(state));
+    }
+
+    /// <summary>
+    /// A throw of this device's own dice: a new six cycle's length first (the user's die against the computer), then the
+    /// face, each equally likely within what the rules let the die show now.
+    /// </summary>
+    MatchStep DrawLocalThrow(MatchState state)
+    {
+        var random = Runtime.Platform.Random;
+        int cycle = DiceBounds.NeedsCycleLength(state) ? random.Range(DiceBounds.ShortestCycle, DiceBounds.LongestCycle + 1) : 0;
+        var range = DiceBounds.For(state);
+        int face = random.Range(range.Lowest - 1, range.Highest) + 1;
+        return MatchStep.Thrown(state.Turn, face, cycle);
+    }
+
+    /// <summary>Asks again for a throw whose face is slow to come from the server.</summary>
+    internal void AskForThrowAgain()
+    {
+        if (isMultiplayer) context.Relay?.RequestThrow();
+        else context.Referee?.Throw();
+    }
+
+    /// <summary>Why no face will come for the throw under way, or null.</summary>
+    internal string? ThrowRefusal => isComputer ? context.Referee?.Refusal : null;
+
+    /// <summary>A tap on a piece, the lone-piece rule or the computer: the piece moves by the waiting face if the rules let it.</summary>
+    public void MoveRequested(PlayerPieces piece)
+    {
+        if (currentRollingDice == null)
         {
-            if (stepsToMove != 6 || BoardPlayerIsReady()) PassingTheDiceToNextPlayer();
+            Runtime.Log("Current Rolling Dice Is Not Assign");
             return;
         }
-        CheckTheSinglePicesIsReady();
+        if (State is not { Face: not null } state || isMoving || !PictureCaughtUp) return;
+        int seat = selectedBoard.FindIndex(b => b.playerPieces.Contains(piece));
+        if (seat != state.Turn || currentRollingDice != selectedBoard[seat].rollingDice || !MayPlayHere(seat)) return;
+        var move = new Move(seat, Array.IndexOf(selectedBoard[seat].playerPieces, piece));
+        if (Rules.Rules.Check(state, move) != null) return;
+        Apply(MatchStep.Moved(move));
+        if (isMultiplayer)
+        {
+            OwnMoveSent();
+            context.Relay?.RaiseMove(move.Piece);
+        }
+        else context.Referee?.Moved(move);
     }
 
-    /// <summary>Out of its start spot, not finished, not on its way back after a capture, and the throw fits the path.</summary>
-    public bool IsPathAvailableToMoveOn(PlayerPieces playerPieces) =>
-        playerPieces.isReady && !playerPieces.isPathCompleted && !playerPieces.isWalkingBack &&
-        playerPieces.numberOfStepsAlreadyMoved + stepsToMove <= PlayerPieces.FinalCount;
-
-    public bool BoardPlayerIsReady()
+    /// <summary>After a throw is shown: pass the turn when nothing could use it, or move the lone movable piece, or wait for a choice.</summary>
+    public void DiceRolled()
     {
-        var pieces = BoardOnTurn.playerPieces;
-        if (pieces.Length == 0) return false;
-        foreach (var piece in pieces)
-            if (!piece.isReady) return false;
-        return true;
+        if (selectedBoard.Count == 0 || _lastThrow is not { } shown) return;
+        _lastThrow = null;
+        if (shown.TurnPassed)
+        {
+            PassingTheDiceToNextPlayer();
+            return;
+        }
+        DecideAfterThrow();
     }
 
-    public void CheckTheSinglePicesIsReady()
+    /// <summary>A face waits on the seat on turn: a lone piece that can use it moves by itself, except on a six.</summary>
+    void DecideAfterThrow()
     {
-        if (stepsToMove == 6) return;
-        // In a refereed match another seat's piece moves only as the server relays it: that player may leave
-        // before their device moves it, and then the server has dropped the throw.
-        if (IsRefereed && turnMove != 0) return;
-        PlayerPieces? only = null;
-        int count = 0;
-        foreach (var piece in BoardOnTurn.playerPieces)
-            if (piece.isReady && !piece.isPathCompleted && IsPathAvailableToMoveOn(piece))
-            {
-                only = piece;
-                count++;
-            }
-        if (count == 1) only!.TouchOnPeace();
+        if (State is not { } state || state.Turn != turnMove || !MayPlayHere(turnMove) || !PictureCaughtUp) return;
+        if (Rules.Rules.ForcedMove(state) is Move only) BoardOnTurn.playerPieces[only.Piece].TouchOnPeace();
+        else ShowPieceKeys(true);
+    }
+
+    /// <summary>Whether the piece can use the face thrown, as the picture stands.</summary>
+    public bool IsPathAvailableToMoveOn(PlayerPieces playerPieces)
+    {
+        if (Shown is not { } shown) return false;
+        int seat = selectedBoard.FindIndex(b => b.playerPieces.Contains(playerPieces));
+        return seat >= 0 && stepsToMove is >= 1 and <= 6
+            && Rules.Rules.CanMove(shown, seat, Array.IndexOf(selectedBoard[seat].playerPieces, playerPieces), stepsToMove);
     }
 
     public void PlayerStartToMove()
     {
         isDice = false;
         isMoving = true;
+        _picked = null;
+        ShowPieceKeys(false);
         ManageCircle(true, "playerStartToMove");
         ManagerPicesScale(false);
     }
 
+    /// <summary>A movement ended: the turn stays for another throw (a six, a capture, a piece home) or passes.</summary>
     public void PlayerReachedToThePoint(int numberOfStepsAlreadyMoved, PlayerPieces playerPieces)
     {
         currentRollingDice = null;
         isDice = true;
         isMoving = false;
-        if (_leftSeats.Contains(turnMove) && !isGameOver)
-        {
-            // The player left while this piece walked: the throw it earned goes with them.
-            isKill = false;
-            PassingTheDiceToNextPlayer();
-        }
-        else if (numberOfStepsAlreadyMoved == PlayerPieces.FinalCount || stepsToMove == 6 || isKill)
+        var shown = _lastMove;
+        _lastMove = null;
+        if (shown != null) ShowEnded(shown);
+        if (shown is { AnotherThrow: true } && !isGameOver)
         {
             isKill = false;
-            if (isComputer && turnMove != 0 && !isGameOver) ComputerTurn?.Invoke(BoardOnTurn);
+            if (IsComputerSeat(turnMove) && context.Referee == null) context.ComputerTurn?.Invoke(BoardOnTurn);
         }
         else
         {
+            isKill = false;
             PassingTheDiceToNextPlayer();
         }
         if (numberOfStepsAlreadyMoved == PlayerPieces.FinalCount)
@@ -97,27 +156,56 @@ public sealed partial class GameManager
         playerPieces.Owner.Scale = playerPieces.defaultScale / 1.5f;
     }
 
+    /// <summary>The move being shown, whose end decides the turn.</summary>
+    Show? _lastMove;
+
+    internal void MoveShowStarted(Show show) => _lastMove = show;
+
+    internal void ThrowShowEnded(Show show)
+    {
+        _lastThrow = show;
+        ShowEnded(show);
+    }
+
+    /// <summary>The picture hands the die to the seat the rules put on turn.</summary>
     public void PassingTheDiceToNextPlayer()
     {
-        if (isGameOver || selectedBoard.Count == 0) return;
+        if (isGameOver || selectedBoard.Count == 0 || Shown is not { } shown) return;
         sixCount = 0;
         isDice = true;
         var old = BoardOnTurn;
-        old.rollingDice?.Owner.SetActive(false);
+        // The face just thrown stays in sight until the next throw starts, so nobody misses what it was.
+        _lastDie = old.rollingDice;
         old.Arrow?.SetActive(false);
         if (old.highlight != null) old.highlight.Enabled = false;
         ManageCollider(old, false);
 
-        for (int tries = 0; tries < selectedBoard.Count; tries++)
-        {
-            turnMove = (turnMove + 1) % selectedBoard.Count;
-            if (!SeatIsOut(turnMove)) break;
-        }
+        turnMove = shown.Turn;
         var next = BoardOnTurn;
+        next.rollingDice?.ShowUnthrown();
         ShowOrHideDice(next);
         cor?.Stop();
         if (next.highlight != null) cor = HilightBoard(next.highlight, next.A, next.B, helightSpeed);
-        if (isComputer && turnMove != 0) ComputerTurn?.Invoke(next);
+        if (IsComputerSeat(turnMove) && context.Referee == null) context.ComputerTurn?.Invoke(next);
+    }
+
+    /// <summary>A player's departure is shown: a throw of theirs under way goes with them, and the turn moves on.</summary>
+    void ShowDeparture(Show show)
+    {
+        ShowEnded(show);
+        int seat = show.Step.Seat;
+        if (show.After.Winner is int winner)
+        {
+            SetSpriteToTheWinnerBoard(selectedBoard[winner]);
+            return;
+        }
+        if (show.After.IsOver) return;
+        if (seat == turnMove)
+        {
+            selectedBoard[seat].rollingDice?.CancelThrow();
+            ManageCircle(false, "rollingDice");
+            PassingTheDiceToNextPlayer();
+        }
     }
 
     /// <summary>Marks the pieces that may be played after a throw (second circle), and clears the marks when a move starts.</summary>
@@ -161,5 +249,4 @@ public sealed partial class GameManager
             else piece.SetNewScale();
         }
     }
-
 }

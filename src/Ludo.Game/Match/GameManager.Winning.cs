@@ -4,33 +4,16 @@ namespace Ludo.Game.Match;
 
 public sealed partial class GameManager
 {
-    /// <summary>Counts a finished piece; the first colour with four decides the match.</summary>
-    public void CheckWinningCondition(PlayerPieces playerPieces)
+    /// <summary>A piece came home; when its move decided the match, the winner is shown.</summary>
+    internal void CheckWinningCondition(Show show)
     {
-        switch (playerPieces.playerPiecesName)
-        {
-            case PlayerPiecesName.Red: redCount++; break;
-            case PlayerPiecesName.Green: greenCount++; break;
-            case PlayerPiecesName.Yellow: yellowCount++; break;
-            case PlayerPiecesName.Blue: blueCount++; break;
-        }
-        if (redCount == 4) Announce("Red", ref redCount);
-        else if (blueCount == 4) Announce("Blue", ref blueCount);
-        else if (greenCount == 4) Announce("Green", ref greenCount);
-        else if (yellowCount == 4) Announce("Yellow", ref yellowCount);
-    }
-
-    void Announce(string colour, ref int count)
-    {
-        Runtime.Log(colour + " Player Win");
-        var board = ludoBoards.FirstOrDefault(b => b.Boardname == colour);
-        if (board != null) SetSpriteToTheWinnerBoard(board);
-        count++;
+        if (show.After.Winner is int winner && !isGameOver) SetSpriteToTheWinnerBoard(selectedBoard[winner]);
     }
 
     public void SetSpriteToTheWinnerBoard(LudoBoard ludoBoard)
     {
-        AudioManager.audioManager!.PlayAudio("Win");
+        Runtime.Log(ludoBoard.Boardname + " Player Win");
+        AudioManager.audioManager?.PlayAudio("Win");
         if (winIndex == 0)
         {
             if (ludoBoard.PlayerText != null) firstWinner = ludoBoard.PlayerText.Text;
@@ -40,39 +23,33 @@ public sealed partial class GameManager
         isGameOver = true;
         winIndex++;
         winnerPanel?.SetActive(true);
+        // Nobody is on turn any more: no die calls for a throw.
+        foreach (var board in selectedBoard)
+        {
+            board.Arrow?.SetActive(false);
+            if (board.highlight != null) board.highlight.Enabled = false;
+            ManageCollider(board, false);
+        }
+        cor?.Stop();
+        SetResultLabel(ResultText(SeatOf(ludoBoard)));
 
         if (isComputer)
         {
             ShowCelebration();
             SetWinnerLabel("Player " + firstWinner + " is the winner");
-            try
-            {
-                WinAPI(selectedBoard.IndexOf(ludoBoard) == 0 ? Wallet!.UserId : 1);
-            }
-            catch (Exception ex)
-            {
-                Runtime.Log("Settlement failed: " + ex.Message);
-            }
+            EndRefereed(left: false);
         }
         else if (isMultiplayer)
         {
             SetWinnerLabel(firstWinner + " is the winner");
-            if (firstWinner != LocalNickName)
+            if (SeatOf(ludoBoard) != 0)
             {
                 SetLoserLabel("You Loose");
                 return;
             }
             ShowCelebration();
-            try
-            {
-                WinAPI(Wallet!.UserId);
-            }
-            catch (Exception ex)
-            {
-                Runtime.Log("Settlement failed: " + ex.Message);
-            }
         }
-        else if (selectedBoard.Count == winIndex + 1)
+        else
         {
             if (ludoBoard.rewardSprite != null && winIndex < rewardsSprite.Length)
             {
@@ -82,6 +59,43 @@ public sealed partial class GameManager
             }
             SetWinnerLabel(firstWinner + " is the winner");
         }
+    }
+
+    /// <summary>The winner's part of a pot, in per cent: the rest goes to the house.</summary>
+    public const int WinnerSharePercent = 75;
+
+    /// <summary>
+    /// What the result means for this device's player: who left, when the match ended by a departure, and what was won
+    /// or lost of a staked match (the pot is every seat's stake; against the computer the house stakes for its seats).
+    /// </summary>
+    public string ResultText(int winnerSeat)
+    {
+        var parts = new List<string>();
+        if (State is { } state && _steps.Count > 0 && _steps[^1].Kind == Rules.StepKind.Leave)
+        {
+            var left = Enumerable.Range(0, state.Seats.Length).Where(s => state.Seats[s].Departed).Select(NameOf).ToList();
+            parts.Add(string.Join(" and ", left) + " left the match.");
+        }
+        int stake = isMultiplayer ? context.Relay?.Stake ?? 0 : isComputer ? context.Wallet?.Stake ?? 0 : 0;
+        if (stake > 0)
+        {
+            long pot = (long)stake * selectedBoard.Count * 100;
+            parts.Add(winnerSeat == 0
+                ? $"You win {Amount(pot * WinnerSharePercent / 100)} of the pot of {Amount(pot)}."
+                : $"You lose your stake of {Amount(stake * 100L)}; the pot was {Amount(pot)}.");
+        }
+        return string.Join(" ", parts);
+    }
+
+    string NameOf(int seat) => selectedBoard[seat].PlayerText?.Text is { Length: > 0 } name ? name : selectedBoard[seat].Boardname;
+
+    /// <summary>Cents as the wallet shows them: whole units, and cents only when there are any.</summary>
+    static string Amount(long cents) => (cents / 100m).ToString(cents % 100 == 0 ? "0" : "0.00", System.Globalization.CultureInfo.InvariantCulture);
+
+    void SetResultLabel(string text)
+    {
+        var label = PanelLabel(3);
+        if (label != null) label.Text = text;
     }
 
     void ShowCelebration()

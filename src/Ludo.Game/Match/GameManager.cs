@@ -1,14 +1,16 @@
 using Ludo.Engine.Rendering;
 using Ludo.Engine.Scenes;
 using Ludo.Engine.Timing;
-using Ludo.Engine.Ui;
+using Ludo.Rules;
 
 namespace Ludo.Game.Match;
 
 /// <summary>
-/// The match controller of the board scene: reads the mode and players, seats them, and runs the turns.
-/// Exclusion rests on three flags: <see cref="isDice"/> (a throw may start), <see cref="isMoving"/>
-/// (a piece is moving) and <see cref="isGameOver"/> (the match is decided).
+/// The match controller of the board scene: reads the mode and players, seats them, and runs the turns. The match
+/// itself is a Ludo.Rules <see cref="MatchState"/>: every throw, move and departure is applied to it at once and then
+/// shown by the dice and pieces, which only animate what the rules decided. The flags <see cref="isDice"/> (a throw
+/// may start), <see cref="isMoving"/> (a piece is moving) and <see cref="isGameOver"/> (the match is decided) say what
+/// the picture shows.
 /// </summary>
 public sealed partial class GameManager : Component
 {
@@ -38,29 +40,28 @@ public sealed partial class GameManager : Component
     public SceneObject? piecesEffect;
     public SceneObject? winningEffect;
     public SceneObject? bgEffect;
-    public int redCount, yellowCount, greenCount, blueCount, winIndex;
+    public int winIndex;
     public SequenceHandle? cor;
     public string firstWinner = "";
 
     /// <summary>Shown instead of an empty board when the stored set-up seats nobody.</summary>
     public SceneObject? noPlayersPanel;
 
+    /// <summary>What this match needs besides its scene; handed over by the board scene before the match starts.</summary>
+    public MatchContext context = new();
+
     protected override void OnCreated()
     {
         manager = this;
-        var referee = PendingReferee;
-        PendingReferee = null;
         var prefs = Runtime.Platform.Preferences;
         if (prefs.GetString(MatchPrefKeys.IsMultiplayer) == "true")
         {
             isMultiplayer = true;
             isComputer = false;
-            InstallOnlineHooks();
         }
         else if (prefs.GetString(MatchPrefKeys.IsComputer) == "true")
         {
             isComputer = true;
-            _referee = referee;
         }
         else
         {
@@ -70,10 +71,10 @@ public sealed partial class GameManager : Component
 
     protected override void OnSceneStart()
     {
-        PlayerPieces.MoveStarted = MoveStarted;
         PlayerPieces.PlayerReachedToThePoint = PlayerReachedToThePoint;
         PlayerPieces.PlayerStartToMove = PlayerStartToMove;
         RollingDice.DiceRolled = DiceRolled;
+        if (isMultiplayer) context.Relay?.Attach(this);
         ResetLudoBoard();
         var prefs = Runtime.Platform.Preferences;
         BoardSelection(isMultiplayer ? prefs.GetString(MatchPrefKeys.SelectedColor) : prefs.GetString(MatchPrefKeys.Data));
@@ -83,8 +84,7 @@ public sealed partial class GameManager : Component
     {
         if (manager != this) return;
         manager = null;
-        RemoveOnlineHooks();
-        PlayerPieces.MoveStarted = null;
+        context.Relay?.Detach(this);
         PlayerPieces.PlayerReachedToThePoint = null;
         PlayerPieces.PlayerStartToMove = null;
         RollingDice.DiceRolled = null;
@@ -169,7 +169,7 @@ public sealed partial class GameManager : Component
             board.Owner.SetActive(true);
             foreach (var piece in board.playerPieces) piece.Owner.SetActive(true);
         }
-        if (turnMove >= ludoBoard.Count)
+        if (!StartMatch(ludoBoard))
         {
             // Nobody to seat: say so and offer the way back instead of an empty board.
             Runtime.Log("No board can be selected");
@@ -179,6 +179,7 @@ public sealed partial class GameManager : Component
         var first = ludoBoard[turnMove];
         ShowOrHideDice(first);
         if (first.highlight != null) cor = HilightBoard(first.highlight, first.A, first.B, helightSpeed);
+        if (IsComputerSeat(turnMove)) context.ComputerTurn?.Invoke(first);
     }
 
     public void ShowOrHideDice(LudoBoard ludoBoard)
@@ -205,8 +206,8 @@ public sealed partial class GameManager : Component
         if (isComputer && turnMove != 0) ManageCollider(ludoBoard, false);
     }
 
-    /// <summary>The networking service's nick name of this device's player; set by the online lobby.</summary>
-    public static string LocalNickName { get; set; } = "";
+    /// <summary>The networking service's nick name of this device's player; set when the online match is seated.</summary>
+    public string LocalNickName { get; private set; } = "";
 
     /// <summary>Pulses a highlight between two colours, one leg every 1 / speed seconds, until stopped.</summary>
     public SequenceHandle HilightBoard(SpriteRenderer sp, ColorF a, ColorF b, float speed) => StartSequence(Blend(sp, a, b, speed));

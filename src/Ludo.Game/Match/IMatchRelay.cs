@@ -1,28 +1,27 @@
+using Ludo.Rules;
+
 namespace Ludo.Game.Match;
 
 /// <summary>
-/// The room of an online match as the match sees it: this device's throws and moves go out through it, the other
-/// devices' come back through the hooks it attaches, and in a refereed room the server's faces and its dice check.
+/// The room of an online match as the match sees it. The room's server referees every online match: this device asks
+/// it for its player's throws and sends its player's moves; every accepted throw (this device's too), the other
+/// devices' moves, the dice's check and the server's own state come back through the hooks it attaches.
 /// </summary>
 public interface IMatchRelay
 {
-    /// <summary>Whether the room's server draws the faces and checks the moves.</summary>
-    bool IsRefereed { get; }
+    /// <summary>What the room takes from every player it seats, in whole units; 0 for a room without a stake.</summary>
+    int Stake { get; }
 
-    /// <summary>This device's own throws in a refereed room: asked of the referee.</summary>
-    IFaceSource Faces { get; }
+    /// <summary>Asks the server for this device's player's throw; asked again while its answer is slow to come.</summary>
+    void RequestThrow();
 
-    void RaiseDice(int faceIndex);
-
+    /// <summary>This device's player moved the piece (already applied here).</summary>
     void RaiseMove(int piece);
 
-    /// <summary>A face the referee drew for this device's player, waiting for its die.</summary>
-    void OwnFaceIn(int faceIndex);
+    /// <summary>A face shown on this device, with the faces its die could show then, for the dice check at the end.</summary>
+    void Shown(int face, FaceRange range);
 
-    /// <summary>A face shown on this device, with the six count it was shown at, for the dice check at the end.</summary>
-    void Shown(int face, int sixCount);
-
-    /// <summary>Remote throws and moves, and the dice check, go to this match until it detaches.</summary>
+    /// <summary>Remote throws and moves, the dice check and the server's state go to this match until it detaches.</summary>
     void Attach(GameManager manager);
 
     void Detach(GameManager manager);

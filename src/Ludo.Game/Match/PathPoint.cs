@@ -5,8 +5,7 @@ using Ludo.Engine.Scenes;
 namespace Ludo.Game.Match;
 
 /// <summary>
-/// One cell. It lists the pieces registered on it in arrival order, decides a capture when a piece lands,
-/// and lays its pieces out side by side at the scale and spacing the stacking tables give for their number.
+/// One cell. It lists the pieces registered on it in arrival order and lays its pieces out side by side at the scale and spacing the stacking tables give for their number.
 /// </summary>
 public sealed class PathPoint : Component
 {
@@ -22,22 +21,11 @@ public sealed class PathPoint : Component
 
     protected override void OnSceneStart() => pathObjectsParent = GetComponentInParent<PathObjectsParent>();
 
-    /// <summary>Registers an arriving piece; a lone piece of another colour on an ordinary cell is captured.</summary>
+    /// <summary>Registers an arriving piece and lays the cell out again; what the landing captured is gone already.</summary>
     public void AddPlayerPeaces(PlayerPieces playerPieces)
     {
-        if (playerPiecesList.Count == 1 && !isStar)
-        {
-            // A finished piece meeting another finished piece of its colour on a plain final cell is not listed.
-            if (playerPieces.isPathCompleted) return;
-            var standing = playerPiecesList[0];
-            if (standing.playerPiecesName != playerPieces.playerPiecesName)
-            {
-                GameManager.manager!.isKill = true;
-                standing.PlayerBackToHome();
-                playerPiecesList[0] = playerPieces;
-                return;
-            }
-        }
+        // A finished piece meeting another finished piece of its colour on a plain final cell is not listed.
+        if (playerPiecesList.Count == 1 && !isStar && playerPieces.isPathCompleted) return;
         playerPiecesList.Add(playerPieces);
         RepositionAndRescalePlayerPeaces(playerPieces);
     }

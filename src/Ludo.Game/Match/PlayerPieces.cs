@@ -1,14 +1,15 @@
-using System.Globalization;
 using System.Numerics;
 using Ludo.Engine.Scenes;
 using Ludo.Engine.Timing;
+using Ludo.Rules;
 
 namespace Ludo.Game.Match;
 
 /// <summary>
-/// A playing piece: leaves its start spot on a six, walks its colour's path cell by cell, registers on the
-/// cell where it stops (capturing a lone piece of another colour there) and walks back home when captured.
-/// Its count is 0 at the start spot, k on cell k − 1 of its path and 57 on the final cell.
+/// A playing piece as the board shows it: it leaves its start spot, walks its colour's path cell by cell, stands on
+/// the cell where it stops beside the pieces there, and walks back home when captured. What a move does is the rules'
+/// decision, made before the walk starts; the piece only shows it. Its count is 0 at the start spot, k on cell k − 1 of
+/// its path and 57 on the final cell.
 /// </summary>
 public abstract class PlayerPieces : Component
 {
@@ -26,23 +27,19 @@ public abstract class PlayerPieces : Component
     public Vector2 newScale;
     public Vector3 initialPosition;
     public float movementSpeed;
-    public bool isRemotePicesMove;
 
-    /// <summary>A captured piece still on its way back to the start spot: only a picture, since it counts as home at once.</summary>
+    /// <summary>A captured piece still on its way back to the start spot: only a picture, since it is home for the rules at once.</summary>
     public bool isWalkingBack;
 
-    Ludo.Engine.Timing.SequenceHandle? _walkBack;
+    SequenceHandle? _walkBack, _walk;
 
     /// <summary>Enlarged by <see cref="SetDefaultScale"/> and not yet restored, so a second enlargement keeps the stacked scale.</summary>
     bool _isEnlarged;
 
     public static Action? PlayerStartToMove;
-
-    /// <summary>A move of this piece starts: out of its start spot, or along its path.</summary>
-    public static Action<PlayerPieces>? MoveStarted;
     public static Action<int, PlayerPieces>? PlayerReachedToThePoint;
 
-    public const int FinalCount = 57;
+    public const int FinalCount = Board.FinalCount;
 
     protected abstract RollingDice? HomeDie { get; }
 
@@ -60,109 +57,111 @@ public abstract class PlayerPieces : Component
 
     protected override void OnTapped() => TouchOnPeace();
 
-    /// <summary>The tap decision, the same whoever asks: a tap, the lone-piece rule, the computer or a replay.</summary>
-    public void TouchOnPeace()
+    /// <summary>The tap decision, the same whoever asks: a tap, the lone-piece rule or the computer.</summary>
+    public void TouchOnPeace() => (manager ?? GameManager.manager)?.MoveRequested(this);
+
+    float Speed => movementSpeed * (manager?.Pace ?? 1f);
+
+    /// <summary>Shows a move the rules made: out of the start spot onto the path's first cell, or along the path.</summary>
+    internal void ShowMove(GameManager.Show show)
     {
-        var gm = GameManager.manager!;
-        if (gm.currentRollingDice == null)
+        var gm = manager ?? GameManager.manager!;
+        gm.MoveShowStarted(show);
+        int from = show.Before.Count(show.Step.Seat, show.Step.Value);
+        numberOfStepsToMove = from == 0 ? 1 : show.After.Count(show.Step.Seat, show.Step.Value) - from;
+        if (from == 0) PlayerReady(OwnPath[0], show);
+        else
         {
-            Runtime.Log("Current Rolling Dice Is Not Assign");
-            return;
-        }
-        var home = HomeDie;
-        if (!isReady && gm.currentRollingDice == home && gm.stepsToMove == 6)
-        {
-            if (gm.isMultiplayer) RaiseEventForPlayerMove();
-            PlayerReady(OwnPath[0]);
-            return;
-        }
-        if (gm.currentRollingDice == home && isReady)
-        {
-            if (gm.isMultiplayer) RaiseEventForPlayerMove();
             canMove = true;
-            MoveSteps(OwnPath);
+            _walk = StartSequence(MoveStepsEnum(OwnPath, show));
         }
     }
 
-    /// <summary>Leaves the start spot onto the path's first cell, unless a piece is already moving.</summary>
-    public void PlayerReady(PathPoint pathPoint)
+    /// <summary>Leaves the start spot onto the path's first cell.</summary>
+    void PlayerReady(PathPoint pathPoint, GameManager.Show show)
     {
-        var gm = GameManager.manager!;
-        if (gm.isMoving) return;
+        var gm = manager ?? GameManager.manager!;
         // Brought out again before its walk back ended: it leaves from its start spot.
         if (isWalkingBack) EndWalkBack();
         isReady = true;
-        AudioManager.audioManager!.PlayAudio("Move");
-        StartSequence(PlayerReady(Owner.Position, pathPoint.Owner.Position));
+        AudioManager.audioManager?.PlayAudio("Move");
+        _walk = StartSequence(PlayerReady(Owner.Position, pathPoint.Owner.Position, show));
         numberOfStepsAlreadyMoved = 1;
         previousPathPoint = pathPoint;
         currentPathPoint = pathPoint;
         gm.AddPathPoint(pathPoint);
-        MoveStarted?.Invoke(this);
         PlayerStartToMove?.Invoke();
     }
 
-    public IEnumerator<object?> PlayerReady(Vector3 from, Vector3 to)
+    IEnumerator<object?> PlayerReady(Vector3 from, Vector3 to, GameManager.Show show)
     {
-        yield return Leg(from, to, movementSpeed);
-        yield return Wait.Seconds(0.1);
-        currentPathPoint!.AddPlayerPeaces(this);
+        yield return Leg(from, to);
+        yield return Wait.Seconds(StepPause);
+        Arrive(currentPathPoint!, show);
         PlayerReachedToThePoint?.Invoke(0, this);
     }
 
-    public void MoveSteps(PathPoint[] pathPointsWhereMove) => StartSequence(MoveStepsEnum(pathPointsWhereMove));
+    /// <summary>The pause on each cell of a walk.</summary>
+    float StepPause => 0.1f / (manager?.Pace ?? 1f);
 
-    public IEnumerator<object?> MoveStepsEnum(PathPoint[] pathPointsWhereMove)
+    IEnumerator<object?> MoveStepsEnum(PathPoint[] pathPointsWhereMove, GameManager.Show show)
     {
-        var gm = GameManager.manager!;
-        int numOfStepToMove = gm.stepsToMove;
-        if (!canMove || gm.isMoving || isWalkingBack) yield break;
-        if (!isPathPointAvailableToMoveOn(numOfStepToMove, numberOfStepsAlreadyMoved, pathPointsWhereMove)) yield break;
-
+        var gm = manager ?? GameManager.manager!;
+        int steps = numberOfStepsToMove;
         previousPathPoint?.RemovePlayerPeaces(this);
         previousPathPoint?.RepositionAndRescalePlayerPeaces(this);
-        MoveStarted?.Invoke(this);
         PlayerStartToMove?.Invoke();
 
-        for (int i = numberOfStepsAlreadyMoved; i < numberOfStepsAlreadyMoved + numOfStepToMove; i++)
+        for (int i = numberOfStepsAlreadyMoved; i < numberOfStepsAlreadyMoved + steps; i++)
         {
-            AudioManager.audioManager!.PlayAudio("Move");
-            yield return Leg(Owner.Position, pathPointsWhereMove[i].Owner.Position, movementSpeed);
-            yield return Wait.Seconds(0.1);
+            AudioManager.audioManager?.PlayAudio("Move");
+            yield return Leg(Owner.Position, pathPointsWhereMove[i].Owner.Position);
+            yield return Wait.Seconds(StepPause);
         }
 
-        numberOfStepsAlreadyMoved += numOfStepToMove;
+        numberOfStepsAlreadyMoved += steps;
         if (numberOfStepsAlreadyMoved == FinalCount)
         {
             gm.isKill = true;
-            PlayerReachedTheDestination();
             isPathCompleted = true;
+            PlayerReachedTheDestination(show);
         }
         if (previousPathPoint != null) gm.RemovePathPoint(previousPathPoint);
         currentPathPoint = pathPointsWhereMove[numberOfStepsAlreadyMoved - 1];
-        currentPathPoint.AddPlayerPeaces(this);
+        Arrive(currentPathPoint, show);
         if (isPathCompleted) currentPathPoint.PlaceFinishedPiece(this);
         gm.AddPathPoint(currentPathPoint);
         previousPathPoint = currentPathPoint;
         PlayerReachedToThePoint?.Invoke(numberOfStepsAlreadyMoved, this);
     }
 
-    public bool isPathPointAvailableToMoveOn(int stepsToMove, int stepsAlreadyMoved, PathPoint[] pathPointsToMoveOn) =>
-        pathPointsToMoveOn.Length - stepsAlreadyMoved >= stepsToMove;
-
-    public void PlayerReachedTheDestination()
+    /// <summary>Stands on the landing cell; a piece the move captured there walks back home.</summary>
+    void Arrive(PathPoint cell, GameManager.Show show)
     {
-        AudioManager.audioManager!.PlayAudio("Home");
-        GameManager.manager!.CheckWinningCondition(this);
+        var gm = manager ?? GameManager.manager!;
+        if (show.Captured is Move captured)
+        {
+            var victim = gm.selectedBoard[captured.Seat].playerPieces[captured.Piece];
+            gm.isKill = true;
+            cell.RemovePlayerPeaces(victim);
+            victim.PlayerBackToHome();
+        }
+        cell.AddPlayerPeaces(this);
+    }
+
+    internal void PlayerReachedTheDestination(GameManager.Show show)
+    {
+        AudioManager.audioManager?.PlayAudio("Home");
+        (manager ?? GameManager.manager!).CheckWinningCondition(show);
     }
 
     /// <summary>
-    /// Captured: the piece is back at its start spot for the rules at once, so a throw of its seat that comes while
-    /// it is still walking sees it at home; the walk back, cell by cell at twice the speed, is what the player sees.
+    /// Captured: the piece is back at its start spot for the rules at once, so a throw of its seat that comes while it
+    /// is still walking sees it at home; the walk back, cell by cell at twice the speed, is what the player sees.
     /// </summary>
     public void PlayerBackToHome()
     {
-        AudioManager.audioManager!.PlayAudio("Kill");
+        AudioManager.audioManager?.PlayAudio("Kill");
         int from = numberOfStepsAlreadyMoved;
         isReady = false;
         canMove = false;
@@ -186,23 +185,55 @@ public abstract class PlayerPieces : Component
         int i = fromCount - 1;
         while (i > 0)
         {
-            yield return Leg(pathPointsWhereMove[i].Owner.Position, pathPointsWhereMove[i - 1].Owner.Position, movementSpeed * 2);
+            yield return Leg(pathPointsWhereMove[i].Owner.Position, pathPointsWhereMove[i - 1].Owner.Position, 2);
             i--;
         }
-        yield return Leg(pathPointsWhereMove[0].Owner.Position, initialPosition, movementSpeed);
+        yield return Leg(pathPointsWhereMove[0].Owner.Position, initialPosition);
         action();
+    }
+
+    /// <summary>Stops any walk and stands the piece on the count at once, as a state loaded from elsewhere says.</summary>
+    internal void StandAt(int count)
+    {
+        StopMoving();
+        canMove = false;
+        numberOfStepsAlreadyMoved = count;
+        isReady = count > 0;
+        isPathCompleted = count == FinalCount;
+        SetNewScale();
+        Owner.Scale = defaultScale;
+        if (count == 0)
+        {
+            currentPathPoint = previousPathPoint = null;
+            Owner.Position = initialPosition;
+            return;
+        }
+        var cell = OwnPath[count - 1];
+        currentPathPoint = previousPathPoint = cell;
+        Owner.Position = cell.Owner.Position;
+        (manager ?? GameManager.manager)?.AddPathPoint(cell);
+        cell.AddPlayerPeaces(this);
+        if (isPathCompleted) cell.PlaceFinishedPiece(this);
+        if (count >= 52) Owner.Scale = defaultScale / 1.5f;
+    }
+
+    internal void StopMoving()
+    {
+        StopSequence(_walk);
+        _walk = null;
+        if (isWalkingBack) EndWalkBack();
     }
 
     /// <summary>
     /// One leg of a movement: every frame, the first included, the fraction grows by frame time × speed and the
     /// piece stands at the blend of the two points; the leg is over on the first frame the fraction is found above 1.
     /// </summary>
-    IEnumerator<object?> Leg(Vector3 from, Vector3 to, float speed)
+    IEnumerator<object?> Leg(Vector3 from, Vector3 to, float speedFactor = 1)
     {
         float t = 0;
         while (t <= 1)
         {
-            t += Runtime.DeltaTime * speed;
+            t += Runtime.DeltaTime * Speed * speedFactor;
             Owner.Position = Vector3.Lerp(from, to, Math.Clamp(t, 0f, 1f));
             yield return null;
         }
@@ -219,17 +250,5 @@ public abstract class PlayerPieces : Component
     {
         _isEnlarged = false;
         Owner.Scale = newScale;
-    }
-
-    /// <summary>Tells the other devices of an online room which piece this device's player moved.</summary>
-    public void RaiseEventForPlayerMove()
-    {
-        var gm = GameManager.manager!;
-        if (!gm.isMultiplayer || isRemotePicesMove) return;
-        // Only this device's player's moves are sent: a lone piece moved by itself on a remote seat is that device's to send.
-        if (!gm.IsLocalPlayersPiece(this)) return;
-        Runtime.Log("selected pices : " + Owner.Name);
-        int picesIndex = int.Parse(Owner.Name, NumberStyles.None, CultureInfo.InvariantCulture);
-        GameManager.RaiseMove(picesIndex);
     }
 }

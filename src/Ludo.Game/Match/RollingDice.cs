@@ -5,144 +5,146 @@ using Ludo.Engine.Timing;
 namespace Ludo.Game.Match;
 
 /// <summary>
-/// A board's die. A throw rolls for 0.5 s, shows its face, records it in the turn controller, marks the
-/// pieces that may be played, and 0.7 s later hands over to the turn controller. No turn has more than
-/// two sixes; in a computer match the user's die shows a six only on the last tap of each cycle.
+/// A board's die as the board shows it. A throw rolls for 0.5 s, shows the face the rules accepted, marks the pieces
+/// that may be played, and 0.7 s later hands over to the turn controller. A tap asks for a throw; the face comes
+/// from this device's dice or from the server, and the die keeps rolling until it is there.
 /// </summary>
 public sealed class RollingDice : Component
 {
     public static Action? DiceRolled;
 
-    /// <summary>The drawn face index (0 to 5) during a throw; the face (1 to 6) from the moment it shows.</summary>
+    /// <summary>The face (1 to 6) of the throw shown last.</summary>
     public int numberGot;
     public SceneObject? Dice;
     public SpriteRenderer? numberedSpriteHolder;
     public Picture[] numberedSprites = [];
+
+    /// <summary>The face shown before the seat on turn has thrown: no pips, so an old throw is never taken for a new one.</summary>
+    public Picture? blankSprite;
     public SequenceHandle? diceSequence;
     public GameManager? manager;
-    public bool remoteDice;
+
+    /// <summary>How long a throw takes to show: the roll, then the face before the turn controller decides.</summary>
+    public const double RollSeconds = 0.5, FaceSeconds = 0.7, ThrowSeconds = RollSeconds + FaceSeconds;
+
+    /// <summary>How long a throw waits for the server's face before it asks again, and before it says it is waiting.</summary>
+    const double FaceRetrySeconds = 2, WaitingNoticeSeconds = 1.5;
+
+    /// <summary>The throw this die is to show, once the rules have it.</summary>
+    GameManager.Show? _awaited;
 
     protected override void OnSceneStart() => manager = GameManager.manager;
 
-    protected override void OnTapped()
+    GameManager? Manager => manager ?? GameManager.manager;
+
+    protected override void OnTapped() => RollTheDice();
+
+    /// <summary>Asks for a throw of this die's seat, if one may start now.</summary>
+    public void RollTheDice() => Manager?.ThrowRequested(this);
+
+    /// <summary>The die starts rolling for a throw this device asked for; its face comes with <see cref="ShowThrow"/>.</summary>
+    internal void StartRolling()
     {
-        var gm = GameManager.manager;
-        if (gm == null) return;
-        if (!gm.isComputer)
-        {
-            RollTheDice(0, 6);
-            return;
-        }
-        if (gm.opponentSixGenrate == 0)
-        {
-            gm.opponentSixGenrate = Runtime.Platform.Random.Range(4, 8);
-            RollTheDice(0, 5);
-            return;
-        }
-        gm.opponentSixGenrate--;
-        if (gm.opponentSixGenrate == 0) RollTheDice(4, 6);
-        else RollTheDice(0, 5);
+        _awaited = null;
+        diceSequence = StartSequence(RollDice());
     }
 
-    /// <summary>Starts a throw whose face index is drawn from min to max − 1, if a throw may start now.</summary>
-    public void RollTheDice(int min, int max)
+    /// <summary>Shows a throw the rules accepted: the die rolling for it takes it, or it rolls now.</summary>
+    internal void ShowThrow(GameManager.Show show)
     {
-        var gm = GameManager.manager;
-        if (gm == null || gm.Owner.IsDestroyed || gm.isGameOver) return;
-        if (!gm.isDice) return;
-        if (gm.sixCount >= 2)
-        {
-            min = 0;
-            max = 5;
-        }
-        diceSequence = StartSequence(RollDice(min, max));
+        _awaited = show;
+        if (diceSequence is not { IsRunning: true }) diceSequence = StartSequence(RollDice());
     }
 
-    /// <summary>Stops a throw under way (its player left): no face is recorded and the turn controller hears nothing of it.</summary>
+    /// <summary>Stops a throw under way (its player left): the turn controller hears nothing of it.</summary>
     public void CancelThrow()
     {
         if (diceSequence is not { IsRunning: true }) return;
-        StopSequence(diceSequence);
-        diceSequence = null;
-        remoteDice = false;
-        Dice?.SetActive(false);
-        numberedSpriteHolder?.Owner.SetActive(true);
-        if (GameManager.manager is { } gm && gm.currentRollingDice == this) gm.currentRollingDice = null;
+        StopThrow();
+        if (Manager is { } gm && gm.currentRollingDice == this) gm.currentRollingDice = null;
     }
 
-    /// <summary>How long a throw waits for the referee's face before it asks again, and before it says it is waiting.</summary>
-    const double FaceRetrySeconds = 2, WaitingNoticeSeconds = 1.5;
-
-    public IEnumerator<object?> RollDice(int min, int max)
+    internal void StopThrow()
     {
-        var gm = GameManager.manager!;
-        // In a refereed match the server draws the face: asked for now, it arrives while the die rolls.
-        var faces = remoteDice ? null : gm.Faces;
-        AudioManager.audioManager!.PlayAudio("DiceRoll");
+        StopSequence(diceSequence);
+        diceSequence = null;
+        _awaited = null;
+        Dice?.SetActive(false);
+        numberedSpriteHolder?.Owner.SetActive(true);
+    }
+
+    /// <summary>The die comes to a seat whose turn starts: nothing thrown yet.</summary>
+    internal void ShowUnthrown()
+    {
+        if (blankSprite != null && numberedSpriteHolder != null && diceSequence is not { IsRunning: true }) numberedSpriteHolder.Picture = blankSprite;
+    }
+
+    /// <summary>Shows a face at rest, as a state loaded from elsewhere has it waiting for its move.</summary>
+    internal void ShowFace(int face)
+    {
+        numberGot = face;
+        if (face - 1 < numberedSprites.Length && numberedSpriteHolder != null) numberedSpriteHolder.Picture = numberedSprites[face - 1];
+        numberedSpriteHolder?.Owner.SetActive(true);
+        Dice?.SetActive(false);
+    }
+
+    IEnumerator<object?> RollDice()
+    {
+        var gm = Manager!;
+        gm.ThrowStarting(this);
+        AudioManager.audioManager?.PlayAudio("DiceRoll");
         gm.isDice = false;
-        faces?.Ask();
         yield return Wait.EndOfFrame;
 
         numberedSpriteHolder?.Owner.SetActive(false);
         Dice?.SetActive(true);
-        yield return Wait.Seconds(0.5);
+        yield return Wait.Seconds(RollSeconds / gm.Pace);
 
-        if (faces != null)
+        double since = Runtime.Time, asked = since;
+        while (_awaited == null)
         {
-            double since = Runtime.Time, asked = since;
-            int? face;
-            while ((face = faces.Take()) == null)
+            if (gm.ThrowRefusal is { } why)
             {
-                if (faces.Refusal is { } why)
-                {
-                    // Nothing the server did not draw is played: the match stops here, and the player may leave it.
-                    Runtime.Log("The server stopped refereeing this match: " + why);
-                    gm.ShowRefereeNotice(GameManager.RefusedNotice);
-                    Dice?.SetActive(false);
-                    numberedSpriteHolder?.Owner.SetActive(true);
-                    yield break;
-                }
-                if (Runtime.Time - since > WaitingNoticeSeconds) gm.ShowRefereeNotice(GameManager.WaitingNotice);
-                if (Runtime.Time - asked > FaceRetrySeconds)
-                {
-                    Runtime.Log("Waiting for the server's face");
-                    faces.Ask();
-                    asked = Runtime.Time;
-                }
-                yield return null;
+                // Nothing the server did not draw is played: the match stops here, and the player may leave it.
+                Runtime.Log("The server stopped refereeing this match: " + why);
+                gm.ShowRefereeNotice(GameManager.RefusedNotice);
+                Dice?.SetActive(false);
+                numberedSpriteHolder?.Owner.SetActive(true);
+                yield break;
             }
-            gm.ShowRefereeNotice(null);
-            numberGot = face.Value;
-            Runtime.Log("Number Got :" + numberGot);
+            if (Runtime.Time - since > WaitingNoticeSeconds) gm.ShowRefereeNotice(GameManager.WaitingNotice);
+            if (Runtime.Time - asked > FaceRetrySeconds)
+            {
+                Runtime.Log("Waiting for the server's face");
+                gm.AskForThrowAgain();
+                asked = Runtime.Time;
+            }
+            yield return null;
         }
-        else if (!remoteDice)
-        {
-            numberGot = Runtime.Platform.Random.Range(min, max);
-            Runtime.Log("Number Got :" + numberGot);
-            if (gm.isMultiplayer) GameManager.RaiseDice(numberGot);
-        }
-        // A replayed face outside the die's faces is a fault of the sender; show the nearest real face.
-        numberGot = Math.Clamp(numberGot, 0, 5);
-        if (gm.IsRefereed) GameManager.Relay?.Shown(numberGot + 1, gm.sixCount);
-        if (numberGot < numberedSprites.Length && numberedSpriteHolder != null) numberedSpriteHolder.Picture = numberedSprites[numberGot];
-        numberGot++;
+        gm.ShowRefereeNotice(null);
+        var show = _awaited;
+        _awaited = null;
+        numberGot = show.Step.Value;
+        Runtime.Log("Number Got :" + (numberGot - 1));
+        if (numberGot - 1 < numberedSprites.Length && numberedSpriteHolder != null) numberedSpriteHolder.Picture = numberedSprites[numberGot - 1];
+        gm.sixCount = show.Before.SixCount;
         if (numberGot == 6)
         {
-            AudioManager.audioManager!.PlayAudio("6");
+            AudioManager.audioManager?.PlayAudio("6");
             gm.sixCount++;
         }
+        gm.opponentSixGenrate = show.After.SixCountdown;
         gm.stepsToMove = numberGot;
         gm.currentRollingDice = this;
         numberedSpriteHolder?.Owner.SetActive(true);
         Dice?.SetActive(false);
         gm.ManageCircle(false, "rollingDice");
         gm.ManagerPicesScale(true);
-        yield return Wait.Seconds(0.7);
+        yield return Wait.Seconds(FaceSeconds / gm.Pace);
 
+        gm.ThrowShowEnded(show);
         DiceRolled?.Invoke();
         yield return Wait.EndOfFrame;
-
-        diceSequence?.Stop();
-        remoteDice = false;
+        diceSequence = null;
     }
 }

@@ -19,10 +19,19 @@ public sealed class BoardAmount : Component
         if (UserData.userData != null) UserData.userData.currentBoardAmount = totalAmount;
     }
 
-    /// <summary>Plus (1) or minus (anything else) one step; minus stops at one step.</summary>
+    /// <summary>Plus (1) or minus (anything else) one step; minus stops at one step, plus at what the wallet holds.</summary>
     public void SetAmount(int button)
     {
-        if (button == 1) count++;
+        if (button == 1)
+        {
+            // A stake the wallet cannot cover would only be refused at Play; it is refused here, where it is chosen.
+            if (UserData.userData is { } user && Money.FromWhole((count + 1L) * initialAmount) > user.currentWalletAmount)
+            {
+                APIManager.API?.ShowMessage("The stake cannot be more than your wallet holds (" + Money.Format(user.currentWalletAmount) + ")", APIManager.Red);
+                return;
+            }
+            count++;
+        }
         else if (count == 1) return;
         else count--;
         totalAmount = count * initialAmount;

@@ -97,10 +97,12 @@ public sealed partial class Menu
     {
         var code = RefralCode?.Text ?? "";
         if (code.Length == 0) code = GameSettings.Get(Runtime.Platform, GameSettings.DefaultReferralCode);
-        string name = NameOfTheUser?.Text ?? "", mobile = MobileNumber?.Text ?? "", email = EmailId?.Text ?? "";
+        string name = (NameOfTheUser?.Text ?? "").Trim(), mobile = (MobileNumber?.Text ?? "").Trim(), email = (EmailId?.Text ?? "").Trim();
         string? problem = name.Length == 0 ? "Enter Name of the user"
             : mobile.Length == 0 ? "Enter Mobile Number"
+            : !LooksLikeMobile(mobile) ? "The mobile number is digits (a + and spaces may go with them)"
             : email.Length == 0 ? "Enter Email Id"
+            : !LooksLikeEmail(email) ? "The e-mail address needs a name, an @ and a domain, like ann@example.com"
             : (selectPosition?.Value ?? 0) == 0 ? "Select Valid Position"
             : null;
         if (problem != null)
@@ -132,6 +134,24 @@ public sealed partial class Menu
                     break;
             }
         });
+    }
+
+    /// <summary>Six to fifteen digits, with a leading + and spaces or dashes between them if the member writes them so.</summary>
+    public static bool LooksLikeMobile(string text)
+    {
+        var rest = text.StartsWith('+') ? text[1..] : text;
+        int digits = rest.Count(char.IsAsciiDigit);
+        return rest.All(c => char.IsAsciiDigit(c) || c is ' ' or '-') && digits is >= 6 and <= 15;
+    }
+
+    /// <summary>Something before one @, and a domain with a dot after it: the service's own check says the rest.</summary>
+    public static bool LooksLikeEmail(string text)
+    {
+        int at = text.IndexOf('@');
+        if (at <= 0 || at != text.LastIndexOf('@') || text.Any(char.IsWhiteSpace)) return false;
+        var domain = text[(at + 1)..];
+        int dot = domain.IndexOf('.');
+        return dot > 0 && dot < domain.Length - 1;
     }
 
     /// <summary>The service sends a new member's user name and first password by message; say where it went.</summary>
@@ -176,10 +196,15 @@ public sealed partial class Menu
         }
         Runtime.Platform.Protected.Delete(PrefKeys.SessionToken);
         ForgetCredentials();
+        // The next person at the computer finds an empty form, not this user's name and password ready to send.
+        foreach (var field in new[] { UserName, Password })
+            if (field != null) field.Text = "";
         profilePanel?.SetActive(false);
+        onComputerSelect?.SetActive(false);
         BoardPanel?.SetActive(false);
         passPanel?.SetActive(false);
         LoginSignUpPanel?.SetActive(true);
+        ShowSignUpForm(false);
     }
 
     void ForgetCredentials()
@@ -194,8 +219,12 @@ public sealed partial class Menu
     /// </summary>
     public void AddMoney()
     {
-        if (UserData.userData is not { userId: > 0 }) return;
         var api = APIManager.API!;
+        if (UserData.userData is not { userId: > 0 })
+        {
+            api.ShowMessage("A guest has no wallet: sign in with an account to add money", APIManager.Red);
+            return;
+        }
         api.TopUpCode(code =>
         {
             code = code.Trim();

@@ -63,23 +63,23 @@ public sealed partial class Menu
         OnComputerColorAndPlayerSelect();
         var colours = data.basicInfos.Select(b => b.pieceColor).ToList();
         if (colours.Count == 0) return;
-        api.MatchStart(user.userId, user.currentBoardAmount, remarks, colours, body =>
+        api.MatchStart(user.currentBoardAmount, remarks, colours, answer =>
         {
-            var result = APIManager.ReadStakeResult(body.Split('#')[0]);
+            var result = (StakeResult)answer.Code;
             if (result != StakeResult.Accepted)
             {
                 api.ShowMessage(result.Refusal()!, APIManager.Red);
                 return;
             }
-            if (RefereedComputerMatch.Opened(api, user.userId, body, colours) is not { } referee)
+            if (RefereedComputerMatch.Opened(api, answer, colours) is not { } referee)
             {
-                Runtime.Log("A start answer without its match: " + body);
+                Runtime.Log("A start answer without its match: " + answer);
                 api.ShowMessage(StakeResult.Failed.Refusal()!, APIManager.Red);
                 return;
             }
             user.currentWalletAmount -= Money.FromWhole(user.currentBoardAmount);
             if (TotalCoinText != null) TotalCoinText.Text = WalletSummary.Show(user.currentWalletAmount);
-            GameManager.PendingReferee = referee;
+            Runtime.Hand(new MatchContext { Referee = referee });
             Prefs.SetString(MatchPrefKeys.Data, data.ToJson());
             Runtime.Scenes.Load(SceneNames.Board);
         });

@@ -27,6 +27,8 @@ public sealed partial class Menu
             then?.Invoke();
             return;
         }
+        // A set-up waiting on the answer says why nothing happens when none comes, instead of doing nothing.
+        Action lost = then == null ? () => { } : () => api.ShowMessage("The wallet service did not answer, so your balance could not be checked. Try again in a moment.", APIManager.Red);
         api.IncomeSlab(user.userId, summary =>
         {
             var fields = WalletSummary.Fields(summary);
@@ -35,7 +37,7 @@ public sealed partial class Menu
             if (int.TryParse(fields[2], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int pin)) user.pinId = pin;
             if (TotalCoinText != null) TotalCoinText.Text = WalletSummary.Show(user.currentWalletAmount);
             then?.Invoke();
-        });
+        }, lost);
     }
 
     /// <summary>The wallet entry check on what the service holds now, then the staked set-up.</summary>

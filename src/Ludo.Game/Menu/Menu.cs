@@ -69,18 +69,33 @@ public sealed partial class Menu : Component
         AutomaticSignIn();
     }
 
+    /// <summary>"Quit the game?": asked by the back key on the menu's first panels, answered by its buttons, Y/N or Enter/Escape.</summary>
+    public SceneObject? quitQuestion;
+
     protected override void OnBackKey()
     {
-        if (BoardPanel is { ActiveInHierarchy: true })
+        // The first panels (the mode panel, or the sign-in form before anyone signed in) ask before the game ends.
+        if (BoardPanel is { ActiveInHierarchy: true } || SignInForm is { ActiveInHierarchy: true })
         {
-            Runtime.Log("Exit ");
-            Runtime.Quit();
+            quitQuestion?.SetActive(true);
             return;
         }
         // Elsewhere Escape steps back a screen, as a desktop user expects.
-        if (passPanel is { ActiveInHierarchy: true } || profilePanel is { ActiveInHierarchy: true } || onComputerSelect is { ActiveInHierarchy: true })
+        if (SignUpForm is { ActiveInHierarchy: true }) ShowSignUpForm(false);
+        else if (passPanel is { ActiveInHierarchy: true } || profilePanel is { ActiveInHierarchy: true } || onComputerSelect is { ActiveInHierarchy: true })
             ShowModePanel();
     }
+
+    SceneObject? SignUpForm => LoginSignUpPanel is { ChildCount: >= 2 } ? LoginSignUpPanel.GetChild(0) : null;
+    SceneObject? SignInForm => LoginSignUpPanel is { ChildCount: >= 2 } ? LoginSignUpPanel.GetChild(1) : null;
+
+    public void QuitGame()
+    {
+        Runtime.Log("Exit ");
+        Runtime.Quit();
+    }
+
+    public void StayInGame() => quitQuestion?.SetActive(false);
 
     void ShowModePanel()
     {
@@ -178,6 +193,8 @@ public sealed partial class Menu : Component
         {
             OnClick2P3P4P(pCount);
         }
+        // Spaces around a name are no part of it, and a name of only spaces is an empty one, as an empty field gives.
+        foreach (var info in data.basicInfos) info.playerName = info.playerName.Trim();
         Prefs.SetString(MatchPrefKeys.Data, data.ToJson());
         Runtime.Scenes.Load(SceneNames.Board);
     }

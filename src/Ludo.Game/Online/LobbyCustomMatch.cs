@@ -79,11 +79,64 @@ public sealed class LobbyCustomMatch : ClassWideNetworkListener<LobbyCustomMatch
         Network.CreateRoom(roomName, new RoomOptions((byte)roomSize, IsOpen: true, IsVisible: true, Stake: UserData.userData?.currentBoardAmount ?? 0));
     }
 
-    /// <summary>Joins by code; the room's own stake is taken as the seat is given.</summary>
+    string? _codeToJoin;
+    IReadOnlyList<RoomInfo> _openRooms = [];
+
+    /// <summary>
+    /// Join by code, first step: the server's list of rooms says the room's size and its own stake, which the player
+    /// sees and accepts before the seat (and the stake with it) is taken.
+    /// </summary>
     public void JoinRoom()
     {
+        var code = (Screen?.GetRoomNameText() ?? "").Trim();
+        if (code.Length == 0)
+        {
+            Screen?.ShowErrorMessage("Type the room code your friend sent you.");
+            return;
+        }
+        _codeToJoin = code;
+        if (Network.InLobby) AskToJoin();
+        else
+        {
+            APIManager.API!.Loader?.SetActive(true);
+            Network.JoinLobby();
+        }
+    }
+
+    void INetworkCallbacks.OnRoomListUpdate(IReadOnlyList<RoomInfo> rooms)
+    {
+        _openRooms = rooms;
+        if (_codeToJoin != null) AskToJoin();
+    }
+
+    void AskToJoin()
+    {
+        APIManager.API?.Loader?.SetActive(false);
+        var code = _codeToJoin!;
+        var room = _openRooms.FirstOrDefault(r => r.Name == code);
+        if (room is not { IsOpen: true } || (room.MaxPlayers > 0 && room.PlayerCount >= room.MaxPlayers))
+        {
+            _codeToJoin = null;
+            Screen?.ShowErrorMessage(room == null ? "No open room has the code " + code + "." : "Room " + code + " is full or has started.");
+            return;
+        }
+        Screen?.ShowJoinQuestion(room);
+    }
+
+    /// <summary>Join by code, second step: the player took the room's stake; the seat is asked for, and the stake taken with it.</summary>
+    public void ConfirmJoin()
+    {
+        Screen?.HideJoinQuestion();
+        if (_codeToJoin is not { } code) return;
+        _codeToJoin = null;
         APIManager.API!.Loader?.SetActive(true);
-        Network.JoinRoom(Screen?.GetRoomNameText() ?? "");
+        Network.JoinRoom(code);
+    }
+
+    public void DeclineJoin()
+    {
+        _codeToJoin = null;
+        Screen?.HideJoinQuestion();
     }
 
     /// <summary>A stake the wallet refused is told as the wallet's banner tells it; other refusals in the lobby's panel.</summary>
@@ -99,6 +152,7 @@ public sealed class LobbyCustomMatch : ClassWideNetworkListener<LobbyCustomMatch
         var room = Network.CurrentRoom!;
         Runtime.Log("Room Name : " + room.Name + " Room Size : " + room.MaxPlayers.ToString(CultureInfo.InvariantCulture));
         Screen?.SetRoomNameText(room.Name);
+        Screen?.SetRoomStake(room.Stake);
         Screen?.CreatedRoomPanelVisible(true);
     }
 
@@ -118,6 +172,7 @@ public sealed class LobbyCustomMatch : ClassWideNetworkListener<LobbyCustomMatch
     {
         APIManager.API?.Loader?.SetActive(false);
         Screen?.PlayersPanelManage(Network.PlayerList);
+        Screen?.SetRoomStake(Network.CurrentRoom?.Stake ?? 0);
         ShowWhoStarts();
         Runtime.Log("Room Joined Successfully :" + (Network.PlayerList.Count > 0 ? Network.PlayerList[0].NickName : ""));
     }

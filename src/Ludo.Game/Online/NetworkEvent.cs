@@ -1,17 +1,21 @@
 using System.Globalization;
+using System.Text.Json;
+using Ludo.Contracts.Referee;
+using Ludo.Game.Account;
 using Ludo.Contracts.Rooms;
 using Ludo.Engine.Platform.Network;
 using Ludo.Engine.Scenes;
 using Ludo.Game.Match;
 using Ludo.Game.Shell;
+using Ludo.Rules;
 
 namespace Ludo.Game.Online;
 
 /// <summary>
-/// The match event relay: this device's throws and moves go to every device of the room as "face#nick" (code 0)
-/// and "piece#nick" (code 1); received ones are handed to the turn controller's hooks, which replay them. In a
-/// refereed room the server draws the faces: a throw is asked for with code 0, the face comes back from the server
-/// like any other, and the dice's commitment, seeds and revealed seed (codes 3, 4, 6) let this device check them.
+/// The match event relay. The room's server referees every online match: this device asks it for its player's throw
+/// with "?#nick" (code 0), and the face it draws comes back to every device as "face#nick"; this device's moves go out
+/// as "piece#nick" (code 1) and the server relays those it accepts. Received throws and moves are handed to the turn
+/// controller's hooks. The dice's commitment, seeds and revealed seed (codes 3, 4, 6) let this device check them.
 /// </summary>
 public sealed class NetworkEvent : ClassWideNetworkListener<NetworkEvent>, INetworkCallbacks, IMatchRelay
 {
@@ -28,50 +32,38 @@ public sealed class NetworkEvent : ClassWideNetworkListener<NetworkEvent>, INetw
     /// <summary>The refereed match's dice as this device sees them.</summary>
     public readonly RefereedDice dice = new();
 
-    /// <summary>Called when the server reveals its seed, with whether every face checked out.</summary>
-    public static Action<bool>? DiceChecked;
-
-    /// <summary>Whether the room's server draws the faces and checks the moves.</summary>
-    public bool IsRefereed => Network.CurrentRoom?.IsRefereed == true;
-
     public static Action<string, string>? RemoteDiceRoll;
     public static Action<string, string>? RemotePlayerPiecesMove;
     public static Action<string>? RemoteGameStart;
 
-    protected override void OnCreated()
-    {
-        if (KeptInstance.Claim(ref networkEvent, this)) GameManager.Relay = this;
-    }
+    /// <summary>The match this relay hands the dice check and the server's state to, while it is attached.</summary>
+    GameManager? _match;
 
-    protected override void OnRemoved()
-    {
-        if (GameManager.Relay == this) GameManager.Relay = null;
-        base.OnRemoved();
-    }
+    protected override void OnCreated() => KeptInstance.Claim(ref networkEvent, this);
 
-    OnlineFaces? _faces;
+    /// <summary>The room's stake, as it was when the match started: a lost connection does not make it nothing.</summary>
+    public int Stake => _match != null ? _stake : Network.CurrentRoom?.Stake ?? 0;
 
-    public IFaceSource Faces => _faces ??= new OnlineFaces(this);
+    int _stake;
 
-    void IMatchRelay.RaiseDice(int faceIndex) => RaiseEventForDice(faceIndex);
+    void IMatchRelay.RequestThrow() => RequestThrow();
 
     void IMatchRelay.RaiseMove(int piece) => RaiseEventForPlayerPicesMove(piece);
 
-    public void OwnFaceIn(int faceIndex) => dice.LocalFaceIn(faceIndex);
-
-    public void Shown(int face, int sixCount) => dice.Shown(face, sixCount);
+    public void Shown(int face, FaceRange range) => dice.Shown(face, range);
 
     /// <summary>The turn controller's replays become this relay's hooks for the match.</summary>
     public void Attach(GameManager manager)
     {
+        _match = manager;
+        _stake = Network.CurrentRoom?.Stake ?? 0;
         RemotePlayerPiecesMove = manager.RemotePlayerPiecesMove;
         RemoteDiceRoll = manager.RemoteDiceRoll;
-        DiceChecked = manager.ShowDiceCheck;
     }
 
     public void Detach(GameManager manager)
     {
-        if (DiceChecked == manager.ShowDiceCheck) DiceChecked = null;
+        if (_match == manager) _match = null;
         if (RemotePlayerPiecesMove == manager.RemotePlayerPiecesMove) RemotePlayerPiecesMove = null;
         if (RemoteDiceRoll == manager.RemoteDiceRoll) RemoteDiceRoll = null;
     }
@@ -81,13 +73,29 @@ public sealed class NetworkEvent : ClassWideNetworkListener<NetworkEvent>, INetw
     /// <summary>Asks the referee for this device's throw; the face comes back as code 0 for the local nick name.</summary>
     public void RequestThrow() => Network.RaiseEvent(DICE_EVENT, "?#" + Network.NickName);
 
-    public void RaiseEventForDice(int numberGot) =>
-        Network.RaiseEvent(DICE_EVENT, numberGot.ToString(CultureInfo.InvariantCulture) + "#" + Network.NickName);
-
     public void RaiseEventForPlayerPicesMove(int picesIndex)
     {
         Runtime.Log("Sending Data : " + picesIndex.ToString(CultureInfo.InvariantCulture) + " Name :" + Network.NickName);
         Network.RaiseEvent(PLAYER_PIECES_MOVE, picesIndex.ToString(CultureInfo.InvariantCulture) + "#" + Network.NickName);
+    }
+
+    /// <summary>The server's state after it refused this device's throw or move: the match takes it where it differs.</summary>
+    void TakeServerState(string json)
+    {
+        if (_match?.State is not { } local) return;
+        RefereeState? record;
+        try
+        {
+            record = JsonSerializer.Deserialize(json, RefereeJson.Default.RefereeState);
+        }
+        catch (JsonException e)
+        {
+            Runtime.Log("The server's state could not be read: " + e.Message);
+            return;
+        }
+        // The seats' colours do not matter here: the match keeps its own, turned to this device's seats.
+        if (record != null && RefereeRecords.State(record.State, MatchMode.Online, local.Seats.Select(s => s.Colour).ToList()) is { } server)
+            _match.TakeServerState(server, record.StepCount);
     }
 
     public void RaiseEventForGameStart(string playerId) => Network.RaiseEvent(GAME_START, playerId);
@@ -110,11 +118,14 @@ public sealed class NetworkEvent : ClassWideNetworkListener<NetworkEvent>, INetw
             case REFUSED:
                 Runtime.Log("The referee refused: " + data);
                 return;
+            case MatchEventCodes.State:
+                TakeServerState(data);
+                return;
             case MATCH_RESULT:
                 var result = data.Split('#');
                 bool passed = dice.Reveal(result[0], result.Length > 1 ? result[1] : "");
                 Runtime.Log("Match decided by the server, winner " + dice.WinnerNickName + "; " + GameManager.DiceCheckText(passed));
-                DiceChecked?.Invoke(passed);
+                _match?.ShowDiceCheck(passed);
                 return;
         }
         if (code != DICE_EVENT && code != PLAYER_PIECES_MOVE) return;

@@ -55,6 +55,8 @@ public sealed class NetworkLobbyCustomMatch : ClassWideNetworkListener<NetworkLo
             var button = entry.GetComponent<RoomButton>()!;
             button.roomName = room.Name;
             button.roomSize = room.MaxPlayers;
+            button.playerCount = room.PlayerCount;
+            button.stake = room.Stake;
             button.SetRoom();
             var tap = entry.GetComponent<Button>();
             if (tap != null) tap.Clicked += button.JoinRoomOnClick;
@@ -63,22 +65,37 @@ public sealed class NetworkLobbyCustomMatch : ClassWideNetworkListener<NetworkLo
 
     public void OnRoomNameChanged(string nameIn) => roomName = nameIn;
 
+    /// <summary>An empty field means the usual two; anything that is not a number is no size at all, and is refused at Create.</summary>
     public void OnRoomSizeChanged(string sizeIn)
     {
-        if (int.TryParse(sizeIn, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int size)) roomSize = size;
+        sizeIn = sizeIn.Trim();
+        roomSize = sizeIn.Length == 0 ? 2
+            : int.TryParse(sizeIn, NumberStyles.None, CultureInfo.InvariantCulture, out int size) ? size : 0;
     }
+
+    /// <summary>Why the room cannot be made as typed, or null: a name with a letter in it, and two to four players.</summary>
+    public static string? CreateProblem(string name, int size) =>
+        name.Trim().Length == 0 ? "Type a name for the room"
+        : size is < 2 or > 4 ? "A room takes 2, 3 or 4 players"
+        : null;
 
     public void CreateRoom()
     {
         Runtime.Log("Trying to create a new room");
+        if (CreateProblem(roomName, roomSize) is { } problem)
+        {
+            Account.APIManager.API?.ShowMessage(problem, Account.APIManager.Red);
+            return;
+        }
         // The room takes the board amount from each player as it seats them, as the room-code lobby's rooms do.
-        Network.CreateRoom(roomName, new RoomOptions(unchecked((byte)roomSize), IsOpen: true, IsVisible: true, Stake: Account.UserData.userData?.currentBoardAmount ?? 0));
+        Network.CreateRoom(roomName.Trim(), new RoomOptions((byte)roomSize, IsOpen: true, IsVisible: true, Stake: Account.UserData.userData?.currentBoardAmount ?? 0));
     }
 
     void INetworkCallbacks.OnCreateRoomFailed(short returnCode, string message)
     {
         Runtime.Log("Name Already Exist Or " + message);
-        if (returnCode == RoomFailures.StakeRefused) Account.APIManager.API?.ShowMessage(message, Account.APIManager.Red);
+        // Every refusal is told on the screen, not only in the log.
+        Account.APIManager.API?.ShowMessage(message, Account.APIManager.Red);
     }
 
     void INetworkCallbacks.OnJoinRoomFailed(short returnCode, string message)

@@ -34,6 +34,9 @@ public sealed class NetworkRoomCustomMatch : ClassWideNetworkListener<NetworkRoo
     /// <summary>Shows the seconds left before the start.</summary>
     public Label? countdownText;
 
+    /// <summary>Says what each seat of this room paid, and so what is at stake.</summary>
+    public Label? stakeText;
+
     const float WaitBeforeNamingTheStarter = 1.5f;
     bool _loadRequested;
     bool _countdownEnded;
@@ -78,6 +81,7 @@ public sealed class NetworkRoomCustomMatch : ClassWideNetworkListener<NetworkRoo
         lobbyGo?.SetActive(false);
         roomGo?.SetActive(true);
         if (Network.IsMasterClient) startButton?.SetActive(true);
+        if (stakeText != null) stakeText.Text = StakeLine(Network.CurrentRoom?.Stake ?? 0);
         ListPlayers();
         playersInRoom = Network.PlayerList.Count;
         CountPlayers();
@@ -188,6 +192,23 @@ public sealed class NetworkRoomCustomMatch : ClassWideNetworkListener<NetworkRoo
         atMaxPlayer = 6;
         timeToStart = startingTime;
         lessThanMaxPlayer = startingTime;
+    }
+
+    /// <summary>What the room's stake means for the player, in the room's own amount.</summary>
+    public static string StakeLine(int stake) => stake > 0
+        ? "Stake " + stake.ToString(CultureInfo.InvariantCulture) + " a seat: taken as you joined, back if you leave before the start"
+        : "No stake: this room plays for nothing";
+
+    /// <summary>Back to the list of rooms: the seat is given up (a room left before its match costs nothing) and the count starts over.</summary>
+    public void LeaveRoom()
+    {
+        if (Network.InRoom) Network.LeaveRoom();
+        RestartTimer();
+        playersInRoom = 0;
+        _lastTold = -1;
+        startButton?.SetActive(false);
+        roomGo?.SetActive(false);
+        lobbyGo?.SetActive(true);
     }
 
     /// <summary>The master client loads the match for the room, once however often it is asked (the button, the countdown).</summary>

@@ -5,13 +5,15 @@ namespace Ludo.Game.Online;
 
 /// <summary>
 /// This device's side of a refereed match's dice: the server's commitment, this device's own seed and everyone's,
-/// the faces the server drew for this device's player (waiting for its die), every face shown in the match with
-/// the bounds it was drawn in, and at the end the check of them all against the revealed seed.
+/// every face shown in the match with the bounds it was drawn in, and at the end the check of them all against the
+/// revealed seed.
 /// </summary>
 public sealed class RefereedDice
 {
-    readonly Queue<int> _localFaces = new();
     readonly List<(int Face, FaceRange Range)> _throws = [];
+
+    /// <summary>Where this device's seeds come from: fresh random bytes; a replay of recorded matches fixes them.</summary>
+    public Func<string> seeds = () => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
 
     public string? Commitment { get; private set; }
     public string? OwnSeed { get; private set; }
@@ -27,27 +29,21 @@ public sealed class RefereedDice
     /// <summary>A new match: its commitment, and this device's seed to send, unpredictable to the server and to the others.</summary>
     public string Start(string commitment)
     {
-        _localFaces.Clear();
         _throws.Clear();
         Seeds = null;
         RevealedSeed = null;
         CheckPassed = null;
         WinnerNickName = "";
         Commitment = commitment;
-        OwnSeed = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+        OwnSeed = seeds();
         return OwnSeed;
     }
 
     /// <summary>The seats' seeds in seat order; this device's own must be among them.</summary>
     public void SeedsIn(string joined) => Seeds = joined.Split(',');
 
-    /// <summary>A face index (0 to 5) the server drew for this device's player.</summary>
-    public void LocalFaceIn(int faceIndex) => _localFaces.Enqueue(faceIndex);
-
-    public int? TakeLocalFace() => _localFaces.Count > 0 ? _localFaces.Dequeue() : null;
-
     /// <summary>A face shown on this device, with the faces its die could show then (no six after two).</summary>
-    public void Shown(int face, int sixCount) => _throws.Add((face, sixCount >= 2 ? DiceBounds.NoSix : DiceBounds.AnyFace));
+    public void Shown(int face, FaceRange range) => _throws.Add((face, range));
 
     /// <summary>The server revealed its seed: every face shown here is drawn again from it and the seeds.</summary>
     public bool Reveal(string serverSeed, string winner)

@@ -1,3 +1,5 @@
+using System.Globalization;
+using Ludo.Contracts.Rooms;
 using Ludo.Engine.Platform.Network;
 using Ludo.Engine.Scenes;
 using Ludo.Engine.Timing;
@@ -41,6 +43,36 @@ public sealed class UIManager : Component
     public string GetRoomNameText() => joinRoomNameInput?.Text ?? "";
 
     public void StartGameButtonVisible(bool cond) => startGameButton?.SetActive(cond);
+
+    /// <summary>The room panel's line on what each seat paid.</summary>
+    public Label? roomStakeText;
+
+    /// <summary>"Join this room?": its code, size and stake, asked before the stake is taken.</summary>
+    public SceneObject? joinQuestion;
+
+    public void SetRoomStake(int stake)
+    {
+        if (roomStakeText != null) roomStakeText.Text = NetworkRoomCustomMatch.StakeLine(stake);
+    }
+
+    public void ShowJoinQuestion(RoomInfo room)
+    {
+        if (joinQuestion == null) return;
+        var lines = joinQuestion.GetComponentsInChildren<Label>();
+        if (lines.Count >= 2)
+        {
+            lines[0].Text = "Join room " + room.Name + "?";
+            lines[1].Text = JoinDetail(room);
+        }
+        joinQuestion.SetActive(true);
+    }
+
+    /// <summary>The room's size and its own stake, as the joiner is told them before paying.</summary>
+    public static string JoinDetail(RoomInfo room) =>
+        room.PlayerCount.ToString(CultureInfo.InvariantCulture) + " of " + room.MaxPlayers.ToString(CultureInfo.InvariantCulture) + " players. "
+        + (room.Stake > 0 ? "Its stake is " + room.Stake.ToString(CultureInfo.InvariantCulture) + ", taken from your wallet as you join." : "It plays for no stake.");
+
+    public void HideJoinQuestion() => joinQuestion?.SetActive(false);
 
     public void ShowErrorMessage(string error)
     {

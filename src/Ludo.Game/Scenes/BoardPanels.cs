@@ -94,12 +94,15 @@ public static class BoardPanels
         manager.confirmationNote = note;
         manager.confirmationDetail = detail;
         var yes = Widget<Button>(runtime, "Yes", panel.Owner, new Vector2(-2.2f, -1.5f), new Vector2(3.6f, 1.1f));
-        yes.Text = "Yes";
+        yes.Text = "Yes (Y)";
         yes.Color = Palette.Danger;
+        yes.Shortcut = 'Y';
+        yes.IsDefault = true;
         yes.Clicked += manager.Yes;
         var no = Widget<Button>(runtime, "No", panel.Owner, new Vector2(2.2f, -1.5f), new Vector2(3.6f, 1.1f));
-        no.Text = "No";
+        no.Text = "No (N)";
         no.Color = Palette.Primary;
+        no.Shortcut = 'N';
         no.Clicked += manager.No;
         foreach (var w in panel.Owner.GetComponentsInChildren<UiElement>()) w.Layer = PanelLayer;
         panel.Owner.SetActive(false);
@@ -111,19 +114,23 @@ public static class BoardPanels
         var panel = Widget<Panel>(runtime, "Winner panel", null, new Vector2(0, -0.5f), new Vector2(13, 6.5f));
         // The panel's first child holds the loser label (child 0) and the winner label (child 1).
         var labels = runtime.CreateObject("Labels", panel.Owner);
-        var loser = Widget<Label>(runtime, "Loser label", labels, new Vector2(0, 1.9f), new Vector2(12, 1));
+        var loser = Widget<Label>(runtime, "Loser label", labels, new Vector2(0, 2.2f), new Vector2(12, 1));
         loser.FontSize = 0.7f;
         loser.Color = Palette.Alert;
-        var winner = Widget<Label>(runtime, "Winner label", labels, new Vector2(0, 0.5f), new Vector2(12.5f, 1.3f));
+        var winner = Widget<Label>(runtime, "Winner label", labels, new Vector2(0, 1.05f), new Vector2(12.5f, 1.3f));
         winner.Text = "The match is decided";
         winner.FontSize = 0.95f;
         winner.Color = Palette.Gold;
         // A refereed match's dice, checked against the seed the server revealed (child 2).
-        var check = Widget<Label>(runtime, "Dice check label", labels, new Vector2(0, -0.65f), new Vector2(12, 0.6f));
+        var check = Widget<Label>(runtime, "Dice check label", labels, new Vector2(0, -0.85f), new Vector2(12, 0.6f));
         check.FontSize = 0.45f;
         check.Color = Palette.Subtle;
-        var leave = Widget<Button>(runtime, "Menu button", panel.Owner, new Vector2(0, -1.9f), new Vector2(4.4f, 1.1f));
+        // What the result means for this player: who left, and what was won or lost (child 3).
+        var result = Widget<Label>(runtime, "Result label", labels, new Vector2(0, -0.05f), new Vector2(12.5f, 0.7f));
+        result.FontSize = 0.45f;
+        var leave = Widget<Button>(runtime, "Menu button", panel.Owner, new Vector2(0, -2.1f), new Vector2(4.4f, 1.1f));
         leave.Text = "Back to menu";
+        leave.IsDefault = true;
         leave.Clicked += manager.Yes;
         foreach (var w in panel.Owner.GetComponentsInChildren<UiElement>()) w.Layer = PanelLayer;
         panel.Owner.SetActive(false);

@@ -4,10 +4,13 @@ using Ludo.Engine.Input;
 using Ludo.Engine.Rendering;
 using Ludo.Engine.Scenes;
 using Ludo.Engine.Ui;
+using Ludo.Game.Account;
 using Ludo.Game.Ai;
 using Ludo.Game.Art;
 using Ludo.Game.Match;
+using Ludo.Game.Online;
 using Ludo.Game.Shell;
+using Ludo.Rules;
 
 namespace Ludo.Game.Scenes;
 
@@ -72,8 +75,19 @@ public static class BoardScene
         manager.winningEffect = Effect(runtime, "Winning effect", Vector2.Zero, EffectArt.Confetti(), 0f);
         manager.bgEffect = Effect(runtime, "Background effect", new Vector2(0, 0.5f), EffectArt.Rays(), 12f);
 
-        runtime.CreateObject("Computer").AddComponent<Computer>();
+        var computer = runtime.CreateObject("Computer").AddComponent<Computer>();
+        manager.context = MatchContextFor(runtime, computer);
         BoardPanels.Build(runtime, manager);
+    }
+
+    /// <summary>What the set-up handed the board, with what this device provides: the room, the wallet, the computer.</summary>
+    static MatchContext MatchContextFor(Runtime runtime, Computer computer)
+    {
+        var context = runtime.Take<MatchContext>() ?? new MatchContext();
+        context.Relay ??= NetworkEvent.networkEvent is { Owner.IsDestroyed: false } relay && relay.Runtime == runtime ? relay : null;
+        context.Wallet ??= APIManager.API != null ? new MatchWallet() : null;
+        context.ComputerTurn ??= computer.StartAI;
+        return context;
     }
 
     static PathObjectsParent BuildPaths(Runtime runtime)
@@ -83,26 +97,29 @@ public static class BoardScene
         paths.newScales = StackScales;
         paths.newPosition = StackSpacing;
 
-        var ring = new Dictionary<(int, int), PathPoint>();
-        foreach (var square in BoardLayout.Ring)
-            ring[square] = Cell(runtime, holder, $"Cell {square.Col},{square.Row}", BoardLayout.SquareWorld(square), BoardLayout.Stars.Contains(square));
-
+        // One cell object for each cell the rules number, so shared squares are one cell on every path that crosses them.
+        var cells = new PathPoint[Board.CellCount];
+        for (int c = 0; c < Board.RingLength; c++)
+        {
+            var square = BoardLayout.RingSquare(c);
+            cells[c] = Cell(runtime, holder, $"Cell {square.Col},{square.Row}", BoardLayout.SquareWorld(square), Board.IsStar(c));
+        }
         foreach (var colour in BoardLayout.Colours)
         {
-            var path = new List<PathPoint>(57);
-            foreach (var square in BoardLayout.RingPart(colour)) path.Add(ring[square]);
-            foreach (var square in BoardLayout.HomeColumn(colour))
-                path.Add(Cell(runtime, holder, $"{colour} home {square.Col},{square.Row}", BoardLayout.SquareWorld(square), false));
+            var ids = Board.Path((Colour)(int)colour);
+            var column = BoardLayout.HomeColumn(colour);
+            for (int k = 0; k < column.Count; k++)
+                cells[ids[Board.RingLength - 1 + k]] = Cell(runtime, holder, $"{colour} home {column[k].Col},{column[k].Row}", BoardLayout.SquareWorld(column[k]), false);
             var final = Cell(runtime, holder, $"{colour} final", BoardLayout.FinalCellWorld(colour), false);
             final.finishedSpots = BoardLayout.FinishedSpotsWorld(colour).ToArray();
-            path.Add(final);
-            var cells = path.ToArray();
+            cells[ids[^1]] = final;
+            var path = ids.Select(id => cells[id]).ToArray();
             switch (colour)
             {
-                case PlayerPiecesName.Red: paths.redPathPoints = cells; break;
-                case PlayerPiecesName.Green: paths.greenPathPoints = cells; break;
-                case PlayerPiecesName.Yellow: paths.yellowPathPoints = cells; break;
-                case PlayerPiecesName.Blue: paths.bluePathPoints = cells; break;
+                case PlayerPiecesName.Red: paths.redPathPoints = path; break;
+                case PlayerPiecesName.Green: paths.greenPathPoints = path; break;
+                case PlayerPiecesName.Yellow: paths.yellowPathPoints = path; break;
+                case PlayerPiecesName.Blue: paths.bluePathPoints = path; break;
             }
         }
         return paths;
@@ -138,7 +155,7 @@ public static class BoardScene
         board.highlight.Color = board.A;
 
         var diePos = DiePosition(colour);
-        board.rollingDice = BuildDie(runtime, o, diePos);
+        board.rollingDice = BuildDie(runtime, o, diePos, colour);
         board.Arrow = Sprite(runtime, "Arrow", o, diePos + new Vector2(0, 1.45f), MarkerArt.Arrow(), DieLayer, null).Owner;
         board.Arrow.AddComponent<Bob>();
 
@@ -148,6 +165,7 @@ public static class BoardScene
         board.PlayerText.Size = new Vector2(6.6f, 0.9f);
         board.PlayerText.FontSize = 0.62f;
         board.PlayerText.Color = Palette.Lighter(tint, 0.35f);
+        Sprite(runtime, "Colour mark", name, name.Position2, ColourMark.Badge(colour), DieLayer, null).Owner.AddComponent<BesideText>().label = board.PlayerText;
 
         var reward = Sprite(runtime, "Reward", o, yard, RewardArt.Rewards()[0], RewardLayer, null);
         reward.Owner.SetActive(false);
@@ -159,14 +177,15 @@ public static class BoardScene
         return board;
     }
 
-    static RollingDice BuildDie(Runtime runtime, SceneObject board, Vector2 at)
+    static RollingDice BuildDie(Runtime runtime, SceneObject board, Vector2 at, PlayerPiecesName colour)
     {
         var o = runtime.CreateObject("Die", board);
         o.Position2 = at;
         var die = o.AddComponent<RollingDice>();
         o.AddComponent<TapArea>().Size = new Vector2(DieSize, DieSize);
-        die.numberedSprites = Enumerable.Range(1, 6).Select(DiceArt.Face).ToArray();
-        die.numberedSpriteHolder = Sprite(runtime, "Face", o, at, die.numberedSprites[5], DieLayer, new Vector2(DieSize, DieSize));
+        die.numberedSprites = Enumerable.Range(1, 6).Select(f => DiceArt.Face(f, colour)).ToArray();
+        die.blankSprite = DiceArt.Blank(colour);
+        die.numberedSpriteHolder = Sprite(runtime, "Face", o, at, die.blankSprite, DieLayer, new Vector2(DieSize, DieSize));
         var rolling = Sprite(runtime, "Rolling", o, at, DiceArt.Rolling(), DieLayer, new Vector2(DieSize, DieSize)).Owner;
         rolling.AddComponent<Rotate>().speed = -720f;
         rolling.SetActive(false);
@@ -191,6 +210,15 @@ public static class BoardScene
         sprite.Picture = PieceArt.Piece(colour);
         sprite.Layer = PieceLayer;
         o.AddComponent<TapArea>().Size = new Vector2(PieceTapSize, PieceTapSize);
+        // The piece's key (1 to 4), shown over it while it may use the face waiting (child 1).
+        var key = runtime.CreateObject("Key", o);
+        key.Position2 = at + new Vector2(0, 0.62f);
+        var number = key.AddComponent<Label>();
+        number.Text = (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        number.Size = new Vector2(0.6f, 0.5f);
+        number.FontSize = 0.42f;
+        number.Color = Palette.Gold;
+        key.SetActive(false);
         return colour switch
         {
             PlayerPiecesName.Red => o.AddComponent<RedPlayerPieces>(),

@@ -14,6 +14,24 @@ public static class GameBoot
 
     static readonly string[] ColourNames = ["Red", "Green", "Yellow", "Blue"];
 
+    /// <summary>
+    /// Draws the pictures the first scenes show on another thread while the host opens its window, so the first
+    /// frame does not wait for them. Each picture is drawn once: a scene that asks for one still being drawn waits
+    /// for that one alone.
+    /// </summary>
+    public static Task WarmPictures(Art.PaletteKind kind) => Task.Run(() =>
+    {
+        Art.BoardArt.Table();
+        Art.BoardArt.Board(kind);
+        Art.EffectArt.Rays();
+        Art.BoardArt.BoardShadow();
+        foreach (var colour in Enum.GetValues<PlayerPiecesName>())
+        {
+            Art.PieceArt.Piece(colour, kind);
+            for (int face = 1; face <= 6; face++) Art.DiceArt.Face(face, colour, kind);
+        }
+    });
+
     public static void Register(Runtime runtime)
     {
         runtime.Scenes.Register(SceneNames.Splash, SplashScene.Build);

@@ -38,7 +38,7 @@ public static class LobbyScene
         var colours = setUp.AddComponent<ColorSelectionPanel>();
         colours.toggles = ColourToggles(rt, setUp, 4.0f, "Red", 3.3f);
 
-        Label(rt, setUp, new Vector2(0, 2.7f), "Stake", 0.42f, Muted, 10, L);
+        Label(rt, setUp, new Vector2(0, 2.7f), "Stake of a room you create", 0.42f, Muted, 12, L);
         StakeSelector(rt, setUp, 1.6f);
 
         Label(rt, setUp, new Vector2(0, 0.3f), "Players in a room you create", 0.42f, Muted, 12, L);
@@ -53,7 +53,8 @@ public static class LobbyScene
             t.IsOn = n == lobby.roomSize;
             t.Changed += on => { if (on) lobby.roomSize = size; };
         }
-        Label(rt, setUp, new Vector2(0, -2.3f), "The stake is taken when you create or join a room.", 0.36f, Muted, 13, L);
+        Label(rt, setUp, new Vector2(0, -2.3f), "It is taken as you create the room. A room you join has its own stake,", 0.36f, Muted, 13, L);
+        Label(rt, setUp, new Vector2(0, -2.9f), "shown to you before anything is taken.", 0.36f, Muted, 13, L);
         Button(rt, setUp, new Vector2(0, -5.6f), "Back", lobby.Back, Quiet, 5);
 
         var entry = Panel(rt, "Room entry", null, new Vector2(7.4f, -0.4f), new Vector2(14, 14.6f), L).Owner;
@@ -62,7 +63,7 @@ public static class LobbyScene
         Label(rt, entry, new Vector2(0, 2.4f), "or join with the room code of a friend", 0.42f, Muted, 13, L);
         ui.joinRoomNameInput = Field(rt, entry, new Vector2(0, 1.2f), "Eight-digit room code");
         ui.joinRoomNameInput.MaxLength = 8;
-        Button(rt, entry, new Vector2(0, -0.2f), "Join", lobby.JoinRoom, Primary, 9);
+        Button(rt, entry, new Vector2(0, -0.2f), "Join", lobby.JoinRoom, Primary, 9).Default();
         Label(rt, entry, new Vector2(0, -2.6f), "or pick an open room from the list", 0.42f, Muted, 13, L);
         Button(rt, entry, new Vector2(0, -3.8f), "Browse rooms", () => rt.Scenes.Load(SceneNames.RoomBrowser), Primary, 9);
 
@@ -80,6 +81,7 @@ public static class LobbyScene
             Label(rt, slot.Owner, Vector2.Zero, "", 0.48f, Text, 8.6f, L + 2);
         }
         ui.playersPanel = slots;
+        ui.roomStakeText = Label(rt, room, new Vector2(0, -0.7f), "", 0.36f, Muted, 13.6f, L + 2);
         ui.startGameText = Label(rt, room, new Vector2(0, -1.4f), "", 0.46f, Text, 13, L + 2);
         ui.startGameButton = Button(rt, room, new Vector2(0, -2.8f), "Start the match", lobby.StartGame, Accept, 9, L + 2).Owner;
         ui.startGameButton.SetActive(false);
@@ -90,11 +92,16 @@ public static class LobbyScene
         room.SetActive(false);
 
         // A desktop's share sheet: the invitation is on the clipboard, and the picture waits in the cache folder.
-        var shared = Panel(rt, "Shared notice", null, new Vector2(-7.4f, -0.4f), new Vector2(14, 6.4f), L + 6);
-        Label(rt, shared.Owner, new Vector2(0, 2.1f), "Invitation ready", 0.62f, Gold, 12, L + 6);
-        var sharedText = Label(rt, shared.Owner, new Vector2(0, 1.0f), "", 0.4f, Text, 13.4f, L + 6);
-        var sharedPath = Label(rt, shared.Owner, new Vector2(0, 0.0f), "", 0.34f, Muted, 13.4f, L + 6);
-        Button(rt, shared.Owner, new Vector2(0, -2.0f), "OK", () => shared.Owner.SetActive(false), Accept, 5, L + 6);
+        // The notice belongs to the room (it goes when the room goes) and covers the screen until it is read.
+        var shared = Panel(rt, "Shared notice", room, new Vector2(-7.4f, 0.4f), new Vector2(30.3f, 17.1f), L + 6);
+        shared.Color = new ColorF(0.02f, 0.04f, 0.06f, 0.6f);
+        shared.Border = ColorF.Clear;
+        shared.Back = () => shared.Owner.SetActive(false);
+        var card = Panel(rt, "Shared card", shared.Owner, new Vector2(-7.4f, -0.4f), new Vector2(14, 6.4f), L + 6).Owner;
+        Label(rt, card, new Vector2(0, 2.1f), "Invitation ready", 0.62f, Gold, 12, L + 6);
+        var sharedText = Label(rt, card, new Vector2(0, 1.0f), "", 0.4f, Text, 13.4f, L + 6);
+        var sharedPath = Label(rt, card, new Vector2(0, 0.0f), "", 0.34f, Muted, 13.4f, L + 6);
+        Button(rt, card, new Vector2(0, -2.0f), "OK", () => shared.Owner.SetActive(false), Accept, 5, L + 6).Default();
         shared.Owner.SetActive(false);
         share.ShareFinished += (result, app, path) =>
         {
@@ -112,5 +119,10 @@ public static class LobbyScene
         Label(rt, message.Owner, Vector2.Zero, "", 0.5f, ColorF.White, 19.5f, SharedObjects.BannerLayer - 1);
         message.Owner.SetActive(false);
         ui.errorMessage = message.Owner;
+
+        ui.joinQuestion = Question(rt, "Join question", new Vector2(-7.4f, -0.4f), "Join the room?", "", ("Join", lobby.ConfirmJoin), ("Not now", lobby.DeclineJoin), L + 7);
+
+        // Escape leaves the room when in one, else goes back to the menu, as the buttons do.
+        rt.CreateObject("Lobby back key").AddComponent<BackKey>().back = lobby.Back;
     }
 }

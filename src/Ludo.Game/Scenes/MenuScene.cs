@@ -43,6 +43,8 @@ public static class MenuScene
         menu.profilePanel = profile.profilePanel;
         menu.credentialsNotice = CredentialsNotice(rt, menu);
         menu.browserNotice = BrowserNotice(rt, menu);
+        menu.quitQuestion = Question(rt, "Quit question", new Vector2(-8.2f, -0.4f), "Quit the game?", "Your sign-in is kept for next time.",
+            ("Quit", menu.QuitGame), ("Stay", menu.StayInGame), L + 9);
     }
 
     static SceneObject Card(Runtime rt, string name, string heading)
@@ -66,7 +68,7 @@ public static class MenuScene
         var position = Widget<Dropdown>(rt, "Position", signUp, new Vector2(0, -0.6f), new Vector2(9, 0.95f), L);
         position.Options.AddRange(["Choose your side", "Left", "Right"]);
         menu.selectPosition = position;
-        Button(rt, signUp, new Vector2(0, -2.3f), "Sign up", menu.SignUp, Accept, 9);
+        Button(rt, signUp, new Vector2(0, -2.3f), "Sign up", menu.SignUp, Accept, 9).Default();
         Button(rt, signUp, new Vector2(0, -3.7f), "I have an account", () => menu.ShowSignUpForm(false), Quiet, 9);
         Label(rt, signUp, new Vector2(0, -5.4f), "Your user name and first password are sent to you by message.", 0.36f, Muted, 13.5f, L);
         signUp.SetActive(false);
@@ -75,7 +77,7 @@ public static class MenuScene
         Label(rt, signIn, new Vector2(0, 6.3f), "Sign in", 0.8f, Text, 13, L);
         menu.UserName = Field(rt, signIn, new Vector2(0, 3.9f), "User name");
         menu.Password = Field(rt, signIn, new Vector2(0, 2.6f), "Password", password: true);
-        Button(rt, signIn, new Vector2(0, 1.0f), "Sign in", menu.LogIn, Accept, 9);
+        Button(rt, signIn, new Vector2(0, 1.0f), "Sign in", menu.LogIn, Accept, 9).Default();
         Button(rt, signIn, new Vector2(0, -0.4f), "Play as guest", menu.LoginAsDemo, Quiet, 9);
         Label(rt, signIn, new Vector2(0, -2.4f), "New here?", 0.45f, Muted, 10, L);
         Button(rt, signIn, new Vector2(0, -3.5f), "Create an account", () => menu.ShowSignUpForm(true), Primary, 9);
@@ -95,7 +97,16 @@ public static class MenuScene
         profileButton = Button(rt, panel, new Vector2(0, -1.8f), "Profile", () => { }, Primary, 9.2f);
         Button(rt, panel, new Vector2(0, -3.05f), "Add money", menu.AddMoney, Primary, 9.2f);
         Button(rt, panel, new Vector2(0, -4.3f), "Sign out", menu.LogOut, Quiet, 9.2f);
-        Label(rt, panel, new Vector2(0, -5.8f), "Esc on this screen quits the game.", 0.34f, Muted, 12, L);
+        var palette = Widget<Toggle>(rt, "Colour-blind colours", panel, new Vector2(0, -5.4f), new Vector2(9.2f, 0.8f), L);
+        palette.Text = "Colours for colour-blind players";
+        palette.IsOn = Palette.Current == PaletteKind.ColourBlind;
+        palette.Changed += on =>
+        {
+            PaletteChoice.Choose(rt.Platform, on ? PaletteKind.ColourBlind : PaletteKind.Standard);
+            // Built again, the menu's board and swatches take the new colours; the mode panel comes back as it was.
+            rt.Scenes.Load(SceneNames.Menu);
+        };
+        Label(rt, panel, new Vector2(0, -6.5f), "Esc on this screen quits the game · ? shows the keys", 0.34f, Muted, 13, L);
         panel.SetActive(false);
         return panel;
     }
@@ -108,7 +119,7 @@ public static class MenuScene
         menu.countButtons = Enumerable.Range(2, 3).Select(n =>
             Button(rt, panel, new Vector2((n - 3) * 4.4f, 4.9f), $"{n} players", () => menu.OnClick2P3P4P(n), Quiet, 4.1f)).ToArray();
         menu.countPanels = [TwoPlayers(rt, panel, menu), ThreePlayers(rt, panel, menu), FourPlayers(rt, panel, menu)];
-        Button(rt, panel, new Vector2(0, -4.4f), "Play", menu.PlayButton, Accept, 9);
+        Button(rt, panel, new Vector2(0, -4.4f), "Play", menu.PlayButton, Accept, 9).Default();
         Button(rt, panel, new Vector2(0, -5.8f), "Back", menu.BackToModePanel, Quiet, 5);
         panel.SetActive(false);
         return panel;
@@ -136,7 +147,7 @@ public static class MenuScene
         StakeSelector(rt, panel, -0.7f);
         Label(rt, panel, new Vector2(0, -1.9f), "The winner takes 75 per cent of the pot.", 0.38f, Muted, 13, L);
 
-        Button(rt, panel, new Vector2(0, -3.6f), "Play", menu.PlayComputer, Accept, 9);
+        Button(rt, panel, new Vector2(0, -3.6f), "Play", menu.PlayComputer, Accept, 9).Default();
         menu.backButton = Button(rt, panel, new Vector2(0, -5.1f), "Back", menu.CloseComputerSetUp, Quiet, 5).Owner;
         panel.SetActive(false);
         return panel;
@@ -213,17 +224,18 @@ public static class MenuScene
         var profile = panel.AddComponent<Profile>();
         profile.profilePanel = panel;
         profile.boarPanel = menu.BoardPanel;
-        string[] captions = ["Name", "E-mail", "Mobile", "User name", "Total income", "Total withdrawn", "Wallet"];
+        string[] captions = ["Name", "E-mail", "Mobile", "User name", "Total income", "Total withdrawn", "Wallet", "Account"];
         var values = captions.Select((c, i) =>
         {
-            float y = 4.7f - i * 1.05f;
+            float y = 4.9f - i * 0.95f;
             Label(rt, panel, new Vector2(-3.4f, y), c, 0.42f, Muted, 5.5f, L).Align = TextAlign.Right;
-            var v = Label(rt, panel, new Vector2(3.0f, y), "", 0.46f, i >= 4 ? Gold : Text, 7f, L);
+            var v = Label(rt, panel, new Vector2(3.0f, y), "", 0.46f, i is >= 4 and <= 6 ? Gold : Text, 7f, L);
             v.Align = TextAlign.Left;
             return v;
         }).ToArray();
         (profile.Name, profile.EmailId, profile.MobileNo, profile.UserName) = (values[0], values[1], values[2], values[3]);
         (profile.TotalIncome, profile.TotalWithdraw, profile.CurrentWalletAmount) = (values[4], values[5], values[6]);
+        profile.Activation = values[7];
         Button(rt, panel, new Vector2(0, -3.3f), "Members", profile.OnFriendsClick, Primary, 9);
         Button(rt, panel, new Vector2(0, -4.8f), "Back", () =>
         {
@@ -231,17 +243,18 @@ public static class MenuScene
             menu.ModePanelShownAgain();
         }, Quiet, 5);
 
-        var members = Panel(rt, "Members panel", null, PanelAt, PanelSize + new Vector2(0.4f, 0.4f), L + 5);
+        var members = Panel(rt, "Members panel", null, PanelAt, PanelSize, L + 5);
+        members.Back = profile.CloseMembers;
         Label(rt, members.Owner, new Vector2(0, 6.3f), "Members", 0.8f, Text, 13, L + 5);
-        profile.memberRows = Enumerable.Range(0, 9).Select(i =>
+        profile.memberRows = Enumerable.Range(0, 8).Select(i =>
         {
-            var row = Label(rt, members.Owner, new Vector2(0, 4.9f - i * 0.95f), "", 0.36f, Text, 14, L + 5);
+            var row = Label(rt, members.Owner, new Vector2(0, 4.9f - i * 1.05f), "", 0.42f, Text, 13.6f, L + 5);
             row.Align = TextAlign.Left;
             return row;
         }).ToArray();
-        profile.membersPage = Label(rt, members.Owner, new Vector2(0, -3.9f), "", 0.38f, Muted, 13, L + 5);
+        profile.membersPage = Label(rt, members.Owner, new Vector2(0, -3.9f), "", 0.42f, Muted, 13, L + 5);
         Button(rt, members.Owner, new Vector2(-4.4f, -5.3f), "Previous", () => profile.PageMembers(-1), Quiet, 4, L + 5);
-        Button(rt, members.Owner, new Vector2(0, -5.3f), "Close", profile.CloseMembers, Primary, 4, L + 5);
+        Button(rt, members.Owner, new Vector2(0, -5.3f), "Close", profile.CloseMembers, Primary, 4, L + 5).Default();
         Button(rt, members.Owner, new Vector2(4.4f, -5.3f), "Next", () => profile.PageMembers(1), Quiet, 4, L + 5);
         members.Owner.SetActive(false);
         profile.membersPanel = members.Owner;
@@ -257,7 +270,8 @@ public static class MenuScene
         Label(rt, notice.Owner, new Vector2(0, 1.3f), "", 0.42f, Text, 12.4f, L + 8);
         Label(rt, notice.Owner, new Vector2(0, 0.4f), "", 0.38f, Muted, 12.4f, L + 8);
         Label(rt, notice.Owner, new Vector2(0, -0.5f), "", 0.34f, Text, 12.4f, L + 8);
-        Button(rt, notice.Owner, new Vector2(0, -2.4f), "OK", menu.CloseCredentialsNotice, Accept, 5, L + 8);
+        notice.Back = menu.CloseCredentialsNotice;
+        Button(rt, notice.Owner, new Vector2(0, -2.4f), "OK", menu.CloseCredentialsNotice, Accept, 5, L + 8).Default();
         notice.Owner.SetActive(false);
         return notice.Owner;
     }
@@ -270,7 +284,8 @@ public static class MenuScene
         Label(rt, notice.Owner, new Vector2(0, 1.3f), "Open this address in a browser and sign in there:", 0.42f, Text, 12.4f, L + 8);
         Label(rt, notice.Owner, new Vector2(0, 0.2f), "", 0.38f, Text, 12.4f, L + 8);
         Button(rt, notice.Owner, new Vector2(-2.7f, -2.4f), "Copy address", menu.CopyTopUpAddress, Primary, 5, L + 8);
-        Button(rt, notice.Owner, new Vector2(2.7f, -2.4f), "OK", menu.CloseBrowserNotice, Accept, 5, L + 8);
+        notice.Back = menu.CloseBrowserNotice;
+        Button(rt, notice.Owner, new Vector2(2.7f, -2.4f), "OK", menu.CloseBrowserNotice, Accept, 5, L + 8).Default();
         notice.Owner.SetActive(false);
         return notice.Owner;
     }

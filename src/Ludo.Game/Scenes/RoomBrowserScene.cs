@@ -39,23 +39,34 @@ public static class RoomBrowserScene
         roomNameField.Changed += browser.OnRoomNameChanged;
         var roomSizeField = Field(rt, lobbyView, new Vector2(-6.5f, 3.4f), "Players (2 to 4)", width: 8f);
         roomSizeField.Changed += browser.OnRoomSizeChanged;
-        Button(rt, lobbyView, new Vector2(-6.5f, 2.0f), "Create the room", browser.CreateRoom, Accept, 8f);
+        Button(rt, lobbyView, new Vector2(-6.5f, 2.0f), "Create the room", browser.CreateRoom, Accept, 8f).Default();
         Button(rt, lobbyView, new Vector2(-6.5f, 0.6f), "Show open rooms", browser.JoinLobbyOnClick, Primary, 8f);
-        Button(rt, lobbyView, new Vector2(-6.5f, -5.6f), "Back", () => { rt.Platform.Network.Disconnect(); rt.Scenes.Load(SceneNames.Lobby); }, Quiet, 5f);
+        void BackToLobby()
+        {
+            rt.Platform.Network.Disconnect();
+            rt.Scenes.Load(SceneNames.Lobby);
+        }
+        Button(rt, lobbyView, new Vector2(-6.5f, -5.6f), "Back", BackToLobby, Quiet, 5f);
 
-        var list = Group(rt, "roomsPanel", lobbyView, new Vector2(4.5f, 4.6f));
+        // The list's columns: what each row's three figures are.
+        Label(rt, lobbyView, new Vector2(2.0f, 4.6f), "Room", 0.4f, Muted, 7, L);
+        Label(rt, lobbyView, new Vector2(7.4f, 4.6f), "Players", 0.4f, Muted, 2.4f, L);
+        Label(rt, lobbyView, new Vector2(9.6f, 4.6f), "Stake", 0.4f, Muted, 2, L);
+        var list = Group(rt, "roomsPanel", lobbyView, new Vector2(4.5f, 3.5f));
         browser.roomsPanel = list;
-        var template = Widget<Button>(rt, "Room entry", null, new Vector2(4.5f, 4.6f), new Vector2(12, 0.95f), L);
+        var template = Widget<Button>(rt, "Room entry", null, new Vector2(4.5f, 3.5f), new Vector2(12, 0.95f), L);
         template.Color = new ColorF(1, 1, 1, 0.1f);
         var entry = template.Owner.AddComponent<RoomButton>();
-        entry.nameText = Label(rt, template.Owner, new Vector2(-2.0f, 0), "", 0.45f, Text, 7, L);
-        entry.sizeText = Label(rt, template.Owner, new Vector2(4.6f, 0), "", 0.45f, Gold, 2, L);
+        entry.nameText = Label(rt, template.Owner, new Vector2(-2.5f, 0), "", 0.45f, Text, 6.5f, L);
+        entry.sizeText = Label(rt, template.Owner, new Vector2(2.9f, 0), "", 0.45f, Text, 2.4f, L);
+        entry.stakeText = Label(rt, template.Owner, new Vector2(5.1f, 0), "", 0.45f, Gold, 2, L);
         template.Owner.SetActive(false);
         browser.roomEntryTemplate = template.Owner;
 
         var roomView = Panel(rt, "Waiting room", null, new Vector2(0, -0.4f), new Vector2(16, 14.6f), L).Owner;
         Label(rt, roomView, new Vector2(0, 6.3f), "Waiting room", 0.8f, Text, 13, L);
         waiting.countdownText = Label(rt, roomView, new Vector2(0, 5.1f), "Waiting for players", 0.55f, Gold, 12, L);
+        waiting.stakeText = Label(rt, roomView, new Vector2(0, -2.8f), "", 0.45f, Text, 13, L);
         waiting.playersPanel = Group(rt, "playersPanel", roomView, new Vector2(0, 3.6f));
         var playerTemplate = Group(rt, "Player entry", null, new Vector2(0, 3.6f));
         Label(rt, playerTemplate, Vector2.Zero, "", 0.5f, Text, 10, L);
@@ -63,8 +74,16 @@ public static class RoomBrowserScene
         waiting.playerEntryTemplate = playerTemplate;
         waiting.startButton = Button(rt, roomView, new Vector2(0, -4.2f), "Start now", waiting.StartGame, Accept, 7).Owner;
         waiting.startButton.SetActive(false);
+        Button(rt, roomView, new Vector2(0, -5.6f), "Leave the room", waiting.LeaveRoom, Quiet, 6);
         roomView.SetActive(false);
         waiting.lobbyGo = lobbyView;
         waiting.roomGo = roomView;
+
+        // Escape leaves the waiting room for the list, and the list for the lobby.
+        rt.CreateObject("Browser back key").AddComponent<BackKey>().back = () =>
+        {
+            if (roomView.ActiveSelf) waiting.LeaveRoom();
+            else BackToLobby();
+        };
     }
 }

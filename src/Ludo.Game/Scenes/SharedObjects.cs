@@ -16,7 +16,7 @@ namespace Ludo.Game.Scenes;
 /// </summary>
 public static class SharedObjects
 {
-    public const int LoaderLayer = 90, BannerLayer = 100;
+    public const int LoaderLayer = 90, HelpLayer = 95, BannerLayer = 100;
 
     /// <summary>
     /// Messages show along the bottom edge, under every scene's panels and board, so they never hide the form,
@@ -26,6 +26,8 @@ public static class SharedObjects
 
     public static void Build(Runtime runtime)
     {
+        // Every scene draws its pieces, yards and dice in the colours the player chose.
+        PaletteChoice.Apply(runtime.Platform);
         var o = runtime.CreateObject("AudioManager");
         o.AddComponent<AudioSource>();
         var audio = o.AddComponent<AudioManager>();
@@ -40,6 +42,27 @@ public static class SharedObjects
         ];
         BuildWalletClient(runtime);
         runtime.CreateObject("UserData").AddComponent<UserData>();
+        BuildKeysHelp(runtime);
+    }
+
+    /// <summary>The keys, over everything but the banner, centred on the screen.</summary>
+    static void BuildKeysHelp(Runtime rt)
+    {
+        var help = rt.CreateObject("KeysHelp").AddComponent<KeysHelp>();
+        var panel = UiKit.Panel(rt, "Keys", help.Owner, Vector2.Zero, new Vector2(17, 10.6f), HelpLayer);
+        panel.Back = help.Hide;
+        UiKit.Label(rt, panel.Owner, new Vector2(0, 4.3f), "Keys", 0.7f, Palette.Text, 12, HelpLayer);
+        for (int i = 0; i < KeysHelp.Lines.Length; i++)
+        {
+            float y = 3.0f - i * 0.95f;
+            var (keys, does) = KeysHelp.Lines[i];
+            UiKit.Label(rt, panel.Owner, new Vector2(-5.3f, y), keys, 0.44f, Palette.Gold, 5, HelpLayer).Align = TextAlign.Right;
+            UiKit.Label(rt, panel.Owner, new Vector2(2.55f, y), does, 0.42f, Palette.Text, 10.3f, HelpLayer).Align = TextAlign.Left;
+        }
+        var close = UiKit.Button(rt, panel.Owner, new Vector2(0, -4.2f), "Close", help.Hide, Palette.Primary, 5, HelpLayer);
+        close.IsDefault = true;
+        panel.Owner.SetActive(false);
+        help.panel = panel.Owner;
     }
 
     static void BuildWalletClient(Runtime rt)

@@ -75,6 +75,31 @@ public static class UiKit
         return amount;
     }
 
+    /// <summary>
+    /// A question on a panel of its own, hidden: the first answer is Enter's and Y's, the second N's and the back key's.
+    /// </summary>
+    public static SceneObject Question(Runtime rt, string name, Vector2 at, string question, string detail,
+        (string Text, Action Act) yes, (string Text, Action Act) no, int layer)
+    {
+        var panel = Panel(rt, name, null, at, new Vector2(12.8f, 6.2f), layer);
+        panel.Back = no.Act;
+        Label(rt, panel.Owner, new Vector2(0, 1.9f), question, 0.62f, Gold, 12, layer);
+        Label(rt, panel.Owner, new Vector2(0, 0.7f), detail, 0.4f, Text, 12.2f, layer);
+        var yesButton = Button(rt, panel.Owner, new Vector2(-2.7f, -1.6f), yes.Text + " (Y)", yes.Act, Danger, 5, layer);
+        yesButton.IsDefault = true;
+        yesButton.Shortcut = 'Y';
+        Button(rt, panel.Owner, new Vector2(2.7f, -1.6f), no.Text + " (N)", no.Act, Quiet, 5, layer).Shortcut = 'N';
+        panel.Owner.SetActive(false);
+        return panel.Owner;
+    }
+
+    /// <summary>Makes the button the one Enter presses from its form's fields.</summary>
+    public static Button Default(this Button button)
+    {
+        button.IsDefault = true;
+        return button;
+    }
+
     public static TextField Field(Runtime rt, SceneObject parent, Vector2 at, string placeholder, bool password = false, float width = 9f, int layer = 10)
     {
         var f = Widget<TextField>(rt, placeholder, parent, at, new Vector2(width, 0.95f), layer);

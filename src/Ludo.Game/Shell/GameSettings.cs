@@ -15,6 +15,8 @@ public static class GameSettings
     public const string RoomSize = "Rooms:Size";
     /// <summary>A room server apart from the wallet's; empty for the rooms of the wallet's server program.</summary>
     public const string RoomServerUrl = "Rooms:ServerUrl";
+    /// <summary>"standard" or "colour-blind": the players' colours until the player chooses in the menu.</summary>
+    public const string Palette = "Display:Palette";
 
     static readonly Dictionary<string, string> Defaults = new()
     {
@@ -27,6 +29,7 @@ public static class GameSettings
         [SplashSeconds] = "1",
         [RoomSize] = "2",
         [RoomServerUrl] = "",
+        [Palette] = "standard",
     };
 
     public static string Get(PlatformServices platform, string key) =>

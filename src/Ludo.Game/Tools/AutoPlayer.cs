@@ -24,7 +24,7 @@ public sealed class AutoPlayer : Component
     protected override void OnFrame(float dt)
     {
         var gm = GameManager.manager;
-        if (gm == null || gm.isGameOver || gm.selectedBoard.Count == 0 || gm.isMoving) return;
+        if (gm == null || gm.isGameOver || gm.selectedBoard.Count == 0 || gm.isMoving || !gm.PictureCaughtUp) return;
         var board = gm.selectedBoard[gm.turnMove];
         var die = board.rollingDice;
         if (die == null || die.diceSequence is { IsRunning: true }) return;
@@ -48,9 +48,9 @@ public sealed class AutoPlayer : Component
         }
 
         _choices.Clear();
-        foreach (var piece in board.playerPieces)
-            if (gm.IsPathAvailableToMoveOn(piece) || (!piece.isReady && gm.stepsToMove == 6 && gm.currentRollingDice == die))
-                _choices.Add(piece);
+        if (gm.State is { } state)
+            foreach (var move in Rules.Rules.LegalMoves(state))
+                _choices.Add(board.playerPieces[move.Piece]);
         if (_choices.Count == 0) return;
         _choices[random.Range(0, _choices.Count)].TouchOnPeace();
     }

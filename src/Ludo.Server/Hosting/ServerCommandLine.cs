@@ -6,7 +6,7 @@ namespace Ludo.Server.Hosting;
 
 /// <summary>
 /// The server program: "serve" (also the default) runs the service standalone; "member ..." are the operator's
-/// commands; "match show|verify ID" read the log of settled matches. A bad command line or an unusable value prints one line and exits with 2; a request the wallet cannot
+/// commands; "wallet check" recomputes the kept balances from the ledger; "match show|verify ID" read the log of settled matches. A bad command line or an unusable value prints one line and exits with 2; a request the wallet cannot
 /// carry out (an unknown user name) exits with 1.
 /// </summary>
 public static class ServerCommandLine
@@ -67,6 +67,7 @@ public static class ServerCommandLine
         member.Add(MemberActivate(output));
         member.Add(MemberReset(output));
         root.Add(member);
+        root.Add(new Command("wallet", "Operator commands on the wallet's books.") { WalletCheck(output) });
         root.Add(MatchCommands.Build(output, DataOption));
         return root;
     }
@@ -189,6 +190,25 @@ public static class ServerCommandLine
             var reset = await wallet.ResetAsync(parse.GetValue(user)!, ct);
             output.WriteLine(Line(("user_id", Int(reset.UserId)), ("username", reset.UserName), ("password", reset.Password)));
             return 0;
+        });
+        return command;
+    }
+
+    /// <summary>Prints one line per kept figure that differs from its ledger, then a closing line; exits with 1 when any differs.</summary>
+    static Command WalletCheck(TextWriter output)
+    {
+        var data = DataOption();
+        var command = new Command("check", "Recompute every balance and summary figure from the ledger and print each one that differs.") { data };
+        command.SetAction(async (parse, ct) =>
+        {
+            using var wallet = await WalletOperator.OpenAsync(parse.GetValue(data), ct: ct);
+            var (members, differences) = await wallet.CheckAsync(ct);
+            foreach (var x in differences)
+                output.WriteLine(x.UserName.Length == 0
+                    ? Line(("figure", x.Figure), ("kept", x.Kept), ("ledger", x.Ledger))
+                    : Line(("user_id", Int(x.UserId)), ("username", x.UserName), ("figure", x.Figure), ("kept", x.Kept), ("ledger", x.Ledger)));
+            output.WriteLine(Line(("members", Int(members)), ("differences", Int(differences.Count))));
+            return differences.Count == 0 ? 0 : 1;
         });
         return command;
     }

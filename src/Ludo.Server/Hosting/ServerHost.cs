@@ -45,6 +45,8 @@ public static class ServerHost
 
         builder.Services.AddWallet(walletSettings, dataDirectory, options.TimeProvider);
         builder.Services.AddRooms();
+        builder.Services.AddSingleton(new Referee.MatchSeeds(options.MatchSeeds ?? (_ => null)));
+        options.ConfigureServices?.Invoke(builder.Services);
 
         var app = builder.Build();
         try

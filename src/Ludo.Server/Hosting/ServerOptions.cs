@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
 namespace Ludo.Server.Hosting;
@@ -19,4 +20,13 @@ public sealed class ServerOptions
 
     /// <summary>Where log lines go; null writes them to the console. Query strings are never logged either way.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
+
+    /// <summary>
+    /// For replaying recorded matches in tests: the server's secret seed by a computer match's user name or a room's
+    /// name; null (and always, outside code that starts the service itself) draws a fresh one. No setting reaches it.
+    /// </summary>
+    public Func<string, string?>? MatchSeeds { get; init; }
+
+    /// <summary>More services for the host, after the service's own: tests put a stand-in in front of the pipeline with it.</summary>
+    internal Action<IServiceCollection>? ConfigureServices { get; init; }
 }

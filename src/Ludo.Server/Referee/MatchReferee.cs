@@ -68,6 +68,9 @@ public sealed class MatchReferee
     public string Commitment { get; }
     public bool IsOver => State.IsOver;
 
+    /// <summary>The accepted steps so far, in order.</summary>
+    public IReadOnlyList<MatchStep> Steps => _steps;
+
     /// <summary>Every device's seed is in (a seat that left before sending one adds nothing).</summary>
     public bool SeedsComplete
     {
@@ -117,11 +120,9 @@ public sealed class MatchReferee
         var seeds = DeviceSeeds;
         int face = VerifiableDice.Face(_serverSeed, seeds, _throws, DiceBounds.For(State));
         int cycle = DiceBounds.NeedsCycleLength(State) ? VerifiableDice.CycleLength(_serverSeed, seeds, _throws) : 0;
-        var result = Rules.Rules.Throw(State, face, cycle);
-        _throws++;
-        State = result.State;
         var step = MatchStep.Thrown(seat, face, cycle);
-        _steps.Add(step);
+        var result = Accept(step);
+        _throws++;
         return new(null, step, result.TurnPassed);
     }
 
@@ -141,10 +142,8 @@ public sealed class MatchReferee
             case MoveRefusal.MatchOver: return new(Refusal.MatchOver);
             case MoveRefusal.NotOnTurn: return new(Refusal.NotOnTurn);
         }
-        var result = Rules.Rules.Apply(State, move);
-        State = result.State;
         var step = MatchStep.Moved(move);
-        _steps.Add(step);
+        var result = Accept(step);
         return new(null, step, !result.AnotherThrow);
     }
 
@@ -156,10 +155,19 @@ public sealed class MatchReferee
     {
         int seat = SeatOf(name);
         if (seat < 0 || State.IsOver || State.Seats[seat].Departed) return false;
-        State = Rules.Rules.Depart(State, seat);
+        Accept(MatchStep.Left(seat));
         _sendsSeed[seat] = _sendsSeed[seat] && _deviceSeeds[seat] != null;
-        _steps.Add(MatchStep.Left(seat));
         return true;
+    }
+
+    /// <summary>Applies a step the checks above let through and records it, exactly as a replay will apply it.</summary>
+    MatchReplay.StepResult Accept(MatchStep step)
+    {
+        var result = MatchReplay.Apply(State, step);
+        if (!result.Applied) throw new InvalidOperationException($"the referee let through a step the rules refuse: {result.Fault}");
+        State = result.State;
+        _steps.Add(step);
+        return result;
     }
 
     /// <summary>The match so far; the server's seed is in it only once the match is decided.</summary>

@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Text.Json;
+using Ludo.Contracts.Referee;
 using Ludo.Contracts.Rooms;
 using Ludo.Rules;
 using Ludo.Server.Rooms;
@@ -61,12 +63,12 @@ internal sealed class RefereedRoomMatch : IRoomMatch
             case MatchEventCodes.Move:
                 if (!int.TryParse(before, NumberStyles.None, CultureInfo.InvariantCulture, out int piece))
                 {
-                    replies.ToSender(MatchEventCodes.Refused, Verdict.Text(Refusal.NoSuchPiece));
+                    Refuse(Verdict.Text(Refusal.NoSuchPiece), replies);
                     break;
                 }
                 var moved = _referee.Move(nickName, piece);
                 if (moved.Accepted) replies.ToAll(MatchEventCodes.Move, piece.ToString(CultureInfo.InvariantCulture) + "#" + nickName);
-                else replies.ToSender(MatchEventCodes.Refused, Verdict.Text(moved.Refused!.Value));
+                else Refuse(Verdict.Text(moved.Refused!.Value), replies);
                 break;
             case MatchEventCodes.Seed:
                 if (!_referee.OfferSeed(nickName, before))
@@ -97,7 +99,15 @@ internal sealed class RefereedRoomMatch : IRoomMatch
         if (thrown.Accepted) replies.ToAll(MatchEventCodes.Dice, (thrown.Step.Value - 1).ToString(CultureInfo.InvariantCulture) + "#" + nickName);
         // The seat on turn asked before every seed was in: its throw is drawn once they are.
         else if (thrown.Refused == Refusal.SeedsMissing) _waitingThrow = nickName;
-        else replies.ToSender(MatchEventCodes.Refused, Verdict.Text(thrown.Refused!.Value));
+        else Refuse(Verdict.Text(thrown.Refused!.Value), replies);
+    }
+
+    /// <summary>A throw or move refused: the reason, then the server's state, so a device whose model went astray takes it.</summary>
+    void Refuse(string why, RoomReplies replies)
+    {
+        replies.ToSender(MatchEventCodes.Refused, why);
+        var state = new RefereeState(_referee.Steps.Count, RefereeWire.State(_referee.State));
+        replies.ToSender(MatchEventCodes.State, JsonSerializer.Serialize(state, RefereeJson.Default.RefereeState));
     }
 
     /// <summary>Once every seed is in, the room sees them all together, so no device chose its own after seeing another's.</summary>
@@ -123,8 +133,9 @@ internal sealed class RefereedRoomMatch : IRoomMatch
         var record = _referee.Record();
         int? winner = record.Winner;
         replies.ToAll(MatchEventCodes.Result, record.ServerSeed + "#" + (winner is int w ? _seats[w].NickName : ""));
-        var stakes = _seats.Select(s => s.Stake!.StakeId).ToList();
-        long pot = _seats.Sum(s => Money.FromWhole(s.Stake!.Amount));
+        // A room without a stake is refereed alike and pays nothing; its record is still kept.
+        var stakes = _seats.Where(s => s.Stake is { Taken: true }).Select(s => s.Stake!.StakeId).ToList();
+        long pot = _seats.Sum(s => s.Stake is { Taken: true } stake ? Money.FromWhole(stake.Amount) : 0);
         int? winnerMember = winner is int ws ? _seats[ws].MemberId : null;
         // Off the room's lock: a write that finds the wallet's writer idle would otherwise wait for the disk here.
         Settled = Task.Run(() => _settler.SettleAsync("online", record, stakes, pot, winnerMember));

@@ -6,8 +6,8 @@ using Microsoft.Extensions.Logging;
 
 namespace Ludo.Server.Referee;
 
-/// <summary>The rooms' referee: seats' stakes through the ledger, and a <see cref="RefereedRoomMatch"/> for each staked room's match.</summary>
-internal sealed class RoomReferee(MatchLedger matches, MatchSettler settler, WalletSettings settings, TimeProvider time, ILogger<RoomReferee> log) : IRoomReferee
+/// <summary>The rooms' referee: seats' stakes through the ledger, and a <see cref="RefereedRoomMatch"/> for every room's match.</summary>
+internal sealed class RoomReferee(MatchLedger matches, MatchSettler settler, WalletSettings settings, TimeProvider time, ILogger<RoomReferee> log, MatchSeeds? fixedSeeds = null) : IRoomReferee
 {
     /// <summary>
     /// Blocks the joining device's own reader for one ledger write: a seat is given only once its stake is taken,
@@ -39,15 +39,31 @@ internal sealed class RoomReferee(MatchLedger matches, MatchSettler settler, Wal
         }
     }
 
+    /// <summary>
+    /// Every room's match is refereed, staked or not. A room's seats all pay the room's one stake (the directory
+    /// seats nobody else), so seats that disagree (different amounts, or a staked seat beside an unstaked one) mean
+    /// something went wrong before: their stakes are given back and the match is refereed for no money.
+    /// </summary>
     public IRoomMatch? StartMatch(string roomName, IReadOnlyList<RoomSeat> seats, RoomReplies replies, RoomLater later)
     {
-        if (seats.Count is < 2 or > 4 || seats.Any(s => s.Stake is not { Taken: true }))
+        if (seats.Count is < 2 or > 4)
         {
-            log.LogWarning("Room {Room} started a match of {Seats} seats that cannot be refereed; its stakes are given back", roomName, seats.Count);
-            foreach (var seat in seats)
-                if (seat.Stake is { } stake) ReturnStake(stake);
+            log.LogWarning("Room {Room} started a match of {Seats} seats, which the rules do not have; its stakes are given back", roomName, seats.Count);
+            GiveBack(seats);
             return null;
         }
-        return new RefereedRoomMatch(roomName, seats, settler, replies, later, time, settings.RoomSeedWait);
+        if (seats.Select(s => s.Stake is { Taken: true } stake ? stake.Amount : 0).Distinct().Count() > 1)
+        {
+            log.LogWarning("Room {Room}'s seats hold different stakes; they are given back and its match is played for nothing", roomName);
+            GiveBack(seats);
+            seats = [.. seats.Select(s => s with { Stake = null })];
+        }
+        return new RefereedRoomMatch(roomName, seats, settler, replies, later, time, settings.RoomSeedWait, fixedSeeds?.For(roomName));
+    }
+
+    void GiveBack(IReadOnlyList<RoomSeat> seats)
+    {
+        foreach (var seat in seats)
+            if (seat.Stake is { } stake) ReturnStake(stake);
     }
 }

@@ -171,7 +171,7 @@ public sealed class RoomDirectory(IRoomDelivery delivery, Action<string>? log = 
             room.Connections = [.. room.Players.Select(p => p.Connection)];
 
             var snapshot = new RoomSnapshot(room.Id, room.Name, room.MaxPlayers, room.IsOpen, room.IsVisible, room.MasterActor, member.Actor,
-                [.. room.Players.Select(p => new PlayerEntry(p.Actor, p.Nick))], room.Scene, room.Stake, referee != null && room.Stake > 0);
+                [.. room.Players.Select(p => new PlayerEntry(p.Actor, p.Nick))], room.Scene, room.Stake, referee != null);
             Send([connection], c => c.JoinedRoom(snapshot, isNew));
             var entry = new PlayerEntry(member.Actor, member.Nick);
             if (others.Length > 0) Send(others, c => c.PlayerEntered(room.Id, entry));
@@ -251,7 +251,7 @@ public sealed class RoomDirectory(IRoomDelivery delivery, Action<string>? log = 
         if (!RoomFailures.IsValidName(scene) || MasterRoom(connection) is not { } room) return false;
         lock (room)
         {
-            if (referee != null && !room.Started && room.Stake > 0)
+            if (referee != null && !room.Started)
             {
                 // The master's first scene starts the match: its referee commits to the dice before anyone plays.
                 room.Started = true;
@@ -395,7 +395,7 @@ public sealed class RoomDirectory(IRoomDelivery delivery, Action<string>? log = 
                 }
                 _lobbyDirty = false;
                 to = [.. _lobby];
-                list = [.. _rooms.Values.Where(r => r.IsVisible).Select(r => new RoomInfo(r.Name, r.Players.Count, r.MaxPlayers, r.IsOpen, r.IsVisible))];
+                list = [.. _rooms.Values.Where(r => r.IsVisible).Select(r => new RoomInfo(r.Name, r.Players.Count, r.MaxPlayers, r.IsOpen, r.IsVisible, referee != null ? r.Stake : 0))];
             }
             await Delivered(Started(to, c => c.RoomList(list))).ConfigureAwait(false);
         }

@@ -227,6 +227,91 @@ internal sealed class RoomSocket(string id, WebSocket socket, RoomDirectory room
         }
     }
 
+    /// <summary>A hub method run against the rooms: its result, if it has one, read from its arguments in order.</summary>
+    delegate (object? Result, bool HasResult) HubCall(RoomDirectory rooms, string connection, ref Arguments args);
+
+    /// <summary>
+    /// The hub's methods by their <see cref="IRoomHub"/> names: renaming a method of the interface breaks this table
+    /// at compile time, and a test checks that every method of the interface is in it.
+    /// </summary>
+    static readonly Dictionary<string, HubCall> Calls = new()
+    {
+        [nameof(IRoomHub.RaiseEvent)] = static (RoomDirectory rooms, string id, ref Arguments args) =>
+        {
+            byte code = args.Next<byte>();
+            string? data = args.Next<string?>();
+            args.End();
+            rooms.RaiseEvent(id, code, data);
+            return default;
+        },
+        [nameof(IRoomHub.Rpc)] = static (RoomDirectory rooms, string id, ref Arguments args) =>
+        {
+            string? method = args.Next<string?>();
+            var to = args.Next<RpcTarget>();
+            args.End();
+            rooms.Rpc(id, method, to);
+            return default;
+        },
+        [nameof(IRoomHub.CreateRoom)] = static (RoomDirectory rooms, string id, ref Arguments args) =>
+        {
+            var (name, options, nick) = (args.Next<string?>(), args.Next<RoomOptions?>(), args.Next<string?>());
+            args.End();
+            return (rooms.Create(id, name, options, nick), true);
+        },
+        [nameof(IRoomHub.JoinRoom)] = static (RoomDirectory rooms, string id, ref Arguments args) =>
+        {
+            var (name, nick) = (args.Next<string?>(), args.Next<string?>());
+            args.End();
+            return (rooms.Join(id, name, nick), true);
+        },
+        [nameof(IRoomHub.JoinOrCreateRoom)] = static (RoomDirectory rooms, string id, ref Arguments args) =>
+        {
+            var (name, options, nick) = (args.Next<string?>(), args.Next<RoomOptions?>(), args.Next<string?>());
+            args.End();
+            return (rooms.JoinOrCreate(id, name, options, nick), true);
+        },
+        [nameof(IRoomHub.LeaveRoom)] = static (RoomDirectory rooms, string id, ref Arguments args) => { args.End(); rooms.Leave(id); return default; },
+        [nameof(IRoomHub.JoinLobby)] = static (RoomDirectory rooms, string id, ref Arguments args) => { args.End(); rooms.JoinLobby(id); return default; },
+        [nameof(IRoomHub.LeaveLobby)] = static (RoomDirectory rooms, string id, ref Arguments args) => { args.End(); rooms.LeaveLobby(id); return default; },
+        [nameof(IRoomHub.SetRoomOpen)] = static (RoomDirectory rooms, string id, ref Arguments args) =>
+        {
+            var open = args.Next<bool>();
+            args.End();
+            rooms.SetOpen(id, open);
+            return default;
+        },
+        [nameof(IRoomHub.SetRoomVisible)] = static (RoomDirectory rooms, string id, ref Arguments args) =>
+        {
+            var visible = args.Next<bool>();
+            args.End();
+            rooms.SetVisible(id, visible);
+            return default;
+        },
+        [nameof(IRoomHub.LoadScene)] = static (RoomDirectory rooms, string id, ref Arguments args) =>
+        {
+            var scene = args.Next<string?>();
+            args.End();
+            rooms.LoadScene(id, scene);
+            return default;
+        },
+    };
+
+    static readonly Dictionary<string, HubCall>.AlternateLookup<ReadOnlySpan<char>> CallsByName = Calls.GetAlternateLookup<ReadOnlySpan<char>>();
+
+    /// <summary>The names of the hub methods this transport runs.</summary>
+    internal static IReadOnlyCollection<string> DispatchedMethods => Calls.Keys;
+
+    /// <summary>The longest method name looked up; a longer target names no method of ours.</summary>
+    const int LongestTarget = 64;
+
+    static HubCall? Find(ReadOnlySpan<byte> target)
+    {
+        if (target.Length > LongestTarget) return null;
+        Span<char> name = stackalloc char[LongestTarget];
+        if (!Encoding.UTF8.TryGetChars(target, name, out int length)) return null;
+        return CallsByName.TryGetValue(name[..length], out var call) ? call : null;
+    }
+
     void Invoke(HubWire.Message call)
     {
         object? result = null;
@@ -235,43 +320,8 @@ internal sealed class RoomSocket(string id, WebSocket socket, RoomDirectory room
         try
         {
             var args = new Arguments(call.Arguments);
-            var target = call.Target;
-            if (target.SequenceEqual("RaiseEvent"u8))
-            {
-                byte code = args.Next<byte>();
-                string? data = args.Next<string?>();
-                args.End();
-                rooms.RaiseEvent(Id, code, data);
-            }
-            else if (target.SequenceEqual("Rpc"u8))
-            {
-                string? method = args.Next<string?>();
-                var to = args.Next<RpcTarget>();
-                args.End();
-                rooms.Rpc(Id, method, to);
-            }
-            else if (target.SequenceEqual("CreateRoom"u8))
-            {
-                (result, hasResult) = (rooms.Create(Id, args.Next<string?>(), args.Next<RoomOptions?>(), args.Next<string?>()), true);
-                args.End();
-            }
-            else if (target.SequenceEqual("JoinRoom"u8))
-            {
-                (result, hasResult) = (rooms.Join(Id, args.Next<string?>(), args.Next<string?>()), true);
-                args.End();
-            }
-            else if (target.SequenceEqual("JoinOrCreateRoom"u8))
-            {
-                (result, hasResult) = (rooms.JoinOrCreate(Id, args.Next<string?>(), args.Next<RoomOptions?>(), args.Next<string?>()), true);
-                args.End();
-            }
-            else if (target.SequenceEqual("LeaveRoom"u8)) { args.End(); rooms.Leave(Id); }
-            else if (target.SequenceEqual("JoinLobby"u8)) { args.End(); rooms.JoinLobby(Id); }
-            else if (target.SequenceEqual("LeaveLobby"u8)) { args.End(); rooms.LeaveLobby(Id); }
-            else if (target.SequenceEqual("SetRoomOpen"u8)) { var open = args.Next<bool>(); args.End(); rooms.SetOpen(Id, open); }
-            else if (target.SequenceEqual("SetRoomVisible"u8)) { var visible = args.Next<bool>(); args.End(); rooms.SetVisible(Id, visible); }
-            else if (target.SequenceEqual("LoadScene"u8)) { var scene = args.Next<string?>(); args.End(); rooms.LoadScene(Id, scene); }
-            else error = $"Unknown hub method '{Encoding.UTF8.GetString(target)}'.";
+            if (Find(call.Target) is { } run) (result, hasResult) = run(rooms, Id, ref args);
+            else error = $"Unknown hub method '{Encoding.UTF8.GetString(call.Target)}'.";
         }
         catch (JsonException)
         {

@@ -30,15 +30,12 @@ internal sealed class MatchLedger(WalletDatabase db, WalletSettings settings, Ti
         return await db.WriteAsync(d =>
         {
             long now = Now();
-            int debited = d.Execute(
-                "UPDATE members SET balance_cents = balance_cents - @x WHERE id = @id AND pin_id <> 0 AND balance_cents >= @x",
-                ("@x", cents), ("@id", memberId));
-            if (debited == 0)
+            if (!Books.Debit(d, memberId, cents, Ledger.Stake))
                 return (d.Scalar<long>("SELECT pin_id FROM members WHERE id = @id", ("@id", memberId)) == 0 ? StakeResult.Failed : StakeResult.NotEnoughMoney, 0L);
             long stake = d.Scalar<long>(
                 "INSERT INTO stakes (member_id, amount_cents, remarks, placed_ms, refereed) VALUES (@id, @x, @r, @t, 1) RETURNING id",
                 ("@id", memberId), ("@x", cents), ("@r", remarks), ("@t", now));
-            AddEntry(d, memberId, -cents, Ledger.Stake, stake, now);
+            Books.Entry(d, memberId, -cents, Ledger.Stake, stake, now);
             return (StakeResult.Accepted, stake);
         }, ct);
     }
@@ -52,19 +49,19 @@ internal sealed class MatchLedger(WalletDatabase db, WalletSettings settings, Ti
         if (stake.Count == 0) return false;
         var (member, cents) = stake[0];
         d.Execute("UPDATE stakes SET settled_ms = @t, payout_cents = @x WHERE id = @s", ("@t", now), ("@x", cents), ("@s", stakeId));
-        d.Execute("UPDATE members SET balance_cents = balance_cents + @x WHERE id = @id", ("@x", cents), ("@id", member));
-        AddEntry(d, member, cents, Refund, stakeId, now);
+        Books.Post(d, member, cents, Refund, stakeId, now);
         return true;
     }, ct);
 
     /// <summary>
-    /// Settles a match: every one of its stakes closed, the winner paid their share of the pot, the house the rest,
-    /// and the record stored, all in one transaction. None (and nothing written) when any stake was settled already.
+    /// Settles a match: every one of its stakes closed, the winner paid their share of the pot, and the house booked
+    /// what was staked less what was paid out (negative when the pot holds the computer's seats' part, which the
+    /// house puts in), so money put in always equals balances, the house's book and the open stakes. The record is
+    /// stored in the same transaction. None (and nothing written) when any stake was settled already.
     /// </summary>
     public async Task<long?> SettleAsync(Settlement match, CancellationToken ct = default)
     {
         long winnerCents = match.WinnerMemberId is null ? 0 : match.PotCents * settings.WinnerSharePercent / 100;
-        long houseCents = match.PotCents - winnerCents;
         long? id;
         try
         {
@@ -73,26 +70,34 @@ internal sealed class MatchLedger(WalletDatabase db, WalletSettings settings, Ti
             long now = Now();
             long matchId = d.Scalar<long>("""
                 INSERT INTO matches (kind, pot_cents, winner_member_id, winner_cents, house_cents, record, settled_ms)
-                VALUES (@k, @p, @w, @wc, @hc, @r, @t) RETURNING id
-                """, ("@k", match.Kind), ("@p", match.PotCents), ("@w", match.WinnerMemberId), ("@wc", winnerCents), ("@hc", houseCents), ("@r", match.RecordJson), ("@t", now));
+                VALUES (@k, @p, @w, @wc, 0, @r, @t) RETURNING id
+                """, ("@k", match.Kind), ("@p", match.PotCents), ("@w", match.WinnerMemberId), ("@wc", winnerCents), ("@r", match.RecordJson), ("@t", now));
             long? winnerStake = null;
+            long stakedCents = 0;
             foreach (long stake in match.StakeIds)
             {
-                int? member = d.Scalar<int?>("SELECT member_id FROM stakes WHERE id = @s AND refereed = 1 AND settled_ms IS NULL", ("@s", stake));
-                bool wins = member is not null && member == match.WinnerMemberId && winnerStake is null;
-                if (member is null || d.Execute("UPDATE stakes SET settled_ms = @t, payout_cents = @x, match_id = @m WHERE id = @s AND settled_ms IS NULL",
+                var open = d.Query("SELECT member_id, amount_cents FROM stakes WHERE id = @s AND refereed = 1 AND settled_ms IS NULL",
+                    r => (Member: r.GetInt32(0), Cents: r.GetInt64(1)), ("@s", stake));
+                if (open.Count == 0) throw new AlreadySettled();
+                var (member, cents) = open[0];
+                bool wins = member == match.WinnerMemberId && winnerStake is null;
+                if (d.Execute("UPDATE stakes SET settled_ms = @t, payout_cents = @x, match_id = @m WHERE id = @s AND settled_ms IS NULL",
                         ("@t", now), ("@x", wins ? winnerCents : 0), ("@m", matchId), ("@s", stake)) != 1)
                     throw new AlreadySettled();
+                stakedCents += cents;
                 if (wins) winnerStake = stake;
             }
+            // Nothing is paid to a winner who put no stake into this match.
+            if (winnerStake is null) winnerCents = 0;
+            long houseCents = stakedCents - winnerCents;
+            d.Execute("UPDATE matches SET winner_cents = @wc, house_cents = @hc WHERE id = @m", ("@wc", winnerCents), ("@hc", houseCents), ("@m", matchId));
             if (winnerCents > 0)
             {
-                d.Execute("UPDATE members SET balance_cents = balance_cents + @x WHERE id = @id", ("@x", winnerCents), ("@id", match.WinnerMemberId));
-                AddEntry(d, match.WinnerMemberId!.Value, winnerCents, Ledger.Win, winnerStake, now);
+                Books.Post(d, match.WinnerMemberId!.Value, winnerCents, Ledger.Win, winnerStake, now);
             }
-            if (houseCents > 0)
-                d.Execute("INSERT INTO house_entries (amount_cents, created_ms, stake_id) VALUES (@x, @t, @s)",
-                    ("@x", houseCents), ("@t", now), ("@s", winnerStake ?? (match.StakeIds.Count > 0 ? match.StakeIds[0] : null)));
+            // Negative when the house pays the computer's seats' part of a pot the member won.
+            if (houseCents != 0)
+                Books.House(d, houseCents, winnerStake ?? (match.StakeIds.Count > 0 ? match.StakeIds[0] : null), now);
             return matchId;
         }, ct);
         }
@@ -117,7 +122,7 @@ internal sealed class MatchLedger(WalletDatabase db, WalletSettings settings, Ti
         foreach (var (id, cents) in lapsed)
         {
             d.Execute("UPDATE stakes SET settled_ms = @t, payout_cents = 0, house_cents = @x WHERE id = @s", ("@t", now), ("@x", cents), ("@s", id));
-            d.Execute("INSERT INTO house_entries (amount_cents, created_ms, stake_id) VALUES (@x, @t, @s)", ("@x", cents), ("@t", now), ("@s", id));
+            Books.House(d, cents, id, now);
         }
         return lapsed.Count;
     }, ct);
@@ -134,10 +139,6 @@ internal sealed class MatchLedger(WalletDatabase db, WalletSettings settings, Ti
     public Task<List<(long StakeId, int MemberId, long Cents, long PayoutCents)>> StakesOfAsync(long matchId, CancellationToken ct = default) => db.ReadAsync(d => d.Query(
         "SELECT id, member_id, amount_cents, payout_cents FROM stakes WHERE match_id = @m ORDER BY id",
         r => (r.GetInt64(0), r.GetInt32(1), r.GetInt64(2), r.GetInt64(3)), ("@m", matchId)), ct);
-
-    static void AddEntry(DbSession d, int memberId, long cents, string reason, long? stakeId, long now) =>
-        d.Execute("INSERT INTO ledger (member_id, amount_cents, reason, stake_id, created_ms) VALUES (@m, @x, @r, @s, @t)",
-            ("@m", memberId), ("@x", cents), ("@r", reason), ("@s", stakeId), ("@t", now));
 
     long Now() => time.GetUtcNow().ToUnixTimeMilliseconds();
 }

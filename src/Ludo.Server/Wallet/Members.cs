@@ -7,7 +7,8 @@ namespace Ludo.Server.Wallet;
 /// Accounts and the referral tree. A new member hangs straight below the sponsor on the chosen side; when that
 /// spot is taken it goes to the outermost free spot down that side, found by following the sponsor's chain of
 /// children on that side to its end. So a sponsor's left leg grows as a line of left children, and the same for
-/// the right.
+/// the right. Every member names the top of each line it stands on, and each top keeps its line's end, so the spot
+/// is found in two reads however long the leg is.
 /// </summary>
 internal sealed class Members(WalletDatabase db, PasswordHashing hashing, Outbox outbox, WalletSettings settings, TimeProvider time)
 {
@@ -38,7 +39,8 @@ internal sealed class Members(WalletDatabase db, PasswordHashing hashing, Outbox
                     throw new SettingsException($"{WalletSettings.Section}:{nameof(settings.DefaultReferralCode)} {settings.DefaultReferralCode} is already another member's code.");
                 if (code is not null)
                     return d.Execute("UPDATE members SET referral_code = @c WHERE id = @id", ("@c", settings.DefaultReferralCode), ("@id", settings.AdminUserId));
-                d.Execute($"INSERT INTO members ({Columns}, password_hash) VALUES (@id, @u, @n, @m, @e, @c, NULL, NULL, NULL, 0, 0, @t, @h)",
+                // No child on either side: the admin tops both of its lines, and ends them.
+                d.Execute($"INSERT INTO members ({Columns}, password_hash, left_top, left_end, right_top, right_end) VALUES (@id, @u, @n, @m, @e, @c, NULL, NULL, NULL, 0, 0, @t, @h, @id, @id, @id, @id)",
                     ("@id", settings.AdminUserId), ("@u", settings.AdminUserName), ("@n", settings.AdminName), ("@m", settings.AdminMobile),
                     ("@e", settings.AdminEmail), ("@c", settings.DefaultReferralCode), ("@t", Now()), ("@h", hash));
                 message = outbox.SendWelcome(new(settings.AdminName, settings.AdminEmail, settings.AdminMobile, settings.AdminUserName, password));
@@ -83,15 +85,19 @@ internal sealed class Members(WalletDatabase db, PasswordHashing hashing, Outbox
         {
             return await db.WriteAsync(d =>
             {
-                var sponsor = d.Scalar<long?>("SELECT id FROM members WHERE referral_code = @c", ("@c", sponsorCode));
-                if (sponsor is null) return null;
-                long parent = OutermostFreeSpot(d, sponsor.Value, side);
+                var leg = Leg.Of(side);
+                var sponsor = d.Query(leg.SponsorSql, r => (Id: r.GetInt64(0), Top: r.GetInt64(1)), ("@c", sponsorCode));
+                if (sponsor.Count == 0) return null;
+                var (sponsorId, top) = sponsor[0];
+                long parent = d.Scalar<long>(leg.EndSql, ("@top", top));
                 long id = d.Scalar<long>("SELECT COALESCE(MAX(id), 0) + 1 FROM members");
                 if (id > int.MaxValue) throw new InvalidOperationException("The game reads member ids as 32-bit numbers; no id is left.");
                 var userName = settings.UserNamePrefix + id.ToString("D6", CultureInfo.InvariantCulture);
-                d.Execute($"INSERT INTO members ({Columns}, password_hash) VALUES (@id, @u, @n, @m, @e, @c, @s, @p, @side, 0, 0, @t, @h)",
+                // The newcomer stands on its parent's line on the chosen side and ends it; on the other side it tops a line of its own.
+                d.Execute($"INSERT INTO members ({Columns}, password_hash, {leg.Top}, {leg.End}, {leg.OtherTop}, {leg.OtherEnd}) VALUES (@id, @u, @n, @m, @e, @c, @s, @p, @side, 0, 0, @t, @h, @top, NULL, @id, @id)",
                     ("@id", id), ("@u", userName), ("@n", name), ("@m", mobile), ("@e", email), ("@c", UnusedReferralCode(d)),
-                    ("@s", sponsor), ("@p", parent), ("@side", side), ("@t", Now()), ("@h", hash));
+                    ("@s", sponsorId), ("@p", parent), ("@side", side), ("@t", Now()), ("@h", hash), ("@top", top));
+                d.Execute(leg.MoveEndSql, ("@id", id), ("@top", top));
                 if (sendWelcome) message = outbox.SendWelcome(new(name, email, mobile, userName, password));
                 return new Created((int)id, userName, password);
             }, ct);
@@ -104,12 +110,45 @@ internal sealed class Members(WalletDatabase db, PasswordHashing hashing, Outbox
         }
     }
 
-    static long OutermostFreeSpot(DbSession d, long sponsor, string side)
+    /// <summary>The columns and statements of one side's lines.</summary>
+    sealed record Leg(string Top, string End, string OtherTop, string OtherEnd)
     {
-        long node = sponsor;
-        while (d.Scalar<long?>("SELECT id FROM members WHERE parent_id = @p AND position = @s", ("@p", node), ("@s", side)) is { } child)
-            node = child;
-        return node;
+        static readonly Leg Left = new("left_top", "left_end", "right_top", "right_end");
+        static readonly Leg Right = new("right_top", "right_end", "left_top", "left_end");
+
+        public static Leg Of(string side) => side == "Left" ? Left : Right;
+
+        public string SponsorSql { get; } = $"SELECT id, {Top} FROM members WHERE referral_code = @c";
+        public string EndSql { get; } = $"SELECT {End} FROM members WHERE id = @top";
+        public string MoveEndSql { get; } = $"UPDATE members SET {End} = @id WHERE id = @top";
+    }
+
+    /// <summary>
+    /// Names every member's tops and every top's end from the tree as it stands: once, when a file first keeps them.
+    /// A line's top is a member that is no child on that side; the line follows the children on that side down.
+    /// </summary>
+    internal static void KeepLegEndsFromTree(DbSession d)
+    {
+        var rows = d.Query("SELECT id, parent_id, position FROM members",
+            r => (Id: r.GetInt64(0), Parent: r.IsDBNull(1) ? (long?)null : r.GetInt64(1), Position: r.IsDBNull(2) ? null : r.GetString(2)));
+        var child = new Dictionary<(long, string), long>();
+        foreach (var (id, parent, position) in rows)
+            if (parent is { } p && position is not null) child[(p, position)] = id;
+        var tops = new Dictionary<(long, string), long>();
+        var ends = new Dictionary<(long, string), long>();
+        foreach (var side in new[] { "Left", "Right" })
+            foreach (var (id, parent, position) in rows)
+            {
+                if (parent is not null && position == side) continue;
+                long node = id;
+                tops[(node, side)] = id;
+                while (child.TryGetValue((node, side), out long next)) tops[(node = next, side)] = id;
+                ends[(id, side)] = node;
+            }
+        foreach (var (id, _, _) in rows)
+            d.Execute("UPDATE members SET left_top = @lt, left_end = @le, right_top = @rt, right_end = @re WHERE id = @id",
+                ("@lt", tops[(id, "Left")]), ("@le", ends.TryGetValue((id, "Left"), out long le) ? le : null),
+                ("@rt", tops[(id, "Right")]), ("@re", ends.TryGetValue((id, "Right"), out long re) ? re : null), ("@id", id));
     }
 
     static string UnusedReferralCode(DbSession d)

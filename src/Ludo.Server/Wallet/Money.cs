@@ -1,4 +1,5 @@
 using System.Globalization;
+using Ludo.Contracts.Wallet;
 
 namespace Ludo.Server.Wallet;
 
@@ -8,15 +9,11 @@ namespace Ludo.Server.Wallet;
 /// </summary>
 internal static class Money
 {
-    public const long CentsPerUnit = 100;
+    public const long CentsPerUnit = AmountText.CentsPerUnit;
 
-    public static long FromWhole(long units) => checked(units * CentsPerUnit);
+    public static long FromWhole(long units) => AmountText.FromWhole(units);
 
-    public static string Format(long cents)
-    {
-        decimal value = cents / (decimal)CentsPerUnit;
-        return value.ToString("0.##", CultureInfo.InvariantCulture);
-    }
+    public static string Format(long cents) => AmountText.Format(cents);
 
     /// <summary>A whole amount as typed on a form or an operator's command line: digits only, no sign or fraction.</summary>
     public static bool TryParseWhole(string? text, out long units)
@@ -27,23 +24,6 @@ internal static class Money
         return long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out units);
     }
 
-    /// <summary>
-    /// A credit amount as the game writes it: whole units, then at most two decimals after a point or, in the number
-    /// settings of many players, a comma, with no trailing zero (the general format never writes one). Nothing else
-    /// is read: no sign, exponent, group separator, blank or trailing character, so "1,000" is refused rather than
-    /// read as 1 or as 1000.
-    /// </summary>
-    public static bool TryParseCredit(string? text, out long cents)
-    {
-        cents = 0;
-        if (text is null || text.Length > 20) return false;
-        int separator = text.IndexOfAny(['.', ',']);
-        var whole = separator < 0 ? text : text[..separator];
-        var fraction = separator < 0 ? "" : text[(separator + 1)..];
-        if (whole.Length is 0 or > 12 || !whole.All(char.IsAsciiDigit) || (whole.Length > 1 && whole[0] == '0')) return false;
-        if (separator >= 0 && (fraction.Length is 0 or > 2 || !fraction.All(char.IsAsciiDigit) || fraction[^1] == '0')) return false;
-        cents = long.Parse(whole, NumberStyles.None, CultureInfo.InvariantCulture) * CentsPerUnit
-            + (fraction.Length == 0 ? 0 : int.Parse(fraction.PadRight(2, '0'), NumberStyles.None, CultureInfo.InvariantCulture));
-        return cents > 0;
-    }
+    /// <summary>A credit amount as the game writes it ("75", "112.5", "112,5"), read strictly; see <see cref="AmountText.TryParseRequest"/>.</summary>
+    public static bool TryParseCredit(string? text, out long cents) => AmountText.TryParseRequest(text, out cents);
 }

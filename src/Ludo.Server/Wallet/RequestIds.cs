@@ -1,6 +1,6 @@
 namespace Ludo.Server.Wallet;
 
-/// <summary>The id a game gives a request that moves money, so that a retry of it (its answer lost) is answered alike.</summary>
+/// <summary>The id a retried request carries, so the server answers it as the first and moves no money twice.</summary>
 internal static class RequestIds
 {
     public const string Key = "REQUEST_ID";
@@ -9,7 +9,10 @@ internal static class RequestIds
     public static bool TryGet(QueryValues query, out string? requestId)
     {
         requestId = query[Key];
-        if (!query.Has(Key)) return true;
-        return requestId is { Length: >= 8 and <= 64 } && requestId.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');
+        return !query.Has(Key) || IsValid(requestId);
     }
+
+    /// <summary>8 to 64 letters, digits, "-" or "_".</summary>
+    public static bool IsValid(string? requestId) =>
+        requestId is { Length: >= 8 and <= 64 } && requestId.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');
 }

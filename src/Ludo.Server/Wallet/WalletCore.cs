@@ -14,7 +14,7 @@ internal sealed class WalletCore : IDisposable
         Outbox = new Outbox(Path.Combine(dataDirectory, Outbox.FolderName), time);
         Hashing = new PasswordHashing(settings.PasswordIterations, settings.SignInHashQueue);
         Members = new Members(Database, Hashing, Outbox, settings, time);
-        Ledger = new Ledger(Database, settings, time, logs.CreateLogger<Ledger>());
+        Ledger = new Ledger(Database, settings, time);
         Matches = new MatchLedger(Database, settings, time, logs.CreateLogger<MatchLedger>());
         SignIn = new SignIn(Members, Hashing, new SignInLimiter(settings, time));
         PageSessions = new PageSessions(time, settings.PageSessionLifetime);

@@ -12,10 +12,10 @@ namespace Ludo.Server.Wallet;
 internal sealed class WalletDatabase : IDisposable
 {
     public const string FileName = "wallet.db";
-    const int SchemaVersion = 3;
+    const int SchemaVersion = 5;
 
     readonly string _connectionString;
-    readonly BlockingCollection<Action> _writes = new();
+    readonly BlockingCollection<Write> _writes = new();
 
     /// <summary>Held by whichever thread runs a write: the writer's own, or a caller that found it idle.</summary>
     readonly object _turn = new();
@@ -56,15 +56,25 @@ internal sealed class WalletDatabase : IDisposable
             wal.ExecuteNonQuery();
         }
         using var tx = connection.BeginTransaction(deferred: false);
-        var db = new DbSession(connection, tx);
+        // Kept prepared: an upgrade may run one statement per member.
+        var statements = new Dictionary<string, SqliteCommand>(StringComparer.Ordinal);
+        var db = new DbSession(connection, tx, statements);
         long version = db.Scalar<long>("PRAGMA user_version;");
         if (version > SchemaVersion)
             throw new InvalidOperationException($"The wallet file {FilePath} was written by a newer server (schema {version}).");
         if (version < 1) db.Execute(WalletSchema.Version1);
         if (version < 2) db.Execute(WalletSchema.Version2);
         if (version < 3) db.Execute(WalletSchema.Version3);
+        if (version < 4) db.Execute(WalletSchema.Version4);
+        if (version < 5)
+        {
+            db.Execute(WalletSchema.Version5);
+            Books.KeepFiguresFromLedger(db);
+            Members.KeepLegEndsFromTree(db);
+        }
         if (version < SchemaVersion) db.Execute($"PRAGMA user_version = {SchemaVersion};");
         tx.Commit();
+        foreach (var statement in statements.Values) statement.Dispose();
         return Task.CompletedTask;
     }
 
@@ -72,7 +82,9 @@ internal sealed class WalletDatabase : IDisposable
     /// Runs one write operation in one transaction, begun IMMEDIATE so its reads see what it then changes. Writes run
     /// one after another on one connection, with their statements kept prepared. A write that finds the writer idle
     /// runs at once on its caller's thread, which saves two hand-overs between threads; one that finds it busy
-    /// queues for the writer's own thread, so under load the next write starts the moment the last commit is on disk.
+    /// queues for the writer's own thread. The writer takes every write queued by then into one transaction, each
+    /// inside a savepoint of its own, and commits them together: under load one flush to disk serves many writes.
+    /// A write that throws is rolled back to its savepoint and fails alone; none is answered before the commit.
     /// </summary>
     public Task<T> WriteAsync<T>(Func<DbSession, T> work, CancellationToken ct = default)
     {
@@ -92,36 +104,21 @@ internal sealed class WalletDatabase : IDisposable
                 Monitor.Exit(_turn);
             }
         }
-        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var write = new Write<T>(work, ct);
         StartWriter();
         try
         {
-            _writes.Add(() =>
-            {
-                if (ct.IsCancellationRequested)
-                {
-                    done.TrySetCanceled(ct);
-                    return;
-                }
-                lock (_turn)
-                {
-                    try
-                    {
-                        done.TrySetResult(Transaction(work));
-                    }
-                    catch (Exception ex)
-                    {
-                        done.TrySetException(ex);
-                    }
-                }
-            }, CancellationToken.None);
+            _writes.Add(write, CancellationToken.None);
         }
         catch (InvalidOperationException)
         {
             throw new ObjectDisposedException(nameof(WalletDatabase), "The wallet file is closed.");
         }
-        return done.Task;
+        return write.Done.Task;
     }
+
+    /// <summary>The most writes one commit takes: enough for every client of a busy server, few enough that the first waits little.</summary>
+    const int MaxWritesPerCommit = 128;
 
     T Transaction<T>(Func<DbSession, T> work)
     {
@@ -141,6 +138,81 @@ internal sealed class WalletDatabase : IDisposable
         }
     }
 
+    /// <summary>A queued write: run inside its savepoint, answered once its transaction is on disk (or has failed).</summary>
+    abstract class Write
+    {
+        public abstract bool Cancelled { get; }
+        public abstract void Run(DbSession d);
+        public abstract void Fail(Exception ex);
+        public abstract void Answer();
+    }
+
+    sealed class Write<T>(Func<DbSession, T> work, CancellationToken ct) : Write
+    {
+        public readonly TaskCompletionSource<T> Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        T? _result;
+        bool _ran;
+        Exception? _failure;
+
+        public override bool Cancelled => ct.IsCancellationRequested;
+
+        public override void Run(DbSession d)
+        {
+            _result = work(d);
+            _ran = true;
+        }
+
+        public override void Fail(Exception ex) => _failure ??= ex;
+
+        /// <summary>A write cancelled before its turn never ran; one that ran is answered with its result even if cancelled since.</summary>
+        public override void Answer()
+        {
+            if (_failure is not null) Done.TrySetException(_failure);
+            else if (!_ran) Done.TrySetCanceled(ct);
+            else Done.TrySetResult(_result!);
+        }
+    }
+
+    void Commit(List<Write> batch)
+    {
+        var live = batch.Where(w => !w.Cancelled).ToList();
+        if (live.Count == 0)
+        {
+            foreach (var w in batch) w.Answer();
+            return;
+        }
+        _writer ??= Open();
+        try
+        {
+            using var tx = _writer.BeginTransaction(deferred: false);
+            var session = new DbSession(_writer, tx, _statements);
+            foreach (var write in live)
+            {
+                tx.Save("write");
+                try
+                {
+                    write.Run(session);
+                }
+                catch (Exception ex) when (ex is not SqliteException { SqliteErrorCode: 10 or 11 or 13 })
+                {
+                    // Only this write's changes go; the others in the transaction keep theirs.
+                    tx.Rollback("write");
+                    write.Fail(ex);
+                }
+                tx.Release("write");
+            }
+            tx.Commit();
+        }
+        catch (Exception ex)
+        {
+            // The transaction or the connection failed (an I/O error, a full disk, a corrupt file): nothing of the batch
+            // is on disk, so every write in it fails, and the next starts on a fresh connection.
+            CloseWriter();
+            foreach (var write in live) write.Fail(ex);
+        }
+        foreach (var write in batch) write.Answer();
+    }
+
     void StartWriter()
     {
         if (_writerThread is not null) return;
@@ -149,7 +221,14 @@ internal sealed class WalletDatabase : IDisposable
             if (_writerThread is not null) return;
             var thread = new Thread(() =>
             {
-                foreach (var write in _writes.GetConsumingEnumerable()) write();
+                var batch = new List<Write>(MaxWritesPerCommit);
+                foreach (var first in _writes.GetConsumingEnumerable())
+                {
+                    batch.Add(first);
+                    while (batch.Count < MaxWritesPerCommit && _writes.TryTake(out var next)) batch.Add(next);
+                    lock (_turn) Commit(batch);
+                    batch.Clear();
+                }
                 lock (_turn) CloseWriter();
             })
             { IsBackground = true, Name = "Wallet writer" };

@@ -90,25 +90,22 @@ internal static class WalletEndpoints
         return Results.Text(summary.Text(), PlainText);
     }
 
-    static async Task<IResult> StartLudoMatchNew(HttpContext http, Ledger ledger, CancellationToken ct)
+    /// <summary>
+    /// A stake the device asks for outside a refereed match. Nothing could ever pay it but a device's word, so it is
+    /// refused as a failed start and takes nothing: stakes are taken by the referee (a computer match's start, a
+    /// room's seat).
+    /// </summary>
+    static IResult StartLudoMatchNew(ILogger<Ledger> log)
     {
-        var query = QueryValues.From(http.Request);
-        var remarks = query["EXTRA_REMAKRKS"] ?? "";
-        if (!query.TryGetId("USER_ID", out int id) || !query.TryGetInt("BORAD_AMOUNT", out int amount) || remarks.Length > MaxRemarksLength
-            || !RequestIds.TryGet(query, out var requestId))
-            return Text((int)StakeResult.Failed);
-        return Text((int)await ledger.StakeAsync(id, amount, remarks, requestId, ct));
+        log.LogWarning("Refused an unrefereed stake: stakes are taken only for refereed matches");
+        return Text((int)StakeResult.Failed);
     }
 
-    static async Task<IResult> WinLudoMatch(HttpContext http, Ledger ledger, ILogger<Ledger> log, CancellationToken ct)
+    /// <summary>A credit a device reports. A win is paid only by the settlement of a refereed match, so nothing is paid or recorded.</summary>
+    static IResult WinLudoMatch(ILogger<Ledger> log)
     {
-        var query = QueryValues.From(http.Request);
-        if (!query.TryGetId("USER_ID", out int id) || !Money.TryParseCredit(query["INCOME_AMOUNT"], out long cents) || !RequestIds.TryGet(query, out var requestId))
-        {
-            log.LogWarning("Refused a credit: the user id, the amount or the request id is not in the game's form");
-            return Text(0);
-        }
-        return Text(await ledger.CreditAsync(Caller(http), id, cents, requestId, ct) ? 1 : 0);
+        log.LogWarning("Refused a credit reported by a device: wins are paid only by refereed matches");
+        return Text(0);
     }
 
     static async Task<IResult> GetUserList(HttpRequest request, Members members, CancellationToken ct)

@@ -80,6 +80,15 @@ public sealed class WalletOperator : IDisposable
     public async Task<IReadOnlyList<Member>> ListAsync(CancellationToken ct = default) =>
         (await _core.Members.ListAsync(ct)).Select(m => View(m.Member, m.Downline)).ToList();
 
+    /// <summary>A kept figure that is not what the ledger sums to: a member's (by user name) or, with no user name, the house's total.</summary>
+    public sealed record Difference(int UserId, string UserName, string Figure, string Kept, string Ledger);
+
+    /// <summary>Recomputes every kept balance and summary figure from the ledger, and the house's total from its entries; returns the differences.</summary>
+    public async Task<(int Members, IReadOnlyList<Difference> Differences)> CheckAsync(CancellationToken ct = default) =>
+        await _core.Database.ReadAsync(d => (
+            (int)d.Scalar<long>("SELECT COUNT(*) FROM members"),
+            (IReadOnlyList<Difference>)Books.Differences(d).Select(x => new Difference(x.MemberId, x.UserName, x.Figure, Money.Format(x.KeptCents), Money.Format(x.LedgerCents))).ToList()), ct);
+
     /// <summary>The largest amount one top-up or funding may add.</summary>
     public int MaxAmount => _core.Settings.MaxTopUp;
 

@@ -3,6 +3,8 @@ namespace Ludo.Server.Wallet;
 /// <summary>
 /// The tables. Money is in hundredths. A member's balance always equals the sum of that member's ledger entries;
 /// the CHECK keeps it from going below zero even if a statement forgot its condition. Times are Unix milliseconds.
+/// The ledger is the record; the figures kept beside it (balances, summary totals, the ends of the legs) are changed
+/// in the same transaction as the entries they follow, and `wallet check` recomputes them from the ledger.
 /// </summary>
 internal static class WalletSchema
 {
@@ -110,5 +112,45 @@ internal static class WalletSchema
         ALTER TABLE stakes ADD COLUMN refereed INTEGER NOT NULL DEFAULT 0;
         ALTER TABLE stakes ADD COLUMN match_id INTEGER REFERENCES matches(id);
         CREATE INDEX stakes_refereed_open ON stakes(placed_ms) WHERE settled_ms IS NULL AND refereed = 1;
+        """;
+
+    /// <summary>
+    /// The house's book may go below zero: when a member beats the computer, the house pays the computer's seats'
+    /// part of the pot, and books it as a negative entry.
+    /// </summary>
+    public const string Version4 = """
+        CREATE TABLE house_entries_new (
+            id            INTEGER PRIMARY KEY,
+            amount_cents  INTEGER NOT NULL CHECK (amount_cents <> 0),
+            created_ms    INTEGER NOT NULL,
+            stake_id      INTEGER REFERENCES stakes(id)
+        );
+        INSERT INTO house_entries_new (id, amount_cents, created_ms, stake_id) SELECT id, amount_cents, created_ms, stake_id FROM house_entries;
+        DROP TABLE house_entries;
+        ALTER TABLE house_entries_new RENAME TO house_entries;
+        """;
+
+    /// <summary>
+    /// Figures kept rather than summed, so a summary and a sign-up cost the same however long the ledger and the tree
+    /// grow. A member's summary totals follow its ledger entries by reason. Each leg is a line of children on one
+    /// side: every member names the top of the line it stands on for each side (itself when it is no child on that
+    /// side), and a top keeps its line's outermost member, the spot below which the next sign-up on that side goes.
+    /// The house's part of every pot is kept as one total beside its entries. Existing files get their figures
+    /// computed once, from the ledger and the tree, when they are brought up to this version.
+    /// </summary>
+    public const string Version5 = """
+        ALTER TABLE members ADD COLUMN deposited_cents INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE members ADD COLUMN staked_cents    INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE members ADD COLUMN income_cents    INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE members ADD COLUMN left_top        INTEGER;
+        ALTER TABLE members ADD COLUMN left_end        INTEGER;
+        ALTER TABLE members ADD COLUMN right_top       INTEGER;
+        ALTER TABLE members ADD COLUMN right_end       INTEGER;
+
+        CREATE TABLE house_total (
+            id            INTEGER PRIMARY KEY CHECK (id = 1),
+            amount_cents  INTEGER NOT NULL
+        );
+        INSERT INTO house_total (id, amount_cents) VALUES (1, (SELECT COALESCE(SUM(amount_cents), 0) FROM house_entries));
         """;
 }

@@ -70,9 +70,24 @@ public sealed class AccountFlowTests : IAsyncLifetime
         Assert.Equal(member.Password, ((IProtectedStorage)prefs).Get(PrefKeys.Password));
 
         t.Click(t.ButtonNamed("Sign out"));
-        Assert.True(t.Shows(t.Menu.LoginSignUpPanel));
+        Assert.True(t.Shows(t.Menu.LoginSignUpPanel!.GetChild(1)));
         Assert.False(prefs.HasKey(PrefKeys.UserName));
         Assert.Equal(1, prefs.GetInt(PrefKeys.BoardSelection));
+    }
+
+    [Fact]
+    public async Task AfterSignOutTheFormHoldsNothingTheNextPersonCouldSend()
+    {
+        var member = await _wallet.Operator.AddMemberAsync("Gus", "5550109", "gus@example.com", funds: 60);
+        var t = Menu();
+        SignIn(t, member.UserName, member.Password);
+        Assert.True(t.RunUntil(() => t.Shows(t.Menu.BoardPanel)));
+
+        t.Click(t.ButtonNamed("Sign out"));
+        Assert.Equal(("", ""), (t.Menu.UserName!.Text, t.Menu.Password!.Text));
+        t.Click(t.ButtonNamed("Sign in"));
+        Assert.Equal("Enter Username", t.Banner);
+        Assert.False(t.Shows(t.Menu.BoardPanel));
     }
 
     [Fact]
@@ -132,11 +147,21 @@ public sealed class AccountFlowTests : IAsyncLifetime
         Assert.Equal(("Ed", "ed@example.com", "5550105", member.UserName), (profile.Name!.Text, profile.EmailId!.Text, profile.MobileNo!.Text, profile.UserName!.Text));
         Assert.Equal(("0", "0", "300"), (profile.TotalIncome!.Text, profile.TotalWithdraw!.Text, profile.CurrentWalletAmount!.Text));
 
+        Assert.Equal("Activated", profile.Activation!.Text);
+
         t.Click(t.ButtonNamed("Members"));
         Assert.True(t.RunUntil(() => t.Shows(profile.membersPanel)));
         Assert.Contains(profile.memberRows, r => r.Text.Contains(member.UserName, StringComparison.Ordinal));
         Assert.DoesNotContain(profile.memberRows, r => r.Text.Contains("ed@example.com", StringComparison.Ordinal));
         Assert.True(t.Shows(t.Menu.profilePanel));
+
+        // Escape closes the member list back onto the profile, then steps back to the mode panel.
+        t.Host.PressBack();
+        Assert.False(t.Shows(profile.membersPanel));
+        Assert.True(t.Shows(t.Menu.profilePanel));
+        t.Host.PressBack();
+        Assert.True(t.Shows(t.Menu.BoardPanel));
+        Assert.False(t.Host.Runtime.QuitRequested);
     }
 
     [Fact]
@@ -222,6 +247,34 @@ public class WalletTroubleTests
     }
 
     [Theory]
+    [InlineData("Computer")]
+    [InlineData("Online")]
+    public void AStakedModeWhoseWalletReadGetsNoAnswerSaysSoAndStaysPut(string mode)
+    {
+        bool down = false;
+        var web = new ScriptedWebRequests
+        {
+            Answer = url => down ? null
+                : url.Contains("VerifyLoginDetails") ? "{\"LOGIN_STATUS\":1,\"USER_ID\":4,\"PIN_ID\":1,\"SESSION_TOKEN\":\"s\"}"
+                : "0@@0@@1@@0@@0@@0@@0@@500",
+        };
+        var t = new MenuTable(web);
+        t.Menu.UserName!.Text = "ann";
+        t.Menu.Password!.Text = "pw";
+        t.Click(t.ButtonNamed("Sign in"));
+        t.Host.RunFor(0.2);
+        Assert.True(t.Shows(t.Menu.BoardPanel));
+
+        down = true;
+        t.Click(t.ButtonNamed(mode));
+        t.Host.RunFor(0.2);
+        Assert.StartsWith("The wallet service did not answer", t.Banner);
+        Assert.True(t.Shows(t.Menu.BoardPanel));
+        Assert.Equal("Menu", t.Host.Runtime.Scenes.ActiveScene);
+        Assert.False(t.Api.Loader!.ActiveSelf);
+    }
+
+    [Theory]
     [InlineData("<html>oops</html>", "{}")]
     [InlineData("{\"LOGIN_STATUS\":1,\"USER_ID\":4}", "1@@2@@3")]
     [InlineData("{\"LOGIN_STATUS\":1,\"USER_ID\":4}", "0@@0@@0@@0@@0@@0@@0@@lots")]
@@ -246,12 +299,12 @@ public class WalletTroubleTests
         var t = new MenuTable(web);
         t.Click(t.ButtonNamed("Create an account"));
         t.Menu.NameOfTheUser!.Text = "Gil";
-        t.Menu.MobileNumber!.Text = "1";
-        t.Menu.EmailId!.Text = "g@x";
+        t.Menu.MobileNumber!.Text = "5550111";
+        t.Menu.EmailId!.Text = "g@x.example";
         t.Menu.selectPosition!.Value = 1;
         t.Click(t.ButtonNamed("Sign up"));
         t.Host.RunFor(0.1);
         Assert.Equal("Problem occure", t.Banner);
-        Assert.Contains("REFERRAL_CODE=LUDO0001&NAME_OF_USER=Gil&MOBILE_NUMBER=1&EMAIL_ID=g%40x&POSITION=Left", web.Sent[0].Url);
+        Assert.Contains("REFERRAL_CODE=LUDO0001&NAME_OF_USER=Gil&MOBILE_NUMBER=5550111&EMAIL_ID=g%40x.example&POSITION=Left", web.Sent[0].Url);
     }
 }

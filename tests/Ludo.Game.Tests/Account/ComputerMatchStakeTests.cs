@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Text.Json;
+using Ludo.Contracts.Referee;
 using Ludo.Engine.Platform.Web;
 using Ludo.Game.Match;
 using Ludo.Game.Menu;
@@ -53,7 +55,6 @@ public sealed class ComputerMatchStakeTests : IAsyncLifetime
     {
         for (int i = 0; i < 3; i++) place(board.playerPieces[i], 57);
         place(board.playerPieces[3], 55);
-        for (int i = 0; i < 3; i++) GameManager.manager!.CheckWinningCondition(board.playerPieces[i]);
     }
 
     [Theory]
@@ -86,23 +87,38 @@ public sealed class ComputerMatchStakeTests : IAsyncLifetime
         Assert.Equal(50, t.User.currentBoardAmount);
         stake.SetAmount(0);
         Assert.Equal((1, 50), (stake.count, stake.totalAmount));
+        t.User.currentWalletAmount = Ludo.Game.Account.Money.FromWhole(250);
         for (int i = 0; i < 3; i++) stake.SetAmount(1);
         Assert.Equal(("200", 200), (stake.AmountText!.Text, t.User.currentBoardAmount));
+        // Plus stops at what the wallet holds, and says why.
+        stake.SetAmount(1);
+        stake.SetAmount(1);
+        Assert.Equal(("250", 250), (stake.AmountText!.Text, t.User.currentBoardAmount));
+        Assert.Equal("The stake cannot be more than your wallet holds (250)", t.Banner);
         stake.initialAmount = 100;
         stake.SetAmount(0);
-        Assert.Equal(300, t.User.currentBoardAmount);
+        Assert.Equal(400, t.User.currentBoardAmount);
     }
 
     const string Commitment = "a1b2c3d4e5f60718293a4b5c6d7e8f90a1b2c3d4e5f60718293a4b5c6d7e8f90";
 
+    static string Started(int code, long matchId = 0, string commitment = "") =>
+        JsonSerializer.Serialize(new RefereedMatchStarted(code, matchId, commitment), RefereeJson.Default.RefereedMatchStarted);
+
+    public static TheoryData<string, string, bool> StartAnswers => new()
+    {
+        { Started(0), "Start match failed", false },
+        { Started(2), "Please recharge your account", false },
+        { Started(3), "Board amount minimum 50 or greater", false },
+        { Started(1, 7, Commitment), "", true },
+        { Started(1), "Start match failed", false },
+        { Started(-7, 7, Commitment), "Start match failed", false },
+        { Started(1, 7, "not-a-commitment"), "Start match failed", false },
+        { "1#7#" + Commitment, "Problem occure", false },
+    };
+
     [Theory]
-    [InlineData("0", "Start match failed", false)]
-    [InlineData("2", "Please recharge your account", false)]
-    [InlineData(" 3\n", "Board amount minimum 50 or greater", false)]
-    [InlineData("1#7#" + Commitment, "", true)]
-    [InlineData("1", "Start match failed", false)]
-    [InlineData("-7", "Start match failed", false)]
-    [InlineData("1#7#not-a-commitment", "Start match failed", false)]
+    [MemberData(nameof(StartAnswers))]
     public void TheStartAnswerDecides(string answer, string message, bool starts)
     {
         var web = new ScriptedWebRequests { Answer = _ => answer };
@@ -119,19 +135,22 @@ public sealed class ComputerMatchStakeTests : IAsyncLifetime
         Assert.Equal(message, t.Banner);
         Assert.Equal(starts ? 35000 : 50000, t.User.currentWalletAmount);
         Assert.Equal(starts ? "Ludo 1" : "Menu", t.Host.Runtime.Scenes.ActiveScene);
-        var start = web.Sent.Last(r => r.Url.Contains("/StartRefereedMatch?"));
-        Assert.Contains("BORAD_AMOUNT=150&EXTRA_REMAKRKS=Play_2P_Match_With_The_Board_Amount_Of_Rs_%20150_Playing_With_Computer_On_%20", start.Url);
-        Assert.Matches("&COLOURS=(Red|Green|Blue|Yellow)%2C(Red|Green|Blue|Yellow)&REQUEST_ID=", start.Url);
+        var start = JsonSerializer.Deserialize(web.Sent.Last(r => r.Url.EndsWith("/StartRefereedMatch", StringComparison.Ordinal)).RequestBody!,
+            RefereeJson.Default.StartRefereedMatch)!;
+        Assert.Equal(150, start.Stake);
+        Assert.StartsWith("Play_2P_Match_With_The_Board_Amount_Of_Rs_ 150_Playing_With_Computer_On_ ", start.Remarks, StringComparison.Ordinal);
+        Assert.Equal(2, start.Colours.Distinct().Count(c => c is "Red" or "Green" or "Blue" or "Yellow"));
+        Assert.Matches("^[0-9a-f]{32}$", start.RequestId);
         Assert.DoesNotContain(web.Sent, r => r.Url.Contains("StartLudoMatchNew"));
     }
 
-    /// <summary>A staked match on a scripted server whose throws the test answers by hand.</summary>
+    /// <summary>A staked match on a scripted server whose steps the test answers by hand.</summary>
     static (MenuTable Table, ScriptedWebRequests Web) ScriptedMatch()
     {
         var web = new ScriptedWebRequests
         {
-            Answer = url => url.Contains("/StartRefereedMatch?") ? "1#7#" + Commitment : "1",
-            Holds = url => url.Contains("/RefereedThrow?"),
+            Answer = url => url.EndsWith("/StartRefereedMatch", StringComparison.Ordinal) ? Started(1, 7, Commitment) : "1",
+            Holds = url => url.EndsWith("/RefereedStep", StringComparison.Ordinal),
         };
         var t = new MenuTable(web);
         t.Click(t.ButtonNamed("Play as guest"));
@@ -143,10 +162,29 @@ public sealed class ComputerMatchStakeTests : IAsyncLifetime
         return (t, web);
     }
 
-    static List<WebRequest> Throws(ScriptedWebRequests web) => web.Sent.Where(r => r.Url.Contains("/RefereedThrow?")).ToList();
+    /// <summary>The scripted match with the user's first throw asked of the server.</summary>
+    static (MenuTable Table, ScriptedWebRequests Web, GameManager Manager) ThrowAsked()
+    {
+        var (t, web) = ScriptedMatch();
+        var gm = GameManager.manager!;
+        t.Host.Tap(gm.selectedBoard[0].rollingDice!.Owner);
+        t.Host.Step();
+        return (t, web, gm);
+    }
 
+    static List<(WebRequest Request, RefereedStep Step)> Steps(ScriptedWebRequests web) =>
+        [.. web.Sent.Where(r => r.Url.EndsWith("/RefereedStep", StringComparison.Ordinal))
+            .Select(r => (r, JsonSerializer.Deserialize(r.RequestBody!, RefereeJson.Default.RefereedStep)!))];
+
+    static string Answer(int first, StateRecord state, params StepRecord[] steps) =>
+        JsonSerializer.Serialize(new RefereedStepAnswer(first, steps, state), RefereeJson.Default.RefereedStepAnswer);
+
+    /// <summary>
+    /// The device asks the server for the user's throw only, again while the answer is slow; the computer's throws
+    /// and moves come with the answer, and the board plays them on the server's faces without asking for them.
+    /// </summary>
     [Fact]
-    public void EveryFaceIsTheServersAndTheComputerWaitsForItsDie()
+    public void EveryFaceIsTheServersAndTheComputersTurnComesWithTheUsersAnswer()
     {
         var (t, web) = ScriptedMatch();
         var gm = GameManager.manager!;
@@ -155,46 +193,71 @@ public sealed class ComputerMatchStakeTests : IAsyncLifetime
         t.Host.RunFor(3);
         Assert.True(notice.ActiveSelf, "a slow face is said to be awaited");
         Assert.Equal(GameManager.WaitingNotice, gm.refereeNotice.Text);
-        var asked = Throws(web);
+        var asked = Steps(web);
         Assert.True(asked.Count >= 2, "a throw without an answer is asked again");
-        Assert.All(asked, r => Assert.Matches("MATCH_ID=7&THROW=0&MOVES=&SEED=[0-9a-f]{32}$", r.Url));
-        Assert.Single(asked.Select(r => r.Url).Distinct());
+        Assert.All(asked, a => Assert.Equal(a.Request.RequestBody, asked[0].Request.RequestBody));
+        Assert.Equal((7L, 0, RefereedActionKind.Throw), (asked[0].Step.MatchId, asked[0].Step.StepsKnown, asked[0].Step.Action));
+        Assert.Matches("^[0-9a-f]{32}$", asked[0].Step.Seed);
 
-        asked[^1].Succeed(200, "1#3#0#0"); // a three: nothing can leave the yard, so the computer's seat is on turn
-        Assert.True(t.RunUntil(() => gm.turnMove == 1));
+        // A three passes the user's turn; the computer's seat throws a six, brings a piece out, and throws a four.
+        int[] counts = [0, 0, 0, 0, 5, 0, 0, 0];
+        asked[^1].Request.Succeed(200, Answer(0, new StateRecord(counts, 0, 0, null, 5, [], null),
+            new StepRecord(0, 0, 3, 5), new StepRecord(0, 1, 6), new StepRecord(1, 1, 0), new StepRecord(0, 1, 4), new StepRecord(1, 1, 0)));
+        Assert.True(t.RunUntil(() => gm.turnMove == 0 && gm.selectedBoard[1].playerPieces[0].numberOfStepsAlreadyMoved == 5),
+            string.Join(" / ", t.Log.Lines.TakeLast(8)));
         Assert.False(notice.ActiveSelf);
-        Assert.Equal(0, gm.selectedBoard.Sum(b => b.playerPieces.Count(p => p.isReady)));
+        Assert.Equal(0, gm.selectedBoard[0].playerPieces.Count(p => p.isReady));
+        Assert.Single(Steps(web).Select(s => s.Request.RequestBody).Distinct());
 
-        // The computer throws, and without its face it does nothing, however long it waits.
-        Assert.True(t.RunUntil(() => Throws(web).Count > asked.Count));
-        t.Host.RunFor(6);
-        Assert.Equal(0, gm.selectedBoard[1].playerPieces.Count(p => p.isReady));
-        var computers = Throws(web)[^1];
-        Assert.Contains("THROW=1&MOVES=", computers.Url);
-        Assert.DoesNotContain("SEED=", computers.Url);
-        computers.Succeed(200, "1#6#0#1");
-        Assert.True(t.RunUntil(() => gm.selectedBoard[1].playerPieces.Count(p => p.isReady) == 1), "the computer brings a piece out on the server's six");
+        // The user's next throw names every step the device has, and carries no seed.
+        t.Host.Tap(gm.selectedBoard[0].rollingDice!.Owner);
+        Assert.True(t.RunUntil(() => Steps(web).Any(s => s.Step.StepsKnown == 5)));
+        var next = Steps(web).First(s => s.Step.StepsKnown == 5).Step;
+        Assert.Equal((RefereedActionKind.Throw, null), (next.Action, next.Seed));
+    }
 
-        // A six gives the computer another throw, which reports the piece it brought out.
-        Assert.True(t.RunUntil(() => Throws(web).Any(r => r.Url.Contains("THROW=2&"))));
-        Assert.Matches("THROW=2&MOVES=[0-3]$", Throws(web).First(r => r.Url.Contains("THROW=2&")).Url);
+    /// <summary>
+    /// The user's move is sent with every step the device has, its answer's first step (the move itself, made on the
+    /// board already) is not played again, and the next throw counts the move.
+    /// </summary>
+    [Fact]
+    public void TheUsersMoveIsToldOnceAndNotPlayedTwice()
+    {
+        var (t, web, gm) = ThrowAsked();
+        int[] start = new int[8];
+        Steps(web)[^1].Request.Succeed(200, Answer(0, new StateRecord(start, 0, 1, 6, 4, [], null), new StepRecord(0, 0, 6, 5)));
+        Assert.True(t.RunUntil(() => gm.stepsToMove == 6 && !gm.isDice));
+        var piece = gm.selectedBoard[0].playerPieces[2];
+        t.Host.Tap(piece.Owner);
+        Assert.True(t.RunUntil(() => Steps(web).Any(s => s.Step.Action == RefereedActionKind.Move)));
+        var move = Steps(web).Single(s => s.Step.Action == RefereedActionKind.Move);
+        Assert.Equal((1, 2, null), (move.Step.StepsKnown, move.Step.Piece, move.Step.Seed));
+
+        int[] moved = [0, 0, 1, 0, 0, 0, 0, 0];
+        move.Request.Succeed(200, Answer(1, new StateRecord(moved, 0, 1, null, 4, [], null), new StepRecord(1, 0, 2)));
+        Assert.True(t.RunUntil(() => piece.numberOfStepsAlreadyMoved == 1 && gm.isDice));
+        t.Host.RunFor(2);
+        Assert.Equal(1, piece.numberOfStepsAlreadyMoved);
+
+        // A six gives another throw: it counts the move among the steps the device has.
+        t.Host.Tap(gm.selectedBoard[0].rollingDice!.Owner);
+        Assert.True(t.RunUntil(() => Steps(web).Any(s => s.Step.StepsKnown == 2)));
+        Assert.Equal(RefereedActionKind.Throw, Steps(web)[^1].Step.Action);
+        Assert.Single(Steps(web), s => s.Step.Action == RefereedActionKind.Move);
     }
 
     [Fact]
     public void AThrowTheServerRefusesStopsTheMatchAndSaysSo()
     {
-        var (t, web) = ScriptedMatch();
-        var gm = GameManager.manager!;
-        t.Host.Tap(gm.selectedBoard[0].rollingDice!.Owner);
-        t.Host.Step();
-        Throws(web)[^1].Succeed(200, "0#no such match");
+        var (t, web, gm) = ThrowAsked();
+        Steps(web)[^1].Request.Succeed(200, JsonSerializer.Serialize(new RefereedStepAnswer(Refusal: "no such match"), RefereeJson.Default.RefereedStepAnswer));
         t.Host.RunFor(5);
 
         Assert.True(gm.refereeNotice!.Owner.ActiveSelf);
         Assert.Equal(GameManager.RefusedNotice, gm.refereeNotice.Text);
         Assert.Equal(0, gm.stepsToMove);
         Assert.False(gm.isDice);
-        Assert.Single(Throws(web));
+        Assert.Single(Steps(web));
     }
 
     [Fact]
@@ -229,28 +292,6 @@ public sealed class ComputerMatchStakeTests : IAsyncLifetime
         Assert.Equal(950m, await Balance(userId));
     }
 
-    [Fact]
-    public void AnUnrefereedSettlementStillSendsThePotsSharesExactly()
-    {
-        // Three seats at 70: the winner's 157.5 and the house's 52.5, in the amounts' request form.
-        var web = new ScriptedWebRequests { Answer = _ => "1" };
-        var t = new MenuTable(web);
-        t.Click(t.ButtonNamed("Play as guest"));
-        t.User.currentBoardAmount = 70;
-        t.User.userId = 4;
-        // A match against the computer with no referee behind it, as a board opened without the set-up would be.
-        GameBoot.WritePassAndPlay(t.Preferences, GameBoot.ParsePlayers("Red:Ann,Green:Bo,Blue:Cy"));
-        t.Preferences.SetString(MatchPrefKeys.IsComputer, "true");
-        t.Host.Load(SceneNames.Board);
-        t.Host.Step();
-        var gm = GameManager.manager!;
-        Assert.Equal(3, gm.selectedBoard.Count);
-        gm.WinAPI(4);
-        t.Host.RunFor(0.5);
-        Assert.Equal(["USER_ID=4&INCOME_AMOUNT=157.5", "USER_ID=1&INCOME_AMOUNT=52.5"],
-            web.Sent.Where(r => r.Url.Contains("/WinLudoMatch?")).Select(r => r.Url.Split('?')[1].Split("&REQUEST_ID")[0]));
-    }
-
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -277,7 +318,8 @@ public sealed class ComputerMatchStakeTests : IAsyncLifetime
         Assert.Equal("Dice check passed", gm.winnerPanel!.GetChild(0).GetChild(2).GetComponent<Ludo.Engine.Ui.Label>()!.Text);
         decimal pot = 50m * gm.selectedBoard.Count;
         Assert.Equal(userWon ? 450m + pot * 0.75m : 450m, await Balance(member.UserId));
-        Assert.Equal(house + (userWon ? pot * 0.25m : 50m), await House());
+        // The house books what was staked less what was paid: the computer's seats' part of a won pot is its own.
+        Assert.Equal(house + (userWon ? 50m - pot * 0.75m : 50m), await House());
         Assert.DoesNotContain(t.Log.Lines, l => l.StartsWith("Successfully Added"));
         Assert.True(t.Log.Lines.Count(l => l.StartsWith("Number Got :")) > 40, "a whole match was played on the server's faces");
     }

@@ -1,3 +1,4 @@
+using Ludo.Contracts.Referee;
 using System.Globalization;
 using Ludo.Engine.Platform;
 using Ludo.Engine.Platform.Web;
@@ -63,35 +64,36 @@ public sealed class SessionClientTests
         int stakes = 0;
         var web = new ScriptedWebRequests
         {
-            Answer = url => url.Contains("VerifyLoginDetails") ? SignedIn : !url.Contains("StartRefereedMatch") ? Summary : ++stakes < 3 ? null : "1",
+            Answer = url => url.Contains("VerifyLoginDetails") ? SignedIn : !url.Contains("StartRefereedMatch") ? Summary
+                : ++stakes < 3 ? null : "{\"code\":1,\"matchId\":7,\"commitment\":\"c\"}",
         };
         var t = SignIn(web);
-        var answers = new List<string>();
+        var answers = new List<RefereedMatchStarted>();
 
-        t.Api.MatchStart(4, 50, "remarks", ["Red", "Blue"], answers.Add);
+        t.Api.MatchStart(50, "remarks", ["Red", "Blue"], answers.Add);
         t.Host.RunFor(0.5);
         Assert.True(t.Api.Loader!.ActiveSelf, "the loader stays while the stake waits for its next try");
         t.Host.RunFor(4);
 
-        Assert.Equal(["1"], answers);
-        var tries = web.Sent.Where(r => r.Url.Contains("StartRefereedMatch")).Select(r => r.Url).ToList();
+        Assert.Equal([new RefereedMatchStarted(1, 7, "c")], answers);
+        var tries = web.Sent.Where(r => r.Url.Contains("StartRefereedMatch")).Select(r => r.RequestBody).ToList();
         Assert.Equal(3, tries.Count);
         Assert.Single(tries.Distinct());
-        Assert.Matches("&REQUEST_ID=[0-9a-f]{32}$", tries[0]);
+        Assert.Matches("\"requestId\":\"[0-9a-f]{32}\"", tries[0]);
         Assert.False(t.Api.Loader.ActiveSelf);
     }
 
     [Fact]
-    public void ACreditThatNeverGetsAnAnswerIsGivenUpWithAMessage()
+    public void AnEndThatNeverGetsAnAnswerIsGivenUpWithAMessage()
     {
-        var web = new ScriptedWebRequests { Answer = url => url.Contains("VerifyLoginDetails") ? SignedIn : url.Contains("WinLudoMatch") ? null : Summary };
+        var web = new ScriptedWebRequests { Answer = url => url.Contains("VerifyLoginDetails") ? SignedIn : url.Contains("EndRefereedMatch") ? null : Summary };
         var t = SignIn(web);
 
-        t.Api.MatchWin(4, 11250, _ => Assert.Fail("no answer came"));
+        t.Api.EndRefereedMatch(new EndRefereedMatch(7, Leave: true), _ => Assert.Fail("no answer came"));
         t.Host.RunFor(40);
 
         Assert.Equal(0, t.Api.SettlementsInFlight);
-        Assert.Equal(1 + t.Api.retryDelays.Length, web.Sent.Count(r => r.Url.Contains("WinLudoMatch")));
+        Assert.Equal(1 + t.Api.retryDelays.Length, web.Sent.Count(r => r.Url.Contains("EndRefereedMatch")));
         Assert.Contains(t.Log.Lines, l => l.StartsWith("Gave up on a wallet request after 6 tries", StringComparison.Ordinal));
     }
 

@@ -1,4 +1,3 @@
-using Ludo.Game.Ai;
 using Ludo.Game.Match;
 using Ludo.Game.Tests.Support;
 using static Ludo.Game.Match.PlayerPiecesName;
@@ -12,9 +11,6 @@ namespace Ludo.Game.Tests.Ai;
 [Collection(ClassWideInstances.Name)]
 public class ComputerTests
 {
-    const string OtherPlayer = "Other player Is In Path";
-    const string StarFound = "Star Found in The Path";
-
     /// <summary>Star cells of the blue path by index; the fixtures' landings rely on them.</summary>
     static readonly int[] BlueStars = [0, 8, 13, 21, 26, 34, 39, 47];
 
@@ -27,8 +23,7 @@ public class ComputerTests
     public void TheComputerThrowsFourToSixOrExactlyWhatANearHomePieceNeeds(string blue, int sixesThisTurn, int min, int max)
     {
         var t = ComputerMatch(blue);
-        PassToComputer(t);
-        t.Manager.sixCount = sixesThisTurn;
+        PassToComputer(t, sixesThisTurn);
         int asked = t.Random.Asked.Count;
 
         t.Host.RunFor(2.1);
@@ -76,16 +71,16 @@ public class ComputerTests
     /// the choice writes, or empty when the choice fell to the most advanced piece.
     /// </summary>
     [Theory]
-    [InlineData(4, "11,30,0,0", "14", 0, OtherPlayer, true)] // a lone enemy on the landing cell beats the most advanced piece
-    [InlineData(4, "10,20,0,0", "23", 0, StarFound, false)] // a star landing first in array order beats a later enemy
-    [InlineData(4, "3,20,10,0", "23", 1, OtherPlayer, true)] // candidates are tested in order: the enemy at piece 1 before the star at piece 2
-    [InlineData(4, "10,30,0,0", "13", 0, OtherPlayer, false)] // an enemy on a star counts, and captures nothing there
-    [InlineData(4, "11,30,0,0", "14,14", 1, "", false)] // two enemies on a cell are no target
-    [InlineData(4, "11,30,15,0", "", 1, "", false)] // an own piece alone on the landing cell is no target
-    [InlineData(5, "40,24,10,0", "", 1, "", false)] // the most advanced piece stands on a star: the next one moves
-    [InlineData(5, "40,27,14,0", "", 0, "", false)] // all stand on stars: the most advanced moves
+    [InlineData(4, "11,30,0,0", "14", 0, true, true)] // a lone enemy on the landing cell beats the most advanced piece
+    [InlineData(4, "10,20,0,0", "23", 0, false, false)] // a star landing first in array order beats a later enemy
+    [InlineData(4, "3,20,10,0", "23", 1, true, true)] // candidates are tested in order: the enemy at piece 1 before the star at piece 2
+    [InlineData(4, "10,30,0,0", "13", 0, true, false)] // an enemy on a star counts, and captures nothing there
+    [InlineData(4, "11,30,0,0", "14,14", 1, false, false)] // two enemies on a cell are no target
+    [InlineData(4, "11,30,15,0", "", 1, false, false)] // an own piece alone on the landing cell is no target
+    [InlineData(5, "40,24,10,0", "", 1, false, false)] // the most advanced piece stands on a star: the next one moves
+    [InlineData(5, "40,27,14,0", "", 0, false, false)] // all stand on stars: the most advanced moves
     public void TheComputerChoosesByLandingCellThenByTheMostAdvancedPieceOffAStar(
-        int face, string blue, string reds, int expected, string reason, bool captures)
+        int face, string blue, string reds, int expected, bool joinsEnemy, bool captures)
     {
         var t = ComputerMatch(blue);
         var redIndices = reds.Length == 0 ? [] : reds.Split(',').Select(int.Parse).ToArray();
@@ -99,10 +94,8 @@ public class ComputerTests
         Assert.Same(t.Piece(Blue, expected), moved);
         Assert.Equal(1, starts);
         Assert.Equal(before.Select((c, i) => i == expected ? c + face : c), Counts(t));
-        foreach (var line in new[] { OtherPlayer, StarFound })
-            Assert.Equal(line == reason, t.Log.Lines.Contains(line));
         Assert.Equal(captures, t.Board(Red).playerPieces.Any(p => p.isWalkingBack));
-        if (reason == OtherPlayer && !captures)
+        if (joinsEnemy && !captures)
             Assert.Equal(redIndices.Length + 1, moved!.currentPathPoint!.playerPiecesList.Count);
     }
 
@@ -122,7 +115,7 @@ public class ComputerTests
         t.Place(t.Piece(computer, 0), 11);
         t.Place(t.Piece(computer, 1), 30);
         t.Place(t.Piece(user, 0), userIndex + 1);
-        t.Manager.PassingTheDiceToNextPlayer();
+        t.Manager.Load(t.Manager.State! with { Turn = 1 });
         Assert.Same(t.Board(computer), t.OnTurn);
         t.Random.Queue(3);
 
@@ -130,7 +123,6 @@ public class ComputerTests
 
         Assert.Same(t.Piece(computer, 0), moved);
         Assert.Equal(15, t.CountOf(moved!));
-        Assert.Contains(OtherPlayer, t.Log.Lines);
         Assert.True(t.Piece(user, 0).isWalkingBack || t.CountOf(t.Piece(user, 0)) == 0);
     }
 
@@ -146,8 +138,7 @@ public class ComputerTests
     {
         var t = ComputerMatch(blue);
         var before = Counts(t);
-        PassToComputer(t);
-        t.Manager.sixCount = 2;
+        PassToComputer(t, sixes: 2);
         t.Random.Queue(face - 1);
 
         var (moved, _) = RunToFirstMove(t, 5);
@@ -157,22 +148,6 @@ public class ComputerTests
         Assert.Equal(before.Select((c, i) => i == expected ? c + face : c), Counts(t));
         Assert.Same(t.Board(Red), t.OnTurn);
         Assert.True(t.Manager.isDice);
-    }
-
-    [Fact]
-    public void APieceStillWalkingBackAfterACaptureIsNotChosen()
-    {
-        var t = ComputerMatch("41,20,10,0");
-        var back = t.Piece(Blue, 0);
-        back.currentPathPoint!.RemovePlayerPeaces(back);
-        back.isWalkingBack = true;
-        PassToComputer(t);
-        t.Random.Queue(4);
-
-        var (moved, _) = RunToFirstMove(t);
-
-        Assert.Same(t.Piece(Blue, 1), moved);
-        Assert.Equal(25, t.CountOf(moved!));
     }
 
     [Fact]
@@ -197,23 +172,6 @@ public class ComputerTests
         Assert.True(t.Piece(Blue, 1).canMove);
     }
 
-    [Fact]
-    public void TheComparersPutTheLargestFirstAndRefuseAMissingPiece()
-    {
-        var t = ComputerMatch("10,30,20,0");
-        var byCount = t.Board(Blue).playerPieces.ToList();
-        byCount.Sort(new Compare());
-        Assert.Equal([30, 20, 10, 0], byCount.Select(t.CountOf));
-
-        IComparer<PlayerPieces> compare = new Compare();
-        Assert.Throws<ArgumentNullException>(() => compare.Compare(null, byCount[0]));
-        Assert.Throws<ArgumentNullException>(() => compare.Compare(byCount[0], null));
-
-        List<int> numbers = [3, 9, 1, 9];
-        numbers.Sort(new CompareInt());
-        Assert.Equal([9, 9, 3, 1], numbers);
-    }
-
     static Table ComputerMatch(string blueCounts)
     {
         var t = new Table("Red:Ann,Blue:Player 7", computer: true);
@@ -232,10 +190,10 @@ public class ComputerTests
         t.Place(t.Piece(Red, redPiece), redIndex + 1);
     }
 
-    /// <summary>The user's seat passes its turn, as after a throw that moves nothing; the turn controller starts the computer.</summary>
-    static void PassToComputer(Table t)
+    /// <summary>The computer's seat is on turn with this many sixes thrown this turn; the turn controller starts the computer.</summary>
+    static void PassToComputer(Table t, int sixes = 0)
     {
-        t.Manager.PassingTheDiceToNextPlayer();
+        t.Manager.Load(t.Manager.State! with { Turn = 1, SixCount = sixes });
         Assert.Same(t.Board(Blue), t.OnTurn);
     }
 

@@ -47,7 +47,9 @@ public class BoardArtTests
         foreach (var colour in BoardLayout.Colours)
         {
             var centre = BoardLayout.YardCentreWorld(colour);
-            Assert.True(Luminance(AtWorld(Board, centre)) > 0.85f, $"{colour} court is white");
+            Assert.True(Luminance(AtWorld(Board, centre + new Vector2(BoardLayout.StartSpotOffset, 0))) > 0.85f, $"{colour} court is white");
+            // In the middle of the court, the colour's own shape in its colour.
+            Assert.Equal(colour, NearestColour(centre + new Vector2(0, 0.3f)));
             foreach (var spot in BoardLayout.StartSpotsWorld(colour))
                 Assert.Equal(colour, NearestColour(spot + new Vector2(0.38f, 0f)));
         }

@@ -38,26 +38,6 @@ public class CellTests
         Assert.Equal(BoardScene.StackScales[0], red.Owner.Scale.X);
     }
 
-    [Fact]
-    public void ALoneOtherColourOnAPlainCellIsCapturedAndTheArrivalKeepsItsPlace()
-    {
-        var (t, cell) = CellFor(RedPlainCount);
-        var blue = t.Piece(Blue, 0);
-        Stand(t, blue, cell);
-        var red = t.Piece(Red, 0);
-        red.numberOfStepsAlreadyMoved = RedPlainCount;
-        red.Owner.Position2 = cell.Owner.Position2 + new System.Numerics.Vector2(0.05f, 0);
-        var before = red.Owner.Position2;
-
-        cell.AddPlayerPeaces(red);
-
-        Assert.True(t.Manager.isKill);
-        Assert.True(blue.isWalkingBack);
-        Assert.Equal([red], cell.playerPiecesList);
-        Assert.Equal(before, red.Owner.Position2);
-        Assert.Contains("Kill", t.Audio.Played);
-    }
-
     [Theory]
     [InlineData(RedStarCount, 1, 0)]   // star cell: nothing is captured
     [InlineData(RedPlainCount, 2, 0)]  // two of another colour: the cell is safe
@@ -149,5 +129,26 @@ public class CellTests
         Assert.Equal((paths.newScales[^1], paths.newPosition[^1]), paths.StackingFor(40));
         Assert.Equal(["0", "1", "2", "3"], t.Board(Red).playerPieces.Select(p => p.Owner.Name));
         Assert.Equal(["Yellow", "Green", "Blue", "Red"], t.Manager.ludoBoards.Select(b => b.Boardname));
+    }
+
+    /// <summary>The scene's cells are the rules' cells: a square shared by two paths is the cell the rules number on both, stars included.</summary>
+    [Fact]
+    public void TheScenesPathsAreTheRulesPaths()
+    {
+        var t = new Table();
+        var paths = t.Piece(Red, 0).pathParent!;
+        var byId = new Dictionary<int, PathPoint>();
+        foreach (var colour in new[] { Red, Green, Yellow, Blue })
+        {
+            var ids = Ludo.Rules.Board.Path((Ludo.Rules.Colour)(int)colour);
+            var cells = paths.PathOf(colour);
+            for (int k = 0; k < ids.Length; k++)
+            {
+                if (byId.TryGetValue(ids[k], out var seen)) Assert.Same(seen, cells[k]);
+                else byId[ids[k]] = cells[k];
+                Assert.Equal(Ludo.Rules.Board.IsStar(ids[k]), cells[k].isStar);
+            }
+        }
+        Assert.Equal(byId.Count, byId.Values.Distinct().Count());
     }
 }

@@ -86,11 +86,7 @@ public class DiceTests
             t.Host.RunUntil(() => die.diceSequence is not { IsRunning: true }, 5);
             asked.AddRange(t.Random.Asked.Skip(before));
             // Keep the user's seat on turn so every tap is the user's.
-            t.Manager.turnMove = 0;
-            t.Manager.currentRollingDice = null;
-            t.Manager.isDice = true;
-            t.Manager.sixCount = 0;
-            t.Manager.ShowOrHideDice(t.Board(Red));
+            t.Manager.Load(t.Manager.State! with { Turn = 0, SixCount = 0, Face = null });
         }
 
         Assert.Equal([(4, 8), (0, 5), (0, 5), (0, 5), (0, 5), (4, 6), (4, 8), (0, 5)], asked);
@@ -109,7 +105,7 @@ public class DiceTests
 
         t.Manager.isGameOver = true;
         t.Manager.isDice = true;
-        t.OnTurn.rollingDice!.RollTheDice(0, 6);
+        t.OnTurn.rollingDice!.RollTheDice();
         Assert.Equal(asked, t.Random.Asked.Count);
         Assert.True(t.Manager.isDice);
     }
@@ -117,18 +113,15 @@ public class DiceTests
     [Fact]
     public void TheComputersOwnBoundsAreHonouredWithinTheSixLimit()
     {
-        var t = new Table();
-        var die = t.OnTurn.rollingDice!;
-        die.RollTheDice(3, 6);
-        t.Host.RunUntil(() => die.diceSequence is not { IsRunning: true }, 5);
+        var t = new Table(computer: true);
+        t.Manager.Load(t.Manager.State! with { Turn = 1 });
+        t.Host.RunUntil(() => t.Random.Asked.Count > 0, 5);
         Assert.Equal((3, 6), t.Random.Asked[^1]);
         t.Settle();
 
-        t.Manager.sixCount = 2;
-        t.Manager.isDice = true;
-        t.Manager.currentRollingDice = null;
-        t.OnTurn.rollingDice!.RollTheDice(3, 6);
-        t.Host.RunUntil(() => t.OnTurn.rollingDice.diceSequence is not { IsRunning: true }, 5);
+        t.Manager.Load(t.Manager.State! with { Turn = 1, SixCount = 2, Face = null });
+        int asked = t.Random.Asked.Count;
+        t.Host.RunUntil(() => t.Random.Asked.Count > asked, 5);
         Assert.Equal((0, 5), t.Random.Asked[^1]);
     }
 }

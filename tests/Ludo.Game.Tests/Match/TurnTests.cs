@@ -171,7 +171,7 @@ public class TurnTests
             t.Place(blue, 54);
             face = 3;
         }
-        t.Manager.PassingTheDiceToNextPlayer();
+        t.Manager.Load(t.Manager.State! with { Turn = 1 });
         t.Throw(face);
         if (face == 6) t.Tap(blue);
         t.Settle();
@@ -208,11 +208,11 @@ public class TurnTests
     public void TheTurnSkipsFinishedBoards()
     {
         var t = new Table("Red:Ann,Green:Bo,Blue:Cy,Yellow:Di");
-        t.Board(Green).isWin = true;
+        foreach (var piece in t.Board(Green).playerPieces) t.Place(piece, 57);
         t.Throw(1);
 
         Assert.Same(t.Board(Blue), t.OnTurn);
-        Assert.False(t.Board(Red).rollingDice!.Owner.ActiveSelf);
+        Assert.False(t.Board(Red).rollingDice!.GetComponent<Ludo.Engine.Input.TapArea>()!.Enabled);
         Assert.False(t.Board(Red).highlight!.Enabled);
         Assert.True(t.Board(Blue).highlight!.Enabled);
     }

@@ -1,3 +1,4 @@
+using Ludo.Engine.Input;
 using Ludo.Game.Match;
 using Ludo.Game.Menu;
 using Ludo.Game.Tests.Support;
@@ -124,21 +125,58 @@ public class MenuSetUpTests
     }
 
     [Fact]
-    public void TheBackKeyQuitsOnlyFromTheModePanel()
+    public void TheBackKeyStepsBackAndOnlyTheFirstPanelsAskBeforeQuitting()
     {
         var t = new MenuTable();
+        var question = t.Menu.quitQuestion;
+        t.Click(t.ButtonNamed("Create an account"));
         t.Host.PressBack();
-        Assert.False(t.Host.Runtime.QuitRequested);
+        Assert.True(t.Shows(t.Menu.LoginSignUpPanel!.GetChild(1)));
+        Assert.False(t.Shows(question));
+
+        // On the sign-in form the game asks; the back key again answers no.
+        t.Host.PressBack();
+        Assert.True(t.Shows(question));
+        t.Host.PressBack();
+        Assert.False(t.Shows(question));
+        Assert.True(t.Shows(t.Menu.LoginSignUpPanel.GetChild(1)));
 
         t.Click(t.ButtonNamed("Play as guest"));
         t.Click(t.ButtonNamed("Pass and play"));
         t.Host.PressBack();
-        Assert.False(t.Host.Runtime.QuitRequested);
         Assert.True(t.Shows(t.Menu.BoardPanel));
+        Assert.False(t.Shows(question));
+        Assert.False(t.Host.Runtime.QuitRequested);
 
+        // On the mode panel: N stays, Y quits.
         t.Host.PressBack();
+        t.Host.PressKeys(new KeyPress(Key.N));
+        Assert.False(t.Shows(question));
+        Assert.False(t.Host.Runtime.QuitRequested);
+        t.Host.PressBack();
+        t.Host.PressKeys(new KeyPress(Key.Y));
         Assert.True(t.Host.Runtime.QuitRequested);
         Assert.Contains("Exit ", t.Log.Lines);
+    }
+
+    [Fact]
+    public void TheKeysShowOnQuestionMarkOverAnyPanelAndGoOnEscapeWithoutSteppingBack()
+    {
+        var t = AsGuest();
+        t.Click(t.ButtonNamed("Pass and play"));
+        var help = t.Host.Runtime.FindComponent<Ludo.Game.Shell.KeysHelp>()!;
+        t.Host.PressKeys(new KeyPress(Key.Help));
+        Assert.True(t.Shows(help.panel));
+        t.Host.PressBack();
+        Assert.False(t.Shows(help.panel));
+        Assert.True(t.Shows(t.Menu.passPanel));
+
+        // Enter from a name field starts the match, as the Play button does.
+        t.Host.PressKeys(new KeyPress(Key.Tab));
+        while (t.Host.Runtime.Focus.Focused is not Ludo.Engine.Ui.TextField) t.Host.PressKeys(new KeyPress(Key.Tab));
+        t.Host.PressKeys(new KeyPress(Key.Enter));
+        t.Host.Step();
+        Assert.Equal("Ludo 1", t.Host.Runtime.Scenes.ActiveScene);
     }
 
     [Fact]
@@ -155,8 +193,13 @@ public class MenuSetUpTests
         var steps = new (Action Fill, string Message)[]
         {
             (() => { }, "Enter Name of the user"),
-            (() => t.Menu.NameOfTheUser!.Text = " ", "Enter Mobile Number"),
-            (() => t.Menu.MobileNumber!.Text = "555", "Enter Email Id"),
+            (() => t.Menu.NameOfTheUser!.Text = "   ", "Enter Name of the user"),
+            (() => t.Menu.NameOfTheUser!.Text = "Ann", "Enter Mobile Number"),
+            (() => t.Menu.MobileNumber!.Text = "abc", "The mobile number is digits (a + and spaces may go with them)"),
+            (() => t.Menu.MobileNumber!.Text = "555", "The mobile number is digits (a + and spaces may go with them)"),
+            (() => t.Menu.MobileNumber!.Text = "+49 555-0101", "Enter Email Id"),
+            (() => t.Menu.EmailId!.Text = "not-an-email", "The e-mail address needs a name, an @ and a domain, like ann@example.com"),
+            (() => t.Menu.EmailId!.Text = "a@b", "The e-mail address needs a name, an @ and a domain, like ann@example.com"),
             (() => t.Menu.EmailId!.Text = "a@b.c", "Select Valid Position"),
         };
         foreach (var (fill, message) in steps)

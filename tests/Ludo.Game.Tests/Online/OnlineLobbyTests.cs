@@ -1,3 +1,4 @@
+using Ludo.Engine.Input;
 using Ludo.Server.Rooms;
 using Ludo.Contracts.Rooms;
 using Ludo.Engine;
@@ -148,6 +149,105 @@ public class OnlineLobbyTests
         public IRoomMatch? StartMatch(string roomName, IReadOnlyList<RoomSeat> seats, RoomReplies replies, RoomLater later) => null;
     }
 
+    /// <summary>
+    /// The room's referee as the test scripts it: every throw asked for gets the next face queued, whoever asks, and
+    /// every move is relayed, so the test decides what the server says and the device must make sense of it.
+    /// </summary>
+    sealed class ScriptedReferee : IRoomReferee
+    {
+        public readonly Queue<int> Faces = new();
+
+        /// <summary>When set, every move is refused and the sender is sent this state of the server's instead.</summary>
+        public Ludo.Contracts.Referee.RefereeState? RefuseMovesWith;
+
+        public SeatStake TakeStake(int memberId, int amount, string roomName) => new(0, amount);
+
+        public void ReturnStake(SeatStake stake) { }
+
+        public IRoomMatch? StartMatch(string roomName, IReadOnlyList<RoomSeat> seats, RoomReplies replies, RoomLater later) => new Match(this);
+
+        sealed class Match(ScriptedReferee referee) : IRoomMatch
+        {
+            public void Event(string nickName, byte code, string data, RoomReplies replies)
+            {
+                if (code == NetworkEvent.DICE_EVENT && referee.Faces.TryDequeue(out int face)) replies.ToAll(code, face + "#" + nickName);
+                else if (code == NetworkEvent.PLAYER_PIECES_MOVE && referee.RefuseMovesWith is { } state)
+                {
+                    replies.ToSender(MatchEventCodes.Refused, "That piece cannot move with this face.");
+                    replies.ToSender(MatchEventCodes.State, System.Text.Json.JsonSerializer.Serialize(state, Ludo.Contracts.Referee.RefereeJson.Default.RefereeState));
+                }
+                else if (code == NetworkEvent.PLAYER_PIECES_MOVE) replies.ToAll(code, data);
+            }
+
+            public void Left(string nickName, RoomReplies replies) { }
+        }
+    }
+
+    /// <summary>A room server's wallet that takes every stake it is asked for.</summary>
+    sealed class TakingReferee : IRoomReferee
+    {
+        public List<int> Taken { get; } = [];
+
+        public SeatStake TakeStake(int memberId, int amount, string roomName)
+        {
+            Taken.Add(amount);
+            return new SeatStake(Taken.Count, amount);
+        }
+
+        public void ReturnStake(SeatStake stake) { }
+
+        public IRoomMatch? StartMatch(string roomName, IReadOnlyList<RoomSeat> seats, RoomReplies replies, RoomLater later) => null;
+    }
+
+    [Fact]
+    public void AJoinerByCodeSeesTheRoomsOwnStakeAndSizeBeforeAnythingIsTaken()
+    {
+        var referee = new TakingReferee();
+        var server = new InMemoryRoomServer(referee: referee);
+        var bo = new Peer(server, "bo");
+        bo.Net.CreateRoom("12345678", new RoomOptions(3, Stake: 200));
+        for (int i = 0; i < 5; i++) bo.Step();
+        Assert.True(bo.Net.InRoom);
+        var d = new Device(server);
+        Assert.Equal(50, UserData.userData!.currentBoardAmount); // the joiner's own selector says 50
+
+        d.Screen.joinRoomNameInput!.Text = "12345678";
+        d.Lobby.JoinRoom();
+        d.Run();
+        var question = d.Screen.joinQuestion!;
+        Assert.True(question.ActiveSelf);
+        var lines = question.GetComponentsInChildren<Label>();
+        Assert.Equal(("Join room 12345678?", "1 of 3 players. Its stake is 200, taken from your wallet as you join."), (lines[0].Text, lines[1].Text));
+        Assert.Equal([200], referee.Taken);
+        Assert.False(d.Net.InRoom);
+
+        // Not now: nothing is taken. Join: the room's 200, not the selector's 50, and the room says so.
+        d.Host.PressKeys(new KeyPress(Key.N));
+        Assert.False(question.ActiveSelf);
+        d.Lobby.JoinRoom();
+        d.Run();
+        d.Host.PressKeys(new KeyPress(Key.Enter));
+        d.Run();
+        bo.Step();
+        d.Run();
+        Assert.True(d.Net.InRoom);
+        Assert.Equal([200, 200], referee.Taken);
+        Assert.Equal("Stake 200 a seat: taken as you joined, back if you leave before the start", d.Screen.roomStakeText!.Text);
+    }
+
+    [Fact]
+    public void AJoinByAnUnknownCodeSaysSoAndTakesNothing()
+    {
+        var referee = new TakingReferee();
+        var d = new Device(new InMemoryRoomServer(referee: referee));
+        d.Screen.joinRoomNameInput!.Text = "87654321";
+        d.Lobby.JoinRoom();
+        d.Run();
+        Assert.Equal("No open room has the code 87654321.", d.Message);
+        Assert.False(d.Screen.joinQuestion!.ActiveSelf);
+        Assert.Empty(referee.Taken);
+    }
+
     [Theory]
     [InlineData("Please recharge your account")]
     [InlineData("Board amount minimum 50 or greater")]
@@ -164,9 +264,10 @@ public class OnlineLobbyTests
     }
 
     [Fact]
-    public void TheMatchSeatsTheLocalPlayerFirstAndReplaysOnlyTheSeatOnTurn()
+    public void TheMatchSeatsTheLocalPlayerFirstAndPlaysWhatTheServerSays()
     {
-        var server = new InMemoryRoomServer();
+        var referee = new ScriptedReferee();
+        var server = new InMemoryRoomServer(referee: referee);
         var (d, peer, _) = RoomOfTwo(server);
         d.Lobby.StartGame();
         d.Lobby.StartGame(); // a second press loads nothing more
@@ -177,44 +278,68 @@ public class OnlineLobbyTests
         Assert.Equal(["Red", "Blue"], gm.selectedBoard.Select(b => b.Boardname));
         Assert.Equal(0, gm.turnMove);
 
-        // bo's throw arrives before bo's turn here (bo's device may be ahead): it waits for the turn.
-        peer.Net.RaiseEvent(NetworkEvent.DICE_EVENT, "5#bo");
+        // A face for bo before bo's turn does not fit the board: it is not played, and the log says so.
+        referee.Faces.Enqueue(5);
+        peer.Net.RaiseEvent(NetworkEvent.DICE_EVENT, "?#bo");
         peer.Step();
         d.Run(1.5);
         Assert.Null(gm.currentRollingDice);
         Assert.Equal(0, gm.turnMove);
+        Assert.Contains(d.Log.Lines, l => l.StartsWith("A step that does not fit this board was not played", StringComparison.Ordinal));
 
-        // ann throws a three: the face goes to the room, the turn passes to bo, and bo's six is replayed.
-        d.Dice.Queue(2);
+        // ann's tap asks the server, whose three is shown here; the turn passes to bo.
+        referee.Faces.Enqueue(2);
+        int asked = d.Dice.Asked.Count;
         d.Host.Tap(gm.selectedBoard[0].rollingDice!.Owner);
         d.Run(1.5);
         peer.Step();
         Assert.Contains((NetworkEvent.DICE_EVENT, "2#ann"), peer.Events);
+        Assert.Equal(asked, d.Dice.Asked.Count);
+        Assert.Equal(3, gm.stepsToMove);
+        d.Run(1);
         Assert.Equal(1, gm.turnMove);
-        d.Run(1.5);
-        Assert.Equal(6, gm.stepsToMove);
 
-        // bo brings piece 2 out: replayed on bo's board here.
+        // bo throws a six and brings piece 2 out: both shown on bo's board here, and nothing goes out for ann.
+        referee.Faces.Enqueue(5);
+        peer.Net.RaiseEvent(NetworkEvent.DICE_EVENT, "?#bo");
         peer.Net.RaiseEvent(NetworkEvent.PLAYER_PIECES_MOVE, "2#bo");
         peer.Step();
-        d.Run(2);
-        var moved = gm.selectedBoard[1].playerPieces[2];
-        Assert.Equal(1, moved.numberOfStepsAlreadyMoved);
-        Assert.True(moved.isRemotePicesMove);
+        d.Run(4);
+        Assert.Equal(1, gm.selectedBoard[1].playerPieces[2].numberOfStepsAlreadyMoved);
         peer.Step();
         Assert.DoesNotContain(peer.Events, e => e.Code == NetworkEvent.PLAYER_PIECES_MOVE && e.Data.EndsWith("#ann", StringComparison.Ordinal));
+        Assert.Equal(1, gm.turnMove);
+    }
 
-        // Nobody can throw for ann: the server drops an event that names another sender.
-        peer.Net.RaiseEvent(NetworkEvent.DICE_EVENT, "0#ann");
-        peer.Step();
+    /// <summary>The server refuses a move this device made and sends its own state: the device takes it, turned to its seats, and says so.</summary>
+    [Fact]
+    public void AMoveTheServerRefusesGivesWayToTheServersState()
+    {
+        var referee = new ScriptedReferee();
+        var (d, _, _) = RoomOfTwo(new InMemoryRoomServer(referee: referee));
+        d.Lobby.StartGame();
+        d.Run();
+        var gm = GameManager.manager!;
+        referee.Faces.Enqueue(5);
+        d.Host.Tap(gm.selectedBoard[0].rollingDice!.Owner);
         d.Run(1.5);
         Assert.Equal(6, gm.stepsToMove);
+
+        // The server's board: ann (its seat 0) has piece 3 out already and a second six waiting for its move.
+        referee.RefuseMovesWith = new(2, new([0, 0, 0, 1, 0, 0, 0, 0], Turn: 0, SixCount: 2, Face: 6, SixCountdown: 0, Departed: [], Winner: null));
+        gm.selectedBoard[0].playerPieces[0].TouchOnPeace();
+        d.Run(2);
+
+        Assert.Equal([0, 0, 0, 1], gm.selectedBoard[0].playerPieces.Select(p => p.numberOfStepsAlreadyMoved));
+        Assert.Equal((6, 2), (gm.State!.Face, gm.State.SixCount));
+        Assert.Equal(6, gm.stepsToMove);
+        Assert.Contains(d.Log.Lines, l => l.StartsWith("This device's board differs from the server's; taking the server's", StringComparison.Ordinal));
     }
 
     [Fact]
-    public void WhenTheOtherPlayerOfTwoLeavesTheLocalPlayerWinsAndSettlesOnce()
+    public void WhenTheOtherPlayerOfTwoLeavesTheLocalPlayerWinsAndNoDeviceSettles()
     {
-        var server = new InMemoryRoomServer();
+        var server = new InMemoryRoomServer(referee: new ScriptedReferee());
         var (d, peer, _) = RoomOfTwo(server);
         d.Lobby.StartGame();
         d.Run();
@@ -225,10 +350,11 @@ public class OnlineLobbyTests
 
         Assert.True(gm.isGameOver);
         Assert.Equal("ann is the winner", gm.winnerPanel!.GetChild(0).GetChild(1).GetComponent<Label>()!.Text);
-        Assert.Single(d.Wallet.Sent, r => r.Url.Contains("WinLudoMatch?USER_ID=7&INCOME_AMOUNT=75", StringComparison.Ordinal));
+        Assert.Equal("bo left the match. You win 75 of the pot of 100.", gm.winnerPanel.GetChild(0).GetChild(3).GetComponent<Label>()!.Text);
         gm.Yes();
         d.Run();
-        Assert.DoesNotContain(d.Wallet.Sent, r => r.Url.Contains("WinLudoMatch?USER_ID=1&INCOME_AMOUNT=100", StringComparison.Ordinal));
+        // The server settles the pot; the device asks the wallet for nothing.
+        Assert.DoesNotContain(d.Wallet.Sent, r => r.Url.Contains("WinLudoMatch", StringComparison.Ordinal));
         // Back in the menu, the next visit to the lobby starts with a fresh controller and relay.
         Assert.Equal("Menu", d.Host.Runtime.Scenes.ActiveScene);
         Assert.Null(LobbyCustomMatch.lobby);
@@ -240,7 +366,7 @@ public class OnlineLobbyTests
     [InlineData(true)]
     public void ALostConnectionIsToldAtOnceAndThePlayerWaitsOrLeaves(bool leave)
     {
-        var server = new InMemoryRoomServer();
+        var server = new InMemoryRoomServer(referee: new ScriptedReferee());
         var (d, _, _) = RoomOfTwo(server);
         d.Lobby.StartGame();
         d.Run();
@@ -251,13 +377,13 @@ public class OnlineLobbyTests
         d.Run();
 
         Assert.True(watch.panel.ActiveSelf);
-        Assert.Equal("If you leave, your stake of 50 is lost to the house.", watch.costText!.Text);
+        Assert.Equal("If you leave, your stake of 50 stays in the pot.", watch.costText!.Text);
         if (leave)
         {
             watch.Leave();
             d.Run();
             Assert.Equal("Menu", d.Host.Runtime.Scenes.ActiveScene);
-            Assert.Single(d.Wallet.Sent, r => r.Url.Contains("WinLudoMatch?USER_ID=1&INCOME_AMOUNT=100", StringComparison.Ordinal));
+            Assert.DoesNotContain(d.Wallet.Sent, r => r.Url.Contains("WinLudoMatch", StringComparison.Ordinal));
         }
         else
         {
@@ -289,13 +415,13 @@ public class OnlineLobbyTests
     [Fact]
     public void LeavingThroughTheConfirmationLeavesTheRoomSoTheOtherHearsIt()
     {
-        var server = new InMemoryRoomServer();
+        var server = new InMemoryRoomServer(referee: new ScriptedReferee());
         var (d, peer, _) = RoomOfTwo(server);
         d.Lobby.StartGame();
         d.Run();
         var gm = GameManager.manager!;
         gm.Back();
-        Assert.Equal(("If you leave, your stake of 50 is lost to the house.", "The players who stay win the match."),
+        Assert.Equal(("If you leave, your stake of 50 stays in the pot.", "The other player wins the match."),
             (gm.confirmationNote!.Text, gm.confirmationDetail!.Text));
         gm.Yes();
         d.Run();
@@ -303,7 +429,7 @@ public class OnlineLobbyTests
 
         Assert.False(d.Net.IsConnected);
         Assert.Equal(["bo"], peer.Net.PlayerList.Select(p => p.NickName));
-        Assert.Single(d.Wallet.Sent, r => r.Url.Contains("WinLudoMatch?USER_ID=1&INCOME_AMOUNT=100", StringComparison.Ordinal));
+        Assert.DoesNotContain(d.Wallet.Sent, r => r.Url.Contains("WinLudoMatch", StringComparison.Ordinal));
         Assert.Equal("Menu", d.Host.Runtime.Scenes.ActiveScene);
     }
 
@@ -346,6 +472,10 @@ public class OnlineLobbyTests
         var d = new Device(server, colour: "Blue");
         d.Screen.joinRoomNameInput!.Text = "12345678";
         d.Lobby.JoinRoom();
+        d.Run();
+        // The room's size and stake are shown first; the seat is taken once the player agrees.
+        Assert.True(d.Screen.joinQuestion!.ActiveSelf);
+        d.Lobby.ConfirmJoin();
         d.Run();
         bo.Step();
         var cy = new Peer(server, "cy");

@@ -45,7 +45,7 @@ public class WaitingRoomTests
         var browser = NetworkLobbyCustomMatch.lobby!;
         browser.JoinLobbyOnClick();
         browser.OnRoomNameChanged("Friday");
-        browser.OnRoomSizeChanged("258"); // one byte: 2
+        browser.OnRoomSizeChanged("2");
         browser.CreateRoom();
         host.RunFor(0.1);
 
@@ -93,7 +93,7 @@ public class WaitingRoomTests
         browser.JoinLobbyOnClick();
         host.RunFor(0.1);
         var entry = Assert.Single(browser.roomsPanel!.Children).GetComponent<RoomButton>()!;
-        Assert.Equal(("open", "3"), (entry.nameText!.Text, entry.sizeText!.Text));
+        Assert.Equal(("open", "1/3", "free"), (entry.nameText!.Text, entry.sizeText!.Text, entry.stakeText!.Text));
 
         entry.JoinRoomOnClick();
         host.RunFor(0.1);

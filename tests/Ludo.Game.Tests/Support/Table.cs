@@ -4,6 +4,7 @@ using Ludo.Game.Match;
 using Ludo.Game.Menu;
 using Ludo.Game.Shell;
 using Ludo.Game.Scenes;
+using Ludo.Rules;
 
 namespace Ludo.Game.Tests.Support;
 
@@ -66,24 +67,13 @@ public sealed class Table
         if (!idle) throw new TimeoutException("The board did not come to rest.");
     }
 
-    /// <summary>Puts a piece on a count as if it had walked there (0 is its start spot).</summary>
+    /// <summary>Puts a seated piece on a count as if it had walked there (0 is its start spot): the board takes the state.</summary>
     public void Place(PlayerPieces piece, int count)
     {
-        piece.currentPathPoint?.RemovePlayerPeaces(piece);
-        piece.numberOfStepsAlreadyMoved = count;
-        piece.isReady = count > 0;
-        piece.isPathCompleted = count == PlayerPieces.FinalCount;
-        if (count == 0)
-        {
-            piece.currentPathPoint = piece.previousPathPoint = null;
-            piece.Owner.Position = piece.initialPosition;
-            return;
-        }
-        var cell = PathOf(piece.playerPiecesName)[count - 1];
-        piece.currentPathPoint = piece.previousPathPoint = cell;
-        piece.Owner.Position = cell.Owner.Position;
-        cell.playerPiecesList.Add(piece);
-        cell.RepositionAndRescalePlayerPeaces(piece);
+        var board = Manager.selectedBoard.First(b => b.playerPieces.Contains(piece));
+        int seat = Manager.SeatOf(board), index = Array.IndexOf(board.playerPieces, piece);
+        var state = Manager.State!;
+        Manager.Load(state with { Counts = state.Counts.SetItem(seat * MatchState.PiecesPerSeat + index, count) });
     }
 
     public int CountOf(PlayerPieces piece) => piece.numberOfStepsAlreadyMoved;

@@ -21,7 +21,8 @@ public sealed class WalletService : IAsyncDisposable
     public string BaseUrl => _server.BaseUrl;
     public string OutboxDirectory => _server.OutboxDirectory;
 
-    public static async Task<WalletService> StartAsync(Dictionary<string, string?>? settings = null)
+    /// <param name="seeds">the server's seeds by a computer match's user name or a room's name, for replaying recorded matches</param>
+    public static async Task<WalletService> StartAsync(Dictionary<string, string?>? settings = null, Func<string, string?>? seeds = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "ludo-wallet-" + Guid.NewGuid().ToString("N"));
         var server = await ServerHost.StartAsync(new ServerOptions
@@ -29,6 +30,7 @@ public sealed class WalletService : IAsyncDisposable
             DataDirectory = folder,
             Settings = settings ?? [],
             ConfigureLogging = logging => { },
+            MatchSeeds = seeds,
         });
         var op = await WalletOperator.OpenAsync(folder, settings);
         return new WalletService(server, op, folder);

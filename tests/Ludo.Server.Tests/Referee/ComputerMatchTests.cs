@@ -1,156 +1,179 @@
 using System.Globalization;
+using System.Text.Json;
+using Ludo.Contracts.Referee;
+using Ludo.Contracts.Wallet;
 using Ludo.Rules;
+using Ludo.Server.Referee;
 using Ludo.Server.Tests.Support;
+using Ludo.Server.Wallet;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Ludo.Server.Tests.Referee;
 
 public sealed class ComputerMatchTests
 {
-    static string Int(int value) => value.ToString(CultureInfo.InvariantCulture);
-
-    /// <summary>A match against the computer over HTTP, the test's model following the server's faces.</summary>
-    sealed class Table(WalletServer server, WalletOperator member, string id, string commitment, Colour[] colours)
-    {
-        public MatchState Model = MatchState.Start(MatchMode.Computer, colours);
-        public readonly List<int> Pending = [];
-        public int Throws;
-        public readonly string Id = id, Commitment = commitment;
-
-        public async Task<string> Throw(string? seed = null)
-        {
-            var query = new List<(string, string)> { ("USER_ID", Int(member.UserId)), ("MATCH_ID", Id), ("THROW", Int(Throws)), ("MOVES", string.Join(',', Pending)) };
-            if (seed != null) query.Add(("SEED", seed));
-            return await server.GetAsAsync(member.UserId, "RefereedThrow", [.. query]);
-        }
-
-        /// <summary>Takes the server's face into the model and picks the moves that follow (the computer's choice for every seat).</summary>
-        public void Took(string answer)
-        {
-            TookFace(answer);
-            Play();
-        }
-
-        public void TookFace(string answer)
-        {
-            var parts = answer.Split('#');
-            Assert.True(parts[0] == "1", answer);
-            Assert.Equal(Model.Turn, int.Parse(parts[3], CultureInfo.InvariantCulture));
-            Model = Rules.Rules.Throw(Model, int.Parse(parts[1], CultureInfo.InvariantCulture), int.Parse(parts[2], CultureInfo.InvariantCulture)).State;
-            Throws++;
-            Pending.Clear();
-        }
-
-        public void Play()
-        {
-            while (!Model.IsOver && Model.Face != null)
-            {
-                var move = ComputerChoice.Choose(Model)!.Value;
-                Pending.Add(move.Piece);
-                Model = Rules.Rules.Apply(Model, move).State;
-            }
-        }
-
-        public Task<string> End(bool leave = false) => server.GetAsAsync(member.UserId, "EndRefereedMatch",
-            ("USER_ID", Int(member.UserId)), ("MATCH_ID", Id), ("MOVES", string.Join(',', Pending)), ("LEAVE", leave ? "1" : "0"));
-    }
-
-    sealed record WalletOperator(int UserId);
-
-    static async Task<Table> StartAsync(WalletServer server, int userId, params Colour[] colours)
-    {
-        var answer = await server.GetAsAsync(userId, "StartRefereedMatch", ("USER_ID", Int(userId)), ("BORAD_AMOUNT", "50"),
-            ("COLOURS", string.Join(',', colours)), ("EXTRA_REMAKRKS", "computer"));
-        var parts = answer.Split('#');
-        Assert.True(parts[0] == "1", answer);
-        return new Table(server, new WalletOperator(userId), parts[1], parts[2], colours);
-    }
-
-    [Theory]
-    [InlineData(2)]
-    [InlineData(4)]
-    public async Task TheComputersWinPaysTheHouseTheStakeAndAClaimedWinPaysNothing(int seats)
-    {
-        await using var server = await WalletServer.StartAsync();
-        var member = await server.AddMemberAsync(funds: 500, activate: true);
-        Colour[] colours = seats == 2 ? [Colour.Red, Colour.Blue] : [Colour.Red, Colour.Green, Colour.Blue, Colour.Yellow];
-        var table = await StartAsync(server, member.UserId, colours);
-        Assert.Equal("0#the match is not decided", await table.End());
-        table.Took(await table.Throw(Convert.ToHexStringLower(Guid.NewGuid().ToByteArray())));
-        while (!table.Model.IsOver)
-        {
-            var answer = await table.Throw();
-            // A retry of a throw whose answer was lost gets the same face, and draws nothing more.
-            if (table.Throws % 7 == 0) Assert.Equal(answer, await table.Throw());
-            table.Took(answer);
-        }
-        // The end reveals the seed the server committed to, and a retry of it settles nothing more.
-        var end = await table.End();
-        Assert.StartsWith("1#", end);
-        var revealed = end.Split('#');
-        Assert.True(VerifiableDice.Opens(table.Commitment, revealed[1]));
-        Assert.Equal(server.Scalar<long>("SELECT MAX(id) FROM matches"), long.Parse(revealed[2], CultureInfo.InvariantCulture));
-        Assert.Equal(end, await table.End());
-        decimal expected = table.Model.Winner == 0 ? 450 + 50m * seats * 0.75m : 450;
-        Assert.Equal(expected, await server.BalanceAsync(member.UserId));
-        Assert.Equal("0", await server.CreditAsync(member.UserId, 75));
-        Assert.Equal(expected, await server.BalanceAsync(member.UserId));
-        Assert.Equal(1L, server.Scalar<long>("SELECT COUNT(*) FROM matches"));
-        Assert.Equal(0L, server.Scalar<long>("SELECT COUNT(*) FROM stakes WHERE settled_ms IS NULL"));
-    }
+    const string DeviceSeed = "00112233445566778899aabbccddeeff";
+    static readonly Colour[] TwoSeats = [Colour.Red, Colour.Blue];
+    static readonly Colour[] FourSeats = [Colour.Red, Colour.Green, Colour.Blue, Colour.Yellow];
 
     /// <summary>
-    /// The user's die shows a six rarely, so a win of the user's is rare: the test looks for a seed with one, plays
-    /// it through the server's own code, and the win is paid as the server's replay has it.
+    /// A device against the server's referee: it sends the user's taps (the user plays by the computer's rules too,
+    /// so a test can find a seed for the result it wants) and follows the server's steps in a model of its own.
     /// </summary>
-    [Fact]
-    public async Task AWinOfTheUsersThatTheServerReplaysIsPaid()
+    sealed class Device(Func<RefereedStep, Task<RefereedStepAnswer>> send, long matchId, Colour[] colours, string commitment = "")
     {
-        Colour[] colours = [Colour.Red, Colour.Blue];
-        // The computer's seat sends no seed; the seeds are the user's and an empty one.
-        const string deviceSeed = "00112233445566778899aabbccddeeff";
-        string? winning = null;
-        for (int n = 0; winning == null; n++)
+        public readonly string Commitment = commitment;
+        public MatchState Model = MatchState.Start(MatchMode.Computer, colours);
+        public int Steps;
+        public readonly long MatchId = matchId;
+
+        public RefereedStep Next() => Model.Face == null
+            ? new RefereedStep(MatchId, Steps, RefereedActionKind.Throw, Seed: Steps == 0 ? DeviceSeed : null)
+            : new RefereedStep(MatchId, Steps, RefereedActionKind.Move, ComputerChoice.Choose(Model)!.Value.Piece);
+
+        /// <summary>Sends the user's next tap and takes the server's steps, each checked by the rules, into the model.</summary>
+        public async Task<RefereedStepAnswer> Tap(RefereedStep? tap = null)
         {
-            string seed = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(BitConverter.GetBytes(n)));
+            tap ??= Next();
+            var answer = await send(tap);
+            Assert.True(answer.Refusal is null, answer.Refusal);
+            Assert.Equal(Steps, answer.First);
+            foreach (var step in answer.Steps!)
+            {
+                Model = step.Kind switch
+                {
+                    (int)StepKind.Throw => Rules.Rules.Throw(Model, step.Value, step.Cycle).State,
+                    (int)StepKind.Move => Rules.Rules.Apply(Model, new Move(step.Seat, step.Value)).State,
+                    _ => throw new InvalidOperationException("a step of kind " + step.Kind),
+                };
+                Steps++;
+            }
+            // The server stops where the user is to act again, or the match is decided.
+            Assert.True(Model.IsOver || Model.Turn == 0, Model.ToString());
+            Assert.Equal(Model, FromRecord(answer.State!, colours));
+            return answer;
+        }
+    }
+
+    static MatchState FromRecord(StateRecord state, Colour[] colours) => MatchState.Start(MatchMode.Computer, colours) with
+    {
+        Seats = [.. colours.Select((c, s) => new Seat(c, state.Departed.Contains(s)))],
+        Counts = [.. state.Counts],
+        Turn = state.Turn,
+        SixCount = state.SixCount,
+        Face = state.Face,
+        SixCountdown = state.SixCountdown,
+        Winner = state.Winner,
+    };
+
+    const int FourSeatWin = 51_996;
+
+    static string SeedNumber(int n) => Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(BitConverter.GetBytes(n)));
+
+    /// <summary>
+    /// The first server seed from number <paramref name="from"/> on under which the user, playing the computer's
+    /// rules with <see cref="DeviceSeed"/>, wins or loses. A user's win against three computers is rare, so the
+    /// tests start from a number found once.
+    /// </summary>
+    static string SeedWhere(Colour[] colours, bool userWins, int from = 0)
+    {
+        for (int n = from; ; n++)
+        {
+            string seed = SeedNumber(n);
+            string[] seeds = [DeviceSeed, .. colours.Skip(1).Select(_ => "")];
             var state = MatchState.Start(MatchMode.Computer, colours);
             for (int t = 0; !state.IsOver; t++)
             {
-                int face = VerifiableDice.Face(seed, [deviceSeed, ""], t, DiceBounds.For(state));
-                int cycle = DiceBounds.NeedsCycleLength(state) ? VerifiableDice.CycleLength(seed, [deviceSeed, ""], t) : 0;
+                int face = VerifiableDice.Face(seed, seeds, t, DiceBounds.For(state));
+                int cycle = DiceBounds.NeedsCycleLength(state) ? VerifiableDice.CycleLength(seed, seeds, t) : 0;
                 state = Rules.Rules.Throw(state, face, cycle).State;
                 while (!state.IsOver && state.Face != null) state = Rules.Rules.Apply(state, ComputerChoice.Choose(state)!.Value).State;
             }
-            if (state.Winner == 0) winning = seed;
+            if ((state.Winner == 0) == userWins) return seed;
         }
+    }
+
+    static ComputerMatches MatchesWithSeed(WalletServer server, string seed, TimeProvider? time = null, TimeSpan? window = null) => new(
+        server.Running.Services.GetRequiredService<MatchLedger>(), server.Running.Services.GetRequiredService<MatchSettler>(),
+        new WalletSettings { StakeSettlementWindow = window ?? TimeSpan.FromDays(1) }, time ?? TimeProvider.System, () => seed);
+
+    static StartRefereedMatch Start(Colour[] colours, int stake = 50, string request = "start-0001") =>
+        new(stake, [.. colours.Select(c => c.ToString())], "computer", request);
+
+    static Task<RefereedStepAnswer> PostStep(WalletServer server, int userId, RefereedStep step) =>
+        server.PostAsAsync(userId, "RefereedStep", step, RefereeJson.Default.RefereedStep, RefereeJson.Default.RefereedStepAnswer);
+
+    static Task<RefereedMatchEnded> PostEnd(WalletServer server, int userId, EndRefereedMatch end) =>
+        server.PostAsAsync(userId, "EndRefereedMatch", end, RefereeJson.Default.EndRefereedMatch, RefereeJson.Default.RefereedMatchEnded);
+
+    static async Task<Device> StartOverHttp(WalletServer server, int userId, Colour[] colours, string request = "start-0001")
+    {
+        var started = await server.PostAsAsync(userId, "StartRefereedMatch", Start(colours, request: request),
+            RefereeJson.Default.StartRefereedMatch, RefereeJson.Default.RefereedMatchStarted);
+        Assert.Equal((int)StakeResult.Accepted, started.Code);
+        return new Device(step => PostStep(server, userId, step), started.MatchId, colours, started.Commitment);
+    }
+
+    static async Task Until(Func<bool> done, string what)
+    {
+        for (var clock = System.Diagnostics.Stopwatch.StartNew(); !done(); await Task.Delay(10))
+            Assert.True(clock.Elapsed.TotalSeconds < 30, what);
+    }
+
+    /// <summary>
+    /// Whole matches, won and lost, of two and four seats: the device sends only the user's taps, the server plays the
+    /// computer and settles the decided match by itself. The winner gets 75 per cent of a pot of every seat's stake;
+    /// the house books what was staked less what was paid, so every book adds up to what was put in, and a forged
+    /// credit or unrefereed stake afterwards changes nothing.
+    /// </summary>
+    [Theory]
+    [InlineData(2, true, 0)]
+    [InlineData(2, false, 0)]
+    [InlineData(4, true, FourSeatWin)]
+    [InlineData(4, false, 0)]
+    public async Task WholeMatchesAreSettledByTheServersOwnStateAndEveryBookAddsUp(int seats, bool userWins, int from)
+    {
+        var colours = seats == 2 ? TwoSeats : FourSeats;
+        string seed = SeedWhere(colours, userWins, from);
         await using var server = await WalletServer.StartAsync();
         var member = await server.AddMemberAsync(funds: 500, activate: true);
-        var services = server.Running.Services;
-        var matches = new Ludo.Server.Referee.ComputerMatches(Microsoft.Extensions.DependencyInjection.ServiceProviderServiceExtensions.GetRequiredService<Ludo.Server.Wallet.MatchLedger>(services),
-            Microsoft.Extensions.DependencyInjection.ServiceProviderServiceExtensions.GetRequiredService<Ludo.Server.Referee.MatchSettler>(services),
-            new Ludo.Server.Wallet.WalletSettings(), TimeProvider.System, () => winning);
-        var started = (await matches.StartAsync(member.UserId, member.UserName, 50, "Red,Blue", "computer")).Split('#');
-        long id = long.Parse(started[1], CultureInfo.InvariantCulture);
-        var model = MatchState.Start(MatchMode.Computer, colours);
-        var pending = new List<int>();
-        for (int t = 0; !model.IsOver; t++)
+        var matches = MatchesWithSeed(server, seed);
+        var started = await matches.StartAsync(member.UserId, member.UserName, Start(colours));
+        var device = new Device(step => Task.FromResult(matches.Step(member.UserId, step)), started.MatchId, colours);
+        Assert.Equal(ComputerMatches.NotDecided, (await matches.EndAsync(member.UserId, new(started.MatchId, Leave: false))).Refusal);
+
+        while (!device.Model.IsOver)
         {
-            var answer = matches.Throw(member.UserId, id, t, string.Join(',', pending), t == 0 ? deviceSeed : null).Split('#');
-            Assert.Equal("1", answer[0]);
-            model = Rules.Rules.Throw(model, int.Parse(answer[1], CultureInfo.InvariantCulture), int.Parse(answer[2], CultureInfo.InvariantCulture)).State;
-            pending.Clear();
-            while (!model.IsOver && model.Face != null)
-            {
-                var move = ComputerChoice.Choose(model)!.Value;
-                pending.Add(move.Piece);
-                model = Rules.Rules.Apply(model, move).State;
-            }
+            var tap = device.Next();
+            var answer = await device.Tap(tap);
+            // A retry of a tap whose answer was lost is answered as the first time, and applies nothing twice.
+            if (device.Steps % 5 == 0)
+                Assert.Equal(JsonSerializer.Serialize(answer, RefereeJson.Default.RefereedStepAnswer),
+                    JsonSerializer.Serialize(matches.Step(member.UserId, tap), RefereeJson.Default.RefereedStepAnswer));
         }
-        Assert.Equal(0, model.Winner);
-        // Without its last moves the server has not seen the win, and pays nothing.
-        Assert.Equal("0#the match is not decided", await matches.EndAsync(member.UserId, id, "", leave: false));
-        Assert.StartsWith("1#" + winning + "#", await matches.EndAsync(member.UserId, id, string.Join(',', pending), leave: false));
-        Assert.Equal(450m + 75m, await server.BalanceAsync(member.UserId));
-        Assert.Equal(2_500L, server.Scalar<long>("SELECT SUM(amount_cents) FROM house_entries"));
+        Assert.Equal(userWins ? 0 : null, device.Model.Winner == 0 ? 0 : (int?)null);
+
+        // No end request is needed for the money: the server settled when its own state was decided.
+        decimal expected = userWins ? 450 + 50m * seats * 0.75m : 450;
+        await Until(() => server.Scalar<long>("SELECT COUNT(*) FROM matches") == 1, "the decided match is settled");
+        Assert.Equal(expected, await server.BalanceAsync(member.UserId));
+        Assert.Equal(userWins ? 5_000L - 5_000L * seats * 75 / 100 : 5_000L, server.Scalar<long>("SELECT SUM(amount_cents) FROM house_entries"));
+        MatchSettlementTests.AssertMoneyIsAllThere(server, 50_000);
+
+        var end = await matches.EndAsync(member.UserId, new(started.MatchId, Leave: false));
+        Assert.Equal(seed, end.ServerSeed);
+        Assert.True(VerifiableDice.Opens(started.Commitment, end.ServerSeed!));
+        Assert.Equal(server.Scalar<long>("SELECT MAX(id) FROM matches"), end.RecordId);
+        Assert.Equal(end, await matches.EndAsync(member.UserId, new(started.MatchId, Leave: true)));
+
+        // What a device claims reaches no book.
+        Assert.Equal("0", await server.CreditAsync(member.UserId, 75));
+        Assert.Equal("0", await server.CreditAsync(1, 0.01m, caller: member.UserId));
+        Assert.Equal("0", await server.GetAsAsync(member.UserId, "StartLudoMatchNew", ("USER_ID", WalletServer.Int(member.UserId)), ("BORAD_AMOUNT", "50"), ("EXTRA_REMAKRKS", "x")));
+        Assert.Equal(expected, await server.BalanceAsync(member.UserId));
+        MatchSettlementTests.AssertMoneyIsAllThere(server, 50_000);
+        Assert.Equal(0L, server.Scalar<long>("SELECT COUNT(*) FROM stakes WHERE settled_ms IS NULL"));
     }
 
     [Fact]
@@ -158,76 +181,129 @@ public sealed class ComputerMatchTests
     {
         await using var server = await WalletServer.StartAsync();
         var member = await server.AddMemberAsync(funds: 500, activate: true);
-        (string, string)[] query = [("USER_ID", Int(member.UserId)), ("BORAD_AMOUNT", "50"), ("COLOURS", "Red,Blue"), ("EXTRA_REMAKRKS", "computer"), ("REQUEST_ID", "start-0001")];
 
-        var answers = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => server.GetAsAsync(member.UserId, "StartRefereedMatch", query)));
+        var answers = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => server.PostAsAsync(member.UserId, "StartRefereedMatch", Start(TwoSeats),
+            RefereeJson.Default.StartRefereedMatch, RefereeJson.Default.RefereedMatchStarted)));
 
-        Assert.StartsWith("1#", answers[0]);
+        Assert.Equal((int)StakeResult.Accepted, answers[0].Code);
         Assert.All(answers, a => Assert.Equal(answers[0], a));
         Assert.Equal(450m, await server.BalanceAsync(member.UserId));
-        Assert.Equal("0", await server.GetAsAsync(member.UserId, "StartRefereedMatch", [.. query[..4], ("REQUEST_ID", "bad id")]));
+        Assert.Equal((int)StakeResult.Failed, (await server.PostAsAsync(member.UserId, "StartRefereedMatch", Start(TwoSeats, request: "bad id"),
+            RefereeJson.Default.StartRefereedMatch, RefereeJson.Default.RefereedMatchStarted)).Code);
     }
 
+    /// <summary>A colour list the rules cannot seat is refused before the stake is taken.</summary>
+    [Theory]
+    [InlineData("Red,Red")]
+    [InlineData("Red,Purple")]
+    [InlineData("red,Blue")]
+    [InlineData("1,Blue")]
+    [InlineData("Red,Blue,Green")]
+    [InlineData("Red")]
+    public async Task AColourListThatSeatsNobodyTakesNoStake(string colours)
+    {
+        await using var server = await WalletServer.StartAsync();
+        var member = await server.AddMemberAsync(funds: 500, activate: true);
+        var started = await server.PostAsAsync(member.UserId, "StartRefereedMatch", new StartRefereedMatch(50, colours.Split(','), "computer", "start-0002"),
+            RefereeJson.Default.StartRefereedMatch, RefereeJson.Default.RefereedMatchStarted);
+        Assert.Equal(new RefereedMatchStarted((int)StakeResult.Failed), started);
+        Assert.Equal(500m, await server.BalanceAsync(member.UserId));
+        Assert.Equal(0L, server.Scalar<long>("SELECT COUNT(*) FROM stakes"));
+    }
+
+    /// <summary>
+    /// Forged and out-of-step requests over HTTP: each is refused with the server's state, applies nothing (the
+    /// device's next honest tap goes on from the same place), and no book moves. Another member can neither step
+    /// nor end the match.
+    /// </summary>
     [Fact]
-    public async Task ForgedMovesAndEndsAreRefusedAndLeavingLosesTheStake()
+    public async Task ForgedStepsAndEndsAreRefusedAndChangeNothing()
     {
         await using var server = await WalletServer.StartAsync();
         var member = await server.AddMemberAsync(funds: 1000, activate: true);
         var other = await server.AddMemberAsync(funds: 100, activate: true);
-        // Matches until a face of the user's waits with one piece that can use it and one in the yard that cannot.
-        Table table;
-        for (int tries = 0; ; tries++)
+        var device = await StartOverHttp(server, member.UserId, TwoSeats);
+        Assert.Equal("The dice are waiting for every player's seed.",
+            (await PostStep(server, member.UserId, new RefereedStep(device.MatchId, 0, RefereedActionKind.Throw))).Refusal);
+        // Until a face of the user's waits with a piece in the yard that it cannot bring out.
+        while (!(device.Model.Turn == 0 && device.Model.Face is int f && f != 6 && Enumerable.Range(0, 4).Any(p => device.Model.Count(0, p) == 0)))
         {
-            table = await StartAsync(server, member.UserId, Colour.Red, Colour.Blue);
-            if (tries == 0) Assert.Equal("0#The dice are waiting for every player's seed.", await table.Throw());
-            string? seed = Convert.ToHexStringLower(Guid.NewGuid().ToByteArray());
-            bool found = false;
-            while (!table.Model.IsOver)
-            {
-                table.TookFace(await table.Throw(seed));
-                seed = null;
-                var m = table.Model;
-                if (m.Turn == 0 && m.Face is int f && f != 6 && Rules.Rules.LegalMoves(m).Count > 0 && Enumerable.Range(0, 4).Any(p => m.Count(0, p) == 0))
-                {
-                    found = true;
-                    break;
-                }
-                table.Play();
-            }
-            if (found) break;
-            Assert.True(tries < 10, "no match had the moment to forge in");
-            Assert.StartsWith("1#", await table.End());
+            await device.Tap();
+            Assert.False(device.Model.IsOver, "no moment to forge in came");
         }
-        int face = table.Model.Face!.Value;
-
-        var forged = new List<(string What, string Moves, string Expected)>
+        int inYard = Enumerable.Range(0, 4).First(p => device.Model.Count(0, p) == 0);
+        var forged = new (string What, int UserId, RefereedStep Step, string Refusal)[]
         {
-            ("a piece that does not exist", "7", "0#There is no such piece."),
-            ("not a number", "x", "0#a move is not a piece number"),
+            ("a piece that does not exist", member.UserId, new(device.MatchId, device.Steps, RefereedActionKind.Move, 7), "There is no such piece."),
+            ("out of the yard without a six", member.UserId, new(device.MatchId, device.Steps, RefereedActionKind.Move, inYard), "That piece cannot move with this face."),
+            ("a throw with a face waiting", member.UserId, new(device.MatchId, device.Steps, RefereedActionKind.Throw), "Your face waits for a move."),
+            ("a step count ahead of the server's", member.UserId, new(device.MatchId, device.Steps + 3, RefereedActionKind.Throw), $"the server has {device.Steps} steps of this match"),
+            ("an action of no kind", member.UserId, new(device.MatchId, device.Steps, (RefereedActionKind)9), "an action the server does not know"),
+            ("another member's tap", other.UserId, device.Next(), ComputerMatches.NoSuchMatch),
         };
-        forged.Add(("out of the yard without a six", Int(Enumerable.Range(0, 4).First(p => table.Model.Count(0, p) == 0)), "0#That piece cannot move with this face."));
-        table.Play();
-        var saved = table.Pending.ToList();
-        foreach (var (what, moves, expected) in forged)
+        foreach (var (what, userId, step, refusal) in forged)
         {
-            table.Pending.Clear();
-            table.Pending.AddRange(moves.Split(',').Select(m => int.TryParse(m, out int p) ? p : -1));
-            string got = moves == "x"
-                ? await server.GetAsAsync(member.UserId, "RefereedThrow", ("USER_ID", Int(member.UserId)), ("MATCH_ID", table.Id), ("THROW", Int(table.Throws)), ("MOVES", "x"))
-                : await table.Throw();
-            Assert.True(got.StartsWith(expected[..Math.Min(expected.Length, 20)], StringComparison.Ordinal), $"{what}: {got}");
+            var answer = await PostStep(server, userId, step);
+            Assert.True(answer.Refusal == refusal, $"{what}: {answer.Refusal}");
+            if (userId == member.UserId) Assert.Equal(device.Model, FromRecord(answer.State!, TwoSeats));
         }
-        // Another member cannot throw or end this match, and a throw out of step is refused.
-        Assert.Equal("0#no such match", await server.GetAsAsync(other.UserId, "RefereedThrow", ("USER_ID", Int(other.UserId)), ("MATCH_ID", table.Id), ("THROW", Int(table.Throws))));
-        Assert.StartsWith("0#throw ", await server.GetAsAsync(member.UserId, "RefereedThrow", ("USER_ID", Int(member.UserId)), ("MATCH_ID", table.Id), ("THROW", Int(table.Throws + 3))));
-        table.Pending.Clear();
-        table.Pending.AddRange(saved);
+        Assert.Equal(ComputerMatches.NoSuchMatch, (await PostEnd(server, other.UserId, new(device.MatchId, Leave: true))).Refusal);
+        using (var garbage = new HttpRequestMessage(HttpMethod.Post, server.Url("RefereedStep")) { Content = new StringContent("{\"matchId\":", System.Text.Encoding.UTF8, "application/json") })
+        {
+            garbage.Headers.Authorization = new("Bearer", await server.SessionAsync(member.UserId));
+            using var response = await server.Http.SendAsync(garbage);
+            Assert.Contains("unreadable request", await response.Content.ReadAsStringAsync());
+        }
+        // Without the member's session nothing is even read.
+        using (var unsigned = new HttpRequestMessage(HttpMethod.Post, server.Url("RefereedStep"))
+        {
+            Content = new StringContent(JsonSerializer.Serialize(device.Next(), RefereeJson.Default.RefereedStep), System.Text.Encoding.UTF8, "application/json"),
+        })
+        {
+            using var response = await server.Http.SendAsync(unsigned);
+            Assert.Equal(System.Net.HttpStatusCode.Unauthorized, response.StatusCode);
+            Assert.Equal("no session", JsonSerializer.Deserialize(await response.Content.ReadAsStringAsync(), RefereeJson.Default.RefereedStepAnswer)!.Refusal);
+        }
+        MatchSettlementTests.AssertMoneyIsAllThere(server, 110_000);
+        Assert.Equal(1L, server.Scalar<long>("SELECT COUNT(*) FROM stakes WHERE settled_ms IS NULL"));
 
-        decimal before = await server.BalanceAsync(member.UserId);
-        long house = server.Scalar<long>("SELECT COALESCE(SUM(amount_cents), 0) FROM house_entries");
-        Assert.StartsWith("1#", await table.End(leave: true));
-        Assert.Equal(before, await server.BalanceAsync(member.UserId));
-        Assert.Equal(house + 5_000L, server.Scalar<long>("SELECT SUM(amount_cents) FROM house_entries"));
-        Assert.Equal(0L, server.Scalar<long>("SELECT COUNT(*) FROM stakes WHERE settled_ms IS NULL"));
+        // The match goes on from where it was, and leaving it loses the stake to the house and reveals the seed.
+        await device.Tap();
+        var left = await PostEnd(server, member.UserId, new(device.MatchId, Leave: true));
+        Assert.Null(left.Refusal);
+        var record = await server.Running.Services.GetRequiredService<MatchLedger>().FindAsync(left.RecordId);
+        var replayed = MatchRecordJson.Read(record!.Record);
+        Assert.True(VerifiableDice.Opens(device.Commitment, left.ServerSeed!), "a leaver is told the seed its match's dice came from");
+        Assert.Equal(left.ServerSeed, replayed.ServerSeed);
+        Assert.True(MatchReplay.Verify(replayed).Passed, MatchReplay.Verify(replayed).Fault);
+        Assert.Equal(950m, await server.BalanceAsync(member.UserId));
+        Assert.Equal(5_000L, server.Scalar<long>("SELECT SUM(amount_cents) FROM house_entries"));
+        Assert.Equal(Verdict.Text(Refusal.MatchOver), (await PostStep(server, member.UserId, device.Next())).Refusal);
+        MatchSettlementTests.AssertMoneyIsAllThere(server, 110_000);
+    }
+
+    /// <summary>The hourly sweep settles as lost only the matches nobody has heard of for the settlement window.</summary>
+    [Fact]
+    public async Task TheSweepSettlesTheMatchesLeftAloneAndNotTheLiveOnes()
+    {
+        var time = new FakeTimeProvider(DateTimeOffset.Parse("2026-05-01T12:00:00Z", CultureInfo.InvariantCulture));
+        await using var server = await WalletServer.StartAsync(time: time);
+        var member = await server.AddMemberAsync(funds: 500, activate: true);
+        // A window shorter than the server's own, so its sweep of stakes a day old stays out of the way.
+        var window = TimeSpan.FromHours(2);
+        var matches = MatchesWithSeed(server, SeedWhere(TwoSeats, userWins: false), time, window);
+        var abandoned = await matches.StartAsync(member.UserId, member.UserName, Start(TwoSeats, request: "start-old1"));
+        var live = await matches.StartAsync(member.UserId, member.UserName, Start(TwoSeats, request: "start-new1"));
+        var device = new Device(step => Task.FromResult(matches.Step(member.UserId, step)), live.MatchId, TwoSeats);
+        time.Advance(window - TimeSpan.FromMinutes(1));
+        await device.Tap();
+        time.Advance(TimeSpan.FromMinutes(2));
+
+        Assert.Equal(1, await matches.LapseAsync());
+        Assert.Equal(ComputerMatches.NoSuchMatch, matches.Step(member.UserId, new RefereedStep(abandoned.MatchId, 0, RefereedActionKind.Throw, Seed: DeviceSeed)).Refusal);
+        await device.Tap();
+        Assert.Equal(1, matches.Live);
+        Assert.Equal(1L, server.Scalar<long>("SELECT COUNT(*) FROM stakes WHERE settled_ms IS NULL"));
+        MatchSettlementTests.AssertMoneyIsAllThere(server, 50_000);
     }
 }

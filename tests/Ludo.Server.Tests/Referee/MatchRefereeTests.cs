@@ -104,6 +104,11 @@ public sealed class MatchRefereeTests
         Assert.False(referee.IsOver);
         Assert.True(referee.Leave("Dee"));
         Assert.Equal(2, referee.State.Winner);
+        // After the end a leave changes nothing and is not recorded: the record still replays.
+        int steps = referee.Record().Steps.Count;
+        Assert.False(referee.Leave("Cid"));
+        Assert.Equal(steps, referee.Record().Steps.Count);
+        Assert.False(referee.State.Seats[2].Departed);
         var replay = MatchReplay.Verify(referee.Record());
         Assert.True(replay.Passed, replay.Fault);
     }

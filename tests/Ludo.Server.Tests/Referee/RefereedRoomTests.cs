@@ -79,7 +79,7 @@ public sealed class RefereedRoomTests
             }
         }
         int Refused() => forger.Heard.Count(h => h.StartsWith("event 5 ", StringComparison.Ordinal));
-        await world.Until(() =>
+        await world.WhileProgressing(() =>
         {
             Forge();
             // The forger's connection is not the bot's: its forgeries are answered before the bot goes on.
@@ -100,6 +100,23 @@ public sealed class RefereedRoomTests
         long pot = players * RefereedTable.Stake * 100L;
         foreach (var nick in table.Nicks)
             Assert.Equal((RefereedTable.Funds - RefereedTable.Stake) * 100 + (nick == table.WinnerNick ? pot * 75 / 100 : 0), Balance(world, nick));
+        AssertMoneyIsAllThere(world, players);
+        // The forger then claims the pot's share and stakes outside the match: refused, and no book moves.
+        var forgerToken = await Ludo.Server.Tests.Support.SessionsFor.MemberAsync(world.DataDirectory, "Bob");
+        long bobs = Balance(world, "Bob");
+        using (var http = new HttpClient { BaseAddress = new Uri(world.ServerAddress.TrimEnd('/') + "/") })
+        {
+            long bobId = Scalar(world, "SELECT id FROM members WHERE user_name = 'Bob'");
+            foreach (var forgery in new[] { $"WinLudoMatch?USER_ID={bobId}&INCOME_AMOUNT={pot * 75 / 10_000}", "WinLudoMatch?USER_ID=1&INCOME_AMOUNT=0.01",
+                $"StartLudoMatchNew?USER_ID={bobId}&BORAD_AMOUNT=50&EXTRA_REMAKRKS=x" })
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Get, forgery);
+                request.Headers.Authorization = new("Bearer", forgerToken);
+                using var answer = await http.SendAsync(request);
+                Assert.Equal("0", await answer.Content.ReadAsStringAsync());
+            }
+        }
+        Assert.Equal(bobs, Balance(world, "Bob"));
         AssertMoneyIsAllThere(world, players);
         // Stored with its settlement, the record replays to the same winner.
         var record = Ludo.Server.Referee.MatchRecordJson.Read(Scalar(world, "SELECT id FROM matches") > 0
@@ -219,6 +236,110 @@ public sealed class RefereedRoomTests
         var heard = RefereedTable.MatchEvents(table.Devices[0]);
         foreach (var d in table.Devices) Assert.Equal(heard, RefereedTable.MatchEvents(d));
         Assert.Null(VerifiableDice.FirstFalseThrow(table.Commitment!, table.Revealed!, table.Seeds, table.Throws));
+    }
+
+    /// <summary>A match of three seats in memory, its seeds sent by all but <paramref name="holdBack"/>; what the room is told goes to <paramref name="spoken"/>.</summary>
+    static RefereedRoomMatch SeededMatch(List<(bool ToAll, byte Code, string Data)> spoken, string? holdBack, out string serverSeed, out string[] seeds)
+    {
+        var seats = Names[..3].Select((n, i) => new RoomSeat(n, i + 1, new SeatStake(i + 1, RefereedTable.Stake))).ToList();
+        serverSeed = VerifiableDice.NewSeed();
+        seeds = [.. Names[..3].Select(_ => VerifiableDice.NewSeed()[..32])];
+        var match = new RefereedRoomMatch("13572468", seats, new MatchSettler(null!, NullLogger<MatchSettler>.Instance), new RoomReplies(),
+            speak => speak(new RoomReplies()), new FakeTimeProvider(), new Ludo.Server.Wallet.WalletSettings().RoomSeedWait, serverSeed);
+        for (int i = 0; i < 3; i++)
+        {
+            if (Names[i] == holdBack) continue;
+            var replies = new RoomReplies();
+            match.Event(Names[i], MatchEventCodes.Seed, seeds[i] + "#" + Names[i], replies);
+            spoken.AddRange(replies.Events);
+        }
+        return match;
+    }
+
+    [Fact]
+    public void TheLastSeedReleasesTheThrowAskedForBeforeIt()
+    {
+        var spoken = new List<(bool ToAll, byte Code, string Data)>();
+        var match = SeededMatch(spoken, holdBack: "Bob", out var serverSeed, out var seeds);
+        var asked = new RoomReplies();
+        match.Event("Ann", MatchEventCodes.Dice, "?#Ann", asked);
+        Assert.Empty(asked.Events);
+
+        var last = new RoomReplies();
+        match.Event("Bob", MatchEventCodes.Seed, seeds[1] + "#Bob", last);
+        int face = VerifiableDice.Face(serverSeed, seeds, 0, DiceBounds.AnyFace);
+        Assert.Equal([(true, MatchEventCodes.Seed, string.Join(",", seeds)), (true, MatchEventCodes.Dice, $"{face - 1}#Ann")], last.Events);
+    }
+
+    /// <summary>A refused throw or move is followed, to its sender alone, by the server's state and step count, so a device that went astray takes it.</summary>
+    [Fact]
+    public void ARefusalIsFollowedByTheServersState()
+    {
+        var spoken = new List<(bool ToAll, byte Code, string Data)>();
+        var match = SeededMatch(spoken, holdBack: null, out _, out _);
+        var outOfTurn = new RoomReplies();
+        match.Event("Cid", MatchEventCodes.Dice, "?#Cid", outOfTurn);
+        var atStart = match.Referee.State;
+        var thrown = new RoomReplies();
+        match.Event("Ann", MatchEventCodes.Dice, "?#Ann", thrown);
+        var noPiece = new RoomReplies();
+        match.Event("Ann", MatchEventCodes.Move, "7#Ann", noPiece);
+
+        foreach (var (replies, steps, server) in new[] { (outOfTurn, 0, atStart), (noPiece, 1, match.Referee.State) })
+        {
+            Assert.Equal([false, false], replies.Events.Select(e => e.ToAll));
+            Assert.Equal([MatchEventCodes.Refused, MatchEventCodes.State], replies.Events.Select(e => e.Code));
+            var state = System.Text.Json.JsonSerializer.Deserialize(replies.Events[1].Data, Ludo.Contracts.Referee.RefereeJson.Default.RefereeState)!;
+            Assert.Equal(steps, state.StepCount);
+            Assert.Equal(server.Turn, state.State.Turn);
+            Assert.Equal(server.Face, state.State.Face);
+            Assert.Equal(server.Counts, state.State.Counts);
+        }
+    }
+
+    /// <summary>A room without a stake is refereed alike: the server's dice, a record kept, and no money moved.</summary>
+    [Fact]
+    public async Task AnUnstakedRoomIsRefereedAndMovesNoMoney()
+    {
+        await using var world = await RoomWorld.StartAsync("signalr");
+        var table = await RefereedTable.SeatAsync(world, Names[..2], silent: null, stake: 0);
+        await table.PlayUntil(() => false, "the winner");
+        await Settled(world);
+        Assert.Null(VerifiableDice.FirstFalseThrow(table.Commitment!, table.Revealed!, table.Seeds!, table.Throws));
+        Assert.True(MatchReplay.Verify(MatchRecordJson.Read(ReadRecord(world))).Passed);
+        Assert.Equal(0L, Scalar(world, "SELECT COUNT(*) FROM stakes"));
+        Assert.Equal(0L, Scalar(world, "SELECT COUNT(*) FROM house_entries"));
+        Assert.Equal(0L, Scalar(world, "SELECT COUNT(*) FROM ledger WHERE reason <> 'operator'"));
+        Assert.All(table.Nicks, nick => Assert.Equal(RefereedTable.Funds * 100, Balance(world, nick)));
+    }
+
+    /// <summary>
+    /// The directory seats a room's players only on the room's one stake; seats that disagree anyway (different
+    /// amounts, a staked seat beside an unstaked one) get their stakes back and the match is refereed for nothing.
+    /// </summary>
+    [Theory]
+    [InlineData(50, 70)]
+    [InlineData(50, 0)]
+    public async Task SeatsOfDifferentStakesAreGivenBackAndPlayForNothing(int first, int second)
+    {
+        await using var world = await RoomWorld.StartAsync("signalr");
+        var services = world.Server.Services;
+        var referee = Microsoft.Extensions.DependencyInjection.ServiceProviderServiceExtensions.GetRequiredService<IRoomReferee>(services);
+        var seats = new List<RoomSeat>();
+        foreach (var (nick, amount) in new[] { ("Ann", first), ("Bob", second) })
+        {
+            await world.DeviceAsync(nick);
+            await world.FundAsync(nick, RefereedTable.Funds);
+            int member = (int)Scalar(world, $"SELECT id FROM members WHERE user_name = '{nick}'");
+            var stake = amount > 0 ? referee.TakeStake(member, amount, "13572468") : null;
+            seats.Add(new RoomSeat(nick, member, stake));
+        }
+        var replies = new RoomReplies();
+        Assert.IsType<RefereedRoomMatch>(referee.StartMatch("13572468", seats, replies, speak => { }));
+        Assert.Equal(MatchEventCodes.Commitment, Assert.Single(replies.Events).Code);
+        await world.Until(() => Scalar(world, "SELECT COUNT(*) FROM stakes WHERE settled_ms IS NULL") == 0, "the stakes given back");
+        Assert.All(seats, s => Assert.Equal(RefereedTable.Funds * 100, Balance(world, s.NickName)));
+        Assert.Equal(0L, Scalar(world, "SELECT COUNT(*) FROM house_entries"));
     }
 
     [Fact]

@@ -35,7 +35,7 @@ sealed class RefereedTable
     public static Task<RefereedTable> SeatAsync(RoomWorld world, params string[] nicks) => SeatAsync(world, nicks, silent: null);
 
     /// <summary>The same, the <paramref name="silent"/> player's device never sending its seed; back once the seeds are out.</summary>
-    public static async Task<RefereedTable> SeatAsync(RoomWorld world, string[] nicks, string? silent)
+    public static async Task<RefereedTable> SeatAsync(RoomWorld world, string[] nicks, string? silent, int stake = Stake)
     {
         var devices = new List<Device>();
         foreach (var nick in nicks)
@@ -45,7 +45,7 @@ sealed class RefereedTable
             d.Network.AutomaticallySyncScene = true;
             Assert.True(d.Network.ConnectUsingSettings());
             await world.Until(() => d.HasHeard("connected"));
-            if (devices.Count == 0) d.Network.CreateRoom("24681357", new RoomOptions((byte)nicks.Length, Stake: Stake));
+            if (devices.Count == 0) d.Network.CreateRoom("24681357", new RoomOptions((byte)nicks.Length, Stake: stake));
             else d.Network.JoinRoom("24681357");
             await world.Until(() => d.Network.InRoom && devices.All(o => o.Network.PlayerList.Count == devices.Count + 1), "seating " + nick);
             Assert.True(d.Network.CurrentRoom!.IsRefereed);
@@ -122,7 +122,7 @@ sealed class RefereedTable
     /// <summary>Plays until the condition holds or the result is in.</summary>
     public async Task PlayUntil(Func<bool> stop, string what)
     {
-        await World.Until(() =>
+        await World.WhileProgressing(() =>
         {
             Play();
             return stop() || Revealed != null;

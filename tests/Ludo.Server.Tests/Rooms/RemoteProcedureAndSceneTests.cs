@@ -38,7 +38,13 @@ public sealed class RemoteProcedureAndSceneTests
         var dave = await world.ConnectedAsync("dave");
         dave.Network.AutomaticallySyncScene = true;
         dave.Network.JoinRoom("12345678");
-        await world.Until(() => dave.Runtime.Scenes.ActiveScene == "Ludo 1");
+        if (server == "signalr")
+        {
+            // The real server referees every room: the master's scene started the match, and its seats are taken.
+            await world.Until(() => dave.HeardStarting("join failed").Any());
+            Assert.StartsWith($"join failed {RoomFailures.RoomClosed} ", dave.HeardStarting("join failed").Single(), StringComparison.Ordinal);
+        }
+        else await world.Until(() => dave.Runtime.Scenes.ActiveScene == "Ludo 1");
         await world.Settle();
         Assert.Null(carol.Runtime.Scenes.ActiveScene);
         Assert.Equal(1, bob.Runtime.Scenes.LoadCount);

@@ -107,6 +107,29 @@ public sealed class RoomWorld : IAsyncDisposable
         }
     }
 
+    /// <summary>
+    /// Runs frames on every device until the condition holds, for as long as the devices keep hearing something new:
+    /// a whole match takes what it takes on a loaded machine, and fails only once nothing has come for
+    /// <paramref name="stall"/> (10 s by default), with every device's last lines.
+    /// </summary>
+    public async Task WhileProgressing(Func<bool> condition, string what, TimeSpan? stall = null)
+    {
+        var limit = stall ?? TimeSpan.FromSeconds(10);
+        var quiet = Stopwatch.StartNew();
+        int heard = _devices.Sum(d => d.Heard.Count);
+        while (true)
+        {
+            foreach (var d in _devices) d.Step();
+            if (condition()) return;
+            int now = _devices.Sum(d => d.Heard.Count);
+            if (now != heard) (heard, quiet) = (now, Stopwatch.StartNew());
+            if (quiet.Elapsed > limit)
+                Assert.Fail($"No progress towards {what} for {limit.TotalSeconds} s; the devices' last lines:\n"
+                    + string.Join("\n", _devices.Select(d => d.Network.NickName + ": " + string.Join(" | ", d.Heard.TakeLast(6)))));
+            await Task.Delay(2);
+        }
+    }
+
     /// <summary>Runs frames for a while, long enough for anything still on its way over loopback to arrive.</summary>
     public async Task Settle()
     {

@@ -3,6 +3,7 @@ using Ludo.Contracts.Wallet;
 using Ludo.Server.Hosting;
 using Ludo.Server.Wallet;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Time.Testing;
 
@@ -17,8 +18,11 @@ public sealed class WalletServer : IAsyncDisposable
     readonly Dictionary<string, string?> _settings;
     readonly bool _ownsFolder;
 
-    WalletServer(string dataDirectory, Dictionary<string, string?> settings, FakeTimeProvider? time, bool ownsFolder)
+    readonly bool _peerFromHeader;
+
+    WalletServer(string dataDirectory, Dictionary<string, string?> settings, FakeTimeProvider? time, bool ownsFolder, bool peerFromHeader)
     {
+        _peerFromHeader = peerFromHeader;
         DataDirectory = dataDirectory;
         _settings = settings;
         Time = time;
@@ -31,10 +35,13 @@ public sealed class WalletServer : IAsyncDisposable
     public RunningServer Running { get; private set; } = null!;
     public HttpClient Http { get; private set; } = null!;
 
-    public static async Task<WalletServer> StartAsync(Dictionary<string, string?>? settings = null, FakeTimeProvider? time = null, string? dataDirectory = null)
+    /// <param name="peerFromHeader">each request's client address is taken from its <see cref="PeerHeader"/>, so one test can
+    /// come from any address of either family, as clients behind a dual-stack listener do</param>
+    public static async Task<WalletServer> StartAsync(Dictionary<string, string?>? settings = null, FakeTimeProvider? time = null, string? dataDirectory = null,
+        bool peerFromHeader = false)
     {
         var folder = dataDirectory ?? Directory.CreateTempSubdirectory("ludo-wallet-test-").FullName;
-        var server = new WalletServer(folder, settings ?? [], time, ownsFolder: dataDirectory is null);
+        var server = new WalletServer(folder, settings ?? [], time, ownsFolder: dataDirectory is null, peerFromHeader);
         await server.StartServerAsync();
         return server;
     }
@@ -47,8 +54,25 @@ public sealed class WalletServer : IAsyncDisposable
             Settings = _settings,
             TimeProvider = (TimeProvider?)Time ?? TimeProvider.System,
             ConfigureLogging = logging => logging.AddProvider(Log),
+            ConfigureServices = _peerFromHeader ? services => services.AddSingleton<Microsoft.AspNetCore.Hosting.IStartupFilter, PeerFromHeader>() : null,
         });
         Http = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false, UseCookies = false }) { BaseAddress = Running.BaseAddress };
+    }
+
+    public const string PeerHeader = "X-Test-Peer";
+
+    /// <summary>Sets the connection's remote address from <see cref="PeerHeader"/> before anything else reads it.</summary>
+    sealed class PeerFromHeader : Microsoft.AspNetCore.Hosting.IStartupFilter
+    {
+        public Action<Microsoft.AspNetCore.Builder.IApplicationBuilder> Configure(Action<Microsoft.AspNetCore.Builder.IApplicationBuilder> next) => app =>
+        {
+            app.Use(then => context =>
+            {
+                if (context.Request.Headers[PeerHeader] is [{ } peer]) context.Connection.RemoteIpAddress = System.Net.IPAddress.Parse(peer);
+                return then(context);
+            });
+            next(app);
+        };
     }
 
     /// <summary>Stops the server and starts a new one on the same folder, as a restart of the program would.</summary>
@@ -100,6 +124,19 @@ public sealed class WalletServer : IAsyncDisposable
     public async Task<string> GetAsAsync(int userId, string path, params (string Key, string Value)[] query) =>
         (await SendAsync(await SessionAsync(userId), path, query)).Body;
 
+    /// <summary>A JSON record POSTed in the member's own session, and its answer's record.</summary>
+    public async Task<TAnswer> PostAsAsync<TRequest, TAnswer>(int userId, string path, TRequest body,
+        System.Text.Json.Serialization.Metadata.JsonTypeInfo<TRequest> requestType, System.Text.Json.Serialization.Metadata.JsonTypeInfo<TAnswer> answerType)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, Url(path))
+        {
+            Content = new StringContent(System.Text.Json.JsonSerializer.Serialize(body, requestType), System.Text.Encoding.UTF8, "application/json"),
+        };
+        request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", await SessionAsync(userId));
+        using var response = await Http.SendAsync(request);
+        return System.Text.Json.JsonSerializer.Deserialize(await response.Content.ReadAsStringAsync(), answerType)!;
+    }
+
     readonly Dictionary<int, string> _sessions = [];
 
     /// <summary>A live session of the member, started once per member without its password.</summary>
@@ -119,10 +156,14 @@ public sealed class WalletServer : IAsyncDisposable
 
     public async Task<decimal> BalanceAsync(int userId) => decimal.Parse((await SummaryAsync(userId))[7], CultureInfo.InvariantCulture);
 
+    /// <summary>
+    /// A stake as the game takes one now: the start of a refereed match against the computer, in the member's own
+    /// session. Its answer's result code, as text ("1" taken, "2", "3", "0").
+    /// </summary>
     public async Task<string> StakeAsync(int userId, int amount, string remarks = "Play_2P_Match_With_The_Board_Amount_Of_Rs_ 50_Playing_With_Computer_On_ 2026-05-01_13:45:10",
         string? requestId = null) =>
-        await GetAsAsync(userId, "StartLudoMatchNew", [("USER_ID", Int(userId)), ("BORAD_AMOUNT", Int(amount)), ("EXTRA_REMAKRKS", remarks),
-            .. requestId is null ? Array.Empty<(string, string)>() : [("REQUEST_ID", requestId)]]);
+        Int((await PostAsAsync(userId, "StartRefereedMatch", new Ludo.Contracts.Referee.StartRefereedMatch(amount, ["Red", "Blue"], remarks, requestId ?? Guid.NewGuid().ToString("N")),
+            Ludo.Contracts.Referee.RefereeJson.Default.StartRefereedMatch, Ludo.Contracts.Referee.RefereeJson.Default.RefereedMatchStarted)).Code);
 
     /// <summary>A credit to <paramref name="userId"/> sent in the session of <paramref name="caller"/> (the credited member itself by default).</summary>
     public async Task<string> CreditAsync(int userId, decimal amount, int? caller = null, string? requestId = null) =>

@@ -3,7 +3,7 @@ using System.Net.Http.Headers;
 namespace Ludo.Engine.Platform.Web;
 
 /// <summary>
-/// GET requests over <see cref="HttpClient"/>. The request runs in the background and its outcome is posted to
+/// GET and POST requests over <see cref="HttpClient"/>. The request runs in the background and its outcome is posted to
 /// the runtime's main-thread queue, so the game never sees another thread. Every HTTP status delivers its body.
 /// </summary>
 public sealed class HttpWebRequests(HttpClient client, Runtime runtime) : IWebRequests
@@ -15,11 +15,19 @@ public sealed class HttpWebRequests(HttpClient client, Runtime runtime) : IWebRe
         return request;
     }
 
+    public WebRequest Post(string url, string json, string? bearerToken = null)
+    {
+        var request = new WebRequest(url, bearerToken, json);
+        _ = Send(request);
+        return request;
+    }
+
     async Task Send(WebRequest request)
     {
         try
         {
-            using var message = new HttpRequestMessage(HttpMethod.Get, request.Url);
+            using var message = new HttpRequestMessage(request.RequestBody is null ? HttpMethod.Get : HttpMethod.Post, request.Url);
+            if (request.RequestBody is { } json) message.Content = new StringContent(json, System.Text.Encoding.UTF8, "application/json");
             if (request.BearerToken is { Length: > 0 } token) message.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
             using var response = await client.SendAsync(message, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false);
             string body = await response.Content.ReadAsStringAsync().ConfigureAwait(false);

@@ -14,9 +14,14 @@ public sealed class ScriptedWebRequests : IWebRequests
     /// <summary>Requests left pending for the test to answer itself (through <see cref="Sent"/>), the others answered as usual.</summary>
     public Func<string, bool>? Holds { get; set; }
 
-    public WebRequest Get(string url, string? bearerToken = null)
+    public WebRequest Get(string url, string? bearerToken = null) => Send(new WebRequest(url, bearerToken));
+
+    /// <summary>A POST is answered like a GET, by its address; its body is in <see cref="Sent"/>.</summary>
+    public WebRequest Post(string url, string json, string? bearerToken = null) => Send(new WebRequest(url, bearerToken, json));
+
+    WebRequest Send(WebRequest request)
     {
-        var request = new WebRequest(url, bearerToken);
+        string url = request.Url;
         Sent.Add(request);
         if (Answer != null && Holds?.Invoke(url) != true)
         {

@@ -1,12 +1,15 @@
 namespace Ludo.Engine.Platform.Web;
 
 /// <summary>
-/// One HTTP GET in flight. Its outcome is set on the main thread at the start of a later frame, so a timed
+/// One HTTP request in flight: a GET, or a POST of <see cref="RequestBody"/>. Its outcome is set on the main thread at the start of a later frame, so a timed
 /// sequence that polls <see cref="IsDone"/> sees it exactly as a per-frame dispatch would deliver it.
 /// </summary>
-public sealed class WebRequest(string url, string? bearerToken = null)
+public sealed class WebRequest(string url, string? bearerToken = null, string? requestBody = null)
 {
     public string Url { get; } = url;
+
+    /// <summary>The JSON a POST sends; null for a GET.</summary>
+    public string? RequestBody { get; } = requestBody;
 
     /// <summary>The session token the request carries in its Authorization header, if any.</summary>
     public string? BearerToken { get; } = bearerToken;

@@ -117,6 +117,14 @@ public sealed class DeviceDriver
     {
         UIManager.uIManager!.joinRoomNameInput!.Text = code;
         LobbyCustomMatch.lobby!.JoinRoom();
+        // The room's size and stake come from the server's list first; the player agrees to them.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (UIManager.uIManager.joinQuestion is not { ActiveSelf: true } && waited.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            _host.Step();
+            Thread.Sleep(1);
+        }
+        LobbyCustomMatch.lobby.ConfirmJoin();
     }
 
     public void StartMatch() => LobbyCustomMatch.lobby!.StartGame();
