@@ -51,7 +51,7 @@ public sealed record ScriptStep(ScriptStep.Kinds Kind, string Target, string Val
 
 /// <summary>
 /// Plays a script through the screen as a person would: a press is a tap at the button's centre once the button is
-/// shown, can be pressed and is not covered there; typing fills a shown field; a wait holds until a shown widget
+/// shown, can be pressed and is not covered there (of buttons with the same text, the topmost); typing fills a shown field; a wait holds until a shown widget
 /// says the text. Each step is logged with its frame, and <see cref="UntilShown"/> tells when the run's goal is on screen.
 /// </summary>
 public sealed class ScriptedPlayer : Component
@@ -90,8 +90,11 @@ public sealed class ScriptedPlayer : Component
         switch (step.Kind)
         {
             case ScriptStep.Kinds.Press:
-                // The hit test below refills the runtime's widget list, so the walk goes over a copy.
-                foreach (var widget in runtime.UiElementsInDrawOrder().ToArray())
+                // The topmost first, so a question that opened over the screen answers before what lies below it. The
+                // hit test below refills the runtime's widget list, so the walk goes over a copy.
+                var shown = runtime.UiElementsInDrawOrder().ToArray();
+                Array.Reverse(shown);
+                foreach (var widget in shown)
                     if (widget is Button { Interactable: true, IsActiveAndEnabled: true } button && button.Text == step.Target
                         && runtime.WidgetAt(button.Owner.Position2) == button)
                     {
