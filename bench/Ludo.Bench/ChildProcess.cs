@@ -5,9 +5,12 @@ namespace Ludo.Bench;
 /// <summary>The benchmarks' programs as child processes, with their files kept in a scratch folder, never in the user's.</summary>
 public static class ChildProcess
 {
-    public static ProcessStartInfo Dotnet(string folders, IEnumerable<string> args)
+    public static ProcessStartInfo Dotnet(string folders, IEnumerable<string> args) => Executable("dotnet", folders, args);
+
+    /// <summary>A program file (a published game, or dotnet itself) with the same scratch folders.</summary>
+    public static ProcessStartInfo Executable(string file, string folders, IEnumerable<string> args)
     {
-        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true, WorkingDirectory = folders };
+        var start = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true, WorkingDirectory = folders };
         foreach (var a in args) start.ArgumentList.Add(a);
         start.Environment["XDG_CONFIG_HOME"] = Path.Combine(folders, "config");
         start.Environment["XDG_DATA_HOME"] = Path.Combine(folders, "data");

@@ -14,7 +14,7 @@ public static class FramesBenchmark
 {
     const int Width = 1280, Height = 720;
     const int WarmupFrames = 60;
-    const string Players = "Red:Ann,Blue:Bo,Green:Cy,Yellow:Di";
+    internal const string Players = "Red:Ann,Blue:Bo,Green:Cy,Yellow:Di";
 
     public static Command Command()
     {
@@ -81,7 +81,7 @@ public static class FramesBenchmark
         return false;
     }
 
-    static (double[] Milliseconds, double PeakMb) ReadStats(string path)
+    internal static (double[] Milliseconds, double PeakMb) ReadStats(string path)
     {
         var values = new List<double>();
         double peak = 0;

@@ -16,6 +16,7 @@ public static class Program
             RoomsBenchmark.Command(),
             StartupBenchmark.Command(),
             IdleBenchmark.Command(),
+            MemoryBenchmark.Command(),
             RoomsBenchmark.WorkerCommand(),
             EmptyWindow.Command(),
         };

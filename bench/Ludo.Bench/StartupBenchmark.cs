@@ -11,7 +11,9 @@ namespace Ludo.Bench;
 /// with the embedded wallet service, and to the "cannot reach" panel when the configured server does not answer.
 /// The baseline is an empty MonoGame window's first frame. After one warm run of each, the runs are interleaved
 /// (game, baseline, unreachable) and each figure is judged on its worst run. Times come from the game's own log,
-/// whose first line gives the process's age, so the start of the runtime is counted too.
+/// whose first line gives the process's age, so the start of the runtime is counted too. With <c>--published</c>, the
+/// published single file (what a player starts) runs in every round too, beside the build that <c>dotnet run</c> starts.
+/// The menu's figure includes the splash's wait (its video's length, 1 s, and 2 s more); "after the wait" takes it off.
 /// </summary>
 public static class StartupBenchmark
 {
@@ -21,14 +23,19 @@ public static class StartupBenchmark
     public static Command Command()
     {
         var runs = new Option<int>("--runs") { Description = "Measured runs after the warm one (N > 0).", DefaultValueFactory = _ => 5 };
-        var command = new Command("startup", "Time to the first frame and to the menu (needs a display).") { runs };
-        command.SetAction(r => Run(r.GetValue(runs)));
+        var published = new Option<string>("--published") { Description = "A published game file to measure beside the build (eng/publish).", HelpName = "FILE" };
+        var command = new Command("startup", "Time to the first frame and to the menu (needs a display).") { runs, published };
+        command.SetAction(r => Run(r.GetValue(runs), r.GetValue(published)));
         return command;
     }
 
-    static int Run(int runs)
+    /// <summary>The splash's wait before the menu: the video's length (the Splash:Seconds setting, pinned here) and 2 s more.</summary>
+    const double SplashWaitMs = 3000;
+
+    static int Run(int runs, string? published)
     {
-        if (runs <= 0) return Program.Fail("usage: startup [--runs N] (N > 0)");
+        if (runs <= 0) return Program.Fail("usage: startup [--runs N] [--published FILE] (N > 0)");
+        if (published != null && !File.Exists(published)) return Program.Fail($"startup: no published game at {published}");
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             return Program.Fail("startup needs a display: run it under xvfb-run -a -s \"-screen 0 1920x1080x24\"");
 
@@ -41,12 +48,26 @@ public static class StartupBenchmark
             var menus = new List<double>();
             var panels = new List<double>();
             var empties = new List<double>();
+            var publishedFirst = new List<double>();
+            var publishedMenus = new List<double>();
+            string[] splash = ["--Splash:Seconds=1"];
             for (int round = 0; round <= runs; round++)
             {
                 // The same folders every run: after the warm run the service's data exists, as for a returning player.
-                var (first, menu) = Game(work, [desktop], "Scene Menu on screen");
+                var (first, menu) = Game(work, ChildProcess.Dotnet(work, [desktop, .. splash]), "Scene Menu on screen");
+                if (published != null)
+                {
+                    var (pFirst, pMenu) = Game(work, ChildProcess.Executable(published, work, splash), "Scene Menu on screen");
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"run={(round == 0 ? "warm" : round.ToString(CultureInfo.InvariantCulture))} published_first_frame_ms={pFirst:F0} published_menu_ms={pMenu:F0}"));
+                    if (round > 0)
+                    {
+                        publishedFirst.Add(pFirst);
+                        publishedMenus.Add(pMenu);
+                    }
+                }
                 double empty = EmptyFirstFrame(work);
-                var (_, panel) = Game(work, [desktop, "--server", unreachable], "The game could not reach the wallet service.");
+                var (_, panel) = Game(work, ChildProcess.Dotnet(work, [desktop, "--server", unreachable]), "The game could not reach the wallet service.");
                 string label = round == 0 ? "warm" : round.ToString(CultureInfo.InvariantCulture);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"run={label} first_frame_ms={first:F0} menu_ms={menu:F0} unreachable_panel_ms={panel:F0} empty_first_frame_ms={empty:F0}"));
@@ -61,7 +82,14 @@ public static class StartupBenchmark
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"baseline (worst of {runs}): empty_first_frame_ms={empties.Max():F0} first_frame_over_empty={firstFrames.Max() / empties.Max():F2}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"first_frame_ms={firstFrames.Max():F0} menu_ms={menus.Max():F0} unreachable_panel_ms={panels.Max():F0}"));
+                $"first_frame_ms={firstFrames.Max():F0} menu_ms={menus.Max():F0} menu_after_wait_ms={menus.Max() - SplashWaitMs:F0} unreachable_panel_ms={panels.Max():F0}"));
+            if (published != null)
+            {
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"published median: first_frame_ms={ChildProcess.Percentile(publishedFirst, 0.5):F0} menu_ms={ChildProcess.Percentile(publishedMenus, 0.5):F0}"));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"published (worst of {runs}): first_frame_ms={publishedFirst.Max():F0} menu_ms={publishedMenus.Max():F0} menu_after_wait_ms={publishedMenus.Max() - SplashWaitMs:F0} first_frame_over_build={publishedFirst.Max() / firstFrames.Max():F2} (targets: first frame under 700, menu under 1500 after the wait)"));
+            }
             return 0;
         }
         catch (Exception ex) when (ex is TimeoutException or InvalidOperationException or IOException)
@@ -76,11 +104,11 @@ public static class StartupBenchmark
     }
 
     /// <summary>Runs the game until its log shows <paramref name="until"/>; the first frame's and that line's times since process start.</summary>
-    static (double FirstFrame, double Until) Game(string work, string[] args, string until)
+    static (double FirstFrame, double Until) Game(string work, ProcessStartInfo start, string until)
     {
         string log = Path.Combine(work, "data", "Ludo", "ludo.log");
         if (File.Exists(log)) File.Delete(log);
-        using var process = Process.Start(ChildProcess.Dotnet(work, args))!;
+        using var process = Process.Start(start)!;
         _ = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
         var watch = Stopwatch.StartNew();

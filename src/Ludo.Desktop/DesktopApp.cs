@@ -100,7 +100,8 @@ public static class DesktopApp
 
         using var audio = new SoundEffectAudioOutput(log);
         var (preferences, protectedStorage) = StorageFactory.Create(paths, log);
-        var gameSettings = new Dictionary<string, string>(options.Settings.Game);
+        // The embedded service answers the version check with the installed build's version.
+        var gameSettings = new Dictionary<string, string>(options.Settings.Game) { ["App:Version"] = options.Settings.AppVersion };
         Task<RunningServer>? wallet = null;
         HttpClient? http = null;
 
@@ -158,6 +159,7 @@ public static class DesktopApp
             window.Run();
             log.Write($"Exit after {window.FramesDrawn} frames, {window.FramesPresented} drawn");
 
+            if (!window.UntilReached) return Failed(log, $"\"{options.Until}\" did not show within {options.Frames} frames.");
             // A run asked to record something has failed when the record is missing.
             if (window.ScreenshotFailure != null) return Failed(log, $"The screenshot {options.ScreenshotFile} could not be written: {window.ScreenshotFailure}");
             if (options.FrameStatsFile != null)

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Ludo.Desktop.Capture;
 using Ludo.Desktop.Input;
+using Ludo.Desktop.Checks;
 using Ludo.Desktop.Options;
 using Ludo.Desktop.Pacing;
 using Ludo.Desktop.Rendering;
@@ -48,6 +49,14 @@ public sealed class LudoWindow : Microsoft.Xna.Framework.Game
     MouseState _lastMouse;
     bool _resting;
     volatile bool _exitRequested;
+    ScriptedPlayer? _script;
+    int? _lastFrame;
+
+    /// <summary>Frames a run goes on after its <c>--until</c> text showed, so the picture has it and its panel settled.</summary>
+    const int UntilLinger = 30;
+
+    /// <summary>Whether the <c>--until</c> text showed (always true for a run without one).</summary>
+    public bool UntilReached => _options.Until == null || _script?.UntilShown != null;
 
     public LudoWindow(Runtime runtime, LaunchOptions options, ILog log, Action start)
     {
@@ -131,6 +140,15 @@ public sealed class LudoWindow : Microsoft.Xna.Framework.Game
         var pp = GraphicsDevice.PresentationParameters;
         _log.Write($"Window: {pp.BackBufferWidth}x{pp.BackBufferHeight}, {GraphicsAdapter.DefaultAdapter.Description}");
         _start();
+        if (_options.Script != null || _options.Until != null)
+        {
+            var driver = _runtime.CreateObject("ScriptedPlayer");
+            _runtime.KeepAcrossLoads(driver);
+            _script = driver.AddComponent<ScriptedPlayer>();
+            _script.steps = _options.Script ?? [];
+            _script.until = _options.Until ?? "";
+        }
+        _lastFrame = _options.Frames;
         _lastStep = Stopwatch.GetTimestamp();
     }
 
@@ -222,7 +240,8 @@ public sealed class LudoWindow : Microsoft.Xna.Framework.Game
         if (_runtime.Platform.Capture is DesktopScreenCapture capture) capture.EndFrame(GraphicsDevice);
         FramesDrawn++;
 
-        if (FramesDrawn == _options.Frames)
+        if (_script?.UntilShown != null && _lastFrame > FramesDrawn + UntilLinger) _lastFrame = FramesDrawn + UntilLinger;
+        if (FramesDrawn == _lastFrame)
         {
             if (_options.ScreenshotFile != null)
             {
@@ -267,7 +286,7 @@ public sealed class LudoWindow : Microsoft.Xna.Framework.Game
     {
         bool must = _options.Unthrottled || _options.Settings.DrawEveryFrame
             || FramesDrawn < 2                                   // the first pictures, while the window settles
-            || FramesDrawn + 1 == _options.Frames                // the last frame of a run, which a screenshot may read
+            || FramesDrawn + 1 == _lastFrame                     // the last frame of a run, which a screenshot may read
             || _runtime.Platform.Capture is DesktopScreenCapture { HasPending: true }
             || _desktop?.FocusedKeyboardWidget != null;          // a text field's caret blinks
         return _pacer.ShouldDraw(Now, _signature.Of(_runtime, w, h), must);

@@ -1,5 +1,6 @@
 using Ludo.Desktop;
-using Ludo.Game.Shell;
+using Ludo.Desktop.Platform;
 using Ludo.Game.Scenes;
 
+NativeLibraries.LoadSdl();
 return DesktopApp.Start(args, GameBoot.Register);

@@ -19,7 +19,8 @@ internal sealed class FrameLoop
 {
     readonly Runtime _runtime;
     readonly ConcurrentQueue<Action> _mainThread = new();
-    // Only live components with a per-frame callback are listed; one that stops being live stays until the list is compacted.
+    // Live components that may have a per-frame callback; one that stops being live, or whose callback turns out to be
+    // the base's empty one, stays until the list is compacted.
     readonly List<Component> _frameComponents = [];
 
     public FrameLoop(Runtime runtime) => _runtime = runtime;
@@ -79,6 +80,8 @@ internal sealed class FrameLoop
             if (!c.Started) continue;
             try { c.OnFrame(dt); }
             catch (Exception ex) { _runtime.ReportError(ex); }
+            // The base's empty callback ran: the component has none, and leaves the list for good.
+            compact |= !c.HasFrame;
         }
         if (compact) Compact();
     }
@@ -86,7 +89,7 @@ internal sealed class FrameLoop
     void Compact()
     {
         foreach (var c in _frameComponents)
-            if (!c.Live) c.InFrameList = false;
+            if (!c.Live || !c.HasFrame) c.InFrameList = false;
         _frameComponents.RemoveAll(static c => !c.InFrameList);
     }
 }

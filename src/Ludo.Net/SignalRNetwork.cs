@@ -2,6 +2,7 @@ using Ludo.Contracts.Rooms;
 using Ludo.Engine;
 using Ludo.Engine.Platform.Network;
 using Microsoft.AspNetCore.SignalR.Client;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Ludo.Net;
 
@@ -40,6 +41,8 @@ public sealed class SignalRNetwork : RoomNetworkClient
     {
         var connection = new HubConnectionBuilder()
             .WithUrl(_hubAddress, options => options.AccessTokenProvider = () => Task.FromResult(AccessToken))
+            // The hub's records through their generated context: a trimmed game has no reflection-based JSON.
+            .AddJsonProtocol(options => options.PayloadSerializerOptions.TypeInfoResolverChain.Insert(0, RoomJson.Default))
             .Build();
         connection.ServerTimeout = ServerTimeout;
         connection.KeepAliveInterval = Heartbeat;

@@ -181,4 +181,43 @@ public class RuntimeTests
         Assert.True(copy.IsDestroyed);
         Assert.False(template.IsDestroyed);
     }
+
+    class Ticker : Component
+    {
+        public int Frames;
+        protected internal override void OnFrame(float dt) => Frames++;
+    }
+
+    sealed class InheritsTicker : Ticker;
+
+    sealed class Idle : Component;
+
+    [Fact]
+    public void OnlyComponentsWithAFrameCallbackOfTheirOwnStayOnTheFrameList()
+    {
+        var host = new HeadlessHost();
+        var rt = host.Runtime;
+        var idle = rt.CreateObject("idle").AddComponent<Idle>();
+        var inherits = rt.CreateObject("inherits").AddComponent<InheritsTicker>();
+        var template = rt.CreateObject("template");
+        template.AddComponent<Ticker>();
+        template.SetActive(false);
+        host.Step();
+        host.Step();
+
+        Assert.False(idle.HasFrame);
+        Assert.False(idle.InFrameList);
+        idle.Owner.SetActive(false);
+        host.Step();
+        idle.Owner.SetActive(true);
+        var copy = rt.Copy(template).GetComponent<Ticker>()!;
+        host.Step();
+        host.Step();
+
+        Assert.False(idle.InFrameList);
+        Assert.True(inherits.InFrameList);
+        Assert.Equal(5, inherits.Frames);
+        Assert.Equal(2, copy.Frames);
+        Assert.Equal(0, template.GetComponent<Ticker>()!.Frames);
+    }
 }

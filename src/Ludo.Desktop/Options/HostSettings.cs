@@ -24,6 +24,13 @@ public sealed record HostSettings
     /// <summary>The game's own settings (wallet address, texts, store page), by "Section:Key".</summary>
     public IReadOnlyDictionary<string, string> Game { get; init; } = new Dictionary<string, string>();
 
-    /// <summary>The installed build's version name, compared with the wallet service's current version.</summary>
-    public string AppVersion => Game.TryGetValue("App:Version", out var v) && v.Length > 0 ? v : "1";
+    /// <summary>
+    /// The installed build's version name, compared with the wallet service's current version: the build's own
+    /// (the release script sets it), unless a setting names another, as a check of the update panel does.
+    /// </summary>
+    public string AppVersion => Game.TryGetValue("App:Version", out var v) && v.Length > 0 ? v : BuildVersion;
+
+    /// <summary>The whole number the program was built as (its assembly version's major part).</summary>
+    public static string BuildVersion { get; } =
+        (typeof(HostSettings).Assembly.GetName().Version?.Major ?? 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

@@ -16,6 +16,12 @@ public sealed record LaunchOptions
     public string? ScreenshotFile { get; init; }
     public string? FrameStatsFile { get; init; }
 
+    /// <summary>Presses, typing and waits played through the screen, one after another (<c>--script</c>).</summary>
+    public IReadOnlyList<Checks.ScriptStep>? Script { get; init; }
+
+    /// <summary>A text whose appearance on screen ends the run (<c>--until</c>); <see cref="Frames"/> is then the limit.</summary>
+    public string? Until { get; init; }
+
     /// <summary>The players' colours chosen on the command line, stored as the player's choice.</summary>
     public string? Palette { get; init; }
     public required HostSettings Settings { get; init; }

@@ -14,6 +14,8 @@ public sealed class OptionParser
     readonly Option<int> _frames = new("--frames") { Description = "Exit after this many frames.", HelpName = "N" };
     readonly Option<string> _screenshot = new("--screenshot") { Description = "Write a PNG of the window at the last frame (needs --frames).", HelpName = "FILE" };
     readonly Option<string> _server = new("--server") { Description = "A standalone server for the wallet and the rooms, e.g. http://host:5080.", HelpName = "URL" };
+    readonly Option<string> _script = new("--script") { Description = "Steps played through the screen: \"type:User name=ann; press:Sign in; wait:Wallet\".", HelpName = "STEPS" };
+    readonly Option<string> _until = new("--until") { Description = "End the run, with its screenshot, half a second after this text shows (needs --frames, the limit).", HelpName = "TEXT" };
     readonly Option<string> _palette = new("--palette") { Description = "The players' colours from now on: standard, or colour-blind (shapes are on the pieces either way).", HelpName = "standard|colour-blind" };
     readonly Option<string> _frameStats = new("--frame-stats") { Description = "After exit, write each frame's milliseconds and the peak memory (needs --frames).", HelpName = "FILE" };
 
@@ -26,7 +28,7 @@ public sealed class OptionParser
             "Settings come from appsettings.json beside the program, LUDO_ environment variables and the command line,\n" +
             "e.g. --Window:Width=1600 --Window:Height=900 --Storage:ConfigFolder=DIR --Storage:DataFolder=DIR (LUDO_Window__Width=1600).")
         {
-            _scene, _players, _seed, _fixedDt, _autoplay, _frames, _screenshot, _frameStats, _server, _palette,
+            _scene, _players, _seed, _fixedDt, _autoplay, _frames, _screenshot, _frameStats, _server, _palette, _script, _until,
         };
         // Settings such as --Window:Width=1600 pass through to the configuration layer.
         Command.TreatUnmatchedTokensAsErrors = false;
@@ -71,6 +73,26 @@ public sealed class OptionParser
         string? frameStats = File(result.GetValue(_frameStats), "--frame-stats", result.GetResult(_frameStats) != null);
         if (frameStats != null && frames == null) throw new OptionError("--frame-stats needs --frames, so the run ends by itself.");
 
+        IReadOnlyList<Checks.ScriptStep>? script = null;
+        if (result.GetResult(_script) != null)
+        {
+            try
+            {
+                script = Checks.ScriptStep.Parse(result.GetValue(_script) ?? "");
+            }
+            catch (FormatException ex)
+            {
+                throw new OptionError(SettingsReader.OneLine(ex.Message));
+            }
+        }
+        string? until = null;
+        if (result.GetResult(_until) != null)
+        {
+            until = (result.GetValue(_until) ?? "").Trim();
+            if (until.Length == 0) throw new OptionError("--until needs a text to wait for.");
+            if (frames == null) throw new OptionError("--until needs --frames: the run fails when the text has not shown by then.");
+        }
+
         string? server = null;
         if (result.GetResult(_server) != null)
         {
@@ -97,6 +119,8 @@ public sealed class OptionParser
             ScreenshotFile = screenshot,
             FrameStatsFile = frameStats,
             Server = server,
+            Script = script,
+            Until = until,
             Palette = palette,
             Settings = settings,
         };

@@ -1,4 +1,4 @@
-using System.Linq.Expressions;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
@@ -15,7 +15,7 @@ namespace Ludo.Desktop.Pacing;
 /// </summary>
 public sealed class ScreenSignature
 {
-    readonly Dictionary<Type, Func<object, int>[]> _readers = [];
+    readonly Dictionary<Type, PropertyInfo[]> _properties = [];
 
     public int Of(Runtime runtime, int screenWidth, int screenHeight)
     {
@@ -45,37 +45,28 @@ public sealed class ScreenSignature
         {
             hash.Add(RuntimeHelpers.GetHashCode(widget));
             hash.Add(widget.Owner.Position2);
-            foreach (var read in ReadersOf(widget.GetType())) hash.Add(read(widget));
+            foreach (var property in PlainPropertiesOf(widget.GetType())) hash.Add(HashOf(property.GetValue(widget)));
         }
         return hash.ToHashCode();
     }
 
-    /// <summary>One compiled reader per public property of a plain kind (texts, numbers, flags, colours, sizes, pictures, lists of texts).</summary>
-    Func<object, int>[] ReadersOf(Type type)
+    /// <summary>The public properties of a plain kind (texts, numbers, flags, colours, sizes, pictures, lists of texts), found once per type.</summary>
+    PropertyInfo[] PlainPropertiesOf([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicProperties)] Type type)
     {
-        if (_readers.TryGetValue(type, out var readers)) return readers;
-        readers = type.GetProperties(BindingFlags.Public | BindingFlags.Instance)
+        if (_properties.TryGetValue(type, out var properties)) return properties;
+        properties = type.GetProperties(BindingFlags.Public | BindingFlags.Instance)
             .Where(p => p.CanRead && p.GetIndexParameters().Length == 0 && IsPlain(p.PropertyType))
             .OrderBy(p => p.Name, StringComparer.Ordinal)
-            .Select(p => Reader(type, p))
             .ToArray();
-        _readers[type] = readers;
-        return readers;
+        _properties[type] = properties;
+        return properties;
     }
 
     static bool IsPlain(Type t) =>
         t.IsPrimitive || t.IsEnum || t == typeof(string) || t == typeof(ColorF) || t == typeof(Vector2) || t == typeof(RectF)
         || t == typeof(Picture) || typeof(IEnumerable<string>).IsAssignableFrom(t) || Nullable.GetUnderlyingType(t) is { } u && IsPlain(u);
 
-    static Func<object, int> Reader(Type owner, PropertyInfo property)
-    {
-        var o = Expression.Parameter(typeof(object), "o");
-        var value = Expression.Property(Expression.Convert(o, owner), property);
-        var hashOf = typeof(ScreenSignature).GetMethod(nameof(HashOf), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(property.PropertyType);
-        return Expression.Lambda<Func<object, int>>(Expression.Call(hashOf, value), o).Compile();
-    }
-
-    static int HashOf<T>(T value) => value switch
+    static int HashOf(object? value) => value switch
     {
         null => 0,
         string s => s.GetHashCode(StringComparison.Ordinal),

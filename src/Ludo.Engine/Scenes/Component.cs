@@ -14,6 +14,10 @@ namespace Ludo.Engine.Scenes;
 /// </list>
 /// Components of an object that is hidden when created are still created; they start when first shown.
 /// </summary>
+// A copy re-points the fields of every component type, so trimming keeps them all, the base classes' too.
+[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(
+    System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicFields
+    | System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.NonPublicFieldsWithInherited)]
 public abstract class Component
 {
     SceneObject? _owner;
@@ -28,8 +32,11 @@ public abstract class Component
     internal bool PendingStart { get; set; }
     internal bool InFrameList { get; set; }
 
-    /// <summary>Set once per type: whether <see cref="OnFrame"/> is overridden, so idle components cost nothing per frame.</summary>
-    internal bool HasFrame { get; private set; }
+    /// <summary>
+    /// Whether <see cref="OnFrame"/> may do anything. A component starts out assumed to have a frame callback; the
+    /// first call that reaches the base's empty one clears this, and the runtime then skips the component every frame.
+    /// </summary>
+    internal bool HasFrame { get; private set; } = true;
 
     public bool Enabled
     {
@@ -44,16 +51,13 @@ public abstract class Component
 
     public bool IsActiveAndEnabled => _enabled && _owner is { ActiveInHierarchy: true };
 
-    internal void Bind(SceneObject owner)
-    {
-        _owner = owner;
-        HasFrame = FrameOverrides.Has(GetType());
-    }
+    internal void Bind(SceneObject owner) => _owner = owner;
 
     protected internal virtual void OnCreated() { }
     protected internal virtual void OnEnabled() { }
     protected internal virtual void OnSceneStart() { }
-    protected internal virtual void OnFrame(float dt) { }
+    /// <summary>Every frame while live. An override does its work without calling this base, which marks the component idle.</summary>
+    protected internal virtual void OnFrame(float dt) => HasFrame = false;
     protected internal virtual void OnTapped() { }
     protected internal virtual void OnDisabled() { }
 
@@ -87,21 +91,4 @@ public abstract class Component
     public T? GetComponent<T>() where T : class => Owner.GetComponent<T>();
 
     public T? GetComponentInParent<T>() where T : class => Owner.GetComponentInParent<T>();
-
-    static class FrameOverrides
-    {
-        static readonly Dictionary<Type, bool> Known = [];
-
-        public static bool Has(Type type)
-        {
-            lock (Known)
-            {
-                if (Known.TryGetValue(type, out var has)) return has;
-                var method = type.GetMethod(nameof(OnFrame), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
-                has = method != null && method.DeclaringType != typeof(Component);
-                Known[type] = has;
-                return has;
-            }
-        }
-    }
 }

@@ -8,6 +8,8 @@ namespace Ludo.Engine.Ui;
 /// in hierarchy order (children over their parents, later siblings over earlier ones) within each <see cref="Layer"/>.
 /// Tests set and read the models directly.
 /// </summary>
+// The window fingerprints a widget by its public properties, so trimming keeps them on every widget type.
+[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicProperties)]
 public abstract class UiElement : Component
 {
     public Vector2 Size { get; set; } = new(4, 1);

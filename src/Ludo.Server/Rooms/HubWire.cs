@@ -1,5 +1,8 @@
 using System.Buffers;
 using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
+using Ludo.Contracts.Rooms;
 
 namespace Ludo.Server.Rooms;
 
@@ -8,7 +11,7 @@ namespace Ludo.Server.Rooms;
 /// invocations (type 1), completions (3), pings (6) and close (7). Payloads are written as SignalR writes them:
 /// camelCase names and enums as numbers.
 /// </summary>
-internal static class HubWire
+internal static partial class HubWire
 {
     public const byte RecordSeparator = 0x1e;
 
@@ -22,7 +25,11 @@ internal static class HubWire
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
         PropertyNameCaseInsensitive = true,
         MaxDepth = 16,
+        TypeInfoResolver = JsonTypeInfoResolver.Combine(RoomJson.Default, HandshakeJson.Default),
     };
+
+    /// <summary>How a value of this type is read and written; only the hub's records and plain values are known.</summary>
+    public static JsonTypeInfo<T> Info<T>() => (JsonTypeInfo<T>)Payload.GetTypeInfo(typeof(T));
 
     public static readonly byte[] HandshakeAccepted = "{}\u001e"u8.ToArray();
     public static readonly byte[] PingRecord = "{\"type\":6}\u001e"u8.ToArray();
@@ -32,7 +39,7 @@ internal static class HubWire
     {
         try
         {
-            var request = JsonSerializer.Deserialize<Handshake>(record, Payload);
+            var request = JsonSerializer.Deserialize(record, Info<Handshake>());
             if (request?.Protocol != "json") return $"The protocol '{request?.Protocol}' is not supported.";
             if (request.Version != 1) return $"The server does not support version {request.Version} of the 'json' protocol.";
             return null;
@@ -45,7 +52,10 @@ internal static class HubWire
 
     public static byte[] HandshakeRefused(string error) => Record(w => w.WriteString("error", error));
 
-    sealed record Handshake(string? Protocol, int Version);
+    internal sealed record Handshake(string? Protocol, int Version);
+
+    [JsonSerializable(typeof(Handshake))]
+    sealed partial class HandshakeJson : JsonSerializerContext;
 
     /// <summary>One record from a device, located in place: its type, call id, method, and the byte range of its arguments.</summary>
     public readonly ref struct Message
@@ -126,7 +136,8 @@ internal static class HubWire
                 case int number: w.WriteNumberValue(number); break;
                 case byte number: w.WriteNumberValue(number); break;
                 case bool flag: w.WriteBooleanValue(flag); break;
-                default: JsonSerializer.Serialize(w, argument, argument?.GetType() ?? typeof(object), Payload); break;
+                case null: w.WriteNullValue(); break;
+                default: JsonSerializer.Serialize(w, argument, Payload.GetTypeInfo(argument.GetType())); break;
             }
         }
         w.WriteEndArray();
@@ -141,7 +152,8 @@ internal static class HubWire
         else if (hasResult)
         {
             w.WritePropertyName("result");
-            JsonSerializer.Serialize(w, result, result?.GetType() ?? typeof(object), Payload);
+            if (result is null) w.WriteNullValue();
+            else JsonSerializer.Serialize(w, result, Payload.GetTypeInfo(result.GetType()));
         }
     });
 

@@ -346,7 +346,7 @@ internal sealed class RoomSocket(string id, WebSocket socket, RoomDirectory room
         public T Next<T>()
         {
             if (!_reader.Read() || _reader.TokenType == JsonTokenType.EndArray) throw new JsonException("Too few arguments.");
-            return JsonSerializer.Deserialize<T>(ref _reader, HubWire.Payload)!;
+            return JsonSerializer.Deserialize(ref _reader, HubWire.Info<T>())!;
         }
 
         public void End()
