@@ -4,8 +4,6 @@ public sealed class BluePlayerPieces : PlayerPieces
 {
     public RollingDice? blueHomeRollingDice;
 
-    protected override RollingDice? HomeDie => blueHomeRollingDice;
-
     protected override void OnCreated()
     {
         playerPiecesName = PlayerPiecesName.Blue;

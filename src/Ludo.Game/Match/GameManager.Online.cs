@@ -113,7 +113,4 @@ public sealed partial class GameManager
         Load(taken, stepCount);
         _ownMovesUnheard = 0;
     }
-
-    /// <summary>Whether this device's player may raise a move for the piece: only pieces of its own board.</summary>
-    internal bool IsLocalPlayersPiece(PlayerPieces piece) => selectedBoard.Count > 0 && selectedBoard[0].playerPieces.Contains(piece);
 }

@@ -4,8 +4,6 @@ public sealed class GreenPlayerPieces : PlayerPieces
 {
     public RollingDice? greenHomeRollingDice;
 
-    protected override RollingDice? HomeDie => greenHomeRollingDice;
-
     protected override void OnCreated()
     {
         playerPiecesName = PlayerPiecesName.Green;

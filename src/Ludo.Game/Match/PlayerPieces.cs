@@ -41,8 +41,6 @@ public abstract class PlayerPieces : Component
 
     public const int FinalCount = Board.FinalCount;
 
-    protected abstract RollingDice? HomeDie { get; }
-
     protected PathPoint[] OwnPath => pathParent!.PathOf(playerPiecesName);
 
     protected override void OnSceneStart()

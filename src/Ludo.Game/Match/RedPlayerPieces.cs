@@ -4,8 +4,6 @@ public sealed class RedPlayerPieces : PlayerPieces
 {
     public RollingDice? redHomeRollingDice;
 
-    protected override RollingDice? HomeDie => redHomeRollingDice;
-
     protected override void OnCreated()
     {
         playerPiecesName = PlayerPiecesName.Red;

@@ -4,8 +4,6 @@ public sealed class YellowPlayerPieces : PlayerPieces
 {
     public RollingDice? yellowHomeRollingDice;
 
-    protected override RollingDice? HomeDie => yellowHomeRollingDice;
-
     protected override void OnCreated()
     {
         playerPiecesName = PlayerPiecesName.Yellow;
