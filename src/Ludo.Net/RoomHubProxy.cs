@@ -28,6 +28,8 @@ public sealed class RoomHubProxy(HubConnection connection) : IRoomHub
     public Task LoadScene(string scene) => connection.SendAsync(nameof(IRoomHub.LoadScene), scene);
     public Task RaiseEvent(byte code, string data) => connection.SendAsync(nameof(IRoomHub.RaiseEvent), code, data);
     public Task Rpc(string method, RpcTarget target) => connection.SendAsync(nameof(IRoomHub.Rpc), method, target);
+    public Task<RoomAnswer> FindHeldSeat() => connection.InvokeAsync<RoomAnswer>(nameof(IRoomHub.FindHeldSeat));
+    public Task<RoomAnswer> ReturnToRoom(string name) => connection.InvokeAsync<RoomAnswer>(nameof(IRoomHub.ReturnToRoom), name);
 
     /// <summary>Hands every server message to <paramref name="client"/>; each handler is bound by the interface's own method.</summary>
     public static void Listen(HubConnection connection, IRoomClient client)

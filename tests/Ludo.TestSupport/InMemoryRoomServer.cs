@@ -67,5 +67,7 @@ public sealed class InMemoryRoomServer
         public Task LoadScene(string scene) { rooms.LoadScene(id, scene); return Task.CompletedTask; }
         public Task RaiseEvent(byte code, string data) { rooms.RaiseEvent(id, code, data); return Task.CompletedTask; }
         public Task Rpc(string method, RpcTarget target) { rooms.Rpc(id, method, target); return Task.CompletedTask; }
+        public Task<RoomAnswer> FindHeldSeat() => Task.FromResult(rooms.FindHeldSeat(id));
+        public Task<RoomAnswer> ReturnToRoom(string name) => Task.FromResult(rooms.ReturnTo(id, name));
     }
 }

@@ -38,6 +38,18 @@ public sealed record StateRecord(IReadOnlyList<int> Counts, int Turn, int SixCou
 /// <summary>The server's state of a match after its first <see cref="StepCount"/> steps, for a device whose own model disagrees.</summary>
 public sealed record RefereeState(int StepCount, StateRecord State);
 
+/// <summary>A seat's clock: the time its player has left (to act, or to come back to a held seat).</summary>
+public sealed record SeatClock(string NickName, int MillisecondsLeft);
+
+/// <summary>
+/// A refereed room's match as the server has it, for a device that takes its held seat back: the state after
+/// <see cref="StepCount"/> steps, the dice's commitment and the devices' seeds (null while they are not all in),
+/// the seats held for players who dropped, the seat on turn's clock, and the last sequence number the server took
+/// from this device's seat (0 when none), so the device knows which of its requests landed.
+/// </summary>
+public sealed record RoomResume(int StepCount, StateRecord State, string Commitment, IReadOnlyList<string>? DeviceSeeds,
+    IReadOnlyList<SeatClock> Held, SeatClock? Clock, int Sequence);
+
 /// <summary>
 /// The answer to a step: every step of the log from <see cref="First"/> (the request's steps known) on, the user's
 /// action first, then every throw and move of the computer's seats up to the user's next throw or the end, and the
@@ -61,4 +73,5 @@ public sealed record RefereedMatchEnded(string? ServerSeed = null, long RecordId
 [JsonSerializable(typeof(RefereedMatchEnded))]
 [JsonSerializable(typeof(StateRecord))]
 [JsonSerializable(typeof(RefereeState))]
+[JsonSerializable(typeof(RoomResume))]
 public sealed partial class RefereeJson : JsonSerializerContext;

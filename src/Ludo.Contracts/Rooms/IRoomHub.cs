@@ -20,6 +20,19 @@ public interface IRoomHub
     Task LoadScene(string scene);
     Task RaiseEvent(byte code, string data);
     Task Rpc(string method, RpcTarget target);
+
+    /// <summary>
+    /// The room in which a seat is held for this connection's member (its connection dropped during a match): code 0
+    /// with the room's name as the message, or <see cref="RoomFailures.NoHeldSeat"/>.
+    /// </summary>
+    Task<RoomAnswer> FindHeldSeat();
+
+    /// <summary>
+    /// Takes this member's held seat in the room back, also from another connection of theirs that still holds it.
+    /// Success comes as <see cref="IRoomClient.JoinedRoom"/> with the seat's own actor number, then the
+    /// <see cref="MatchEventCodes.Resume"/> event; a refusal as the answer.
+    /// </summary>
+    Task<RoomAnswer> ReturnToRoom(string name);
 }
 
 /// <summary>

@@ -6,10 +6,13 @@ namespace Ludo.Contracts.Rooms;
 /// </summary>
 public static class MatchEventCodes
 {
-    /// <summary>"face#nick" (the face index 0 to 5); on a refereed match a device sends any text before "#" to ask for its throw.</summary>
+    /// <summary>
+    /// "face#nick" (the face index 0 to 5); on a refereed match a device sends "?#nick" to ask for its throw, or
+    /// "?SEQ#nick" with its request's sequence number, so that a request sent again is answered as the first time.
+    /// </summary>
     public const byte Dice = 0;
 
-    /// <summary>"piece#nick".</summary>
+    /// <summary>"piece#nick"; a device of a refereed match may send "piece.SEQ#nick" with its request's sequence number.</summary>
     public const byte Move = 1;
 
     public const byte GameStart = 2;
@@ -31,4 +34,28 @@ public static class MatchEventCodes
     /// it has accepted, as the JSON of <see cref="Referee.RefereeState"/>, so a device whose model disagrees takes the server's.
     /// </summary>
     public const byte State = 7;
+
+    /// <summary>
+    /// Server to room: "MS#nick": the seat of nick is to throw or move within MS milliseconds, or the server does it
+    /// for them. Sent after every step that leaves a seat to act, and to a device that returns.
+    /// </summary>
+    public const byte Clock = 8;
+
+    /// <summary>Server to room: "MS#nick": nick's connection dropped; the seat is held for MS milliseconds, then it is out.</summary>
+    public const byte Held = 9;
+
+    /// <summary>Server to room: "#nick": nick is back on their held seat.</summary>
+    public const byte Returned = 10;
+
+    /// <summary>
+    /// Server to a device that took its held seat back, right after its room snapshot: the match as the server has
+    /// it, as the JSON of <see cref="Referee.RoomResume"/>.
+    /// </summary>
+    public const byte Resume = 11;
+
+    /// <summary>
+    /// Server to room: "MISSED#nick": nick's time ran out and the server throws or moves for them now; MISSED is
+    /// how many turns in a row they have missed (a held seat's turns are played without counting, and say 0).
+    /// </summary>
+    public const byte TimedOut = 12;
 }

@@ -18,6 +18,12 @@ public static class RoomFailures
     /// <summary>The stake of a refereed room's seat was refused; the message is the wallet's own text.</summary>
     public const short StakeRefused = 12;
 
+    /// <summary>No seat is held for this member: there is no match to return to.</summary>
+    public const short NoHeldSeat = 13;
+
+    /// <summary>The member has as many room connections open as the server allows, or sits in another room already.</summary>
+    public const short TooManyConnections = 14;
+
     public const int MaxNameLength = 64;
 
     public static string NotConnectedMessage => "Not connected to the room server.";
@@ -30,6 +36,7 @@ public static class RoomFailures
     public static string NickNameInRoomMessage(string nick, string room) => $"A player named {nick} is already in room {room}.";
     public static string NickNameNotOwnMessage(string own) => $"You play under your own user name, {own}.";
     public static string AlreadyInRoomMessage => "Leave the current room first.";
+    public static string NoHeldSeatMessage => "You have no match to return to.";
 
     /// <summary>Room names and nick names: 1 to 64 characters, none of them a control character.</summary>
     public static bool IsValidName(string? name) =>

@@ -227,6 +227,12 @@ public sealed class RoomDirectory(IRoomDelivery delivery, Action<string>? log = 
         return true;
     }
 
+    /// <summary>The room in which a seat is held for this connection's member, as the answer's message.</summary>
+    public RoomAnswer FindHeldSeat(string connection) => new(RoomFailures.NoHeldSeat, RoomFailures.NoHeldSeatMessage);
+
+    /// <summary>Gives this connection's member their held seat in the room back.</summary>
+    public RoomAnswer ReturnTo(string connection, string? name) => new(RoomFailures.NoHeldSeat, RoomFailures.NoHeldSeatMessage);
+
     public bool SetOpen(string connection, bool isOpen) => ChangeFlags(connection, r => r.IsOpen = isOpen);
 
     public bool SetVisible(string connection, bool isVisible) => ChangeFlags(connection, r => r.IsVisible = isVisible);

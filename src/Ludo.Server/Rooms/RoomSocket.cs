@@ -287,6 +287,13 @@ internal sealed class RoomSocket(string id, WebSocket socket, RoomDirectory room
             rooms.SetVisible(id, visible);
             return default;
         },
+        [nameof(IRoomHub.FindHeldSeat)] = static (RoomDirectory rooms, string id, ref Arguments args) => { args.End(); return (rooms.FindHeldSeat(id), true); },
+        [nameof(IRoomHub.ReturnToRoom)] = static (RoomDirectory rooms, string id, ref Arguments args) =>
+        {
+            var name = args.Next<string?>();
+            args.End();
+            return (rooms.ReturnTo(id, name), true);
+        },
         [nameof(IRoomHub.LoadScene)] = static (RoomDirectory rooms, string id, ref Arguments args) =>
         {
             var scene = args.Next<string?>();
