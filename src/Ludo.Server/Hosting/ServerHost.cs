@@ -21,6 +21,7 @@ public static class ServerHost
     {
         var configuration = ServerConfiguration.Build(options.Settings);
         var walletSettings = WalletSettings.From(configuration);
+        var limits = ServerLimits.From(configuration);
         var dataDirectory = ServerConfiguration.DataDirectory(options.DataDirectory);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
@@ -33,7 +34,18 @@ public static class ServerHost
         builder.Configuration.Sources.Clear();
         builder.Configuration.AddConfiguration(configuration);
         builder.WebHost.UseUrls(options.Urls);
-        builder.WebHost.ConfigureKestrel(kestrel => kestrel.AddServerHeader = false);
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            // Past these the server refuses new connections and stays alive, rather than running out of files.
+            kestrel.Limits.MaxConcurrentConnections = limits.ConnectionLimit();
+            kestrel.Limits.MaxConcurrentUpgradedConnections = limits.UpgradedConnectionLimit();
+            kestrel.Limits.RequestHeadersTimeout = limits.RequestHeadersTimeout;
+            // A connection's first request is awaited under the keep-alive time: a connection that never sends a byte
+            // is closed after it, as one that trickles its headers is after the headers' time.
+            kestrel.Limits.KeepAliveTimeout = limits.RequestHeadersTimeout;
+        });
+        builder.Services.AddSingleton(limits);
         builder.Services.AddSingleton(options.TimeProvider);
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
 

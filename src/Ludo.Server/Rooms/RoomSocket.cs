@@ -8,11 +8,11 @@ using Microsoft.Extensions.Logging;
 namespace Ludo.Server.Rooms;
 
 /// <summary>
-/// One device's WebSocket. Its calls are read and run against the rooms one at a time, in the order sent; what the
-/// rooms send it is written in the order handed over, records queued while a write is on its way going out
-/// together as one message.
+/// One device's WebSocket. Its calls are read and run against the rooms one at a time, in the order sent, at no more
+/// than the pace its limits allow; what the rooms send it is written in the order handed over, records queued while
+/// a write is on its way going out together, a bounded batch at a time, in buffers that go back to the pool.
 /// </summary>
-internal sealed class RoomSocket(string id, WebSocket socket, RoomDirectory rooms, ILogger log)
+internal sealed class RoomSocket(string id, WebSocket socket, RoomDirectory rooms, ILogger log, RoomSocket.Pace pace, long sessionId = 0)
 {
     /// <summary>An event is a short text; a record far larger is not from a device of ours.</summary>
     public const int MaxRecordLength = 8 * 1024;
@@ -20,16 +20,35 @@ internal sealed class RoomSocket(string id, WebSocket socket, RoomDirectory room
     /// <summary>What may wait behind a write still on its way; a device that stops reading is cut off past it.</summary>
     public const int MaxQueuedBytes = 1024 * 1024;
 
+    /// <summary>
+    /// Queued records go out together up to this size. Larger writes would hold a buffer of their size per slow
+    /// device, in this process's pools and the transport's, long after the device is gone.
+    /// </summary>
+    const int BatchBytes = 32 * 1024;
+
+    /// <summary>A queue that once held more records than this is let go when it empties, not kept at its peak.</summary>
+    const int KeptQueueLength = 256;
+
     readonly object _gate = new();
-    List<byte[]>? _queued;
-    int _queuedBytes;
+    Queue<byte[]>? _queued;
+    int _queuedBytes, _queuedPeak;
     bool _writing, _closed;
     Task _writes = Task.CompletedTask;
     long _lastHeard = Environment.TickCount64;
+    volatile bool _shaken;
+    int _sessionEnded;
 
     public string Id { get; } = id;
 
+    /// <summary>The session whose token opened the connection; the connection ends with it.</summary>
+    public long SessionId { get; } = sessionId;
+
+    public long OpenedAt { get; } = Environment.TickCount64;
+
     public long LastHeard => Volatile.Read(ref _lastHeard);
+
+    /// <summary>The hub handshake is done: the device speaks the protocol.</summary>
+    public bool Shaken => _shaken;
 
     /// <summary>Starts a record on its way, or queues it behind the one being written; never waits.</summary>
     public void Send(byte[] record)
@@ -43,7 +62,9 @@ internal sealed class RoomSocket(string id, WebSocket socket, RoomDirectory room
                 _queuedBytes += record.Length;
                 if (_queuedBytes <= MaxQueuedBytes)
                 {
-                    (_queued ??= []).Add(record);
+                    var queued = _queued ??= new Queue<byte[]>();
+                    queued.Enqueue(record);
+                    if (queued.Count > _queuedPeak) _queuedPeak = queued.Count;
                     return;
                 }
                 _closed = cutOff = true;
@@ -67,11 +88,15 @@ internal sealed class RoomSocket(string id, WebSocket socket, RoomDirectory room
 
     async Task WriteFrom(byte[] record)
     {
+        ReadOnlyMemory<byte> next = record;
+        byte[]? batch = null;
         try
         {
             while (true)
             {
-                await socket.SendAsync(record, WebSocketMessageType.Text, endOfMessage: true, CancellationToken.None).ConfigureAwait(false);
+                await socket.SendAsync(next, WebSocketMessageType.Text, endOfMessage: true, CancellationToken.None).ConfigureAwait(false);
+                if (batch != null) ArrayPool<byte>.Shared.Return(batch);
+                batch = null;
                 lock (_gate)
                 {
                     if (_closed || _queued is not { Count: > 0 } queued)
@@ -79,9 +104,8 @@ internal sealed class RoomSocket(string id, WebSocket socket, RoomDirectory room
                         _writing = false;
                         return;
                     }
-                    record = queued.Count == 1 ? queued[0] : Concatenate(queued);
-                    queued.Clear();
-                    _queuedBytes = 0;
+                    next = TakeBatch(queued, out batch);
+                    if (queued.Count == 0 && _queuedPeak > KeptQueueLength) (_queued, _queuedPeak) = (null, 0);
                 }
             }
         }
@@ -96,26 +120,37 @@ internal sealed class RoomSocket(string id, WebSocket socket, RoomDirectory room
             }
             socket.Abort();
         }
-    }
-
-    static byte[] Concatenate(List<byte[]> records)
-    {
-        var all = new byte[records.Sum(r => r.Length)];
-        int at = 0;
-        foreach (var r in records)
+        finally
         {
-            r.CopyTo(all, at);
-            at += r.Length;
+            if (batch != null) ArrayPool<byte>.Shared.Return(batch);
         }
-        return all;
     }
 
-    /// <summary>Reads the handshake and then the device's calls until it closes, goes quiet or breaks the protocol.</summary>
+    /// <summary>The next records off the queue as one message of at most <see cref="BatchBytes"/> (or one larger record alone).</summary>
+    ReadOnlyMemory<byte> TakeBatch(Queue<byte[]> queued, out byte[]? batch)
+    {
+        batch = null;
+        var first = queued.Dequeue();
+        _queuedBytes -= first.Length;
+        if (queued.Count == 0 || first.Length + queued.Peek().Length > BatchBytes) return first;
+        batch = ArrayPool<byte>.Shared.Rent(BatchBytes);
+        first.CopyTo(batch, 0);
+        int length = first.Length;
+        while (queued.TryPeek(out var r) && length + r.Length <= BatchBytes)
+        {
+            queued.Dequeue();
+            r.CopyTo(batch, length);
+            length += r.Length;
+            _queuedBytes -= r.Length;
+        }
+        return batch.AsMemory(0, length);
+    }
+
+    /// <summary>Reads the handshake and then the device's calls until it closes, goes quiet, breaks the protocol or floods.</summary>
     public async Task RunAsync(CancellationToken aborted)
     {
         var buffer = ArrayPool<byte>.Shared.Rent(4096);
         int filled = 0;
-        bool shaken = false;
         string? closeError = null;
         try
         {
@@ -136,20 +171,34 @@ internal sealed class RoomSocket(string id, WebSocket socket, RoomDirectory room
                 int start = 0, end;
                 while (closeError is null && (end = buffer.AsSpan(start, filled - start).IndexOf(HubWire.RecordSeparator)) >= 0)
                 {
-                    var record = buffer.AsSpan(start, end);
-                    start += end + 1;
-                    if (shaken) closeError = Handle(record);
+                    // Nothing more is done for a connection whose session has ended.
+                    if (Volatile.Read(ref _sessionEnded) != 0) return;
+                    if (_shaken)
+                    {
+                        // A device of ours sends a few records a second; a flooder waits for its turn, which also
+                        // stops reading its socket, and is cut off once it keeps it up.
+                        long wait = pace.Take(Environment.TickCount64);
+                        if (wait < 0)
+                        {
+                            closeError = "The connection sent more messages than the server accepts.";
+                            break;
+                        }
+                        if (wait > 0) await Task.Delay(TimeSpan.FromMilliseconds(wait), aborted).ConfigureAwait(false);
+                        if (Volatile.Read(ref _sessionEnded) != 0) return;
+                        closeError = Handle(buffer.AsSpan(start, end));
+                    }
                     else
                     {
-                        closeError = HubWire.HandshakeError(record);
+                        closeError = HubWire.HandshakeError(buffer.AsSpan(start, end));
                         if (closeError is null) Send(HubWire.HandshakeAccepted);
                         else
                         {
                             Send(HubWire.HandshakeRefused(closeError));
                             return;
                         }
-                        shaken = true;
+                        _shaken = true;
                     }
+                    start += end + 1;
                 }
                 buffer.AsSpan(start, filled - start).CopyTo(buffer);
                 filled -= start;
@@ -180,6 +229,21 @@ internal sealed class RoomSocket(string id, WebSocket socket, RoomDirectory room
         _ = AbandonAsync();
     }
 
+    /// <summary>The connection's session has ended: no call of it is run from now on, and it is closed.</summary>
+    public void EndSession()
+    {
+        if (Interlocked.Exchange(ref _sessionEnded, 1) != 0) return;
+        log.LogInformation("Room connection {Connection} closed: its session has ended", Id);
+        Abandon("The session has ended. Sign in again.");
+    }
+
+    /// <summary>A connection that never finished its handshake is dropped without a word of the protocol it did not speak.</summary>
+    public void Drop()
+    {
+        log.LogInformation("Room connection {Connection} closed: no handshake in time", Id);
+        socket.Abort();
+    }
+
     async Task AbandonAsync()
     {
         await CloseAsync().ConfigureAwait(false);
@@ -194,7 +258,11 @@ internal sealed class RoomSocket(string id, WebSocket socket, RoomDirectory room
         Task writes;
         lock (_gate) writes = _writes;
         await Task.WhenAny(writes, Task.Delay(500)).ConfigureAwait(false);
-        lock (_gate) _closed = true;
+        lock (_gate)
+        {
+            _closed = true;
+            _queued = null;
+        }
         try
         {
             if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
@@ -206,6 +274,35 @@ internal sealed class RoomSocket(string id, WebSocket socket, RoomDirectory room
         catch (Exception e) when (e is WebSocketException or IOException or OperationCanceledException or ObjectDisposedException)
         {
             socket.Abort();
+        }
+    }
+
+    /// <summary>
+    /// The pace of one connection's records: a bucket of <c>burst</c> tokens refilled at <c>perSecond</c>. A record
+    /// that finds the bucket empty waits for its token; a connection that has found it empty for
+    /// <c>cutOff</c> without a break is flooding.
+    /// </summary>
+    internal sealed class Pace(double perSecond, int burst, TimeSpan cutOff)
+    {
+        double _tokens = burst;
+        long _at = Environment.TickCount64;
+        long _slowedSince = -1;
+
+        /// <summary>How many milliseconds the next record waits (0: none), or -1 to cut the connection off.</summary>
+        public long Take(long now)
+        {
+            _tokens = Math.Min(burst, _tokens + (now - _at) * perSecond / 1000);
+            _at = now;
+            if (_tokens >= 1)
+            {
+                _tokens -= 1;
+                _slowedSince = -1;
+                return 0;
+            }
+            if (_slowedSince < 0) _slowedSince = now;
+            else if (now - _slowedSince > cutOff.TotalMilliseconds) return -1;
+            _tokens -= 1;
+            return (long)Math.Ceiling(-_tokens * 1000 / perSecond);
         }
     }
 

@@ -14,6 +14,9 @@ internal static class RoomsFeature
 {
     public const string Path = "/rooms";
 
+    /// <summary>What a member's connection past <see cref="Hosting.ServerLimits.RoomConnectionsPerMember"/> is told, with HTTP 429.</summary>
+    public const string TooManyConnectionsMessage = "This member has as many room connections open as the server allows; close one first.";
+
     public static void AddRooms(this IServiceCollection services)
     {
         services.AddSingleton<Referee.MatchSettler>();
@@ -41,8 +44,24 @@ internal static class RoomsFeature
                 http.Response.StatusCode = StatusCodes.Status400BadRequest;
                 return;
             }
-            using var socket = await http.WebSockets.AcceptWebSocketAsync();
-            await sockets.ServeAsync(socket, userName, SessionAuthentication.MemberId(http.User) ?? 0, http.RequestAborted);
+            int member = SessionAuthentication.MemberId(http.User) ?? 0;
+            // A member's devices need a connection or two; more are refused before they cost a WebSocket.
+            if (!sockets.TryReserve(member))
+            {
+                http.Response.StatusCode = StatusCodes.Status429TooManyRequests;
+                http.Response.Headers.RetryAfter = "10";
+                await http.Response.WriteAsync(TooManyConnectionsMessage);
+                return;
+            }
+            try
+            {
+                using var socket = await http.WebSockets.AcceptWebSocketAsync();
+                await sockets.ServeAsync(socket, userName, member, SessionAuthentication.SessionId(http.User) ?? 0, http.RequestAborted);
+            }
+            finally
+            {
+                sockets.Release(member);
+            }
         }).RequireAuthorization(MemberPolicy.Name);
     }
 }

@@ -17,6 +17,7 @@ internal sealed class SessionAuthentication(IOptionsMonitor<AuthenticationScheme
     public const string SchemeName = "Session";
     public const string RoomsPath = "/rooms";
     const string BearerPrefix = "Bearer ";
+    const string SessionClaim = "session";
 
     protected override async Task<AuthenticateResult> HandleAuthenticateAsync()
     {
@@ -27,6 +28,7 @@ internal sealed class SessionAuthentication(IOptionsMonitor<AuthenticationScheme
             [
                 new Claim(ClaimTypes.NameIdentifier, member.MemberId.ToString(System.Globalization.CultureInfo.InvariantCulture)),
                 new Claim(ClaimTypes.Name, member.UserName),
+                new Claim(SessionClaim, member.SessionId.ToString(System.Globalization.CultureInfo.InvariantCulture)),
             ], SchemeName);
         return AuthenticateResult.Success(new AuthenticationTicket(new ClaimsPrincipal(identity), SchemeName));
     }
@@ -44,6 +46,10 @@ internal sealed class SessionAuthentication(IOptionsMonitor<AuthenticationScheme
         var header = request.Headers.Authorization.ToString();
         return header.StartsWith(BearerPrefix, StringComparison.OrdinalIgnoreCase) ? header[BearerPrefix.Length..].Trim() : null;
     }
+
+    /// <summary>The session a signed-in request came in: a room connection lives no longer than it.</summary>
+    public static long? SessionId(ClaimsPrincipal user) =>
+        user.FindFirst(SessionClaim)?.Value is { } id && long.TryParse(id, System.Globalization.CultureInfo.InvariantCulture, out long value) ? value : null;
 
     /// <summary>The member id a signed-in request acts for.</summary>
     public static int? MemberId(ClaimsPrincipal user) =>

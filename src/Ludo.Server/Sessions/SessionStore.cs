@@ -83,8 +83,27 @@ internal sealed class SessionStore(WalletDatabase db, WalletSettings settings, T
     {
         _recent.TryRemove(token, out _);
         long now = Now();
-        return await db.WriteAsync(d => d.Execute("UPDATE sessions SET revoked_ms = @t WHERE token_hash = @h AND revoked_ms IS NULL",
+        bool ended = await db.WriteAsync(d => d.Execute("UPDATE sessions SET revoked_ms = @t WHERE token_hash = @h AND revoked_ms IS NULL",
             ("@t", now), ("@h", Hash(token))), ct) == 1;
+        if (ended) Ended?.Invoke();
+        return ended;
+    }
+
+    /// <summary>
+    /// Sessions ended in this process: what holds connections open in a session checks them at once. Sessions ended
+    /// elsewhere (an operator's reset from another process on the same file) are found by <see cref="LiveOfAsync"/>.
+    /// </summary>
+    public event Action? Ended;
+
+    /// <summary>Which of these sessions are still live, in one query however many are asked about.</summary>
+    public async Task<HashSet<long>> LiveOfAsync(IReadOnlyCollection<long> sessionIds, CancellationToken ct = default)
+    {
+        if (sessionIds.Count == 0) return [];
+        long idleSince = Now() - (long)settings.SessionIdleLifetime.TotalMilliseconds;
+        var ids = "[" + string.Join(",", sessionIds.Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture))) + "]";
+        return [.. await db.ReadAsync(d => d.Query("""
+            SELECT id FROM sessions WHERE id IN (SELECT value FROM json_each(@ids)) AND revoked_ms IS NULL AND last_used_ms > @idle
+            """, r => r.GetInt64(0), ("@ids", ids), ("@idle", idleSince)), ct)];
     }
 
     /// <summary>Ends every session of a member; returns how many were live.</summary>
@@ -95,6 +114,7 @@ internal sealed class SessionStore(WalletDatabase db, WalletSettings settings, T
             ("@t", now), ("@m", memberId)), ct);
         foreach (var (token, seen) in _recent)
             if (seen.Member.MemberId == memberId) _recent.TryRemove(token, out _);
+        if (ended > 0) Ended?.Invoke();
         return ended;
     }
 

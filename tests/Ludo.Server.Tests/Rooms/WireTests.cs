@@ -19,7 +19,8 @@ public sealed class WireTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         _folder = Directory.CreateTempSubdirectory("ludo-wire-test-").FullName;
-        _server = await ServerHost.StartAsync(new ServerOptions { DataDirectory = _folder });
+        // The flood below outpaces what a connection may send; here only the reader's side is under test.
+        _server = await ServerHost.StartAsync(new ServerOptions { DataDirectory = _folder, Settings = new Dictionary<string, string?> { ["Limits:RoomCallsPerSecond"] = "1000000" } });
     }
 
     public async Task DisposeAsync()
