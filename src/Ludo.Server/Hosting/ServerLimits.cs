@@ -14,7 +14,7 @@ public sealed class ServerLimits
 {
     public const string Section = "Limits";
 
-    /// <summary>Open connections of every kind; 0 takes them from the process's open-file limit, leaving room for its files.</summary>
+    /// <summary>Open connections of both kinds together (a quarter of them plain requests, the rest room connections); 0 takes them from the process's open-file limit, leaving room for its files.</summary>
     public int MaxConnections { get; set; }
 
     /// <summary>A connection that has not sent its request headers in this time is closed; also one idle between requests.</summary>
@@ -78,18 +78,25 @@ public sealed class ServerLimits
     }
 
     /// <summary>
-    /// The connections the server takes: the setting, but never so many that the process runs out of files. Each
-    /// connection is a file; past the limit, accepting fails over and over and the database cannot open its journal.
+    /// The connections the server holds at once: the setting, but never so many that the process runs out of files.
+    /// Each connection is a file; past the limit, accepting fails over and over and the database cannot open its journal.
     /// </summary>
-    public int ConnectionLimit()
+    public int TotalConnections()
     {
         long open = OpenFileLimit() ?? 10_000;
         long room = Math.Max(64, Math.Min(open - ReservedFiles, open * 9 / 10));
         return (int)Math.Min(MaxConnections > 0 ? Math.Min(MaxConnections, room) : room, int.MaxValue);
     }
 
-    /// <summary>Upgraded connections (the devices' room connections) leave a tenth of the connections to plain requests, sign-ins among them.</summary>
-    public int UpgradedConnectionLimit() => Math.Max(1, ConnectionLimit() * 9 / 10);
+    /// <summary>
+    /// Connections still speaking HTTP: a quarter of the total. Kestrel counts an upgraded connection apart from them,
+    /// so the two limits add up to the total, and a flood of connections that never finish a request cannot take the
+    /// devices' room connections' places, nor they the sign-ins'.
+    /// </summary>
+    public int ConnectionLimit() => Math.Max(1, TotalConnections() / 4);
+
+    /// <summary>Upgraded connections: the devices' room connections.</summary>
+    public int UpgradedConnectionLimit() => Math.Max(1, TotalConnections() - ConnectionLimit());
 
     /// <summary>The process's soft limit on open files, or null where there is none to read (Windows).</summary>
     internal static long? OpenFileLimit()

@@ -83,7 +83,11 @@ internal sealed class RoomSockets : IRoomDelivery, IDisposable
         }
     }
 
-    void OnSessionsEnded() => _ = CheckSessionsAsync();
+    void OnSessionsEnded(IReadOnlyCollection<long> sessions)
+    {
+        foreach (var connection in _open.Values)
+            if (connection.SessionId != 0 && sessions.Contains(connection.SessionId)) connection.EndSession();
+    }
 
     /// <summary>Closes every connection whose session has ended: signed out, reset by an operator here or elsewhere, or idle too long.</summary>
     internal async Task CheckSessionsAsync()

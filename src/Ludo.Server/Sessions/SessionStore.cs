@@ -83,17 +83,18 @@ internal sealed class SessionStore(WalletDatabase db, WalletSettings settings, T
     {
         _recent.TryRemove(token, out _);
         long now = Now();
-        bool ended = await db.WriteAsync(d => d.Execute("UPDATE sessions SET revoked_ms = @t WHERE token_hash = @h AND revoked_ms IS NULL",
-            ("@t", now), ("@h", Hash(token))), ct) == 1;
-        if (ended) Ended?.Invoke();
-        return ended;
+        var ended = await db.WriteAsync(d => d.Query("UPDATE sessions SET revoked_ms = @t WHERE token_hash = @h AND revoked_ms IS NULL RETURNING id",
+            r => r.GetInt64(0), ("@t", now), ("@h", Hash(token))), ct);
+        if (ended.Count > 0) Ended?.Invoke(ended);
+        return ended.Count == 1;
     }
 
     /// <summary>
-    /// Sessions ended in this process: what holds connections open in a session checks them at once. Sessions ended
-    /// elsewhere (an operator's reset from another process on the same file) are found by <see cref="LiveOfAsync"/>.
+    /// Sessions ended in this process, told before the ending call returns: what holds connections open in them closes
+    /// them at once. Sessions ended elsewhere (an operator's reset from another process on the same file) or idle too
+    /// long are found by <see cref="LiveOfAsync"/>.
     /// </summary>
-    public event Action? Ended;
+    public event Action<IReadOnlyCollection<long>>? Ended;
 
     /// <summary>Which of these sessions are still live, in one query however many are asked about.</summary>
     public async Task<HashSet<long>> LiveOfAsync(IReadOnlyCollection<long> sessionIds, CancellationToken ct = default)
@@ -101,21 +102,29 @@ internal sealed class SessionStore(WalletDatabase db, WalletSettings settings, T
         if (sessionIds.Count == 0) return [];
         long idleSince = Now() - (long)settings.SessionIdleLifetime.TotalMilliseconds;
         var ids = "[" + string.Join(",", sessionIds.Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture))) + "]";
-        return [.. await db.ReadAsync(d => d.Query("""
+        HashSet<long> live = [.. await db.ReadAsync(d => d.Query("""
             SELECT id FROM sessions WHERE id IN (SELECT value FROM json_each(@ids)) AND revoked_ms IS NULL AND last_used_ms > @idle
             """, r => r.GetInt64(0), ("@ids", ids), ("@idle", idleSince)), ct)];
+        // A session found ended is not believed from the recent checks any more either.
+        if (live.Count < sessionIds.Count)
+        {
+            var asked = sessionIds.ToHashSet();
+            foreach (var (token, seen) in _recent)
+                if (!live.Contains(seen.Member.SessionId) && asked.Contains(seen.Member.SessionId)) _recent.TryRemove(token, out _);
+        }
+        return live;
     }
 
     /// <summary>Ends every session of a member; returns how many were live.</summary>
     public async Task<int> EndAllAsync(int memberId, CancellationToken ct = default)
     {
         long now = Now();
-        int ended = await db.WriteAsync(d => d.Execute("UPDATE sessions SET revoked_ms = @t WHERE member_id = @m AND revoked_ms IS NULL",
-            ("@t", now), ("@m", memberId)), ct);
+        var ended = await db.WriteAsync(d => d.Query("UPDATE sessions SET revoked_ms = @t WHERE member_id = @m AND revoked_ms IS NULL RETURNING id",
+            r => r.GetInt64(0), ("@t", now), ("@m", memberId)), ct);
         foreach (var (token, seen) in _recent)
             if (seen.Member.MemberId == memberId) _recent.TryRemove(token, out _);
-        if (ended > 0) Ended?.Invoke();
-        return ended;
+        if (ended.Count > 0) Ended?.Invoke(ended);
+        return ended.Count;
     }
 
     static byte[] Hash(string token) => SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(token));
