@@ -14,10 +14,12 @@ public static class Program
             WalletBenchmark.Command(),
             WalletGrowthBenchmark.Command(),
             RoomsBenchmark.Command(),
+            AbuseBenchmark.Command(),
             StartupBenchmark.Command(),
             IdleBenchmark.Command(),
             MemoryBenchmark.Command(),
             RoomsBenchmark.WorkerCommand(),
+            AbuseWorker.Command(),
             EmptyWindow.Command(),
         };
         if (args.Length == 0)

@@ -158,7 +158,7 @@ public static class RoomsBenchmark
     /// (the service's sign-up hashes a password for each, which would take minutes for thousands), then given
     /// sessions by the wallet's own operator code.
     /// </summary>
-    static async Task<List<(string Nick, string Token)>> AddMembersAsync(string data, int count)
+    internal static async Task<List<(string Nick, string Token)>> AddMembersAsync(string data, int count)
     {
         using var wallet = await WalletOperator.OpenAsync(data);
         var ids = new List<(string, int)>();
@@ -282,19 +282,19 @@ public static class RoomsBenchmark
         return 0;
     }
 
-    static (string File, string[] Args) ServerProgram()
+    internal static (string File, string[] Args) ServerProgram()
     {
         var host = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Ludo.Server.exe" : "Ludo.Server");
         return File.Exists(host) ? (host, []) : ("dotnet", [Path.Combine(AppContext.BaseDirectory, "Ludo.Server.dll")]);
     }
 
-    static (string File, string[] Args) SelfProgram()
+    internal static (string File, string[] Args) SelfProgram()
     {
         var path = Environment.ProcessPath ?? "dotnet";
         return Path.GetFileNameWithoutExtension(path) == "dotnet" ? (path, [Assembly.GetExecutingAssembly().Location]) : (path, []);
     }
 
-    static Process Launch(List<Process> started, (string File, string[] Args) program, string[] args)
+    internal static Process Launch(List<Process> started, (string File, string[] Args) program, string[] args)
     {
         var start = new ProcessStartInfo(program.File) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
         foreach (var a in program.Args.Concat(args)) start.ArgumentList.Add(a);
@@ -304,7 +304,7 @@ public static class RoomsBenchmark
     }
 
     /// <summary>Reads the process's output up to the line that starts with the prefix; the rest of that line, or null at its end.</summary>
-    static async Task<string?> ReadUntil(Process p, string prefix)
+    internal static async Task<string?> ReadUntil(Process p, string prefix)
     {
         while (await p.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromMinutes(2)) is { } line)
             if (line.StartsWith(prefix, StringComparison.Ordinal)) return line[prefix.Length..];

@@ -144,6 +144,12 @@ internal sealed class RoomSockets : IRoomDelivery, IDisposable
         }
     }
 
+    /// <summary>Closes every connection, as a server that stops does: each device is told, and one that does not answer is cut off.</summary>
+    public void CloseAll(string reason)
+    {
+        foreach (var connection in _open.Values) connection.Abandon(reason);
+    }
+
     public void Dispose()
     {
         if (_sessions != null) _sessions.Ended -= OnSessionsEnded;

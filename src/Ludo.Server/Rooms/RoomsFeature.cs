@@ -32,6 +32,9 @@ internal static class RoomsFeature
     {
         Referee.RefereeEndpoints.MapRefereeEndpoints(app);
         app.UseWebSockets();
+        // A stopping server tells its devices so, instead of holding its stop until they go by themselves.
+        var sockets = app.Services.GetRequiredService<RoomSockets>();
+        app.Lifetime.ApplicationStopping.Register(() => sockets.CloseAll("The server is stopping."));
         // A client that negotiates first is told to use WebSockets, with no connection state to keep.
         app.MapPost(Path + "/negotiate", () => Results.Text(
             """{"negotiateVersion":1,"connectionId":"rooms","connectionToken":"rooms","availableTransports":[{"transport":"WebSockets","transferFormats":["Text"]}]}""",

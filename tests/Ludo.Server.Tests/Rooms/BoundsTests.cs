@@ -279,6 +279,7 @@ public sealed class BoundsTests
     /// <summary>The real server on loopback over a fresh folder, with members made in it and their raw room connections.</summary>
     sealed class Bounded : IAsyncDisposable
     {
+        readonly List<RawHub> _seated = [];
         RunningServer _server = null!;
 
         public string Folder { get; } = Directory.CreateTempSubdirectory("ludo-bounds-test-").FullName;
@@ -330,11 +331,13 @@ public sealed class BoundsTests
             await b.CallAsync("1", "JoinRoom", $"\"{room}\",\"{second}\"");
             Assert.Contains("\"code\":0", await b.UntilAsync("\"invocationId\":\"1\""));
             Assert.NotNull(await a.UntilAsync("\"target\":\"PlayerEntered\""));
+            _seated.AddRange([a, b]);
             return (a, b);
         }
 
         public async ValueTask DisposeAsync()
         {
+            foreach (var hub in _seated) hub.Dispose();
             await _server.DisposeAsync();
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             Directory.Delete(Folder, recursive: true);
