@@ -21,12 +21,6 @@ public static class AbuseBenchmark
 {
     const int PlayersPerRoom = 4;
 
-    /// <summary>Slow readers share this many rooms, each with a sender that keeps within the pace a device may send at.</summary>
-    const int FloodedRooms = 8;
-
-    /// <summary>Readers of the flooder's room, which do read.</summary>
-    const int FloodListeners = 3;
-
     static readonly TimeSpan Warmup = TimeSpan.FromSeconds(10);
 
     public static Command Command()
@@ -61,7 +55,7 @@ public static class AbuseBenchmark
         var started = new List<Process>();
         try
         {
-            int attackers = slowReaders + FloodedRooms + 1 + FloodListeners;
+            int attackers = slowReaders + AbuseWorker.FloodedRooms * AbuseWorker.SendersPerRoom + 1 + AbuseWorker.FloodListeners;
             var members = await RoomsBenchmark.AddMembersAsync(data, roomCount * PlayersPerRoom + attackers);
             var attackMembers = Path.Combine(folder, "attackers.txt");
             File.WriteAllLines(attackMembers, members.Skip(roomCount * PlayersPerRoom).Select(m => m.Nick + " " + m.Token));
@@ -171,9 +165,8 @@ public static class AbuseBenchmark
         }
     }
 
-    static void Print(Phase p, double[] latencies, long peak, long now, List<string> report)
+    static void Print(Phase p, double[] sorted, long peak, long now, List<string> report)
     {
-        var sorted = latencies.Order().ToArray();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{p.Name,-14} deliveries={sorted.Length} p50_ms={Percentile(sorted, 0.50):F2} p99_ms={Percentile(sorted, 0.99):F2} max_ms={(sorted.Length > 0 ? sorted[^1] : double.NaN):F2} server_peak_mb={Mb(peak)} server_mb={Mb(now)}"));
         foreach (var line in report) Console.WriteLine($"    {p.Name}: {line}");
@@ -229,7 +222,7 @@ public static class AbuseBenchmark
     static int[] Marks(RoomBot[] bots) => bots.Select(b => b.Latencies.Count).ToArray();
 
     /// <summary>
-    /// Each table's deliveries since its mark. A table appends while this reads, by index up to the count seen,
+    /// Each table's deliveries since its mark, sorted. A table appends while this reads, by index up to the count seen,
     /// which a list's growth leaves readable.
     /// </summary>
     static double[] Slice(RoomBot[] bots, int[] marks)
@@ -240,6 +233,7 @@ public static class AbuseBenchmark
             var list = bots[i].Latencies;
             for (int k = marks[i], end = list.Count; k < end; k++) all.Add(list[k]);
         }
+        all.Sort();
         return [.. all];
     }
 
@@ -313,8 +307,6 @@ public static class AbuseBenchmark
     static string Mb(long bytes) => (bytes / (1024.0 * 1024)).ToString("F0", CultureInfo.InvariantCulture);
 
     static double Percentile(double[] sorted, double p) => sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
-
-    static double Percentile(IEnumerable<double> values, double p) => Percentile(values.Order().ToArray(), p);
 
     static string Int(int value) => value.ToString(CultureInfo.InvariantCulture);
 }
