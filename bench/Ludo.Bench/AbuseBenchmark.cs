@@ -146,7 +146,7 @@ public static class AbuseBenchmark
             string worstName = attacks.Count == 0 ? "-" : attacks.MaxBy(r => Percentile(r.Latencies, 0.99) / quietP99).Phase.Name;
             long peak = Math.Max(results.Max(r => r.PeakBytes), memory.LifetimePeak);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"summary quiet_p99_ms={quietP99:F2} worst_attack={worstName} worst_p99_ratio={worst:F2} (target <= 2) peak_mb={Mb(peak)} (target < 1024) before_mb={Mb(before)} after_mb={Mb(afterBytes)} after_over_before={(double)afterBytes / before:F2} (target <= 1.5) server_alive={alive}"));
+                $"summary server_log_lines={serverLines.Count} quiet_p99_ms={quietP99:F2} worst_attack={worstName} worst_p99_ratio={worst:F2} (target <= 2) peak_mb={Mb(peak)} (target < 1024) before_mb={Mb(before)} after_mb={Mb(afterBytes)} after_over_before={(double)afterBytes / before:F2} (target <= 1.5) server_alive={alive}"));
             lock (serverLines)
                 foreach (var line in serverLines.Where(l => l.Contains("fail", StringComparison.OrdinalIgnoreCase) || l.Contains("crit", StringComparison.OrdinalIgnoreCase)).Take(10))
                     Console.WriteLine("server: " + line);
