@@ -88,7 +88,7 @@ public static partial class MatchProofJson
     internal sealed partial class Context : JsonSerializerContext;
 }
 
-/// <summary>Writes each step compact on a line of its own inside the indented file; reads them as any list.</summary>
+/// <summary>Writes each step compact on a line of its own inside the indented proof; reads them as any list.</summary>
 internal sealed class OneStepALine : JsonConverter<IReadOnlyList<ProofStep>>
 {
     static readonly JsonSerializerOptions Compact = new(MatchProofJson.Context.Default.Options) { WriteIndented = false };
@@ -99,8 +99,8 @@ internal sealed class OneStepALine : JsonConverter<IReadOnlyList<ProofStep>>
     public override void Write(Utf8JsonWriter writer, IReadOnlyList<ProofStep> value, JsonSerializerOptions options)
     {
         var one = (System.Text.Json.Serialization.Metadata.JsonTypeInfo<ProofStep>)Compact.GetTypeInfo(typeof(ProofStep));
-        writer.WriteStartArray();
-        foreach (var step in value) writer.WriteRawValue(JsonSerializer.SerializeToUtf8Bytes(step, one), skipInputValidation: true);
-        writer.WriteEndArray();
+        // The list is the proof's own member, one level in: its steps four spaces in, its closing bracket two.
+        var lines = value.Select(step => "    " + JsonSerializer.Serialize(step, one));
+        writer.WriteRawValue(value.Count == 0 ? "[]" : "[" + options.NewLine + string.Join("," + options.NewLine, lines) + options.NewLine + "  ]", skipInputValidation: true);
     }
 }
