@@ -274,6 +274,9 @@ public sealed class ComputerMatchStakeTests : IAsyncLifetime
 
         Assert.Equal(950m, await Balance(userId));
         Assert.Equal("Dice check failed", gm.winnerPanel!.GetChild(0).GetChild(2).GetComponent<Ludo.Engine.Ui.Label>()!.Text);
+        // Without the server's seed there is nothing anyone could check: no proof is offered.
+        Assert.False(t.Shows(gm.proofButtons));
+        Assert.Null(gm.Proof);
     }
 
     [Fact]
