@@ -142,8 +142,8 @@ public static class BoardPanels
         save.Text = "Save proof";
         save.Clicked += manager.SaveProof;
         manager.proofButtons = proof;
-        var note = Widget<Label>(runtime, "Proof note", panel.Owner, new Vector2(0, -1.3f), new Vector2(12.5f, 0.5f));
-        note.FontSize = 0.35f;
+        var note = Widget<Label>(runtime, "Proof note", panel.Owner, new Vector2(0, -2.92f), new Vector2(12.5f, 0.4f));
+        note.FontSize = 0.32f;
         note.Color = Palette.Subtle;
         manager.proofNote = note;
         foreach (var w in panel.Owner.GetComponentsInChildren<UiElement>()) w.Layer = PanelLayer;
