@@ -20,6 +20,8 @@ public static class MatchProofs
         for (int i = 0; i < record.Steps.Count; i++)
         {
             var step = record.Steps[i];
+            // A throw after a step the rules refuse has no bounds of theirs: the proof leaves them out, and fails.
+            FaceRange? range = moments.TryGetValue(i, out var moment) ? moment.Range : null;
             steps.Add(step.Kind switch
             {
                 StepKind.Throw => new ProofStep
@@ -28,8 +30,8 @@ public static class MatchProofs
                     Seat = step.Seat,
                     Throw = throws++,
                     Face = step.Value,
-                    Lowest = moments.TryGetValue(i, out var m) ? m.Range.Lowest : null,
-                    Highest = moments.TryGetValue(i, out var h) ? h.Range.Highest : null,
+                    Lowest = range?.Lowest,
+                    Highest = range?.Highest,
                     Cycle = step.Cycle != 0 ? step.Cycle : null,
                 },
                 StepKind.Move => new ProofStep { Kind = ProofStep.MoveKind, Seat = step.Seat, Piece = step.Value },

@@ -15,12 +15,12 @@ internal static class ProofRecords
 
     public static Reading Read(MatchProof proof)
     {
-        if (!Enum.TryParse<MatchMode>(proof.Mode, ignoreCase: false, out var mode) || mode == MatchMode.PassAndPlay || !Enum.IsDefined(mode))
+        if (Named<MatchMode>(proof.Mode) is not { } mode || mode == MatchMode.PassAndPlay)
             return Fault($"a match of mode \"{proof.Mode}\" is not refereed");
         var seats = new List<RecordSeat>();
         foreach (var seat in proof.Seats ?? [])
         {
-            if (seat is null || !Enum.TryParse<Colour>(seat.Colour, ignoreCase: false, out var colour) || !Enum.IsDefined(colour))
+            if (seat is null || Named<Colour>(seat.Colour) is not { } colour)
                 return Fault($"a seat of colour \"{seat?.Colour}\"");
             seats.Add(new RecordSeat(colour, seat.Name ?? ""));
         }
@@ -66,6 +66,10 @@ internal static class ProofRecords
     }
 
     static Reading Fault(string fault) => new(null, fault);
+
+    /// <summary>The value of that exact name; a number or another spelling is no name.</summary>
+    static T? Named<T>(string? name) where T : struct, Enum =>
+        Enum.TryParse<T>(name, ignoreCase: false, out var value) && value.ToString() == name ? value : null;
 
     static string Int(int value) => value.ToString(CultureInfo.InvariantCulture);
 

@@ -150,6 +150,7 @@ public sealed class ProofFileTests : IDisposable
     [InlineData("not json", "is not a match proof")]
     [InlineData("{\"version\":2}", "is not a match proof: A proof of version 2")]
     [InlineData("{\"version\":1,\"mode\":\"Online\",\"seats\":[{\"colour\":\"Purple\"}]}", "a seat of colour \"Purple\"")]
+    [InlineData("{\"version\":1,\"mode\":\"Online\",\"seats\":[{\"colour\":\"0\"}]}", "a seat of colour \"0\"")]
     [InlineData("{\"version\":1,\"mode\":\"Online\",\"seats\":[],\"steps\":[{\"kind\":\"throw\",\"seat\":0}]}", "step 0 is not a throw with its face")]
     [InlineData("{\"version\":1,\"mode\":\"Online\",\"seats\":[]}", "cannot start a match")]
     public async Task AFileThatIsNoProofIsRefusedWithItsReason(string json, string fault)
