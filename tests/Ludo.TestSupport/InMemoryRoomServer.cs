@@ -18,10 +18,17 @@ public sealed class InMemoryRoomServer
 
     public RoomDirectory Rooms { get; }
 
+    /// <summary>
+    /// The member behind a device's access token, as the real server's sessions tell it; a connection whose token it
+    /// knows plays as that member. Without it (or without a token) nobody is identified.
+    /// </summary>
+    public Func<string, (string UserName, int MemberId)?>? Sessions { get; init; }
+
     internal (string Connection, IRoomHub Hub) Connect(InMemoryNetwork client)
     {
         string id = "memory-" + Interlocked.Increment(ref _nextConnection);
         _clients[id] = client;
+        if (client.AccessToken is { } token && Sessions?.Invoke(token) is { } who) Rooms.Identify(id, who.UserName, who.MemberId);
         return (id, new Endpoint(Rooms, id));
     }
 
@@ -51,6 +58,13 @@ public sealed class InMemoryRoomServer
             foreach (var id in connections)
                 if (server._clients.TryGetValue(id, out var client)) message(client);
             return Task.CompletedTask;
+        }
+
+        public void Drop(string connection, string reason)
+        {
+            if (!server._clients.TryRemove(connection, out var client)) return;
+            server.Rooms.Disconnect(connection);
+            client.Dropped(reason);
         }
     }
 

@@ -62,6 +62,48 @@ public sealed class MatchReferee
         foreach (int s in seedingSeats) _sendsSeed[s] = true;
     }
 
+    /// <summary>
+    /// A referee rebuilt from its match's log after a restart: every seed and step taken again through the same
+    /// checks, each throw drawn again and compared with the logged face. A log that does not replay is refused.
+    /// </summary>
+    public static MatchReferee Rebuild(MatchMode mode, IReadOnlyList<RecordSeat> seats, int firstTurn, IReadOnlyCollection<int> seedingSeats,
+        string serverSeed, IEnumerable<MatchLogEntry> entries)
+    {
+        var referee = new MatchReferee(mode, seats, firstTurn, seedingSeats, serverSeed);
+        int at = 0;
+        foreach (var entry in entries)
+        {
+            if (!referee.Reapply(entry)) throw new InvalidDataException($"Entry {at} of the match's log ({entry.Kind} of seat {entry.Seat}) does not replay");
+            at++;
+        }
+        return referee;
+    }
+
+    /// <summary>Takes a logged seed or step again, through the checks a live one passes; false when it does not fit.</summary>
+    public bool Reapply(MatchLogEntry entry)
+    {
+        if (entry.Kind == LogEntryKind.SeedsClosed)
+        {
+            CloseSeeds();
+            return true;
+        }
+        if (entry.Seat < 0 || entry.Seat >= Seats.Count) return false;
+        string name = Seats[entry.Seat].Name;
+        return entry.Kind switch
+        {
+            LogEntryKind.Seed => OfferSeed(name, entry.Text ?? ""),
+            _ => entry.Step.Kind switch
+            {
+                StepKind.Throw => Throw(name) is { Accepted: true } thrown && thrown.Step == entry.Step,
+                StepKind.Move => Move(name, entry.Step.Value).Accepted,
+                _ => Leave(name),
+            },
+        };
+    }
+
+    /// <summary>The dice's secret seed, for the match's log; it reaches a device only in the decided match's record.</summary>
+    internal string ServerSeed => _serverSeed;
+
     public IReadOnlyList<RecordSeat> Seats { get; }
     public int FirstTurn { get; }
     public MatchState State { get; private set; }
