@@ -34,6 +34,7 @@ internal sealed class RefereedRoomMatch : IRoomMatch
     readonly IMatchLog _log;
     readonly MatchReferee _referee;
     readonly RoomLater _later;
+    readonly Action<SeatStake> _giveBack;
     readonly TimeProvider _time;
     readonly TimeSpan _turnTime, _seatHold;
     readonly ITimer? _seedWait;
@@ -60,8 +61,8 @@ internal sealed class RefereedRoomMatch : IRoomMatch
 
     /// <summary>A new match: its log begun, and the dice's commitment to the room once that is written.</summary>
     public RefereedRoomMatch(string room, IReadOnlyList<RoomSeat> seats, MatchSettler settler, RoomReplies replies, RoomLater later,
-        TimeProvider time, WalletSettings settings, IMatchLog log, string? serverSeed = null)
-        : this(room, "online-" + Guid.NewGuid().ToString("N"), seats, settler, later, time, settings, log,
+        TimeProvider time, WalletSettings settings, IMatchLog log, string? serverSeed = null, Action<SeatStake>? giveBack = null)
+        : this(room, "online-" + Guid.NewGuid().ToString("N"), seats, settler, later, time, settings, log, giveBack,
             new MatchReferee(MatchMode.Online, SeatsOf(seats), 0, Enumerable.Range(0, seats.Count).ToArray(), serverSeed))
     {
         long now = time.GetUtcNow().ToUnixTimeMilliseconds();
@@ -78,8 +79,8 @@ internal sealed class RefereedRoomMatch : IRoomMatch
     /// numbers as they were, every seat in play held for its player from now, and the clocks running.
     /// </summary>
     public RefereedRoomMatch(LoggedMatch logged, IReadOnlyList<RoomSeat> seats, MatchSettler settler, RoomLater later, TimeProvider time,
-        WalletSettings settings, IMatchLog log)
-        : this(logged.Room, logged.Key, seats, settler, later, time, settings, log,
+        WalletSettings settings, IMatchLog log, Action<SeatStake>? giveBack = null)
+        : this(logged.Room, logged.Key, seats, settler, later, time, settings, log, giveBack,
             new MatchReferee(logged.Mode, [.. logged.Seats.Select(s => new RecordSeat(s.Colour, s.Name))], logged.FirstTurn,
                 Enumerable.Range(0, logged.Seats.Count).ToArray(), logged.ServerSeed))
     {
@@ -100,8 +101,9 @@ internal sealed class RefereedRoomMatch : IRoomMatch
     }
 
     RefereedRoomMatch(string room, string key, IReadOnlyList<RoomSeat> seats, MatchSettler settler, RoomLater later, TimeProvider time,
-        WalletSettings settings, IMatchLog log, MatchReferee referee)
+        WalletSettings settings, IMatchLog log, Action<SeatStake>? giveBack, MatchReferee referee)
     {
+        _giveBack = giveBack ?? (_ => { });
         (_room, _key, _seats, _settler, _later, _time, _log, _referee) = (room, key, seats, settler, later, time, log, referee);
         (_turnTime, _seatHold) = (settings.TurnTime, settings.SeatHold);
         _holds = new SeatHold?[seats.Count];
@@ -139,6 +141,11 @@ internal sealed class RefereedRoomMatch : IRoomMatch
 
     public void Event(string nickName, byte code, string data, RoomReplies replies)
     {
+        if (_finished && !_referee.IsOver)
+        {
+            replies.ToSender(MatchEventCodes.Refused, Verdict.Text(Refusal.MatchOver));
+            return;
+        }
         string before = data.Split('#')[0];
         int seat = _referee.SeatOf(nickName);
         int sequence = SequenceOf(code, ref before);
@@ -236,7 +243,7 @@ internal sealed class RefereedRoomMatch : IRoomMatch
     {
         int seat = _referee.SeatOf(nickName);
         if (seat >= 0) EndHold(seat);
-        if (!_referee.Leave(nickName)) return;
+        if (_finished || !_referee.Leave(nickName)) return;
         if (_waitingThrow == nickName) _waitingThrow = null;
         Logged(MatchLogEntry.Stepped(_referee.Steps[^1]), replies);
         SeedsIn(replies);
@@ -258,9 +265,34 @@ internal sealed class RefereedRoomMatch : IRoomMatch
     /// <summary>Under the room's lock: the hold is over, so the seat is let go (unless its player came back meanwhile).</summary>
     void HoldRanOut(int seat, RoomReplies replies)
     {
-        if (_holds[seat] is not { } hold || hold.Due > Now()) return;
+        long now = Now();
+        if (_holds[seat] is not { } hold || hold.Due > now) return;
+        var inPlay = Enumerable.Range(0, _seats.Count).Where(_referee.State.IsInPlay).ToList();
+        if (inPlay.All(s => _holds[s] is { } h && h.Due <= now))
+        {
+            // Everyone still in the match is away and out of time (a restart nobody came back from): there is no one
+            // to win it, and which hold ran out last is chance, so it ends for nothing and every stake goes back.
+            EndForNothing(replies);
+            foreach (int s in inPlay) replies.Release(_seats[s].NickName);
+            return;
+        }
         EndHold(seat);
         replies.Release(_seats[seat].NickName);
+    }
+
+    void EndForNothing(RoomReplies replies)
+    {
+        _finished = true;
+        _clock?.Dispose();
+        for (int s = 0; s < _holds.Length; s++) EndHold(s);
+        replies.ToAll(MatchEventCodes.Result, _referee.FinalRecord().ServerSeed + "#");
+        foreach (var seat in _seats)
+            if (seat.Stake is { Taken: true } stake) _giveBack(stake);
+        Settled = Task.Run(async () =>
+        {
+            await _log.End(_key).ConfigureAwait(false);
+            return (long?)null;
+        });
     }
 
     void EndHold(int seat)

@@ -70,7 +70,7 @@ internal sealed class RoomReferee(MatchLedger matches, MatchSettler settler, Wal
             GiveBack(seats);
             seats = [.. seats.Select(s => s with { Stake = null })];
         }
-        return new RefereedRoomMatch(roomName, seats, settler, replies, later, time, settings, Log, fixedSeeds?.For(roomName));
+        return new RefereedRoomMatch(roomName, seats, settler, replies, later, time, settings, Log, fixedSeeds?.For(roomName), ReturnStake);
     }
 
     void GiveBack(IReadOnlyList<RoomSeat> seats)

@@ -29,7 +29,7 @@ internal sealed class RoomRestorer(RoomDirectory rooms, RoomReferee referee, ILo
             return;
         }
         rooms.Restore(match.Room, seats, BoardScene,
-            (_, later) => new RefereedRoomMatch(match, seats, referee.Settler, later, referee.Time, referee.Settings, referee.Log));
+            (_, later) => new RefereedRoomMatch(match, seats, referee.Settler, later, referee.Time, referee.Settings, referee.Log, referee.ReturnStake));
         log.LogInformation("Room {Room} is back with its match {Key} after {Entries} entries; its seats are held", match.Room, match.Key, match.Entries.Count);
     }
 }

@@ -107,6 +107,34 @@ public sealed class MatchLogRoomTests
         Money.AssertAllThere(after, 2);
     }
 
+    /// <summary>
+    /// Nobody comes back to a rebuilt room: its holds all run out at once, there is no one to win the match, and it
+    /// ends for nothing: every stake given back, its log closed, the room gone.
+    /// </summary>
+    [Fact]
+    public async Task ARebuiltRoomNobodyComesBackToGivesEveryStakeBack()
+    {
+        var log = new RecordingLog();
+        await using var before = await HeldWorld.StartAsync("signalr", log);
+        var seats = await before.MatchAsync(50, "Ann", "Bob");
+        for (int i = 0; i < 6; i++) await before.PlayOnce(seats);
+        await before.StopServerAsync();
+
+        await using var after = await HeldWorld.StartAsync("signalr", log, folder: before.Folder);
+        if (after.Rooms.RoomCount == 0)
+            foreach (var match in await log.Unsettled())
+                after.Server.Services.GetServices<IRestoresMatches>().Single(r => r.Kind == match.Kind).Restore(match);
+        after.Time.Advance(TimeSpan.FromSeconds(59));
+        Assert.Equal(1, after.Rooms.RoomCount);
+        after.Time.Advance(TimeSpan.FromSeconds(1));
+        await HeldWorld.Until(() => Money.Scalar(after, "SELECT COUNT(*) FROM stakes WHERE settled_ms IS NULL") == 0, "the stakes given back");
+        Assert.Equal(0, after.Rooms.RoomCount);
+        Assert.True(log.Ended(log.Last.Match.Key));
+        Assert.Equal(0, Money.Scalar(after, "SELECT COUNT(*) FROM matches"));
+        Assert.Equal(500_00, Money.Balance(after, "Ann"));
+        Assert.Equal(500_00, Money.Balance(after, "Bob"));
+    }
+
     static object ReadRecord(HeldWorld world)
     {
         using var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(world.Folder!, Ludo.Server.Wallet.WalletDatabase.FileName)};Pooling=False");
