@@ -18,18 +18,34 @@ internal sealed class RoomRestorer(RoomDirectory rooms, RoomReferee referee, ILo
     public void Restore(LoggedMatch match)
     {
         var seats = match.Seats.Select(s => new RoomSeat(s.Name, s.MemberId, s.StakeId != 0 ? new SeatStake(s.StakeId, s.Stake) : null)).ToList();
-        var seeding = Enumerable.Range(0, seats.Count).ToArray();
-        var decided = MatchReferee.Rebuild(match.Mode, [.. match.Seats.Select(s => new Ludo.Rules.RecordSeat(s.Colour, s.Name))], match.FirstTurn, seeding,
-            match.ServerSeed, match.Entries).IsOver;
-        if (decided)
+        // The match's clocks speak to its room once the room stands; none of them runs out before that.
+        RoomLater? room = null;
+        RefereedRoomMatch rebuilt;
+        try
         {
-            var settling = new RefereedRoomMatch(match, seats, referee.Settler, _ => { }, referee.Time, referee.Settings, referee.Log);
-            _ = settling.SettleDecided();
+            rebuilt = new RefereedRoomMatch(match, seats, referee.Settler, speak => room?.Invoke(speak), referee.Time, referee.Settings, referee.Log, referee.ReturnStake);
+        }
+        catch (InvalidDataException e)
+        {
+            // Its stakes stay open, and lapse as any stake of a match nobody finished.
+            log.LogError(e, "Match {Key} of room {Room} cannot be rebuilt from its log", match.Key, match.Room);
+            return;
+        }
+        if (rebuilt.Referee.IsOver)
+        {
+            _ = rebuilt.SettleDecided();
             log.LogInformation("Match {Key} of room {Room} was decided before the restart; it is settled now", match.Key, match.Room);
             return;
         }
-        rooms.Restore(match.Room, seats, BoardScene,
-            (_, later) => new RefereedRoomMatch(match, seats, referee.Settler, later, referee.Time, referee.Settings, referee.Log, referee.ReturnStake));
+        if (!rooms.Restore(match.Room, seats, BoardScene, (_, later) =>
+            {
+                room = later;
+                return rebuilt;
+            }))
+        {
+            log.LogError("Match {Key} cannot come back: a room named {Room} is there already", match.Key, match.Room);
+            return;
+        }
         log.LogInformation("Room {Room} is back with its match {Key} after {Entries} entries; its seats are held", match.Room, match.Key, match.Entries.Count);
     }
 }

@@ -335,11 +335,12 @@ public sealed class RoomDirectory(IRoomDelivery delivery, Action<string>? log = 
 
     /// <summary>
     /// A room brought back from a log after a restart: its seats in join order, every one held for its member, and
-    /// its match (made by <paramref name="start"/>, under the room's lock) going on.
+    /// its match (made by <paramref name="start"/>, under the room's lock) going on. False when a room of that name
+    /// is there already.
     /// </summary>
-    public void Restore(string name, IReadOnlyList<RoomSeat> seats, string scene, Func<RoomReplies, RoomLater, IRoomMatch> start) => Changing(() =>
+    public bool Restore(string name, IReadOnlyList<RoomSeat> seats, string scene, Func<RoomReplies, RoomLater, IRoomMatch> start) => Changing(() =>
     {
-        if (_rooms.ContainsKey(name)) throw new InvalidOperationException($"Room {name} exists already");
+        if (_rooms.ContainsKey(name)) return false;
         var room = new Room(++_nextRoomId, name, new RoomOptions((byte)seats.Count, IsOpen: false, IsVisible: false, Stake: seats[0].Stake?.Amount ?? 0))
         {
             Started = true,
@@ -360,6 +361,7 @@ public sealed class RoomDirectory(IRoomDelivery delivery, Action<string>? log = 
             SendReplies(room, [], 0, replies);
         }
         log?.Invoke($"Room {name} restored with {seats.Count} held seats");
+        return true;
     });
 
     RoomSnapshot Snapshot(Room room, Member to) => new(room.Id, room.Name, room.MaxPlayers, room.IsOpen, room.IsVisible, room.MasterActor, to.Actor,
@@ -428,12 +430,12 @@ public sealed class RoomDirectory(IRoomDelivery delivery, Action<string>? log = 
             {
                 // The player may have left between the look-up and the lock.
                 if (member.Room != room) return false;
-            int hash = data.IndexOf('#');
-            if (hash >= 0 && !data.AsSpan(hash + 1).SequenceEqual(member.Nick))
-            {
-                log?.Invoke($"Event {code} from {member.Nick} in room {room.Name} names another sender; not relayed");
-                return false;
-            }
+                int hash = data.IndexOf('#');
+                if (hash >= 0 && !data.AsSpan(hash + 1).SequenceEqual(member.Nick))
+                {
+                    log?.Invoke($"Event {code} from {member.Nick} in room {room.Name} names another sender; not relayed");
+                    return false;
+                }
                 int sender = member.Actor;
                 if (room.Match is { } match)
                 {
