@@ -63,43 +63,34 @@ public sealed class MatchReferee
     }
 
     /// <summary>
-    /// A referee rebuilt from its match's log after a restart: every seed and step taken again through the same
-    /// checks, each throw drawn again and compared with the logged face. A log that does not replay is refused.
+    /// Takes a logged entry again after a restart, through the checks a live one passes: a seed offered, a throw drawn
+    /// again from this referee's dice (it must show the logged face and cycle), a move checked by the rules, a
+    /// departure taken. An entry that does not fit is an error: the log is not this match's.
     /// </summary>
-    public static MatchReferee Rebuild(MatchMode mode, IReadOnlyList<RecordSeat> seats, int firstTurn, IReadOnlyCollection<int> seedingSeats,
-        string serverSeed, IEnumerable<MatchLogEntry> entries)
-    {
-        var referee = new MatchReferee(mode, seats, firstTurn, seedingSeats, serverSeed);
-        int at = 0;
-        foreach (var entry in entries)
-        {
-            if (!referee.Reapply(entry)) throw new InvalidDataException($"Entry {at} of the match's log ({entry.Kind} of seat {entry.Seat}) does not replay");
-            at++;
-        }
-        return referee;
-    }
-
-    /// <summary>Takes a logged seed or step again, through the checks a live one passes; false when it does not fit.</summary>
-    public bool Reapply(MatchLogEntry entry)
+    public void Replay(MatchLogEntry entry)
     {
         if (entry.Kind == LogEntryKind.SeedsClosed)
         {
             CloseSeeds();
-            return true;
+            return;
         }
-        if (entry.Seat < 0 || entry.Seat >= Seats.Count) return false;
+        if (entry.Seat < 0 || entry.Seat >= Seats.Count) throw Misfit(entry, "it names no seat");
         string name = Seats[entry.Seat].Name;
-        return entry.Kind switch
+        string? misfit = entry.Kind switch
         {
-            LogEntryKind.Seed => OfferSeed(name, entry.Text ?? ""),
+            LogEntryKind.Seed => OfferSeed(name, entry.Text ?? "") ? null : "the seed is not taken",
             _ => entry.Step.Kind switch
             {
-                StepKind.Throw => Throw(name) is { Accepted: true } thrown && thrown.Step == entry.Step,
-                StepKind.Move => Move(name, entry.Step.Value).Accepted,
-                _ => Leave(name),
+                StepKind.Throw => Throw(name) is var thrown && thrown.Accepted && thrown.Step == entry.Step ? null
+                    : thrown.Accepted ? "the dice give " + thrown.Step : thrown.Refused.ToString(),
+                StepKind.Move => Move(name, entry.Step.Value) is { Accepted: false } moved ? moved.Refused.ToString() : null,
+                _ => Leave(name) ? null : "the seat is out already",
             },
         };
+        if (misfit != null) throw Misfit(entry, misfit);
     }
+
+    InvalidOperationException Misfit(MatchLogEntry entry, string why) => new($"entry {entry} of the log does not fit the match after {_steps.Count} steps: {why}");
 
     /// <summary>The dice's secret seed, for the match's log; it reaches a device only in the decided match's record.</summary>
     internal string ServerSeed => _serverSeed;

@@ -85,10 +85,9 @@ internal sealed class RefereedRoomMatch : IRoomMatch
                 Enumerable.Range(0, logged.Seats.Count).ToArray(), logged.ServerSeed))
     {
         _turnBefore = logged.FirstTurn;
-        for (int i = 0; i < logged.Entries.Count; i++)
+        foreach (var entry in logged.Entries)
         {
-            var entry = logged.Entries[i];
-            if (!_referee.Reapply(entry)) throw new InvalidDataException($"Entry {i} of match {logged.Key}'s log ({entry.Kind} of seat {entry.Seat}) does not replay");
+            _referee.Replay(entry);
             Note(entry);
         }
         _seedsSent = _referee.SeedsComplete;

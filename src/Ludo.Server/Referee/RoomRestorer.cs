@@ -6,7 +6,8 @@ namespace Ludo.Server.Referee;
 /// <summary>
 /// Brings the rooms' matches back from their logs when the server starts: each room under its own name with its
 /// seats in join order, its stakes and its match started, every seat held for its player to come back and the
-/// clocks running. A match the log shows decided, whose settlement a restart cut off, is settled instead.
+/// clocks running. A match the log shows decided, whose settlement a restart cut off, is settled instead; a room whose
+/// name is taken stays in the log, told in the server's log.
 /// </summary>
 internal sealed class RoomRestorer(RoomDirectory rooms, RoomReferee referee, ILogger<RoomRestorer> log) : IRestoresMatches
 {
@@ -20,17 +21,8 @@ internal sealed class RoomRestorer(RoomDirectory rooms, RoomReferee referee, ILo
         var seats = match.Seats.Select(s => new RoomSeat(s.Name, s.MemberId, s.StakeId != 0 ? new SeatStake(s.StakeId, s.Stake) : null)).ToList();
         // The match's clocks speak to its room once the room stands; none of them runs out before that.
         RoomLater? room = null;
-        RefereedRoomMatch rebuilt;
-        try
-        {
-            rebuilt = new RefereedRoomMatch(match, seats, referee.Settler, speak => room?.Invoke(speak), referee.Time, referee.Settings, referee.Log, referee.ReturnStake);
-        }
-        catch (InvalidDataException e)
-        {
-            // Its stakes stay open, and lapse as any stake of a match nobody finished.
-            log.LogError(e, "Match {Key} of room {Room} cannot be rebuilt from its log", match.Key, match.Room);
-            return;
-        }
+        // A log that does not replay throws here, and the room stays gone: its stakes lapse as any of a match nobody finished.
+        var rebuilt = new RefereedRoomMatch(match, seats, referee.Settler, speak => room?.Invoke(speak), referee.Time, referee.Settings, referee.Log, referee.ReturnStake);
         if (rebuilt.Referee.IsOver)
         {
             _ = rebuilt.SettleDecided();

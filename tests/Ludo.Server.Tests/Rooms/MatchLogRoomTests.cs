@@ -154,8 +154,13 @@ public sealed class MatchLogRoomTests
         int at = Array.FindIndex(entries, e => e.Kind == LogEntryKind.Step && e.Step.Kind == StepKind.Throw && e.Step.Value < 6);
         var forged = entries.ToArray();
         forged[at] = forged[at] with { Step = forged[at].Step with { Value = forged[at].Step.Value + 1 } };
-        var seats = match.Seats.Select(s => new RecordSeat(s.Colour, s.Name)).ToList();
-        Assert.Equal(m.State, MatchReferee.Rebuild(match.Mode, seats, 0, [0, 1], match.ServerSeed, entries).State);
-        Assert.Throws<InvalidDataException>(() => MatchReferee.Rebuild(match.Mode, seats, 0, [0, 1], match.ServerSeed, forged));
+        MatchReferee Rebuilt(IEnumerable<MatchLogEntry> log)
+        {
+            var referee = new MatchReferee(match.Mode, [.. match.Seats.Select(s => new RecordSeat(s.Colour, s.Name))], 0, [0, 1], match.ServerSeed);
+            foreach (var entry in log) referee.Replay(entry);
+            return referee;
+        }
+        Assert.Equal(m.State, Rebuilt(entries).State);
+        Assert.Throws<InvalidOperationException>(() => Rebuilt(forged));
     }
 }
