@@ -91,6 +91,32 @@ public sealed class HeldSeatTests
         Assert.Equal(1, Money.Scalar(world, "SELECT COUNT(*) FROM matches"));
     }
 
+    /// <summary>
+    /// Bob stops acting: the server plays his turns, then puts him out of the room after three missed turns; both
+    /// hear him leave, Ann wins, and Bob is free to sit elsewhere.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(RoomWorld.Servers), MemberType = typeof(RoomWorld))]
+    public async Task APlayerWhoStopsActingIsPutOutOfTheRoom(string server)
+    {
+        await using var world = await HeldWorld.StartAsync(server);
+        var seats = await world.MatchAsync(0, "Ann", "Bob");
+        var (ann, bob) = (seats[0], seats[1]);
+        for (int guard = 0; guard < 500 && !ann.Heard.Contains("left 2 master 1"); guard++)
+        {
+            if (!await world.PlayOnce(seats, idle: "Bob"))
+            {
+                int heard = ann.Heard.Length;
+                world.Time.Advance(TimeSpan.FromSeconds(15));
+                await HeldWorld.Until(() => ann.Heard.Length > heard, "the server's step for Bob");
+            }
+        }
+        await HeldWorld.Until(() => bob.Heard.Contains("left 2 master 1") && ann.Data(MatchEventCodes.Result).Any(), "Bob out");
+        Assert.Equal("3#Bob", ann.Data(MatchEventCodes.TimedOut).Last());
+        Assert.EndsWith("#Ann", ann.Data(MatchEventCodes.Result).Single());
+        Assert.True((await bob.Hub.CreateRoom("11111111", new RoomOptions(2), "Bob")).Succeeded);
+    }
+
     /// <summary>A member seated, or held, in one room is refused a seat in another from any connection of theirs.</summary>
     [Theory]
     [MemberData(nameof(RoomWorld.Servers), MemberType = typeof(RoomWorld))]
