@@ -14,22 +14,11 @@ public sealed class RefereedRoomTests
 {
     static readonly string[] Names = ["Ann", "Bob", "Cid", "Dee"];
 
-    static long Scalar(RoomWorld world, string sql)
-    {
-        using var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(world.DataDirectory, "wallet.db")};Pooling=False");
-        db.Open();
-        using var c = db.CreateCommand();
-        c.CommandText = sql;
-        return Convert.ToInt64(c.ExecuteScalar() ?? 0L, CultureInfo.InvariantCulture);
-    }
+    static long Scalar(RoomWorld world, string sql) => Money.Scalar(world.DataDirectory, sql);
 
-    static long Balance(RoomWorld world, string nick) => Scalar(world, $"SELECT balance_cents FROM members WHERE user_name = '{nick}'");
+    static long Balance(RoomWorld world, string nick) => Money.Balance(world.DataDirectory, nick);
 
-    /// <summary>Every cent put in is in a balance, in the house's entries, or in a stake still open.</summary>
-    static void AssertMoneyIsAllThere(RoomWorld world, int members) =>
-        Assert.Equal(members * RefereedTable.Funds * 100,
-            Scalar(world, "SELECT SUM(balance_cents) FROM members") + Scalar(world, "SELECT COALESCE(SUM(amount_cents), 0) FROM house_entries")
-            + Scalar(world, "SELECT COALESCE(SUM(amount_cents), 0) FROM stakes WHERE settled_ms IS NULL"));
+    static void AssertMoneyIsAllThere(RoomWorld world, int members) => Money.AssertAllThere(world.DataDirectory, members * RefereedTable.Funds * 100);
 
     static async Task Settled(RoomWorld world) =>
         await world.Until(() => Scalar(world, "SELECT COUNT(*) FROM matches") == 1, "the settlement");
@@ -124,14 +113,7 @@ public sealed class RefereedRoomTests
         Assert.True(MatchReplay.Verify(record).Passed);
     }
 
-    static string ReadRecord(RoomWorld world)
-    {
-        using var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(world.DataDirectory, "wallet.db")};Pooling=False");
-        db.Open();
-        using var c = db.CreateCommand();
-        c.CommandText = "SELECT record FROM matches";
-        return (string)c.ExecuteScalar()!;
-    }
+    static string ReadRecord(RoomWorld world) => (string)Money.Query(world.DataDirectory, "SELECT record FROM matches")!;
 
     public static TheoryData<int, string, string> Leavers => new()
     {

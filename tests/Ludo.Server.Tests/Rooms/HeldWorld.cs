@@ -268,23 +268,31 @@ sealed class Bare(string nick) : IRoomClient
     }
 }
 
-/// <summary>The real server's books, read straight from its file.</summary>
+/// <summary>The real server's books, read straight from its file in a data folder.</summary>
 static class Money
 {
-    public static long Scalar(HeldWorld world, string sql)
+    public static object? Query(string folder, string sql)
     {
-        using var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(world.Folder!, WalletDatabase.FileName)};Pooling=False");
+        using var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(folder, WalletDatabase.FileName)};Pooling=False");
         db.Open();
         using var c = db.CreateCommand();
         c.CommandText = sql;
-        return Convert.ToInt64(c.ExecuteScalar() ?? 0L, System.Globalization.CultureInfo.InvariantCulture);
+        return c.ExecuteScalar();
     }
 
-    public static long Balance(HeldWorld world, string nick) => Scalar(world, $"SELECT balance_cents FROM members WHERE user_name = '{nick}'");
+    public static long Scalar(string folder, string sql) => Convert.ToInt64(Query(folder, sql) ?? 0L, System.Globalization.CultureInfo.InvariantCulture);
+
+    public static long Scalar(HeldWorld world, string sql) => Scalar(world.Folder!, sql);
+
+    public static long Balance(string folder, string nick) => Scalar(folder, $"SELECT balance_cents FROM members WHERE user_name = '{nick}'");
+
+    public static long Balance(HeldWorld world, string nick) => Balance(world.Folder!, nick);
 
     /// <summary>Every cent put in is in a balance, in the house's entries, or in a stake still open.</summary>
-    public static void AssertAllThere(HeldWorld world, int members) =>
-        Assert.Equal(members * 500_00L,
-            Scalar(world, "SELECT SUM(balance_cents) FROM members") + Scalar(world, "SELECT COALESCE(SUM(amount_cents), 0) FROM house_entries")
-            + Scalar(world, "SELECT COALESCE(SUM(amount_cents), 0) FROM stakes WHERE settled_ms IS NULL"));
+    public static void AssertAllThere(string folder, long putIn) =>
+        Assert.Equal(putIn,
+            Scalar(folder, "SELECT SUM(balance_cents) FROM members") + Scalar(folder, "SELECT COALESCE(SUM(amount_cents), 0) FROM house_entries")
+            + Scalar(folder, "SELECT COALESCE(SUM(amount_cents), 0) FROM stakes WHERE settled_ms IS NULL"));
+
+    public static void AssertAllThere(HeldWorld world, int members) => AssertAllThere(world.Folder!, members * 500_00L);
 }

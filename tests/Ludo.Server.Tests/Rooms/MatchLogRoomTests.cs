@@ -98,7 +98,7 @@ public sealed class MatchLogRoomTests
         while (await after.PlayOnce(back)) { }
         await HeldWorld.Until(() => back.All(b => b.Data(MatchEventCodes.Result).Any()), "the result");
         await HeldWorld.Until(() => Money.Scalar(after, "SELECT COUNT(*) FROM matches") == 1, "the settlement");
-        var record = MatchRecordJson.Read((string)ReadRecord(after));
+        var record = MatchRecordJson.Read((string)Money.Query(after.Folder!, "SELECT record FROM matches")!);
         Assert.Equal(log.Steps, record.Steps.Count);
         Assert.True(MatchReplay.Verify(record).Passed);
         string winner = record.Seats[record.Winner!.Value].Name;
@@ -133,15 +133,6 @@ public sealed class MatchLogRoomTests
         Assert.Equal(0, Money.Scalar(after, "SELECT COUNT(*) FROM matches"));
         Assert.Equal(500_00, Money.Balance(after, "Ann"));
         Assert.Equal(500_00, Money.Balance(after, "Bob"));
-    }
-
-    static object ReadRecord(HeldWorld world)
-    {
-        using var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(world.Folder!, Ludo.Server.Wallet.WalletDatabase.FileName)};Pooling=False");
-        db.Open();
-        using var c = db.CreateCommand();
-        c.CommandText = "SELECT record FROM matches";
-        return c.ExecuteScalar()!;
     }
 
     /// <summary>A log whose throw shows another face than the dice give is not rebuilt.</summary>
