@@ -57,6 +57,12 @@ internal sealed class RefereedRoomMatch : IRoomMatch
     /// <summary>How many times the turn has gone to another seat; a seat misses at most one turn per stretch on turn.</summary>
     int _stretch;
 
+    /// <summary>The turn after the last step noted: a step that changes it ends a stretch on turn.</summary>
+    int _turnBefore;
+
+    /// <summary>Each seat's last logged step, which answers its request sent again after a restart.</summary>
+    readonly Dictionary<int, MatchLogEntry> _lastLogged = [];
+
     sealed record SeatHold(ITimer Timer, long Due);
 
     /// <summary>A new match: its log begun, and the dice's commitment to the room once that is written.</summary>
@@ -235,8 +241,6 @@ internal sealed class RefereedRoomMatch : IRoomMatch
                 : (MatchEventCodes.Move, step.Step.Value.ToString(CultureInfo.InvariantCulture) + "#" + _seats[seat].NickName);
         return null;
     }
-
-    readonly Dictionary<int, MatchLogEntry> _lastLogged = [];
 
     public void Left(string nickName, RoomReplies replies)
     {
@@ -418,9 +422,6 @@ internal sealed class RefereedRoomMatch : IRoomMatch
         Note(entry);
         replies.After(_log.Append(_key, entry));
     }
-
-    /// <summary>The turn after the last step noted: a step that changes it ends a stretch on turn.</summary>
-    int _turnBefore;
 
     /// <summary>A step's part in its seat's counts, taken live and again from the log after a restart.</summary>
     void Note(MatchLogEntry entry)
