@@ -19,14 +19,16 @@ sealed class ClockedMatch
     public readonly RefereedRoomMatch Match;
     public readonly string[] Names;
 
-    /// <param name="firstFace">a face Ann's first throw must show, found by drawing server seeds until one gives it</param>
+    /// <param name="firstFace">a face Ann's first throw must show, found by trying server seeds until one gives it</param>
     public ClockedMatch(int seats, TimeSpan? seatHold = null, int? firstFace = null)
     {
         Names = new[] { "Ann", "Bob", "Cid", "Dee" }[..seats];
         var settings = new WalletSettings { SeatHold = seatHold ?? TimeSpan.FromSeconds(60) };
         string[] seeds = [.. Names.Select((_, i) => new string((char)('a' + i), 32))];
+        // The server's seeds are drawn from a counter, so every run plays the same match.
+        int draw = 0;
         string serverSeed;
-        do serverSeed = VerifiableDice.NewSeed();
+        do serverSeed = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(BitConverter.GetBytes(draw++)));
         while (firstFace is int face && VerifiableDice.Face(serverSeed, seeds, 0, DiceBounds.AnyFace) != face);
         Match = new RefereedRoomMatch("13572468", [.. Names.Select((n, i) => new RoomSeat(n, i + 1, null))],
             new MatchSettler(null!, NullLogger<MatchSettler>.Instance), new RoomReplies(), speak =>
@@ -79,7 +81,7 @@ public sealed class TurnClockTests
         Assert.Equal((Audience.All, MatchEventCodes.Clock, "15000#Ann"), m.Spoken[^1]);
         if (held) Assert.True(m.Match.Hold("Ann", new RoomReplies()));
         bool actedOnce = false;
-        for (int guard = 0; guard < 2000 && !m.State.IsOver && m.Released.Count == 0 && m.Missed("Ann").Count < 12; guard++)
+        for (int guard = 0; guard < 2000 && !m.State.IsOver && m.Released.Count == 0 && m.Missed("Ann").Count < 40; guard++)
         {
             if (m.OnTurn == "Bob") m.Act();
             // Ann acts herself once, when she has missed two turns in a row.
@@ -99,7 +101,7 @@ public sealed class TurnClockTests
                 Assert.True(m.Spoken[i + 1] is { Code: MatchEventCodes.Dice or MatchEventCodes.Move } next && next.Data.EndsWith("#Ann", StringComparison.Ordinal) || m.Released.Count > 0);
         if (held)
         {
-            Assert.True(missed.Count >= 12);
+            Assert.True(missed.Count >= 40);
             Assert.All(missed, n => Assert.Equal(0, n));
             Assert.Empty(m.Released);
             Assert.True(m.State.IsInPlay(0));
