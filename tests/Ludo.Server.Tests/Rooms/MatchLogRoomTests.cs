@@ -127,9 +127,9 @@ public sealed class MatchLogRoomTests
         after.Time.Advance(TimeSpan.FromSeconds(59));
         Assert.Equal(1, after.Rooms.RoomCount);
         after.Time.Advance(TimeSpan.FromSeconds(1));
-        await HeldWorld.Until(() => Money.Scalar(after, "SELECT COUNT(*) FROM stakes WHERE settled_ms IS NULL") == 0, "the stakes given back");
+        await HeldWorld.Until(() => Money.Scalar(after, "SELECT COUNT(*) FROM stakes WHERE settled_ms IS NULL") == 0 && log.Ended(log.Last.Match.Key),
+            "the stakes given back and the log closed");
         Assert.Equal(0, after.Rooms.RoomCount);
-        Assert.True(log.Ended(log.Last.Match.Key));
         Assert.Equal(0, Money.Scalar(after, "SELECT COUNT(*) FROM matches"));
         Assert.Equal(500_00, Money.Balance(after, "Ann"));
         Assert.Equal(500_00, Money.Balance(after, "Bob"));
