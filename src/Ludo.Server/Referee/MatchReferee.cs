@@ -62,6 +62,39 @@ public sealed class MatchReferee
         foreach (int s in seedingSeats) _sendsSeed[s] = true;
     }
 
+    /// <summary>
+    /// Takes a logged entry again after a restart, through the checks a live one passes: a seed offered, a throw drawn
+    /// again from this referee's dice (it must show the logged face and cycle), a move checked by the rules, a
+    /// departure taken. An entry that does not fit is an error: the log is not this match's.
+    /// </summary>
+    public void Replay(MatchLogEntry entry)
+    {
+        if (entry.Kind == LogEntryKind.SeedsClosed)
+        {
+            CloseSeeds();
+            return;
+        }
+        if (entry.Seat < 0 || entry.Seat >= Seats.Count) throw Misfit(entry, "it names no seat");
+        string name = Seats[entry.Seat].Name;
+        string? misfit = entry.Kind switch
+        {
+            LogEntryKind.Seed => OfferSeed(name, entry.Text ?? "") ? null : "the seed is not taken",
+            _ => entry.Step.Kind switch
+            {
+                StepKind.Throw => Throw(name) is var thrown && thrown.Accepted && thrown.Step == entry.Step ? null
+                    : thrown.Accepted ? "the dice give " + thrown.Step : thrown.Refused.ToString(),
+                StepKind.Move => Move(name, entry.Step.Value) is { Accepted: false } moved ? moved.Refused.ToString() : null,
+                _ => Leave(name) ? null : "the seat is out already",
+            },
+        };
+        if (misfit != null) throw Misfit(entry, misfit);
+    }
+
+    InvalidOperationException Misfit(MatchLogEntry entry, string why) => new($"entry {entry} of the log does not fit the match after {_steps.Count} steps: {why}");
+
+    /// <summary>The dice's secret seed, for the match's log; it reaches a device only in the decided match's record.</summary>
+    internal string ServerSeed => _serverSeed;
+
     public IReadOnlyList<RecordSeat> Seats { get; }
     public int FirstTurn { get; }
     public MatchState State { get; private set; }
