@@ -12,8 +12,11 @@ internal sealed class MatchLedger(WalletDatabase db, WalletSettings settings, Ti
 {
     public const string Refund = "refund";
 
-    /// <summary>One match's end: its stakes, the pot they make, the winner's member and stake (none when the house takes it all), and the record.</summary>
-    public sealed record Settlement(string Kind, IReadOnlyList<long> StakeIds, long PotCents, int? WinnerMemberId, string RecordJson);
+    /// <summary>
+    /// One match's end: its stakes, the pot they make, the winner's member and stake (none when the house takes it
+    /// all), the record, and the key of the match's log, which the settlement closes.
+    /// </summary>
+    public sealed record Settlement(string Kind, IReadOnlyList<long> StakeIds, long PotCents, int? WinnerMemberId, string RecordJson, string? LogKey = null);
 
     /// <summary>A settled match as stored.</summary>
     public sealed record StoredMatch(long Id, string Kind, long PotCents, int? WinnerMemberId, long WinnerCents, long HouseCents, string Record, long SettledMs);
@@ -57,7 +60,8 @@ internal sealed class MatchLedger(WalletDatabase db, WalletSettings settings, Ti
     /// Settles a match: every one of its stakes closed, the winner paid their share of the pot, and the house booked
     /// what was staked less what was paid out (negative when the pot holds the computer's seats' part, which the
     /// house puts in), so money put in always equals balances, the house's book and the open stakes. The record is
-    /// stored in the same transaction. None (and nothing written) when any stake was settled already.
+    /// stored in the same transaction, and the match's log is marked settled there, so a restart never rebuilds it.
+    /// None (and nothing written) when any stake was settled already, or the log's key was settled before.
     /// </summary>
     public async Task<long?> SettleAsync(Settlement match, CancellationToken ct = default)
     {
@@ -72,6 +76,7 @@ internal sealed class MatchLedger(WalletDatabase db, WalletSettings settings, Ti
                 INSERT INTO matches (kind, pot_cents, winner_member_id, winner_cents, house_cents, record, settled_ms)
                 VALUES (@k, @p, @w, @wc, 0, @r, @t) RETURNING id
                 """, ("@k", match.Kind), ("@p", match.PotCents), ("@w", match.WinnerMemberId), ("@wc", winnerCents), ("@r", match.RecordJson), ("@t", now));
+            if (match.LogKey is { } key) CloseLog(d, key, match.Kind, matchId, now);
             long? winnerStake = null;
             long stakedCents = 0;
             foreach (long stake in match.StakeIds)
@@ -110,22 +115,70 @@ internal sealed class MatchLedger(WalletDatabase db, WalletSettings settings, Ti
     }
 
     /// <summary>
-    /// Stakes still open after the settlement window: a refereed match nobody finished (a server restarted under it),
-    /// or a stake taken without a referee, which nothing can win. Each is settled as lost, the house taking it.
-    /// Returns how many.
+    /// Stakes still open after the settlement window: a stake whose match's log has had no entry for that long (a
+    /// match nobody plays on), or one without a logged match placed that long ago (a stake taken without a referee,
+    /// which nothing can win, or a match of a server that kept no log). A stake whose match still plays never lapses.
+    /// Each is settled as lost, the house taking it, and its match's log is closed. Logs closed for longer than the
+    /// window are forgotten. Returns how many stakes lapsed.
     /// </summary>
     public Task<int> LapseAsync(CancellationToken ct = default) => db.WriteAsync(d =>
     {
         long now = Now();
-        var lapsed = d.Query("SELECT id, amount_cents FROM stakes WHERE settled_ms IS NULL AND placed_ms < @cutoff",
-            r => (Id: r.GetInt64(0), Cents: r.GetInt64(1)), ("@cutoff", now - (long)settings.StakeSettlementWindow.TotalMilliseconds));
-        foreach (var (id, cents) in lapsed)
+        long cutoff = now - (long)settings.StakeSettlementWindow.TotalMilliseconds;
+        // The log begins after its stakes are taken, so a stake placed after the cutoff is never idle that long.
+        var lapsed = d.Query("""
+            SELECT s.id, s.amount_cents, l.key FROM stakes s LEFT JOIN live_matches l ON l.key = s.match_key
+            WHERE s.settled_ms IS NULL AND s.placed_ms < @cutoff AND (l.key IS NULL OR l.last_ms < @cutoff)
+            """, r => (Id: r.GetInt64(0), Cents: r.GetInt64(1), Key: r.IsDBNull(2) ? null : r.GetString(2)), ("@cutoff", cutoff));
+        foreach (var (id, cents, key) in lapsed)
         {
             d.Execute("UPDATE stakes SET settled_ms = @t, payout_cents = 0, house_cents = @x WHERE id = @s", ("@t", now), ("@x", cents), ("@s", id));
             Books.House(d, cents, id, now);
+            if (key is not null && d.Execute("UPDATE live_matches SET ended = 1, last_ms = @t WHERE key = @k AND ended = 0", ("@t", now), ("@k", key)) == 1)
+                d.Execute("DELETE FROM match_entries WHERE match_key = @k", ("@k", key));
         }
+        // A log idle that long with no stake left open (a match played for nothing) is closed too.
+        foreach (var key in d.Query("""
+            SELECT key FROM live_matches l WHERE ended = 0 AND last_ms < @cutoff
+            AND NOT EXISTS (SELECT 1 FROM stakes s WHERE s.match_key = l.key AND s.settled_ms IS NULL)
+            """, r => r.GetString(0), ("@cutoff", cutoff)))
+        {
+            d.Execute("UPDATE live_matches SET ended = 1, last_ms = @t WHERE key = @k", ("@t", now), ("@k", key));
+            d.Execute("DELETE FROM match_entries WHERE match_key = @k", ("@k", key));
+        }
+        d.Execute("DELETE FROM live_matches WHERE ended = 1 AND last_ms < @cutoff", ("@cutoff", cutoff));
         return lapsed.Count;
     }, ct);
+
+    /// <summary>
+    /// A settled match against the computer by its stake, for its member only: the record's id and the seed its dice
+    /// came from, which a retried end is answered with after the match has left memory. None when not settled.
+    /// </summary>
+    public Task<(long RecordId, string ServerSeed)?> SettledComputerMatchAsync(long stakeId, int memberId, CancellationToken ct = default) => db.ReadAsync(d =>
+    {
+        var rows = d.Query("""
+            SELECT m.id, m.record FROM stakes s JOIN matches m ON m.id = s.match_id
+            WHERE s.id = @s AND s.member_id = @member AND s.refereed = 1 AND m.kind = 'computer'
+            """, r => (r.GetInt64(0), r.GetString(1)), ("@s", stakeId), ("@member", memberId));
+        if (rows.Count == 0) return ((long, string)?)null;
+        var (id, record) = rows[0];
+        return (id, Referee.MatchRecordJson.Read(record).ServerSeed ?? "");
+    }, ct);
+
+    /// <summary>
+    /// Marks a match's log settled by <paramref name="matchId"/> and drops its entries; a log never begun (the log
+    /// turned off, or a settlement that came first) gets a settled row, so a late begin cannot open it again.
+    /// </summary>
+    static void CloseLog(DbSession d, string key, string kind, long matchId, long now)
+    {
+        if (d.Execute("""
+                INSERT INTO live_matches (key, kind, room, mode, seats, first_turn, server_seed, started_ms, last_ms, ended, match_id)
+                VALUES (@k, @kind, '', '', '[]', 0, x'', @t, @t, 1, @m)
+                ON CONFLICT (key) DO UPDATE SET ended = 1, match_id = excluded.match_id, last_ms = excluded.last_ms WHERE match_id IS NULL
+                """, ("@k", key), ("@kind", kind), ("@t", now), ("@m", matchId)) != 1)
+            throw new AlreadySettled();
+        d.Execute("DELETE FROM match_entries WHERE match_key = @k", ("@k", key));
+    }
 
     /// <summary>Thrown inside a settlement's transaction to roll it back.</summary>
     sealed class AlreadySettled : Exception;
