@@ -133,9 +133,13 @@ internal sealed partial class MatchLogStore(WalletDatabase db, SeedProtector see
         foreach (var (key, entry) in d.Query("""
             SELECT e.match_key, e.kind, e.seat, e.step_kind, e.step_value, e.step_cycle, e.text, e.sequence, e.timed, e.missed
             FROM match_entries e JOIN live_matches l ON l.key = e.match_key WHERE l.ended = 0 ORDER BY e.match_key, e.ordinal
-            """, r => (r.GetString(0), new MatchLogEntry((LogEntryKind)r.GetInt32(1), r.GetInt32(2),
-                new MatchStep((StepKind)r.GetInt32(3), r.GetInt32(2), r.GetInt32(4), r.GetInt32(5)), r.IsDBNull(6) ? null : r.GetString(6),
-                r.GetInt32(7), r.GetInt32(8) != 0, r.GetInt32(9) != 0))))
+            """, r =>
+            {
+                var kind = (LogEntryKind)r.GetInt32(1);
+                // Only a step's entry has a step; its seat is the entry's.
+                var step = kind == LogEntryKind.Step ? new MatchStep((StepKind)r.GetInt32(3), r.GetInt32(2), r.GetInt32(4), r.GetInt32(5)) : default;
+                return (r.GetString(0), new MatchLogEntry(kind, r.GetInt32(2), step, r.IsDBNull(6) ? null : r.GetString(6), r.GetInt32(7), r.GetInt32(8) != 0, r.GetInt32(9) != 0));
+            }))
         {
             if (!entries.TryGetValue(key, out var list)) entries[key] = list = [];
             list.Add(entry);
