@@ -126,29 +126,35 @@ internal sealed class MatchLedger(WalletDatabase db, WalletSettings settings, Ti
         long now = Now();
         long cutoff = now - (long)settings.StakeSettlementWindow.TotalMilliseconds;
         // The log begins after its stakes are taken, so a stake placed after the cutoff is never idle that long.
-        var lapsed = d.Query("""
-            SELECT s.id, s.amount_cents, l.key FROM stakes s LEFT JOIN live_matches l ON l.key = s.match_key
-            WHERE s.settled_ms IS NULL AND s.placed_ms < @cutoff AND (l.key IS NULL OR l.last_ms < @cutoff)
+        var lapsed = d.Query($"""
+            WITH {LastEntries}
+            SELECT s.id, s.amount_cents, l.key FROM stakes s LEFT JOIN live_matches l ON l.key = s.match_key LEFT JOIN last ON last.match_key = l.key
+            WHERE s.settled_ms IS NULL AND s.placed_ms < @cutoff AND (l.key IS NULL OR COALESCE(last.at_ms, l.started_ms) < @cutoff)
             """, r => (Id: r.GetInt64(0), Cents: r.GetInt64(1), Key: r.IsDBNull(2) ? null : r.GetString(2)), ("@cutoff", cutoff));
         foreach (var (id, cents, key) in lapsed)
         {
             d.Execute("UPDATE stakes SET settled_ms = @t, payout_cents = 0, house_cents = @x WHERE id = @s", ("@t", now), ("@x", cents), ("@s", id));
             Books.House(d, cents, id, now);
-            if (key is not null && d.Execute("UPDATE live_matches SET ended = 1, last_ms = @t WHERE key = @k AND ended = 0", ("@t", now), ("@k", key)) == 1)
-                d.Execute("DELETE FROM match_entries WHERE match_key = @k", ("@k", key));
+            if (key is not null) d.Execute("UPDATE live_matches SET ended = 1, last_ms = @t WHERE key = @k AND ended = 0", ("@t", now), ("@k", key));
         }
         // A log idle that long with no stake left open (a match played for nothing) is closed too.
-        foreach (var key in d.Query("""
-            SELECT key FROM live_matches l WHERE ended = 0 AND last_ms < @cutoff
+        foreach (var key in d.Query($"""
+            WITH {LastEntries}
+            SELECT key FROM live_matches l LEFT JOIN last ON last.match_key = l.key WHERE ended = 0 AND COALESCE(last.at_ms, l.started_ms) < @cutoff
             AND NOT EXISTS (SELECT 1 FROM stakes s WHERE s.match_key = l.key AND s.settled_ms IS NULL)
             """, r => r.GetString(0), ("@cutoff", cutoff)))
-        {
             d.Execute("UPDATE live_matches SET ended = 1, last_ms = @t WHERE key = @k", ("@t", now), ("@k", key));
-            d.Execute("DELETE FROM match_entries WHERE match_key = @k", ("@k", key));
-        }
+        // The entries of closed logs go (one pass over the entries), then the rows closed for longer than the window.
+        d.Execute("DELETE FROM match_entries WHERE match_key IN (SELECT key FROM live_matches WHERE ended = 1)");
         d.Execute("DELETE FROM live_matches WHERE ended = 1 AND last_ms < @cutoff", ("@cutoff", cutoff));
         return lapsed.Count;
     }, ct);
+
+    /// <summary>
+    /// Each log's last entry's time, worked out once per sweep in one pass over the entries: entries have no index
+    /// but their order, so that appending stays cheap.
+    /// </summary>
+    const string LastEntries = "last AS MATERIALIZED (SELECT match_key, MAX(at_ms) AS at_ms FROM match_entries GROUP BY match_key)";
 
     /// <summary>
     /// A settled match against the computer by its stake, for its member only: the record's id and the seed its dice
@@ -166,18 +172,17 @@ internal sealed class MatchLedger(WalletDatabase db, WalletSettings settings, Ti
     }, ct);
 
     /// <summary>
-    /// Marks a match's log settled by <paramref name="matchId"/> and drops its entries; a log never begun (the log
+    /// Marks a match's log settled by <paramref name="matchId"/> (its entries are dropped later, in bulk); a log never begun (the log
     /// turned off, or a settlement that came first) gets a settled row, so a late begin cannot open it again.
     /// </summary>
     static void CloseLog(DbSession d, string key, string kind, long matchId, long now)
     {
         if (d.Execute("""
-                INSERT INTO live_matches (key, kind, room, mode, seats, first_turn, server_seed, started_ms, last_ms, ended, match_id)
-                VALUES (@k, @kind, '', '', '[]', 0, x'', @t, @t, 1, @m)
+                INSERT INTO live_matches (key, kind, room, mode, seats, first_turn, server_seed, started_ms, last_ms, first_entry, ended, match_id)
+                VALUES (@k, @kind, '', '', '[]', 0, x'', @t, @t, 0, 1, @m)
                 ON CONFLICT (key) DO UPDATE SET ended = 1, match_id = excluded.match_id, last_ms = excluded.last_ms WHERE match_id IS NULL
                 """, ("@k", key), ("@kind", kind), ("@t", now), ("@m", matchId)) != 1)
             throw new AlreadySettled();
-        d.Execute("DELETE FROM match_entries WHERE match_key = @k", ("@k", key));
     }
 
     /// <summary>Thrown inside a settlement's transaction to roll it back.</summary>

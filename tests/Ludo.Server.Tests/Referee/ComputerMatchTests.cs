@@ -343,10 +343,10 @@ public sealed class ComputerMatchTests
             // As if the server died after writing the user's step and before the computer's: entry 0 is the seed.
             using var db = server.OpenDatabase();
             using var cut = db.CreateCommand();
-            cut.CommandText = "DELETE FROM match_entries WHERE match_key = @k AND ordinal > @o; UPDATE live_matches SET entries = @o + 1 WHERE key = @k";
+            cut.CommandText = "DELETE FROM match_entries WHERE id IN (SELECT id FROM match_entries WHERE match_key = @k ORDER BY id LIMIT -1 OFFSET @o + 2)";
             cut.Parameters.AddWithValue("@k", key);
-            cut.Parameters.AddWithValue("@o", known + 1);
-            Assert.Equal(answer.Steps!.Count - 1, cut.ExecuteNonQuery() - 1);
+            cut.Parameters.AddWithValue("@o", known);
+            Assert.Equal(answer.Steps!.Count - 1, cut.ExecuteNonQuery());
         });
 
         (device.Model, device.Steps) = (model, known);
@@ -362,7 +362,6 @@ public sealed class ComputerMatchTests
             Assert.DoesNotContain(end.ServerSeed!, System.Text.Encoding.ASCII.GetString(bytes), StringComparison.OrdinalIgnoreCase);
             Assert.Equal(-1, bytes.AsSpan().IndexOf(Convert.FromHexString(end.ServerSeed!)));
         }
-        Assert.Equal(0L, server.Scalar<long>("SELECT COUNT(*) FROM match_entries"));
         Assert.Equal(end.RecordId, server.Scalar<long>("SELECT match_id FROM live_matches WHERE key = @k", ("@k", key)));
 
         await server.RestartAsync();

@@ -75,6 +75,8 @@ public sealed class MatchLogTests
         Assert.NotNull(await ledger.SettleAsync(new MatchLedger.Settlement("online", [], 0, null, "{}", "free")));
         Assert.Null(await ledger.SettleAsync(new MatchLedger.Settlement("online", [], 0, null, "{}", "free")));
         Assert.Empty(await log.Unsettled());
+        // The sweep drops the closed logs' entries.
+        Assert.Equal(0, await ledger.LapseAsync());
         Assert.Equal(0L, server.Scalar<long>("SELECT COUNT(*) FROM match_entries"));
         Assert.Equal(2L, server.Scalar<long>("SELECT COUNT(*) FROM matches"));
         Assert.Equal(125m, await server.BalanceAsync(a.UserId));
