@@ -61,7 +61,7 @@ internal sealed partial class MatchLogStore(WalletDatabase db, SeedProtector see
         });
         lock (_gate)
         {
-            if (_closed) throw new ObjectDisposedException(nameof(MatchLogStore), "The match log is closed.");
+            if (_closed) return Task.FromException(new ObjectDisposedException(nameof(MatchLogStore), "The match log is closed."));
             _queued.Add(operation);
             if (_flusher is null)
             {

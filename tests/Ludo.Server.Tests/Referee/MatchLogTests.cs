@@ -129,4 +129,19 @@ public sealed class MatchLogTests
         Assert.Equal(10_000L, server.Scalar<long>("SELECT SUM(amount_cents) FROM house_entries"));
         MatchSettlementTests.AssertMoneyIsAllThere(server, 20_000);
     }
+
+    /// <summary>With the log turned off (only to measure what it costs) a match plays as before and nothing of it is written until it settles.</summary>
+    [Fact]
+    public async Task TurnedOffTheLogWritesNothing()
+    {
+        await using var server = await WalletServer.StartAsync(new() { ["Wallet:KeepMatchLog"] = "false" });
+        var member = await server.AddMemberAsync(funds: 100, activate: true);
+        var started = await server.PostAsAsync(member.UserId, "StartRefereedMatch", new Ludo.Contracts.Referee.StartRefereedMatch(50, ["Red", "Blue"], "computer", "start-0001"),
+            Ludo.Contracts.Referee.RefereeJson.Default.StartRefereedMatch, Ludo.Contracts.Referee.RefereeJson.Default.RefereedMatchStarted);
+        var step = await server.PostAsAsync(member.UserId, "RefereedStep", new Ludo.Contracts.Referee.RefereedStep(started.MatchId, 0, Ludo.Contracts.Referee.RefereedActionKind.Throw,
+            Seed: "00112233445566778899aabbccddeeff"), Ludo.Contracts.Referee.RefereeJson.Default.RefereedStep, Ludo.Contracts.Referee.RefereeJson.Default.RefereedStepAnswer);
+        Assert.Null(step.Refusal);
+        Assert.IsType<NoMatchLog>(server.Running.Services.GetRequiredService<IMatchLog>());
+        Assert.Equal(0L, server.Scalar<long>("SELECT (SELECT COUNT(*) FROM live_matches) + (SELECT COUNT(*) FROM match_entries)"));
+    }
 }
