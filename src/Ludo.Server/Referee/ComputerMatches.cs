@@ -95,8 +95,14 @@ internal sealed class ComputerMatches : IRestoresMatches, IDisposable
     {
         // The colours are checked before the stake is taken: a match that cannot be built takes nothing.
         if (Colours(request.Colours) is not { } colours) return Refused(memberId, request, StakeResult.Failed);
-        var (result, stakeId) = await _ledger.StakeAsync(memberId, request.Stake, request.Remarks).ConfigureAwait(false);
+        var (result, stakeId, before) = await _ledger.StakeForRequestAsync(memberId, request.Stake, request.Remarks, request.RequestId).ConfigureAwait(false);
         if (result != StakeResult.Accepted) return Refused(memberId, request, result);
+        // The start was taken before (by the server that ran before a restart, or long enough ago to be forgotten
+        // here): the same match while it plays, and never a second one.
+        if (before)
+            return _matches.TryGetValue(stakeId, out var earlier) && earlier.MemberId == memberId
+                ? new((int)StakeResult.Accepted, stakeId, earlier.Referee.Commitment)
+                : Refused(memberId, request, StakeResult.Failed);
         var seats = colours.Select((c, i) => new RecordSeat(c, i == 0 ? userName : "Computer " + i.ToString(CultureInfo.InvariantCulture))).ToList();
         string seed = _serverSeeds?.Invoke() ?? _fixedSeeds?.For(userName) ?? VerifiableDice.NewSeed();
         long now = Now();

@@ -12,6 +12,9 @@ internal sealed class MatchLedger(WalletDatabase db, WalletSettings settings, Ti
 {
     public const string Refund = "refund";
 
+    /// <summary>The kind of a stake's request id in the requests table.</summary>
+    const string StakeRequest = "refereed-stake";
+
     /// <summary>
     /// One match's end: its stakes, the pot they make, the winner's member and stake (none when the house takes it
     /// all), the record, and the key of the match's log, which the settlement closes.
@@ -24,22 +27,42 @@ internal sealed class MatchLedger(WalletDatabase db, WalletSettings settings, Ti
     /// <summary>The stake of a seat in a refereed match: the game's answers for it, and the stake's id when taken.</summary>
     public async Task<(StakeResult Result, long StakeId)> StakeAsync(int memberId, int amount, string remarks, CancellationToken ct = default)
     {
+        var (result, stake, _) = await StakeAsync(memberId, amount, remarks, null, ct);
+        return (result, stake);
+    }
+
+    /// <summary>
+    /// A stake recorded under the request that asked for it, in the same transaction: the same request id again (a
+    /// retry whose answer was lost, also across a restart) answers with that stake, marked as taken before, and takes
+    /// nothing more.
+    /// </summary>
+    public Task<(StakeResult Result, long StakeId, bool Before)> StakeForRequestAsync(int memberId, int amount, string remarks, string requestId, CancellationToken ct = default) =>
+        StakeAsync(memberId, amount, remarks, requestId, ct);
+
+    async Task<(StakeResult Result, long StakeId, bool Before)> StakeAsync(int memberId, int amount, string remarks, string? requestId, CancellationToken ct)
+    {
         if (amount < settings.MinimumStake)
         {
             bool active = await db.ReadAsync(d => d.Scalar<long>("SELECT pin_id FROM members WHERE id = @id", ("@id", memberId)) != 0, ct);
-            return (active ? StakeResult.BelowMinimum : StakeResult.Failed, 0);
+            return (active ? StakeResult.BelowMinimum : StakeResult.Failed, 0, false);
         }
         long cents = Money.FromWhole(amount);
         return await db.WriteAsync(d =>
         {
             long now = Now();
+            if (requestId is not null && d.Scalar<long?>("SELECT answer FROM requests WHERE member_id = @id AND request_id = @r AND kind = @k",
+                    ("@id", memberId), ("@r", requestId), ("@k", StakeRequest)) is long earlier)
+                return (StakeResult.Accepted, earlier, true);
             if (!Books.Debit(d, memberId, cents, Ledger.Stake))
-                return (d.Scalar<long>("SELECT pin_id FROM members WHERE id = @id", ("@id", memberId)) == 0 ? StakeResult.Failed : StakeResult.NotEnoughMoney, 0L);
+                return (d.Scalar<long>("SELECT pin_id FROM members WHERE id = @id", ("@id", memberId)) == 0 ? StakeResult.Failed : StakeResult.NotEnoughMoney, 0L, false);
             long stake = d.Scalar<long>(
                 "INSERT INTO stakes (member_id, amount_cents, remarks, placed_ms, refereed) VALUES (@id, @x, @r, @t, 1) RETURNING id",
                 ("@id", memberId), ("@x", cents), ("@r", remarks), ("@t", now));
             Books.Entry(d, memberId, -cents, Ledger.Stake, stake, now);
-            return (StakeResult.Accepted, stake);
+            if (requestId is not null)
+                d.Execute("INSERT INTO requests (member_id, request_id, kind, answer, created_ms) VALUES (@id, @r, @k, @s, @t) ON CONFLICT DO NOTHING",
+                    ("@id", memberId), ("@r", requestId), ("@k", StakeRequest), ("@s", stake), ("@t", now));
+            return (StakeResult.Accepted, stake, false);
         }, ct);
     }
 

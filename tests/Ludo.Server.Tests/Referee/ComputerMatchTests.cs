@@ -313,8 +313,9 @@ public sealed class ComputerMatchTests
     /// <summary>
     /// A match in play survives a restart: the server rebuilds it from its log, so the device's next tap is
     /// answered, and a tap whose answer was lost with the server (its computer steps never written) is answered
-    /// as the first time. The dice's seed is nowhere in the file in the clear while the match plays. The match settles
-    /// once, leaves the log, and after another restart answers no step while a retried end still gets its seed.
+    /// as the first time, as is its start. The dice's seed is nowhere in the file in the clear while the match plays.
+    /// The match settles once, leaves the log, and after another restart answers no step while a retried end still
+    /// gets its seed, and a retried start opens no second match.
     /// </summary>
     [Fact]
     public async Task AMatchInPlayGoesOnAfterARestartAndSettlesOnce()
@@ -349,6 +350,10 @@ public sealed class ComputerMatchTests
             Assert.Equal(answer.Steps!.Count - 1, cut.ExecuteNonQuery());
         });
 
+        // The start, its answer lost with the server, is answered again with the same match and takes no second stake.
+        Assert.Equal(new RefereedMatchStarted((int)StakeResult.Accepted, device.MatchId, device.Commitment), await server.PostAsAsync(member.UserId,
+            "StartRefereedMatch", Start(TwoSeats), RefereeJson.Default.StartRefereedMatch, RefereeJson.Default.RefereedMatchStarted));
+        Assert.Equal(450m, await server.BalanceAsync(member.UserId));
         (device.Model, device.Steps) = (model, known);
         Assert.Equal(JsonSerializer.Serialize(answer, RefereeJson.Default.RefereedStepAnswer),
             JsonSerializer.Serialize(await device.Tap(tap), RefereeJson.Default.RefereedStepAnswer));
@@ -368,6 +373,8 @@ public sealed class ComputerMatchTests
         Assert.Equal(0, server.Running.Services.GetRequiredService<ComputerMatches>().Live);
         Assert.Equal(ComputerMatches.NoSuchMatch, (await PostStep(server, member.UserId, device.Next())).Refusal);
         Assert.Equal(end, await PostEnd(server, member.UserId, new(device.MatchId, Leave: true)));
+        Assert.Equal((int)StakeResult.Failed, (await server.PostAsAsync(member.UserId, "StartRefereedMatch", Start(TwoSeats),
+            RefereeJson.Default.StartRefereedMatch, RefereeJson.Default.RefereedMatchStarted)).Code);
         Assert.Equal(1L, server.Scalar<long>("SELECT COUNT(*) FROM matches"));
         MatchSettlementTests.AssertMoneyIsAllThere(server, 50_000);
     }
