@@ -14,8 +14,9 @@ namespace Ludo.Server.Referee;
 /// step from the device's step count on. Every step is in the match's log before it is answered, so a restarted
 /// server rebuilds the match and answers the device's retry. A decided match is settled as soon as the server's own
 /// state is decided: no device's word pays it. A request whose action is already in the log at its place is
-/// answered again, so a retry (its answer lost) applies nothing twice. A settled match leaves memory: its steps are
-/// answered "no such match", and a retried end is answered from the store.
+/// answered again, so a retry (its answer lost) applies nothing twice. A settled match takes no further step ("no
+/// such match"), answers retries of its steps for a minute and then leaves memory; a retried end is answered from
+/// the store.
 /// </summary>
 /// <param name="serverSeeds">where the secret seeds come from; fresh random ones unless a test chooses them</param>
 internal sealed class ComputerMatches : IRestoresMatches, IDisposable
@@ -24,8 +25,11 @@ internal sealed class ComputerMatches : IRestoresMatches, IDisposable
     public const string NotDecided = "the match is not decided";
     public const string LogKind = "computer";
 
-    /// <summary>How long a start's request id is remembered once nothing more can come of it (refused, or its match settled).</summary>
-    public static readonly TimeSpan StartMemory = TimeSpan.FromMinutes(1);
+    /// <summary>
+    /// How long a start's request id is remembered once nothing more can come of it (refused, or its match settled),
+    /// and how long a settled match still answers a retry of a step it answered before.
+    /// </summary>
+    public static readonly TimeSpan Memory = TimeSpan.FromMinutes(1);
 
     public static string LogKey(long stakeId) => "computer-" + stakeId.ToString(CultureInfo.InvariantCulture);
 
@@ -65,7 +69,7 @@ internal sealed class ComputerMatches : IRestoresMatches, IDisposable
         _serverSeeds = serverSeeds;
         _fixedSeeds = fixedSeeds;
         _log = log ?? new NoMatchLog();
-        _forgetting = time.CreateTimer(_ => ForgetStarts(), null, StartMemory, StartMemory);
+        _forgetting = time.CreateTimer(_ => ForgetDue(), null, Memory, Memory);
     }
 
     readonly ConcurrentDictionary<long, Match> _matches = new();
@@ -77,8 +81,14 @@ internal sealed class ComputerMatches : IRestoresMatches, IDisposable
     /// <summary>Starts with a request id: a retry of it, its answer lost, answers as the first and takes no second stake.</summary>
     readonly ConcurrentDictionary<(int Member, string Request), Lazy<Task<RefereedMatchStarted>>> _starts = new();
 
-    /// <summary>Request ids to forget, in the order they fall due: refused starts, and those of settled matches.</summary>
-    readonly ConcurrentQueue<(long DueMs, (int Member, string Request) Start)> _forget = new();
+    /// <summary>
+    /// Settled matches, kept only to answer a retry of a step whose answer was lost (the last tap of a match, say);
+    /// every other request about them is answered "no such match".
+    /// </summary>
+    readonly ConcurrentDictionary<long, Match> _settled = new();
+
+    /// <summary>What to forget, in the order it falls due: request ids of refused starts and of settled matches, and settled matches.</summary>
+    readonly ConcurrentQueue<(long DueMs, (int Member, string Request)? Start, long Settled)> _forget = new();
 
     /// <summary>Start request ids remembered now.</summary>
     public int RememberedStarts => _starts.Count;
@@ -86,7 +96,7 @@ internal sealed class ComputerMatches : IRestoresMatches, IDisposable
     /// <summary>Takes the stake and starts the referee: the match and its commitment, or the stake's refusal code.</summary>
     public Task<RefereedMatchStarted> StartAsync(int memberId, string userName, StartRefereedMatch request)
     {
-        ForgetStarts();
+        ForgetDue();
         var start = _starts.GetOrAdd((memberId, request.RequestId), _ => new(() => StartOnceAsync(memberId, userName, request)));
         return start.Value;
     }
@@ -129,17 +139,21 @@ internal sealed class ComputerMatches : IRestoresMatches, IDisposable
     /// <summary>A refused start is answered alike for a minute, then forgotten: a flood of fresh ids holds no memory for good.</summary>
     RefereedMatchStarted Refused(int memberId, StartRefereedMatch request, StakeResult result)
     {
-        ForgetLater((memberId, request.RequestId));
+        _forget.Enqueue((Due(), (memberId, request.RequestId), 0));
         return new((int)result);
     }
 
-    void ForgetLater((int, string) start) => _forget.Enqueue((Now() + (long)StartMemory.TotalMilliseconds, start));
+    long Due() => Now() + (long)Memory.TotalMilliseconds;
 
-    void ForgetStarts()
+    void ForgetDue()
     {
         long now = Now();
         while (_forget.TryPeek(out var next) && next.DueMs <= now)
-            if (_forget.TryDequeue(out next)) _starts.TryRemove(next.Start, out _);
+            if (_forget.TryDequeue(out next))
+            {
+                if (next.Start is { } start) _starts.TryRemove(start, out _);
+                if (next.Settled != 0) _settled.TryRemove(next.Settled, out _);
+            }
     }
 
     /// <summary>Two or four colours, each named exactly and none twice; null otherwise.</summary>
@@ -160,7 +174,8 @@ internal sealed class ComputerMatches : IRestoresMatches, IDisposable
     /// <summary>The user's throw or move, then the computer's seats up to the user's next throw: the steps from the device's count on, and the state.</summary>
     public async Task<RefereedStepAnswer> StepAsync(int memberId, RefereedStep request)
     {
-        if (!_matches.TryGetValue(request.MatchId, out var match) || match.MemberId != memberId) return new(Refusal: NoSuchMatch);
+        if (!_matches.TryGetValue(request.MatchId, out var match)) return Again(memberId, request);
+        if (match.MemberId != memberId) return new(Refusal: NoSuchMatch);
         RefereedStepAnswer answer;
         Task written;
         lock (match)
@@ -213,6 +228,18 @@ internal sealed class ComputerMatches : IRestoresMatches, IDisposable
         match.LastStepMs = Now();
     }
 
+    /// <summary>A settled match's answer to a retry of a step it took; "no such match" to anything else.</summary>
+    RefereedStepAnswer Again(int memberId, RefereedStep request)
+    {
+        if (!_settled.TryGetValue(request.MatchId, out var match) || match.MemberId != memberId) return new(Refusal: NoSuchMatch);
+        lock (match)
+        {
+            var steps = match.Referee.Steps;
+            int known = request.StepsKnown;
+            return known >= 0 && known < steps.Count && IsAction(steps[known], request) ? Answer(match.Referee, known) : new(Refusal: NoSuchMatch);
+        }
+    }
+
     static bool IsAction(MatchStep step, RefereedStep request) => step.Seat == 0 && request.Action switch
     {
         RefereedActionKind.Throw => step.Kind == StepKind.Throw,
@@ -260,7 +287,7 @@ internal sealed class ComputerMatches : IRestoresMatches, IDisposable
     /// </summary>
     public async Task<RefereedMatchEnded> EndAsync(int memberId, EndRefereedMatch request)
     {
-        if (!_matches.TryGetValue(request.MatchId, out var match))
+        if (!_matches.TryGetValue(request.MatchId, out var match) && !_settled.TryGetValue(request.MatchId, out match))
             return await _ledger.SettledComputerMatchAsync(request.MatchId, memberId).ConfigureAwait(false) is { } settled
                 ? new(settled.ServerSeed, settled.RecordId)
                 : new(Refusal: NoSuchMatch);
@@ -302,19 +329,21 @@ internal sealed class ComputerMatches : IRestoresMatches, IDisposable
     }
 
     /// <summary>
-    /// A settled match leaves memory. One whose settlement failed leaves too: its log stays open, so a restart settles
-    /// it again, and its stake lapses if that never comes.
+    /// A settled match leaves play: for a minute it answers only retries of its steps, then it leaves memory. One whose
+    /// settlement failed leaves too: its log stays open, so a restart settles it again, and its stake lapses if that
+    /// never comes.
     /// </summary>
     void Forget(Match match)
     {
+        _settled[match.StakeId] = match;
         _matches.TryRemove(new KeyValuePair<long, Match>(match.StakeId, match));
-        if (match.RequestId is { } request) ForgetLater((match.MemberId, request));
+        _forget.Enqueue((Due(), match.RequestId is { } request ? (match.MemberId, request) : null, match.StakeId));
     }
 
     /// <summary>Matches without a step for the settlement window are settled as lost; returns how many.</summary>
     public async Task<int> LapseAsync()
     {
-        ForgetStarts();
+        ForgetDue();
         long cutoff = Now() - (long)_settings.StakeSettlementWindow.TotalMilliseconds;
         int lapsed = 0;
         foreach (var (_, match) in _matches)

@@ -143,12 +143,14 @@ public sealed class ComputerMatchTests
         var device = new Device(step => matches.StepAsync(member.UserId, step), started.MatchId, colours);
         Assert.Equal(ComputerMatches.NotDecided, (await matches.EndAsync(member.UserId, new(started.MatchId, Leave: false))).Refusal);
 
+        (RefereedStep Tap, RefereedStepAnswer Answer) last = default;
         while (!device.Model.IsOver)
         {
             var tap = device.Next();
             var answer = await device.Tap(tap);
+            last = (tap, answer);
             // A retry of a tap whose answer was lost is answered as the first time, and applies nothing twice.
-            if (device.Steps % 5 == 0 && !device.Model.IsOver)
+            if (device.Steps % 5 == 0)
                 Assert.Equal(JsonSerializer.Serialize(answer, RefereeJson.Default.RefereedStepAnswer),
                     JsonSerializer.Serialize(await matches.StepAsync(member.UserId, tap), RefereeJson.Default.RefereedStepAnswer));
         }
@@ -166,6 +168,10 @@ public sealed class ComputerMatchTests
         Assert.True(VerifiableDice.Opens(started.Commitment, end.ServerSeed!));
         Assert.Equal(server.Scalar<long>("SELECT MAX(id) FROM matches"), end.RecordId);
         Assert.Equal(end, await matches.EndAsync(member.UserId, new(started.MatchId, Leave: true)));
+        // Settled, the match answers a retry of its last tap and nothing more.
+        Assert.Equal(JsonSerializer.Serialize(last.Answer, RefereeJson.Default.RefereedStepAnswer),
+            JsonSerializer.Serialize(await matches.StepAsync(member.UserId, last.Tap!), RefereeJson.Default.RefereedStepAnswer));
+        Assert.Equal(ComputerMatches.NoSuchMatch, (await matches.StepAsync(member.UserId, new RefereedStep(started.MatchId, device.Steps, RefereedActionKind.Throw))).Refusal);
 
         // What a device claims reaches no book.
         Assert.Equal("0", await server.CreditAsync(member.UserId, 75));
