@@ -18,7 +18,6 @@ namespace Ludo.Server.Referee;
 /// such match"), answers retries of its steps for a minute and then leaves memory; a retried end is answered from
 /// the store.
 /// </summary>
-/// <param name="serverSeeds">where the secret seeds come from; fresh random ones unless a test chooses them</param>
 internal sealed class ComputerMatches : IRestoresMatches, IDisposable
 {
     public const string NoSuchMatch = "no such match";
@@ -59,6 +58,8 @@ internal sealed class ComputerMatches : IRestoresMatches, IDisposable
     readonly IMatchLog _log;
     readonly ITimer _forgetting;
 
+    /// <param name="serverSeeds">where the secret seeds come from; fresh random ones unless a test chooses them</param>
+    /// <param name="log">where every step goes before it is answered; none kept when null</param>
     public ComputerMatches(MatchLedger ledger, MatchSettler settler, WalletSettings settings, TimeProvider time, Func<string>? serverSeeds = null,
         MatchSeeds? fixedSeeds = null, IMatchLog? log = null)
     {
