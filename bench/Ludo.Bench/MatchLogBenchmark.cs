@@ -37,7 +37,7 @@ public static class MatchLogBenchmark
         return command;
     }
 
-    sealed record Round(long Appends, double Seconds, double[] Latencies, long Flushes, TimeSpan Cpu);
+    sealed record Round(long Appends, double Seconds, double[] Latencies, long Flushes, TimeSpan Cpu, double ReadMs, long ReadEntries);
 
     static async Task<int> RunAsync(int[] roomCounts, TimeSpan length, int rounds)
     {
@@ -59,7 +59,11 @@ public static class MatchLogBenchmark
                 Print(name + "_max_ms", latencies[^1], "F2");
                 Print(name + "_worst_round_p99_ms", list.Max(x => Percentile([.. x.Latencies.Order()], 0.99)), "F2");
                 Print(name + "_cpu_ms_per_1000", list.Sum(x => x.Cpu.TotalMilliseconds) * 1000 / appends, "F1");
-                if (grouped) Print(name + "_entries_per_commit", (double)appends / list.Sum(x => x.Flushes), "F1");
+                if (!grouped) continue;
+                Print(name + "_entries_per_commit", (double)appends / list.Sum(x => x.Flushes), "F1");
+                // What a restart reads first: every open match with its entries.
+                Print(name + "_unsettled_read_ms_worst", list.Max(x => x.ReadMs), "F0");
+                Print(name + "_unsettled_entries", list[^1].ReadEntries);
             }
         }
         return 0;
@@ -108,8 +112,12 @@ public static class MatchLogBenchmark
             await measuring;
             var cpu = Process.GetCurrentProcess().TotalProcessorTime - cpuBefore;
             var latencies = perRoom.SelectMany(x => x).ToArray();
+            long read = Stopwatch.GetTimestamp();
+            var open = await log.Unsettled();
+            double readMs = Stopwatch.GetElapsedTime(read).TotalMilliseconds;
+            log.Dispose();
             db.Dispose();
-            return new Round(latencies.Length, length.TotalSeconds, latencies, log.Flushes - flushesBefore, cpu);
+            return new Round(latencies.Length, length.TotalSeconds, latencies, log.Flushes - flushesBefore, cpu, readMs, open.Sum(m => m.Entries.Count));
         }
         finally
         {
