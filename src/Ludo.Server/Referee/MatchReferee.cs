@@ -62,36 +62,6 @@ public sealed class MatchReferee
         foreach (int s in seedingSeats) _sendsSeed[s] = true;
     }
 
-    /// <summary>
-    /// Takes a logged entry again after a restart, through the checks a live one passes: a seed offered, a throw drawn
-    /// again from this referee's dice (it must show the logged face and cycle), a move checked by the rules, a
-    /// departure taken. An entry that does not fit is an error: the log is not this match's.
-    /// </summary>
-    public void Replay(MatchLogEntry entry)
-    {
-        if (entry.Kind == LogEntryKind.SeedsClosed)
-        {
-            CloseSeeds();
-            return;
-        }
-        if (entry.Seat < 0 || entry.Seat >= Seats.Count) throw Misfit(entry, "it names no seat");
-        string name = Seats[entry.Seat].Name;
-        string? misfit = entry.Kind switch
-        {
-            LogEntryKind.Seed => OfferSeed(name, entry.Text ?? "") ? null : "the seed is not taken",
-            _ => entry.Step.Kind switch
-            {
-                StepKind.Throw => Throw(name) is var thrown && thrown.Accepted && thrown.Step == entry.Step ? null
-                    : thrown.Accepted ? "the dice give " + thrown.Step : thrown.Refused.ToString(),
-                StepKind.Move => Move(name, entry.Step.Value) is { Accepted: false } moved ? moved.Refused.ToString() : null,
-                _ => Leave(name) ? null : "the seat is out already",
-            },
-        };
-        if (misfit != null) throw Misfit(entry, misfit);
-    }
-
-    InvalidOperationException Misfit(MatchLogEntry entry, string why) => new($"entry {entry} of the log does not fit the match after {_steps.Count} steps: {why}");
-
     /// <summary>The dice's secret seed, for the match's log; it reaches a device only in the decided match's record.</summary>
     internal string ServerSeed => _serverSeed;
 
@@ -192,6 +162,51 @@ public sealed class MatchReferee
         _sendsSeed[seat] = _sendsSeed[seat] && _deviceSeeds[seat] != null;
         return true;
     }
+
+    /// <summary>
+    /// Plays a logged entry again, through the same checks as the first time: a seed is offered, a throw drawn from
+    /// this referee's own dice (its face and cycle must be the logged ones), a move checked by the rules, a departure
+    /// taken. A log that does not fit (a face the dice never gave, a move the rules refuse) is an error, not a match.
+    /// </summary>
+    public void Replay(MatchLogEntry entry)
+    {
+        switch (entry.Kind)
+        {
+            case LogEntryKind.Seed:
+                if (entry.Seat < 0 || entry.Seat >= Seats.Count || entry.Text is null) throw Misfit(entry, "a seed of no seat");
+                OfferSeed(Seats[entry.Seat].Name, entry.Text);
+                break;
+            case LogEntryKind.SeedsClosed:
+                CloseSeeds();
+                break;
+            case LogEntryKind.Step:
+                var step = entry.Step;
+                if (step.Seat < 0 || step.Seat >= Seats.Count) throw Misfit(entry, "a step of no seat");
+                string name = Seats[step.Seat].Name;
+                switch (step.Kind)
+                {
+                    case StepKind.Throw:
+                        var thrown = Throw(name);
+                        if (!thrown.Accepted || thrown.Step != step) throw Misfit(entry, thrown.Accepted ? "the dice give " + thrown.Step : thrown.Refused.ToString()!);
+                        break;
+                    case StepKind.Move:
+                        var moved = Move(name, step.Value);
+                        if (!moved.Accepted) throw Misfit(entry, moved.Refused.ToString()!);
+                        break;
+                    case StepKind.Leave:
+                        if (!Leave(name)) throw Misfit(entry, "the seat is out already");
+                        break;
+                    default:
+                        throw Misfit(entry, "a step of no kind");
+                }
+                break;
+            default:
+                throw Misfit(entry, "an entry of no kind");
+        }
+    }
+
+    InvalidOperationException Misfit(MatchLogEntry entry, string why) =>
+        new($"entry {entry} of the log does not fit the match after {_steps.Count} steps: {why}");
 
     /// <summary>Applies a step the checks above let through and records it, exactly as a replay will apply it.</summary>
     MatchReplay.StepResult Accept(MatchStep step)

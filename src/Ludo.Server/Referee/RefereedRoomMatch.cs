@@ -454,17 +454,15 @@ internal sealed class RefereedRoomMatch : IRoomMatch
 
     /// <summary>
     /// Settles the decided match off the room's lock (a write that finds the wallet's writer idle would otherwise wait
-    /// for the disk here). A room without a stake is refereed alike and pays nothing; its record is still kept, and its
-    /// log is closed here, where a staked match's settlement closes it.
+    /// for the disk here). A room without a stake is refereed alike and pays nothing; its record is still kept. The
+    /// settlement closes the match's log in its own transaction, so a restart never rebuilds a settled match.
     /// </summary>
-    Task<long?> Settle(MatchRecord record) => Task.Run(async () =>
+    Task<long?> Settle(MatchRecord record) => Task.Run(() =>
     {
         var stakes = _seats.Where(s => s.Stake is { Taken: true }).Select(s => s.Stake!.StakeId).ToList();
         long pot = _seats.Sum(s => s.Stake is { Taken: true } stake ? Money.FromWhole(stake.Amount) : 0);
         int? winnerMember = record.Winner is int ws ? _seats[ws].MemberId : null;
-        var id = await _settler.SettleAsync("online", record, stakes, pot, winnerMember).ConfigureAwait(false);
-        if (stakes.Count == 0) await _log.End(_key).ConfigureAwait(false);
-        return id;
+        return _settler.SettleAsync("online", record, stakes, pot, winnerMember, _key);
     });
 
     /// <summary>The settlement of a match the log shows decided, for one whose settlement a restart cut off.</summary>

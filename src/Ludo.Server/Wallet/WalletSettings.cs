@@ -66,6 +66,12 @@ public sealed partial class WalletSettings
     /// <summary>How long a seat of an online match has for each throw and each move before the server plays it.</summary>
     public TimeSpan TurnTime { get; set; } = TimeSpan.FromSeconds(15);
 
+    /// <summary>
+    /// Whether refereed matches are written step by step to the match log, so a restarted server plays them on. Off
+    /// only to measure what the log costs: then nothing survives a restart.
+    /// </summary>
+    public bool KeepMatchLog { get; set; } = true;
+
     /// <summary>Today's recommendation for PBKDF2-HMAC-SHA512; a lower setting is refused rather than obeyed.</summary>
     public const int MinPasswordIterations = 210_000;
 
