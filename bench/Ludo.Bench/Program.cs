@@ -15,6 +15,7 @@ public static class Program
             WalletGrowthBenchmark.Command(),
             RoomsBenchmark.Command(),
             AbuseBenchmark.Command(),
+            MatchLogBenchmark.Command(),
             StartupBenchmark.Command(),
             IdleBenchmark.Command(),
             MemoryBenchmark.Command(),
