@@ -27,10 +27,10 @@ public sealed class ServerLimits
     public int RoomConnectionsPerMember { get; set; } = 4;
 
     /// <summary>The calls and pings a room connection may send each second, over any length of time.</summary>
-    public double RoomCallsPerSecond { get; set; } = 50;
+    public double RoomCallsPerSecond { get; set; } = 200;
 
     /// <summary>How many calls may come at once above that pace before the connection is slowed.</summary>
-    public int RoomCallBurst { get; set; } = 100;
+    public int RoomCallBurst { get; set; } = 400;
 
     /// <summary>A room connection kept slowed this long without a pause is cut off.</summary>
     public TimeSpan RoomFloodCutOff { get; set; } = TimeSpan.FromSeconds(5);
