@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Ludo.Contracts.Rooms;
 using Ludo.Rules;
+using Ludo.TestSupport;
 
 namespace Ludo.Bench;
 

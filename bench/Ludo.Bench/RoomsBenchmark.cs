@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Reflection;
 using Ludo.Net;
 using Ludo.Server.Wallet;
+using Ludo.TestSupport;
 using Microsoft.Data.Sqlite;
 
 namespace Ludo.Bench;
