@@ -36,6 +36,9 @@ public sealed class RoomsWireClient : IAsyncDisposable
     /// <summary>The last room snapshot the server sent this connection (the JoinedRoom record's first argument), as JSON.</summary>
     public string? Snapshot { get; private set; }
 
+    /// <summary>Every message from the server other than an event (JoinedRoom, PlayerLeft, ...), with its arguments, on the receiving thread.</summary>
+    public Action<string, JsonElement>? OnMessage { get; set; }
+
     /// <summary>Done when the connection is over: closed by the server, dropped, or disposed here.</summary>
     public Task Closed => _receiving;
 
@@ -189,6 +192,7 @@ public sealed class RoomsWireClient : IAsyncDisposable
             Snapshot = args[0].GetRawText();
             _joined?.TrySetResult(args[0].GetProperty("localActorNumber").GetInt32());
         }
+        OnMessage?.Invoke(target, args);
     }
 
     static bool TryReadEvent(ReadOnlySpan<byte> record, out byte code, out string? data)

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
+using System.Text.RegularExpressions;
 using System.Threading.Channels;
 
 namespace Ludo.TestSupport.Faults;
@@ -226,13 +227,17 @@ public sealed class ProxiedLink
     }
 
     /// <summary>
-    /// When the <paramref name="occurrence"/>-th appearance (from 1, counted from now) of <paramref name="pattern"/>
-    /// is about to pass in <paramref name="direction"/>, the fault is done instead of passing its chunk. Bytes from
-    /// the device are masked by the WebSocket framing, so a pattern of the hub protocol's text is looked for going
-    /// <see cref="Direction.Down"/> only. Done when the fault was done.
+    /// When the <paramref name="occurrence"/>-th match (from 1, counted from now) of <paramref name="pattern"/> is
+    /// about to pass in <paramref name="direction"/>, the fault is done instead of passing its chunk. The bytes are
+    /// read as Latin-1 text, so the hub protocol's JSON can be matched as it stands; bytes from the device are masked
+    /// by the WebSocket framing, so look for its text going <see cref="Direction.Down"/>. Done when the fault was done.
     /// </summary>
-    public Task When(Direction direction, string pattern, LinkFault fault, int occurrence = 1) =>
-        (direction == Direction.Up ? _up : _down).Arm(System.Text.Encoding.UTF8.GetBytes(pattern), occurrence, fault);
+    public Task When(Direction direction, Regex pattern, LinkFault fault, int occurrence = 1) =>
+        (direction == Direction.Up ? _up : _down).Arm(pattern, occurrence, fault);
+
+    /// <summary>The same for a literal text.</summary>
+    public Task When(Direction direction, string text, LinkFault fault, int occurrence = 1) =>
+        When(direction, new Regex(Regex.Escape(text), RegexOptions.CultureInvariant), fault, occurrence);
 
     internal Task WaitWhileStalled()
     {
@@ -287,25 +292,27 @@ public sealed class ProxiedLink
     sealed class Pump(ProxiedLink link, Socket from, Socket to)
     {
         readonly Channel<(byte[] Bytes, long At)> _queue = Channel.CreateUnbounded<(byte[], long)>(new UnboundedChannelOptions { SingleReader = true, SingleWriter = true });
+        // A match may start in one chunk and end in the next; this much of the last chunk is read again with the next.
+        const int Overlap = 512;
         readonly object _armGate = new();
         readonly List<Trigger> _triggers = [];
-        byte[] _tail = [];
+        string _tail = "";
         long _passed, _read;
 
         public long Passed => Interlocked.Read(ref _passed);
         public long ReadBytes => Interlocked.Read(ref _read);
 
-        sealed class Trigger(byte[] pattern, int occurrence, LinkFault fault)
+        sealed class Trigger(Regex pattern, int occurrence, LinkFault fault)
         {
-            public byte[] Pattern { get; } = pattern;
+            public Regex Pattern { get; } = pattern;
             public int Left = occurrence;
             public LinkFault Fault { get; } = fault;
             public TaskCompletionSource Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
         }
 
-        public Task Arm(byte[] pattern, int occurrence, LinkFault fault)
+        public Task Arm(Regex pattern, int occurrence, LinkFault fault)
         {
-            if (occurrence < 1) throw new ArgumentOutOfRangeException(nameof(occurrence));
+            ArgumentOutOfRangeException.ThrowIfLessThan(occurrence, 1);
             var trigger = new Trigger(pattern, occurrence, fault);
             lock (_armGate) _triggers.Add(trigger);
             return trigger.Done.Task;
@@ -363,32 +370,26 @@ public sealed class ProxiedLink
             }
         }
 
-        /// <summary>The trigger whose occurrence this chunk holds, if any; counts every armed pattern's appearances, across chunk ends too.</summary>
+        /// <summary>The trigger whose occurrence this chunk holds, if any; counts the matches that end in this chunk.</summary>
         Trigger? Fire(byte[] bytes)
         {
             lock (_armGate)
             {
                 if (_triggers.Count == 0) return null;
-                int keep = _triggers.Max(t => t.Pattern.Length) - 1;
-                byte[] seen = [.. _tail, .. bytes];
+                string text = _tail + System.Text.Encoding.Latin1.GetString(bytes);
                 Trigger? fired = null;
                 foreach (var t in _triggers)
                 {
-                    // Appearances that end in this chunk; those wholly in the kept tail were counted with the last one.
-                    int from = 0;
-                    while (seen.AsSpan(from).IndexOf(t.Pattern) is var at and >= 0)
-                    {
-                        int end = from + at + t.Pattern.Length;
-                        from += at + 1;
-                        if (end > _tail.Length && --t.Left == 0)
+                    foreach (Match m in t.Pattern.Matches(text))
+                        if (m.Index + m.Length > _tail.Length && --t.Left == 0)
                         {
                             fired ??= t;
                             break;
                         }
-                    }
                 }
-                _tail = seen.Length > keep ? seen[^keep..] : seen;
-                if (fired != null) _triggers.Remove(fired);
+                _tail = text.Length > Overlap ? text[^Overlap..] : text;
+                foreach (var t in _triggers.Where(t => t.Left <= 0 && t != fired)) t.Done.TrySetResult();
+                _triggers.RemoveAll(t => t.Left <= 0);
                 return fired;
             }
         }
