@@ -132,9 +132,18 @@ sealed class FaultWorld : IAsyncDisposable
     }
 
     /// <summary>Every device still seated has the result, and they and the server's settled record agree on the whole match.</summary>
-    public async Task AssertDecidedAsync(string room, IReadOnlyList<ReturningBot> seated)
+    public async Task AssertDecidedAsync(string room, IReadOnlyList<ReturningBot> seated, TimeSpan? within = null)
     {
-        var results = await Task.WhenAll(seated.Select(b => b.Result)).WaitAsync(TimeSpan.FromSeconds(60));
+        string[] results;
+        try
+        {
+            results = await Task.WhenAll(seated.Select(b => b.Result)).WaitAsync(within ?? TimeSpan.FromSeconds(60));
+        }
+        catch (TimeoutException)
+        {
+            throw new TimeoutException($"No result in {room} in time: " + string.Join("; ", seated.Select(b =>
+                $"{b.Nick} at step {b.Steps} on {b.Model}, last heard {string.Join(" | ", b.Heard.TakeLast(4))}")));
+        }
         Assert.Single(results.Distinct());
         var (record, winnerMember) = await SettledAsync(room);
         var replay = MatchReplay.Verify(record);

@@ -133,7 +133,8 @@ public sealed class HeldSeatTests
         slow.Proxy.Delay = TimeSpan.FromMilliseconds(300);
         slow.Proxy.Latest!.Delay = TimeSpan.FromMilliseconds(300);
 
-        await world.AssertDecidedAsync("slow", bots);
+        // Every turn of the slow device costs it the round trip: a match of some 200 steps takes a minute or more.
+        await world.AssertDecidedAsync("slow", bots, TimeSpan.FromMinutes(3));
         // Its own turns took longer than the network's round trip, never the timer.
         Assert.DoesNotContain(bots[0].HeardOf(MatchEventCodes.TimedOut), t => t.EndsWith("#" + slow.Nick, StringComparison.Ordinal));
         await world.AssertBooksAsync();
