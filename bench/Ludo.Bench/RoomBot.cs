@@ -50,6 +50,9 @@ sealed class RoomBot(int room, RoomsWireClient[] clients, long countFrom, long c
     /// <summary>Each return's time, drop to the board restored by the server's Resume, in milliseconds.</summary>
     public List<double> Returns { get; } = [];
 
+    /// <summary>Connections of this table lost, by a drop or by the server going away.</summary>
+    public int Drops { get; private set; }
+
     /// <summary>Returns that did not get the seat back.</summary>
     public int LostSeats { get; private set; }
 
@@ -166,6 +169,7 @@ sealed class RoomBot(int room, RoomsWireClient[] clients, long countFrom, long c
         {
             if (_stopped || reconnect is null || _down[seat] || Clients[seat] != client) return;
             _down[seat] = true;
+            Drops++;
             _downAt[seat] = Stopwatch.GetTimestamp();
             _awaitingPlay = _downAt[seat];
             _back[seat] = ReturnAsync(seat);
@@ -176,7 +180,9 @@ sealed class RoomBot(int room, RoomsWireClient[] clients, long countFrom, long c
     async Task ReturnAsync(int seat)
     {
         var jitter = new Random(room * 4 + seat);
-        for (int attempt = 0; attempt < 200 && !_stopped; attempt++)
+        // A server that never comes back does not hold the run up for long past its end.
+        long giveUpAt = countUntil + 10 * Stopwatch.Frequency;
+        for (int attempt = 0; !_stopped && Stopwatch.GetTimestamp() < giveUpAt; attempt++)
         {
             await Task.Delay(TimeSpan.FromMilliseconds(Math.Min(1000, 20 * Math.Pow(2, attempt)) * (0.5 + jitter.NextDouble() / 2)));
             RoomsWireClient next;

@@ -396,7 +396,7 @@ public static class RoomsBenchmark
         foreach (var b in bots)
         {
             // "r": a room none of whose devices dropped, "f": one that had a drop, "b": the relay's baseline.
-            string kind = b.Relay ? "b " : b.Returns.Count == 0 ? "r " : "f ";
+            string kind = b.Relay ? "b " : b.Drops == 0 ? "r " : "f ";
             foreach (var l in b.Latencies) output.WriteLine(kind + l.ToString("F3", CultureInfo.InvariantCulture));
             foreach (var d in b.Returns) output.WriteLine("d " + d.ToString("F3", CultureInfo.InvariantCulture));
             if (b.PlayedAgainAt != 0) output.WriteLine("p " + b.PlayedAgainAt.ToString(CultureInfo.InvariantCulture));
