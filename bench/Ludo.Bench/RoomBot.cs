@@ -94,7 +94,7 @@ sealed class RoomBot(int room, RoomsWireClient[] clients, long countFrom, long c
                     _received[seat] = resume.StepCount;
                     if (resume.StepCount > _steps)
                     {
-                        _model = Take(_model, resume.State);
+                        _model = StateRecords.Take(_model, resume.State);
                         _steps = resume.StepCount;
                     }
                     // A request the server never took is asked again.
@@ -128,17 +128,6 @@ sealed class RoomBot(int room, RoomsWireClient[] clients, long countFrom, long c
             : Rules.Rules.Apply(_model, new Move(_model.Turn, value)).State;
         _waiting = false;
     }
-
-    static MatchState Take(MatchState model, Ludo.Contracts.Referee.StateRecord state) => model with
-    {
-        Seats = [.. model.Seats.Select((s, i) => s with { Departed = state.Departed.Contains(i) })],
-        Counts = [.. state.Counts],
-        Turn = state.Turn,
-        SixCount = state.SixCount,
-        Face = state.Face,
-        SixCountdown = state.SixCountdown,
-        Winner = state.Winner,
-    };
 
     /// <summary>Drops a seat's connection without a word, as a lost network does; the seat comes back by itself.</summary>
     public void Drop(int seat)

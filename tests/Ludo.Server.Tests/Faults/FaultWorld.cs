@@ -134,16 +134,20 @@ sealed class FaultWorld : IAsyncDisposable
     /// <summary>Every device still seated has the result, and they and the server's settled record agree on the whole match.</summary>
     public async Task AssertDecidedAsync(string room, IReadOnlyList<ReturningBot> seated, TimeSpan? within = null)
     {
-        string[] results;
-        try
+        // A match that stops moving fails at once, without waiting for the whole limit.
+        var all = Task.WhenAll(seated.Select(b => b.Result));
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var (steps, since) = (-1, clock.Elapsed);
+        while (!all.IsCompleted)
         {
-            results = await Task.WhenAll(seated.Select(b => b.Result)).WaitAsync(within ?? TimeSpan.FromSeconds(60));
+            int now = seated.Max(b => b.Steps);
+            if (now != steps) (steps, since) = (now, clock.Elapsed);
+            if (clock.Elapsed > (within ?? TimeSpan.FromSeconds(60)) || clock.Elapsed - since > TimeSpan.FromSeconds(20))
+                throw new TimeoutException($"No result in {room} (stopped at step {steps}): " + string.Join("; ", seated.Select(b =>
+                    $"{b.Nick} at step {b.Steps} on {b.Model}, last heard {string.Join(" | ", b.Heard.TakeLast(4))}")));
+            await Task.WhenAny(all, Task.Delay(100));
         }
-        catch (TimeoutException)
-        {
-            throw new TimeoutException($"No result in {room} in time: " + string.Join("; ", seated.Select(b =>
-                $"{b.Nick} at step {b.Steps} on {b.Model}, last heard {string.Join(" | ", b.Heard.TakeLast(4))}")));
-        }
+        var results = await all;
         Assert.Single(results.Distinct());
         var (record, winnerMember) = await SettledAsync(room);
         var replay = MatchReplay.Verify(record);

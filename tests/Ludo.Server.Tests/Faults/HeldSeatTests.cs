@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.RegularExpressions;
 using Ludo.Contracts.Rooms;
 using Ludo.TestSupport.Faults;
@@ -96,7 +97,10 @@ public sealed class HeldSeatTests
         walks.Acts = false;
 
         await world.AssertDecidedAsync("idle", bots);
-        Assert.Equal(["1#" + walks.Nick, "2#" + walks.Nick, "3#" + walks.Nick], stays.HeardOf(MatchEventCodes.TimedOut).ToArray()[..3]);
+        // A turn may need a throw and a move; both run out under the turn's one count.
+        var missed = stays.HeardOf(MatchEventCodes.TimedOut).Select(t => t.Split('#')).Where(t => t[1] == walks.Nick).Select(t => int.Parse(t[0], CultureInfo.InvariantCulture)).ToList();
+        Assert.Equal([1, 2, 3], missed.Distinct());
+        Assert.Equal(missed.Order(), missed);
         Assert.True(stays.Model.Seats[walks.Seat].Departed);
         Assert.Equal(stays.Nick, (await stays.Result).Split('#')[1]);
         await world.AssertBooksAsync();

@@ -189,17 +189,7 @@ sealed class ReturningBot : IAsyncDisposable
     /// <summary>The server's state replaces the device's.</summary>
     void Take(StateRecord state, int steps)
     {
-        var departed = state.Departed ?? [];
-        Model = Model with
-        {
-            Seats = [.. Model.Seats.Select((s, i) => s with { Departed = departed.Contains(i) })],
-            Counts = [.. state.Counts],
-            Turn = state.Turn,
-            SixCount = state.SixCount,
-            Face = state.Face,
-            SixCountdown = state.SixCountdown,
-            Winner = state.Winner,
-        };
+        Model = StateRecords.Take(Model, state);
         Steps = steps;
     }
 
