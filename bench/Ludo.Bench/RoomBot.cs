@@ -53,6 +53,9 @@ sealed class RoomBot(int room, RoomsWireClient[] clients, long countFrom, long c
     /// <summary>Connections of this table lost, by a drop or by the server going away.</summary>
     public int Drops { get; private set; }
 
+    /// <summary>Tables that could not sit down in a room because a connection went (or an answer took over 30 s).</summary>
+    public int SeatingsFailed { get; private set; }
+
     /// <summary>Returns that did not get the seat back.</summary>
     public int LostSeats { get; private set; }
 
@@ -278,7 +281,20 @@ sealed class RoomBot(int room, RoomsWireClient[] clients, long countFrom, long c
         }
         while (Stopwatch.GetTimestamp() < until)
         {
-            await SeatAsync();
+            try
+            {
+                await SeatAsync();
+            }
+            catch (Exception e) when (e is System.Net.WebSockets.WebSocketException or TimeoutException && reconnect != null)
+            {
+                // A connection went (or the server did) while the table sat down: once every seat is back, a new room.
+                lock (_gate) _ready = false;
+                SeatingsFailed++;
+                await Task.Delay(100);
+                await Task.WhenAll(_back);
+                foreach (var c in Clients) await LeaveAsync(c);
+                continue;
+            }
             Task over;
             lock (_gate) over = _over.Task;
             while (!over.IsCompleted && Stopwatch.GetTimestamp() < until) await Task.WhenAny(over, Task.Delay(200));

@@ -145,13 +145,13 @@ public static class RoomsBenchmark
             var relayed = new List<double>();
             var returns = new List<double>();
             long playedAgain = 0;
-            long events = 0, deliveries = 0, results = 0, refusals = 0, matches = 0, relayEvents = 0, lost = 0, roomsBack = 0;
+            long events = 0, deliveries = 0, results = 0, refusals = 0, matches = 0, relayEvents = 0, lost = 0, roomsBack = 0, seatingsFailed = 0;
             foreach (var (_, file) in list)
             {
                 var lines = File.ReadAllLines(file);
                 var head = lines[0].Split(' ').Select(v => long.Parse(v, CultureInfo.InvariantCulture)).ToArray();
-                (events, deliveries, results, refusals, matches, relayEvents, lost) =
-                    (events + head[0], deliveries + head[1], results + head[2], refusals + head[3], matches + head[4], relayEvents + head[5], lost + head[6]);
+                (events, deliveries, results, refusals, matches, relayEvents, lost, seatingsFailed) =
+                    (events + head[0], deliveries + head[1], results + head[2], refusals + head[3], matches + head[4], relayEvents + head[5], lost + head[6], seatingsFailed + head[7]);
                 foreach (var l in lines.Skip(1))
                 {
                     double value = double.Parse(l.AsSpan(2), CultureInfo.InvariantCulture);
@@ -175,7 +175,7 @@ public static class RoomsBenchmark
             var (settled, wrong) = await SettlementsAsync(data, matches);
             var sorted = latencies.Order().ToArray();
             var cleanSorted = clean.Order().ToArray();
-            Console.WriteLine($"[{variant.Name}] cores={Environment.ProcessorCount} workers={workers} clients={rooms * PlayersPerRoom} matches_played={matches} results_seen={results} refused={refusals}" +
+            Console.WriteLine($"[{variant.Name}] cores={Environment.ProcessorCount} workers={workers} clients={rooms * PlayersPerRoom} matches_played={matches} results_seen={results} refused={refusals} seatings_failed={seatingsFailed}" +
                 string.Create(CultureInfo.InvariantCulture, $" p90_ms={Percentile(sorted, 0.90):F2} p999_ms={Percentile(sorted, 0.999):F2} max_ms={(sorted.Length > 0 ? sorted[^1] : double.NaN):F2} settlements_not_closing_four_stakes={wrong}"));
             if (baseline)
             {
@@ -202,6 +202,8 @@ public static class RoomsBenchmark
                 || await ComputerPhaseAsync(address, server.Process, members.Skip(rooms * PlayersPerRoom).Select(m => m.Token).ToArray(), measure);
             // Drops may meet a refusal honestly (a request on its way as the turn moved); without them, none is expected.
             bool refusalsFine = refusals == 0 || variant.DropsPerMinute > 0 || variant.Restart;
+            // Without drops or a restart every table sits down; with them, a table caught by one tries again in a new room.
+            refusalsFine &= seatingsFailed == 0 || variant.DropsPerMinute > 0 || variant.Restart;
             bool passed = settled == matches && wrong == 0 && refusalsFine && computerPassed && lost == 0 && (!variant.Restart || roomsBack >= refereedRooms);
             return new Figures(Percentile(sorted, 0.50), Percentile(sorted, 0.99), Percentile(cleanSorted, 0.99), cpuPer1k, events, returned, (int)lost, playAgainMs, passed);
         }
@@ -392,7 +394,7 @@ public static class RoomsBenchmark
         await Task.WhenAll(bots.SelectMany(b => b.Clients).Select(c => c.DisposeAsync().AsTask()));
         using var output = new StreamWriter(resultsFile);
         var refereed = bots.Where(b => !b.Relay).ToArray();
-        output.WriteLine($"{refereed.Sum(b => b.Events)} {refereed.Sum(b => b.Deliveries)} {refereed.Sum(b => b.Results)} {bots.Sum(b => b.Refusals)} {refereed.Sum(b => b.Matches)} {bots.Where(b => b.Relay).Sum(b => b.Events)} {bots.Sum(b => b.LostSeats)}");
+        output.WriteLine($"{refereed.Sum(b => b.Events)} {refereed.Sum(b => b.Deliveries)} {refereed.Sum(b => b.Results)} {bots.Sum(b => b.Refusals)} {refereed.Sum(b => b.Matches)} {bots.Where(b => b.Relay).Sum(b => b.Events)} {bots.Sum(b => b.LostSeats)} {bots.Sum(b => b.SeatingsFailed)}");
         foreach (var b in bots)
         {
             // "r": a room none of whose devices dropped, "f": one that had a drop, "b": the relay's baseline.

@@ -38,6 +38,9 @@ public sealed class ServerKillTests
         // The matches went on from where they were: nothing the devices had seen was lost.
         Assert.All(two.Concat(four), b => Assert.NotEmpty(b.ReturnTimes));
         Assert.True(two[0].Steps > stepsAtKill[0] && four[0].Steps > stepsAtKill[1] && computer.Steps > stepsAtKill[2]);
+        // The computer match's one stake, settled by that one record.
+        Assert.Equal(computer.RecordId, world.Scalar<long>("SELECT match_id FROM stakes WHERE remarks = 'faults'"));
+        Assert.Equal(1L, world.Scalar<long>("SELECT COUNT(*) FROM stakes WHERE remarks = 'faults'"));
         var (record, _) = await world.RecordAsync(computer.RecordId);
         Assert.Equal(computer.Steps, record.Steps.Count);
         Assert.True(MatchReplay.Verify(record).State.Equals(computer.Model));
