@@ -157,6 +157,7 @@ sealed class FaultWorld : IAsyncDisposable
         Assert.NotNull(winnerMember);
         foreach (var bot in seated)
         {
+            Assert.True(bot.Misfits.Count == 0, $"{bot.Nick} heard steps out of order: {string.Join("\n", bot.Misfits)}");
             Assert.True(replay.State.Equals(bot.Model), $"{bot.Nick} has {bot.Model}, the server {replay.State}");
             Assert.Equal(record.Steps.Count, bot.Steps);
         }

@@ -74,6 +74,14 @@ sealed class ReturningBot : IAsyncDisposable
         get { lock (_gate) return _resumed.Task; }
     }
 
+    /// <summary>Steps heard that did not follow the device's state, with what it heard before: each a fault of the server's order.</summary>
+    public List<string> Misfits { get; } = [];
+
+    /// <summary>The name on a seat, from the room's snapshot, once known.</summary>
+    string? NickOf(int seat) => _nickOfSeat.GetValueOrDefault(seat);
+
+    readonly Dictionary<int, string> _nickOfSeat = [];
+
     /// <summary>Every event heard, "code data", in order.</summary>
     public IReadOnlyList<string> Heard
     {
@@ -119,7 +127,11 @@ sealed class ReturningBot : IAsyncDisposable
         {
             _seatOfActor.Clear();
             int seat = 0;
-            foreach (var p in doc.RootElement.GetProperty("players").EnumerateArray()) _seatOfActor[p.GetProperty("actorNumber").GetInt32()] = seat++;
+            foreach (var p in doc.RootElement.GetProperty("players").EnumerateArray())
+            {
+                _nickOfSeat[seat] = p.GetProperty("nickName").GetString()!;
+                _seatOfActor[p.GetProperty("actorNumber").GetInt32()] = seat++;
+            }
         }
     }
 
@@ -128,7 +140,11 @@ sealed class ReturningBot : IAsyncDisposable
     {
         lock (_gate)
         {
-            if (target == "PlayerEntered") _seatOfActor[args[1].GetProperty("actorNumber").GetInt32()] = _seatOfActor.Count;
+            if (target == "PlayerEntered")
+            {
+                _nickOfSeat[_seatOfActor.Count] = args[1].GetProperty("nickName").GetString()!;
+                _seatOfActor[args[1].GetProperty("actorNumber").GetInt32()] = _seatOfActor.Count;
+            }
             if (target == "PlayerLeft" && _seatOfActor.TryGetValue(args[1].GetInt32(), out int seat))
             {
                 _heard.Add($"left {seat}");
@@ -154,12 +170,18 @@ sealed class ReturningBot : IAsyncDisposable
                 case MatchEventCodes.Commitment:
                     _ = Send(MatchEventCodes.Seed, Convert.ToHexStringLower(Guid.NewGuid().ToByteArray()) + "#" + Nick);
                     break;
-                case MatchEventCodes.Dice:
-                    Model = Rules.Rules.Throw(Model, int.Parse(before, CultureInfo.InvariantCulture) + 1).State;
-                    Steps++;
-                    break;
-                case MatchEventCodes.Move:
-                    Model = Rules.Rules.Apply(Model, new Move(Model.Turn, int.Parse(before, CultureInfo.InvariantCulture))).State;
+                case MatchEventCodes.Dice or MatchEventCodes.Move:
+                    // A step that does not follow this device's state is kept aside, as the game keeps it off its board.
+                    var step = code == MatchEventCodes.Dice
+                        ? MatchStep.Thrown(Model.Turn, int.Parse(before, CultureInfo.InvariantCulture) + 1)
+                        : MatchStep.Moved(new Move(Model.Turn, int.Parse(before, CultureInfo.InvariantCulture)));
+                    var applied = MatchReplay.Apply(Model, step);
+                    if (!applied.Applied || NickOf(Model.Turn) is { } onTurn && onTurn != sender)
+                    {
+                        Misfits.Add($"step {Steps}: {code} {data} on {Model} ({applied.Fault ?? "another seat's turn"}); heard before: {string.Join(" | ", _heard.TakeLast(12))}");
+                        break;
+                    }
+                    Model = applied.State;
                     Steps++;
                     break;
                 case MatchEventCodes.State:
