@@ -285,14 +285,27 @@ sealed class RoomBot(int room, RoomsWireClient[] clients, long countFrom, long c
             {
                 await SeatAsync();
             }
-            catch (Exception e) when (e is System.Net.WebSockets.WebSocketException or TimeoutException && reconnect != null)
+            catch (Exception e) when (e is System.Net.WebSockets.WebSocketException or TimeoutException
+                                           || e is InvalidOperationException && e.Message.Contains(RoomFailures.AlreadyInRoomMessage, StringComparison.Ordinal))
             {
-                // A connection went (or the server did) while the table sat down: once every seat is back, a new room.
+                // A connection went (or the server did) while the table sat down, or a seat is still held in a room
+                // the server brought back: once every seat is back, each takes a held seat back and leaves it, and
+                // the table tries a new room.
                 lock (_gate) _ready = false;
                 SeatingsFailed++;
                 await Task.Delay(100);
                 await Task.WhenAll(_back);
-                foreach (var c in Clients) await LeaveAsync(c);
+                foreach (var c in Clients)
+                {
+                    try
+                    {
+                        if (await c.FindHeldSeatAsync() is (0, var held)) await c.ReturnToRoomAsync(held);
+                    }
+                    catch (Exception again) when (again is System.Net.WebSockets.WebSocketException or TimeoutException or InvalidOperationException)
+                    {
+                    }
+                    await LeaveAsync(c);
+                }
                 continue;
             }
             Task over;
