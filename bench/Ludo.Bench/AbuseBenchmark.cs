@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
 using Ludo.Net;
+using Ludo.TestSupport;
 using Microsoft.Data.Sqlite;
 
 namespace Ludo.Bench;
@@ -60,7 +61,7 @@ public static class AbuseBenchmark
             var attackMembers = Path.Combine(folder, "attackers.txt");
             File.WriteAllLines(attackMembers, members.Skip(roomCount * PlayersPerRoom).Select(m => m.Nick + " " + m.Token));
 
-            var program = serverDll is null ? RoomsBenchmark.ServerProgram() : ("dotnet", [Path.GetFullPath(serverDll)]);
+            (string, string[]) program = ("dotnet", [Path.GetFullPath(serverDll ?? Path.Combine(AppContext.BaseDirectory, "Ludo.Server.dll"))]);
             var server = RoomsBenchmark.Launch(started, program, ["serve", "--urls", "http://127.0.0.1:0", "--data", data, "--Logging:LogLevel:Default=Warning"]);
             string address = await RoomsBenchmark.ReadUntil(server, "Wallet service at ") ?? throw new InvalidOperationException("the server did not start");
             // Whatever the server writes from here on is read, so that its log never waits on a full pipe.
