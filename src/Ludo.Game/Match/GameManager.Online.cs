@@ -87,9 +87,10 @@ public sealed partial class GameManager
     /// server's order (the room's join order, in which this device's player has its join place). The board takes it
     /// when its own state after as many steps differs; it may be ahead by moves of its own still on their way.
     /// </summary>
-    public void TakeServerState(MatchState server, int stepCount)
+    /// <returns>whether the board took it (it differed)</returns>
+    public bool TakeServerState(MatchState server, int stepCount)
     {
-        if (State is not { } local || server.Seats.Length != local.Seats.Length) return;
+        if (State is not { } local || server.Seats.Length != local.Seats.Length) return false;
         int localServerSeat = _localJoinIndex;
         int n = local.Seats.Length;
         int ToLocal(int serverSeat) => (serverSeat - localServerSeat + n) % n;
@@ -108,9 +109,10 @@ public sealed partial class GameManager
             Turn = ToLocal(server.Turn),
             Winner = server.Winner is int w ? ToLocal(w) : null,
         };
-        if (StateAfter(stepCount) is { } same && same.Equals(taken)) return;
+        if (StateAfter(stepCount) is { } same && same.Equals(taken)) return false;
         Runtime.Log("This device's board differs from the server's; taking the server's: " + taken);
         Load(taken, stepCount);
         _ownMovesUnheard = 0;
+        return true;
     }
 }

@@ -32,7 +32,7 @@ public sealed partial class GameManager
     /// <summary>A tap on a die, or the computer's throw: a throw of the seat on turn starts if one may start now.</summary>
     public void ThrowRequested(RollingDice die)
     {
-        if (Owner.IsDestroyed || isGameOver || !isDice || State is not { } state || state.IsOver || state.Face != null || !PictureCaughtUp) return;
+        if (Owner.IsDestroyed || isGameOver || Reconnecting || !isDice || State is not { } state || state.IsOver || state.Face != null || !PictureCaughtUp) return;
         int seat = selectedBoard.FindIndex(b => b.rollingDice == die);
         if (seat != state.Turn || !MayPlayHere(seat)) return;
         die.StartRolling();
@@ -72,7 +72,7 @@ public sealed partial class GameManager
             Runtime.Log("Current Rolling Dice Is Not Assign");
             return;
         }
-        if (State is not { Face: not null } state || isMoving || !PictureCaughtUp) return;
+        if (State is not { Face: not null } state || isMoving || Reconnecting || !PictureCaughtUp) return;
         int seat = selectedBoard.FindIndex(b => b.playerPieces.Contains(piece));
         if (seat != state.Turn || currentRollingDice != selectedBoard[seat].rollingDice || !MayPlayHere(seat)) return;
         var move = new Move(seat, Array.IndexOf(selectedBoard[seat].playerPieces, piece));

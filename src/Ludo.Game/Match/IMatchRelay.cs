@@ -25,4 +25,7 @@ public interface IMatchRelay
     void Attach(GameManager manager);
 
     void Detach(GameManager manager);
+
+    /// <summary>The match's seats are on the board: the server's state of a match returned to can be loaded now.</summary>
+    void Seated(GameManager manager);
 }

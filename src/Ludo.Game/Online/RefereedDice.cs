@@ -39,6 +39,23 @@ public sealed class RefereedDice
         return OwnSeed;
     }
 
+    /// <summary>
+    /// Back in a match after a drop: the same match keeps what this device saw; another (the game was started
+    /// again) starts its check from the commitment, with this device's seed as it was kept, or a new one to send.
+    /// </summary>
+    /// <returns>whether every seat's seed is in; when not, <see cref="OwnSeed"/> is to be sent</returns>
+    public bool Resume(string commitment, IReadOnlyList<string>? seeds, string? keptSeed)
+    {
+        if (Commitment != commitment)
+        {
+            Start(commitment);
+            // With every seed in, a seed drawn now was never sent: this device's own is then not known.
+            if (keptSeed != null || seeds != null) OwnSeed = keptSeed;
+        }
+        if (seeds != null) Seeds = [.. seeds];
+        return Seeds != null;
+    }
+
     /// <summary>The seats' seeds in seat order; this device's own must be among them.</summary>
     public void SeedsIn(string joined) => Seeds = joined.Split(',');
 
@@ -50,7 +67,8 @@ public sealed class RefereedDice
     {
         RevealedSeed = serverSeed;
         WinnerNickName = winner;
-        CheckPassed = Commitment != null && Seeds != null && OwnSeed != null && Seeds.Contains(OwnSeed)
+        // A device that lost its own seed (started again elsewhere) still checks every face it showed.
+        CheckPassed = Commitment != null && Seeds != null && (OwnSeed == null || Seeds.Contains(OwnSeed))
             && VerifiableDice.FirstFalseThrow(Commitment, serverSeed, Seeds, _throws) == null;
         return CheckPassed.Value;
     }

@@ -61,7 +61,8 @@ internal sealed class RefereedRoomMatch : IRoomMatch
                 Throw(nickName, replies);
                 break;
             case MatchEventCodes.Move:
-                if (!int.TryParse(before, NumberStyles.None, CultureInfo.InvariantCulture, out int piece))
+                // "piece.SEQ": the request's sequence number follows the piece.
+                if (!int.TryParse(before.Split('.')[0], NumberStyles.None, CultureInfo.InvariantCulture, out int piece))
                 {
                     Refuse(Verdict.Text(Refusal.NoSuchPiece), replies);
                     break;
