@@ -69,6 +69,7 @@ public sealed partial class Menu
                 }
                 LoginSignUpPanel?.SetActive(false);
                 BoardPanel?.SetActive(true);
+                LookForHeldSeat();
             });
             Prefs.SetInt(PrefKeys.BoardSelection, 1);
         }, previous);

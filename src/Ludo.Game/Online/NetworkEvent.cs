@@ -82,7 +82,14 @@ public sealed class NetworkEvent : ClassWideNetworkListener<NetworkEvent>, INetw
     /// <summary>The match's board is seated: a return that came before it is played now.</summary>
     public void Seated(GameManager manager)
     {
-        if (_match != manager || _resumeWaiting is not { } waiting) return;
+        if (_match == manager && _resumeWaiting != null) StartSequence(ResumeOnceStarted(manager));
+    }
+
+    /// <summary>The board's pieces stand on their paths once every object of the scene has started: the next frame.</summary>
+    IEnumerator<object?> ResumeOnceStarted(GameManager manager)
+    {
+        yield return null;
+        if (_match != manager || _resumeWaiting is not { } waiting) yield break;
         _resumeWaiting = null;
         Resume(waiting);
     }
@@ -180,14 +187,16 @@ public sealed class NetworkEvent : ClassWideNetworkListener<NetworkEvent>, INetw
         var own = Runtime.Platform.Preferences.GetString(OwnSeedKey).Split(':');
         bool seedsIn = dice.Resume(resume.Commitment, resume.DeviceSeeds, own.Length == 2 && own[0] == resume.Commitment ? own[1] : null);
         if (!seedsIn) SendOwnSeed();
-        bool taken = TakeServerState(resume.State, resume.StepCount);
+        // Requests made from here on (a lone piece moved as the board loads) count on from the server's last.
         _sequence = Math.Max(_sequence, resume.Sequence);
-        if (!taken && _lastRequest is { } last && last.Sequence > resume.Sequence && last.At == resume.StepCount)
+        var unanswered = _lastRequest;
+        match.Reconnected();
+        bool taken = TakeServerState(resume.State, resume.StepCount);
+        if (!taken && unanswered is { } last && last.Sequence > resume.Sequence && last.At == resume.StepCount)
         {
             Runtime.Log("The last request did not reach the server; sending it again: " + last.Data);
             Network.RaiseEvent(last.Code, last.Data);
         }
-        match.Reconnected();
         foreach (var held in resume.Held) match.ShowHeld(held.NickName, held.MillisecondsLeft);
         if (resume.Clock is { } clock) match.ShowClock(clock.NickName, clock.MillisecondsLeft);
         if (!taken) match.OfferWaitingFace();
