@@ -27,7 +27,8 @@ public sealed partial class Menu
         heldSeatFinder.Look(api.sessionToken);
     }
 
-    void OfferHeldSeat(string room)
+    /// <summary>Shows the offer of the match in the room whose seat the server holds for this member.</summary>
+    public void OfferHeldSeat(string room)
     {
         HeldRoom = room;
         if (heldSeatText != null) heldSeatText.Text = "Your match in room " + room + " is still on; your seat is kept for a short while.";
