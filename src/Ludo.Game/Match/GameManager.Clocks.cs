@@ -64,8 +64,8 @@ public sealed partial class GameManager
         DrawReconnecting();
     }
 
-    /// <summary>This device has its seat back; the server's state of the match follows.</summary>
-    public void Reconnected()
+    /// <summary>This device has its seat back (the server's state of the match follows), or it gave the seat up.</summary>
+    public void EndReconnecting()
     {
         if (!Reconnecting) return;
         Reconnecting = false;

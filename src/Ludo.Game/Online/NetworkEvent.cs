@@ -190,7 +190,7 @@ public sealed class NetworkEvent : ClassWideNetworkListener<NetworkEvent>, INetw
         // Requests made from here on (a lone piece moved as the board loads) count on from the server's last.
         _sequence = Math.Max(_sequence, resume.Sequence);
         var unanswered = _lastRequest;
-        match.Reconnected();
+        match.EndReconnecting();
         bool taken = TakeServerState(resume.State, resume.StepCount);
         if (!taken && unanswered is { } last && last.Sequence > resume.Sequence && last.At == resume.StepCount)
         {
@@ -211,7 +211,10 @@ public sealed class NetworkEvent : ClassWideNetworkListener<NetworkEvent>, INetw
 
     void INetworkCallbacks.OnReconnecting(int attempt, int secondsLeft) => _match?.ShowReconnecting(secondsLeft);
 
-    void INetworkCallbacks.OnReturnedToRoom() => _match?.Reconnected();
+    void INetworkCallbacks.OnReturnedToRoom() => _match?.EndReconnecting();
+
+    /// <summary>The seat is lost for good: the board stops saying it reconnects, and the lost connection is told as before.</summary>
+    void INetworkCallbacks.OnDisconnected(string cause) => _match?.EndReconnecting();
 
     public void RaiseEventForGameStart(string playerId) => Network.RaiseEvent(GAME_START, playerId);
 

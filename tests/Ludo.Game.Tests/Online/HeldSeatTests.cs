@@ -243,6 +243,20 @@ public class HeldSeatTests
         Assert.Contains(d.Log.Lines, l => l.StartsWith("This device's board differs from the server's", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void ASeatTheServerNoLongerHoldsEndsTheReconnectionWithTheLostConnectionsQuestion()
+    {
+        var d = new Device().OnBoard();
+        d.Net.Drop();
+        d.Run();
+        Assert.StartsWith("Reconnecting… ", d.Notice);
+        d.Until(() => d.Net.State == NetworkState.Disconnected);
+        d.Run();
+        Assert.False(d.Match.Reconnecting);
+        Assert.Null(d.Notice);
+        Assert.True(d.Host.Runtime.FindComponent<ConnectionLost>()!.panel!.ActiveSelf);
+    }
+
     /// <summary>A state as the server writes it, for seats in the server's order (this device joined first).</summary>
     static StateRecord Record(Ludo.Rules.MatchState s) => new(
         [.. Enumerable.Range(0, s.Seats.Length).SelectMany(seat => Enumerable.Range(0, Ludo.Rules.MatchState.PiecesPerSeat).Select(p => s.Count(seat, p)))],
