@@ -83,6 +83,17 @@ public sealed partial class GameManager
     int _ownMovesUnheard;
 
     /// <summary>
+    /// Back after a drop, on a board the server's match agrees with: an acceptance lost with the connection never
+    /// comes, so only this device's own moves past the server's last step are still to be heard. Counted any other way,
+    /// a move the server later makes for this seat would be taken for the echo of one of them and not played.
+    /// </summary>
+    internal void OwnMovesPast(int serverStepCount)
+    {
+        int ahead = Math.Max(0, StepCount - serverStepCount);
+        _ownMovesUnheard = _steps.Skip(_steps.Count - Math.Min(ahead, _steps.Count)).Count(s => s.Kind == StepKind.Move && s.Seat == 0);
+    }
+
+    /// <summary>
     /// The server's state of this match after its first <paramref name="stepCount"/> steps, with the seats in the
     /// server's order (the room's join order, in which this device's player has its join place). The board takes it
     /// when its own state after as many steps differs; it may be ahead by moves of its own still on their way.

@@ -54,11 +54,14 @@ public sealed partial class GameManager
         return MatchStep.Thrown(state.Turn, face, cycle);
     }
 
-    /// <summary>Asks again for a throw whose face is slow to come from the server.</summary>
+    /// <summary>
+    /// Asks again for a throw whose face is slow to come from the server. Not online: a room's request travels one
+    /// ordered connection and is answered once (asked again, the server would repeat its face, and a repeated six would
+    /// pass for a new one); a connection lost on the way is made good when the device returns to its seat.
+    /// </summary>
     internal void AskForThrowAgain()
     {
-        if (isMultiplayer) context.Relay?.RequestThrow();
-        else context.Referee?.Throw();
+        if (!isMultiplayer) context.Referee?.Throw();
     }
 
     /// <summary>Why no face will come for the throw under way, or null.</summary>

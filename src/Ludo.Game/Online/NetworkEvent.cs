@@ -192,6 +192,7 @@ public sealed class NetworkEvent : ClassWideNetworkListener<NetworkEvent>, INetw
         var unanswered = _lastRequest;
         match.EndReconnecting();
         bool taken = TakeServerState(resume.State, resume.StepCount);
+        if (!taken) match.OwnMovesPast(resume.StepCount);
         if (!taken && unanswered is { } last && last.Sequence > resume.Sequence && last.At == resume.StepCount)
         {
             Runtime.Log("The last request did not reach the server; sending it again: " + last.Data);

@@ -243,6 +243,20 @@ public class HeldSeatTests
         Assert.Contains(d.Log.Lines, l => l.StartsWith("This device's board differs from the server's", StringComparison.Ordinal));
     }
 
+    /// <summary>Asked again, the server repeats its face for the same request; a repeated six would be played as a second.</summary>
+    [Fact]
+    public void AFaceSlowToComeIsWaitedForNotAskedAgain()
+    {
+        var d = new Device().OnBoard();
+        d.Host.Tap(d.Match.selectedBoard[0].rollingDice!.Owner);
+        d.Run(8);
+        Assert.Equal([(MatchEventCodes.Dice, "?1#ann")], d.Server.Sent.Where(r => r.Code == MatchEventCodes.Dice));
+        Assert.Equal(GameManager.WaitingNotice, d.Notice);
+        d.Server.Say(MatchEventCodes.Dice, "2#ann");
+        d.Run(2);
+        Assert.Equal(1, d.Match.StepCount);
+    }
+
     [Fact]
     public void ASeatTheServerNoLongerHoldsEndsTheReconnectionWithTheLostConnectionsQuestion()
     {
