@@ -11,12 +11,7 @@ namespace Ludo.Desktop.Tests;
 /// <summary>The turn's ring, a held seat's line, this device's own reconnection and the menu's way back, as the window draws them.</summary>
 public sealed class HeldSeatPictureTests
 {
-    static MemoryPreferences Players()
-    {
-        var prefs = new MemoryPreferences();
-        GameBoot.WritePassAndPlay(prefs, [("Blue", "Bo"), ("Red", "Ann")]);
-        return prefs;
-    }
+    static MemoryPreferences Players() => BoardPictureTests.Players();
 
     static LudoBoard Board(string colour) => GameManager.manager!.ludoBoards.First(b => b.Boardname == colour);
 

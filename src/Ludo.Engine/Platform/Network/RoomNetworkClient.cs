@@ -321,16 +321,7 @@ public abstract class RoomNetworkClient : INetworkService, IRoomClient
             Returned(snapshot);
             return;
         }
-        var room = new NetworkRoom(snapshot.Name, snapshot.MaxPlayers)
-        {
-            IsOpen = snapshot.IsOpen,
-            IsVisible = snapshot.IsVisible,
-            MasterClientActorNumber = snapshot.MasterActorNumber,
-            Stake = snapshot.Stake,
-            IsRefereed = snapshot.Refereed,
-        };
-        foreach (var p in snapshot.Players.OrderBy(p => p.ActorNumber))
-            room.PlayerList.Add(new NetworkPlayer(p.ActorNumber, p.NickName, p.ActorNumber == snapshot.LocalActorNumber));
+        var room = RoomOf(snapshot);
         _room = room;
         _roomId = snapshot.RoomId;
         _localActor = snapshot.LocalActorNumber;
@@ -530,16 +521,7 @@ public abstract class RoomNetworkClient : INetworkService, IRoomClient
     {
         _returning = false;
         var before = _room?.PlayerList.ToList() ?? [];
-        var room = new NetworkRoom(snapshot.Name, snapshot.MaxPlayers)
-        {
-            IsOpen = snapshot.IsOpen,
-            IsVisible = snapshot.IsVisible,
-            MasterClientActorNumber = snapshot.MasterActorNumber,
-            Stake = snapshot.Stake,
-            IsRefereed = snapshot.Refereed,
-        };
-        foreach (var p in snapshot.Players.OrderBy(p => p.ActorNumber))
-            room.PlayerList.Add(new NetworkPlayer(p.ActorNumber, p.NickName, p.ActorNumber == snapshot.LocalActorNumber));
+        var room = RoomOf(snapshot);
         _room = room;
         _roomId = snapshot.RoomId;
         _localActor = snapshot.LocalActorNumber;
@@ -551,6 +533,21 @@ public abstract class RoomNetworkClient : INetworkService, IRoomClient
         Tell(t => t.OnReturnedToRoom());
         foreach (var gone in before.Where(p => !p.IsLocal && room.PlayerList.All(q => q.ActorNumber != p.ActorNumber)))
             Tell(t => t.OnPlayerLeftRoom(gone));
+    }
+
+    static NetworkRoom RoomOf(RoomSnapshot snapshot)
+    {
+        var room = new NetworkRoom(snapshot.Name, snapshot.MaxPlayers)
+        {
+            IsOpen = snapshot.IsOpen,
+            IsVisible = snapshot.IsVisible,
+            MasterClientActorNumber = snapshot.MasterActorNumber,
+            Stake = snapshot.Stake,
+            IsRefereed = snapshot.Refereed,
+        };
+        foreach (var p in snapshot.Players.OrderBy(p => p.ActorNumber))
+            room.PlayerList.Add(new NetworkPlayer(p.ActorNumber, p.NickName, p.ActorNumber == snapshot.LocalActorNumber));
+        return room;
     }
 
     void ClearRoom()
