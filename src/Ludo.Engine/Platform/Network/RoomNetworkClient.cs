@@ -478,7 +478,13 @@ public abstract class RoomNetworkClient : INetworkService, IRoomClient
                 _runtime.Post(() => _runtime.Log(line));
                 continue;
             }
-            if (answer.Succeeded) return;
+            // The seat's snapshot comes before the answer; a return without one is tried again.
+            if (answer.Succeeded && !await OnMainIfCurrent(reconnection, () => _returning = false).ConfigureAwait(false)) return;
+            if (answer.Succeeded)
+            {
+                await CloseQuietly().ConfigureAwait(false);
+                continue;
+            }
             if (answer.Code == RoomFailures.NoHeldSeat)
             {
                 await OnMainIfCurrent(reconnection, () => GiveUp(_lostCause)).ConfigureAwait(false);
