@@ -14,6 +14,7 @@ public static class Program
             WalletBenchmark.Command(),
             WalletGrowthBenchmark.Command(),
             RoomsBenchmark.Command(),
+            MatchLogBenchmark.Command(),
             StartupBenchmark.Command(),
             IdleBenchmark.Command(),
             MemoryBenchmark.Command(),

@@ -128,6 +128,7 @@ public static class DesktopApp
                 Audio = audio,
                 Capture = new DesktopScreenCapture(log),
                 CacheFolder = paths.Folders.Cache,
+                DataFolder = paths.Folders.Data,
                 Settings = gameSettings,
             });
             runtime.Platform.Shell = new DesktopShell(options.Settings.AppVersion, log, runtime.Post);

@@ -52,6 +52,8 @@ public sealed class HostingTests
     [InlineData("Wallet:UserNamePrefix", "demo")]
     [InlineData("Wallet:SignInMaxDelay", "an hour")]
     [InlineData("Wallet:AdminUserName", "LD000009")]
+    [InlineData("Wallet:SeatHold", "00:00:00")]
+    [InlineData("Wallet:TurnTime", "-00:00:01")]
     public async Task AnUnusableSettingStopsTheStartWithItsName(string key, string value)
     {
         var folder = Directory.CreateTempSubdirectory("ludo-wallet-settings-").FullName;

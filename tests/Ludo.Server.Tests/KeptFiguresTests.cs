@@ -124,7 +124,7 @@ public sealed class KeptFiguresTests : IDisposable
         ALTER TABLE members DROP COLUMN deposited_cents; ALTER TABLE members DROP COLUMN staked_cents; ALTER TABLE members DROP COLUMN income_cents;
         ALTER TABLE members DROP COLUMN left_top; ALTER TABLE members DROP COLUMN left_end;
         ALTER TABLE members DROP COLUMN right_top; ALTER TABLE members DROP COLUMN right_end;
-        DROP TABLE house_total; PRAGMA user_version = 4;
+        DROP TABLE house_total; DROP TABLE live_matches; DROP TABLE match_entries; ALTER TABLE stakes DROP COLUMN match_key; PRAGMA user_version = 4;
         """);
 
     [Fact]

@@ -10,7 +10,7 @@ namespace Ludo.TestSupport;
 /// </summary>
 public sealed class InMemoryRoomServer
 {
-    readonly ConcurrentDictionary<string, InMemoryNetwork> _clients = new();
+    readonly ConcurrentDictionary<string, (IRoomClient Client, Action<string> Dropped)> _clients = new();
     long _nextConnection;
 
     /// <param name="referee">a stand-in for the server's referee, for tests of staked rooms</param>
@@ -18,14 +18,25 @@ public sealed class InMemoryRoomServer
 
     public RoomDirectory Rooms { get; }
 
-    internal (string Connection, IRoomHub Hub) Connect(InMemoryNetwork client)
+    /// <summary>
+    /// The member behind a device's access token, as the real server's sessions tell it; a connection whose token it
+    /// knows plays as that member. Without it (or without a token) nobody is identified.
+    /// </summary>
+    public Func<string, (string UserName, int MemberId)?>? Sessions { get; init; }
+
+    internal (string Connection, IRoomHub Hub) Connect(InMemoryNetwork client) => Connect(client, client.AccessToken, client.Dropped);
+
+    /// <summary>A connection for any client of the room protocol: its id, and the server's side to call.</summary>
+    public (string Connection, IRoomHub Hub) Connect(IRoomClient client, string? accessToken, Action<string> dropped)
     {
         string id = "memory-" + Interlocked.Increment(ref _nextConnection);
-        _clients[id] = client;
+        _clients[id] = (client, dropped);
+        if (accessToken is { } token && Sessions?.Invoke(token) is { } who) Rooms.Identify(id, who.UserName, who.MemberId);
         return (id, new Endpoint(Rooms, id));
     }
 
-    internal void Disconnect(string connection)
+    /// <summary>The client closed its connection.</summary>
+    public void Disconnect(string connection)
     {
         _clients.TryRemove(connection, out _);
         Rooms.Disconnect(connection);
@@ -49,8 +60,15 @@ public sealed class InMemoryRoomServer
         public Task Send(IReadOnlyList<string> connections, Func<IRoomClient, Task> message)
         {
             foreach (var id in connections)
-                if (server._clients.TryGetValue(id, out var client)) message(client);
+                if (server._clients.TryGetValue(id, out var client)) message(client.Client);
             return Task.CompletedTask;
+        }
+
+        public void Drop(string connection, string reason)
+        {
+            if (!server._clients.TryRemove(connection, out var client)) return;
+            server.Rooms.Disconnect(connection);
+            client.Dropped(reason);
         }
     }
 

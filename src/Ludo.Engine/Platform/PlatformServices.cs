@@ -17,6 +17,9 @@ public sealed class PlatformServices
     /// <summary>The app's temporary cache folder (shared pictures); the platform may clear it.</summary>
     public string CacheFolder { get; set; } = Path.Combine(Path.GetTempPath(), "Ludo");
 
+    /// <summary>The user's data folder: files the game keeps for the player, such as the proofs of refereed matches.</summary>
+    public string DataFolder { get; set; } = Path.Combine(Path.GetTempPath(), "Ludo", "data");
+
     /// <summary>The room service. Settable after the runtime exists, since real ones post their callbacks to its queue; offline until then.</summary>
     public Network.INetworkService Network
     {

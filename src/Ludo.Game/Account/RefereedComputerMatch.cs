@@ -152,27 +152,31 @@ public sealed class RefereedComputerMatch : IMatchReferee
             {
                 bool settled = answer.Refusal == null && answer.ServerSeed is { Length: > 0 };
                 _api.Runtime.Log(settled ? "The server settled match " + answer.RecordId.ToString(CultureInfo.InvariantCulture) : "The server did not settle the match: " + answer.Refusal);
-                diceChecked?.Invoke(settled && Check(answer.ServerSeed!));
+                if (settled) _revealedSeed = answer.ServerSeed;
+                diceChecked?.Invoke(settled && Check());
             });
         };
         if (left || _taps.Count == 0 || Refusal != null) _end();
     }
 
-    /// <summary>The match as this device saw it, replayed with the revealed seed: every face, cycle and move, and the winner.</summary>
-    bool Check(string serverSeed)
+    string? _revealedSeed;
+
+    public MatchRecord Record => new()
     {
-        var record = new MatchRecord
-        {
-            Mode = MatchMode.Computer,
-            Seats = _colours.Select((c, i) => new RecordSeat(c, i.ToString(CultureInfo.InvariantCulture))).ToList(),
-            Commitment = _commitment,
-            ServerSeed = serverSeed,
-            // Only the user's device sends a seed; the computer's seats count as empty ones.
-            DeviceSeeds = _colours.Select((_, i) => i == 0 ? _ownSeed : "").ToList(),
-            Steps = _steps,
-            Winner = _state?.Winner,
-        };
-        var outcome = MatchReplay.Verify(record);
+        Mode = MatchMode.Computer,
+        Seats = _colours.Select((c, i) => new RecordSeat(c, i.ToString(CultureInfo.InvariantCulture))).ToList(),
+        Commitment = _commitment,
+        ServerSeed = _revealedSeed,
+        // Only the user's device sends a seed; the computer's seats count as empty ones.
+        DeviceSeeds = _colours.Select((_, i) => i == 0 ? _ownSeed : "").ToList(),
+        Steps = [.. _steps],
+        Winner = _state?.Winner,
+    };
+
+    /// <summary>The match as this device saw it, replayed with the revealed seed: every face, cycle and move, and the winner.</summary>
+    bool Check()
+    {
+        var outcome = MatchReplay.Verify(Record);
         if (!outcome.Passed) _api.Runtime.Log("Dice check of match " + _matchId.ToString(CultureInfo.InvariantCulture) + " failed: " + outcome.Fault);
         return outcome.Passed;
     }

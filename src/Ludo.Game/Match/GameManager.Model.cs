@@ -15,6 +15,9 @@ public sealed partial class GameManager
 
     readonly List<MatchStep> _steps = [];
 
+    /// <summary>The seat that threw first.</summary>
+    int _firstTurn;
+
     /// <summary>The state after each step since the match started or a state was loaded: entry k after <see cref="_historyBase"/> + k steps.</summary>
     readonly List<MatchState> _history = [];
     int _historyBase;
@@ -50,6 +53,7 @@ public sealed partial class GameManager
         try
         {
             State = Shown = MatchState.Start(Mode, colours, turnMove);
+            _firstTurn = turnMove;
             _history.Add(State);
         }
         catch (ArgumentException e)

@@ -37,7 +37,8 @@ public sealed partial class GameManager
         if (isComputer)
         {
             ShowCelebration();
-            SetWinnerLabel("Player " + firstWinner + " is the winner");
+            // The computer's seats are named "Player N" already; their name is not prefixed twice.
+            SetWinnerLabel((firstWinner.StartsWith("Player ", StringComparison.Ordinal) ? "" : "Player ") + firstWinner + " is the winner");
             EndRefereed(left: false);
         }
         else if (isMultiplayer)

@@ -31,4 +31,10 @@ public interface IMatchReferee
     /// its seed, <paramref name="diceChecked"/> hears whether every face of the match was the one the seeds give.
     /// </summary>
     void Ended(bool left, Action<bool>? diceChecked);
+
+    /// <summary>
+    /// The match as the server logged it and this device received it (the seats named by their seat numbers), with
+    /// the server's seed once it is revealed.
+    /// </summary>
+    MatchRecord Record { get; }
 }

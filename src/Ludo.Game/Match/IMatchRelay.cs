@@ -2,6 +2,9 @@ using Ludo.Rules;
 
 namespace Ludo.Game.Match;
 
+/// <summary>An online match's dice once the server revealed its seed; the seeds are in the server's seat order.</summary>
+public sealed record RevealedDice(string Commitment, IReadOnlyList<string> Seeds, string ServerSeed);
+
 /// <summary>
 /// The room of an online match as the match sees it. The room's server referees every online match: this device asks
 /// it for its player's throws and sends its player's moves; every accepted throw (this device's too), the other
@@ -23,6 +26,12 @@ public interface IMatchRelay
 
     /// <summary>Remote throws and moves, the dice check and the server's state go to this match until it detaches.</summary>
     void Attach(GameManager manager);
+
+    /// <summary>
+    /// The decided match's dice: the commitment, the seats' seeds in the server's seat order and the seed the server
+    /// revealed; null until it is revealed.
+    /// </summary>
+    RevealedDice? Revealed { get; }
 
     void Detach(GameManager manager);
 

@@ -70,6 +70,8 @@ public sealed class NetworkEvent : ClassWideNetworkListener<NetworkEvent>, INetw
 
     public void Shown(int face, FaceRange range) => dice.Shown(face, range);
 
+    public RevealedDice? Revealed => dice is { Commitment: { } c, Seeds: { } seeds, RevealedSeed: { } seed } ? new RevealedDice(c, seeds, seed) : null;
+
     /// <summary>The turn controller's replays become this relay's hooks for the match.</summary>
     public void Attach(GameManager manager)
     {

@@ -132,7 +132,23 @@ public static class BoardPanels
         leave.Text = "Back to menu";
         leave.IsDefault = true;
         leave.Clicked += manager.Yes;
+        // A refereed match's proof, once the server revealed its seed: to the clipboard, or to a file.
+        var proof = runtime.CreateObject("Proof buttons", panel.Owner);
+        proof.Position2 = panel.Owner.Position2;
+        var copy = Widget<Button>(runtime, "Copy proof", proof, new Vector2(-4.3f, -2.1f), new Vector2(3.4f, 1.1f));
+        copy.Text = "Copy proof";
+        copy.Clicked += manager.CopyProof;
+        var save = Widget<Button>(runtime, "Save proof", proof, new Vector2(4.3f, -2.1f), new Vector2(3.4f, 1.1f));
+        save.Text = "Save proof";
+        save.Clicked += manager.SaveProof;
+        manager.proofButtons = proof;
+        var note = Widget<Label>(runtime, "Proof note", panel.Owner, new Vector2(0, -2.92f), new Vector2(12.5f, 0.4f));
+        note.FontSize = 0.32f;
+        note.Color = Palette.Subtle;
+        manager.proofNote = note;
         foreach (var w in panel.Owner.GetComponentsInChildren<UiElement>()) w.Layer = PanelLayer;
+        proof.SetActive(false);
+        note.Owner.SetActive(false);
         panel.Owner.SetActive(false);
         return panel.Owner;
     }

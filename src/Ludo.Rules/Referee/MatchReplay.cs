@@ -108,6 +108,30 @@ public static class MatchReplay
         return new(state, steps.Count, null);
     }
 
+    /// <summary>A throw of a record as the replay meets it: its step, its number among the match's throws (0 for the first), the faces the die could show then, and whether it opened a six cycle.</summary>
+    public readonly record struct ThrowMoment(int Step, int Number, int Seat, FaceRange Range, bool OpensCycle);
+
+    /// <summary>
+    /// Every throw of the record's steps with the bounds the rules gave it, up to the first step the rules refuse
+    /// (or to the end). Which face the seeds draw is not looked at: <see cref="Verify"/> does that.
+    /// </summary>
+    public static IReadOnlyList<ThrowMoment> Throws(MatchRecord record)
+    {
+        var moments = new List<ThrowMoment>();
+        if (MatchState.StartRefusal(record.Mode, record.Seats?.Select(s => s.Colour).ToList(), record.FirstTurn) != null) return moments;
+        var state = record.StartState();
+        var steps = record.Steps ?? [];
+        for (int i = 0; i < steps.Count; i++)
+        {
+            if (steps[i].Kind == StepKind.Throw && !state.IsOver && state.Face == null && steps[i].Seat == state.Turn)
+                moments.Add(new(i, moments.Count, steps[i].Seat, DiceBounds.For(state), DiceBounds.NeedsCycleLength(state)));
+            var applied = Apply(state, steps[i]);
+            if (!applied.Applied) break;
+            state = applied.State;
+        }
+        return moments;
+    }
+
     static StepResult Refused(MatchState state, string fault) => new(state, fault);
 
     /// <summary>A state with no seats, for a record whose seats cannot start a match.</summary>

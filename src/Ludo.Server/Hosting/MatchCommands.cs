@@ -1,13 +1,17 @@
 using System.CommandLine;
 using System.Globalization;
+using System.Text.Json;
+using Ludo.Contracts.Referee;
 using Ludo.Rules;
+using Ludo.Server.Referee;
 using Ludo.Server.Wallet;
 
 namespace Ludo.Server.Hosting;
 
 /// <summary>
 /// "match show ID" prints a settled match's log (seats, seeds, every step, the result and the money); "match
-/// verify ID" replays it through the rules and exits 0 when every face, move and the result check out, 1 when not.
+/// verify ID" replays it through the rules and exits 0 when every face, move and the result check out, 1 when not;
+/// "match verify --file F" does the same for a player's proof file, offline.
 /// </summary>
 internal static class MatchCommands
 {
@@ -59,12 +63,21 @@ internal static class MatchCommands
 
     static Command Verify(TextWriter output, Option<string> data)
     {
-        var id = IdArgument();
-        var command = new Command("verify", "Replay a settled match through the rules: its seed, every face and move, its winner and who was paid.") { id, data };
+        var id = new Argument<long?>("ID") { Description = "The match's id, as the server's log names it.", Arity = ArgumentArity.ZeroOrOne };
+        var file = new Option<string>("--file")
+        {
+            Description = "Check a player's proof file offline instead (saved from the result panel): no data folder is read.",
+            HelpName = "FILE",
+        };
+        var command = new Command("verify", "Replay a settled match through the rules: its seed, every face and move, its winner and who was paid.") { id, data, file };
         command.SetAction(async (parse, ct) =>
         {
+            string? path = parse.GetValue(file);
+            long? matchId = parse.GetValue(id);
+            if ((path is null) == (matchId is null)) throw new OperatorException("match verify takes a match's ID or --file FILE, one of the two.", badInput: true);
+            if (path is not null) return await VerifyFileAsync(output, path, ct);
             using var wallet = await WalletOperator.OpenAsync(parse.GetValue(data), ct: ct);
-            var m = await wallet.MatchAsync(parse.GetValue(id), ct);
+            var m = await wallet.MatchAsync(matchId!.Value, ct);
             var replay = MatchReplay.Verify(m.Record);
             string? fault = replay.Fault;
             // The money must follow the replay: its winner's member paid, nobody when nobody won.
@@ -80,6 +93,48 @@ internal static class MatchCommands
             return 1;
         });
         return command;
+    }
+
+    /// <summary>
+    /// A proof file checked with nothing but the rules: the seed opens the commitment, every face is the one the seeds
+    /// draw within its bounds (the proof's numbers and bounds being the rules' own), every move is legal, and the
+    /// replay ends with the proof's winner. Prints each check, or the first fault and exits with 1.
+    /// </summary>
+    static async Task<int> VerifyFileAsync(TextWriter output, string path, CancellationToken ct)
+    {
+        string json = await File.ReadAllTextAsync(path, ct);
+        MatchProof proof;
+        try
+        {
+            proof = MatchProofJson.Read(json);
+        }
+        catch (JsonException e)
+        {
+            output.WriteLine($"{path} is not a match proof: {e.Message}");
+            return 1;
+        }
+        var (record, fault) = ProofRecords.Read(proof);
+        if (record is null)
+        {
+            output.WriteLine($"{path} does not verify: {fault}");
+            return 1;
+        }
+        int throws = record.Steps.Count(s => s.Kind == StepKind.Throw);
+        output.WriteLine($"proof of {(record.Mode == MatchMode.Computer ? "a match against the computer" : "an online match")}: "
+            + $"{Int(record.Seats.Count)} seats, {Int(record.Steps.Count)} steps, {Int(throws)} throws");
+        var replay = MatchReplay.Verify(record);
+        fault = replay.Fault ?? ProofRecords.ThrowsFault(proof, record);
+        if (fault is not null)
+        {
+            output.WriteLine($"{path} does not verify: {fault}");
+            return 1;
+        }
+        output.WriteLine($"commitment: the server seed's SHA-256 is {record.Commitment.ToLowerInvariant()}, as committed");
+        output.WriteLine($"faces: all {Int(throws)} drawn again from the seeds, each within the bounds the rules gave its throw");
+        output.WriteLine($"replay: {Int(replay.Steps)} steps legal under the rules");
+        output.WriteLine($"winner: {(replay.State.Winner is int s ? $"seat {Int(s)} ({record.Seats[s].Name})" : "none, as the proof says")}");
+        output.WriteLine($"{path} verified");
+        return 0;
     }
 
     static string Line(params (string Key, string Value)[] pairs) => string.Join(' ', pairs.Select(p => $"{p.Key}={p.Value}"));

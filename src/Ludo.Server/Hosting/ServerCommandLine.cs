@@ -6,7 +6,9 @@ namespace Ludo.Server.Hosting;
 
 /// <summary>
 /// The server program: "serve" (also the default) runs the service standalone; "member ..." are the operator's
-/// commands; "wallet check" recomputes the kept balances from the ledger; "match show|verify ID" read the log of settled matches. A bad command line or an unusable value prints one line and exits with 2; a request the wallet cannot
+/// commands; "wallet check" recomputes the kept balances from the ledger; "match show|verify ID" read the log of
+/// settled matches, and "match verify --file F" checks a player's proof file offline. A bad command line or an
+/// unusable value prints one line and exits with 2; a request the wallet cannot
 /// carry out (an unknown user name) exits with 1.
 /// </summary>
 public static class ServerCommandLine

@@ -62,6 +62,9 @@ public sealed class MatchReferee
         foreach (int s in seedingSeats) _sendsSeed[s] = true;
     }
 
+    /// <summary>The dice's secret seed, for the match's log; it reaches a device only in the decided match's record.</summary>
+    internal string ServerSeed => _serverSeed;
+
     public IReadOnlyList<RecordSeat> Seats { get; }
     public int FirstTurn { get; }
     public MatchState State { get; private set; }
@@ -159,6 +162,51 @@ public sealed class MatchReferee
         _sendsSeed[seat] = _sendsSeed[seat] && _deviceSeeds[seat] != null;
         return true;
     }
+
+    /// <summary>
+    /// Plays a logged entry again, through the same checks as the first time: a seed is offered, a throw drawn from
+    /// this referee's own dice (its face and cycle must be the logged ones), a move checked by the rules, a departure
+    /// taken. A log that does not fit (a face the dice never gave, a move the rules refuse) is an error, not a match.
+    /// </summary>
+    public void Replay(MatchLogEntry entry)
+    {
+        switch (entry.Kind)
+        {
+            case LogEntryKind.Seed:
+                if (entry.Seat < 0 || entry.Seat >= Seats.Count || entry.Text is null) throw Misfit(entry, "a seed of no seat");
+                OfferSeed(Seats[entry.Seat].Name, entry.Text);
+                break;
+            case LogEntryKind.SeedsClosed:
+                CloseSeeds();
+                break;
+            case LogEntryKind.Step:
+                var step = entry.Step;
+                if (step.Seat < 0 || step.Seat >= Seats.Count) throw Misfit(entry, "a step of no seat");
+                string name = Seats[step.Seat].Name;
+                switch (step.Kind)
+                {
+                    case StepKind.Throw:
+                        var thrown = Throw(name);
+                        if (!thrown.Accepted || thrown.Step != step) throw Misfit(entry, thrown.Accepted ? "the dice give " + thrown.Step : thrown.Refused.ToString()!);
+                        break;
+                    case StepKind.Move:
+                        var moved = Move(name, step.Value);
+                        if (!moved.Accepted) throw Misfit(entry, moved.Refused.ToString()!);
+                        break;
+                    case StepKind.Leave:
+                        if (!Leave(name)) throw Misfit(entry, "the seat is out already");
+                        break;
+                    default:
+                        throw Misfit(entry, "a step of no kind");
+                }
+                break;
+            default:
+                throw Misfit(entry, "an entry of no kind");
+        }
+    }
+
+    InvalidOperationException Misfit(MatchLogEntry entry, string why) =>
+        new($"entry {entry} of the log does not fit the match after {_steps.Count} steps: {why}");
 
     /// <summary>Applies a step the checks above let through and records it, exactly as a replay will apply it.</summary>
     MatchReplay.StepResult Accept(MatchStep step)

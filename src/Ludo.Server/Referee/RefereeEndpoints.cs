@@ -47,7 +47,7 @@ internal static class RefereeEndpoints
     static async Task<IResult> Step(HttpContext http, ComputerMatches matches)
     {
         var request = await ReadAsync(http, RefereeJson.Default.RefereedStep);
-        var answer = request is null ? new RefereedStepAnswer(Refusal: "unreadable request") : matches.Step(Caller(http), request);
+        var answer = request is null ? new RefereedStepAnswer(Refusal: "unreadable request") : await matches.StepAsync(Caller(http), request);
         return Json(answer, RefereeJson.Default.RefereedStepAnswer);
     }
 

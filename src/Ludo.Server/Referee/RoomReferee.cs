@@ -6,9 +6,21 @@ using Microsoft.Extensions.Logging;
 
 namespace Ludo.Server.Referee;
 
-/// <summary>The rooms' referee: seats' stakes through the ledger, and a <see cref="RefereedRoomMatch"/> for every room's match.</summary>
-internal sealed class RoomReferee(MatchLedger matches, MatchSettler settler, WalletSettings settings, TimeProvider time, ILogger<RoomReferee> log, MatchSeeds? fixedSeeds = null) : IRoomReferee
+/// <summary>
+/// The rooms' referee: seats' stakes through the ledger, and a <see cref="RefereedRoomMatch"/> for every room's match,
+/// written to the match log (kept nowhere when the server has none).
+/// </summary>
+internal sealed class RoomReferee(MatchLedger matches, MatchSettler settler, WalletSettings settings, TimeProvider time, ILogger<RoomReferee> log,
+    MatchSeeds? fixedSeeds = null, IMatchLog? matchLog = null) : IRoomReferee
 {
+    public IMatchLog Log { get; } = matchLog ?? new NoMatchLog();
+
+    public MatchSettler Settler => settler;
+
+    public WalletSettings Settings => settings;
+
+    public TimeProvider Time => time;
+
     /// <summary>
     /// Blocks the joining device's own reader for one ledger write: a seat is given only once its stake is taken,
     /// and that device sends nothing else meanwhile. Other devices' connections are not held up.
@@ -58,7 +70,7 @@ internal sealed class RoomReferee(MatchLedger matches, MatchSettler settler, Wal
             GiveBack(seats);
             seats = [.. seats.Select(s => s with { Stake = null })];
         }
-        return new RefereedRoomMatch(roomName, seats, settler, replies, later, time, settings.RoomSeedWait, fixedSeeds?.For(roomName));
+        return new RefereedRoomMatch(roomName, seats, settler, replies, later, time, settings, Log, fixedSeeds?.For(roomName), ReturnStake);
     }
 
     void GiveBack(IReadOnlyList<RoomSeat> seats)

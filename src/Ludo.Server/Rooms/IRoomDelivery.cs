@@ -7,4 +7,7 @@ namespace Ludo.Server.Rooms;
 public interface IRoomDelivery
 {
     Task Send(IReadOnlyList<string> connections, Func<IRoomClient, Task> message);
+
+    /// <summary>Closes a connection from the server's side, telling the device why; it then disconnects as any other.</summary>
+    void Drop(string connection, string reason);
 }

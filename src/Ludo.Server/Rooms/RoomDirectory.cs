@@ -22,6 +22,9 @@ public sealed class RoomDirectory(IRoomDelivery delivery, Action<string>? log = 
     readonly ConcurrentDictionary<string, Member> _members = new(StringComparer.Ordinal);
     readonly Dictionary<string, Room> _rooms = new(StringComparer.Ordinal);
     readonly HashSet<string> _lobby = [];
+
+    /// <summary>Each signed-in member's seat, taken or held: one member sits in one room at a time.</summary>
+    readonly Dictionary<int, Member> _seats = [];
     bool _lobbyDirty, _lobbyPumping;
     long _nextRoomId;
 
@@ -38,6 +41,9 @@ public sealed class RoomDirectory(IRoomDelivery delivery, Action<string>? log = 
 
         /// <summary>What the player paid for the seat in a refereed room.</summary>
         public SeatStake? Stake;
+
+        /// <summary>The connection dropped during the match and the seat waits for its member to come back.</summary>
+        public bool Held;
     }
 
     sealed class Room(long id, string name, RoomOptions options)
@@ -60,7 +66,18 @@ public sealed class RoomDirectory(IRoomDelivery delivery, Action<string>? log = 
         /// <summary>The match has started: nobody joins any more, and leaving no longer gives a stake back.</summary>
         public bool Started;
         public IRoomMatch? Match;
+
+        /// <summary>
+        /// What the room sends while a write it waits for is not done: messages and the writes they wait for, in the
+        /// room's order. Empty when nothing waits, and then a message goes out at once.
+        /// </summary>
+        public readonly Queue<object> Waiting = new();
+
+        public void Rebind() => Connections = [.. Players.Where(p => !p.Held).Select(p => p.Connection)];
     }
+
+    /// <summary>A message of a room held back behind a write.</summary>
+    sealed record Message(string[] To, Func<IRoomClient, Task> Send);
 
     /// <summary>A change to who is where: the directory's lock, then the lobby's newest list once it is released.</summary>
     T Changing<T>(Func<T> change)
@@ -138,9 +155,12 @@ public sealed class RoomDirectory(IRoomDelivery delivery, Action<string>? log = 
         var member = _members.GetOrAdd(connection, c => new Member(c));
         if (member.Identity is { } own && own != nick) return new RoomAnswer(RoomFailures.NickNameNotOwn, RoomFailures.NickNameNotOwnMessage(own));
         if (member.Room != null) return new RoomAnswer(RoomFailures.AlreadyInRoom, RoomFailures.AlreadyInRoomMessage);
+        // One member sits in one room, from whichever connection: a seat taken or held elsewhere is left first.
+        var seatedElsewhere = member.MemberId != 0 && _seats.ContainsKey(member.MemberId) ? new RoomAnswer(RoomFailures.AlreadyInRoom, RoomFailures.AlreadyInRoomMessage) : null;
         if (!_rooms.TryGetValue(name, out var room))
         {
             if (!mayCreate) return new(RoomFailures.RoomNotFound, RoomFailures.RoomNotFoundMessage(name));
+            if (seatedElsewhere != null) return seatedElsewhere;
             if (stake != null && stake.Amount != options!.Stake) return new(RoomFailures.StakeRefused, "Start match failed");
             if (dryRun) return RoomAnswer.Ok;
             room = new Room(++_nextRoomId, name, options!);
@@ -154,6 +174,7 @@ public sealed class RoomDirectory(IRoomDelivery delivery, Action<string>? log = 
             if (room.Players.Count >= room.Limit) return new(RoomFailures.RoomFull, RoomFailures.RoomFullMessage(room.Name));
             // A seat is its player's name, so one name may sit once in a room.
             if (room.Players.Any(p => p.Nick == nick)) return new(RoomFailures.NickNameInRoom, RoomFailures.NickNameInRoomMessage(nick, room.Name));
+            if (seatedElsewhere != null) return seatedElsewhere;
             if (referee != null && !dryRun && room.Stake != (stake?.Amount ?? 0)) return new(RoomFailures.StakeRefused, "Start match failed");
             if (dryRun) return RoomAnswer.Ok;
         }
@@ -168,13 +189,13 @@ public sealed class RoomDirectory(IRoomDelivery delivery, Action<string>? log = 
             if (room.Players.Count == 0) room.MasterActor = member.Actor;
             var others = room.Connections;
             room.Players.Add(member);
-            room.Connections = [.. room.Players.Select(p => p.Connection)];
+            room.Rebind();
+            if (member.MemberId != 0) _seats[member.MemberId] = member;
 
-            var snapshot = new RoomSnapshot(room.Id, room.Name, room.MaxPlayers, room.IsOpen, room.IsVisible, room.MasterActor, member.Actor,
-                [.. room.Players.Select(p => new PlayerEntry(p.Actor, p.Nick))], room.Scene, room.Stake, referee != null);
-            Send([connection], c => c.JoinedRoom(snapshot, isNew));
+            var snapshot = Snapshot(room, member);
+            Send(room, [connection], c => c.JoinedRoom(snapshot, isNew));
             var entry = new PlayerEntry(member.Actor, member.Nick);
-            if (others.Length > 0) Send(others, c => c.PlayerEntered(room.Id, entry));
+            if (others.Length > 0) Send(room, others, c => c.PlayerEntered(room.Id, entry));
         }
         _lobby.Remove(connection);
         if (room.IsVisible) _lobbyDirty = true;
@@ -185,22 +206,48 @@ public sealed class RoomDirectory(IRoomDelivery delivery, Action<string>? log = 
     /// <summary>Leaves the connection's room, if any; true when it was in one.</summary>
     public bool Leave(string connection) => Changing(() => LeaveLocked(connection));
 
-    /// <summary>A closed connection leaves its room and the lobby and is forgotten.</summary>
+    /// <summary>
+    /// A closed connection leaves the lobby and is forgotten. It leaves its room too, unless its seat is in a match
+    /// that has started and is not decided: then the match holds the seat for its member to come back.
+    /// </summary>
     public void Disconnect(string connection) => Changing(() =>
     {
-        LeaveLocked(connection);
+        if (!HoldLocked(connection)) LeaveLocked(connection);
         _lobby.Remove(connection);
         _members.TryRemove(connection, out _);
     });
 
-    bool LeaveLocked(string connection)
+    bool HoldLocked(string connection)
     {
-        if (!_members.TryGetValue(connection, out var member) || member.Room is not { } room) return false;
+        if (!_members.TryGetValue(connection, out var member) || member.Room is not { Match: { } match } room) return false;
         lock (room)
         {
+            if (match.IsOver) return false;
+            var replies = new RoomReplies();
+            if (!match.Hold(member.Nick, replies)) return false;
+            member.Held = true;
+            room.Rebind();
+            SendReplies(room, [], 0, replies);
+        }
+        log?.Invoke($"{member.Nick}'s seat in room {room.Name} is held");
+        return true;
+    }
+
+    bool LeaveLocked(string connection) =>
+        _members.TryGetValue(connection, out var member) && member.Room is { } room && Unseat(room, member, tellThem: false);
+
+    /// <summary>The player leaves the room: the others hear it, and so do they when the server let their seat go.</summary>
+    bool Unseat(Room room, Member member, bool tellThem)
+    {
+        lock (room)
+        {
+            if (member.Room != room) return false;
             room.Players.Remove(member);
-            room.Connections = [.. room.Players.Select(p => p.Connection)];
+            var them = member.Held || !tellThem ? [] : new[] { member.Connection };
+            room.Rebind();
             member.Room = null;
+            member.Held = false;
+            if (member.MemberId != 0 && _seats.TryGetValue(member.MemberId, out var seat) && seat == member) _seats.Remove(member.MemberId);
             // Before its match a room holds its players' stakes for them; once it has started, the match decides.
             if (member.Stake is { } stake && !room.Started) referee?.ReturnStake(stake);
             member.Stake = null;
@@ -215,7 +262,7 @@ public sealed class RoomDirectory(IRoomDelivery delivery, Action<string>? log = 
                 // The master's duties go to the player who has been in the room longest.
                 if (room.MasterActor == member.Actor) room.MasterActor = room.Players[0].Actor;
                 int actor = member.Actor, master = room.MasterActor;
-                Send(room.Connections, c => c.PlayerLeft(room.Id, actor, master));
+                Send(room, [.. room.Connections, .. them], c => c.PlayerLeft(room.Id, actor, master));
             }
         }
         if (room.Players.Count == 0)
@@ -227,11 +274,98 @@ public sealed class RoomDirectory(IRoomDelivery delivery, Action<string>? log = 
         return true;
     }
 
-    /// <summary>The room in which a seat is held for this connection's member, as the answer's message.</summary>
-    public RoomAnswer FindHeldSeat(string connection) => new(RoomFailures.NoHeldSeat, RoomFailures.NoHeldSeatMessage);
+    /// <summary>Seats the match let go: each leaves the room. Called holding no lock.</summary>
+    void Release(Room room, RoomReplies replies)
+    {
+        if (replies.Released.Count == 0) return;
+        Changing(() =>
+        {
+            foreach (var nick in replies.Released)
+                if (room.Players.FirstOrDefault(p => p.Nick == nick) is { } member) Unseat(room, member, tellThem: true);
+        });
+    }
 
-    /// <summary>Gives this connection's member their held seat in the room back.</summary>
-    public RoomAnswer ReturnTo(string connection, string? name) => new(RoomFailures.NoHeldSeat, RoomFailures.NoHeldSeatMessage);
+    /// <summary>
+    /// The room in which this connection's member has a seat to come back to: held for them, or still taken by
+    /// another connection of theirs, in a match that is on. Code 0 with the room's name as the message.
+    /// </summary>
+    public RoomAnswer FindHeldSeat(string connection) => Changing(() =>
+        ReturnableSeat(connection) is { } seat ? new RoomAnswer(0, seat.Room!.Name) : new RoomAnswer(RoomFailures.NoHeldSeat, RoomFailures.NoHeldSeatMessage));
+
+    Member? ReturnableSeat(string connection)
+    {
+        if (!_members.TryGetValue(connection, out var me) || me.MemberId == 0 || me.Room != null) return null;
+        if (!_seats.TryGetValue(me.MemberId, out var seat) || seat.Room is not { Match: { } match } room) return null;
+        lock (room) return match.IsOver || seat.Connection == connection ? null : seat;
+    }
+
+    /// <summary>
+    /// Gives this connection's member their seat in the room back, with its actor number: held for them, or taken
+    /// from another connection of theirs, which is let go. The device gets the room, then the match as it stands.
+    /// </summary>
+    public RoomAnswer ReturnTo(string connection, string? name)
+    {
+        string? letGo = null;
+        var answer = Changing(() =>
+        {
+            if (ReturnableSeat(connection) is not { } seat || seat.Room!.Name != name) return new RoomAnswer(RoomFailures.NoHeldSeat, RoomFailures.NoHeldSeatMessage);
+            var me = _members[connection];
+            var room = seat.Room;
+            lock (room)
+            {
+                if (!seat.Held) letGo = seat.Connection;
+                (me.Nick, me.Actor, me.Stake, me.Room) = (seat.Nick, seat.Actor, seat.Stake, room);
+                room.Players[room.Players.IndexOf(seat)] = me;
+                (seat.Room, seat.Stake, seat.Held) = (null, null, false);
+                _seats[me.MemberId] = me;
+                room.Rebind();
+                var snapshot = Snapshot(room, me);
+                Send(room, [connection], c => c.JoinedRoom(snapshot, false));
+                var replies = new RoomReplies();
+                room.Match!.Return(me.Nick, replies);
+                SendReplies(room, [connection], me.Actor, replies);
+            }
+            _lobby.Remove(connection);
+            log?.Invoke($"{me.Nick} is back in room {room.Name}" + (letGo is null ? "" : " from another connection"));
+            return RoomAnswer.Ok;
+        });
+        if (letGo != null) delivery.Drop(letGo, "Your seat was taken back by another connection of yours.");
+        return answer;
+    }
+
+    /// <summary>
+    /// A room brought back from a log after a restart: its seats in join order, every one held for its member, and
+    /// its match (made by <paramref name="start"/>, under the room's lock) going on. False when a room of that name
+    /// is there already.
+    /// </summary>
+    public bool Restore(string name, IReadOnlyList<RoomSeat> seats, string scene, Func<RoomReplies, RoomLater, IRoomMatch> start) => Changing(() =>
+    {
+        if (_rooms.ContainsKey(name)) return false;
+        var room = new Room(++_nextRoomId, name, new RoomOptions((byte)seats.Count, IsOpen: false, IsVisible: false, Stake: seats[0].Stake?.Amount ?? 0))
+        {
+            Started = true,
+            Scene = scene,
+        };
+        foreach (var seat in seats)
+        {
+            var member = new Member("") { Nick = seat.NickName, Identity = seat.NickName, MemberId = seat.MemberId, Actor = room.NextActor++, Room = room, Stake = seat.Stake, Held = true };
+            room.Players.Add(member);
+            if (member.MemberId != 0) _seats[member.MemberId] = member;
+        }
+        room.MasterActor = room.Players[0].Actor;
+        _rooms.Add(name, room);
+        lock (room)
+        {
+            var replies = new RoomReplies();
+            room.Match = start(replies, speak => Later(room, speak));
+            SendReplies(room, [], 0, replies);
+        }
+        log?.Invoke($"Room {name} restored with {seats.Count} held seats");
+        return true;
+    });
+
+    RoomSnapshot Snapshot(Room room, Member to) => new(room.Id, room.Name, room.MaxPlayers, room.IsOpen, room.IsVisible, room.MasterActor, to.Actor,
+        [.. room.Players.Select(p => new PlayerEntry(p.Actor, p.Nick))], room.Scene, room.Stake, referee != null);
 
     public bool SetOpen(string connection, bool isOpen) => ChangeFlags(connection, r => r.IsOpen = isOpen);
 
@@ -245,19 +379,27 @@ public sealed class RoomDirectory(IRoomDelivery delivery, Action<string>? log = 
         {
             change(room);
             bool open = room.IsOpen, visible = room.IsVisible;
-            Send(room.Connections, c => c.RoomFlags(room.Id, open, visible));
+            Send(room, room.Connections, c => c.RoomFlags(room.Id, open, visible));
         }
         if (wasListed || room.IsVisible) _lobbyDirty = true;
         return true;
     });
 
-    /// <summary>The master client's scene: the other players load it now, and later joiners when they enter.</summary>
+    /// <summary>
+    /// The master client's scene: the other players load it now, and later joiners when they enter. In a refereed
+    /// room the first scene starts the match, and no later one is passed on: nobody is taken off the board mid-match.
+    /// </summary>
     public bool LoadScene(string connection, string? scene) => Changing(() =>
     {
         if (!RoomFailures.IsValidName(scene) || MasterRoom(connection) is not { } room) return false;
         lock (room)
         {
-            if (referee != null && !room.Started)
+            if (room.Started)
+            {
+                log?.Invoke($"Scene {scene} of room {room.Name}'s master is not passed on during the match");
+                return false;
+            }
+            if (referee != null)
             {
                 // The master's first scene starts the match: its referee commits to the dice before anyone plays.
                 room.Started = true;
@@ -268,7 +410,7 @@ public sealed class RoomDirectory(IRoomDelivery delivery, Action<string>? log = 
             }
             room.Scene = scene;
             var others = room.Connections.Where(c => c != connection).ToArray();
-            if (others.Length > 0) Send(others, c => c.SceneLoaded(room.Id, scene!));
+            if (others.Length > 0) Send(room, others, c => c.SceneLoaded(room.Id, scene!));
         }
         return true;
     });
@@ -281,26 +423,34 @@ public sealed class RoomDirectory(IRoomDelivery delivery, Action<string>? log = 
     {
         if (data is null || data.Length > MaxEventLength) return false;
         if (!_members.TryGetValue(connection, out var member) || member.Room is not { } room) return false;
-        lock (room)
+        RoomReplies? replies = null;
+        try
         {
-            // The player may have left between the look-up and the lock.
-            if (member.Room != room) return false;
-            int hash = data.IndexOf('#');
-            if (hash >= 0 && !data.AsSpan(hash + 1).SequenceEqual(member.Nick))
+            lock (room)
             {
-                log?.Invoke($"Event {code} from {member.Nick} in room {room.Name} names another sender; not relayed");
-                return false;
+                // The player may have left between the look-up and the lock.
+                if (member.Room != room) return false;
+                int hash = data.IndexOf('#');
+                if (hash >= 0 && !data.AsSpan(hash + 1).SequenceEqual(member.Nick))
+                {
+                    log?.Invoke($"Event {code} from {member.Nick} in room {room.Name} names another sender; not relayed");
+                    return false;
+                }
+                int sender = member.Actor;
+                if (room.Match is { } match)
+                {
+                    replies = new RoomReplies();
+                    match.Event(member.Nick, code, data, replies);
+                    SendReplies(room, [connection], sender, replies);
+                    return replies.Events.Any(e => e.To == Audience.All);
+                }
+                Send(room, room.Connections, c => c.Event(room.Id, sender, code, data));
+                return true;
             }
-            int sender = member.Actor;
-            if (room.Match is { } match)
-            {
-                var replies = new RoomReplies();
-                match.Event(member.Nick, code, data, replies);
-                SendReplies(room, [connection], sender, replies);
-                return replies.Events.Any(e => e.ToAll);
-            }
-            Send(room.Connections, c => c.Event(room.Id, sender, code, data));
-            return true;
+        }
+        finally
+        {
+            if (replies != null) Release(room, replies);
         }
     }
 
@@ -315,35 +465,87 @@ public sealed class RoomDirectory(IRoomDelivery delivery, Action<string>? log = 
             switch (target)
             {
                 case RpcTarget.All: to = room.Connections; break;
-                case RpcTarget.MasterClient: to = [room.Players.First(p => p.Actor == room.MasterActor).Connection]; break;
+                case RpcTarget.MasterClient: to = [.. room.Players.Where(p => p.Actor == room.MasterActor && !p.Held).Select(p => p.Connection)]; break;
                 default: return false;
             }
             int sender = member.Actor;
-            Send(to, c => c.Rpc(room.Id, sender, method!));
+            Send(room, to, c => c.Rpc(room.Id, sender, method!));
             return true;
         }
     }
 
-    /// <summary>A referee's events, under the room's lock: to the room, or to the sender alone.</summary>
+    /// <summary>A referee's events and the writes they wait for, under the room's lock: to the room, the sender alone, or the others.</summary>
     void SendReplies(Room room, string[] sender, int senderActor, RoomReplies replies)
     {
-        foreach (var (toAll, code, data) in replies.Events)
+        int wait = 0;
+        var events = replies.Events;
+        for (int i = 0; i <= events.Count; i++)
         {
-            var to = toAll ? room.Connections : sender;
-            if (to.Length > 0) Send(to, c => c.Event(room.Id, senderActor, code, data));
+            for (; wait < replies.Waits.Count && replies.Waits[wait].At == i; wait++) WaitFor(room, replies.Waits[wait].Written);
+            if (i == events.Count) break;
+            var (audience, code, data) = events[i];
+            var to = audience switch
+            {
+                Audience.All => room.Connections,
+                Audience.Others => [.. room.Connections.Where(c => !sender.Contains(c))],
+                _ => sender,
+            };
+            if (to.Length > 0) Send(room, to, c => c.Event(room.Id, senderActor, code, data));
         }
     }
 
-    /// <summary>A referee speaks to its room on its own (a time-out); a room left empty hears nothing more.</summary>
+    /// <summary>A referee speaks to its room on its own (a time-out); a room closed hears nothing more.</summary>
     void Later(Room room, Action<RoomReplies> speak)
     {
+        var replies = new RoomReplies();
         lock (room)
         {
             if (room.Players.Count == 0) return;
-            var replies = new RoomReplies();
             speak(replies);
             SendReplies(room, [], 0, replies);
         }
+        Release(room, replies);
+    }
+
+    /// <summary>Under the room's lock: what the room sends from now on waits for this write.</summary>
+    void WaitFor(Room room, Task written)
+    {
+        room.Waiting.Enqueue(written);
+        if (room.Waiting.Count == 1) written.ContinueWith(_ => SendWaiting(room), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    /// <summary>A write the room waited for is done: what waited behind it goes, up to the next write not yet done.</summary>
+    void SendWaiting(Room room)
+    {
+        lock (room)
+        {
+            while (room.Waiting.TryPeek(out var next))
+            {
+                if (next is Task written)
+                {
+                    if (!written.IsCompleted)
+                    {
+                        written.ContinueWith(_ => SendWaiting(room), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+                        return;
+                    }
+                    // The match goes on: a device that never hears it would wait for good.
+                    if (written.Exception is { } failed) log?.Invoke($"A write of room {room.Name}'s match failed ({failed.GetBaseException().Message}); what it decided is sent anyway");
+                }
+                else
+                {
+                    var message = (Message)next;
+                    Send(message.To, message.Send);
+                }
+                room.Waiting.Dequeue();
+            }
+        }
+    }
+
+    /// <summary>Under the room's lock: a message of the room, now or behind the writes it waits for.</summary>
+    void Send(Room room, string[] to, Func<IRoomClient, Task> message)
+    {
+        if (room.Waiting.Count == 0) Send(to, message);
+        else room.Waiting.Enqueue(new Message(to, message));
     }
 
     Room? MasterRoom(string connection) =>

@@ -58,6 +58,11 @@ internal sealed class RoomSockets : IRoomDelivery, IDisposable
         return Task.CompletedTask;
     }
 
+    public void Drop(string connection, string reason)
+    {
+        if (_open.TryGetValue(connection, out var open)) open.Abandon(reason);
+    }
+
     void Sweep()
     {
         long now = Environment.TickCount64;

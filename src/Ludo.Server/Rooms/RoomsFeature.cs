@@ -23,6 +23,7 @@ internal static class RoomsFeature
         services.AddSingleton<IRoomReferee>(sp => sp.GetRequiredService<Referee.RoomReferee>());
         services.AddSingleton<RoomSockets>();
         services.AddSingleton(sp => sp.GetRequiredService<RoomSockets>().Rooms);
+        services.AddSingleton<Referee.IRestoresMatches, Referee.RoomRestorer>();
     }
 
     public static void MapRooms(this WebApplication app)

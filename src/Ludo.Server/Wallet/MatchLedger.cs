@@ -12,8 +12,14 @@ internal sealed class MatchLedger(WalletDatabase db, WalletSettings settings, Ti
 {
     public const string Refund = "refund";
 
-    /// <summary>One match's end: its stakes, the pot they make, the winner's member and stake (none when the house takes it all), and the record.</summary>
-    public sealed record Settlement(string Kind, IReadOnlyList<long> StakeIds, long PotCents, int? WinnerMemberId, string RecordJson);
+    /// <summary>The kind of a stake's request id in the requests table.</summary>
+    const string StakeRequest = "refereed-stake";
+
+    /// <summary>
+    /// One match's end: its stakes, the pot they make, the winner's member and stake (none when the house takes it
+    /// all), the record, and the key of the match's log, which the settlement closes.
+    /// </summary>
+    public sealed record Settlement(string Kind, IReadOnlyList<long> StakeIds, long PotCents, int? WinnerMemberId, string RecordJson, string? LogKey = null);
 
     /// <summary>A settled match as stored.</summary>
     public sealed record StoredMatch(long Id, string Kind, long PotCents, int? WinnerMemberId, long WinnerCents, long HouseCents, string Record, long SettledMs);
@@ -21,22 +27,42 @@ internal sealed class MatchLedger(WalletDatabase db, WalletSettings settings, Ti
     /// <summary>The stake of a seat in a refereed match: the game's answers for it, and the stake's id when taken.</summary>
     public async Task<(StakeResult Result, long StakeId)> StakeAsync(int memberId, int amount, string remarks, CancellationToken ct = default)
     {
+        var (result, stake, _) = await StakeAsync(memberId, amount, remarks, null, ct);
+        return (result, stake);
+    }
+
+    /// <summary>
+    /// A stake recorded under the request that asked for it, in the same transaction: the same request id again (a
+    /// retry whose answer was lost, also across a restart) answers with that stake, marked as taken before, and takes
+    /// nothing more.
+    /// </summary>
+    public Task<(StakeResult Result, long StakeId, bool Before)> StakeForRequestAsync(int memberId, int amount, string remarks, string requestId, CancellationToken ct = default) =>
+        StakeAsync(memberId, amount, remarks, requestId, ct);
+
+    async Task<(StakeResult Result, long StakeId, bool Before)> StakeAsync(int memberId, int amount, string remarks, string? requestId, CancellationToken ct)
+    {
         if (amount < settings.MinimumStake)
         {
             bool active = await db.ReadAsync(d => d.Scalar<long>("SELECT pin_id FROM members WHERE id = @id", ("@id", memberId)) != 0, ct);
-            return (active ? StakeResult.BelowMinimum : StakeResult.Failed, 0);
+            return (active ? StakeResult.BelowMinimum : StakeResult.Failed, 0, false);
         }
         long cents = Money.FromWhole(amount);
         return await db.WriteAsync(d =>
         {
             long now = Now();
+            if (requestId is not null && d.Scalar<long?>("SELECT answer FROM requests WHERE member_id = @id AND request_id = @r AND kind = @k",
+                    ("@id", memberId), ("@r", requestId), ("@k", StakeRequest)) is long earlier)
+                return (StakeResult.Accepted, earlier, true);
             if (!Books.Debit(d, memberId, cents, Ledger.Stake))
-                return (d.Scalar<long>("SELECT pin_id FROM members WHERE id = @id", ("@id", memberId)) == 0 ? StakeResult.Failed : StakeResult.NotEnoughMoney, 0L);
+                return (d.Scalar<long>("SELECT pin_id FROM members WHERE id = @id", ("@id", memberId)) == 0 ? StakeResult.Failed : StakeResult.NotEnoughMoney, 0L, false);
             long stake = d.Scalar<long>(
                 "INSERT INTO stakes (member_id, amount_cents, remarks, placed_ms, refereed) VALUES (@id, @x, @r, @t, 1) RETURNING id",
                 ("@id", memberId), ("@x", cents), ("@r", remarks), ("@t", now));
             Books.Entry(d, memberId, -cents, Ledger.Stake, stake, now);
-            return (StakeResult.Accepted, stake);
+            if (requestId is not null)
+                d.Execute("INSERT INTO requests (member_id, request_id, kind, answer, created_ms) VALUES (@id, @r, @k, @s, @t) ON CONFLICT DO NOTHING",
+                    ("@id", memberId), ("@r", requestId), ("@k", StakeRequest), ("@s", stake), ("@t", now));
+            return (StakeResult.Accepted, stake, false);
         }, ct);
     }
 
@@ -57,7 +83,8 @@ internal sealed class MatchLedger(WalletDatabase db, WalletSettings settings, Ti
     /// Settles a match: every one of its stakes closed, the winner paid their share of the pot, and the house booked
     /// what was staked less what was paid out (negative when the pot holds the computer's seats' part, which the
     /// house puts in), so money put in always equals balances, the house's book and the open stakes. The record is
-    /// stored in the same transaction. None (and nothing written) when any stake was settled already.
+    /// stored in the same transaction, and the match's log is marked settled there, so a restart never rebuilds it.
+    /// None (and nothing written) when any stake was settled already, or the log's key was settled before.
     /// </summary>
     public async Task<long?> SettleAsync(Settlement match, CancellationToken ct = default)
     {
@@ -72,6 +99,7 @@ internal sealed class MatchLedger(WalletDatabase db, WalletSettings settings, Ti
                 INSERT INTO matches (kind, pot_cents, winner_member_id, winner_cents, house_cents, record, settled_ms)
                 VALUES (@k, @p, @w, @wc, 0, @r, @t) RETURNING id
                 """, ("@k", match.Kind), ("@p", match.PotCents), ("@w", match.WinnerMemberId), ("@wc", winnerCents), ("@r", match.RecordJson), ("@t", now));
+            if (match.LogKey is { } key) CloseLog(d, key, match.Kind, matchId, now);
             long? winnerStake = null;
             long stakedCents = 0;
             foreach (long stake in match.StakeIds)
@@ -110,22 +138,75 @@ internal sealed class MatchLedger(WalletDatabase db, WalletSettings settings, Ti
     }
 
     /// <summary>
-    /// Stakes still open after the settlement window: a refereed match nobody finished (a server restarted under it),
-    /// or a stake taken without a referee, which nothing can win. Each is settled as lost, the house taking it.
-    /// Returns how many.
+    /// Stakes still open after the settlement window: a stake whose match's log has had no entry for that long (a
+    /// match nobody plays on), or one without a logged match placed that long ago (a stake taken without a referee,
+    /// which nothing can win, or a match of a server that kept no log). A stake whose match still plays never lapses.
+    /// Each is settled as lost, the house taking it, and its match's log is closed. Logs closed for longer than the
+    /// window are forgotten. Returns how many stakes lapsed.
     /// </summary>
     public Task<int> LapseAsync(CancellationToken ct = default) => db.WriteAsync(d =>
     {
         long now = Now();
-        var lapsed = d.Query("SELECT id, amount_cents FROM stakes WHERE settled_ms IS NULL AND placed_ms < @cutoff",
-            r => (Id: r.GetInt64(0), Cents: r.GetInt64(1)), ("@cutoff", now - (long)settings.StakeSettlementWindow.TotalMilliseconds));
-        foreach (var (id, cents) in lapsed)
+        long cutoff = now - (long)settings.StakeSettlementWindow.TotalMilliseconds;
+        // The log begins after its stakes are taken, so a stake placed after the cutoff is never idle that long.
+        var lapsed = d.Query($"""
+            WITH {LastEntries}
+            SELECT s.id, s.amount_cents, l.key FROM stakes s LEFT JOIN live_matches l ON l.key = s.match_key LEFT JOIN last ON last.match_key = l.key
+            WHERE s.settled_ms IS NULL AND s.placed_ms < @cutoff AND (l.key IS NULL OR COALESCE(last.at_ms, l.started_ms) < @cutoff)
+            """, r => (Id: r.GetInt64(0), Cents: r.GetInt64(1), Key: r.IsDBNull(2) ? null : r.GetString(2)), ("@cutoff", cutoff));
+        foreach (var (id, cents, key) in lapsed)
         {
             d.Execute("UPDATE stakes SET settled_ms = @t, payout_cents = 0, house_cents = @x WHERE id = @s", ("@t", now), ("@x", cents), ("@s", id));
             Books.House(d, cents, id, now);
+            if (key is not null) d.Execute("UPDATE live_matches SET ended = 1, last_ms = @t WHERE key = @k AND ended = 0", ("@t", now), ("@k", key));
         }
+        // A log idle that long with no stake left open (a match played for nothing) is closed too.
+        foreach (var key in d.Query($"""
+            WITH {LastEntries}
+            SELECT key FROM live_matches l LEFT JOIN last ON last.match_key = l.key WHERE ended = 0 AND COALESCE(last.at_ms, l.started_ms) < @cutoff
+            AND NOT EXISTS (SELECT 1 FROM stakes s WHERE s.match_key = l.key AND s.settled_ms IS NULL)
+            """, r => r.GetString(0), ("@cutoff", cutoff)))
+            d.Execute("UPDATE live_matches SET ended = 1, last_ms = @t WHERE key = @k", ("@t", now), ("@k", key));
+        // The entries of closed logs go (one pass over the entries), then the rows closed for longer than the window.
+        d.Execute("DELETE FROM match_entries WHERE match_key IN (SELECT key FROM live_matches WHERE ended = 1)");
+        d.Execute("DELETE FROM live_matches WHERE ended = 1 AND last_ms < @cutoff", ("@cutoff", cutoff));
         return lapsed.Count;
     }, ct);
+
+    /// <summary>
+    /// Each log's last entry's time, worked out once per sweep in one pass over the entries: entries have no index
+    /// but their order, so that appending stays cheap.
+    /// </summary>
+    const string LastEntries = "last AS MATERIALIZED (SELECT match_key, MAX(at_ms) AS at_ms FROM match_entries GROUP BY match_key)";
+
+    /// <summary>
+    /// A settled match against the computer by its stake, for its member only: the record's id and the seed its dice
+    /// came from, which a retried end is answered with after the match has left memory. None when not settled.
+    /// </summary>
+    public Task<(long RecordId, string ServerSeed)?> SettledComputerMatchAsync(long stakeId, int memberId, CancellationToken ct = default) => db.ReadAsync(d =>
+    {
+        var rows = d.Query("""
+            SELECT m.id, m.record FROM stakes s JOIN matches m ON m.id = s.match_id
+            WHERE s.id = @s AND s.member_id = @member AND s.refereed = 1 AND m.kind = 'computer'
+            """, r => (r.GetInt64(0), r.GetString(1)), ("@s", stakeId), ("@member", memberId));
+        if (rows.Count == 0) return ((long, string)?)null;
+        var (id, record) = rows[0];
+        return (id, Referee.MatchRecordJson.Read(record).ServerSeed ?? "");
+    }, ct);
+
+    /// <summary>
+    /// Marks a match's log settled by <paramref name="matchId"/> (its entries are dropped later, in bulk); a log never begun (the log
+    /// turned off, or a settlement that came first) gets a settled row, so a late begin cannot open it again.
+    /// </summary>
+    static void CloseLog(DbSession d, string key, string kind, long matchId, long now)
+    {
+        if (d.Execute("""
+                INSERT INTO live_matches (key, kind, room, mode, seats, first_turn, server_seed, started_ms, last_ms, first_entry, ended, match_id)
+                VALUES (@k, @kind, '', '', '[]', 0, x'', @t, @t, 0, 1, @m)
+                ON CONFLICT (key) DO UPDATE SET ended = 1, match_id = excluded.match_id, last_ms = excluded.last_ms WHERE match_id IS NULL
+                """, ("@k", key), ("@kind", kind), ("@t", now), ("@m", matchId)) != 1)
+            throw new AlreadySettled();
+    }
 
     /// <summary>Thrown inside a settlement's transaction to roll it back.</summary>
     sealed class AlreadySettled : Exception;

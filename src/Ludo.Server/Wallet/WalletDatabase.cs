@@ -12,7 +12,7 @@ namespace Ludo.Server.Wallet;
 internal sealed class WalletDatabase : IDisposable
 {
     public const string FileName = "wallet.db";
-    const int SchemaVersion = 5;
+    const int SchemaVersion = 6;
 
     readonly string _connectionString;
     readonly BlockingCollection<Write> _writes = new();
@@ -72,6 +72,7 @@ internal sealed class WalletDatabase : IDisposable
             Books.KeepFiguresFromLedger(db);
             Members.KeepLegEndsFromTree(db);
         }
+        if (version < 6) db.Execute(WalletSchema.Version6);
         if (version < SchemaVersion) db.Execute($"PRAGMA user_version = {SchemaVersion};");
         tx.Commit();
         foreach (var statement in statements.Values) statement.Dispose();

@@ -1,4 +1,5 @@
 using System.Threading.RateLimiting;
+using Ludo.Server.Referee;
 using Ludo.Server.Sessions;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
@@ -23,11 +24,16 @@ internal static class WalletFeature
         services.AddSingleton(sp => sp.GetRequiredService<WalletCore>().TopUpCodes);
         services.AddSingleton(sp => sp.GetRequiredService<WalletCore>().Sessions);
         services.AddSessions();
+        services.AddMatchLog(settings);
         services.AddRateLimiter(options => options.AddPolicy(WalletEndpoints.SignUpLimit, new SignUpLimit(settings.SignUpsPerHourPerAddress)));
     }
 
-    public static Task InitializeWalletAsync(this IServiceProvider services, CancellationToken ct) =>
-        services.GetRequiredService<WalletCore>().InitializeAsync(ct);
+    /// <summary>The file brought up to date, then the matches in play rebuilt from its log, before any request is taken.</summary>
+    public static async Task InitializeWalletAsync(this IServiceProvider services, CancellationToken ct)
+    {
+        await services.GetRequiredService<WalletCore>().InitializeAsync(ct);
+        await services.GetRequiredService<Referee.MatchRestorer>().RestoreAsync(ct);
+    }
 
     public static void MapWallet(this WebApplication app) => app.MapWalletEndpoints();
 

@@ -153,4 +153,52 @@ internal static class WalletSchema
         );
         INSERT INTO house_total (id, amount_cents) VALUES (1, (SELECT COALESCE(SUM(amount_cents), 0) FROM house_entries));
         """;
+
+    /// <summary>
+    /// The log of every refereed match in play, so a restarted server rebuilds each one and plays on. A match's row
+    /// holds who plays it and on what dice (its secret seed encrypted, never in the clear), when it began (or was
+    /// closed) and where its entries begin; its entries are its seeds and accepted steps, each with its time, in the
+    /// order of their ids. Entries are only ever added at the end, and have no index but their id: an append from
+    /// any room writes to the same last page, so a commit of many rooms' steps writes few pages. A settlement marks
+    /// the row settled, with the id of the match it wrote (the match's record has every step); a second settlement
+    /// of the same key finds it settled and writes nothing. Entries of closed logs are dropped in bulk later. A
+    /// refereed stake names the log of its match, so the sweep lapses it only once that match has been idle for the
+    /// settlement window.
+    /// </summary>
+    public const string Version6 = """
+        CREATE TABLE live_matches (
+            key          TEXT    PRIMARY KEY,
+            kind         TEXT    NOT NULL,
+            room         TEXT    NOT NULL,
+            mode         TEXT    NOT NULL,
+            seats        TEXT    NOT NULL,
+            first_turn   INTEGER NOT NULL,
+            server_seed  BLOB    NOT NULL,
+            started_ms   INTEGER NOT NULL,
+            last_ms      INTEGER NOT NULL,
+            first_entry  INTEGER NOT NULL,
+            ended        INTEGER NOT NULL DEFAULT 0 CHECK (ended IN (0, 1)),
+            match_id     INTEGER REFERENCES matches(id)
+        ) WITHOUT ROWID;
+        CREATE INDEX live_matches_open ON live_matches(first_entry) WHERE ended = 0;
+
+        -- AUTOINCREMENT: an id is never given twice, also after every entry was dropped, so no live match's
+        -- first_entry ever lies above an entry of its own.
+        CREATE TABLE match_entries (
+            id           INTEGER PRIMARY KEY AUTOINCREMENT,
+            match_key    TEXT    NOT NULL,
+            kind         INTEGER NOT NULL,
+            seat         INTEGER NOT NULL,
+            step_kind    INTEGER NOT NULL,
+            step_value   INTEGER NOT NULL,
+            step_cycle   INTEGER NOT NULL,
+            text         TEXT,
+            sequence     INTEGER NOT NULL,
+            timed        INTEGER NOT NULL,
+            missed       INTEGER NOT NULL,
+            at_ms        INTEGER NOT NULL
+        );
+
+        ALTER TABLE stakes ADD COLUMN match_key TEXT;
+        """;
 }

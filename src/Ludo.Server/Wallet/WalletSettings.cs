@@ -60,6 +60,18 @@ public sealed partial class WalletSettings
     /// <summary>How long a refereed room's first throw waits for the devices' seeds; a seed not in by then counts as empty.</summary>
     public TimeSpan RoomSeedWait { get; set; } = TimeSpan.FromSeconds(10);
 
+    /// <summary>How long a refereed room keeps the seat of a player whose connection dropped during the match.</summary>
+    public TimeSpan SeatHold { get; set; } = TimeSpan.FromSeconds(60);
+
+    /// <summary>How long a seat of an online match has for each throw and each move before the server plays it.</summary>
+    public TimeSpan TurnTime { get; set; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>
+    /// Whether refereed matches are written step by step to the match log, so a restarted server plays them on. Off
+    /// only to measure what the log costs: then nothing survives a restart.
+    /// </summary>
+    public bool KeepMatchLog { get; set; } = true;
+
     /// <summary>Today's recommendation for PBKDF2-HMAC-SHA512; a lower setting is refused rather than obeyed.</summary>
     public const int MinPasswordIterations = 210_000;
 
@@ -109,6 +121,8 @@ public sealed partial class WalletSettings
         Require(TopUpCodeLifetime > TimeSpan.Zero, nameof(TopUpCodeLifetime), "must be positive");
         Require(SignUpsPerHourPerAddress > 0, nameof(SignUpsPerHourPerAddress), "must be positive");
         Require(RoomSeedWait > TimeSpan.Zero, nameof(RoomSeedWait), "must be positive");
+        Require(SeatHold > TimeSpan.Zero, nameof(SeatHold), "must be positive");
+        Require(TurnTime > TimeSpan.Zero, nameof(TurnTime), "must be positive");
         Require(PageSessionLifetime > TimeSpan.Zero, nameof(PageSessionLifetime), "must be positive");
     }
 

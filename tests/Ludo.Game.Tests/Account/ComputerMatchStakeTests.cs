@@ -274,6 +274,9 @@ public sealed class ComputerMatchStakeTests : IAsyncLifetime
 
         Assert.Equal(950m, await Balance(userId));
         Assert.Equal("Dice check failed", gm.winnerPanel!.GetChild(0).GetChild(2).GetComponent<Ludo.Engine.Ui.Label>()!.Text);
+        // Without the server's seed there is nothing anyone could check: no proof is offered.
+        Assert.False(t.Shows(gm.proofButtons));
+        Assert.Null(gm.Proof);
     }
 
     [Fact]
@@ -316,12 +319,42 @@ public sealed class ComputerMatchStakeTests : IAsyncLifetime
         bool userWon = gm.selectedBoard[0].isWin;
         Assert.True(t.RunUntil(() => t.Log.Lines.Any(l => l.StartsWith("The server settled match"))), string.Join(" / ", t.Log.Lines.TakeLast(6)));
         Assert.Equal("Dice check passed", gm.winnerPanel!.GetChild(0).GetChild(2).GetComponent<Ludo.Engine.Ui.Label>()!.Text);
+        await TheProofIsOfferedAndVerifies(t, gm);
         decimal pot = 50m * gm.selectedBoard.Count;
         Assert.Equal(userWon ? 450m + pot * 0.75m : 450m, await Balance(member.UserId));
         // The house books what was staked less what was paid: the computer's seats' part of a won pot is its own.
         Assert.Equal(house + (userWon ? 50m - pot * 0.75m : 50m), await House());
         Assert.DoesNotContain(t.Log.Lines, l => l.StartsWith("Successfully Added"));
         Assert.True(t.Log.Lines.Count(l => l.StartsWith("Number Got :")) > 40, "a whole match was played on the server's faces");
+    }
+
+    /// <summary>
+    /// The result panel offers the proof: copied, it is the saved file's text; saved, it lands in the player's data
+    /// folder, and the server's program checks it offline.
+    /// </summary>
+    internal static async Task TheProofIsOfferedAndVerifies(MenuTable t, GameManager gm)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "ludo-proof-" + Guid.NewGuid().ToString("N"));
+        t.Host.Platform.DataFolder = folder;
+        try
+        {
+            Assert.True(t.Shows(gm.proofButtons));
+            t.Click(t.ButtonNamed("Save proof"));
+            t.Click(t.ButtonNamed("Copy proof"));
+            t.Host.Step();
+            string path = Assert.Single(Directory.GetFiles(Path.Combine(folder, MatchProofs.Folder)));
+            Assert.Equal(gm.SavedProofFile, path);
+            Assert.Equal(File.ReadAllText(path), ((Ludo.Engine.Platform.RecordingShell)t.Host.Platform.Shell).Copied[^1]);
+            Assert.Equal(GameManager.ProofCopiedNotice, gm.proofNote!.Text);
+            var output = new StringWriter();
+            int code = await Ludo.Server.Hosting.ServerCommandLine.RunAsync(["match", "verify", "--file", path], output, new StringWriter());
+            Assert.True(code == 0, output.ToString());
+            Assert.Contains(" verified", output.ToString());
+        }
+        finally
+        {
+            try { Directory.Delete(folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
     }
 
     static void BoardPlace(GameManager gm, PlayerPieces piece, int count)

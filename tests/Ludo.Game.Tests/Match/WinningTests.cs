@@ -100,12 +100,12 @@ public class WinningTests
         public int Stake => amount;
     }
 
-    /// <summary>A staked match against the computer: the panel says what the user won of the pot, or lost.</summary>
+    /// <summary>A staked match against the computer: the panel names the winner and says what the user won of the pot, or lost.</summary>
     [Theory]
-    [InlineData("Red:Ann,Blue:P1", Red, "You win 75 of the pot of 100.")]
-    [InlineData("Red:Ann,Green:P1,Blue:P2,Yellow:P3", Red, "You win 150 of the pot of 200.")]
-    [InlineData("Red:Ann,Blue:P1", Blue, "You lose your stake of 50; the pot was 100.")]
-    public void TheResultSaysWhatWasWonOrLost(string players, PlayerPiecesName winner, string text)
+    [InlineData("Red:Ann,Blue:Player 12", Red, "Player Ann is the winner", "You win 75 of the pot of 100.")]
+    [InlineData("Red:Ann,Green:P1,Blue:P2,Yellow:P3", Red, "Player Ann is the winner", "You win 150 of the pot of 200.")]
+    [InlineData("Red:Ann,Blue:Player 12", Blue, "Player 12 is the winner", "You lose your stake of 50; the pot was 100.")]
+    public void TheResultSaysWhatWasWonOrLost(string players, PlayerPiecesName winner, string winnerLabel, string text)
     {
         var t = new Table(players, computer: true);
         t.Manager.context.Wallet = new FixedStake(50);
@@ -115,6 +115,7 @@ public class WinningTests
         t.Settle();
 
         Assert.True(t.Manager.isGameOver);
+        Assert.Equal(winnerLabel, PanelLabel(t, 1).Text);
         Assert.Equal(text, PanelLabel(t, 3).Text);
     }
 

@@ -105,6 +105,14 @@ public sealed class WholeOnlineMatchTests : IAsyncLifetime
             return devices.All(d => (bool)d.GameOver && ((string)d.DiceCheck).Length > 0);
         }, "play to a winner");
         Assert.All(devices, d => Assert.Equal("Dice check passed", (string)d.DiceCheck));
+        // Each device's proof, written on its own seats and colours, is the server's match and checks out offline.
+        for (int i = 0; i < players; i++)
+        {
+            string proof = devices[i].SaveProof(Path.Combine(_data, "device " + i));
+            Assert.True(proof.Length > 0, $"device {i} offers no proof");
+            var output = new StringWriter();
+            Assert.True(await ServerCommandLine.RunAsync(["match", "verify", "--file", proof], output, new StringWriter()) == 0, $"device {i}: {output}");
+        }
         Assert.True(forged > 20, $"{forged} forgeries");
         // Every piece that does not exist is refused (and so is the forger's own die asking after a six it forged).
         Assert.True((int)forger.LogLinesWith("The referee refused: ") >= forged / 2);

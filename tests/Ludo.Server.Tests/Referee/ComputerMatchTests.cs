@@ -140,17 +140,19 @@ public sealed class ComputerMatchTests
         var member = await server.AddMemberAsync(funds: 500, activate: true);
         var matches = MatchesWithSeed(server, seed);
         var started = await matches.StartAsync(member.UserId, member.UserName, Start(colours));
-        var device = new Device(step => Task.FromResult(matches.Step(member.UserId, step)), started.MatchId, colours);
+        var device = new Device(step => matches.StepAsync(member.UserId, step), started.MatchId, colours);
         Assert.Equal(ComputerMatches.NotDecided, (await matches.EndAsync(member.UserId, new(started.MatchId, Leave: false))).Refusal);
 
+        (RefereedStep Tap, RefereedStepAnswer Answer) last = default;
         while (!device.Model.IsOver)
         {
             var tap = device.Next();
             var answer = await device.Tap(tap);
+            last = (tap, answer);
             // A retry of a tap whose answer was lost is answered as the first time, and applies nothing twice.
             if (device.Steps % 5 == 0)
                 Assert.Equal(JsonSerializer.Serialize(answer, RefereeJson.Default.RefereedStepAnswer),
-                    JsonSerializer.Serialize(matches.Step(member.UserId, tap), RefereeJson.Default.RefereedStepAnswer));
+                    JsonSerializer.Serialize(await matches.StepAsync(member.UserId, tap), RefereeJson.Default.RefereedStepAnswer));
         }
         Assert.Equal(userWins ? 0 : null, device.Model.Winner == 0 ? 0 : (int?)null);
 
@@ -166,6 +168,10 @@ public sealed class ComputerMatchTests
         Assert.True(VerifiableDice.Opens(started.Commitment, end.ServerSeed!));
         Assert.Equal(server.Scalar<long>("SELECT MAX(id) FROM matches"), end.RecordId);
         Assert.Equal(end, await matches.EndAsync(member.UserId, new(started.MatchId, Leave: true)));
+        // Settled, the match answers a retry of its last tap and nothing more.
+        Assert.Equal(JsonSerializer.Serialize(last.Answer, RefereeJson.Default.RefereedStepAnswer),
+            JsonSerializer.Serialize(await matches.StepAsync(member.UserId, last.Tap!), RefereeJson.Default.RefereedStepAnswer));
+        Assert.Equal(ComputerMatches.NoSuchMatch, (await matches.StepAsync(member.UserId, new RefereedStep(started.MatchId, device.Steps, RefereedActionKind.Throw))).Refusal);
 
         // What a device claims reaches no book.
         Assert.Equal("0", await server.CreditAsync(member.UserId, 75));
@@ -278,7 +284,10 @@ public sealed class ComputerMatchTests
         Assert.True(MatchReplay.Verify(replayed).Passed, MatchReplay.Verify(replayed).Fault);
         Assert.Equal(950m, await server.BalanceAsync(member.UserId));
         Assert.Equal(5_000L, server.Scalar<long>("SELECT SUM(amount_cents) FROM house_entries"));
-        Assert.Equal(Verdict.Text(Refusal.MatchOver), (await PostStep(server, member.UserId, device.Next())).Refusal);
+        // Once settled the match answers no step, and a retried end is answered as the first.
+        Assert.Equal(ComputerMatches.NoSuchMatch, (await PostStep(server, member.UserId, device.Next())).Refusal);
+        Assert.Equal(left, await PostEnd(server, member.UserId, new(device.MatchId, Leave: true)));
+        Assert.Equal(ComputerMatches.NoSuchMatch, (await PostEnd(server, other.UserId, new(device.MatchId, Leave: true))).Refusal);
         MatchSettlementTests.AssertMoneyIsAllThere(server, 110_000);
     }
 
@@ -294,16 +303,109 @@ public sealed class ComputerMatchTests
         var matches = MatchesWithSeed(server, SeedWhere(TwoSeats, userWins: false), time, window);
         var abandoned = await matches.StartAsync(member.UserId, member.UserName, Start(TwoSeats, request: "start-old1"));
         var live = await matches.StartAsync(member.UserId, member.UserName, Start(TwoSeats, request: "start-new1"));
-        var device = new Device(step => Task.FromResult(matches.Step(member.UserId, step)), live.MatchId, TwoSeats);
+        var device = new Device(step => matches.StepAsync(member.UserId, step), live.MatchId, TwoSeats);
         time.Advance(window - TimeSpan.FromMinutes(1));
         await device.Tap();
         time.Advance(TimeSpan.FromMinutes(2));
 
         Assert.Equal(1, await matches.LapseAsync());
-        Assert.Equal(ComputerMatches.NoSuchMatch, matches.Step(member.UserId, new RefereedStep(abandoned.MatchId, 0, RefereedActionKind.Throw, Seed: DeviceSeed)).Refusal);
+        Assert.Equal(ComputerMatches.NoSuchMatch, (await matches.StepAsync(member.UserId, new RefereedStep(abandoned.MatchId, 0, RefereedActionKind.Throw, Seed: DeviceSeed))).Refusal);
         await device.Tap();
         Assert.Equal(1, matches.Live);
         Assert.Equal(1L, server.Scalar<long>("SELECT COUNT(*) FROM stakes WHERE settled_ms IS NULL"));
         MatchSettlementTests.AssertMoneyIsAllThere(server, 50_000);
+    }
+
+    /// <summary>
+    /// A match in play survives a restart: the server rebuilds it from its log, so the device's next tap is
+    /// answered, and a tap whose answer was lost with the server (its computer steps never written) is answered
+    /// as the first time, as is its start. The dice's seed is nowhere in the file in the clear while the match plays.
+    /// The match settles once, leaves the log, and after another restart answers no step while a retried end still
+    /// gets its seed, and a retried start opens no second match.
+    /// </summary>
+    [Fact]
+    public async Task AMatchInPlayGoesOnAfterARestartAndSettlesOnce()
+    {
+        await using var server = await WalletServer.StartAsync();
+        var member = await server.AddMemberAsync(funds: 500, activate: true);
+        var device = await StartOverHttp(server, member.UserId, TwoSeats);
+        string key = ComputerMatches.LogKey(device.MatchId);
+
+        // Until a tap is answered with the computer's steps behind the user's own.
+        RefereedStep tap;
+        RefereedStepAnswer answer;
+        MatchState model;
+        int known;
+        do
+        {
+            (model, known, tap) = (device.Model, device.Steps, device.Next());
+            answer = await device.Tap(tap);
+            Assert.False(device.Model.IsOver, "the match ended before the computer played a turn");
+        }
+        while (known < 4 || answer.Steps!.Count < 3);
+        var files = new List<byte[]>();
+        await server.RestartAsync(whileStopped: () =>
+        {
+            foreach (var file in Directory.GetFiles(server.DataDirectory, WalletDatabase.FileName + "*")) files.Add(File.ReadAllBytes(file));
+            // As if the server died after writing the user's step and before the computer's: entry 0 is the seed.
+            using var db = server.OpenDatabase();
+            using var cut = db.CreateCommand();
+            cut.CommandText = "DELETE FROM match_entries WHERE id IN (SELECT id FROM match_entries WHERE match_key = @k ORDER BY id LIMIT -1 OFFSET @o + 2)";
+            cut.Parameters.AddWithValue("@k", key);
+            cut.Parameters.AddWithValue("@o", known);
+            Assert.Equal(answer.Steps!.Count - 1, cut.ExecuteNonQuery());
+        });
+
+        // The start, its answer lost with the server, is answered again with the same match and takes no second stake.
+        Assert.Equal(new RefereedMatchStarted((int)StakeResult.Accepted, device.MatchId, device.Commitment), await server.PostAsAsync(member.UserId,
+            "StartRefereedMatch", Start(TwoSeats), RefereeJson.Default.StartRefereedMatch, RefereeJson.Default.RefereedMatchStarted));
+        Assert.Equal(450m, await server.BalanceAsync(member.UserId));
+        (device.Model, device.Steps) = (model, known);
+        Assert.Equal(JsonSerializer.Serialize(answer, RefereeJson.Default.RefereedStepAnswer),
+            JsonSerializer.Serialize(await device.Tap(tap), RefereeJson.Default.RefereedStepAnswer));
+        while (!device.Model.IsOver) await device.Tap();
+
+        await Until(() => server.Scalar<long>("SELECT COUNT(*) FROM matches") == 1, "the decided match is settled");
+        var end = await PostEnd(server, member.UserId, new(device.MatchId, Leave: false));
+        Assert.True(VerifiableDice.Opens(device.Commitment, end.ServerSeed!));
+        foreach (var bytes in files)
+        {
+            Assert.DoesNotContain(end.ServerSeed!, System.Text.Encoding.ASCII.GetString(bytes), StringComparison.OrdinalIgnoreCase);
+            Assert.Equal(-1, bytes.AsSpan().IndexOf(Convert.FromHexString(end.ServerSeed!)));
+        }
+        Assert.Equal(end.RecordId, server.Scalar<long>("SELECT match_id FROM live_matches WHERE key = @k", ("@k", key)));
+
+        await server.RestartAsync();
+        Assert.Equal(0, server.Running.Services.GetRequiredService<ComputerMatches>().Live);
+        Assert.Equal(ComputerMatches.NoSuchMatch, (await PostStep(server, member.UserId, device.Next())).Refusal);
+        Assert.Equal(end, await PostEnd(server, member.UserId, new(device.MatchId, Leave: true)));
+        Assert.Equal((int)StakeResult.Failed, (await server.PostAsAsync(member.UserId, "StartRefereedMatch", Start(TwoSeats),
+            RefereeJson.Default.StartRefereedMatch, RefereeJson.Default.RefereedMatchStarted)).Code);
+        Assert.Equal(1L, server.Scalar<long>("SELECT COUNT(*) FROM matches"));
+        MatchSettlementTests.AssertMoneyIsAllThere(server, 50_000);
+    }
+
+    /// <summary>
+    /// A refused start is answered alike while its device may retry it, and then forgotten: a flood of refused starts
+    /// with fresh ids leaves nothing behind, and the same id tried later is a new request.
+    /// </summary>
+    [Fact]
+    public async Task ARefusedStartIsForgottenAfterAMinute()
+    {
+        var time = new FakeTimeProvider(DateTimeOffset.Parse("2026-05-01T12:00:00Z", CultureInfo.InvariantCulture));
+        await using var server = await WalletServer.StartAsync(time: time);
+        var member = await server.AddMemberAsync(funds: 20, activate: true);
+        var matches = server.Running.Services.GetRequiredService<ComputerMatches>();
+        for (int i = 0; i < 500; i++)
+            Assert.Equal((int)StakeResult.NotEnoughMoney, (await matches.StartAsync(member.UserId, member.UserName, Start(TwoSeats, request: $"refused-{i}"))).Code);
+        Assert.Equal(500, matches.RememberedStarts);
+
+        using (var wallet = await WalletOperator.OpenAsync(server.DataDirectory, null, time)) await wallet.FundAsync(member.UserName, 100);
+        time.Advance(TimeSpan.FromSeconds(30));
+        Assert.Equal((int)StakeResult.NotEnoughMoney, (await matches.StartAsync(member.UserId, member.UserName, Start(TwoSeats, request: "refused-0"))).Code);
+        time.Advance(TimeSpan.FromSeconds(31));
+        Assert.Equal(0, matches.RememberedStarts);
+        Assert.Equal((int)StakeResult.Accepted, (await matches.StartAsync(member.UserId, member.UserName, Start(TwoSeats, request: "refused-0"))).Code);
+        Assert.Equal(70m, await server.BalanceAsync(member.UserId));
     }
 }

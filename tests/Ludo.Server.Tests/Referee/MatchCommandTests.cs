@@ -30,7 +30,7 @@ public sealed class MatchCommandTests
             var (_, stake) = await ledger.StakeAsync(m.UserId, 50, "room 13572468");
             seats.Add(new RoomSeat(m.UserName, m.UserId, new SeatStake(stake, 50)));
         }
-        var match = new RefereedRoomMatch("13572468", seats, settler, new RoomReplies(), _ => { }, TimeProvider.System, TimeSpan.FromMinutes(1));
+        var match = new RefereedRoomMatch("13572468", seats, settler, new RoomReplies(), _ => { }, TimeProvider.System, new WalletSettings(), new NoMatchLog());
         foreach (var seat in seats) match.Event(seat.NickName, 4, Convert.ToHexStringLower(Guid.NewGuid().ToByteArray()) + "#" + seat.NickName, new RoomReplies());
         var referee = match.Referee;
         for (int guard = 0; guard < 10_000 && !referee.IsOver; guard++)

@@ -14,22 +14,11 @@ public sealed class RefereedRoomTests
 {
     static readonly string[] Names = ["Ann", "Bob", "Cid", "Dee"];
 
-    static long Scalar(RoomWorld world, string sql)
-    {
-        using var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(world.DataDirectory, "wallet.db")};Pooling=False");
-        db.Open();
-        using var c = db.CreateCommand();
-        c.CommandText = sql;
-        return Convert.ToInt64(c.ExecuteScalar() ?? 0L, CultureInfo.InvariantCulture);
-    }
+    static long Scalar(RoomWorld world, string sql) => Money.Scalar(world.DataDirectory, sql);
 
-    static long Balance(RoomWorld world, string nick) => Scalar(world, $"SELECT balance_cents FROM members WHERE user_name = '{nick}'");
+    static long Balance(RoomWorld world, string nick) => Money.Balance(world.DataDirectory, nick);
 
-    /// <summary>Every cent put in is in a balance, in the house's entries, or in a stake still open.</summary>
-    static void AssertMoneyIsAllThere(RoomWorld world, int members) =>
-        Assert.Equal(members * RefereedTable.Funds * 100,
-            Scalar(world, "SELECT SUM(balance_cents) FROM members") + Scalar(world, "SELECT COALESCE(SUM(amount_cents), 0) FROM house_entries")
-            + Scalar(world, "SELECT COALESCE(SUM(amount_cents), 0) FROM stakes WHERE settled_ms IS NULL"));
+    static void AssertMoneyIsAllThere(RoomWorld world, int members) => Money.AssertAllThere(world.DataDirectory, members * RefereedTable.Funds * 100);
 
     static async Task Settled(RoomWorld world) =>
         await world.Until(() => Scalar(world, "SELECT COUNT(*) FROM matches") == 1, "the settlement");
@@ -124,14 +113,7 @@ public sealed class RefereedRoomTests
         Assert.True(MatchReplay.Verify(record).Passed);
     }
 
-    static string ReadRecord(RoomWorld world)
-    {
-        using var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(world.DataDirectory, "wallet.db")};Pooling=False");
-        db.Open();
-        using var c = db.CreateCommand();
-        c.CommandText = "SELECT record FROM matches";
-        return (string)c.ExecuteScalar()!;
-    }
+    static string ReadRecord(RoomWorld world) => (string)Money.Query(world.DataDirectory, "SELECT record FROM matches")!;
 
     public static TheoryData<int, string, string> Leavers => new()
     {
@@ -191,7 +173,7 @@ public sealed class RefereedRoomTests
     public void TheFirstThrowWaitsForAMissingSeedOnlyUntilTheSeedWaitIsOver()
     {
         var time = new FakeTimeProvider();
-        var spoken = new List<(bool ToAll, byte Code, string Data)>();
+        var spoken = new List<(Audience To, byte Code, string Data)>();
         RoomLater later = speak =>
         {
             var replies = new RoomReplies();
@@ -202,7 +184,7 @@ public sealed class RefereedRoomTests
         string serverSeed = VerifiableDice.NewSeed(), ann = VerifiableDice.NewSeed()[..32], cid = VerifiableDice.NewSeed()[..32];
         // No settlement is reached here: the match does not end.
         var match = new RefereedRoomMatch("13572468", seats, new MatchSettler(null!, NullLogger<MatchSettler>.Instance), new RoomReplies(),
-            later, time, new Ludo.Server.Wallet.WalletSettings().RoomSeedWait, serverSeed);
+            later, time, new Ludo.Server.Wallet.WalletSettings(), new NoMatchLog(), serverSeed);
         match.Event("Ann", MatchEventCodes.Seed, ann + "#Ann", new RoomReplies());
         match.Event("Cid", MatchEventCodes.Seed, cid + "#Cid", new RoomReplies());
         var asked = new RoomReplies();
@@ -213,14 +195,17 @@ public sealed class RefereedRoomTests
         Assert.Empty(spoken);
         time.Advance(TimeSpan.FromSeconds(0.1));
         int face = VerifiableDice.Face(serverSeed, [ann, "", cid], 0, DiceBounds.AnyFace);
-        Assert.Equal([(true, MatchEventCodes.Seed, $"{ann},,{cid}"), (true, MatchEventCodes.Dice, $"{face - 1}#Ann")], spoken);
+        // The throw leaves a seat to act, whose clock starts.
+        string next = Names[match.Referee.State.Turn];
+        Assert.Equal([(Audience.All, MatchEventCodes.Seed, $"{ann},,{cid}"), (Audience.All, MatchEventCodes.Dice, $"{face - 1}#Ann"),
+            (Audience.All, MatchEventCodes.Clock, $"15000#{next}")], spoken);
 
         var late = new RoomReplies();
         match.Event("Bob", MatchEventCodes.Seed, VerifiableDice.NewSeed()[..32] + "#Bob", late);
         Assert.Equal(MatchEventCodes.Refused, Assert.Single(late.Events).Code);
         Assert.Equal([ann, "", cid], match.Referee.DeviceSeeds);
         time.Advance(TimeSpan.FromMinutes(1));
-        Assert.Equal(2, spoken.Count);
+        Assert.Single(spoken, e => e.Code == MatchEventCodes.Seed);
     }
 
     /// <summary>Over the wire: every device hears the seeds without the silent one's, and every face of the match checks out.</summary>
@@ -239,13 +224,13 @@ public sealed class RefereedRoomTests
     }
 
     /// <summary>A match of three seats in memory, its seeds sent by all but <paramref name="holdBack"/>; what the room is told goes to <paramref name="spoken"/>.</summary>
-    static RefereedRoomMatch SeededMatch(List<(bool ToAll, byte Code, string Data)> spoken, string? holdBack, out string serverSeed, out string[] seeds)
+    static RefereedRoomMatch SeededMatch(List<(Audience To, byte Code, string Data)> spoken, string? holdBack, out string serverSeed, out string[] seeds)
     {
         var seats = Names[..3].Select((n, i) => new RoomSeat(n, i + 1, new SeatStake(i + 1, RefereedTable.Stake))).ToList();
         serverSeed = VerifiableDice.NewSeed();
         seeds = [.. Names[..3].Select(_ => VerifiableDice.NewSeed()[..32])];
         var match = new RefereedRoomMatch("13572468", seats, new MatchSettler(null!, NullLogger<MatchSettler>.Instance), new RoomReplies(),
-            speak => speak(new RoomReplies()), new FakeTimeProvider(), new Ludo.Server.Wallet.WalletSettings().RoomSeedWait, serverSeed);
+            speak => speak(new RoomReplies()), new FakeTimeProvider(), new Ludo.Server.Wallet.WalletSettings(), new NoMatchLog(), serverSeed);
         for (int i = 0; i < 3; i++)
         {
             if (Names[i] == holdBack) continue;
@@ -259,7 +244,7 @@ public sealed class RefereedRoomTests
     [Fact]
     public void TheLastSeedReleasesTheThrowAskedForBeforeIt()
     {
-        var spoken = new List<(bool ToAll, byte Code, string Data)>();
+        var spoken = new List<(Audience To, byte Code, string Data)>();
         var match = SeededMatch(spoken, holdBack: "Bob", out var serverSeed, out var seeds);
         var asked = new RoomReplies();
         match.Event("Ann", MatchEventCodes.Dice, "?#Ann", asked);
@@ -268,14 +253,15 @@ public sealed class RefereedRoomTests
         var last = new RoomReplies();
         match.Event("Bob", MatchEventCodes.Seed, seeds[1] + "#Bob", last);
         int face = VerifiableDice.Face(serverSeed, seeds, 0, DiceBounds.AnyFace);
-        Assert.Equal([(true, MatchEventCodes.Seed, string.Join(",", seeds)), (true, MatchEventCodes.Dice, $"{face - 1}#Ann")], last.Events);
+        Assert.Equal([(Audience.All, MatchEventCodes.Seed, string.Join(",", seeds)), (Audience.All, MatchEventCodes.Dice, $"{face - 1}#Ann"),
+            (Audience.All, MatchEventCodes.Clock, $"15000#{Names[match.Referee.State.Turn]}")], last.Events);
     }
 
     /// <summary>A refused throw or move is followed, to its sender alone, by the server's state and step count, so a device that went astray takes it.</summary>
     [Fact]
     public void ARefusalIsFollowedByTheServersState()
     {
-        var spoken = new List<(bool ToAll, byte Code, string Data)>();
+        var spoken = new List<(Audience To, byte Code, string Data)>();
         var match = SeededMatch(spoken, holdBack: null, out _, out _);
         var outOfTurn = new RoomReplies();
         match.Event("Cid", MatchEventCodes.Dice, "?#Cid", outOfTurn);
@@ -287,7 +273,7 @@ public sealed class RefereedRoomTests
 
         foreach (var (replies, steps, server) in new[] { (outOfTurn, 0, atStart), (noPiece, 1, match.Referee.State) })
         {
-            Assert.Equal([false, false], replies.Events.Select(e => e.ToAll));
+            Assert.Equal([Audience.Sender, Audience.Sender], replies.Events.Select(e => e.To));
             Assert.Equal([MatchEventCodes.Refused, MatchEventCodes.State], replies.Events.Select(e => e.Code));
             var state = System.Text.Json.JsonSerializer.Deserialize(replies.Events[1].Data, Ludo.Contracts.Referee.RefereeJson.Default.RefereeState)!;
             Assert.Equal(steps, state.StepCount);

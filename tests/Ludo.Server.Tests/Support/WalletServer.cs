@@ -75,11 +75,12 @@ public sealed class WalletServer : IAsyncDisposable
         };
     }
 
-    /// <summary>Stops the server and starts a new one on the same folder, as a restart of the program would.</summary>
-    public async Task RestartAsync()
+    /// <summary>Stops the server and starts a new one on the same folder, as a restart of the program would; <paramref name="whileStopped"/> runs in between.</summary>
+    public async Task RestartAsync(Action? whileStopped = null)
     {
         Http.Dispose();
         await Running.StopAsync();
+        whileStopped?.Invoke();
         await StartServerAsync();
     }
 

@@ -153,6 +153,21 @@ public sealed class DeviceDriver
     public string DiceCheck => GameManager.manager?.winnerPanel is { ChildCount: > 0 } panel && panel.GetChild(0).ChildCount > 2
         ? panel.GetChild(0).GetChild(2).GetComponent<Ludo.Engine.Ui.Label>()?.Text ?? "" : "";
 
+    /// <summary>
+    /// Whether the result panel offers the match's proof; when it does, "Save proof" writes it into the folder and
+    /// this answers the file's path ("" when no proof was offered).
+    /// </summary>
+    public string SaveProof(string folder)
+    {
+        var gm = GameManager.manager;
+        if (gm?.proofButtons is not { ActiveInHierarchy: true } buttons) return "";
+        _host.Platform.DataFolder = folder;
+        var save = buttons.GetComponentsInChildren<Ludo.Engine.Ui.Button>().First(b => b.Text == "Save proof");
+        _host.Tap(save.Owner);
+        _host.Step();
+        return gm.SavedProofFile ?? "";
+    }
+
     public string State()
     {
         var gm = GameManager.manager;

@@ -1,0 +1,311 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Ludo.Rules;
+using Ludo.Server.Wallet;
+using Microsoft.Extensions.Logging;
+
+namespace Ludo.Server.Referee;
+
+/// <summary>
+/// The match log in the wallet's file. Begins, appends and ends queue here in the order they were made and are
+/// written by one flusher: each flush takes everything that queued while the last one was on its way to the disk
+/// into one write of the wallet's writer queue, so under load one commit serves many matches' steps, and a lone
+/// step is written at once, without waiting for company. Appends in a flush go in as rows of a few statements. A
+/// task completes when its operation and every one queued before it are committed.
+/// </summary>
+/// <param name="eachItsOwnWrite">every operation a write of its own in the wallet's queue, without the flusher: only
+/// to measure what the flusher saves</param>
+internal sealed partial class MatchLogStore(WalletDatabase db, SeedProtector seeds, TimeProvider time, ILogger<MatchLogStore> log, bool eachItsOwnWrite = false) : IMatchLog, IDisposable
+{
+    abstract class Operation(string key, long now)
+    {
+        public readonly TaskCompletionSource Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public readonly string Key = key;
+        public readonly long Now = now;
+    }
+
+    sealed class Beginning(LoggedMatch match, byte[] sealedSeed, long now) : Operation(match.Key, now)
+    {
+        public readonly LoggedMatch Match = match;
+        public readonly byte[] SealedSeed = sealedSeed;
+    }
+
+    sealed class Appending(string key, MatchLogEntry entry, long now) : Operation(key, now)
+    {
+        public readonly MatchLogEntry Entry = entry;
+    }
+
+    sealed class Ending(string key, long now) : Operation(key, now);
+
+    readonly object _gate = new();
+    List<Operation> _queued = [];
+    List<Operation> _spare = [];
+    Thread? _flusher;
+    bool _closed;
+
+    /// <summary>Writes taken by the flusher, for the benchmark that measures how well appends group.</summary>
+    public long Flushes { get; private set; }
+
+    public Task Begin(LoggedMatch match) => Queue(new Beginning(match, seeds.Seal(match.Key, match.ServerSeed), Now()));
+
+    public Task Append(string key, MatchLogEntry entry) => Queue(new Appending(key, entry, Now()));
+
+    public Task End(string key) => Queue(new Ending(key, Now()));
+
+    Task Queue(Operation operation)
+    {
+        if (eachItsOwnWrite) return db.WriteAsync(d =>
+        {
+            Write(d, [operation]);
+            return 0;
+        });
+        lock (_gate)
+        {
+            if (_closed) return Task.FromException(new ObjectDisposedException(nameof(MatchLogStore), "The match log is closed."));
+            _queued.Add(operation);
+            if (_flusher is null)
+            {
+                _flusher = new Thread(Flush) { IsBackground = true, Name = "Match log flusher" };
+                _flusher.Start();
+            }
+            else if (_queued.Count == 1) Monitor.Pulse(_gate);
+        }
+        return operation.Done.Task;
+    }
+
+    /// <summary>
+    /// The flusher's own thread: a busy server's thread pool never holds a flush up, and a write that finds the
+    /// wallet's writer idle runs here at once.
+    /// </summary>
+    void Flush()
+    {
+        while (true)
+        {
+            List<Operation> batch;
+            lock (_gate)
+            {
+                while (_queued.Count == 0)
+                {
+                    if (_closed) return;
+                    Monitor.Wait(_gate);
+                }
+                batch = _queued;
+                _queued = _spare;
+            }
+            Flushes++;
+            try
+            {
+                db.WriteAsync(d =>
+                {
+                    Write(d, batch);
+                    return 0;
+                }).GetAwaiter().GetResult();
+                foreach (var operation in batch) operation.Done.TrySetResult();
+            }
+            catch (Exception e)
+            {
+                log.LogError(e, "{Count} match log entries could not be written", batch.Count);
+                foreach (var operation in batch) operation.Done.TrySetException(e);
+            }
+            batch.Clear();
+            lock (_gate) _spare = batch;
+        }
+    }
+
+    /// <summary>Writes what is queued, then stops the flusher; called before the wallet's file closes.</summary>
+    public void Dispose()
+    {
+        Thread? flusher;
+        lock (_gate)
+        {
+            _closed = true;
+            flusher = _flusher;
+            Monitor.PulseAll(_gate);
+        }
+        flusher?.Join();
+    }
+
+    /// <summary>
+    /// Whether each match appended to lately has its log open; known only inside writes, which run one at a time. A
+    /// match settles outside this class, so a key not appended to for a minute is forgotten and looked up again if
+    /// it comes back (an entry written between a settlement and that look-up is harmless: a closed log's entries are
+    /// never read, and are dropped with the rest). After a write that failed, everything is looked up again.
+    /// </summary>
+    readonly Dictionary<string, (bool Open, long Used)> _open = new(StringComparer.Ordinal);
+    long _tidied = Environment.TickCount64;
+    const long TidyEveryMs = 60_000;
+
+    readonly List<Appending> _rows = [];
+
+    void Write(DbSession d, List<Operation> batch)
+    {
+        long now = Environment.TickCount64;
+        try
+        {
+            foreach (var operation in batch)
+            {
+                switch (operation)
+                {
+                    case Appending append:
+                        if (IsOpen(d, append.Key, now)) _rows.Add(append);
+                        break;
+                    case Beginning begin:
+                        InsertRows(d);
+                        _open[begin.Key] = (WriteBegin(d, begin), now);
+                        break;
+                    case Ending end:
+                        InsertRows(d);
+                        WriteEnd(d, end);
+                        _open[end.Key] = (false, now);
+                        break;
+                }
+            }
+            InsertRows(d);
+            if (now - _tidied > TidyEveryMs)
+            {
+                _tidied = now;
+                foreach (var (key, (_, used)) in _open)
+                    if (now - used > TidyEveryMs) _open.Remove(key);
+                DropClosedEntries(d);
+            }
+        }
+        catch
+        {
+            _rows.Clear();
+            _open.Clear();
+            throw;
+        }
+    }
+
+    bool IsOpen(DbSession d, string key, long now)
+    {
+        if (!_open.TryGetValue(key, out var known))
+            known = (d.Scalar<long?>("SELECT 1 FROM live_matches WHERE key = @k AND ended = 0", ("@k", key)) == 1, now);
+        _open[key] = (known.Open, now);
+        return known.Open;
+    }
+
+    /// <summary>
+    /// Entries older than every open log's first are dropped: a range at the start of the table, cheap however
+    /// busy the server. Entries of closed logs after an open one's first wait for the hourly sweep.
+    /// </summary>
+    static void DropClosedEntries(DbSession d) => d.Execute("""
+        DELETE FROM match_entries WHERE id < COALESCE((SELECT MIN(first_entry) FROM live_matches WHERE ended = 0), (SELECT MAX(id) + 1 FROM match_entries))
+        """);
+
+    const int RowsPerStatement = 8;
+    const int Columns = 11;
+    static readonly string[][] RowNames = Enumerable.Range(0, RowsPerStatement)
+        .Select(i => new[] { "@k", "@kind", "@seat", "@sk", "@sv", "@sc", "@text", "@seq", "@timed", "@missed", "@t" }
+            .Select(n => n + i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray())
+        .ToArray();
+    static readonly string[] InsertTexts = Enumerable.Range(0, RowsPerStatement + 1).Select(rows =>
+        "INSERT INTO match_entries (match_key, kind, seat, step_kind, step_value, step_cycle, text, sequence, timed, missed, at_ms) VALUES " +
+        string.Join(", ", RowNames.Take(rows).Select(names => "(" + string.Join(", ", names) + ")"))).ToArray();
+
+    /// <summary>
+    /// The appends gathered so far, in order, a statement of up to <see cref="RowsPerStatement"/> rows at a time (each
+    /// text prepared once; more rows a statement cost more, as every parameter is bound by its name).
+    /// </summary>
+    void InsertRows(DbSession d)
+    {
+        for (int first = 0; first < _rows.Count; first += RowsPerStatement)
+        {
+            int count = Math.Min(RowsPerStatement, _rows.Count - first);
+            var args = new (string, object?)[count * Columns];
+            for (int i = 0; i < count; i++)
+            {
+                var row = _rows[first + i];
+                var entry = row.Entry;
+                var names = RowNames[i];
+                int at = i * Columns;
+                args[at] = (names[0], row.Key);
+                args[at + 1] = (names[1], (int)entry.Kind);
+                args[at + 2] = (names[2], entry.Seat);
+                args[at + 3] = (names[3], (int)entry.Step.Kind);
+                args[at + 4] = (names[4], entry.Step.Value);
+                args[at + 5] = (names[5], entry.Step.Cycle);
+                args[at + 6] = (names[6], entry.Text);
+                args[at + 7] = (names[7], entry.Sequence);
+                args[at + 8] = (names[8], entry.Timed ? 1 : 0);
+                args[at + 9] = (names[9], entry.Missed ? 1 : 0);
+                args[at + 10] = (names[10], row.Now);
+            }
+            d.Execute(InsertTexts[count], args);
+        }
+        _rows.Clear();
+    }
+
+    /// <summary>True when the log is open after it: a key begun already keeps what it has, and one settled already stays closed.</summary>
+    static bool WriteBegin(DbSession d, Beginning begin)
+    {
+        var match = begin.Match;
+        // Every entry of this match comes after the begin, so after the last id given so far.
+        d.Execute("""
+            INSERT INTO live_matches (key, kind, room, mode, seats, first_turn, server_seed, started_ms, last_ms, first_entry)
+            VALUES (@k, @kind, @room, @mode, @seats, @first, @seed, @t, @t, COALESCE((SELECT seq FROM sqlite_sequence WHERE name = 'match_entries'), 0) + 1)
+            ON CONFLICT (key) DO NOTHING
+            """, ("@k", match.Key), ("@kind", match.Kind), ("@room", match.Room), ("@mode", match.Mode.ToString()),
+            ("@seats", JsonSerializer.Serialize(match.Seats.ToArray(), SeatsJson.Default.LoggedSeatArray)), ("@first", match.FirstTurn),
+            ("@seed", begin.SealedSeed), ("@t", begin.Now));
+        foreach (var seat in match.Seats)
+            if (seat.StakeId != 0)
+                d.Execute("UPDATE stakes SET match_key = @k WHERE id = @s AND settled_ms IS NULL", ("@k", match.Key), ("@s", seat.StakeId));
+        return d.Scalar<long?>("SELECT 1 FROM live_matches WHERE key = @k AND ended = 0", ("@k", match.Key)) == 1;
+    }
+
+    static void WriteEnd(DbSession d, Ending end) =>
+        d.Execute("UPDATE live_matches SET ended = 1, last_ms = @t WHERE key = @k AND ended = 0", ("@t", end.Now), ("@k", end.Key));
+
+    /// <summary>The open logs with their entries in order; a match's last entry's time is when it last moved (its begin when it has none).</summary>
+    public Task<IReadOnlyList<LoggedMatch>> Unsettled(CancellationToken ct = default) => db.ReadAsync<IReadOnlyList<LoggedMatch>>(d =>
+    {
+        var entries = new Dictionary<string, (List<MatchLogEntry> List, long LastMs)>(StringComparer.Ordinal);
+        foreach (var (key, entry, at) in d.Query("""
+            SELECT e.match_key, e.kind, e.seat, e.step_kind, e.step_value, e.step_cycle, e.text, e.sequence, e.timed, e.missed, e.at_ms
+            FROM match_entries e JOIN live_matches l ON l.key = e.match_key WHERE l.ended = 0 AND e.id >= l.first_entry ORDER BY e.id
+            """, r =>
+            {
+                var kind = (LogEntryKind)r.GetInt32(1);
+                // Only a step's entry has a step; its seat is the entry's.
+                var step = kind == LogEntryKind.Step ? new MatchStep((StepKind)r.GetInt32(3), r.GetInt32(2), r.GetInt32(4), r.GetInt32(5)) : default;
+                return (r.GetString(0), new MatchLogEntry(kind, r.GetInt32(2), step, r.IsDBNull(6) ? null : r.GetString(6), r.GetInt32(7), r.GetInt32(8) != 0, r.GetInt32(9) != 0),
+                    r.GetInt64(10));
+            }))
+        {
+            var list = entries.TryGetValue(key, out var known) ? known.List : [];
+            list.Add(entry);
+            entries[key] = (list, at);
+        }
+        return d.Query("""
+            SELECT key, kind, room, mode, seats, first_turn, server_seed, started_ms FROM live_matches
+            WHERE ended = 0 ORDER BY started_ms, key
+            """, r =>
+        {
+            string key = r.GetString(0);
+            var seats = JsonSerializer.Deserialize(r.GetString(4), SeatsJson.Default.LoggedSeatArray) ?? [];
+            long started = r.GetInt64(7);
+            var (list, last) = entries.TryGetValue(key, out var found) ? found : ([], started);
+            return new LoggedMatch(key, r.GetString(1), r.GetString(2), Enum.Parse<MatchMode>(r.GetString(3)), seats, r.GetInt32(5),
+                seeds.Open(key, (byte[])r.GetValue(6)), started, last, list);
+        });
+    }, ct);
+
+    long Now() => time.GetUtcNow().ToUnixTimeMilliseconds();
+
+    [JsonSourceGenerationOptions(UseStringEnumConverter = true)]
+    [JsonSerializable(typeof(LoggedSeat[]))]
+    sealed partial class SeatsJson : JsonSerializerContext;
+}
+
+/// <summary>The log turned off: every operation completes at once and nothing is ever restored.</summary>
+internal sealed class NoMatchLog : IMatchLog
+{
+    public Task Begin(LoggedMatch match) => Task.CompletedTask;
+
+    public Task Append(string key, MatchLogEntry entry) => Task.CompletedTask;
+
+    public Task End(string key) => Task.CompletedTask;
+
+    public Task<IReadOnlyList<LoggedMatch>> Unsettled(CancellationToken ct = default) => Task.FromResult<IReadOnlyList<LoggedMatch>>([]);
+}

@@ -1,0 +1,147 @@
+using System.Globalization;
+using Ludo.Contracts.Wallet;
+using Ludo.Rules;
+using Ludo.Server.Referee;
+using Ludo.Server.Tests.Support;
+using Ludo.Server.Wallet;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging.Abstractions;
+using Microsoft.Extensions.Time.Testing;
+
+namespace Ludo.Server.Tests.Referee;
+
+/// <summary>The match log in the wallet's file: what comes back after a restart, and what a settlement and the sweep close.</summary>
+public sealed class MatchLogTests
+{
+    const string Seed = "9f86d081884c7d659a2feaa0c55ad015a3bf4f1b2b0b822cd15d6c15b0f00a08";
+
+    static FakeTimeProvider Clock() => new(DateTimeOffset.Parse("2026-05-01T12:00:00Z", CultureInfo.InvariantCulture));
+
+    static LoggedMatch Match(string key, params LoggedSeat[] seats) =>
+        new(key, "online", "room " + key, MatchMode.Online, seats, 0, Seed, 0, 0, []);
+
+    static LoggedSeat Seat(string name, Colour colour, int member = 0, long stake = 0) => new(name, colour, member, stake, stake == 0 ? 0 : 50);
+
+    /// <summary>
+    /// Entries come back in order with the seats and the seed, for every match neither settled nor ended. A settlement
+    /// naming the log closes it in its own transaction (entries gone, nothing rebuilt after), a second settlement of
+    /// the same key writes nothing even without a stake to stop it, an entry that comes after is dropped, and a
+    /// sealed seed moved to another match does not open.
+    /// </summary>
+    [Fact]
+    public async Task ASettlementClosesItsLogAndOnlyOpenMatchesComeBack()
+    {
+        var time = Clock();
+        await using var server = await WalletServer.StartAsync(time: time);
+        var log = server.Running.Services.GetRequiredService<IMatchLog>();
+        var ledger = server.Running.Services.GetRequiredService<MatchLedger>();
+        var a = await server.AddMemberAsync(funds: 100, activate: true);
+        var b = await server.AddMemberAsync(funds: 100, activate: true);
+        var (_, sa) = await ledger.StakeAsync(a.UserId, 50, "room");
+        var (_, sb) = await ledger.StakeAsync(b.UserId, 50, "room");
+
+        var staked = Match("staked", Seat("a", Colour.Red, a.UserId, sa), Seat("b", Colour.Blue, b.UserId, sb));
+        var entries = new[]
+        {
+            MatchLogEntry.Seeded(1, "00112233445566778899aabbccddeeff"),
+            MatchLogEntry.SeedsClosed(),
+            MatchLogEntry.Stepped(MatchStep.Thrown(0, 6), sequence: 3),
+            MatchLogEntry.Stepped(MatchStep.Moved(new Move(0, 2)), sequence: 4),
+            MatchLogEntry.Stepped(MatchStep.Thrown(1, 6, 5), timed: true, missed: true),
+            MatchLogEntry.Stepped(MatchStep.Left(1)),
+        };
+        // Appends made at once, before the begin is written, keep their order behind it.
+        var writes = new List<Task> { log.Begin(staked), log.Begin(Match("free", Seat("c", Colour.Green), Seat("d", Colour.Yellow))) };
+        foreach (var entry in entries)
+        {
+            time.Advance(TimeSpan.FromSeconds(1));
+            writes.Add(log.Append("staked", entry));
+        }
+        writes.Add(log.Begin(Match("given up", Seat("e", Colour.Red), Seat("f", Colour.Blue))));
+        writes.Add(log.End("given up"));
+        await Task.WhenAll(writes);
+
+        var open = await log.Unsettled();
+        Assert.Equal(["free", "staked"], open.Select(m => m.Key).Order());
+        var back = open.Single(m => m.Key == "staked");
+        Assert.Equal(staked.Seats, back.Seats);
+        Assert.Equal((staked.Room, staked.Mode, Seed), (back.Room, back.Mode, back.ServerSeed));
+        Assert.Equal(entries, back.Entries);
+        Assert.Equal(time.GetUtcNow().ToUnixTimeMilliseconds(), back.LastMs);
+        Assert.Empty(open.Single(m => m.Key == "free").Entries);
+
+        Assert.NotNull(await ledger.SettleAsync(new MatchLedger.Settlement("online", [sa, sb], 10_000, a.UserId, "{}", "staked")));
+        await log.Append("staked", MatchLogEntry.Stepped(MatchStep.Thrown(0, 3)));
+        Assert.NotNull(await ledger.SettleAsync(new MatchLedger.Settlement("online", [], 0, null, "{}", "free")));
+        Assert.Null(await ledger.SettleAsync(new MatchLedger.Settlement("online", [], 0, null, "{}", "free")));
+        Assert.Empty(await log.Unsettled());
+        // The sweep drops the closed logs' entries.
+        Assert.Equal(0, await ledger.LapseAsync());
+        Assert.Equal(0L, server.Scalar<long>("SELECT COUNT(*) FROM match_entries"));
+        Assert.Equal(2L, server.Scalar<long>("SELECT COUNT(*) FROM matches"));
+        Assert.Equal(125m, await server.BalanceAsync(a.UserId));
+        MatchSettlementTests.AssertMoneyIsAllThere(server, 20_000);
+
+        // A seed sealed for one match is no seed of another's.
+        await Task.WhenAll(log.Begin(Match("one")), log.Begin(Match("two")));
+        server.Scalar<long>("UPDATE live_matches SET server_seed = (SELECT server_seed FROM live_matches WHERE key = 'one') WHERE key = 'two' RETURNING 0");
+        await Assert.ThrowsAnyAsync<System.Security.Cryptography.CryptographicException>(() => log.Unsettled());
+    }
+
+    /// <summary>
+    /// The sweep counts from a match's last step, not its stake: a stake whose match still plays stays open however
+    /// old it is, one whose match has been idle for the window lapses to the house and closes its log, and a stake
+    /// with no logged match keeps the old rule.
+    /// </summary>
+    [Fact]
+    public async Task TheSweepLapsesStakesOfIdleMatchesAndNeverOfPlayingOnes()
+    {
+        var time = Clock();
+        await using var server = await WalletServer.StartAsync(time: time);
+        var log = server.Running.Services.GetRequiredService<IMatchLog>();
+        var database = server.Running.Services.GetRequiredService<WalletCore>().Database;
+        // A window shorter than the server's own, so its hourly sweep of stakes a day old stays out of the way.
+        var ledger = new MatchLedger(database, new WalletSettings { StakeSettlementWindow = TimeSpan.FromHours(2) }, time, NullLogger<MatchLedger>.Instance);
+        var member = await server.AddMemberAsync(funds: 200, activate: true);
+        var stakes = new Dictionary<string, long>();
+        foreach (var name in new[] { "idle", "playing", "unlogged" })
+        {
+            var (result, stake) = await ledger.StakeAsync(member.UserId, 50, "room");
+            Assert.Equal(StakeResult.Accepted, result);
+            stakes[name] = stake;
+        }
+        foreach (var name in new[] { "idle", "playing" })
+        {
+            await log.Begin(Match(name, Seat("a", Colour.Red, member.UserId, stakes[name]), Seat("b", Colour.Blue)));
+            await log.Append(name, MatchLogEntry.Stepped(MatchStep.Thrown(0, 4)));
+        }
+
+        time.Advance(TimeSpan.FromMinutes(50));
+        await log.Append("playing", MatchLogEntry.Stepped(MatchStep.Thrown(1, 2)));
+        time.Advance(TimeSpan.FromMinutes(50));
+        Assert.Equal(0, await ledger.LapseAsync());
+        await log.Append("playing", MatchLogEntry.Stepped(MatchStep.Thrown(0, 5)));
+        time.Advance(TimeSpan.FromMinutes(50));
+
+        Assert.Equal(2, await ledger.LapseAsync());
+        Assert.Equal(stakes["playing"], server.Scalar<long>("SELECT id FROM stakes WHERE settled_ms IS NULL"));
+        Assert.Equal(["playing"], (await log.Unsettled()).Select(m => m.Key));
+        Assert.Equal(10_000L, server.Scalar<long>("SELECT SUM(amount_cents) FROM house_entries"));
+        MatchSettlementTests.AssertMoneyIsAllThere(server, 20_000);
+    }
+
+    /// <summary>With the log turned off (only to measure what it costs) a match plays as before and nothing of it is written until it settles.</summary>
+    [Fact]
+    public async Task TurnedOffTheLogWritesNothing()
+    {
+        await using var server = await WalletServer.StartAsync(new() { ["Wallet:KeepMatchLog"] = "false" });
+        var member = await server.AddMemberAsync(funds: 100, activate: true);
+        var started = await server.PostAsAsync(member.UserId, "StartRefereedMatch", new Ludo.Contracts.Referee.StartRefereedMatch(50, ["Red", "Blue"], "computer", "start-0001"),
+            Ludo.Contracts.Referee.RefereeJson.Default.StartRefereedMatch, Ludo.Contracts.Referee.RefereeJson.Default.RefereedMatchStarted);
+        var step = await server.PostAsAsync(member.UserId, "RefereedStep", new Ludo.Contracts.Referee.RefereedStep(started.MatchId, 0, Ludo.Contracts.Referee.RefereedActionKind.Throw,
+            Seed: "00112233445566778899aabbccddeeff"), Ludo.Contracts.Referee.RefereeJson.Default.RefereedStep, Ludo.Contracts.Referee.RefereeJson.Default.RefereedStepAnswer);
+        Assert.Null(step.Refusal);
+        Assert.IsType<NoMatchLog>(server.Running.Services.GetRequiredService<IMatchLog>());
+        Assert.Equal(0L, server.Scalar<long>("SELECT (SELECT COUNT(*) FROM live_matches) + (SELECT COUNT(*) FROM match_entries)"));
+    }
+}
