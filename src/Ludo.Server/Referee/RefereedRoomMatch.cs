@@ -170,8 +170,7 @@ internal sealed class RefereedRoomMatch : IRoomMatch
                 Throw(nickName, sequence, replies);
                 break;
             case MatchEventCodes.Move:
-                // "piece.SEQ": the request's sequence number follows the piece.
-                if (!int.TryParse(before.Split('.')[0], NumberStyles.None, CultureInfo.InvariantCulture, out int piece))
+                if (!int.TryParse(before, NumberStyles.None, CultureInfo.InvariantCulture, out int piece))
                 {
                     Refuse(Verdict.Text(Refusal.NoSuchPiece), replies);
                     break;
