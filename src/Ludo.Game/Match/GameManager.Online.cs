@@ -87,6 +87,9 @@ public sealed partial class GameManager
     /// comes, so only this device's own moves past the server's last step are still to be heard. Counted any other way,
     /// a move the server later makes for this seat would be taken for the echo of one of them and not played.
     /// </summary>
+    /// <summary>This device's own moves played here whose acceptance has not been heard.</summary>
+    internal int OwnMovesAhead => _ownMovesUnheard;
+
     internal void OwnMovesPast(int serverStepCount)
     {
         int ahead = Math.Max(0, StepCount - serverStepCount);

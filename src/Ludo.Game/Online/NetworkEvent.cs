@@ -193,7 +193,10 @@ public sealed class NetworkEvent : ClassWideNetworkListener<NetworkEvent>, INetw
         _sequence = Math.Max(_sequence, resume.Sequence);
         var unanswered = _lastRequest;
         match.EndReconnecting();
+        int known = match.StepCount - match.OwnMovesAhead;
         bool taken = TakeServerState(resume.State, resume.StepCount);
+        // The board took the server's match: the steps it had not seen may hold throws it never showed.
+        if (taken) dice.Missed(Math.Max(0, resume.StepCount - known));
         if (!taken) match.OwnMovesPast(resume.StepCount);
         if (!taken && unanswered is { } last && last.Sequence > resume.Sequence && last.At == resume.StepCount)
         {

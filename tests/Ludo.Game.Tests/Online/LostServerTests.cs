@@ -1,9 +1,8 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using Ludo.Contracts.Rooms;
 using Ludo.Engine;
 using Ludo.Engine.Platform.Network;
+using Ludo.Game.Tests.Online.Devices;
 using Ludo.Net;
 using Ludo.Server.Hosting;
 
@@ -53,7 +52,7 @@ public sealed class LostServerTests : IAsyncLifetime
     {
         using var op = await Ludo.Server.Wallet.WalletOperator.OpenAsync(_data);
         var ann = await op.AddMemberAsync("Ann", "5550100", "ann@example.com");
-        using var relay = new SilenceableRelay(new Uri(_server.BaseUrl).Port);
+        using var relay = new LoopbackRelay(new Uri(_server.BaseUrl).Port);
         var runtime = new Runtime();
         var network = new SignalRNetwork(runtime, $"http://127.0.0.1:{relay.Port}") { AccessToken = await op.StartSessionAsync(ann.UserId) };
         var listener = new Listener();
@@ -73,62 +72,5 @@ public sealed class LostServerTests : IAsyncLifetime
         Assert.True(StepUntil(runtime, () => listener.Lost != null, TimeSpan.FromSeconds(20)), "the silence was never noticed");
         Assert.InRange(silent.Elapsed, TimeSpan.Zero, SignalRNetwork.ServerTimeout + TimeSpan.FromSeconds(3));
         Assert.False(network.InRoom);
-    }
-
-    /// <summary>Forwards loopback connections to the server until told to go silent; then it swallows every byte and closes nothing.</summary>
-    sealed class SilenceableRelay : IDisposable
-    {
-        readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-        readonly CancellationTokenSource _stop = new();
-        readonly List<TcpClient> _open = [];
-        volatile bool _silent;
-
-        public SilenceableRelay(int serverPort)
-        {
-            _listener.Start();
-            Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
-            _ = Accept(serverPort);
-        }
-
-        public int Port { get; }
-
-        public void GoSilent() => _silent = true;
-
-        async Task Accept(int serverPort)
-        {
-            while (!_stop.IsCancellationRequested)
-            {
-                TcpClient device;
-                try { device = await _listener.AcceptTcpClientAsync(_stop.Token); }
-                catch (Exception) { return; }
-                var server = new TcpClient();
-                await server.ConnectAsync(IPAddress.Loopback, serverPort);
-                lock (_open) _open.AddRange([device, server]);
-                _ = Pump(device.GetStream(), server.GetStream());
-                _ = Pump(server.GetStream(), device.GetStream());
-            }
-        }
-
-        async Task Pump(NetworkStream from, NetworkStream to)
-        {
-            var buffer = new byte[16384];
-            try
-            {
-                while (true)
-                {
-                    int n = await from.ReadAsync(buffer, _stop.Token);
-                    if (n == 0) return;
-                    if (!_silent) await to.WriteAsync(buffer.AsMemory(0, n), _stop.Token);
-                }
-            }
-            catch (Exception) { }
-        }
-
-        public void Dispose()
-        {
-            _stop.Cancel();
-            _listener.Stop();
-            lock (_open) foreach (var c in _open) c.Dispose();
-        }
     }
 }

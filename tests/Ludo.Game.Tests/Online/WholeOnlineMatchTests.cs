@@ -134,4 +134,51 @@ public sealed class WholeOnlineMatchTests : IAsyncLifetime
             Assert.Equal((bool)devices[i].WonHere ? 450m + pot * 0.75m : 450m, balances[members[i].UserId]);
         Assert.Single(devices, d => (bool)d.WonHere);
     }
+
+    /// <summary>
+    /// A device whose connection is cut again and again mid-match gets back to its seat each time, and the match ends
+    /// the same on both boards, every face checked. Nothing here waits for the turn timer: a return takes well under a
+    /// second, and a request lost with the connection is sent again.
+    /// </summary>
+    [Fact]
+    public async Task ADeviceCutOffMidMatchGetsBackToItsSeatEachTimeAndBothBoardsEndAlike()
+    {
+        using var op = await WalletOperator.OpenAsync(_data);
+        var members = new List<WalletOperator.NewMember>();
+        for (int i = 0; i < 2; i++) members.Add(await op.AddMemberAsync("C" + i, "555010" + i, $"c{i}@example.com", funds: 500, activate: true));
+        using var relay = new LoopbackRelay(new Uri(_server.BaseUrl).Port);
+        var devices = new List<dynamic>();
+        for (int i = 0; i < 2; i++)
+        {
+            var d = new DeviceContext("cut device " + i).NewDriver();
+            d.Start(i == 1 ? relay.Address : _server.BaseUrl, members[i].UserName, members[i].UserId, i == 0 ? "Red" : "Blue", 70 + i,
+                await op.StartSessionAsync(members[i].UserId));
+            devices.Add(d);
+        }
+        StepAll(devices, () => devices.All(d => (bool)d.Connected), 20, "connect");
+        devices[0].CreateRoom(2);
+        StepAll(devices, () => ((string)devices[0].RoomCode).Length == 8, 20, "create");
+        devices[1].JoinRoom((string)devices[0].RoomCode);
+        StepAll(devices, () => (int)devices[0].PlayersInRoom == 2, 20, "join");
+        devices[0].StartMatch();
+        StepAll(devices, () => devices.All(d => (string)d.Scene == "Ludo 1"), 20, "start");
+
+        var cut = devices[1];
+        int cuts = 0;
+        while (cuts < 3)
+        {
+            int at = (int)cut.FacesShown + 5;
+            StepAll(devices, () => (int)cut.FacesShown >= at || devices.All(d => (bool)d.GameOver), 120, "play");
+            if (devices.All(d => (bool)d.GameOver)) break;
+            relay.Cut();
+            cuts++;
+            StepAll(devices, () => (int)cut.LogLinesWith("Back in room") == cuts, 30, "return " + cuts);
+        }
+        StepAll(devices, () => devices.All(d => (bool)d.GameOver && ((string)d.DiceCheck).Length > 0), 300, "play to a winner");
+
+        Assert.True(cuts >= 2, $"only {cuts} cuts before the end");
+        Assert.Equal((string)devices[0].Summary(), (string)cut.Summary());
+        Assert.All(devices, d => Assert.Equal("Dice check passed", (string)d.DiceCheck));
+        Assert.Equal(0, (int)cut.LogLinesWith("Connection lost"));
+    }
 }
