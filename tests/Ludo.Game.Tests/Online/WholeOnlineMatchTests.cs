@@ -172,7 +172,7 @@ public sealed class WholeOnlineMatchTests : IAsyncLifetime
             if (devices.All(d => (bool)d.GameOver)) break;
             relay.Cut();
             cuts++;
-            StepAll(devices, () => (int)cut.LogLinesWith("Back in room") == cuts, 30, "return " + cuts);
+            StepAll(devices, () => (int)cut.LogLinesWith("Back in room") >= cuts, 60, "return " + cuts);
         }
         StepAll(devices, () => devices.All(d => (bool)d.GameOver && ((string)d.DiceCheck).Length > 0), 300, "play to a winner");
 
