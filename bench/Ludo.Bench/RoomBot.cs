@@ -2,23 +2,36 @@ using System.Diagnostics;
 using System.Globalization;
 using Ludo.Contracts.Rooms;
 using Ludo.Rules;
+using Ludo.TestSupport;
 
 namespace Ludo.Bench;
 
 /// <summary>
 /// Four bots at one table playing whole refereed matches, one after another in fresh rooms. The seat on turn sends
 /// a request (a throw, or the computer's choice of move) every 25 ms once the last one has been answered. Every
-/// delivery of a face or a move is timed at every receiver, from the moment its request left.
+/// delivery of a face or a move is timed at every receiver, from the moment its request left. The k-th step any
+/// seat hears is the match's k-th, so the table's model follows whichever seat hears a step first, and a seat whose
+/// connection drops comes back (<see cref="Drop"/>, or the server going away) as a device does: it reconnects, asks
+/// for its held seat back and takes the match from the server's Resume; the time from its drop to that Resume is kept.
 /// </summary>
 /// <param name="relay">the baseline: a room without a stake, whose throws the server only relays, as before it refereed</param>
-sealed class RoomBot(int room, RoomsWireClient[] clients, long countFrom, long countUntil, bool relay = false)
+/// <param name="reconnect">opens a new connection for a seat's member</param>
+sealed class RoomBot(int room, RoomsWireClient[] clients, long countFrom, long countUntil, bool relay = false,
+    Func<int, Task<RoomsWireClient>>? reconnect = null)
 {
     public const int Stake = 50;
     public static readonly TimeSpan RequestEvery = TimeSpan.FromMilliseconds(25);
 
     readonly object _gate = new();
+    // When the request for each step of the match left; 0 for a step nobody asked for (the server played it for a seat).
     readonly List<long> _sentAt = [];
     readonly int[] _received = new int[4];
+    readonly bool[] _down = new bool[4];
+    readonly long[] _downAt = new long[4];
+    readonly Task[] _back = [Task.CompletedTask, Task.CompletedTask, Task.CompletedTask, Task.CompletedTask];
+    int _steps;
+    string _name = "";
+    bool _stopped;
     readonly TaskCompletionSource[] _seedsIn = new TaskCompletionSource[4];
     MatchState _model = null!;
     TaskCompletionSource _over = new();
@@ -33,6 +46,23 @@ sealed class RoomBot(int room, RoomsWireClient[] clients, long countFrom, long c
     public long Deliveries { get; private set; }
     public int Results { get; private set; }
     public int Refusals { get; private set; }
+
+    /// <summary>Each return's time, drop to the board restored by the server's Resume, in milliseconds.</summary>
+    public List<double> Returns { get; } = [];
+
+    /// <summary>Connections of this table lost, by a drop or by the server going away.</summary>
+    public int Drops { get; private set; }
+
+    /// <summary>Tables that could not sit down in a room because a connection went (or an answer took over 30 s).</summary>
+    public int SeatingsFailed { get; private set; }
+
+    /// <summary>Returns that did not get the seat back.</summary>
+    public int LostSeats { get; private set; }
+
+    /// <summary>When the table's match first stepped on after its last return: the moment it played again.</summary>
+    public long PlayedAgainAt { get; private set; }
+
+    long _awaitingPlay;
 
     /// <summary>Matches started at this table; each is settled once, by its result or by its table leaving.</summary>
     public int Matches { get; private set; }
@@ -50,10 +80,30 @@ sealed class RoomBot(int room, RoomsWireClient[] clients, long countFrom, long c
                     {
                         Latencies.Add(Stopwatch.GetElapsedTime(_sentAt[k], now).TotalMilliseconds);
                         Deliveries++;
-                        if (seat == 0) Events++;
+                        if (k == _steps) Events++;
                     }
-                    if (seat == 0 && relay) _waiting = false;
-                    else if (seat == 0) Follow(code, data);
+                    if (k != _steps) break;
+                    _steps++;
+                    if (_awaitingPlay != 0 && !_down.Any(d => d))
+                    {
+                        PlayedAgainAt = now;
+                        _awaitingPlay = 0;
+                    }
+                    if (relay) _waiting = false;
+                    else Follow(code, data);
+                    break;
+                case MatchEventCodes.Resume:
+                    var resume = System.Text.Json.JsonSerializer.Deserialize(data, Ludo.Contracts.Referee.RefereeJson.Default.RoomResume)!;
+                    _received[seat] = resume.StepCount;
+                    if (resume.StepCount > _steps)
+                    {
+                        _model = StateRecords.Take(_model, resume.State);
+                        _steps = resume.StepCount;
+                    }
+                    // A request the server never took is asked again.
+                    if (resume.StepCount == _steps && _model.Turn == seat) _waiting = false;
+                    if (_down[seat]) Returns.Add(Stopwatch.GetElapsedTime(_downAt[seat], now).TotalMilliseconds);
+                    _down[seat] = false;
                     break;
                 case MatchEventCodes.Commitment:
                     _ = Clients[seat].RaiseAsync(MatchEventCodes.Seed, Convert.ToHexStringLower(Guid.NewGuid().ToByteArray()) + "#" + Clients[seat].Nick);
@@ -64,7 +114,7 @@ sealed class RoomBot(int room, RoomsWireClient[] clients, long countFrom, long c
                 case MatchEventCodes.Refused:
                     Refusals++;
                     break;
-                case MatchEventCodes.Result when seat == 0:
+                case MatchEventCodes.Result when !_over.Task.IsCompleted:
                     Results++;
                     _ready = false;
                     _over.TrySetResult();
@@ -82,6 +132,87 @@ sealed class RoomBot(int room, RoomsWireClient[] clients, long countFrom, long c
         _waiting = false;
     }
 
+    /// <summary>Drops a seat's connection without a word, as a lost network does; the seat comes back by itself.</summary>
+    public void Drop(int seat)
+    {
+        RoomsWireClient client;
+        lock (_gate)
+        {
+            if (_down[seat] || !_ready || relay) return;
+            client = Clients[seat];
+        }
+        client.Abort();
+        Lost(seat, client);
+    }
+
+    /// <summary>Watches a seat's connection: when the server's side ends it, the seat comes back too.</summary>
+    public void Watch(int seat)
+    {
+        var client = Clients[seat];
+        _ = client.Closed.ContinueWith(_ =>
+        {
+            if (client.Lost) Lost(seat, client);
+        }, TaskScheduler.Default);
+    }
+
+    void Lost(int seat, RoomsWireClient client)
+    {
+        lock (_gate)
+        {
+            if (_stopped || reconnect is null || _down[seat] || Clients[seat] != client) return;
+            _down[seat] = true;
+            Drops++;
+            _downAt[seat] = Stopwatch.GetTimestamp();
+            _awaitingPlay = _downAt[seat];
+            _back[seat] = ReturnAsync(seat);
+        }
+    }
+
+    /// <summary>Reconnects with growing, jittered pauses and takes the held seat back; the Resume event ends the return.</summary>
+    async Task ReturnAsync(int seat)
+    {
+        var jitter = new Random(room * 4 + seat);
+        // A server that never comes back does not hold the run up for long past its end.
+        long giveUpAt = countUntil + 10 * Stopwatch.Frequency;
+        for (int attempt = 0; !_stopped && Stopwatch.GetTimestamp() < giveUpAt; attempt++)
+        {
+            await Task.Delay(TimeSpan.FromMilliseconds(Math.Min(1000, 20 * Math.Pow(2, attempt)) * (0.5 + jitter.NextDouble() / 2)));
+            RoomsWireClient next;
+            try
+            {
+                next = await reconnect!(seat);
+            }
+            catch (Exception e) when (e is System.Net.WebSockets.WebSocketException or OperationCanceledException or InvalidOperationException)
+            {
+                continue;
+            }
+            string name;
+            lock (_gate)
+            {
+                Clients[seat] = next;
+                name = _name;
+            }
+            Watch(seat);
+            try
+            {
+                var (code, _) = await next.ReturnToRoomAsync(name);
+                if (code == 0) return;
+                lock (_gate)
+                {
+                    // The match is over (or the seat was given up): the seat is back, outside any room.
+                    LostSeats += code == RoomFailures.NoHeldSeat && !_over.Task.IsCompleted ? 1 : 0;
+                    _down[seat] = false;
+                }
+                return;
+            }
+            catch (Exception e) when (e is System.Net.WebSockets.WebSocketException or TimeoutException or InvalidOperationException)
+            {
+                // Lost again: the watch on the new connection starts over.
+                return;
+            }
+        }
+    }
+
     /// <summary>Called every millisecond or so: the seat on turn sends its next request when it is due and the last was answered.</summary>
     public void Tick(long now, ref long due)
     {
@@ -90,7 +221,7 @@ sealed class RoomBot(int room, RoomsWireClient[] clients, long countFrom, long c
         string data;
         lock (_gate)
         {
-            if (!_ready || _waiting || now < due || _model.IsOver) return;
+            if (!_ready || _waiting || now < due || _model.IsOver || _down[relay ? _relayTurn : _model.Turn]) return;
             if (relay)
             {
                 // The relay's own workload: each seat in turn raises a throw that the server passes on unchecked.
@@ -100,7 +231,9 @@ sealed class RoomBot(int room, RoomsWireClient[] clients, long countFrom, long c
             }
             else if (_model.Face == null) (sender, code, data) = (Clients[_model.Turn], MatchEventCodes.Dice, "?#" + Clients[_model.Turn].Nick);
             else (sender, code, data) = (Clients[_model.Turn], MatchEventCodes.Move, ComputerChoice.Choose(_model)!.Value.Piece.ToString(CultureInfo.InvariantCulture) + "#" + Clients[_model.Turn].Nick);
-            _sentAt.Add(Stopwatch.GetTimestamp());
+            while (_sentAt.Count < _steps) _sentAt.Add(0);
+            if (_sentAt.Count == _steps) _sentAt.Add(Stopwatch.GetTimestamp());
+            else _sentAt[_steps] = Stopwatch.GetTimestamp();
             _waiting = true;
             due = now + (long)(RequestEvery.TotalSeconds * Stopwatch.Frequency);
         }
@@ -111,8 +244,11 @@ sealed class RoomBot(int room, RoomsWireClient[] clients, long countFrom, long c
     public async Task SeatAsync()
     {
         string name = $"{room}-{_generation++}";
+        await Task.WhenAll(_back);
         lock (_gate)
         {
+            _name = name;
+            _steps = 0;
             _sentAt.Clear();
             Array.Clear(_received);
             for (int i = 0; i < 4; i++) _seedsIn[i] = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -145,13 +281,53 @@ sealed class RoomBot(int room, RoomsWireClient[] clients, long countFrom, long c
         }
         while (Stopwatch.GetTimestamp() < until)
         {
-            await SeatAsync();
+            try
+            {
+                await SeatAsync();
+            }
+            catch (Exception e) when (e is System.Net.WebSockets.WebSocketException or TimeoutException
+                                           || e is InvalidOperationException && e.Message.Contains(RoomFailures.AlreadyInRoomMessage, StringComparison.Ordinal))
+            {
+                // A connection went (or the server did) while the table sat down, or a seat is still held in a room
+                // the server brought back: once every seat is back, each takes a held seat back and leaves it, and
+                // the table tries a new room.
+                lock (_gate) _ready = false;
+                SeatingsFailed++;
+                await Task.Delay(100);
+                await Task.WhenAll(_back);
+                foreach (var c in Clients)
+                {
+                    try
+                    {
+                        if (await c.FindHeldSeatAsync() is (0, var held)) await c.ReturnToRoomAsync(held);
+                    }
+                    catch (Exception again) when (again is System.Net.WebSockets.WebSocketException or TimeoutException or InvalidOperationException)
+                    {
+                    }
+                    await LeaveAsync(c);
+                }
+                continue;
+            }
             Task over;
             lock (_gate) over = _over.Task;
             while (!over.IsCompleted && Stopwatch.GetTimestamp() < until) await Task.WhenAny(over, Task.Delay(200));
             // Nothing more is asked once the table starts to leave: a departure moves the turn under a request on its way.
             lock (_gate) _ready = false;
-            foreach (var c in Clients) await c.LeaveAsync();
+            await Task.WhenAll(_back);
+            foreach (var c in Clients) await LeaveAsync(c);
+        }
+        lock (_gate) _stopped = true;
+    }
+
+    static async Task LeaveAsync(RoomsWireClient c)
+    {
+        try
+        {
+            await c.LeaveAsync();
+        }
+        catch (Exception e) when (e is System.Net.WebSockets.WebSocketException or TimeoutException or InvalidOperationException)
+        {
+            // Its connection went at the end; the server lets the seat go.
         }
     }
 }

@@ -4,6 +4,8 @@ using System.Globalization;
 using System.Reflection;
 using Ludo.Net;
 using Ludo.Server.Wallet;
+using Ludo.TestSupport;
+using Ludo.TestSupport.Faults;
 using Microsoft.Data.Sqlite;
 
 namespace Ludo.Bench;
@@ -35,29 +37,75 @@ public static class RoomsBenchmark
         var seconds = new Option<double>("--seconds") { Description = "Measured seconds after the warm-up, 0 to 300.", DefaultValueFactory = _ => 10 };
         var baseline = new Option<bool>("--baseline") { Description = "As many relay-only rooms again beside them." };
         var computer = new Option<int>("--computer") { Description = "Clients in the computer-match phase, 0 (none) to 512.", DefaultValueFactory = _ => 32 };
-        var command = new Command("rooms", "The server program with rooms of bots playing whole refereed matches.") { rooms, seconds, baseline, computer };
-        command.SetAction(r => Run(r.GetValue(rooms), r.GetValue(seconds), r.GetValue(baseline), r.GetValue(computer)));
+        var log = new Option<bool>("--log") { Description = "Runs with the match log written and without it, interleaved (--rounds pairs)." };
+        var faults = new Option<bool>("--faults") { Description = "Runs with 5 % of the devices dropping and coming back each minute and without, interleaved (--rounds pairs)." };
+        var restart = new Option<bool>("--restart") { Description = "Kills the server (SIGKILL) half way through the measured time and starts it again." };
+        var rounds = new Option<int>("--rounds") { Description = "Pairs of runs for --log and --faults, 1 to 10.", DefaultValueFactory = _ => 3 };
+        var command = new Command("rooms", "The server program with rooms of bots playing whole refereed matches.") { rooms, seconds, baseline, computer, log, faults, restart, rounds };
+        command.SetAction(r => Run(r.GetValue(rooms), r.GetValue(seconds), r.GetValue(baseline), r.GetValue(computer), r.GetValue(log), r.GetValue(faults),
+            r.GetValue(restart), r.GetValue(rounds)));
         return command;
     }
 
-    static int Run(int rooms, double seconds, bool baseline, int computer)
+    /// <summary>What one run varies: the match log, devices dropping (a share per minute), and a kill of the server half way.</summary>
+    sealed record Variant(string Name, bool Log = true, double DropsPerMinute = 0, bool Restart = false);
+
+    /// <summary>One run's figures.</summary>
+    sealed record Figures(double P50, double P99, double CleanP99, double CpuPer1k, long Events, double[] Returns, int LostSeats, double PlayAgainMs, bool Passed);
+
+    static int Run(int rooms, double seconds, bool baseline, int computer, bool log, bool faults, bool restart, int rounds)
     {
-        if (rooms is < 1 or > 2000 || seconds is <= 0 or > 300 || computer is < 0 or > 512)
-            return Program.Fail("--rooms takes 1 to 2000, --seconds 0 to 300 and --computer 0 to 512");
-        return RunAsync(rooms, TimeSpan.FromSeconds(seconds), baseline, computer).GetAwaiter().GetResult();
+        if (rooms is < 1 or > 2000 || seconds is <= 0 or > 300 || computer is < 0 or > 512 || rounds is < 1 or > 10)
+            return Program.Fail("--rooms takes 1 to 2000, --seconds 0 to 300, --computer 0 to 512 and --rounds 1 to 10");
+        if ((log ? 1 : 0) + (faults ? 1 : 0) + (restart ? 1 : 0) + (baseline ? 1 : 0) > 1)
+            return Program.Fail("--baseline, --log, --faults and --restart each make a run of their own; give one");
+        var measure = TimeSpan.FromSeconds(seconds);
+        if (!log && !faults && !restart) return RunAsync(rooms, measure, baseline, computer, new Variant("plain")).GetAwaiter().GetResult().Passed ? 0 : 1;
+        if (restart)
+        {
+            var f = RunAsync(rooms, measure, false, 0, new Variant("restart", Restart: true)).GetAwaiter().GetResult();
+            return f.Passed ? 0 : 1;
+        }
+        // The two kinds of run take turns, so a machine that changes pace under them changes both alike.
+        Variant[] pair = log
+            ? [new Variant("no_log", Log: false), new Variant("log")]
+            : [new Variant("no_faults"), new Variant("faults", DropsPerMinute: 0.05)];
+        var all = new Dictionary<string, List<Figures>> { [pair[0].Name] = [], [pair[1].Name] = [] };
+        bool passed = true;
+        for (int round = 0; round < rounds; round++)
+            foreach (var v in round % 2 == 0 ? pair : pair.Reverse())
+            {
+                var f = RunAsync(rooms, measure, false, 0, v).GetAwaiter().GetResult();
+                all[v.Name].Add(f);
+                passed &= f.Passed;
+            }
+        var (a, b) = (all[pair[0].Name], all[pair[1].Name]);
+        if (log)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"summary rooms={rooms} rounds={rounds} worst_p99_ms no_log={a.Max(x => x.P99):F2} log={b.Max(x => x.P99):F2} worst_cpu_ms_per_1k_events no_log={a.Max(x => x.CpuPer1k):F1} log={b.Max(x => x.CpuPer1k):F1} cpu_ratio_worst={b.Max(x => x.CpuPer1k) / a.Max(x => x.CpuPer1k):F2} cpu_ratio_median={Median(b.Select(x => x.CpuPer1k)) / Median(a.Select(x => x.CpuPer1k)):F2} (targets: p99 under 50 ms at 1000 rooms, CPU within 1.3x)"));
+        else
+        {
+            var returns = b.SelectMany(x => x.Returns).Order().ToArray();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"summary rooms={rooms} rounds={rounds} returns={returns.Length} lost_seats={b.Sum(x => x.LostSeats)} return_p50_ms={Percentile(returns, 0.50):F0} return_p99_ms={Percentile(returns, 0.99):F0} return_max_ms={(returns.Length > 0 ? returns[^1] : double.NaN):F0} worst_p99_ms no_faults={a.Max(x => x.P99):F2} faults_rooms_without_a_drop={b.Max(x => x.CleanP99):F2} faults_all={b.Max(x => x.P99):F2} ratio={b.Max(x => x.CleanP99) / a.Max(x => x.P99):F2} (targets: return p99 under 2 s, ratio within 1.5)"));
+        }
+        return passed ? 0 : 1;
     }
 
-    static async Task<int> RunAsync(int refereedRooms, TimeSpan measure, bool baseline, int computerClients)
+    static double Median(IEnumerable<double> values) => ChildProcess.Percentile(values.ToArray(), 0.5);
+
+    static async Task<Figures> RunAsync(int refereedRooms, TimeSpan measure, bool baseline, int computerClients, Variant variant)
     {
         int rooms = baseline ? refereedRooms * 2 : refereedRooms;
         var folder = Directory.CreateTempSubdirectory("ludo-rooms-bench-").FullName;
         var data = Path.Combine(folder, "server");
         var started = new List<Process>();
+        ServerProcess? server = null;
         try
         {
             var members = await AddMembersAsync(data, rooms * PlayersPerRoom + computerClients);
-            var server = Launch(started, ServerProgram(), ["serve", "--urls", "http://127.0.0.1:0", "--data", data, "--Logging:LogLevel:Default=Warning"]);
-            string address = await ReadUntil(server, "Wallet service at ") ?? throw new InvalidOperationException("the server did not start");
+            server = await ServerProcess.StartAsync(data, new Dictionary<string, string> { ["Wallet:KeepMatchLog"] = variant.Log ? "true" : "false" });
+            string address = server.BaseAddress.ToString();
 
             // A worker handles a few hundred lean clients with room to spare; more processes only crowd the server's cores.
             int workers = Math.Clamp(rooms / 170 + 1, 2, 8);
@@ -69,7 +117,8 @@ public static class RoomsBenchmark
                 var resultFile = Path.Combine(folder, $"worker{w}.txt");
                 var seats = Path.Combine(folder, $"worker{w}-members.txt");
                 File.WriteAllLines(seats, members.Skip(from * PlayersPerRoom).Take(count * PlayersPerRoom).Select(m => m.Nick + " " + m.Token));
-                var p = Launch(started, self, ["rooms-worker", address, Int(from), Int(count), Seconds(measure), resultFile, seats, baseline ? "baseline" : "refereed"]);
+                var p = Launch(started, self, ["rooms-worker", address, Int(from), Int(count), Seconds(measure), resultFile, seats, baseline ? "baseline" : "refereed",
+                    variant.DropsPerMinute.ToString(CultureInfo.InvariantCulture)]);
                 list.Add((p, resultFile));
                 from += count;
             }
@@ -77,26 +126,56 @@ public static class RoomsBenchmark
                 if (await ReadUntil(p, "ready") is null) throw new InvalidOperationException("a worker did not connect its clients");
 
             foreach (var (p, _) in list) p.StandardInput.WriteLine("go");
-            var cpu = await ServerCpuAsync(server, measure);
+            TimeSpan cpu = TimeSpan.Zero;
+            long killedAt = 0, restartedAt = 0;
+            if (variant.Restart)
+            {
+                await Task.Delay(Warmup + measure / 2);
+                killedAt = Stopwatch.GetTimestamp();
+                await server.KillAsync();
+                await server.RestartAsync();
+                restartedAt = Stopwatch.GetTimestamp();
+            }
+            else cpu = await ServerCpuAsync(server.Process, measure);
             foreach (var (p, _) in list) await p.WaitForExitAsync();
             if (list.Any(w => w.Process.ExitCode != 0)) throw new InvalidOperationException("a worker failed");
 
             var latencies = new List<double>();
+            var clean = new List<double>();
             var relayed = new List<double>();
-            long events = 0, deliveries = 0, results = 0, refusals = 0, matches = 0, relayEvents = 0;
+            var returns = new List<double>();
+            long playedAgain = 0;
+            long events = 0, deliveries = 0, results = 0, refusals = 0, matches = 0, relayEvents = 0, lost = 0, roomsBack = 0, seatingsFailed = 0;
             foreach (var (_, file) in list)
             {
                 var lines = File.ReadAllLines(file);
                 var head = lines[0].Split(' ').Select(v => long.Parse(v, CultureInfo.InvariantCulture)).ToArray();
-                (events, deliveries, results, refusals, matches, relayEvents) =
-                    (events + head[0], deliveries + head[1], results + head[2], refusals + head[3], matches + head[4], relayEvents + head[5]);
+                (events, deliveries, results, refusals, matches, relayEvents, lost, seatingsFailed) =
+                    (events + head[0], deliveries + head[1], results + head[2], refusals + head[3], matches + head[4], relayEvents + head[5], lost + head[6], seatingsFailed + head[7]);
                 foreach (var l in lines.Skip(1))
-                    (l[0] == 'b' ? relayed : latencies).Add(double.Parse(l.AsSpan(2), CultureInfo.InvariantCulture));
+                {
+                    double value = double.Parse(l.AsSpan(2), CultureInfo.InvariantCulture);
+                    switch (l[0])
+                    {
+                        case 'b': relayed.Add(value); break;
+                        case 'd': returns.Add(value); break;
+                        case 'p':
+                            playedAgain = Math.Max(playedAgain, (long)value);
+                            roomsBack++;
+                            break;
+                        case 'r':
+                            latencies.Add(value);
+                            clean.Add(value);
+                            break;
+                        default: latencies.Add(value); break;
+                    }
+                }
             }
             // Every match played is settled by now (the last ones as their tables left); give the writes a moment.
             var (settled, wrong) = await SettlementsAsync(data, matches);
             var sorted = latencies.Order().ToArray();
-            Console.WriteLine($"cores={Environment.ProcessorCount} workers={workers} clients={rooms * PlayersPerRoom} matches_played={matches} results_seen={results} refused={refusals}" +
+            var cleanSorted = clean.Order().ToArray();
+            Console.WriteLine($"[{variant.Name}] cores={Environment.ProcessorCount} workers={workers} clients={rooms * PlayersPerRoom} matches_played={matches} results_seen={results} refused={refusals} seatings_failed={seatingsFailed}" +
                 string.Create(CultureInfo.InvariantCulture, $" p90_ms={Percentile(sorted, 0.90):F2} p999_ms={Percentile(sorted, 0.999):F2} max_ms={(sorted.Length > 0 ? sorted[^1] : double.NaN):F2} settlements_not_closing_four_stakes={wrong}"));
             if (baseline)
             {
@@ -104,11 +183,29 @@ public static class RoomsBenchmark
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"baseline relay_rooms={refereedRooms} p50_ms={Percentile(b, 0.50):F2} p99_ms={Percentile(b, 0.99):F2} p999_ms={Percentile(b, 0.999):F2} events_per_s={relayEvents / measure.TotalSeconds:F0} deliveries_per_s={b.Length / measure.TotalSeconds:F0} (server CPU below covers both kinds of rooms)"));
             }
+            double cpuPer1k = cpu.TotalMilliseconds / ((events + relayEvents) / 1000.0);
+            string cpuText = variant.Restart ? "" : string.Create(CultureInfo.InvariantCulture, $" server_cpu_ms_per_1k_events={cpuPer1k:F1}");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"rooms={refereedRooms} p50_ms={Percentile(sorted, 0.50):F2} p99_ms={Percentile(sorted, 0.99):F2} events_per_s={events / measure.TotalSeconds:F0} deliveries_per_s={deliveries / measure.TotalSeconds:F0} matches_settled={settled} server_cpu_ms_per_1k_events={cpu.TotalMilliseconds / ((events + relayEvents) / 1000.0):F1}"));
+                $"[{variant.Name}] rooms={refereedRooms} p50_ms={Percentile(sorted, 0.50):F2} p99_ms={Percentile(sorted, 0.99):F2} events_per_s={events / measure.TotalSeconds:F0} deliveries_per_s={deliveries / measure.TotalSeconds:F0} matches_settled={settled}{cpuText}"));
+            var returned = returns.Order().ToArray();
+            if (variant.DropsPerMinute > 0 || variant.Restart)
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"[{variant.Name}] returns={returned.Length} lost_seats={lost} return_p50_ms={Percentile(returned, 0.50):F0} return_p99_ms={Percentile(returned, 0.99):F0} p99_ms_rooms_without_a_drop={Percentile(cleanSorted, 0.99):F2}"));
+            double playAgainMs = double.NaN;
+            if (variant.Restart)
+            {
+                playAgainMs = roomsBack == 0 ? double.NaN : Stopwatch.GetElapsedTime(killedAt, playedAgain).TotalMilliseconds;
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"[restart] rooms_in_play={refereedRooms} rooms_playing_again={roomsBack} every_match_playing_again_ms_after_kill={playAgainMs:F0} after_start={(roomsBack == 0 ? double.NaN : Stopwatch.GetElapsedTime(restartedAt, playedAgain).TotalMilliseconds):F0} start_took_ms={Stopwatch.GetElapsedTime(killedAt, restartedAt).TotalMilliseconds:F0} matches_settled_once={(settled == matches && wrong == 0 ? "yes" : "no")} (target: under 5 s)"));
+            }
             bool computerPassed = computerClients == 0
-                || await ComputerPhaseAsync(address, server, members.Skip(rooms * PlayersPerRoom).Select(m => m.Token).ToArray(), measure);
-            return settled == matches && wrong == 0 && refusals == 0 && computerPassed ? 0 : 1;
+                || await ComputerPhaseAsync(address, server.Process, members.Skip(rooms * PlayersPerRoom).Select(m => m.Token).ToArray(), measure);
+            // Drops may meet a refusal honestly (a request on its way as the turn moved); without them, none is expected.
+            bool refusalsFine = refusals == 0 || variant.DropsPerMinute > 0 || variant.Restart;
+            // Without drops or a restart every table sits down; with them, a table caught by one tries again in a new room.
+            refusalsFine &= seatingsFailed == 0 || variant.DropsPerMinute > 0 || variant.Restart;
+            bool passed = settled == matches && wrong == 0 && refusalsFine && computerPassed && lost == 0 && (!variant.Restart || roomsBack >= refereedRooms);
+            return new Figures(Percentile(sorted, 0.50), Percentile(sorted, 0.99), Percentile(cleanSorted, 0.99), cpuPer1k, events, returned, (int)lost, playAgainMs, passed);
         }
         finally
         {
@@ -117,6 +214,7 @@ public static class RoomsBenchmark
                 if (!p.HasExited) p.Kill(entireProcessTree: true);
                 p.Dispose();
             }
+            if (server != null) await server.DisposeAsync();
             SqliteConnection.ClearAllPools();
             try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
         }
@@ -215,14 +313,15 @@ public static class RoomsBenchmark
         var members = new Argument<string>("members-file");
         var kind = new Argument<string>("kind");
         kind.AcceptOnlyFromAmong("refereed", "baseline");
-        var command = new Command("rooms-worker", "The rooms benchmark's load: started by it, not by hand.") { address, from, count, seconds, results, members, kind };
+        var drops = new Argument<double>("drops-per-minute");
+        var command = new Command("rooms-worker", "The rooms benchmark's load: started by it, not by hand.") { address, from, count, seconds, results, members, kind, drops };
         command.Hidden = true;
         command.SetAction(r => WorkerAsync(r.GetValue(address)!, r.GetValue(from), r.GetValue(count), TimeSpan.FromSeconds(r.GetValue(seconds)),
-            r.GetValue(results)!, r.GetValue(members)!, r.GetValue(kind) == "baseline").GetAwaiter().GetResult());
+            r.GetValue(results)!, r.GetValue(members)!, r.GetValue(kind) == "baseline", r.GetValue(drops)).GetAwaiter().GetResult());
         return command;
     }
 
-    static async Task<int> WorkerAsync(string address, int from, int count, TimeSpan measure, string resultsFile, string membersFile, bool baseline)
+    static async Task<int> WorkerAsync(string address, int from, int count, TimeSpan measure, string resultsFile, string membersFile, bool baseline, double dropsPerMinute)
     {
         var hub = new UriBuilder(address.TrimEnd('/') + SignalRNetwork.HubPath) { Scheme = "ws" }.Uri;
         var members = File.ReadAllLines(membersFile).Select(l => l.Split(' ')).ToArray();
@@ -255,7 +354,18 @@ public static class RoomsBenchmark
         startAt = Stopwatch.GetTimestamp();
         long countFrom = startAt + ticks(Warmup), until = countFrom + ticks(measure);
         // With a baseline, every other table only relays.
-        for (int r = 0; r < count; r++) bots[r] = new RoomBot(from + r, clientsOf[r], countFrom, until, relay: baseline && (from + r) % 2 == 1);
+        for (int r = 0; r < count; r++)
+        {
+            int room = r;
+            bots[r] = new RoomBot(from + r, clientsOf[r], countFrom, until, relay: baseline && (from + r) % 2 == 1,
+                reconnect: seat => RoomsWireClient.ConnectAsync(hub, members[room * PlayersPerRoom + seat][0], members[room * PlayersPerRoom + seat][1],
+                    (code, data, now) => bots[room].OnEvent(seat, code, data, now), TimeSpan.FromSeconds(5)));
+            for (int seat = 0; seat < PlayersPerRoom; seat++) bots[r].Watch(seat);
+        }
+        // Devices drop at random moments, each device with the same chance every second.
+        var drops = new Random(from + 7);
+        double dropChance = dropsPerMinute / 60;
+        long nextDropCheck = startAt + Stopwatch.Frequency;
         var stagger = new Random(from);
         var due = bots.Select(_ => startAt + (long)(stagger.NextDouble() * ticks(RoomBot.RequestEvery))).ToArray();
         var playing = Task.WhenAll(bots.Select(async b =>
@@ -269,6 +379,14 @@ public static class RoomsBenchmark
         {
             long now = Stopwatch.GetTimestamp();
             for (int r = 0; r < count; r++) bots[r].Tick(now, ref due[r]);
+            if (dropChance > 0 && now >= nextDropCheck)
+            {
+                nextDropCheck += Stopwatch.Frequency;
+                if (now < until)
+                    for (int r = 0; r < count; r++)
+                        for (int seat = 0; seat < PlayersPerRoom; seat++)
+                            if (drops.NextDouble() < dropChance) bots[r].Drop(seat);
+            }
             await Task.Delay(1);
         }
         await playing;
@@ -276,16 +394,16 @@ public static class RoomsBenchmark
         await Task.WhenAll(bots.SelectMany(b => b.Clients).Select(c => c.DisposeAsync().AsTask()));
         using var output = new StreamWriter(resultsFile);
         var refereed = bots.Where(b => !b.Relay).ToArray();
-        output.WriteLine($"{refereed.Sum(b => b.Events)} {refereed.Sum(b => b.Deliveries)} {refereed.Sum(b => b.Results)} {bots.Sum(b => b.Refusals)} {refereed.Sum(b => b.Matches)} {bots.Where(b => b.Relay).Sum(b => b.Events)}");
+        output.WriteLine($"{refereed.Sum(b => b.Events)} {refereed.Sum(b => b.Deliveries)} {refereed.Sum(b => b.Results)} {bots.Sum(b => b.Refusals)} {refereed.Sum(b => b.Matches)} {bots.Where(b => b.Relay).Sum(b => b.Events)} {bots.Sum(b => b.LostSeats)} {bots.Sum(b => b.SeatingsFailed)}");
         foreach (var b in bots)
-            foreach (var l in b.Latencies) output.WriteLine((b.Relay ? "b " : "r ") + l.ToString("F3", CultureInfo.InvariantCulture));
+        {
+            // "r": a room none of whose devices dropped, "f": one that had a drop, "b": the relay's baseline.
+            string kind = b.Relay ? "b " : b.Drops == 0 ? "r " : "f ";
+            foreach (var l in b.Latencies) output.WriteLine(kind + l.ToString("F3", CultureInfo.InvariantCulture));
+            foreach (var d in b.Returns) output.WriteLine("d " + d.ToString("F3", CultureInfo.InvariantCulture));
+            if (b.PlayedAgainAt != 0) output.WriteLine("p " + b.PlayedAgainAt.ToString(CultureInfo.InvariantCulture));
+        }
         return 0;
-    }
-
-    static (string File, string[] Args) ServerProgram()
-    {
-        var host = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Ludo.Server.exe" : "Ludo.Server");
-        return File.Exists(host) ? (host, []) : ("dotnet", [Path.Combine(AppContext.BaseDirectory, "Ludo.Server.dll")]);
     }
 
     static (string File, string[] Args) SelfProgram()

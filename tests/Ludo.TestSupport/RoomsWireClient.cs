@@ -4,15 +4,16 @@ using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
 
-namespace Ludo.Bench;
+namespace Ludo.TestSupport;
 
 /// <summary>
-/// One load-generating player: the room hub's JSON protocol over a bare WebSocket, the very messages the game's
-/// SignalR client sends and reads, without that client's per-message machinery. Thousands of these fit in a few
-/// processes, so what the rooms benchmark measures is the server. It connects in a member's session, enters rooms,
-/// raises events, and hands every event it receives to its owner with the moment it arrived.
+/// One bot player: the room hub's JSON protocol over a bare WebSocket, the very messages the game's SignalR client
+/// sends and reads, without that client's per-message machinery. Thousands of these fit in a few processes, so what
+/// the rooms benchmark measures is the server; the fault tests' devices are these too. It connects in a member's
+/// session, enters rooms, raises events, asks for a held seat back, and hands every event it receives to its owner
+/// with the moment it arrived. It does not reconnect by itself: its owner sees <see cref="Closed"/> and decides.
 /// </summary>
-sealed class RoomsWireClient : IAsyncDisposable
+public sealed class RoomsWireClient : IAsyncDisposable
 {
     const byte RecordSeparator = 0x1e;
     static readonly byte[] Handshake = Encoding.UTF8.GetBytes("{\"protocol\":\"json\",\"version\":1}\u001e");
@@ -26,20 +27,42 @@ sealed class RoomsWireClient : IAsyncDisposable
     int _filled;
     long _nextCall;
     Task _receiving = Task.CompletedTask;
+    volatile bool _disposing;
 
     RoomsWireClient(string nick, Action<byte, string, long> onEvent) => (Nick, _onEvent) = (nick, onEvent);
 
     public string Nick { get; }
 
+    /// <summary>The last room snapshot the server sent this connection (the JoinedRoom record's first argument), as JSON.</summary>
+    public string? Snapshot { get; private set; }
+
+    /// <summary>Every message from the server other than an event (JoinedRoom, PlayerLeft, ...), with its arguments, on the receiving thread.</summary>
+    public Action<string, JsonElement>? OnMessage { get; set; }
+
+    /// <summary>Done when the connection is over: closed by the server, dropped, or disposed here.</summary>
+    public Task Closed => _receiving;
+
+    /// <summary>True when the connection ended without this client closing it.</summary>
+    public bool Lost => _receiving.IsCompleted && !_disposing;
+
     /// <summary>Connects in the member's session; every event this client receives goes to <paramref name="onEvent"/> with its arrival timestamp.</summary>
-    public static async Task<RoomsWireClient> ConnectAsync(Uri hub, string nick, string sessionToken, Action<byte, string, long> onEvent)
+    public static async Task<RoomsWireClient> ConnectAsync(Uri hub, string nick, string sessionToken, Action<byte, string, long> onEvent,
+        TimeSpan? connectWithin = null)
     {
         var client = new RoomsWireClient(nick, onEvent);
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
-        await client._socket.ConnectAsync(new Uri(hub + "?access_token=" + Uri.EscapeDataString(sessionToken)), timeout.Token);
-        await client._socket.SendAsync(Handshake, WebSocketMessageType.Text, true, timeout.Token);
-        using (var answer = JsonDocument.Parse(await client.NextRecordAsync(timeout.Token)))
-            if (answer.RootElement.TryGetProperty("error", out var error)) throw new InvalidOperationException(error.GetString());
+        using var timeout = new CancellationTokenSource(connectWithin ?? TimeSpan.FromSeconds(30));
+        try
+        {
+            await client._socket.ConnectAsync(new Uri(hub + "?access_token=" + Uri.EscapeDataString(sessionToken)), timeout.Token);
+            await client._socket.SendAsync(Handshake, WebSocketMessageType.Text, true, timeout.Token);
+            using (var answer = JsonDocument.Parse(await client.NextRecordAsync(timeout.Token)))
+                if (answer.RootElement.TryGetProperty("error", out var error)) throw new InvalidOperationException(error.GetString());
+        }
+        catch
+        {
+            client._socket.Dispose();
+            throw;
+        }
         client._receiving = client.ReceiveLoopAsync();
         return client;
     }
@@ -59,11 +82,35 @@ sealed class RoomsWireClient : IAsyncDisposable
 
     public Task LoadSceneAsync(string scene) => CallAsync("LoadScene", Quote(scene));
 
+    /// <summary>The room in which this member's seat is held: code 0 with the room's name, or the refusal.</summary>
+    public async Task<(int Code, string Message)> FindHeldSeatAsync() => Answer(await CallAsync("FindHeldSeat", ""));
+
+    /// <summary>
+    /// Takes the member's held seat in the room back. On code 0 the server has sent the room's snapshot (awaited here)
+    /// and then the match's Resume event, which reaches the owner as any event does.
+    /// </summary>
+    public async Task<(int Code, string Message)> ReturnToRoomAsync(string room)
+    {
+        _joined = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var answer = Answer(await CallAsync("ReturnToRoom", Quote(room)));
+        if (answer.Code == 0) await _joined.Task.WaitAsync(TimeSpan.FromSeconds(30));
+        return answer;
+    }
+
+    static (int Code, string Message) Answer(JsonElement result) => (result.GetProperty("code").GetInt32(), result.GetProperty("message").GetString() ?? "");
+
+    /// <summary>Ends the connection at once without a close message, as a device that crashes or loses its network.</summary>
+    public void Abort()
+    {
+        _disposing = true;
+        _socket.Abort();
+    }
+
     /// <summary>An event to the room, without waiting for anything but its write.</summary>
     public Task RaiseAsync(byte code, string data) =>
         SendAsync($"{{\"type\":1,\"target\":\"RaiseEvent\",\"arguments\":[{code},{Quote(data)}]}}\u001e");
 
-    async Task<JsonElement> CallAsync(string target, string arguments)
+    public async Task<JsonElement> CallAsync(string target, string arguments)
     {
         string id = Interlocked.Increment(ref _nextCall).ToString(System.Globalization.CultureInfo.InvariantCulture);
         var done = new TaskCompletionSource<JsonElement>(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -111,6 +158,8 @@ sealed class RoomsWireClient : IAsyncDisposable
         {
             // The run is over, or the server went away.
         }
+        foreach (var call in _calls.Values) call.TrySetException(new WebSocketException("The connection is closed."));
+        _joined?.TrySetException(new WebSocketException("The connection is closed."));
     }
 
     /// <summary>Events go to the owner; call completions to their callers; the room's first view tells that the seat is taken.</summary>
@@ -138,7 +187,12 @@ sealed class RoomsWireClient : IAsyncDisposable
         string target = root.GetProperty("target").GetString()!;
         var args = root.GetProperty("arguments");
         if (target == "Event") _onEvent((byte)args[2].GetInt32(), args[3].GetString()!, now);
-        else if (target == "JoinedRoom") _joined?.TrySetResult(args[0].GetProperty("localActorNumber").GetInt32());
+        else if (target == "JoinedRoom")
+        {
+            Snapshot = args[0].GetRawText();
+            _joined?.TrySetResult(args[0].GetProperty("localActorNumber").GetInt32());
+        }
+        OnMessage?.Invoke(target, args);
     }
 
     static bool TryReadEvent(ReadOnlySpan<byte> record, out byte code, out string? data)
@@ -200,13 +254,14 @@ sealed class RoomsWireClient : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        _disposing = true;
         try
         {
             using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
             await _socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, timeout.Token);
             await _receiving.WaitAsync(TimeSpan.FromSeconds(5));
         }
-        catch (Exception e) when (e is WebSocketException or OperationCanceledException or TimeoutException)
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or TimeoutException or ObjectDisposedException)
         {
         }
         _socket.Dispose();
