@@ -2,14 +2,14 @@ using System.Diagnostics;
 using Ludo.Contracts.Rooms;
 using Ludo.Engine;
 using Ludo.Engine.Platform.Network;
-using Ludo.Game.Tests.Online.Devices;
 using Ludo.Net;
 using Ludo.Server.Hosting;
+using Ludo.TestSupport.Faults;
 
 namespace Ludo.Game.Tests.Online;
 
 /// <summary>
-/// The room client over the real server, through a loopback relay that can go silent the way a vanished network
+/// The room client over the real server, through a loopback proxy that can go silent the way a vanished network
 /// does: nothing closes, nothing arrives. A quiet but live server must keep the device; a silent one must not.
 /// </summary>
 public sealed class LostServerTests : IAsyncLifetime
@@ -52,9 +52,9 @@ public sealed class LostServerTests : IAsyncLifetime
     {
         using var op = await Ludo.Server.Wallet.WalletOperator.OpenAsync(_data);
         var ann = await op.AddMemberAsync("Ann", "5550100", "ann@example.com");
-        using var relay = new LoopbackRelay(new Uri(_server.BaseUrl).Port);
+        await using var proxy = FaultProxy.Start(new Uri(_server.BaseUrl).Port);
         var runtime = new Runtime();
-        var network = new SignalRNetwork(runtime, $"http://127.0.0.1:{relay.Port}") { AccessToken = await op.StartSessionAsync(ann.UserId) };
+        var network = new SignalRNetwork(runtime, $"http://127.0.0.1:{proxy.Port}") { AccessToken = await op.StartSessionAsync(ann.UserId) };
         var listener = new Listener();
         network.AddCallbackTarget(listener);
         network.ConnectUsingSettings();
@@ -67,7 +67,7 @@ public sealed class LostServerTests : IAsyncLifetime
         StepUntil(runtime, () => listener.Lost != null, SignalRNetwork.ServerTimeout + TimeSpan.FromSeconds(3));
         Assert.Null(listener.Lost);
 
-        relay.GoSilent();
+        proxy.ToAll(LinkFault.Stall);
         var silent = Stopwatch.StartNew();
         Assert.True(StepUntil(runtime, () => listener.Lost != null, TimeSpan.FromSeconds(20)), "the silence was never noticed");
         Assert.InRange(silent.Elapsed, TimeSpan.Zero, SignalRNetwork.ServerTimeout + TimeSpan.FromSeconds(3));

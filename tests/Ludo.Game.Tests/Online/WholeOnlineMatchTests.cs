@@ -2,6 +2,7 @@ using System.Globalization;
 using Ludo.Game.Tests.Online.Devices;
 using Ludo.Server.Hosting;
 using Ludo.Server.Wallet;
+using Ludo.TestSupport.Faults;
 
 namespace Ludo.Game.Tests.Online;
 
@@ -146,12 +147,12 @@ public sealed class WholeOnlineMatchTests : IAsyncLifetime
         using var op = await WalletOperator.OpenAsync(_data);
         var members = new List<WalletOperator.NewMember>();
         for (int i = 0; i < 2; i++) members.Add(await op.AddMemberAsync("C" + i, "555010" + i, $"c{i}@example.com", funds: 500, activate: true));
-        using var relay = new LoopbackRelay(new Uri(_server.BaseUrl).Port);
+        await using var proxy = FaultProxy.Start(new Uri(_server.BaseUrl).Port);
         var devices = new List<dynamic>();
         for (int i = 0; i < 2; i++)
         {
             var d = new DeviceContext("cut device " + i).NewDriver();
-            d.Start(i == 1 ? relay.Address : _server.BaseUrl, members[i].UserName, members[i].UserId, i == 0 ? "Red" : "Blue", 70 + i,
+            d.Start(i == 1 ? $"http://127.0.0.1:{proxy.Port}" : _server.BaseUrl, members[i].UserName, members[i].UserId, i == 0 ? "Red" : "Blue", 70 + i,
                 await op.StartSessionAsync(members[i].UserId));
             devices.Add(d);
         }
@@ -170,7 +171,7 @@ public sealed class WholeOnlineMatchTests : IAsyncLifetime
             int at = (int)cut.FacesShown + 5;
             StepAll(devices, () => (int)cut.FacesShown >= at || devices.All(d => (bool)d.GameOver), 120, "play");
             if (devices.All(d => (bool)d.GameOver)) break;
-            relay.Cut();
+            proxy.ToAll(LinkFault.Drop);
             cuts++;
             StepAll(devices, () => (int)cut.LogLinesWith("Back in room") >= cuts, 60, "return " + cuts);
         }
