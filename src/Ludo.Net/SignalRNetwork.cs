@@ -7,8 +7,8 @@ using Microsoft.Extensions.DependencyInjection;
 namespace Ludo.Net;
 
 /// <summary>
-/// The room service over SignalR, at "{server}/rooms". One connection per <see cref="INetworkService.ConnectUsingSettings"/>;
-/// a lost connection is not resumed, since the server lets go of its room at once.
+/// The room service over SignalR, at "{server}/rooms". One connection per <see cref="INetworkService.ConnectUsingSettings"/>,
+/// and a new one each time the client gets back to a seat held for it after a drop.
 /// </summary>
 public sealed class SignalRNetwork : RoomNetworkClient
 {

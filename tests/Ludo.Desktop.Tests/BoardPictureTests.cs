@@ -10,7 +10,7 @@ namespace Ludo.Desktop.Tests;
 /// <summary>The board as the window draws it.</summary>
 public sealed class BoardPictureTests
 {
-    static MemoryPreferences Players()
+    internal static MemoryPreferences Players()
     {
         var prefs = new MemoryPreferences();
         GameBoot.WritePassAndPlay(prefs, [("Blue", "Bo"), ("Red", "Ann")]);

@@ -8,6 +8,17 @@ public static class MarkerArt
 {
     static readonly Lazy<Picture> Frame = new(DrawHighlight);
     static readonly Lazy<Picture> Pointer = new(DrawArrow);
+    static readonly Lazy<Picture[]> Clock = new(() => Enumerable.Range(0, ClockFrames).Select(DrawClock).ToArray());
+
+    /// <summary>How many steps the turn's ring runs down in.</summary>
+    public const int ClockFrames = 40;
+
+    /// <summary>
+    /// The ring around a die that shows the time left to act, from full (first) to a sliver (last), running down
+    /// anticlockwise from the top: white on a dark track, so the scene can tint it. 136 x 136 pixels at 56 per unit:
+    /// about 2.4 world units, around a die of 1.7.
+    /// </summary>
+    public static Picture[] ClockRing() => Clock.Value;
 
     /// <summary>
     /// A white glowing rounded frame around a 6 x 6 yard, transparent inside; 256 x 256 pixels at 40 per unit: 6.4 world units.
@@ -29,6 +40,21 @@ public static class MarkerArt
         canvas.Shadow(line, 0, 0, 0.12f * ppu, ColorF.White.WithAlpha(0.8f));
         canvas.Fill(line, ColorF.White);
         return canvas.ToPicture("Highlight", ppu);
+    }
+
+    static Picture DrawClock(int frame)
+    {
+        const int size = 136;
+        const float radius = 58f, width = 9f;
+        var canvas = new PixelCanvas(size, size);
+        var centre = new Vector2(size * 0.5f, size * 0.5f);
+        canvas.Fill(Shape.Ring(centre, radius, width + 4f), new ColorF(0, 0, 0, 0.45f));
+        float left = 1f - frame / (float)ClockFrames;
+        // What is left runs clockwise from the top round to where the time has reached.
+        var arc = frame == 0 ? Shape.Ring(centre, radius, width) : Shape.Arc(centre, radius, -MathF.PI / 2, left * MathF.Tau, width);
+        canvas.Shadow(arc, 0, 0, 3f, ColorF.White.WithAlpha(0.6f));
+        canvas.Fill(arc, ColorF.White);
+        return canvas.ToPicture("Clock ring " + frame.ToString(System.Globalization.CultureInfo.InvariantCulture), 56f);
     }
 
     static Picture DrawArrow()

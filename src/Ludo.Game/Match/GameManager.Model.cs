@@ -96,6 +96,7 @@ public sealed partial class GameManager
     {
         TakeRefereeSteps();
         PlayNext();
+        TickClocks();
     }
 
     /// <summary>Starts the next step's animation once the one before has ended.</summary>

@@ -83,13 +83,28 @@ public sealed partial class GameManager
     int _ownMovesUnheard;
 
     /// <summary>
+    /// Back after a drop, on a board the server's match agrees with: an acceptance lost with the connection never
+    /// comes, so only this device's own moves past the server's last step are still to be heard. Counted any other way,
+    /// a move the server later makes for this seat would be taken for the echo of one of them and not played.
+    /// </summary>
+    /// <summary>This device's own moves played here whose acceptance has not been heard.</summary>
+    internal int OwnMovesAhead => _ownMovesUnheard;
+
+    internal void OwnMovesPast(int serverStepCount)
+    {
+        int ahead = Math.Max(0, StepCount - serverStepCount);
+        _ownMovesUnheard = _steps.Skip(_steps.Count - Math.Min(ahead, _steps.Count)).Count(s => s.Kind == StepKind.Move && s.Seat == 0);
+    }
+
+    /// <summary>
     /// The server's state of this match after its first <paramref name="stepCount"/> steps, with the seats in the
     /// server's order (the room's join order, in which this device's player has its join place). The board takes it
     /// when its own state after as many steps differs; it may be ahead by moves of its own still on their way.
     /// </summary>
-    public void TakeServerState(MatchState server, int stepCount)
+    /// <returns>whether the board took it (it differed)</returns>
+    public bool TakeServerState(MatchState server, int stepCount)
     {
-        if (State is not { } local || server.Seats.Length != local.Seats.Length) return;
+        if (State is not { } local || server.Seats.Length != local.Seats.Length) return false;
         int localServerSeat = _localJoinIndex;
         int n = local.Seats.Length;
         int ToLocal(int serverSeat) => (serverSeat - localServerSeat + n) % n;
@@ -108,9 +123,10 @@ public sealed partial class GameManager
             Turn = ToLocal(server.Turn),
             Winner = server.Winner is int w ? ToLocal(w) : null,
         };
-        if (StateAfter(stepCount) is { } same && same.Equals(taken)) return;
+        if (StateAfter(stepCount) is { } same && same.Equals(taken)) return false;
         Runtime.Log("This device's board differs from the server's; taking the server's: " + taken);
         Load(taken, stepCount);
         _ownMovesUnheard = 0;
+        return true;
     }
 }

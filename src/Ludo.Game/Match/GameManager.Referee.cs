@@ -18,6 +18,8 @@ public sealed partial class GameManager
     internal void ShowRefereeNotice(string? text)
     {
         if (refereeNotice == null) return;
+        // While this device reconnects the line says so; nothing else takes it.
+        if (Reconnecting) return;
         if (text != null) refereeNotice.Text = text;
         refereeNotice.Owner.SetActive(text != null);
     }

@@ -32,7 +32,7 @@ public sealed partial class GameManager
     /// <summary>A tap on a die, or the computer's throw: a throw of the seat on turn starts if one may start now.</summary>
     public void ThrowRequested(RollingDice die)
     {
-        if (Owner.IsDestroyed || isGameOver || !isDice || State is not { } state || state.IsOver || state.Face != null || !PictureCaughtUp) return;
+        if (Owner.IsDestroyed || isGameOver || Reconnecting || !isDice || State is not { } state || state.IsOver || state.Face != null || !PictureCaughtUp) return;
         int seat = selectedBoard.FindIndex(b => b.rollingDice == die);
         if (seat != state.Turn || !MayPlayHere(seat)) return;
         die.StartRolling();
@@ -54,11 +54,14 @@ public sealed partial class GameManager
         return MatchStep.Thrown(state.Turn, face, cycle);
     }
 
-    /// <summary>Asks again for a throw whose face is slow to come from the server.</summary>
+    /// <summary>
+    /// Asks again for a throw whose face is slow to come from the server. Not online: a room's request travels one
+    /// ordered connection and is answered once (asked again, the server would repeat its face, and a repeated six would
+    /// pass for a new one); a connection lost on the way is made good when the device returns to its seat.
+    /// </summary>
     internal void AskForThrowAgain()
     {
-        if (isMultiplayer) context.Relay?.RequestThrow();
-        else context.Referee?.Throw();
+        if (!isMultiplayer) context.Referee?.Throw();
     }
 
     /// <summary>Why no face will come for the throw under way, or null.</summary>
@@ -72,7 +75,7 @@ public sealed partial class GameManager
             Runtime.Log("Current Rolling Dice Is Not Assign");
             return;
         }
-        if (State is not { Face: not null } state || isMoving || !PictureCaughtUp) return;
+        if (State is not { Face: not null } state || isMoving || Reconnecting || !PictureCaughtUp) return;
         int seat = selectedBoard.FindIndex(b => b.playerPieces.Contains(piece));
         if (seat != state.Turn || currentRollingDice != selectedBoard[seat].rollingDice || !MayPlayHere(seat)) return;
         var move = new Move(seat, Array.IndexOf(selectedBoard[seat].playerPieces, piece));

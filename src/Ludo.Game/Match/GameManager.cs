@@ -78,6 +78,7 @@ public sealed partial class GameManager : Component
         ResetLudoBoard();
         var prefs = Runtime.Platform.Preferences;
         BoardSelection(isMultiplayer ? prefs.GetString(MatchPrefKeys.SelectedColor) : prefs.GetString(MatchPrefKeys.Data));
+        if (isMultiplayer) context.Relay?.Seated(this);
     }
 
     protected override void OnRemoved()

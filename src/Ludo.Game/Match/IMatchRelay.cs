@@ -15,7 +15,7 @@ public interface IMatchRelay
     /// <summary>What the room takes from every player it seats, in whole units; 0 for a room without a stake.</summary>
     int Stake { get; }
 
-    /// <summary>Asks the server for this device's player's throw; asked again while its answer is slow to come.</summary>
+    /// <summary>Asks the server for this device's player's throw; asked again before any step came, it is the same request.</summary>
     void RequestThrow();
 
     /// <summary>This device's player moved the piece (already applied here).</summary>
@@ -34,4 +34,7 @@ public interface IMatchRelay
     RevealedDice? Revealed { get; }
 
     void Detach(GameManager manager);
+
+    /// <summary>The match's seats are on the board: the server's state of a match returned to can be loaded now.</summary>
+    void Seated(GameManager manager);
 }

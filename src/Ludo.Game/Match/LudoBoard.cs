@@ -17,4 +17,10 @@ public class LudoBoard : Component
     public ColorF A;
     public ColorF B;
     public PlayerPieces[] playerPieces = [];
+
+    /// <summary>The ring around the die that shows the seat's time to act, in an online match.</summary>
+    public TurnClock? turnClock;
+
+    /// <summary>The line under the name: the seat held while its player reconnects, a turn that timed out.</summary>
+    public SeatNotice? seatNotice;
 }

@@ -69,6 +69,7 @@ public sealed partial class Menu
                 }
                 LoginSignUpPanel?.SetActive(false);
                 BoardPanel?.SetActive(true);
+                LookForHeldSeat();
             });
             Prefs.SetInt(PrefKeys.BoardSelection, 1);
         }, previous);
@@ -195,6 +196,10 @@ public sealed partial class Menu
             api.sessionToken = "";
         }
         Runtime.Platform.Protected.Delete(PrefKeys.SessionToken);
+        // The room connection the menu opened to look for a held seat was the member's: it goes with the session.
+        Runtime.Platform.Network.Disconnect();
+        HeldRoom = null;
+        heldSeatPanel?.SetActive(false);
         ForgetCredentials();
         // The next person at the computer finds an empty form, not this user's name and password ready to send.
         foreach (var field in new[] { UserName, Password })

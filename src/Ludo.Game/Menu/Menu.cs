@@ -61,6 +61,7 @@ public sealed partial class Menu : Component
             {
                 ShowUserOnModePanel(user.nameOfUser, user.userName, user.currentWalletAmount);
                 StartSequence(RefreshWallet(user));
+                LookForHeldSeat();
             }
         }
         if (!Prefs.HasKey(PrefKeys.UserName)) return;

@@ -23,6 +23,9 @@ public sealed class LobbyCustomMatch : ClassWideNetworkListener<LobbyCustomMatch
 
     bool _starting;
 
+    /// <summary>The room whose held seat the menu asked to take back, until the server answers.</summary>
+    string? _returnTo;
+
     UIManager? Screen => uIManager is { Owner.IsDestroyed: false } ? uIManager : null;
 
     protected override void OnCreated()
@@ -38,6 +41,7 @@ public sealed class LobbyCustomMatch : ClassWideNetworkListener<LobbyCustomMatch
     protected override void OnSceneStart()
     {
         uIManager = UIManager.uIManager;
+        _returnTo = Runtime.Take<HeldSeat>()?.Room;
         APIManager.API?.Loader?.SetActive(true);
         // The room server seats a device under the member of the session it connects with.
         Network.AccessToken = APIManager.API?.sessionToken;
@@ -55,6 +59,21 @@ public sealed class LobbyCustomMatch : ClassWideNetworkListener<LobbyCustomMatch
         Runtime.Log("Player connected to the master server");
         Network.AutomaticallySyncScene = true;
         if (!Network.InRoom) Network.NickName = UserData.userData?.userName ?? "";
+        if (_returnTo is { } room && !Network.InRoom)
+        {
+            APIManager.API?.Loader?.SetActive(true);
+            Network.ReturnToRoom(room);
+        }
+    }
+
+    /// <summary>The held seat the menu asked for is this device's again: the board goes on from the server's match.</summary>
+    void INetworkCallbacks.OnReturnedToRoom()
+    {
+        if (_returnTo == null) return;
+        _returnTo = null;
+        APIManager.API?.Loader?.SetActive(false);
+        _starting = true;
+        Runtime.Scenes.Load(SceneNames.Board);
     }
 
     void INetworkCallbacks.OnDisconnected(string cause)
@@ -164,6 +183,7 @@ public sealed class LobbyCustomMatch : ClassWideNetworkListener<LobbyCustomMatch
 
     void INetworkCallbacks.OnJoinRoomFailed(short returnCode, string message)
     {
+        _returnTo = null;
         APIManager.API?.Loader?.SetActive(false);
         ShowRefusal(returnCode, message);
     }

@@ -159,6 +159,15 @@ public static class BoardScene
         board.Arrow = Sprite(runtime, "Arrow", o, diePos + new Vector2(0, 1.45f), MarkerArt.Arrow(), DieLayer, null).Owner;
         board.Arrow.AddComponent<Bob>();
 
+        // The seat's time to act runs down round its die, in an online match.
+        board.turnClock = o.AddComponent<TurnClock>();
+        board.turnClock.frames = MarkerArt.ClockRing();
+        board.turnClock.ring = Sprite(runtime, "Turn clock", board.rollingDice.Owner, diePos, board.turnClock.frames[0], DieLayer, null);
+        board.turnClock.ring.Order = -1;
+        board.turnClock.plenty = Palette.Gold;
+        board.turnClock.little = Palette.Danger;
+        board.turnClock.ring.Owner.SetActive(false);
+
         var name = runtime.CreateObject("Player name", o);
         name.Position2 = diePos + new Vector2(0, -1.55f);
         board.PlayerText = name.AddComponent<Label>();
@@ -166,6 +175,15 @@ public static class BoardScene
         board.PlayerText.FontSize = 0.62f;
         board.PlayerText.Color = Palette.Lighter(tint, 0.35f);
         Sprite(runtime, "Colour mark", name, name.Position2, ColourMark.Badge(colour), DieLayer, null).Owner.AddComponent<BesideText>().label = board.PlayerText;
+
+        var notice = runtime.CreateObject("Seat notice", o);
+        notice.Position2 = diePos + new Vector2(0, -2.35f);
+        board.seatNotice = o.AddComponent<SeatNotice>();
+        board.seatNotice.label = notice.AddComponent<Label>();
+        board.seatNotice.label.Size = new Vector2(6.6f, 0.7f);
+        board.seatNotice.label.FontSize = 0.46f;
+        board.seatNotice.label.Color = Palette.Gold;
+        notice.SetActive(false);
 
         var reward = Sprite(runtime, "Reward", o, yard, RewardArt.Rewards()[0], RewardLayer, null);
         reward.Owner.SetActive(false);

@@ -43,8 +43,23 @@ public static class MenuScene
         menu.profilePanel = profile.profilePanel;
         menu.credentialsNotice = CredentialsNotice(rt, menu);
         menu.browserNotice = BrowserNotice(rt, menu);
+        HeldSeatPanel(rt, menu);
         menu.quitQuestion = Question(rt, "Quit question", new Vector2(-8.2f, -0.4f), "Quit the game?", "Your sign-in is kept for next time.",
             ("Quit", menu.QuitGame), ("Stay", menu.StayInGame), L + 9);
+    }
+
+    /// <summary>Over the menu's board: the match whose seat the server holds, and the way back to it.</summary>
+    static void HeldSeatPanel(Runtime rt, Ludo.Game.Menu.Menu menu)
+    {
+        var panel = Panel(rt, "Held seat", null, new Vector2(-8.2f, -0.4f), new Vector2(11.6f, 5.2f), L);
+        panel.Color = Palette.Card;
+        var o = panel.Owner;
+        Label(rt, o, new Vector2(0, 1.6f), "Your match is waiting", 0.62f, Gold, 11, L);
+        menu.heldSeatText = Label(rt, o, new Vector2(0, 0.5f), "", 0.36f, Text, 11, L);
+        Button(rt, o, new Vector2(0, -1.2f), Ludo.Game.Menu.Menu.ReturnToMatchText, menu.ReturnToMatch, Accept, 8, L);
+        menu.heldSeatPanel = o;
+        menu.heldSeatFinder = rt.CreateObject("Held seat finder").AddComponent<Ludo.Game.Online.HeldSeatFinder>();
+        o.SetActive(false);
     }
 
     static SceneObject Card(Runtime rt, string name, string heading)

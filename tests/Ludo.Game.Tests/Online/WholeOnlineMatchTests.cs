@@ -2,6 +2,7 @@ using System.Globalization;
 using Ludo.Game.Tests.Online.Devices;
 using Ludo.Server.Hosting;
 using Ludo.Server.Wallet;
+using Ludo.TestSupport.Faults;
 
 namespace Ludo.Game.Tests.Online;
 
@@ -133,5 +134,52 @@ public sealed class WholeOnlineMatchTests : IAsyncLifetime
         for (int i = 0; i < players; i++)
             Assert.Equal((bool)devices[i].WonHere ? 450m + pot * 0.75m : 450m, balances[members[i].UserId]);
         Assert.Single(devices, d => (bool)d.WonHere);
+    }
+
+    /// <summary>
+    /// A device whose connection is cut again and again mid-match gets back to its seat each time, and the match ends
+    /// the same on both boards, every face checked. Nothing here waits for the turn timer: a return takes well under a
+    /// second, and a request lost with the connection is sent again.
+    /// </summary>
+    [Fact]
+    public async Task ADeviceCutOffMidMatchGetsBackToItsSeatEachTimeAndBothBoardsEndAlike()
+    {
+        using var op = await WalletOperator.OpenAsync(_data);
+        var members = new List<WalletOperator.NewMember>();
+        for (int i = 0; i < 2; i++) members.Add(await op.AddMemberAsync("C" + i, "555010" + i, $"c{i}@example.com", funds: 500, activate: true));
+        await using var proxy = FaultProxy.Start(new Uri(_server.BaseUrl).Port);
+        var devices = new List<dynamic>();
+        for (int i = 0; i < 2; i++)
+        {
+            var d = new DeviceContext("cut device " + i).NewDriver();
+            d.Start(i == 1 ? $"http://127.0.0.1:{proxy.Port}" : _server.BaseUrl, members[i].UserName, members[i].UserId, i == 0 ? "Red" : "Blue", 70 + i,
+                await op.StartSessionAsync(members[i].UserId));
+            devices.Add(d);
+        }
+        StepAll(devices, () => devices.All(d => (bool)d.Connected), 20, "connect");
+        devices[0].CreateRoom(2);
+        StepAll(devices, () => ((string)devices[0].RoomCode).Length == 8, 20, "create");
+        devices[1].JoinRoom((string)devices[0].RoomCode);
+        StepAll(devices, () => (int)devices[0].PlayersInRoom == 2, 20, "join");
+        devices[0].StartMatch();
+        StepAll(devices, () => devices.All(d => (string)d.Scene == "Ludo 1"), 20, "start");
+
+        var cut = devices[1];
+        int cuts = 0;
+        while (cuts < 3)
+        {
+            int at = (int)cut.FacesShown + 5;
+            StepAll(devices, () => (int)cut.FacesShown >= at || devices.All(d => (bool)d.GameOver), 120, "play");
+            if (devices.All(d => (bool)d.GameOver)) break;
+            proxy.ToAll(LinkFault.Drop);
+            cuts++;
+            // A cut as the match is decided has no seat to go back to.
+            StepAll(devices, () => (int)cut.LogLinesWith("Back in room") >= cuts || devices.All(d => (bool)d.GameOver), 60, "return " + cuts);
+        }
+        StepAll(devices, () => devices.All(d => (bool)d.GameOver && ((string)d.DiceCheck).Length > 0), 300, "play to a winner");
+
+        Assert.True((int)cut.LogLinesWith("Back in room") >= 2, $"{cuts} cuts, {(int)cut.LogLinesWith("Back in room")} returns");
+        Assert.Equal((string)devices[0].Summary(), (string)cut.Summary());
+        Assert.All(devices, d => Assert.Equal("Dice check passed", (string)d.DiceCheck));
     }
 }

@@ -55,8 +55,20 @@ public interface INetworkService
     bool JoinOrCreateRoom(string name, RoomOptions options);
 
     /// <summary>
-    /// Leaves the current room. The server keeps no inactive players, so <paramref name="becomeInactive"/> is
-    /// accepted and leaving is always for good.
+    /// Asks the server whether a seat is held for this connection's member (their connection dropped during a match);
+    /// the answer comes as <see cref="INetworkCallbacks.OnHeldSeat"/>.
+    /// </summary>
+    bool FindHeldSeat();
+
+    /// <summary>
+    /// Takes this member's held seat in the room back; then <see cref="INetworkCallbacks.OnReturnedToRoom"/>, or
+    /// <see cref="INetworkCallbacks.OnJoinRoomFailed"/>.
+    /// </summary>
+    bool ReturnToRoom(string name);
+
+    /// <summary>
+    /// Leaves the current room. Leaving is always for good (<paramref name="becomeInactive"/> is accepted and
+    /// ignored); only a connection that drops during a match keeps its seat for a while.
     /// </summary>
     bool LeaveRoom(bool becomeInactive = true);
 

@@ -8,6 +8,9 @@ public enum NetworkState
     Joining,
     InRoom,
     Leaving,
+
+    /// <summary>The connection dropped during a match; the device is getting back to its held seat.</summary>
+    Reconnecting,
 }
 
 /// <summary>A player of a room: its join number (actor number) and nick name.</summary>

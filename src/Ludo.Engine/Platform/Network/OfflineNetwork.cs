@@ -34,6 +34,8 @@ public sealed class OfflineNetwork(ILog log) : INetworkService
     public bool CreateRoom(string name, RoomOptions options) => Refuse($"creating room {name}");
     public bool JoinRoom(string name) => Refuse($"joining room {name}");
     public bool JoinOrCreateRoom(string name, RoomOptions options) => Refuse($"joining room {name}");
+    public bool FindHeldSeat() => false;
+    public bool ReturnToRoom(string name) => Refuse($"returning to room {name}");
     public bool LeaveRoom(bool becomeInactive = true) => false;
     public bool SetRoomOpen(bool isOpen) => false;
     public bool SetRoomVisible(bool isVisible) => false;

@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using System.Runtime.ExceptionServices;
+using System.Security.Cryptography;
 using Ludo.Contracts.Rooms;
 
 namespace Ludo.Engine.Platform.Network;
@@ -8,6 +10,8 @@ namespace Ludo.Engine.Platform.Network;
 /// and takes the server's messages as <see cref="IRoomClient"/>. Messages may arrive on any thread; each is posted
 /// to the runtime's main-thread queue, where the state changes and the callbacks run, so the game never sees
 /// another thread. Requests go out one after another in the order the game made them.
+/// A connection that drops while the device plays a refereed match does not leave the room: the client opens the
+/// transport again with growing, jittered pauses and takes the held seat back, for as long as the server holds it.
 /// </summary>
 public abstract class RoomNetworkClient : INetworkService, IRoomClient
 {
@@ -20,6 +24,23 @@ public abstract class RoomNetworkClient : INetworkService, IRoomClient
     long _roomId;
     int _localActor;
     string _nickName = "";
+
+    /// <summary>The room's refereed match has started (its dice are committed) and is not decided yet.</summary>
+    bool _matchUnderway;
+
+    /// <summary>The seat being asked back: the next room snapshot is a return, not a join.</summary>
+    bool _returning;
+
+    /// <summary>Counts the reconnections begun and ended; a reconnection whose number has passed stops.</summary>
+    int _reconnection;
+
+    /// <summary>How long the server holds a dropped seat; the client tries to get back for no longer.</summary>
+    public TimeSpan SeatHold { get; set; } = TimeSpan.FromSeconds(60);
+
+    /// <summary>The first pause before opening the transport again; each failure doubles it, up to <see cref="LongestRetry"/>.</summary>
+    public TimeSpan FirstRetry { get; set; } = TimeSpan.FromMilliseconds(250);
+
+    public TimeSpan LongestRetry { get; set; } = TimeSpan.FromSeconds(5);
 
     protected RoomNetworkClient(Runtime runtime) => _runtime = runtime;
 
@@ -35,7 +56,7 @@ public abstract class RoomNetworkClient : INetworkService, IRoomClient
     protected void TransportClosed(string cause) => _runtime.Post(() => ApplyClosed(cause));
 
     public NetworkState State => _state;
-    public bool IsConnected => _state is not (NetworkState.Disconnected or NetworkState.Connecting);
+    public bool IsConnected => _state is not (NetworkState.Disconnected or NetworkState.Connecting or NetworkState.Reconnecting);
     public bool InLobby => _inLobby;
     public bool InRoom => _state == NetworkState.InRoom;
     public NetworkRoom? CurrentRoom => _room;
@@ -48,7 +69,7 @@ public abstract class RoomNetworkClient : INetworkService, IRoomClient
         get => _nickName;
         set
         {
-            if (_state is NetworkState.Joining or NetworkState.InRoom or NetworkState.Leaving)
+            if (_state is NetworkState.Joining or NetworkState.InRoom or NetworkState.Leaving or NetworkState.Reconnecting)
             {
                 _runtime.Log($"Nick name stays {_nickName} while in a room");
                 return;
@@ -76,6 +97,7 @@ public abstract class RoomNetworkClient : INetworkService, IRoomClient
     {
         if (_state != NetworkState.Disconnected) return false;
         _state = NetworkState.Connecting;
+        _closingByDevice = false;
         _ = Connect();
         return true;
     }
@@ -106,8 +128,17 @@ public abstract class RoomNetworkClient : INetworkService, IRoomClient
     public void Disconnect()
     {
         if (_state is NetworkState.Disconnected or NetworkState.Connecting) return;
+        if (_state == NetworkState.Reconnecting)
+        {
+            // The player gives up the seat: the reconnection stops here, and whatever it opened is closed.
+            GiveUp("Disconnected by this device.");
+        }
+        _closingByDevice = true;
         _ = Close();
     }
+
+    /// <summary>This device closes the transport: its room ends with it, match or none.</summary>
+    bool _closingByDevice;
 
     async Task Close()
     {
@@ -163,6 +194,32 @@ public abstract class RoomNetworkClient : INetworkService, IRoomClient
     {
         if (created) Tell(t => t.OnCreateRoomFailed(answer.Code, answer.Message));
         else Tell(t => t.OnJoinRoomFailed(answer.Code, answer.Message));
+    }
+
+    public bool FindHeldSeat()
+    {
+        if (_state != NetworkState.ConnectedToMaster) return false;
+        Ask(() => Hub.FindHeldSeat(), answer => Tell(t => t.OnHeldSeat(answer.Succeeded && answer.Message.Length > 0 ? answer.Message : null)));
+        return true;
+    }
+
+    public bool ReturnToRoom(string name)
+    {
+        if (_state != NetworkState.ConnectedToMaster)
+        {
+            _runtime.Post(() => TellRefusal(new RoomAnswer(RoomFailures.NotConnected, RoomFailures.NotConnectedMessage), created: false));
+            return false;
+        }
+        _state = NetworkState.Joining;
+        _returning = true;
+        Ask(() => Hub.ReturnToRoom(name), answer =>
+        {
+            if (answer.Succeeded || _state != NetworkState.Joining) return;
+            _returning = false;
+            _state = NetworkState.ConnectedToMaster;
+            TellRefusal(answer, created: false);
+        });
+        return true;
     }
 
     public bool LeaveRoom(bool becomeInactive = true)
@@ -258,17 +315,13 @@ public abstract class RoomNetworkClient : INetworkService, IRoomClient
 
     Task IRoomClient.JoinedRoom(RoomSnapshot snapshot, bool created) => OnMain(() =>
     {
-        if (_state != NetworkState.Joining) return;
-        var room = new NetworkRoom(snapshot.Name, snapshot.MaxPlayers)
+        if (_state != NetworkState.Joining && !(_state == NetworkState.Reconnecting && _returning)) return;
+        if (_returning)
         {
-            IsOpen = snapshot.IsOpen,
-            IsVisible = snapshot.IsVisible,
-            MasterClientActorNumber = snapshot.MasterActorNumber,
-            Stake = snapshot.Stake,
-            IsRefereed = snapshot.Refereed,
-        };
-        foreach (var p in snapshot.Players.OrderBy(p => p.ActorNumber))
-            room.PlayerList.Add(new NetworkPlayer(p.ActorNumber, p.NickName, p.ActorNumber == snapshot.LocalActorNumber));
+            Returned(snapshot);
+            return;
+        }
+        var room = RoomOf(snapshot);
         _room = room;
         _roomId = snapshot.RoomId;
         _localActor = snapshot.LocalActorNumber;
@@ -307,8 +360,13 @@ public abstract class RoomNetworkClient : INetworkService, IRoomClient
 
     Task IRoomClient.SceneLoaded(long roomId, string scene) => InRoomOnMain(roomId, _ => FollowScene(scene));
 
-    Task IRoomClient.Event(long roomId, int senderActorNumber, byte code, string data) =>
-        InRoomOnMain(roomId, _ => Tell(t => t.OnEvent(code, data, senderActorNumber)));
+    Task IRoomClient.Event(long roomId, int senderActorNumber, byte code, string data) => InRoomOnMain(roomId, room =>
+    {
+        // Whether a drop keeps the seat: from the dice's commitment (or a return) until the result.
+        if (room.IsRefereed && code is MatchEventCodes.Commitment or MatchEventCodes.Resume) _matchUnderway = true;
+        else if (code == MatchEventCodes.Result) _matchUnderway = false;
+        Tell(t => t.OnEvent(code, data, senderActorNumber));
+    });
 
     Task IRoomClient.Rpc(long roomId, int senderActorNumber, string method) => InRoomOnMain(roomId, _ =>
     {
@@ -342,6 +400,14 @@ public abstract class RoomNetworkClient : INetworkService, IRoomClient
     void ApplyClosed(string cause)
     {
         if (_state == NetworkState.Disconnected) return;
+        // A transport the reconnection opened and lost again: it tries on by itself.
+        if (_state == NetworkState.Reconnecting) return;
+        if (_state == NetworkState.InRoom && _matchUnderway && _room is { IsRefereed: true } room && !_closingByDevice)
+        {
+            BeginReconnect(room.Name, cause);
+            return;
+        }
+        _closingByDevice = false;
         bool wasInRoom = _room != null;
         ClearRoom();
         _inLobby = _lobbyAsked = false;
@@ -350,8 +416,149 @@ public abstract class RoomNetworkClient : INetworkService, IRoomClient
         Tell(t => t.OnDisconnected(cause));
     }
 
+    // ---- getting back to a held seat ----
+
+    string _lostCause = "";
+
+    void BeginReconnect(string roomName, string cause)
+    {
+        _state = NetworkState.Reconnecting;
+        _lostCause = cause;
+        _returning = false;
+        int reconnection = ++_reconnection;
+        _runtime.Log("The connection dropped during the match; getting back to room " + roomName + ": " + cause);
+        _ = Reconnect(reconnection, roomName);
+    }
+
+    bool Current(int reconnection) => Volatile.Read(ref _reconnection) == reconnection;
+
+    /// <summary>Runs on the main thread, and answers whether the reconnection is still the one under way.</summary>
+    Task<bool> OnMainIfCurrent(int reconnection, Action apply)
+    {
+        var done = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _runtime.Post(() =>
+        {
+            bool current = _reconnection == reconnection && _state == NetworkState.Reconnecting;
+            if (current) apply();
+            done.SetResult(current);
+        });
+        return done.Task;
+    }
+
+    /// <summary>
+    /// Opens the transport again and asks for the seat back, pausing between attempts for twice as long each time
+    /// (from <see cref="FirstRetry"/> up to <see cref="LongestRetry"/>), each pause drawn between half and all of
+    /// that so that a room of dropped devices does not come back in one burst; for no longer than the seat is held.
+    /// </summary>
+    async Task Reconnect(int reconnection, string roomName)
+    {
+        var held = Stopwatch.StartNew();
+        var pause = FirstRetry;
+        for (int attempt = 1; Current(reconnection); attempt++)
+        {
+            var left = SeatHold - held.Elapsed;
+            if (left <= TimeSpan.Zero) break;
+            int secondsLeft = (int)Math.Ceiling(left.TotalSeconds), number = attempt;
+            if (!await OnMainIfCurrent(reconnection, () => Tell(t => t.OnReconnecting(number, secondsLeft))).ConfigureAwait(false)) return;
+            long half = pause.Ticks / 2;
+            var wait = TimeSpan.FromTicks(half + RandomNumberGenerator.GetInt32((int)Math.Min(int.MaxValue, Math.Max(1, half))));
+            await Task.Delay(wait < left ? wait : left).ConfigureAwait(false);
+            pause = TimeSpan.FromTicks(Math.Min(pause.Ticks * 2, LongestRetry.Ticks));
+            if (!Current(reconnection) || held.Elapsed >= SeatHold) break;
+            RoomAnswer answer;
+            try
+            {
+                await OpenAsync().ConfigureAwait(false);
+                if (!await OnMainIfCurrent(reconnection, () => _returning = true).ConfigureAwait(false)) return;
+                answer = await Hub.ReturnToRoom(roomName).ConfigureAwait(false);
+            }
+            catch (Exception ex)
+            {
+                string line = "Not back yet: " + ex.Message;
+                _runtime.Post(() => _runtime.Log(line));
+                continue;
+            }
+            // The seat's snapshot comes before the answer; a return without one is tried again.
+            if (answer.Succeeded && !await OnMainIfCurrent(reconnection, () => _returning = false).ConfigureAwait(false)) return;
+            if (answer.Succeeded)
+            {
+                await CloseQuietly().ConfigureAwait(false);
+                continue;
+            }
+            if (answer.Code == RoomFailures.NoHeldSeat)
+            {
+                await OnMainIfCurrent(reconnection, () => GiveUp(_lostCause)).ConfigureAwait(false);
+                await CloseQuietly().ConfigureAwait(false);
+                return;
+            }
+            // Another refusal (too many connections, a server still starting): the seat may still be there.
+            string refusal = "The seat was not given back yet: " + answer.Message;
+            _runtime.Post(() => { _returning = false; _runtime.Log(refusal); });
+            await CloseQuietly().ConfigureAwait(false);
+        }
+        await OnMainIfCurrent(reconnection, () => GiveUp(_lostCause)).ConfigureAwait(false);
+    }
+
+    async Task CloseQuietly()
+    {
+        try
+        {
+            await CloseAsync().ConfigureAwait(false);
+        }
+        catch (Exception)
+        {
+            // The transport is being given up anyway.
+        }
+    }
+
+    /// <summary>The seat is lost (the hold ran out, the server has none, or the player gave up): the room is left as a drop leaves it.</summary>
+    void GiveUp(string cause)
+    {
+        _reconnection++;
+        ClearRoom();
+        _inLobby = _lobbyAsked = false;
+        _state = NetworkState.Disconnected;
+        Tell(t => t.OnLeftRoom());
+        Tell(t => t.OnDisconnected(cause));
+    }
+
+    /// <summary>The seat is this device's again: the room as the server has it now, and the players who left meanwhile gone.</summary>
+    void Returned(RoomSnapshot snapshot)
+    {
+        _returning = false;
+        var before = _room?.PlayerList.ToList() ?? [];
+        var room = RoomOf(snapshot);
+        _room = room;
+        _roomId = snapshot.RoomId;
+        _localActor = snapshot.LocalActorNumber;
+        _nickName = room.PlayerList.Find(p => p.IsLocal)?.NickName ?? _nickName;
+        _state = NetworkState.InRoom;
+        _matchUnderway = true;
+        _inLobby = _lobbyAsked = false;
+        _runtime.Log("Back in room " + room.Name);
+        Tell(t => t.OnReturnedToRoom());
+        foreach (var gone in before.Where(p => !p.IsLocal && room.PlayerList.All(q => q.ActorNumber != p.ActorNumber)))
+            Tell(t => t.OnPlayerLeftRoom(gone));
+    }
+
+    static NetworkRoom RoomOf(RoomSnapshot snapshot)
+    {
+        var room = new NetworkRoom(snapshot.Name, snapshot.MaxPlayers)
+        {
+            IsOpen = snapshot.IsOpen,
+            IsVisible = snapshot.IsVisible,
+            MasterClientActorNumber = snapshot.MasterActorNumber,
+            Stake = snapshot.Stake,
+            IsRefereed = snapshot.Refereed,
+        };
+        foreach (var p in snapshot.Players.OrderBy(p => p.ActorNumber))
+            room.PlayerList.Add(new NetworkPlayer(p.ActorNumber, p.NickName, p.ActorNumber == snapshot.LocalActorNumber));
+        return room;
+    }
+
     void ClearRoom()
     {
+        _matchUnderway = _returning = false;
         _room = null;
         _roomId = 0;
         _localActor = 0;
