@@ -61,11 +61,16 @@ public sealed class HeldSeatTests
                 await link.When(Direction.Down, EventOf(MatchEventCodes.Move, other.Nick), LinkFault.Drop, occurrence: 2).WaitAsync(TimeSpan.FromSeconds(30));
                 break;
             case Moment.RequestLost:
-                // Held at the moment the victim is on turn: its next request goes nowhere, then the link goes.
-                await FaultWorld.Until(() => victim.Steps > 10 && victim.Model.Turn == victim.Seat, "the victim on turn");
+                // The victim on turn holds its request back until the link is stalled: the request goes nowhere, then
+                // the link goes. (Sent first, it would pass, and nothing else goes up until the socket's keep-alive.)
+                await FaultWorld.Until(() => victim.Steps > 10, "a few steps");
+                victim.Acts = false;
+                await FaultWorld.Until(() => victim.Due, "the victim on turn");
                 link.Stall();
                 long before = link.Read(Direction.Up);
-                await FaultWorld.Until(() => link.Read(Direction.Up) > before, "the victim's request");
+                victim.Acts = true;
+                victim.Wake();
+                await FaultWorld.Until(() => link.Read(Direction.Up) > before, "the victim's request", TimeSpan.FromSeconds(5));
                 link.Drop();
                 break;
             case Moment.DeviceRestarted:
@@ -84,6 +89,8 @@ public sealed class HeldSeatTests
         // The others saw the seat held and taken back.
         Assert.Contains(other.HeardOf(MatchEventCodes.Held), h => h.EndsWith("#" + victim.Nick, StringComparison.Ordinal));
         Assert.Contains("#" + victim.Nick, other.HeardOf(MatchEventCodes.Returned));
+        // Back within a moment, the device played every turn of its own: the timer never had to.
+        Assert.DoesNotContain(other.HeardOf(MatchEventCodes.TimedOut), t => t.EndsWith("#" + victim.Nick, StringComparison.Ordinal));
         await world.AssertBooksAsync();
     }
 

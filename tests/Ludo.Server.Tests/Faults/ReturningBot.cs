@@ -74,6 +74,15 @@ sealed class ReturningBot : IAsyncDisposable
         get { lock (_gate) return _resumed.Task; }
     }
 
+    /// <summary>Its seat is on turn and it has not asked for the step yet (it asks at once unless it does not act).</summary>
+    public bool Due
+    {
+        get
+        {
+            lock (_gate) return !Model.IsOver && Model.Turn == Seat && !(_pending is { } p && p.Steps == Steps);
+        }
+    }
+
     /// <summary>Steps heard that did not follow the device's state, with what it heard before: each a fault of the server's order.</summary>
     public List<string> Misfits { get; } = [];
 
@@ -192,6 +201,8 @@ sealed class ReturningBot : IAsyncDisposable
                     var resume = JsonSerializer.Deserialize(data, RefereeJson.Default.RoomResume)!;
                     // A request the server never took goes again under its own number; one it took is answered already.
                     bool lost = _pending is { } p && p.Steps == resume.StepCount && p.Sequence > resume.Sequence;
+                    // A device started again numbers on from the seat's last request: the server answers a number it had again.
+                    _sequence = Math.Max(_sequence, resume.Sequence);
                     Take(resume.State, resume.StepCount);
                     if (!lost) _pending = null;
                     else _ = Send(_pending!.Value.Code, _pending.Value.Data);
