@@ -269,7 +269,13 @@ internal sealed class RefereedRoomMatch : IRoomMatch
     void HoldRanOut(int seat, RoomReplies replies)
     {
         long now = Now();
-        if (_holds[seat] is not { } hold || hold.Due > now) return;
+        if (_holds[seat] is not { } hold) return;
+        if (hold.Due > now)
+        {
+            // The timer keeps its own clock, which may be ahead of the wall clock the hold is due by: it waits the rest.
+            hold.Timer.Change(TimeSpan.FromMilliseconds(hold.Due - now), Timeout.InfiniteTimeSpan);
+            return;
+        }
         var inPlay = Enumerable.Range(0, _seats.Count).Where(_referee.State.IsInPlay).ToList();
         if (inPlay.All(s => _holds[s] is { } h && h.Due <= now))
         {

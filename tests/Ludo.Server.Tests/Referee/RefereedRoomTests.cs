@@ -208,6 +208,53 @@ public sealed class RefereedRoomTests
         Assert.Single(spoken, e => e.Code == MatchEventCodes.Seed);
     }
 
+    /// <summary>
+    /// A hold's timer keeps its own clock, and the wall clock it is due by may be a little behind when it fires: the
+    /// seat is still let go once the hold is over, never held for good.
+    /// </summary>
+    [Fact]
+    public void AHoldWhoseTimerFiresBeforeTheWallClockIsDueStillRunsOut()
+    {
+        var time = new LaggingClock();
+        var spoken = new List<(Audience To, byte Code, string Data)>();
+        var released = new List<string>();
+        RoomLater later = speak =>
+        {
+            var replies = new RoomReplies();
+            speak(replies);
+            spoken.AddRange(replies.Events);
+            released.AddRange(replies.Released);
+        };
+        var seats = Names[..2].Select((n, i) => new RoomSeat(n, i + 1, new SeatStake(i + 1, RefereedTable.Stake))).ToList();
+        var settings = new Ludo.Server.Wallet.WalletSettings { SeatHold = TimeSpan.FromSeconds(3), TurnTime = TimeSpan.FromMinutes(5) };
+        var match = new RefereedRoomMatch("13572468", seats, new MatchSettler(null!, NullLogger<MatchSettler>.Instance), new RoomReplies(),
+            later, time, settings, new NoMatchLog(), VerifiableDice.NewSeed());
+        foreach (var n in Names[..2]) match.Event(n, MatchEventCodes.Seed, VerifiableDice.NewSeed()[..32] + "#" + n, new RoomReplies());
+        Assert.True(match.Hold("Bob", new RoomReplies()));
+
+        // The system's time service sets the wall clock back a little while the hold runs.
+        time.Behind = TimeSpan.FromMilliseconds(2);
+        time.Advance(TimeSpan.FromSeconds(3));
+        Assert.Empty(released);
+        time.Advance(TimeSpan.FromMilliseconds(2));
+        Assert.Equal(["Bob"], released);
+    }
+
+    /// <summary>Timers as the fake has them; a wall clock that may be set behind them.</summary>
+    sealed class LaggingClock : TimeProvider
+    {
+        readonly FakeTimeProvider _timers = new();
+
+        public TimeSpan Behind { get; set; }
+
+        public void Advance(TimeSpan by) => _timers.Advance(by);
+
+        public override DateTimeOffset GetUtcNow() => _timers.GetUtcNow() - Behind;
+
+        public override ITimer CreateTimer(TimerCallback callback, object? state, TimeSpan dueTime, TimeSpan period) =>
+            _timers.CreateTimer(callback, state, dueTime, period);
+    }
+
     /// <summary>Over the wire: every device hears the seeds without the silent one's, and every face of the match checks out.</summary>
     [Fact]
     public async Task AMatchWithASilentSeedPlaysOnAndItsDiceCheckOut()
