@@ -76,9 +76,9 @@ public sealed class InMemoryRoomServer
     {
         public Task JoinLobby() { rooms.JoinLobby(id); return Task.CompletedTask; }
         public Task LeaveLobby() { rooms.LeaveLobby(id); return Task.CompletedTask; }
-        public Task<RoomAnswer> CreateRoom(string name, RoomOptions options, string nickName) => Task.FromResult(rooms.Create(id, name, options, nickName));
-        public Task<RoomAnswer> JoinRoom(string name, string nickName) => Task.FromResult(rooms.Join(id, name, nickName));
-        public Task<RoomAnswer> JoinOrCreateRoom(string name, RoomOptions options, string nickName) => Task.FromResult(rooms.JoinOrCreate(id, name, options, nickName));
+        public Task<RoomAnswer> CreateRoom(string name, RoomOptions options, string nickName) => rooms.CreateAsync(id, name, options, nickName);
+        public Task<RoomAnswer> JoinRoom(string name, string nickName) => rooms.JoinAsync(id, name, nickName);
+        public Task<RoomAnswer> JoinOrCreateRoom(string name, RoomOptions options, string nickName) => rooms.JoinOrCreateAsync(id, name, options, nickName);
         public Task LeaveRoom() { rooms.Leave(id); return Task.CompletedTask; }
         public Task SetRoomOpen(bool isOpen) { rooms.SetOpen(id, isOpen); return Task.CompletedTask; }
         public Task SetRoomVisible(bool isVisible) { rooms.SetVisible(id, isVisible); return Task.CompletedTask; }

@@ -102,12 +102,14 @@ public sealed partial class GameManager
         record with { Seats = record.Seats.Select((s, i) => s with { Name = i < selectedBoard.Count ? NameOf(i) : s.Name }).ToList() };
 
     /// <summary>
-    /// The online match as this device played it, turned to the server's seat order (the room's join order, in
+    /// The online match as this device played it, when it saw every step, turned to the server's seat order (the room's join order, in
     /// which this device's player has its join place), since the device seeds are joined in that order.
     /// </summary>
     MatchRecord? OnlineRecord()
     {
         if (context.Relay?.Revealed is not { } dice || State is not { } state || dice.Seeds.Count != state.Seats.Length) return null;
+        // A board that took the server's state partway (back from a drop) missed steps: its log proves nothing whole.
+        if (_steps.Count != StepCount) return null;
         int n = state.Seats.Length, me = _localJoinIndex;
         int ToServer(int local) => (local + me) % n;
         int ToLocal(int server) => (server - me + n) % n;

@@ -21,13 +21,16 @@ internal sealed class RoomReferee(MatchLedger matches, MatchSettler settler, Wal
 
     public TimeProvider Time => time;
 
+    /// <summary>For a caller that cannot wait otherwise; the room connections use <see cref="TakeStakeAsync"/>.</summary>
+    public SeatStake TakeStake(int memberId, int amount, string roomName) => TakeStakeAsync(memberId, amount, roomName).GetAwaiter().GetResult();
+
     /// <summary>
-    /// Blocks the joining device's own reader for one ledger write: a seat is given only once its stake is taken,
-    /// and that device sends nothing else meanwhile. Other devices' connections are not held up.
+    /// A seat is given only once its stake is taken; the joining device's reader waits for the ledger's write (it
+    /// reads nothing else of that device meanwhile) without holding a thread.
     /// </summary>
-    public SeatStake TakeStake(int memberId, int amount, string roomName)
+    public async Task<SeatStake> TakeStakeAsync(int memberId, int amount, string roomName)
     {
-        var (result, stakeId) = matches.StakeAsync(memberId, amount, "Room " + roomName).GetAwaiter().GetResult();
+        var (result, stakeId) = await matches.StakeAsync(memberId, amount, "Room " + roomName).ConfigureAwait(false);
         return result.Refusal() is { } refusal
             ? new SeatStake(0, amount, new RoomAnswer(RoomFailures.StakeRefused, refusal))
             : new SeatStake(stakeId, amount);

@@ -13,6 +13,12 @@ public interface IRoomReferee
     /// <summary>Takes the stake of a seat; called outside every lock. A refusal carries the answer to send back.</summary>
     SeatStake TakeStake(int memberId, int amount, string roomName);
 
+    /// <summary>
+    /// The same without holding a thread while the ledger writes: a burst of seatings must not take every thread of
+    /// the server's pool while the rooms' own sends wait for one.
+    /// </summary>
+    Task<SeatStake> TakeStakeAsync(int memberId, int amount, string roomName) => Task.FromResult(TakeStake(memberId, amount, roomName));
+
     /// <summary>Gives a stake back whole; may finish later.</summary>
     void ReturnStake(SeatStake stake);
 

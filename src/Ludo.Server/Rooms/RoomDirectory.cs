@@ -114,21 +114,22 @@ public sealed class RoomDirectory(IRoomDelivery delivery, Action<string>? log = 
 
     public void LeaveLobby(string connection) => Changing(() => _lobby.Remove(connection));
 
-    public RoomAnswer Create(string connection, string? name, RoomOptions? options, string? nick) =>
-        Enter(connection, name, options, nick, mayJoin: false, mayCreate: true);
+    public Task<RoomAnswer> CreateAsync(string connection, string? name, RoomOptions? options, string? nick) =>
+        EnterAsync(connection, name, options, nick, mayJoin: false, mayCreate: true);
 
-    public RoomAnswer Join(string connection, string? name, string? nick) =>
-        Enter(connection, name, null, nick, mayJoin: true, mayCreate: false);
+    public Task<RoomAnswer> JoinAsync(string connection, string? name, string? nick) =>
+        EnterAsync(connection, name, null, nick, mayJoin: true, mayCreate: false);
 
-    public RoomAnswer JoinOrCreate(string connection, string? name, RoomOptions? options, string? nick) =>
-        Enter(connection, name, options, nick, mayJoin: true, mayCreate: true);
+    public Task<RoomAnswer> JoinOrCreateAsync(string connection, string? name, RoomOptions? options, string? nick) =>
+        EnterAsync(connection, name, options, nick, mayJoin: true, mayCreate: true);
 
-    RoomAnswer Enter(string connection, string? name, RoomOptions? options, string? nick, bool mayJoin, bool mayCreate)
+    /// <summary>Done at once unless a stake is to be taken; then when the ledger has written it and the seat is given or refused.</summary>
+    Task<RoomAnswer> EnterAsync(string connection, string? name, RoomOptions? options, string? nick, bool mayJoin, bool mayCreate)
     {
-        if (!RoomFailures.IsValidName(name)) return new(RoomFailures.InvalidRoomName, RoomFailures.InvalidRoomNameMessage);
-        if (!RoomFailures.IsValidNickName(nick)) return new(RoomFailures.InvalidNickName, RoomFailures.InvalidNickNameMessage);
-        if (mayCreate && options is null) return new(RoomFailures.InvalidRoomName, "A new room needs its options.");
-        if (referee is null) return Changing(() => Seat(connection, name!, options, nick!, mayJoin, mayCreate, null, out _));
+        if (!RoomFailures.IsValidName(name)) return Task.FromResult(new RoomAnswer(RoomFailures.InvalidRoomName, RoomFailures.InvalidRoomNameMessage));
+        if (!RoomFailures.IsValidNickName(nick)) return Task.FromResult(new RoomAnswer(RoomFailures.InvalidNickName, RoomFailures.InvalidNickNameMessage));
+        if (mayCreate && options is null) return Task.FromResult(new RoomAnswer(RoomFailures.InvalidRoomName, "A new room needs its options."));
+        if (referee is null) return Task.FromResult(Changing(() => Seat(connection, name!, options, nick!, mayJoin, mayCreate, null, out _)));
 
         // A refereed seat is paid for before it is given, and a seat that then cannot be given takes nothing.
         int stakeAmount = 0;
@@ -139,11 +140,16 @@ public sealed class RoomDirectory(IRoomDelivery delivery, Action<string>? log = 
             stakeAmount = _rooms.TryGetValue(name!, out var existing) ? existing.Stake : options?.Stake ?? 0;
             return stakeAmount == 0 ? Seat(connection, name!, options, nick!, mayJoin, mayCreate, null, out _) : could;
         });
-        if (!answer.Succeeded || stakeAmount == 0) return answer;
+        if (!answer.Succeeded || stakeAmount == 0) return Task.FromResult(answer);
+        return SeatStakedAsync(connection, name!, options, nick!, mayJoin, mayCreate, stakeAmount);
+    }
+
+    async Task<RoomAnswer> SeatStakedAsync(string connection, string name, RoomOptions? options, string nick, bool mayJoin, bool mayCreate, int stakeAmount)
+    {
         int memberId = _members.TryGetValue(connection, out var m) ? m.MemberId : 0;
-        var stake = referee.TakeStake(memberId, stakeAmount, name!);
+        var stake = await referee!.TakeStakeAsync(memberId, stakeAmount, name).ConfigureAwait(false);
         if (!stake.Taken) return stake.Refusal!;
-        var seated = Changing(() => Seat(connection, name!, options, nick!, mayJoin, mayCreate, stake, out _));
+        var seated = Changing(() => Seat(connection, name, options, nick, mayJoin, mayCreate, stake, out _));
         if (!seated.Succeeded) referee.ReturnStake(stake);
         return seated;
     }

@@ -186,6 +186,12 @@ internal sealed class RoomSocket(string id, WebSocket socket, RoomDirectory room
                         if (wait > 0) await Task.Delay(TimeSpan.FromMilliseconds(wait), aborted).ConfigureAwait(false);
                         if (Volatile.Read(ref _sessionEnded) != 0) return;
                         closeError = Handle(buffer.AsSpan(start, end));
+                        // A seat that waits for its stake is answered before this device's next call is read.
+                        if (_pending is { } pending)
+                        {
+                            _pending = null;
+                            await pending.ConfigureAwait(false);
+                        }
                     }
                     else
                     {
@@ -313,7 +319,7 @@ internal sealed class RoomSocket(string id, WebSocket socket, RoomDirectory room
         switch (message.Type)
         {
             case HubWire.Invocation:
-                Invoke(message);
+                _pending = Invoke(message);
                 return null;
             case HubWire.Close:
                 return ""; // the device says goodbye
@@ -353,19 +359,19 @@ internal sealed class RoomSocket(string id, WebSocket socket, RoomDirectory room
         {
             var (name, options, nick) = (args.Next<string?>(), args.Next<RoomOptions?>(), args.Next<string?>());
             args.End();
-            return (rooms.Create(id, name, options, nick), true);
+            return (rooms.CreateAsync(id, name, options, nick), true);
         },
         [nameof(IRoomHub.JoinRoom)] = static (RoomDirectory rooms, string id, ref Arguments args) =>
         {
             var (name, nick) = (args.Next<string?>(), args.Next<string?>());
             args.End();
-            return (rooms.Join(id, name, nick), true);
+            return (rooms.JoinAsync(id, name, nick), true);
         },
         [nameof(IRoomHub.JoinOrCreateRoom)] = static (RoomDirectory rooms, string id, ref Arguments args) =>
         {
             var (name, options, nick) = (args.Next<string?>(), args.Next<RoomOptions?>(), args.Next<string?>());
             args.End();
-            return (rooms.JoinOrCreate(id, name, options, nick), true);
+            return (rooms.JoinOrCreateAsync(id, name, options, nick), true);
         },
         [nameof(IRoomHub.LeaveRoom)] = static (RoomDirectory rooms, string id, ref Arguments args) => { args.End(); rooms.Leave(id); return default; },
         [nameof(IRoomHub.JoinLobby)] = static (RoomDirectory rooms, string id, ref Arguments args) => { args.End(); rooms.JoinLobby(id); return default; },
@@ -416,7 +422,11 @@ internal sealed class RoomSocket(string id, WebSocket socket, RoomDirectory room
         return CallsByName.TryGetValue(name[..length], out var call) ? call : null;
     }
 
-    void Invoke(HubWire.Message call)
+    /// <summary>The answer of a call still being worked out (a seat waiting for its stake), awaited before the next record.</summary>
+    Task? _pending;
+
+    /// <summary>Runs a call and answers it; a call whose result is still to come is answered when it comes, and returned.</summary>
+    Task? Invoke(HubWire.Message call)
     {
         object? result = null;
         bool hasResult = false;
@@ -431,7 +441,33 @@ internal sealed class RoomSocket(string id, WebSocket socket, RoomDirectory room
         {
             error = $"Failed to invoke '{Encoding.UTF8.GetString(call.Target)}' due to an error on the server. The arguments do not match.";
         }
-        if (call.InvocationId is { } invocation) Send(HubWire.CompletionRecord(invocation, result, hasResult, error));
+        if (result is Task<RoomAnswer> answer)
+        {
+            if (!answer.IsCompletedSuccessfully) return AnswerLater(call.InvocationId, answer);
+            result = answer.GetAwaiter().GetResult();
+        }
+        Answer(call.InvocationId, result, hasResult, error);
+        return null;
+    }
+
+    async Task AnswerLater(string? invocation, Task<RoomAnswer> answer)
+    {
+        RoomAnswer result;
+        try
+        {
+            result = await answer.ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            log.LogError(e, "Room connection {Connection}: a seat could not be given", Id);
+            result = new RoomAnswer(RoomFailures.ServerError, "The server could not seat you; nothing was taken.");
+        }
+        Answer(invocation, result, true, null);
+    }
+
+    void Answer(string? invocation, object? result, bool hasResult, string? error)
+    {
+        if (invocation is not null) Send(HubWire.CompletionRecord(invocation, result, hasResult, error));
         else if (error != null) log.LogDebug("Room connection {Connection}: {Error}", Id, error);
     }
 

@@ -181,5 +181,14 @@ public sealed class WholeOnlineMatchTests : IAsyncLifetime
         Assert.True((int)cut.LogLinesWith("Back in room") >= 2, $"{cuts} cuts, {(int)cut.LogLinesWith("Back in room")} returns");
         Assert.Equal((string)devices[0].Summary(), (string)cut.Summary());
         Assert.All(devices, d => Assert.Equal("Dice check passed", (string)d.DiceCheck));
+        // The device that never dropped proves the whole match; the cut one offers a proof only if it missed no step.
+        for (int i = 0; i < devices.Count; i++)
+        {
+            string proof = devices[i].SaveProof(Path.Combine(_data, "cut match device " + i));
+            if (i != 1) Assert.True(proof.Length > 0, $"device {i} offers no proof");
+            if (proof.Length == 0) continue;
+            var output = new StringWriter();
+            Assert.True(await ServerCommandLine.RunAsync(["match", "verify", "--file", proof], output, new StringWriter()) == 0, $"device {i}: {output}");
+        }
     }
 }
