@@ -35,6 +35,13 @@ public sealed partial class Menu
         heldSeatPanel?.SetActive(true);
     }
 
+    /// <summary>The back key on the offer puts it away; the seat stays held until its time runs out.</summary>
+    public void SetHeldSeatAside()
+    {
+        heldSeatPanel?.SetActive(false);
+        HeldRoom = null;
+    }
+
     /// <summary>Takes the held seat back: the lobby returns to the room and the board goes on from the server's match.</summary>
     public void ReturnToMatch()
     {

@@ -53,6 +53,7 @@ public static class MenuScene
     {
         var panel = Panel(rt, "Held seat", null, new Vector2(-8.2f, -0.4f), new Vector2(11.6f, 5.2f), L);
         panel.Color = Palette.Card;
+        panel.Back = menu.SetHeldSeatAside;
         var o = panel.Owner;
         Label(rt, o, new Vector2(0, 1.6f), "Your match is waiting", 0.62f, Gold, 11, L);
         menu.heldSeatText = Label(rt, o, new Vector2(0, 0.5f), "", 0.36f, Text, 11, L);

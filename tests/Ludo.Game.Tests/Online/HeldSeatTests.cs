@@ -355,4 +355,21 @@ public class HeldSeatTests
         Assert.Equal(8, gm.selectedBoard[0].playerPieces[0].numberOfStepsAlreadyMoved);
         Assert.Contains((MatchEventCodes.Move, "0.3#ann"), d.Server.Sent);
     }
+
+    [Fact]
+    public void TheBackKeyPutsTheOfferAwayAndLeavesTheMenuWhereItIs()
+    {
+        var d = new Device();
+        d.Server.Resume = ResumeAfter(4, new([5, 0, 0, 0, 1, 0, 0, 0], Turn: 0, SixCount: 0, Face: 3, SixCountdown: 0, Departed: [], Winner: null), sequence: 2);
+        d.Host.Load(SceneNames.Menu);
+        d.Until(() => d.Host.Runtime.FindComponent<Ludo.Game.Menu.Menu>()!.HeldRoom != null);
+        var menu = d.Host.Runtime.FindComponent<Ludo.Game.Menu.Menu>()!;
+
+        d.Host.PressBack();
+        d.Run();
+
+        Assert.False(menu.heldSeatPanel!.ActiveSelf);
+        Assert.Null(menu.HeldRoom);
+        Assert.Equal(SceneNames.Menu, d.Host.Runtime.Scenes.ActiveScene);
+    }
 }
