@@ -37,6 +37,8 @@ internal sealed class PostgresWalletDatabase : WalletDatabase
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
         // The same few statements run over and over: prepared on each pooled connection once used often enough.
         if (builder.MaxAutoPrepare == 0) builder.MaxAutoPrepare = 64;
+        // No operation leaves state on its connection (its locks end with its transaction): nothing to reset on return.
+        builder.NoResetOnClose = true;
         // The slim builder has no reflection-based mappings, so a trimmed download that carries this code stays whole.
         // Its extra conversions read a BIGINT as the int the code asks for (member ids, seats), and a NUMERIC sum as a long.
         var source = new NpgsqlSlimDataSourceBuilder(builder.ConnectionString);
