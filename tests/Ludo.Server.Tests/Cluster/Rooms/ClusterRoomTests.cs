@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Text.Json;
+using Ludo.Contracts.Rooms;
 using Ludo.Server.Tests.Faults;
 using Ludo.TestSupport;
 
@@ -23,9 +24,7 @@ public sealed class ClusterRoomTests
         await using var world = await WorldAsync(4);
         var nodes = world.Servers<ClusterNodes>();
         // The creator's node holds the room; its devices sit on both nodes.
-        ReturningBot[] bots;
-        try { bots = await world.RoomAsync(Code, 4, seat => nodes.PortOf(seat % 2 == 0 ? 1 : 0)); }
-        catch { File.WriteAllText("/tmp/grains-node0.log", nodes.Logs[0].Text); File.WriteAllText("/tmp/grains-node1.log", nodes.Logs[1].Text); throw; }
+        var bots = await world.RoomAsync(Code, 4, seat => nodes.PortOf(seat % 2 == 0 ? 1 : 0));
         Assert.Contains($"Room {Code} created by", nodes.Logs[1].Text, StringComparison.Ordinal);
         Assert.DoesNotContain($"Room {Code} created by", nodes.Logs[0].Text, StringComparison.Ordinal);
 
@@ -38,6 +37,30 @@ public sealed class ClusterRoomTests
         // Every device came back to its held seat, those on the surviving node too: the room they were in was gone.
         Assert.All(bots, b => Assert.NotEmpty(b.ReturnTimes));
         Assert.Contains($"Room {Code} is back with its match", nodes.Logs[0].Text, StringComparison.Ordinal);
+        await world.AssertBooksAsync();
+    }
+
+    [Fact]
+    public async Task ADeviceStartedAgainOnTheOtherNodeFindsItsHeldSeatThere()
+    {
+        await using var world = await WorldAsync(2);
+        var nodes = world.Servers<ClusterNodes>();
+        var bots = await world.RoomAsync(Code, 2);
+        var (other, victim) = (bots[0], bots[1]);
+        await FaultWorld.Until(() => victim.Steps > 10, "a few steps");
+        victim.Crash();
+        await FaultWorld.Until(() => other.HeardOf(MatchEventCodes.Held).Any(), "the seat held");
+
+        // The member's program starts again and reaches the node the room is not on.
+        victim.Proxy.TargetPort = nodes.PortOf(1);
+        var again = await world.DeviceAgainAsync(victim, world.TokenOf(victim.Nick));
+        var resumed = again.Resumed;
+        Assert.Equal(Code, await again.FindAndReturnAsync());
+        await resumed.WaitAsync(TimeSpan.FromSeconds(30));
+
+        await world.AssertDecidedAsync(Code, [other, again]);
+        Assert.Contains("#" + victim.Nick, other.HeardOf(MatchEventCodes.Returned));
+        Assert.Contains($"Room {Code} created by", nodes.Logs[0].Text, StringComparison.Ordinal);
         await world.AssertBooksAsync();
     }
 
