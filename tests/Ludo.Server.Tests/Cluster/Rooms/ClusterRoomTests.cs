@@ -3,6 +3,7 @@ using System.Text.Json;
 using Ludo.Contracts.Rooms;
 using Ludo.Server.Tests.Faults;
 using Ludo.TestSupport;
+using Xunit.Abstractions;
 
 namespace Ludo.Server.Tests.Cluster.Rooms;
 
@@ -11,7 +12,7 @@ namespace Ludo.Server.Tests.Cluster.Rooms;
 /// lives, the lobby lists every node's rooms, and a room whose node dies comes back on the other from its match log.
 /// </summary>
 [Collection(FaultCollection.Name)]
-public sealed class ClusterRoomTests
+public sealed class ClusterRoomTests(ITestOutputHelper output)
 {
     const string Code = "40000001";
 
@@ -36,6 +37,7 @@ public sealed class ClusterRoomTests
         await world.AssertDecidedAsync(Code, bots, TimeSpan.FromSeconds(90));
         // Every device came back to its held seat, those on the surviving node too: the room they were in was gone.
         Assert.All(bots, b => Assert.NotEmpty(b.ReturnTimes));
+        output.WriteLine($"from the drop to the board back: {string.Join(", ", bots.Select(b => $"{b.ReturnTimes[0].TotalSeconds:0.00} s"))}");
         Assert.Contains($"Room {Code} is back with its match", nodes.Logs[0].Text, StringComparison.Ordinal);
         await world.AssertBooksAsync();
     }
