@@ -16,8 +16,8 @@ public sealed class ClusterRoomTests(ITestOutputHelper output)
 {
     const string Code = "40000001";
 
-    static Task<FaultWorld> WorldAsync(int members) =>
-        FaultWorld.StartAsync(members, null, (data, settings) => ClusterNodes.StartAsync(data, settings), nodes => nodes.PortOf(0));
+    static Task<FaultWorld> WorldAsync(int members, Dictionary<string, string>? settings = null) =>
+        FaultWorld.StartAsync(members, settings, (data, merged) => ClusterNodes.StartAsync(data, merged), nodes => nodes.PortOf(0));
 
     [Fact]
     public async Task AStakedMatchAcrossNodesGoesOnWhenTheNodeHoldingItsRoomDies()
@@ -39,6 +39,27 @@ public sealed class ClusterRoomTests(ITestOutputHelper output)
         Assert.All(bots, b => Assert.NotEmpty(b.ReturnTimes));
         output.WriteLine($"from the drop to the board back: {string.Join(", ", bots.Select(b => $"{b.ReturnTimes[0].TotalSeconds:0.00} s"))}");
         Assert.Contains($"Room {Code} is back with its match", nodes.Logs[0].Text, StringComparison.Ordinal);
+        await world.AssertBooksAsync();
+    }
+
+    /// <summary>
+    /// Nobody comes back to a room whose node died: the other node wakes it from the log all the same, its holds run
+    /// out, and with no one left to win the match ends for nothing, every stake given back.
+    /// </summary>
+    [Fact]
+    public async Task ARoomNobodyComesBackToAfterItsNodeDiedIsWokenAndGivesEveryStakeBack()
+    {
+        await using var world = await WorldAsync(2, new() { ["Wallet:SeatHold"] = "00:00:03", ["Wallet:TurnTime"] = "00:00:01" });
+        var nodes = world.Servers<ClusterNodes>();
+        var bots = await world.RoomAsync(Code, 2, _ => nodes.PortOf(1));
+        await FaultWorld.Until(() => bots.Min(b => b.Steps) > 6, "a few steps");
+        foreach (var bot in bots) bot.Returns = false;
+        await nodes.KillAsync(1);
+
+        await FaultWorld.Until(() => world.Scalar<long>("SELECT COUNT(*) FROM stakes WHERE settled_ms IS NULL") == 0, "every stake settled", TimeSpan.FromSeconds(30));
+        Assert.Contains($"Room {Code} is back with its match", nodes.Logs[0].Text, StringComparison.Ordinal);
+        Assert.Equal(0L, world.Scalar<long>("SELECT COUNT(*) FROM matches"));
+        Assert.Equal(0L, world.Scalar<long>("SELECT COUNT(*) FROM live_matches WHERE ended = 0"));
         await world.AssertBooksAsync();
     }
 
