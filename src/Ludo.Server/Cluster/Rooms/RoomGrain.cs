@@ -77,7 +77,7 @@ internal sealed class RoomGrain(RoomReferee referee, ILogger<RoomGrain> log) : G
         Attached(caller.Node, node);
         _rooms.Identify(caller.Key, caller.UserName, caller.MemberId);
         var answer = _rooms.ReturnTo(caller.Key, _name);
-        if (!answer.Succeeded) _rooms.Disconnect(caller.Key);
+        if (!answer.Succeeded && !IsSeatedHere(caller.Key)) _rooms.Disconnect(caller.Key);
         return Task.FromResult(new Entered(Answer.Of(answer), _activation));
     }
 
@@ -87,7 +87,7 @@ internal sealed class RoomGrain(RoomReferee referee, ILogger<RoomGrain> log) : G
         _rooms.Identify(caller.Key, caller.UserName, caller.MemberId);
         var answer = _rooms.FindHeldSeat(caller.Key);
         // The device asks for the seat next under the same connection, which names itself again then.
-        _rooms.Disconnect(caller.Key);
+        if (!IsSeatedHere(caller.Key)) _rooms.Disconnect(caller.Key);
         return Task.FromResult(Answer.Of(answer));
     }
 
