@@ -56,10 +56,11 @@ public sealed class ClusterRoomTests(ITestOutputHelper output)
         foreach (var bot in bots) bot.Returns = false;
         await nodes.KillAsync(1);
 
-        await FaultWorld.Until(() => world.Scalar<long>("SELECT COUNT(*) FROM stakes WHERE settled_ms IS NULL") == 0, "every stake settled", TimeSpan.FromSeconds(30));
+        // The stakes are given back first, then the log is closed.
+        await FaultWorld.Until(() => world.Scalar<long>("SELECT COUNT(*) FROM stakes WHERE settled_ms IS NULL") == 0
+            && world.Scalar<long>("SELECT COUNT(*) FROM live_matches WHERE ended = 0") == 0, "every stake given back and the log closed", TimeSpan.FromSeconds(30));
         Assert.Contains($"Room {Code} is back with its match", nodes.Logs[0].Text, StringComparison.Ordinal);
         Assert.Equal(0L, world.Scalar<long>("SELECT COUNT(*) FROM matches"));
-        Assert.Equal(0L, world.Scalar<long>("SELECT COUNT(*) FROM live_matches WHERE ended = 0"));
         await world.AssertBooksAsync();
     }
 
