@@ -56,7 +56,7 @@ public static partial class ClusterFeature
             throw new SettingsException($"ConnectionStrings:{Database.ConnectionStringKey} is not a PostgreSQL connection string: {ex.Message}");
         }
 
-        // Before the silo's own start, which it follows as the hosts's services start in order.
+        // Before the silo's own start, which it precedes: the host starts its services in the order they were added.
         builder.Services.AddHostedService(_ => new PortCheck(configuration));
         builder.UseOrleans(silo =>
         {
