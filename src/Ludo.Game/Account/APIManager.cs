@@ -37,7 +37,9 @@ public sealed class APIManager : Component
     public string baseUrl = "";
 
     /// <summary>The service's nodes, from the setting's comma-separated addresses.</summary>
-    public IReadOnlyList<string> Nodes { get; private set; } = [];
+    public IReadOnlyList<string> Nodes => _nodes;
+
+    string[] _nodes = [];
     public SceneObject? Loader;
     public SceneObject? messagePanel;
 
@@ -47,13 +49,13 @@ public sealed class APIManager : Component
     protected override void OnCreated()
     {
         if (!KeptInstance.Claim(ref API, this)) return;
-        Nodes = ReadNodes(GameSettings.Get(Runtime.Platform, GameSettings.WalletBaseUrl));
+        _nodes = ReadNodes(GameSettings.Get(Runtime.Platform, GameSettings.WalletBaseUrl));
         // Not the game's seeded source: which node a device uses is no part of a match.
-        if (baseUrl.Length == 0) baseUrl = Nodes[Nodes.Count == 1 ? 0 : System.Security.Cryptography.RandomNumberGenerator.GetInt32(Nodes.Count)];
+        if (baseUrl.Length == 0) baseUrl = _nodes[_nodes.Length == 1 ? 0 : System.Security.Cryptography.RandomNumberGenerator.GetInt32(_nodes.Length)];
     }
 
     /// <summary>The addresses separated by commas, each without its trailing slash; blank entries are skipped.</summary>
-    public static IReadOnlyList<string> ReadNodes(string addresses)
+    static string[] ReadNodes(string addresses)
     {
         string[] nodes = [.. addresses.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries).Select(a => a.TrimEnd('/'))];
         return nodes.Length > 0 ? nodes : [""];
@@ -163,7 +165,7 @@ public sealed class APIManager : Component
     const bool Repeatable = true;
 
     /// <summary>A request's address on whichever node: path, then the parameters in order, each value percent-encoded.</summary>
-    public static string Address(string path, params (string Key, string Value)[] query)
+    static string Address(string path, params (string Key, string Value)[] query)
     {
         if (query.Length == 0) return path;
         return path + "?" + string.Join("&", query.Select(q => q.Key + "=" + Uri.EscapeDataString(q.Value ?? "")));
@@ -209,9 +211,9 @@ public sealed class APIManager : Component
             string url = baseUrl + "/" + address;
             request = json is null ? Runtime.Platform.Web.Get(url, token) : Runtime.Platform.Web.Post(url, json, token);
             while (!request.IsDone) yield return null;
-            if (!request.IsNetworkError || tried >= Nodes.Count || !(request.NeverSent || repeatable)) break;
+            if (!request.IsNetworkError || tried >= _nodes.Length || !(request.NeverSent || repeatable)) break;
             string failed = baseUrl;
-            baseUrl = Nodes[(IndexOf(Nodes, failed) + 1) % Nodes.Count];
+            baseUrl = _nodes[(Array.IndexOf(_nodes, failed) + 1) % _nodes.Length];
             Runtime.Log("Wallet node " + failed + " not reached (" + request.Error + "); trying " + baseUrl);
         }
         if (request.IsNetworkError)
@@ -239,13 +241,6 @@ public sealed class APIManager : Component
             }
         }
         Loader?.SetActive(false);
-    }
-
-    static int IndexOf(IReadOnlyList<string> nodes, string node)
-    {
-        for (int i = 0; i < nodes.Count; i++)
-            if (nodes[i] == node) return i;
-        return -1;
     }
 
     /// <summary>The message for an answer that is no answer: too many tries, a busy service, or a session that has ended.</summary>
