@@ -99,8 +99,25 @@ public class SplashTests
 
         web.Sent.Single().Succeed(200, "7");
         t.Host.RunFor(0.1);
-        Assert.False(splash.failurePanel.ActiveSelf);
-        t.Host.RunFor(splash.splashVideoLength + 2.1);
+        Assert.Equal("Menu", t.Host.Runtime.Scenes.ActiveScene);
+    }
+
+    /// <summary>The splash's wait and the question run side by side: the menu comes after the slower of the two.</summary>
+    [Theory]
+    [InlineData(0.3, 2.0)]
+    [InlineData(1.5, 2.0)]
+    [InlineData(2.6, 2.6)]
+    public void TheMenuOpensAfterTheWaitOrTheAnswerWhicheverComesLast(double answerAt, double menuAt)
+    {
+        var web = new ScriptedWebRequests();
+        var t = new MenuTable(web, new Ludo.Engine.Platform.MemoryPreferences(), scene: SceneNames.Splash);
+        t.Shell.AppVersion = "7";
+        Assert.Equal(0f, Screen(t).splashVideoLength);
+        t.Host.RunFor(answerAt);
+        web.Sent.Single().Succeed(200, "7");
+        t.Host.RunFor(menuAt - answerAt - 0.05);
+        Assert.Equal("Splash", t.Host.Runtime.Scenes.ActiveScene);
+        t.Host.RunFor(0.1);
         Assert.Equal("Menu", t.Host.Runtime.Scenes.ActiveScene);
     }
 }
