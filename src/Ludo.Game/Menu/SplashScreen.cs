@@ -10,8 +10,9 @@ namespace Ludo.Game.Menu;
 /// <summary>
 /// The first scene: keeps the screen awake, forgets "boardselection", asks the wallet service for the current
 /// version and opens the menu after the splash when the installed version is current, or shows the update panel.
-/// The splash's wait runs from the scene's start beside the question, not after the answer: a player waits for
-/// the slower of the two, never for their sum. When the service cannot be reached or answers no whole number, it
+/// The splash's wait counts from the moment the player started the game (the window's opening is part of the
+/// splash) and runs beside the question, not after the answer: a player waits for the slower of the two, never
+/// for their sum. When the service cannot be reached or answers no whole number, it
 /// says so and offers Retry, or the menu for pass-and-play without an account.
 /// </summary>
 public sealed class SplashScreen : Component
@@ -100,11 +101,14 @@ public sealed class SplashScreen : Component
         failurePanel?.SetActive(true);
     }
 
-    /// <summary>The splash's length and two seconds more; the menu opens at its end when the version was current by then, or on that answer.</summary>
+    /// <summary>
+    /// The splash's length and two seconds more, from the game's start; the menu opens at its end when the version
+    /// was current by then, or on that answer.
+    /// </summary>
     public IEnumerator<object?> Wait()
     {
-        yield return Engine.Timing.Wait.Seconds(splashVideoLength);
-        yield return Engine.Timing.Wait.Seconds(2);
+        double started = Runtime.Platform.Shell.SecondsSinceStart;
+        yield return Engine.Timing.Wait.Seconds(Math.Max(0, splashVideoLength + 2 - started));
         _waited = true;
         if (_current) OpenMenu();
     }

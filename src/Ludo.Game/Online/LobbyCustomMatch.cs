@@ -248,7 +248,7 @@ public sealed class LobbyCustomMatch : ClassWideNetworkListener<LobbyCustomMatch
         if (Network.InRoom) Network.LeaveRoom(becomeInactive: true);
     }
 
-    void INetworkCallbacks.OnLeftRoom() => Screen?.ShowErrorMessage("Exit From Room :" + roomName);
+    void INetworkCallbacks.OnLeftRoom() => Screen?.ShowNews("Exit From Room :" + roomName);
 
     public void Back()
     {

@@ -103,15 +103,18 @@ public class SplashTests
     }
 
     /// <summary>The splash's wait and the question run side by side: the menu comes after the slower of the two.</summary>
+    /// <remarks>The wait counts from the game's start: a splash scene that starts 0.6 s in waits 1.4 s more.</remarks>
     [Theory]
-    [InlineData(0.3, 2.0)]
-    [InlineData(1.5, 2.0)]
-    [InlineData(2.6, 2.6)]
-    public void TheMenuOpensAfterTheWaitOrTheAnswerWhicheverComesLast(double answerAt, double menuAt)
+    [InlineData(0.0, 0.3, 2.0)]
+    [InlineData(0.0, 1.5, 2.0)]
+    [InlineData(0.0, 2.6, 2.6)]
+    [InlineData(0.6, 0.2, 1.4)]
+    [InlineData(3.0, 0.2, 0.2)]
+    public void TheMenuOpensAfterTheWaitOrTheAnswerWhicheverComesLast(double startedAgo, double answerAt, double menuAt)
     {
         var web = new ScriptedWebRequests();
-        var t = new MenuTable(web, new Ludo.Engine.Platform.MemoryPreferences(), scene: SceneNames.Splash);
-        t.Shell.AppVersion = "7";
+        var shell = new Ludo.Engine.Platform.RecordingShell("7") { SecondsSinceStart = startedAgo };
+        var t = new MenuTable(web, new Ludo.Engine.Platform.MemoryPreferences(), scene: SceneNames.Splash, shell: shell);
         Assert.Equal(0f, Screen(t).splashVideoLength);
         t.Host.RunFor(answerAt);
         web.Sent.Single().Succeed(200, "7");
