@@ -82,6 +82,9 @@ public sealed class LudoWindow : Microsoft.Xna.Framework.Game
 
     public FrameStats Stats { get; }
 
+    /// <summary>Called once, as the first frame is on the screen: work that must not slow that frame starts here.</summary>
+    public Action? FirstFramePresented { get; init; }
+
     /// <summary>Asks the window to close after the current frame; safe from any thread (a signal handler).</summary>
     public void RequestExit() => _exitRequested = true;
 
@@ -272,6 +275,7 @@ public sealed class LudoWindow : Microsoft.Xna.Framework.Game
         base.EndDraw();
         FramesPresented++;
         Stats.EndFrame();
+        if (FramesPresented == 1) FirstFramePresented?.Invoke();
         // The first frame of each scene on screen is worth a line: it dates the start and every change of screen.
         var scene = _runtime.Scenes.ActiveScene;
         if (scene != _sceneOnScreen)
