@@ -148,17 +148,26 @@ public static class DesktopApp
             PaletteChoice.Apply(runtime.Platform);
             _ = GameBoot.WarmPictures(Ludo.Game.Art.Palette.Current);
 
-            using var window = new LudoWindow(runtime, options, log, () =>
+            Task? opening = null;
+            using var window = new LudoWindow(runtime, options, log, () => opening!.GetAwaiter().GetResult())
             {
-                string scene = options.Scene ?? GameBoot.FirstScene;
-                log.Write($"Scene: {scene}");
-                runtime.Scenes.LoadNow(scene);
-                if (options.Autoplay) GameBoot.StartAutoplay(runtime, options.Seed);
-            }) { FirstFramePresented = () => firstFrame.TrySetResult() };
+                FirstFramePresented = () => firstFrame.TrySetResult(),
+            };
             // A terminal's Ctrl+C or a session's kill closes the window as its close button would, with the
             // log and any records written; services in the process must not swallow the signal.
             using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Close(window, log));
             using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Close(window, log));
+            // The first scene is built on another core while the window opens: opening it holds the main thread in
+            // the window system for a good part of the start, and nothing else touches the runtime until the window
+            // waits for the scene as its content loads.
+            opening = Task.Run(() =>
+            {
+                runtime.SetScreenSize(options.Settings.WindowWidth, options.Settings.WindowHeight);
+                string scene = options.Scene ?? GameBoot.FirstScene;
+                log.Write($"Scene: {scene}");
+                runtime.Scenes.LoadNow(scene);
+                if (options.Autoplay) GameBoot.StartAutoplay(runtime, options.Seed);
+            });
             window.Run();
             log.Write($"Exit after {window.FramesDrawn} frames, {window.FramesPresented} drawn");
 

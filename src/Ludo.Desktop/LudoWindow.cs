@@ -58,6 +58,7 @@ public sealed class LudoWindow : Microsoft.Xna.Framework.Game
     /// <summary>Whether the <c>--until</c> text showed (always true for a run without one).</summary>
     public bool UntilReached => _options.Until == null || _script?.UntilShown != null;
 
+    /// <param name="start">Waits for (or makes) the first scene; called once, as the window's content loads.</param>
     public LudoWindow(Runtime runtime, LaunchOptions options, ILog log, Action start)
     {
         _runtime = runtime;
@@ -137,12 +138,13 @@ public sealed class LudoWindow : Microsoft.Xna.Framework.Game
             _pacer.InputSeen(Now);
             _desktop.OnChar(e.Character);
         };
+        // The first scene, built beside the window's opening; from here on only this thread touches the runtime.
+        _start();
         _runtime.Drawing += Render;
 
         SyncScreenSize();
         var pp = GraphicsDevice.PresentationParameters;
         _log.Write($"Window: {pp.BackBufferWidth}x{pp.BackBufferHeight}, {GraphicsAdapter.DefaultAdapter.Description}");
-        _start();
         if (_options.Script != null || _options.Until != null)
         {
             var driver = _runtime.CreateObject("ScriptedPlayer");
