@@ -152,6 +152,7 @@ public static class DesktopApp
             using var window = new LudoWindow(runtime, options, log, () => opening!.GetAwaiter().GetResult())
             {
                 FirstFramePresented = () => firstFrame.TrySetResult(),
+                Fonts = Task.Run(() => new Ui.FontCache()),
             };
             // A terminal's Ctrl+C or a session's kill closes the window as its close button would, with the
             // log and any records written; services in the process must not swallow the signal.

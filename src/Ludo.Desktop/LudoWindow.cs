@@ -83,6 +83,9 @@ public sealed class LudoWindow : Microsoft.Xna.Framework.Game
 
     public FrameStats Stats { get; }
 
+    /// <summary>The interface's font, read and parsed on another core while the window opens; made here when null.</summary>
+    public Task<FontCache>? Fonts { get; init; }
+
     /// <summary>Called once, as the first frame is on the screen: work that must not slow that frame starts here.</summary>
     public Action? FirstFramePresented { get; init; }
 
@@ -123,7 +126,7 @@ public sealed class LudoWindow : Microsoft.Xna.Framework.Game
         _textures = new TextureCache(GraphicsDevice);
         _boxes = new RoundedBoxTextures(GraphicsDevice);
         _sprites = new SpriteDrawer(GraphicsDevice, _textures, _boxes.White);
-        _fonts = new FontCache();
+        _fonts = Fonts?.GetAwaiter().GetResult() ?? new FontCache();
         Myra.Graphics2D.UI.Styles.Stylesheet.Current = PlainStylesheet.Create(_fonts, _boxes.White);
         _uiFrame = new UiFrame(_fonts, _textures, _boxes);
         _widgets = new WidgetBinder();

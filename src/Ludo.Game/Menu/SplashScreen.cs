@@ -107,6 +107,8 @@ public sealed class SplashScreen : Component
     /// </summary>
     public IEnumerator<object?> Wait()
     {
+        // Counted from the first frame the scene runs in: a host may build the scene before its window is up.
+        yield return null;
         double started = Runtime.Platform.Shell.SecondsSinceStart;
         yield return Engine.Timing.Wait.Seconds(Math.Max(0, splashVideoLength + 2 - started));
         _waited = true;
