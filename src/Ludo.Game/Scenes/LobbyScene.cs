@@ -117,7 +117,7 @@ public static class LobbyScene
         message.Color = Danger;
         message.BlocksTaps = false;
         message.Border = ColorF.Clear;
-        Banner.Build(rt, message, 19.5f, SharedObjects.BannerLayer - 1);
+        MessageBanner(rt, message, 19.5f, SharedObjects.BannerLayer - 1);
         message.Owner.SetActive(false);
         ui.errorMessage = message.Owner;
 

@@ -57,19 +57,4 @@ public sealed class Banner : Component
         yield return Wait.Seconds(NewsSeconds);
         if (shown == _shown) Dismiss();
     }
-
-    /// <summary>Puts a banner's parts on its panel: the text, the button over all of it and the hint at its end.</summary>
-    public static Banner Build(Ludo.Engine.Runtime rt, Panel panel, float textWidth, int layer)
-    {
-        var banner = panel.Owner.AddComponent<Banner>();
-        banner.panel = panel;
-        var size = panel.Size;
-        banner.dismiss = Scenes.UiKit.Widget<Button>(rt, "Close the message", panel.Owner, System.Numerics.Vector2.Zero, size, layer);
-        banner.dismiss.Color = Engine.Rendering.ColorF.Clear;
-        banner.dismiss.IsDefault = true;
-        banner.dismiss.Clicked += banner.Dismiss;
-        banner.text = Scenes.UiKit.Label(rt, panel.Owner, System.Numerics.Vector2.Zero, "", 0.5f, Engine.Rendering.ColorF.White, textWidth - 2.4f, layer);
-        banner.hint = Scenes.UiKit.Label(rt, panel.Owner, new System.Numerics.Vector2(size.X / 2 - 1.3f, 0), "Enter to close", 0.3f, Engine.Rendering.ColorF.White, 2.4f, layer);
-        return banner;
-    }
 }
