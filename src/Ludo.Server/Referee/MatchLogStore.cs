@@ -241,11 +241,7 @@ internal sealed partial class MatchLogStore(WalletDatabase db, SeedProtector see
     {
         var match = begin.Match;
         // Every entry of this match comes after the begin, so after the last id given so far.
-        d.Execute("""
-            INSERT INTO live_matches (key, kind, room, mode, seats, first_turn, server_seed, started_ms, last_ms, first_entry)
-            VALUES (@k, @kind, @room, @mode, @seats, @first, @seed, @t, @t, COALESCE((SELECT seq FROM sqlite_sequence WHERE name = 'match_entries'), 0) + 1)
-            ON CONFLICT (key) DO NOTHING
-            """, ("@k", match.Key), ("@kind", match.Kind), ("@room", match.Room), ("@mode", match.Mode.ToString()),
+        d.Execute(d.OnPostgres ? BeginOnPostgres : BeginOnSqlite, ("@k", match.Key), ("@kind", match.Kind), ("@room", match.Room), ("@mode", match.Mode.ToString()),
             ("@seats", JsonSerializer.Serialize(match.Seats.ToArray(), SeatsJson.Default.LoggedSeatArray)), ("@first", match.FirstTurn),
             ("@seed", begin.SealedSeed), ("@t", begin.Now));
         foreach (var seat in match.Seats)
@@ -253,6 +249,16 @@ internal sealed partial class MatchLogStore(WalletDatabase db, SeedProtector see
                 d.Execute("UPDATE stakes SET match_key = @k WHERE id = @s AND settled_ms IS NULL", ("@k", match.Key), ("@s", seat.StakeId));
         return d.Scalar<long?>("SELECT 1 FROM live_matches WHERE key = @k AND ended = 0", ("@k", match.Key)) == 1;
     }
+
+    /// <summary>A begin, with the last entry id given so far read from the store's own counter of ids.</summary>
+    static string BeginSql(string lastId) => $"""
+        INSERT INTO live_matches (key, kind, room, mode, seats, first_turn, server_seed, started_ms, last_ms, first_entry)
+        VALUES (@k, @kind, @room, @mode, @seats, @first, @seed, @t, @t, COALESCE({lastId}, 0) + 1)
+        ON CONFLICT (key) DO NOTHING
+        """;
+
+    static readonly string BeginOnSqlite = BeginSql("(SELECT seq FROM sqlite_sequence WHERE name = 'match_entries')");
+    static readonly string BeginOnPostgres = BeginSql("pg_sequence_last_value(pg_get_serial_sequence('match_entries', 'id'))");
 
     static void WriteEnd(DbSession d, Ending end) =>
         d.Execute("UPDATE live_matches SET ended = 1, last_ms = @t WHERE key = @k AND ended = 0", ("@t", end.Now), ("@k", end.Key));
@@ -290,6 +296,27 @@ internal sealed partial class MatchLogStore(WalletDatabase db, SeedProtector see
                 seeds.Open(key, (byte[])r.GetValue(6)), started, last, list);
         });
     }, ct);
+
+    /// <summary>
+    /// A cluster's room asks this at every activation, a new room too: the live matches' rows alone say whether there
+    /// is one, and only a room that has a match in play reads the entries.
+    /// </summary>
+    public async Task<LoggedMatch?> UnsettledRoom(string room, CancellationToken ct = default)
+    {
+        var keys = await db.ReadAsync(d => d.Query("SELECT key FROM live_matches WHERE ended = 0 AND kind = 'online' AND room = @r", r => r.GetString(0), ("@r", room)), ct)
+            .ConfigureAwait(false);
+        if (keys.Count == 0) return null;
+        return (await Unsettled(ct).ConfigureAwait(false)).FirstOrDefault(m => m.Kind == "online" && m.Room == room);
+    }
+
+    /// <summary>The rooms with a match in play, from the live matches' rows alone (the entries are not read).</summary>
+    public async Task<IReadOnlyList<string>> UnsettledRooms(int memberId = 0, CancellationToken ct = default)
+    {
+        var rooms = await db.ReadAsync(d => d.Query("SELECT room, seats FROM live_matches WHERE ended = 0 AND kind = 'online'",
+            r => (Room: r.GetString(0), Seats: r.GetString(1))), ct).ConfigureAwait(false);
+        return [.. rooms.Where(m => memberId == 0 || (JsonSerializer.Deserialize(m.Seats, SeatsJson.Default.LoggedSeatArray) ?? []).Any(s => s.MemberId == memberId))
+            .Select(m => m.Room).Distinct(StringComparer.Ordinal)];
+    }
 
     long Now() => time.GetUtcNow().ToUnixTimeMilliseconds();
 

@@ -13,7 +13,9 @@ namespace Ludo.Server.Rooms;
 /// With a referee, a room with a stake takes it from each player before seating them, gives it back to a player
 /// who leaves before the match, and hands every event of its match to the referee instead of relaying it.
 /// </summary>
-public sealed class RoomDirectory(IRoomDelivery delivery, Action<string>? log = null, IRoomReferee? referee = null)
+/// <param name="firstRoomId">the id of the directory's first room; directories whose rooms meet on one device's
+/// screen (a cluster's) start far apart so their ids never repeat</param>
+public sealed class RoomDirectory(IRoomDelivery delivery, Action<string>? log = null, IRoomReferee? referee = null, long firstRoomId = 1) : IRoomDirectory
 {
     const int MaxEventLength = 1024;
     const int RoomLimit = 255;
@@ -26,7 +28,7 @@ public sealed class RoomDirectory(IRoomDelivery delivery, Action<string>? log = 
     /// <summary>Each signed-in member's seat, taken or held: one member sits in one room at a time.</summary>
     readonly Dictionary<int, Member> _seats = [];
     bool _lobbyDirty, _lobbyPumping;
-    long _nextRoomId;
+    long _nextRoomId = firstRoomId - 1;
 
     sealed class Member(string connection)
     {
@@ -66,6 +68,9 @@ public sealed class RoomDirectory(IRoomDelivery delivery, Action<string>? log = 
         /// <summary>The match has started: nobody joins any more, and leaving no longer gives a stake back.</summary>
         public bool Started;
         public IRoomMatch? Match;
+
+        /// <summary>The room stopped (<see cref="Stop"/>): it sends nothing more and its match decides nothing more.</summary>
+        public bool Stopped;
 
         /// <summary>
         /// What the room sends while a write it waits for is not done: messages and the writes they wait for, in the
@@ -208,6 +213,15 @@ public sealed class RoomDirectory(IRoomDelivery delivery, Action<string>? log = 
         log?.Invoke(created ? $"Room {room.Name} created by {nick}" : $"{nick} joined room {room.Name} as player {member.Actor}");
         return RoomAnswer.Ok;
     }
+
+    /// <summary>Whether the member has a seat here, taken or held.</summary>
+    public bool HasSeatOf(int memberId)
+    {
+        lock (_gate) return _seats.ContainsKey(memberId);
+    }
+
+    /// <summary>The name of the room the connection has a seat in, if any.</summary>
+    public string? RoomOf(string connection) => _members.TryGetValue(connection, out var member) ? member.Room?.Name : null;
 
     /// <summary>Leaves the connection's room, if any; true when it was in one.</summary>
     public bool Leave(string connection) => Changing(() => LeaveLocked(connection));
@@ -435,7 +449,7 @@ public sealed class RoomDirectory(IRoomDelivery delivery, Action<string>? log = 
             lock (room)
             {
                 // The player may have left between the look-up and the lock.
-                if (member.Room != room) return false;
+                if (member.Room != room || room.Stopped) return false;
                 int hash = data.IndexOf('#');
                 if (hash >= 0 && !data.AsSpan(hash + 1).SequenceEqual(member.Nick))
                 {
@@ -506,11 +520,44 @@ public sealed class RoomDirectory(IRoomDelivery delivery, Action<string>? log = 
         var replies = new RoomReplies();
         lock (room)
         {
-            if (room.Players.Count == 0) return;
+            if (room.Players.Count == 0 || room.Stopped) return;
             speak(replies);
             SendReplies(room, [], 0, replies);
         }
         Release(room, replies);
+    }
+
+    /// <summary>
+    /// Whether a room whose match's write failed stops rather than sends what the write decided. One process sends it:
+    /// the match must go on, and it has no other copy. A room of a cluster stops: the write may have failed because
+    /// another copy of the room wrote that step first (a node thought dead that was not), and the room comes back from
+    /// the log, which holds only what was written.
+    /// </summary>
+    public bool StopsOnFailedWrite { get; init; }
+
+    /// <summary>Told the room's name when it stopped on a failed write (under the room's lock).</summary>
+    public Action<string>? WriteFailed { get; init; }
+
+    const string WriteFailedReason = "The room could not keep its match. Take your seat back.";
+
+    /// <summary>
+    /// Stops every room: each connection is dropped with <paramref name="reason"/>, and nothing more is sent or
+    /// decided, by a device or by a match's clock. For a copy of a room that another copy takes over.
+    /// </summary>
+    public void Stop(string reason)
+    {
+        Room[] rooms;
+        lock (_gate) rooms = [.. _rooms.Values];
+        foreach (var room in rooms)
+            lock (room) StopLocked(room, reason);
+    }
+
+    void StopLocked(Room room, string reason)
+    {
+        if (room.Stopped) return;
+        room.Stopped = true;
+        room.Waiting.Clear();
+        foreach (var connection in room.Connections) delivery.Drop(connection, reason);
     }
 
     /// <summary>Under the room's lock: what the room sends from now on waits for this write.</summary>
@@ -535,7 +582,17 @@ public sealed class RoomDirectory(IRoomDelivery delivery, Action<string>? log = 
                         return;
                     }
                     // The match goes on: a device that never hears it would wait for good.
-                    if (written.Exception is { } failed) log?.Invoke($"A write of room {room.Name}'s match failed ({failed.GetBaseException().Message}); what it decided is sent anyway");
+                    if (written.Exception is { } failed)
+                    {
+                        if (StopsOnFailedWrite)
+                        {
+                            log?.Invoke($"A write of room {room.Name}'s match failed ({failed.GetBaseException().Message}); the room stops");
+                            StopLocked(room, WriteFailedReason);
+                            WriteFailed?.Invoke(room.Name);
+                            return;
+                        }
+                        log?.Invoke($"A write of room {room.Name}'s match failed ({failed.GetBaseException().Message}); what it decided is sent anyway");
+                    }
                 }
                 else
                 {
@@ -550,6 +607,7 @@ public sealed class RoomDirectory(IRoomDelivery delivery, Action<string>? log = 
     /// <summary>Under the room's lock: a message of the room, now or behind the writes it waits for.</summary>
     void Send(Room room, string[] to, Func<IRoomClient, Task> message)
     {
+        if (room.Stopped) return;
         if (room.Waiting.Count == 0) Send(to, message);
         else room.Waiting.Enqueue(new Message(to, message));
     }
@@ -593,6 +651,45 @@ public sealed class RoomDirectory(IRoomDelivery delivery, Action<string>? log = 
         }
     }
 
+    Task IRoomDirectory.JoinLobby(string connection)
+    {
+        JoinLobby(connection);
+        return Task.CompletedTask;
+    }
+
+    Task IRoomDirectory.LeaveLobby(string connection)
+    {
+        LeaveLobby(connection);
+        return Task.CompletedTask;
+    }
+
+    Task IRoomDirectory.Leave(string connection) => Done(Leave(connection));
+
+    Task IRoomDirectory.RaiseEvent(string connection, byte code, string? data) => Done(RaiseEvent(connection, code, data));
+
+    Task IRoomDirectory.Rpc(string connection, string? method, RpcTarget target) => Done(Rpc(connection, method, target));
+
+    Task IRoomDirectory.SetOpen(string connection, bool isOpen) => Done(SetOpen(connection, isOpen));
+
+    Task IRoomDirectory.SetVisible(string connection, bool isVisible) => Done(SetVisible(connection, isVisible));
+
+    Task IRoomDirectory.LoadScene(string connection, string? scene) => Done(LoadScene(connection, scene));
+
+    Task<RoomAnswer> IRoomDirectory.FindHeldSeat(string connection) => Task.FromResult(FindHeldSeat(connection));
+
+    Task<RoomAnswer> IRoomDirectory.ReturnTo(string connection, string? name) => Task.FromResult(ReturnTo(connection, name));
+
+    static Task Done(bool _) => Task.CompletedTask;
+
+    /// <summary>The rooms the lobby lists, as it lists them.</summary>
+    public RoomInfo[] Listed()
+    {
+        lock (_gate) return ListedLocked();
+    }
+
+    RoomInfo[] ListedLocked() =>
+        [.. _rooms.Values.Where(r => r.IsVisible).Select(r => new RoomInfo(r.Name, r.Players.Count, r.MaxPlayers, r.IsOpen, r.IsVisible, referee != null ? r.Stake : 0))];
+
     /// <summary>The lobby gets the newest list only: changes made while one list is on its way are sent as one.</summary>
     async Task DrainLobby()
     {
@@ -609,7 +706,7 @@ public sealed class RoomDirectory(IRoomDelivery delivery, Action<string>? log = 
                 }
                 _lobbyDirty = false;
                 to = [.. _lobby];
-                list = [.. _rooms.Values.Where(r => r.IsVisible).Select(r => new RoomInfo(r.Name, r.Players.Count, r.MaxPlayers, r.IsOpen, r.IsVisible, referee != null ? r.Stake : 0))];
+                list = ListedLocked();
             }
             await Delivered(Started(to, c => c.RoomList(list))).ConfigureAwait(false);
         }

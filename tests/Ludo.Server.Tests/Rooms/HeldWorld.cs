@@ -41,7 +41,7 @@ sealed class HeldWorld : IAsyncDisposable
 
     /// <param name="folder">the real server's data folder, to start again on one that an earlier server left</param>
     public static async Task<HeldWorld> StartAsync(string kind, RecordingLog? log = null, IReadOnlyDictionary<string, string?>? settings = null,
-        string? folder = null, FakeTimeProvider? time = null)
+        string? folder = null, FakeTimeProvider? time = null, bool stopsOnFailedWrite = false)
     {
         time ??= new FakeTimeProvider(DateTimeOffset.UtcNow);
         log ??= new RecordingLog();
@@ -51,7 +51,7 @@ sealed class HeldWorld : IAsyncDisposable
             var wallet = WalletSettings.From(new ConfigurationBuilder().AddInMemoryCollection(settings).Build());
             // No ledger: in memory a room plays for nothing, and its settlement only logs that it could not be written.
             var referee = new RoomReferee(null!, new MatchSettler(null!, NullLogger<MatchSettler>.Instance), wallet, time, NullLogger<RoomReferee>.Instance, null, log);
-            var memory = new InMemoryRoomServer(referee: referee) { Sessions = token => (token, MemberId(token)) };
+            var memory = new InMemoryRoomServer(referee: referee, stopsOnFailedWrite: stopsOnFailedWrite) { Sessions = token => (token, MemberId(token)) };
             return new HeldWorld(time, log, null, memory, null, false);
         }
         bool keep = folder != null;
@@ -268,19 +268,18 @@ sealed class Bare(string nick) : IRoomClient
     }
 }
 
-/// <summary>The real server's books, read straight from its file in a data folder.</summary>
+/// <summary>The real server's books, read straight from its store: the file in a data folder, or the database its settings name.</summary>
 static class Money
 {
-    public static object? Query(string folder, string sql)
+    public static object? Query(string folder, string sql, IReadOnlyDictionary<string, string?>? settings = null)
     {
-        using var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(folder, WalletDatabase.FileName)};Pooling=False");
-        db.Open();
-        using var c = db.CreateCommand();
-        c.CommandText = sql;
+        using var db = WalletServer.OpenDatabase(folder, settings);
+        using var c = WalletServer.Command(db, sql);
         return c.ExecuteScalar();
     }
 
-    public static long Scalar(string folder, string sql) => Convert.ToInt64(Query(folder, sql) ?? 0L, System.Globalization.CultureInfo.InvariantCulture);
+    public static long Scalar(string folder, string sql, IReadOnlyDictionary<string, string?>? settings = null) =>
+        Convert.ToInt64(Query(folder, sql, settings) is { } value and not DBNull ? value : 0L, System.Globalization.CultureInfo.InvariantCulture);
 
     public static long Scalar(HeldWorld world, string sql) => Scalar(world.Folder!, sql);
 
@@ -289,10 +288,10 @@ static class Money
     public static long Balance(HeldWorld world, string nick) => Balance(world.Folder!, nick);
 
     /// <summary>Every cent put in is in a balance, in the house's entries, or in a stake still open.</summary>
-    public static void AssertAllThere(string folder, long putIn) =>
+    public static void AssertAllThere(string folder, long putIn, IReadOnlyDictionary<string, string?>? settings = null) =>
         Assert.Equal(putIn,
-            Scalar(folder, "SELECT SUM(balance_cents) FROM members") + Scalar(folder, "SELECT COALESCE(SUM(amount_cents), 0) FROM house_entries")
-            + Scalar(folder, "SELECT COALESCE(SUM(amount_cents), 0) FROM stakes WHERE settled_ms IS NULL"));
+            Scalar(folder, "SELECT SUM(balance_cents) FROM members", settings) + Scalar(folder, "SELECT COALESCE(SUM(amount_cents), 0) FROM house_entries", settings)
+            + Scalar(folder, "SELECT COALESCE(SUM(amount_cents), 0) FROM stakes WHERE settled_ms IS NULL", settings));
 
     public static void AssertAllThere(HeldWorld world, int members) => AssertAllThere(world.Folder!, members * 500_00L);
 }
