@@ -29,7 +29,7 @@ public static class RoomsBenchmark
 {
     const int PlayersPerRoom = 4;
     // Long enough for the server's code to be compiled for the load it meets, as on a server that has been up a while.
-    static readonly TimeSpan Warmup = TimeSpan.FromSeconds(10);
+    internal static readonly TimeSpan Warmup = TimeSpan.FromSeconds(10);
 
     public static Command Command()
     {
@@ -41,9 +41,14 @@ public static class RoomsBenchmark
         var faults = new Option<bool>("--faults") { Description = "Runs with 5 % of the devices dropping and coming back each minute and without, interleaved (--rounds pairs)." };
         var restart = new Option<bool>("--restart") { Description = "Kills the server (SIGKILL) half way through the measured time and starts it again." };
         var rounds = new Option<int>("--rounds") { Description = "Pairs of runs for --log and --faults, 1 to 10.", DefaultValueFactory = _ => 3 };
-        var command = new Command("rooms", "The server program with rooms of bots playing whole refereed matches.") { rooms, seconds, baseline, computer, log, faults, restart, rounds };
-        command.SetAction(r => Run(r.GetValue(rooms), r.GetValue(seconds), r.GetValue(baseline), r.GetValue(computer), r.GetValue(log), r.GetValue(faults),
-            r.GetValue(restart), r.GetValue(rounds)));
+        var openLoop = new Option<bool>("--open-loop") { Description = "Four clients a room each sending an event every 100 ms on its own clock, whatever it heard, as other room servers are measured." };
+        var server = new Option<string>("--server") { Description = "With --open-loop: a `serve` process, or the server in this process.", DefaultValueFactory = _ => "process" };
+        server.AcceptOnlyFromAmong("process", "in-process");
+        var command = new Command("rooms", "The server program with rooms of bots playing whole refereed matches.") { rooms, seconds, baseline, computer, log, faults, restart, rounds, openLoop, server };
+        command.SetAction(r => r.GetValue(openLoop)
+            ? RunOpenLoop(r.GetValue(rooms), r.GetValue(seconds), r.GetValue(server) == "in-process")
+            : Run(r.GetValue(rooms), r.GetValue(seconds), r.GetValue(baseline), r.GetValue(computer), r.GetValue(log), r.GetValue(faults),
+                r.GetValue(restart), r.GetValue(rounds)));
         return command;
     }
 
@@ -90,6 +95,12 @@ public static class RoomsBenchmark
                 $"summary rooms={rooms} rounds={rounds} returns={returns.Length} lost_seats={b.Sum(x => x.LostSeats)} return_p50_ms={Percentile(returns, 0.50):F0} return_p99_ms={Percentile(returns, 0.99):F0} return_max_ms={(returns.Length > 0 ? returns[^1] : double.NaN):F0} worst_p99_ms no_faults={a.Max(x => x.P99):F2} faults_rooms_without_a_drop={b.Max(x => x.CleanP99):F2} faults_all={b.Max(x => x.P99):F2} ratio={b.Max(x => x.CleanP99) / a.Max(x => x.P99):F2} (targets: return p99 under 2 s, ratio within 1.5)"));
         }
         return passed ? 0 : 1;
+    }
+
+    static int RunOpenLoop(int rooms, double seconds, bool inProcess)
+    {
+        if (rooms is < 1 or > 2000 || seconds is <= 0 or > 300) return Program.Fail("--rooms takes 1 to 2000 and --seconds 0 to 300");
+        return OpenLoopRooms.RunOneServerAsync(rooms, TimeSpan.FromSeconds(seconds), inProcess).GetAwaiter().GetResult();
     }
 
     static double Median(IEnumerable<double> values) => ChildProcess.Percentile(values.ToArray(), 0.5);
