@@ -58,6 +58,8 @@ public static class ServerHost
         builder.Services.AddWallet(walletSettings, dataDirectory, options.TimeProvider);
         builder.Services.AddRooms();
         builder.Services.AddSingleton(new Referee.MatchSeeds(options.MatchSeeds ?? (_ => null)));
+        // A cluster's node runs a silo beside the endpoints; the embedded game's build drops this line and all it reaches.
+        if (Cluster.ClusterFeature.IsSupported) Cluster.ClusterFeature.Add(builder, configuration);
         options.ConfigureServices?.Invoke(builder.Services);
 
         var app = builder.Build();
