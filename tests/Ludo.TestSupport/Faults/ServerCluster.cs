@@ -61,7 +61,7 @@ public sealed class ServerCluster : IAsyncDisposable
     public static async Task<ServerCluster> StartAsync(int nodes, IReadOnlyDictionary<string, string>? settings = null, string? connectionString = null,
         string? dataDirectory = null)
     {
-        var cluster = new ServerCluster("ludo-" + Guid.NewGuid().ToString("N")[..8], connectionString ?? await TestPostgres.CreateDatabaseAsync("cluster"),
+        var cluster = new ServerCluster("ludo-" + Guid.NewGuid().ToString("N")[..8], connectionString ?? await TestPostgres.CreateDatabaseAsync("servercluster"),
             dataDirectory ?? Directory.CreateTempSubdirectory("ludo-cluster-").FullName, settings ?? new Dictionary<string, string>());
         try
         {
@@ -170,15 +170,12 @@ public sealed class ServerCluster : IAsyncDisposable
             var gateways = _nodes.Where(n => n.IsRunning).Select(n => new IPEndPoint(IPAddress.Loopback, n.GatewayPort)).ToArray();
             var client = new HostBuilder().UseOrleansClient(c => c
                 .UseStaticClustering(gateways)
-                .Configure<ClusterOptions>(o => (o.ClusterId, o.ServiceId) = (Id, ServiceIdOf(Id)))).Build();
+                .Configure<ClusterOptions>(o => (o.ClusterId, o.ServiceId) = (Id, Ludo.Server.Cluster.ClusterFeature.ServiceId))).Build();
             await client.StartAsync();
             _client = client;
         }
         return _client.Services.GetRequiredService<IClusterClient>().GetGrain<IManagementGrain>(0);
     }
-
-    /// <summary>The service id the nodes take for a cluster id.</summary>
-    public static string ServiceIdOf(string clusterId) => clusterId;
 
     async Task ResetClientAsync()
     {
