@@ -44,9 +44,10 @@ public static class RoomsBenchmark
         var openLoop = new Option<bool>("--open-loop") { Description = "Four clients a room each sending an event every 100 ms on its own clock, whatever it heard, as other room servers are measured." };
         var server = new Option<string>("--server") { Description = "With --open-loop: a `serve` process, or the server in this process.", DefaultValueFactory = _ => "process" };
         server.AcceptOnlyFromAmong("process", "in-process");
-        var command = new Command("rooms", "The server program with rooms of bots playing whole refereed matches.") { rooms, seconds, baseline, computer, log, faults, restart, rounds, openLoop, server };
+        var nodes = new Option<int>("--nodes") { Description = "With --open-loop: a cluster of this many server programs on one PostgreSQL beside a cluster of one, their runs taking turns, at R, 0.9 N R and N R rooms (--rounds times).", DefaultValueFactory = _ => 0 };
+        var command = new Command("rooms", "The server program with rooms of bots playing whole refereed matches.") { rooms, seconds, baseline, computer, log, faults, restart, rounds, openLoop, server, nodes };
         command.SetAction(r => r.GetValue(openLoop)
-            ? RunOpenLoop(r.GetValue(rooms), r.GetValue(seconds), r.GetValue(server) == "in-process")
+            ? RunOpenLoop(r.GetValue(rooms), r.GetValue(seconds), r.GetValue(server) == "in-process", r.GetValue(nodes), r.GetValue(rounds))
             : Run(r.GetValue(rooms), r.GetValue(seconds), r.GetValue(baseline), r.GetValue(computer), r.GetValue(log), r.GetValue(faults),
                 r.GetValue(restart), r.GetValue(rounds)));
         return command;
@@ -97,9 +98,12 @@ public static class RoomsBenchmark
         return passed ? 0 : 1;
     }
 
-    static int RunOpenLoop(int rooms, double seconds, bool inProcess)
+    static int RunOpenLoop(int rooms, double seconds, bool inProcess, int nodes, int rounds)
     {
         if (rooms is < 1 or > 2000 || seconds is <= 0 or > 300) return Program.Fail("--rooms takes 1 to 2000 and --seconds 0 to 300");
+        if (nodes != 0 && (nodes is < 2 or > 4 || rooms * nodes > 4000 || rounds is < 1 or > 10))
+            return Program.Fail("--nodes takes 2 to 4, with --rooms times --nodes at most 4000 and --rounds 1 to 10");
+        if (nodes != 0) return ClusterRooms.RunAsync(rooms, nodes, TimeSpan.FromSeconds(seconds), rounds).GetAwaiter().GetResult();
         return OpenLoopRooms.RunOneServerAsync(rooms, TimeSpan.FromSeconds(seconds), inProcess).GetAwaiter().GetResult();
     }
 

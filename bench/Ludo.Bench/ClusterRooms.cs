@@ -1,0 +1,135 @@
+using System.Globalization;
+using Ludo.Server.Wallet;
+using Ludo.TestSupport.Faults;
+using Microsoft.Data.Sqlite;
+using Npgsql;
+
+namespace Ludo.Bench;
+
+/// <summary>
+/// The open-loop rooms workload on a cluster of N server programs beside a cluster of one, both up for the whole run
+/// on databases of their own, their runs taking turns: at R rooms, at 0.9 N R (for N = 2, the 1.8 times the target
+/// asks of two nodes) and at N R. A room's four devices are spread over the nodes, so most of a room's traffic crosses
+/// nodes; each delivery is counted by the hops it took, read from which node holds each room.
+/// </summary>
+static class ClusterRooms
+{
+    public static async Task<int> RunAsync(int rooms, int nodes, TimeSpan measure, int rounds)
+    {
+        int[] sizes = [.. new[] { rooms, (int)Math.Ceiling(0.9 * nodes * rooms), nodes * rooms }.Distinct()];
+        var folder = Directory.CreateTempSubdirectory("ludo-cluster-rooms-").FullName;
+        ServerCluster? one = null, many = null;
+        try
+        {
+            one = await ServerCluster.StartAsync(1, dataDirectory: Path.Combine(folder, "one"));
+            many = await ServerCluster.StartAsync(nodes, dataDirectory: Path.Combine(folder, "many"));
+            var members = new Dictionary<ServerCluster, List<(string, string)>>
+            {
+                [one] = await MembersAsync(one, sizes.Max() * OpenLoopRooms.PlayersPerRoom),
+                [many] = await MembersAsync(many, sizes.Max() * OpenLoopRooms.PlayersPerRoom),
+            };
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"cores={Environment.ProcessorCount} nodes={nodes} sizes={string.Join(',', sizes)} rounds={rounds} send_every_ms={OpenLoopRooms.SendEvery.TotalMilliseconds} (every node, the load's workers and PostgreSQL share this machine)"));
+            var all = new List<OpenLoopRooms.Figures>();
+            int run = 0;
+            for (int round = 0; round < rounds; round++)
+                foreach (int size in sizes)
+                {
+                    // The two clusters take turns, the first of each pair changing every time.
+                    var pair = (round + Array.IndexOf(sizes, size)) % 2 == 0 ? new[] { one, many } : [many, one];
+                    foreach (var cluster in pair)
+                    {
+                        string name = $"{(cluster == one ? "n1" : "n" + nodes.ToString(CultureInfo.InvariantCulture))}r{size.ToString(CultureInfo.InvariantCulture)}x{(run++).ToString(CultureInfo.InvariantCulture)}";
+                        var figures = await OpenLoopRooms.RunAsync(name, folder, [.. cluster.Nodes.Select(n => n.Server.BaseAddress.ToString())], members[cluster],
+                            size, RoomsBenchmark.Warmup, measure, () => Cpu(cluster), cluster.HostsAsync);
+                        Console.WriteLine(figures.Line());
+                        Console.WriteLine($"[{name}] {figures.HopsLine()}");
+                        all.Add(figures);
+                    }
+                }
+            Summary(all, nodes, sizes);
+            return all.All(f => f.Lost == 0 && f.Failed == 0) ? 0 : 1;
+        }
+        finally
+        {
+            if (many != null) await many.DisposeAsync();
+            if (one != null) await one.DisposeAsync();
+            SqliteConnection.ClearAllPools();
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>Every size's worst figures on each side, and the targets judged on them.</summary>
+    static void Summary(List<OpenLoopRooms.Figures> all, int nodes, int[] sizes)
+    {
+        string many = "n" + nodes.ToString(CultureInfo.InvariantCulture);
+        IEnumerable<OpenLoopRooms.Figures> Of(string side, int size) => all.Where(f => f.Name.StartsWith(side + "r" + size.ToString(CultureInfo.InvariantCulture) + "x", StringComparison.Ordinal));
+        double Worst(string side, int size, Func<OpenLoopRooms.Figures, double> figure) => Of(side, size).Max(figure);
+        // The hop's cost within the many-node runs: the worst p99 of deliveries with one more hop, less the best with one fewer.
+        double HopP99(string side, int size, int hops) => Of(side, size).Select(f => f.ByHops.FirstOrDefault(h => h.Hops == hops)).Where(h => h.Count > 0)
+            .Select(h => h.P99).DefaultIfEmpty(double.NaN).Max();
+        foreach (int size in sizes)
+            foreach (var side in new[] { "n1", many })
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"summary {side} rooms={size} worst: p50_ms={Worst(side, size, f => f.P50):F2} p99_ms={Worst(side, size, f => f.P99):F2} events_per_s={Of(side, size).Min(f => f.EventsPerSecond):F0} cpu_ms_per_1k_events={Worst(side, size, f => f.CpuPer1k):F1} fell_behind={Worst(side, size, f => f.FellBehind):F0} lost={Worst(side, size, f => f.Lost):F0}"));
+        int r = sizes[0];
+        double oneP99 = Worst("n1", r, f => f.P99);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"target {many} at {r} rooms: worst p99_ms={Worst(many, r, f => f.P99):F2} (under 50)"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"target cross-node hop at {r} rooms on {many}: p99_ms hops0={HopP99(many, r, 0):F2} hops1={HopP99(many, r, 1):F2} hops2={HopP99(many, r, 2):F2}; worst-run p99 {many} less n1 = {Worst(many, r, f => f.P99) - oneP99:F2} (each hop under 5)"));
+        foreach (int size in sizes.Skip(1))
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"target capacity: {many} at {size} rooms ({size / (double)r:F1}x) worst p99_ms={Worst(many, size, f => f.P99):F2} against n1 at {r} rooms {oneP99:F2}: {(Worst(many, size, f => f.P99) <= oneP99 ? "carried" : "not carried")} at the same p99"));
+    }
+
+    static TimeSpan Cpu(ServerCluster cluster)
+    {
+        var total = TimeSpan.Zero;
+        foreach (var n in cluster.Nodes.Where(n => n.IsRunning))
+        {
+            n.Server.Process.Refresh();
+            total += n.Server.Process.TotalProcessorTime;
+        }
+        return total;
+    }
+
+    /// <summary>
+    /// Funded, active members with sessions, in the cluster's ledger: its PostgreSQL database once the ledger lives
+    /// there, else the SQLite file of the data folder the nodes share. They are written straight into the members
+    /// table (a sign-up hashes a password each, minutes for thousands) and given sessions by the wallet's operator code.
+    /// </summary>
+    internal static async Task<List<(string Nick, string Token)>> MembersAsync(ServerCluster cluster, int count)
+    {
+        using var wallet = await WalletOperator.OpenAsync(cluster.DataDirectory, cluster.DatabaseSettings);
+        List<(string Nick, int Id)> ids;
+        await using (var pg = new NpgsqlConnection(cluster.ConnectionString))
+        {
+            await pg.OpenAsync();
+            await using var exists = new NpgsqlCommand("SELECT to_regclass('members') IS NOT NULL", pg);
+            if (!(bool)(await exists.ExecuteScalarAsync())!)
+            {
+                Console.WriteLine("(the cluster's database has no ledger yet: members and sessions in the nodes' shared SQLite file)");
+                return await RoomsBenchmark.AddMembersAsync(cluster.DataDirectory, count);
+            }
+            ids = [];
+            await using var tx = await pg.BeginTransactionAsync();
+            await using var insert = new NpgsqlCommand("""
+                INSERT INTO members (user_name, name, mobile, email, password_hash, referral_code, pin_id, balance_cents, created_ms)
+                VALUES (@u, @u, '5550000', 'bench@example.com', 'no password', @r, 1, 100000000, 0) RETURNING id
+                """, pg, tx);
+            var user = insert.Parameters.Add("u", NpgsqlTypes.NpgsqlDbType.Text);
+            var referral = insert.Parameters.Add("r", NpgsqlTypes.NpgsqlDbType.Text);
+            for (int i = 0; i < count; i++)
+            {
+                user.Value = $"b{i / OpenLoopRooms.PlayersPerRoom}s{i % OpenLoopRooms.PlayersPerRoom}";
+                referral.Value = "BENCH" + i.ToString(CultureInfo.InvariantCulture);
+                ids.Add(((string)user.Value, Convert.ToInt32(await insert.ExecuteScalarAsync(), CultureInfo.InvariantCulture)));
+            }
+            await tx.CommitAsync();
+        }
+        var members = new List<(string, string)>();
+        foreach (var (nick, id) in ids) members.Add((nick, await wallet.StartSessionAsync(id)));
+        return members;
+    }
+}
