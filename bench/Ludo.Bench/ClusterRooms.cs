@@ -83,6 +83,27 @@ static class ClusterRooms
                 $"target capacity: {many} at {size} rooms ({size / (double)r:F1}x) worst p99_ms={Worst(many, size, f => f.P99):F2} against n1 at {r} rooms {oneP99:F2}: {(Worst(many, size, f => f.P99) <= oneP99 ? "carried" : "not carried")} at the same p99"));
     }
 
+    /// <summary>
+    /// How many matches the cluster's ledger holds once it holds as many as were played (or 30 s passed), and how many
+    /// do not close four stakes: in its PostgreSQL database once the ledger lives there, else in the shared SQLite file.
+    /// </summary>
+    internal static async Task<(long Settled, long Wrong)> SettlementsAsync(ServerCluster cluster, long played)
+    {
+        await using var pg = new NpgsqlConnection(cluster.ConnectionString);
+        await pg.OpenAsync();
+        async Task<long> Count(string sql)
+        {
+            await using var c = new NpgsqlCommand(sql, pg);
+            return Convert.ToInt64(await c.ExecuteScalarAsync(), CultureInfo.InvariantCulture);
+        }
+        if (await Count("SELECT CASE WHEN to_regclass('matches') IS NULL THEN 0 ELSE 1 END") == 0)
+            return await RoomsBenchmark.SettlementsAsync(cluster.DataDirectory, played);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (await Count("SELECT COUNT(*) FROM matches") < played && clock.Elapsed < TimeSpan.FromSeconds(30)) await Task.Delay(100);
+        return (await Count("SELECT COUNT(*) FROM matches"),
+            await Count("SELECT COUNT(*) FROM matches m WHERE (SELECT COUNT(*) FROM stakes s WHERE s.match_id = m.id) <> 4"));
+    }
+
     static TimeSpan Cpu(ServerCluster cluster)
     {
         var total = TimeSpan.Zero;

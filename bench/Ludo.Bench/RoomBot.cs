@@ -40,6 +40,9 @@ sealed class RoomBot(int room, RoomsWireClient[] clients, long countFrom, long c
 
     public bool Relay => relay;
 
+    /// <summary>The table's number in the run; its rooms are named "number-match".</summary>
+    public int Room => room;
+
     public RoomsWireClient[] Clients { get; } = clients;
     public List<double> Latencies { get; } = [];
     public long Events { get; private set; }

@@ -145,16 +145,22 @@ public sealed class ServerCluster : IAsyncDisposable
     /// Which node holds each activation whose grain key is one of <paramref name="keys"/> (a room grain is keyed by
     /// its room's code): the node's index by key, for the keys active somewhere.
     /// </summary>
-    public async Task<Dictionary<string, int>> HostsAsync(IReadOnlyCollection<string> keys)
+    public Task<Dictionary<string, int>> HostsAsync(IReadOnlyCollection<string> keys)
     {
         var wanted = keys.ToHashSet(StringComparer.Ordinal);
+        return HostsAsync(wanted.Contains);
+    }
+
+    /// <summary>Which node holds each activation whose grain key passes <paramref name="wanted"/>: the node's index by key.</summary>
+    public async Task<Dictionary<string, int>> HostsAsync(Func<string, bool> wanted)
+    {
         var running = _nodes.Where(n => n.IsRunning).ToArray();
         var stats = await (await ManagementAsync()).GetDetailedGrainStatistics(hostsIds: null);
         var found = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (var s in stats)
         {
             string key = s.GrainId.Key.ToString();
-            if (!wanted.Contains(key)) continue;
+            if (!wanted(key)) continue;
             if (running.FirstOrDefault(n => n.SiloPort == s.SiloAddress.Endpoint.Port) is { } node) found[key] = node.Index;
         }
         return found;
