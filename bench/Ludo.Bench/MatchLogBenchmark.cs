@@ -74,7 +74,7 @@ public static class MatchLogBenchmark
         var folder = PrivateFolder.Ensure(Directory.CreateTempSubdirectory("ludo-match-log-").FullName);
         try
         {
-            var db = new WalletDatabase(folder);
+            var db = new SqliteWalletDatabase(folder);
             await db.InitializeAsync(CancellationToken.None);
             var log = new MatchLogStore(db, SeedProtector.ForFolder(folder), TimeProvider.System, NullLogger<MatchLogStore>.Instance, eachItsOwnWrite: !grouped);
             string seed = Convert.ToHexStringLower(new byte[32]);

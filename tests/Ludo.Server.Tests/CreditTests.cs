@@ -4,8 +4,11 @@ using Microsoft.Extensions.Time.Testing;
 
 namespace Ludo.Server.Tests;
 
-public sealed class CreditTests
+public class CreditTests
 {
+    /// <summary>The wallet's store these tests run on; the class below runs them all again on PostgreSQL.</summary>
+    protected virtual Store Store => Store.Sqlite;
+
     /// <summary>A device's word pays no member: whatever stake it names, and however much a full table of it would pay.</summary>
     [Theory]
     [InlineData(50, "75")]
@@ -15,7 +18,7 @@ public sealed class CreditTests
     [InlineData(100_000, "300000")]
     public async Task NoMemberIsPaidByACreditOfTheirOwn(int stake, string amount)
     {
-        await using var server = await WalletServer.StartAsync();
+        await using var server = await WalletServer.StartOnAsync(Store);
         var member = await server.AddMemberAsync(funds: stake, activate: true);
         Assert.Equal("1", await server.StakeAsync(member.UserId, stake));
         var token = await server.SessionAsync(member.UserId);
@@ -32,7 +35,7 @@ public sealed class CreditTests
     public async Task AStakeNobodyCanWinIsSettledAsLostOnceTheWindowHasPassed()
     {
         var time = new FakeTimeProvider(new DateTimeOffset(2026, 5, 1, 12, 0, 0, TimeSpan.Zero));
-        await using var server = await WalletServer.StartAsync(new() { ["Wallet:StakeSettlementWindow"] = "02:00:00" }, time);
+        await using var server = await WalletServer.StartOnAsync(Store, new() { ["Wallet:StakeSettlementWindow"] = "02:00:00" }, time);
         var member = await server.AddMemberAsync(funds: 100, activate: true);
         Assert.Equal("1", await server.StakeAsync(member.UserId, 50));
         var sweep = server.Running.Services.GetRequiredService<Ludo.Server.Wallet.MatchLedger>();
@@ -55,7 +58,7 @@ public sealed class CreditTests
     [Fact]
     public async Task AHouseShareADeviceReportsRecordsNothing()
     {
-        await using var server = await WalletServer.StartAsync();
+        await using var server = await WalletServer.StartOnAsync(Store);
         var member = await server.AddMemberAsync(funds: 1000, activate: true);
         var other = await server.AddMemberAsync(funds: 1000, activate: true);
         Assert.Equal("1", await server.StakeAsync(member.UserId, 50));
@@ -72,4 +75,10 @@ public sealed class CreditTests
         Assert.Equal(1L, server.Scalar<long>("SELECT COUNT(*) FROM stakes WHERE settled_ms IS NULL"));
         Referee.MatchSettlementTests.AssertMoneyIsAllThere(server, 200_000);
     }
+}
+
+/// <summary>The same tests on PostgreSQL.</summary>
+public sealed class CreditTestsOnPostgres : CreditTests
+{
+    protected override Store Store => Store.Postgres;
 }

@@ -27,7 +27,7 @@ public sealed class KeptFiguresTests : IDisposable
     {
         var settings = WalletSettings.From(ServerConfiguration.Build(null));
         settings.PasswordIterations = 1;
-        var core = WalletCore.Create(settings, _data, _time, NullLoggerFactory.Instance);
+        var core = WalletCore.Create(settings, Ludo.Server.Hosting.ServerConfiguration.Build(null), _data, _time, NullLoggerFactory.Instance);
         await core.InitializeAsync(CancellationToken.None);
         return core;
     }
@@ -231,7 +231,7 @@ public sealed class KeptFiguresTests : IDisposable
     static async Task SignUpAsync(WalletCore core, Random random, int count)
     {
         var codes = new List<string> { core.Settings.DefaultReferralCode };
-        using (var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = core.Database.FilePath, Pooling = false }.ToString()))
+        using (var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path.Combine(core.Database.DataDirectory, WalletDatabase.FileName), Pooling = false }.ToString()))
         {
             db.Open();
             using var command = db.CreateCommand();

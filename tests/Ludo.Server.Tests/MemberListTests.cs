@@ -3,12 +3,15 @@ using Ludo.Server.Tests.Support;
 
 namespace Ludo.Server.Tests;
 
-public sealed class MemberListTests
+public class MemberListTests
 {
+    /// <summary>The wallet's store these tests run on; the class below runs them all again on PostgreSQL.</summary>
+    protected virtual Store Store => Store.Sqlite;
+
     [Fact]
     public async Task TheListShowsEveryMemberWithOnlyPublicFields()
     {
-        await using var server = await WalletServer.StartAsync();
+        await using var server = await WalletServer.StartOnAsync(Store);
         var member = await server.AddMemberAsync(funds: 4321, activate: true, name: "Ann Lee");
 
         var body = await server.GetAsAsync(member.UserId, "getUserList");
@@ -28,4 +31,10 @@ public sealed class MemberListTests
             Assert.DoesNotContain(secret, body);
         Assert.DoesNotContain(server.Scalar<string>("SELECT referral_code FROM members WHERE id = @id", ("@id", member.UserId)), body);
     }
+}
+
+/// <summary>The same tests on PostgreSQL.</summary>
+public sealed class MemberListTestsOnPostgres : MemberListTests
+{
+    protected override Store Store => Store.Postgres;
 }

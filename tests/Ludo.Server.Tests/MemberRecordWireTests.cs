@@ -9,8 +9,11 @@ namespace Ludo.Server.Tests;
 /// The member record as it goes over the wire: every field by its name, in its order, and text escaped as the
 /// serializer escapes it. Devices already out there read these bytes, so not one of them may move.
 /// </summary>
-public sealed class MemberRecordWireTests
+public class MemberRecordWireTests
 {
+    /// <summary>The wallet's store these tests run on; the class below runs them all again on PostgreSQL.</summary>
+    protected virtual Store Store => Store.Sqlite;
+
     /// <summary>The expected text written with ' for ", so that it reads as the wire does.</summary>
     static string Json(string text) => text.Replace('\'', '"');
 
@@ -21,7 +24,7 @@ public sealed class MemberRecordWireTests
     public async Task TheSignInAnswerTheRefusalAndTheListKeepTheirBytes()
     {
         var time = new FakeTimeProvider(new DateTimeOffset(2026, 5, 1, 13, 45, 10, TimeSpan.Zero));
-        await using var server = await WalletServer.StartAsync(time: time);
+        await using var server = await WalletServer.StartOnAsync(Store, time: time);
         var m = await server.AddMemberAsync(funds: 12345, activate: true, name: "Zoë \"Lee\" & <Bo>");
         string id = WalletServer.Int(m.UserId), name = @"Zo\u00EB \u0022Lee\u0022 \u0026 \u003CBo\u003E";
 
@@ -46,4 +49,10 @@ public sealed class MemberRecordWireTests
             + "'SESSION_TOKEN':''}]}"),
             await server.GetAsAsync(m.UserId, "getUserList"));
     }
+}
+
+/// <summary>The same tests on PostgreSQL.</summary>
+public sealed class MemberRecordWireTestsOnPostgres : MemberRecordWireTests
+{
+    protected override Store Store => Store.Postgres;
 }

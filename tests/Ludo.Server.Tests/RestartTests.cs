@@ -2,12 +2,15 @@ using Ludo.Server.Tests.Support;
 
 namespace Ludo.Server.Tests;
 
-public sealed class RestartTests
+public class RestartTests
 {
+    /// <summary>The wallet's store these tests run on; the class below runs them all again on PostgreSQL.</summary>
+    protected virtual Store Store => Store.Sqlite;
+
     [Fact]
     public async Task ARestartKeepsEverythingThatWasAcknowledged()
     {
-        await using var server = await WalletServer.StartAsync();
+        await using var server = await WalletServer.StartOnAsync(Store);
         var member = await server.AddMemberAsync(funds: 500, activate: true);
         Assert.Equal("1", await server.StakeAsync(member.UserId, 50, requestId: "stake-0001"));
         Assert.Equal("1", await server.StakeAsync(member.UserId, 100));
@@ -29,4 +32,10 @@ public sealed class RestartTests
         Assert.Equal(0L, server.Scalar<long>("SELECT COUNT(*) FROM house_entries"));
         Assert.Equal(1L, server.Scalar<long>("SELECT COUNT(*) FROM members WHERE id = 1"));
     }
+}
+
+/// <summary>The same tests on PostgreSQL.</summary>
+public sealed class RestartTestsOnPostgres : RestartTests
+{
+    protected override Store Store => Store.Postgres;
 }

@@ -5,8 +5,11 @@ using Microsoft.Extensions.Time.Testing;
 namespace Ludo.Server.Tests;
 
 /// <summary>Who may read or move a member's money: only that member's own live session.</summary>
-public sealed class SessionTests
+public class SessionTests
 {
+    /// <summary>The wallet's store these tests run on; the class below runs them all again on PostgreSQL.</summary>
+    protected virtual Store Store => Store.Sqlite;
+
     public enum Caller { Nobody, Attacker, MadeUpToken }
 
     public static TheoryData<string, Caller, string, string[], string> Forgeries => new()
@@ -28,7 +31,7 @@ public sealed class SessionTests
     [MemberData(nameof(Forgeries))]
     public async Task AForgedRequestIsRefusedWith401AndMovesNothing(string because, Caller caller, string path, string[] query, string refusal)
     {
-        await using var server = await WalletServer.StartAsync();
+        await using var server = await WalletServer.StartOnAsync(Store);
         var victim = await server.AddMemberAsync(funds: 1000, activate: true);
         var attacker = await server.AddMemberAsync(funds: 100, activate: true);
         Assert.Equal("1", await server.StakeAsync(victim.UserId, 50));
@@ -53,7 +56,7 @@ public sealed class SessionTests
     public async Task ASignInStartsASessionThatSignOutAndIdlenessEnd()
     {
         var time = new FakeTimeProvider(new DateTimeOffset(2026, 5, 1, 12, 0, 0, TimeSpan.Zero));
-        await using var server = await WalletServer.StartAsync(time: time);
+        await using var server = await WalletServer.StartOnAsync(Store, time: time);
         var member = await server.AddMemberAsync(funds: 100, activate: true);
         var first = (await server.SignInAsync(member.UserName, member.Password)).SESSION_TOKEN;
         var second = (await server.SignInAsync(member.UserName, member.Password)).SESSION_TOKEN;
@@ -81,11 +84,11 @@ public sealed class SessionTests
     [Fact]
     public async Task AnOperatorsResetEndsEverySessionOfTheMember()
     {
-        await using var server = await WalletServer.StartAsync();
+        await using var server = await WalletServer.StartOnAsync(Store);
         var member = await server.AddMemberAsync(funds: 100, activate: true);
         var token = (await server.SignInAsync(member.UserName, member.Password)).SESSION_TOKEN;
 
-        using (var wallet = await Ludo.Server.Wallet.WalletOperator.OpenAsync(server.DataDirectory))
+        using (var wallet = await Ludo.Server.Wallet.WalletOperator.OpenAsync(server.DataDirectory, server.Settings))
             await wallet.ResetAsync(member.UserName);
         // The reset came from another process on the file; a session checked moments ago is believed a few seconds more.
         await Task.Delay(TimeSpan.FromSeconds(5.5));
@@ -97,7 +100,7 @@ public sealed class SessionTests
     [Fact]
     public async Task ARetriedStakeOrCreditMovesMoneyOnce()
     {
-        await using var server = await WalletServer.StartAsync();
+        await using var server = await WalletServer.StartOnAsync(Store);
         var member = await server.AddMemberAsync(funds: 200, activate: true);
 
         var stakes = await Task.WhenAll(Enumerable.Range(0, 5).Select(_ => server.StakeAsync(member.UserId, 50, requestId: "stake-0001")));
@@ -116,7 +119,7 @@ public sealed class SessionTests
     [Fact]
     public async Task TheMemberListComesInPagesOfFifty()
     {
-        await using var server = await WalletServer.StartAsync();
+        await using var server = await WalletServer.StartOnAsync(Store);
         var member = await server.AddMemberAsync();
         using (var db = server.OpenDatabase())
         using (var insert = db.CreateCommand())
@@ -138,4 +141,10 @@ public sealed class SessionTests
         Assert.Empty(await Page("3"));
         Assert.Empty(await Page("0"));
     }
+}
+
+/// <summary>The same tests on PostgreSQL.</summary>
+public sealed class SessionTestsOnPostgres : SessionTests
+{
+    protected override Store Store => Store.Postgres;
 }

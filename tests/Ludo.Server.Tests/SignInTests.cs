@@ -4,12 +4,15 @@ using Microsoft.Extensions.Time.Testing;
 
 namespace Ludo.Server.Tests;
 
-public sealed class SignInTests
+public class SignInTests
 {
+    /// <summary>The wallet's store these tests run on; the class below runs them all again on PostgreSQL.</summary>
+    protected virtual Store Store => Store.Sqlite;
+
     [Fact]
     public async Task RightCredentialsGiveTheMembersRecordAsTheGameReadsIt()
     {
-        await using var server = await WalletServer.StartAsync();
+        await using var server = await WalletServer.StartOnAsync(Store);
         var member = await server.AddMemberAsync(funds: 120, activate: true, name: "Ann Lee");
 
         var record = await server.SignInAsync(member.UserName, member.Password);
@@ -30,7 +33,7 @@ public sealed class SignInTests
     [Fact]
     public async Task TheRecordHasTheTwentyFourFieldsInTheGamesOrder()
     {
-        await using var server = await WalletServer.StartAsync();
+        await using var server = await WalletServer.StartOnAsync(Store);
         var member = await server.AddMemberAsync();
 
         using var json = System.Text.Json.JsonDocument.Parse(await server.GetAsync("VerifyLoginDetails", ("USERNAME", member.UserName), ("PASSWORD", member.Password)));
@@ -58,7 +61,7 @@ public sealed class SignInTests
     [MemberData(nameof(Refusals))]
     public async Task RefusedCredentialsGiveStatusZeroAndNothingOfTheAccount(string because, string? userName, string? password)
     {
-        await using var server = await WalletServer.StartAsync();
+        await using var server = await WalletServer.StartOnAsync(Store);
         var member = await server.AddMemberAsync(funds: 100, activate: true);
 
         var body = await server.GetAsync("VerifyLoginDetails", ("USERNAME", userName ?? member.UserName), ("PASSWORD", password ?? member.Password));
@@ -75,7 +78,7 @@ public sealed class SignInTests
     [Fact]
     public async Task MissingOrRepeatedKeysAreRefused()
     {
-        await using var server = await WalletServer.StartAsync();
+        await using var server = await WalletServer.StartOnAsync(Store);
         var member = await server.AddMemberAsync();
         string pair = $"USERNAME={member.UserName}&PASSWORD={member.Password}";
 
@@ -91,7 +94,7 @@ public sealed class SignInTests
     [Fact]
     public async Task NamesAndPasswordsWithReservedCharactersArriveIntact()
     {
-        await using var server = await WalletServer.StartAsync();
+        await using var server = await WalletServer.StartOnAsync(Store);
         var member = await server.AddMemberAsync();
         const string userName = "a&b=c#d+e f%20g";
         const string password = "p&q=r#s+t u%2Bv é";
@@ -113,7 +116,7 @@ public sealed class SignInTests
     public async Task GuessesFromElsewhereNeverLockTheOwnerOut()
     {
         var time = new FakeTimeProvider(new DateTimeOffset(2026, 5, 1, 12, 0, 0, TimeSpan.Zero));
-        await using var server = await WalletServer.StartAsync(time: time);
+        await using var server = await WalletServer.StartOnAsync(Store, time: time);
         var owner = await server.AddMemberAsync();
         using var guesser = server.From("127.0.0.2");
 
@@ -131,7 +134,7 @@ public sealed class SignInTests
     public async Task EachFailureBeyondTheFreeOnesDoublesTheWaitOfThatNameAndAddress()
     {
         var time = new FakeTimeProvider(new DateTimeOffset(2026, 5, 1, 12, 0, 0, TimeSpan.Zero));
-        await using var server = await WalletServer.StartAsync(new() { ["Wallet:SignInFreeFailures"] = "2" }, time);
+        await using var server = await WalletServer.StartOnAsync(Store, new() { ["Wallet:SignInFreeFailures"] = "2" }, time);
         var member = await server.AddMemberAsync();
         var other = await server.AddMemberAsync();
 
@@ -158,7 +161,7 @@ public sealed class SignInTests
     [Fact]
     public async Task SignInsBeyondTheHashingQueueAreAnsweredBusyAtOnce()
     {
-        await using var server = await WalletServer.StartAsync(new() { ["Wallet:SignInHashQueue"] = "1", ["Wallet:SignInsAtOncePerAddress"] = "1000" });
+        await using var server = await WalletServer.StartOnAsync(Store, new() { ["Wallet:SignInHashQueue"] = "1", ["Wallet:SignInsAtOncePerAddress"] = "1000" });
         var member = await server.AddMemberAsync();
 
         var answers = await Task.WhenAll(Enumerable.Range(0, 4 * Environment.ProcessorCount + 8)
@@ -172,7 +175,7 @@ public sealed class SignInTests
     [Fact]
     public async Task TheRecordCountsTheMembersBelowTheOneSigningIn()
     {
-        await using var server = await WalletServer.StartAsync();
+        await using var server = await WalletServer.StartOnAsync(Store);
         var above = await server.AddMemberAsync();
         var member = await server.AddMemberAsync();
         var code = server.Scalar<string>("SELECT referral_code FROM members WHERE id = @id", ("@id", member.UserId));
@@ -187,19 +190,14 @@ public sealed class SignInTests
     [Fact]
     public async Task ASignInUpgradesAWeakerStoredHashAndLeavesACurrentOneAlone()
     {
-        await using var server = await WalletServer.StartAsync();
+        await using var server = await WalletServer.StartOnAsync(Store);
         var member = await server.AddMemberAsync();
         var weak = new Microsoft.AspNetCore.Identity.PasswordHasher<object>(Microsoft.Extensions.Options.Options.Create(
             new Microsoft.AspNetCore.Identity.PasswordHasherOptions { IterationCount = 1000 })).HashPassword(new object(), member.Password);
         string Stored() => server.Scalar<string>("SELECT password_hash FROM members WHERE id = @id", ("@id", member.UserId));
         using (var db = server.OpenDatabase())
-        using (var update = db.CreateCommand())
-        {
-            update.CommandText = "UPDATE members SET password_hash = @h WHERE id = @id";
-            update.Parameters.AddWithValue("@h", weak);
-            update.Parameters.AddWithValue("@id", member.UserId);
+        using (var update = WalletServer.Command(db, "UPDATE members SET password_hash = @h WHERE id = @id", ("@h", weak), ("@id", (long)member.UserId)))
             Assert.Equal(1, update.ExecuteNonQuery());
-        }
 
         Assert.Equal(1, (await server.SignInAsync(member.UserName, member.Password)).LOGIN_STATUS);
         var upgraded = Stored();
@@ -213,7 +211,7 @@ public sealed class SignInTests
     [Fact]
     public async Task ADeviceThatSignedInBeforeGetsThroughAFloodThatFillsTheQueue()
     {
-        await using var server = await WalletServer.StartAsync(new() { ["Wallet:SignInHashQueue"] = "1", ["Wallet:SignInsAtOncePerAddress"] = "1000" });
+        await using var server = await WalletServer.StartOnAsync(Store, new() { ["Wallet:SignInHashQueue"] = "1", ["Wallet:SignInsAtOncePerAddress"] = "1000" });
         var member = await server.AddMemberAsync();
         var other = await server.AddMemberAsync();
         var earlier = (await server.SignInAsync(member.UserName, member.Password)).SESSION_TOKEN;
@@ -232,7 +230,7 @@ public sealed class SignInTests
 
         // Only the named member's own sessions count; another member's, or a made-up one, do not.
         using var core = Ludo.Server.Wallet.WalletCore.Create(Ludo.Server.Wallet.WalletSettings.From(Ludo.Server.Hosting.ServerConfiguration.Build(null)),
-            server.DataDirectory, TimeProvider.System, Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance);
+            Ludo.Server.Hosting.ServerConfiguration.Build(server.Settings), server.DataDirectory, TimeProvider.System, Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance);
         Assert.True(await core.Sessions.WasHeldByAsync(earlier, member.UserName));
         Assert.False(await core.Sessions.WasHeldByAsync(earlier, other.UserName));
         Assert.False(await core.Sessions.WasHeldByAsync("made-up", member.UserName));
@@ -241,7 +239,7 @@ public sealed class SignInTests
     [Fact]
     public async Task PasswordsAreStoredOnlyAsStrongSaltedHashes()
     {
-        await using var server = await WalletServer.StartAsync();
+        await using var server = await WalletServer.StartOnAsync(Store);
         var a = await server.AddMemberAsync();
         var b = await server.AddMemberAsync();
         await server.SetCredentialsAsync(b.UserId, b.UserName, a.Password);
@@ -256,4 +254,10 @@ public sealed class SignInTests
         Assert.Equal(2u, System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(1)));
         Assert.True(System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(5)) >= 210_000);
     }
+}
+
+/// <summary>The same tests on PostgreSQL.</summary>
+public sealed class SignInTestsOnPostgres : SignInTests
+{
+    protected override Store Store => Store.Postgres;
 }

@@ -8,13 +8,16 @@ namespace Ludo.Server.Tests;
 /// The sign-in limits as a client meets them, through the sign-in endpoint on a fake clock: which devices skip an
 /// address's spent budget, which addresses share one, and how long a name's wait can grow.
 /// </summary>
-public sealed class SignInThrottleTests
+public class SignInThrottleTests
 {
+    /// <summary>The wallet's store these tests run on; the class below runs them all again on PostgreSQL.</summary>
+    protected virtual Store Store => Store.Sqlite;
+
     const int AddressBudget = 3;
 
     readonly FakeTimeProvider _time = new(new DateTimeOffset(2026, 5, 1, 12, 0, 0, TimeSpan.Zero));
 
-    Task<WalletServer> StartAsync(int freeFailures = 5, TimeSpan? maxDelay = null, int budget = AddressBudget) => WalletServer.StartAsync(new()
+    Task<WalletServer> StartAsync(int freeFailures = 5, TimeSpan? maxDelay = null, int budget = AddressBudget) => WalletServer.StartOnAsync(Store, new()
     {
         ["Wallet:SignInFailuresPerAddress"] = budget.ToString(System.Globalization.CultureInfo.InvariantCulture),
         ["Wallet:SignInFreeFailures"] = freeFailures.ToString(System.Globalization.CultureInfo.InvariantCulture),
@@ -113,4 +116,10 @@ public sealed class SignInThrottleTests
         }
         Assert.Equal(200, await SignInAsync(server, member.UserName, member.Password, "10.0.0.1"));
     }
+}
+
+/// <summary>The same tests on PostgreSQL.</summary>
+public sealed class SignInThrottleTestsOnPostgres : SignInThrottleTests
+{
+    protected override Store Store => Store.Postgres;
 }

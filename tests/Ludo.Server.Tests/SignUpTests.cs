@@ -3,8 +3,11 @@ using Ludo.Server.Tests.Support;
 
 namespace Ludo.Server.Tests;
 
-public sealed class SignUpTests
+public class SignUpTests
 {
+    /// <summary>The wallet's store these tests run on; the class below runs them all again on PostgreSQL.</summary>
+    protected virtual Store Store => Store.Sqlite;
+
     static (string, string)[] Form(string code = "LUDO0001", string name = "Ann Lee", string mobile = "+91 98765 43210", string email = "ann@example.com",
         string position = "Left") =>
         [("REFERRAL_CODE", code), ("NAME_OF_USER", name), ("MOBILE_NUMBER", mobile), ("EMAIL_ID", email), ("POSITION", position)];
@@ -12,7 +15,7 @@ public sealed class SignUpTests
     [Fact]
     public async Task ANewMemberGetsCredentialsThroughAPrivateOutboxMessageThatSignIn()
     {
-        await using var server = await WalletServer.StartAsync();
+        await using var server = await WalletServer.StartOnAsync(Store);
 
         Assert.Equal("1", await server.GetAsync("AddUser", Form(name: "Ann & Bo = \"Lee\"")));
 
@@ -35,7 +38,7 @@ public sealed class SignUpTests
     [Fact]
     public async Task AnUnknownReferralCodeIsTwoAndCreatesNothing()
     {
-        await using var server = await WalletServer.StartAsync();
+        await using var server = await WalletServer.StartOnAsync(Store);
 
         Assert.Equal("2", await server.GetAsync("AddUser", Form(code: "ZZZZ9999")));
         Assert.Equal("2", await server.GetAsync("AddUser", Form(code: "' OR 1=1 --")));
@@ -80,7 +83,7 @@ public sealed class SignUpTests
     [MemberData(nameof(GoodForms))]
     public async Task AFormAtTheEdgeOfTheChecksSignsUp(string because, (string, string)[] form)
     {
-        await using var server = await WalletServer.StartAsync();
+        await using var server = await WalletServer.StartOnAsync(Store);
 
         Assert.True(await server.GetAsync("AddUser", form) == "1", because);
         Assert.Equal(2L, server.Scalar<long>("SELECT COUNT(*) FROM members"));
@@ -90,7 +93,7 @@ public sealed class SignUpTests
     [MemberData(nameof(BadForms))]
     public async Task ABadFormIsAnotherCodeAndCreatesNothing(string because, (string, string)[] form)
     {
-        await using var server = await WalletServer.StartAsync();
+        await using var server = await WalletServer.StartOnAsync(Store);
 
         var answer = await server.GetAsync("AddUser", form);
 
@@ -101,7 +104,7 @@ public sealed class SignUpTests
     [Fact]
     public async Task MembersGoToTheOutermostFreeSpotDownTheChosenSide()
     {
-        await using var server = await WalletServer.StartAsync();
+        await using var server = await WalletServer.StartOnAsync(Store);
         // admin ─ L: A ─ L: B ─ L: D (A's referral, Left)
         //       └ R: C          └ R: E (A's referral, Right)
         var a = await SignUp(server, "LUDO0001", "A", "Left");
@@ -134,7 +137,7 @@ public sealed class SignUpTests
     [Fact]
     public async Task SignUpsFromOneAddressAreLimitedPerHour()
     {
-        await using var server = await WalletServer.StartAsync(new() { ["Wallet:SignUpsPerHourPerAddress"] = "2" });
+        await using var server = await WalletServer.StartOnAsync(Store, new() { ["Wallet:SignUpsPerHourPerAddress"] = "2" });
 
         var answers = new List<string>();
         for (int i = 0; i < 3; i++) answers.Add(await server.GetAsync("AddUser", Form(email: $"m{i}@example.com")));
@@ -142,4 +145,10 @@ public sealed class SignUpTests
         Assert.Equal(["1", "1", "0"], answers);
         Assert.Equal(3L, server.Scalar<long>("SELECT COUNT(*) FROM members"));
     }
+}
+
+/// <summary>The same tests on PostgreSQL.</summary>
+public sealed class SignUpTestsOnPostgres : SignUpTests
+{
+    protected override Store Store => Store.Postgres;
 }

@@ -2,8 +2,11 @@ using Ludo.Server.Tests.Support;
 
 namespace Ludo.Server.Tests;
 
-public sealed class StakeTests
+public class StakeTests
 {
+    /// <summary>The wallet's store these tests run on; the class below runs them all again on PostgreSQL.</summary>
+    protected virtual Store Store => Store.Sqlite;
+
     public static TheoryData<string, bool, long, int, string> Answers => new()
     {
         // because, activated, funds, stake, expected answer
@@ -19,7 +22,7 @@ public sealed class StakeTests
     [MemberData(nameof(Answers))]
     public async Task StakesAnswerTheGamesCodesAndOnlyAcceptanceDebits(string because, bool activated, long funds, int amount, string expected)
     {
-        await using var server = await WalletServer.StartAsync();
+        await using var server = await WalletServer.StartOnAsync(Store);
         var member = await server.AddMemberAsync(funds, activated);
 
         var answer = await server.StakeAsync(member.UserId, amount);
@@ -45,7 +48,7 @@ public sealed class StakeTests
     [InlineData("member", " 50")]
     public async Task AnUnrefereedStakeIsRefusedAndTakesNothing(string userId, string amount)
     {
-        await using var server = await WalletServer.StartAsync();
+        await using var server = await WalletServer.StartOnAsync(Store);
         var member = await server.AddMemberAsync(100, activate: true);
         var id = userId == "member" ? WalletServer.Int(member.UserId) : userId;
 
@@ -60,7 +63,7 @@ public sealed class StakeTests
     [Fact]
     public async Task TheMinimumStakeIsASetting()
     {
-        await using var server = await WalletServer.StartAsync(new() { ["Wallet:MinimumStake"] = "100" });
+        await using var server = await WalletServer.StartOnAsync(Store, new() { ["Wallet:MinimumStake"] = "100" });
         var member = await server.AddMemberAsync(500, activate: true);
 
         Assert.Equal("3", await server.StakeAsync(member.UserId, 50));
@@ -70,7 +73,7 @@ public sealed class StakeTests
     [Fact]
     public async Task AStakeIsRecordedWithItsRemarksAndALedgerEntry()
     {
-        await using var server = await WalletServer.StartAsync();
+        await using var server = await WalletServer.StartOnAsync(Store);
         var member = await server.AddMemberAsync(500, activate: true);
         const string remarks = "Play_2P_Match_With_The_Board_Amount_Of_Rs_ 150_Playing_With_Friends_On_ 2026-05-01_13:45:10";
 
@@ -86,7 +89,7 @@ public sealed class StakeTests
     [Fact]
     public async Task StakesSentAtOnceNeverSpendMoreThanTheBalance()
     {
-        await using var server = await WalletServer.StartAsync();
+        await using var server = await WalletServer.StartOnAsync(Store);
         var member = await server.AddMemberAsync(funds: 500, activate: true);
 
         var answers = await Task.WhenAll(Enumerable.Range(0, 40).Select(_ => server.StakeAsync(member.UserId, 50)));
@@ -101,7 +104,7 @@ public sealed class StakeTests
     [Fact]
     public async Task TheSummaryOfAnUnknownUserIsAllZero()
     {
-        await using var server = await WalletServer.StartAsync();
+        await using var server = await WalletServer.StartOnAsync(Store);
 
         foreach (var id in new[] { "0", "99", "x" })
         {
@@ -110,4 +113,10 @@ public sealed class StakeTests
             Assert.Equal(("0", "0", "0"), (fields[5], fields[6], fields[7]));
         }
     }
+}
+
+/// <summary>The same tests on PostgreSQL.</summary>
+public sealed class StakeTestsOnPostgres : StakeTests
+{
+    protected override Store Store => Store.Postgres;
 }

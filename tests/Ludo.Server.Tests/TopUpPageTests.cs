@@ -6,8 +6,11 @@ using Microsoft.Extensions.Time.Testing;
 namespace Ludo.Server.Tests;
 
 /// <summary>The top-up page over plain HTTP: what the browser is sent, header by header.</summary>
-public sealed partial class TopUpPageTests
+public partial class TopUpPageTests
 {
+    /// <summary>The wallet's store these tests run on; the class below runs them all again on PostgreSQL.</summary>
+    protected virtual Store Store => Store.Sqlite;
+
     const string Page = "AddMoneyInWallet.jsp";
 
     sealed record Visit(string Cookie, string Token);
@@ -53,7 +56,7 @@ public sealed partial class TopUpPageTests
     [Fact]
     public async Task ACodeBecomesAStrictHttpOnlyCookieAndLeavesTheAddress()
     {
-        await using var server = await WalletServer.StartAsync();
+        await using var server = await WalletServer.StartOnAsync(Store);
         var member = await server.AddMemberAsync(funds: 40, name: "Ann <b>Lee</b>");
         var code = await server.GetAsAsync(member.UserId, "TopUpCode");
 
@@ -78,7 +81,7 @@ public sealed partial class TopUpPageTests
     public async Task ACodeOpensThePageOnceAndForAMinuteOnly()
     {
         var time = new FakeTimeProvider(new DateTimeOffset(2026, 5, 1, 12, 0, 0, TimeSpan.Zero));
-        await using var server = await WalletServer.StartAsync(time: time);
+        await using var server = await WalletServer.StartOnAsync(Store, time: time);
         var member = await server.AddMemberAsync();
         var code = await server.GetAsAsync(member.UserId, "TopUpCode");
         var late = await server.GetAsAsync(member.UserId, "TopUpCode");
@@ -105,7 +108,7 @@ public sealed partial class TopUpPageTests
     [Fact]
     public async Task ThePageOpenedByHandSignsInThroughItsForm()
     {
-        await using var server = await WalletServer.StartAsync();
+        await using var server = await WalletServer.StartOnAsync(Store);
         var member = await server.AddMemberAsync(funds: 40);
         Assert.Contains("id=\"signin\"", await GetPageAsync(server, null));
 
@@ -131,7 +134,7 @@ public sealed partial class TopUpPageTests
     [MemberData(nameof(UnreadableForms))]
     public async Task AFormThePageCannotReadIsABadRequest(string because, Func<HttpContent> form)
     {
-        await using var server = await WalletServer.StartAsync();
+        await using var server = await WalletServer.StartOnAsync(Store);
         var member = await server.AddMemberAsync(funds: 10);
         var visit = await SignInAsync(server, member.UserId);
 
@@ -151,7 +154,7 @@ public sealed partial class TopUpPageTests
     [Fact]
     public async Task TheFundsFormAddsMoneyToTheLedger()
     {
-        await using var server = await WalletServer.StartAsync();
+        await using var server = await WalletServer.StartOnAsync(Store);
         var member = await server.AddMemberAsync(funds: 10);
         var visit = await SignInAsync(server, member.UserId);
 
@@ -176,7 +179,7 @@ public sealed partial class TopUpPageTests
     [InlineData("")]
     public async Task AnAmountOutsideOneToTheCapIsRefusedWithAMessage(string amount)
     {
-        await using var server = await WalletServer.StartAsync();
+        await using var server = await WalletServer.StartOnAsync(Store);
         var member = await server.AddMemberAsync(funds: 10);
         var visit = await SignInAsync(server, member.UserId);
 
@@ -189,7 +192,7 @@ public sealed partial class TopUpPageTests
     [Fact]
     public async Task PostsWithoutTheSessionsTokenOrFromAnotherSiteChangeNothing()
     {
-        await using var server = await WalletServer.StartAsync();
+        await using var server = await WalletServer.StartOnAsync(Store);
         var member = await server.AddMemberAsync(funds: 10);
         var visit = await SignInAsync(server, member.UserId);
         var other = await server.AddMemberAsync();
@@ -210,7 +213,7 @@ public sealed partial class TopUpPageTests
     [Fact]
     public async Task ActivationGivesANonZeroPin()
     {
-        await using var server = await WalletServer.StartAsync();
+        await using var server = await WalletServer.StartOnAsync(Store);
         var member = await server.AddMemberAsync(funds: 100);
         var visit = await SignInAsync(server, member.UserId);
         Assert.Equal("0", await server.StakeAsync(member.UserId, 50));
@@ -226,7 +229,7 @@ public sealed partial class TopUpPageTests
     public async Task TheSessionEndsAfterItsLifetimeAndOnLeaving()
     {
         var time = new FakeTimeProvider(new DateTimeOffset(2026, 5, 1, 12, 0, 0, TimeSpan.Zero));
-        await using var server = await WalletServer.StartAsync(new() { ["Wallet:PageSessionLifetime"] = "00:10:00" }, time);
+        await using var server = await WalletServer.StartOnAsync(Store, new() { ["Wallet:PageSessionLifetime"] = "00:10:00" }, time);
         var member = await server.AddMemberAsync(funds: 10);
         var visit = await SignInAsync(server, member.UserId);
 
@@ -244,9 +247,15 @@ public sealed partial class TopUpPageTests
     [Fact]
     public async Task ThePageWithoutASessionTellsWhereToOpenIt()
     {
-        await using var server = await WalletServer.StartAsync();
+        await using var server = await WalletServer.StartOnAsync(Store);
 
         Assert.Contains("Open this page from the game", await GetPageAsync(server, null));
         Assert.Contains("has ended", await GetPageAsync(server, "ludo_wallet_session=made-up", HttpStatusCode.Unauthorized));
     }
+}
+
+/// <summary>The same tests on PostgreSQL.</summary>
+public sealed class TopUpPageTestsOnPostgres : TopUpPageTests
+{
+    protected override Store Store => Store.Postgres;
 }

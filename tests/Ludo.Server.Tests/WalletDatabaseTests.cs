@@ -10,11 +10,11 @@ namespace Ludo.Server.Tests;
 public sealed class WalletDatabaseTests : IAsyncLifetime
 {
     readonly string _data = Directory.CreateTempSubdirectory("ludo-wallet-db-").FullName;
-    WalletDatabase _db = null!;
+    SqliteWalletDatabase _db = null!;
 
     public async Task InitializeAsync()
     {
-        _db = new WalletDatabase(_data);
+        _db = new SqliteWalletDatabase(_data);
         await _db.InitializeAsync(default);
         await _db.WriteAsync(d => d.Execute("CREATE TABLE t (id INTEGER PRIMARY KEY, seen INTEGER)"));
     }

@@ -13,7 +13,7 @@ internal static class MatchLogFeature
             services.AddSingleton<IMatchLog>(sp =>
             {
                 var database = sp.GetRequiredService<WalletCore>().Database;
-                return new MatchLogStore(database, SeedProtector.ForFolder(Path.GetDirectoryName(database.FilePath)!), sp.GetRequiredService<TimeProvider>(),
+                return new MatchLogStore(database, SeedProtector.ForFolder(database.DataDirectory), sp.GetRequiredService<TimeProvider>(),
                     sp.GetRequiredService<ILogger<MatchLogStore>>());
             });
         else services.AddSingleton<IMatchLog, NoMatchLog>();

@@ -241,11 +241,7 @@ internal sealed partial class MatchLogStore(WalletDatabase db, SeedProtector see
     {
         var match = begin.Match;
         // Every entry of this match comes after the begin, so after the last id given so far.
-        d.Execute("""
-            INSERT INTO live_matches (key, kind, room, mode, seats, first_turn, server_seed, started_ms, last_ms, first_entry)
-            VALUES (@k, @kind, @room, @mode, @seats, @first, @seed, @t, @t, COALESCE((SELECT seq FROM sqlite_sequence WHERE name = 'match_entries'), 0) + 1)
-            ON CONFLICT (key) DO NOTHING
-            """, ("@k", match.Key), ("@kind", match.Kind), ("@room", match.Room), ("@mode", match.Mode.ToString()),
+        d.Execute(d.OnPostgres ? BeginOnPostgres : BeginOnSqlite, ("@k", match.Key), ("@kind", match.Kind), ("@room", match.Room), ("@mode", match.Mode.ToString()),
             ("@seats", JsonSerializer.Serialize(match.Seats.ToArray(), SeatsJson.Default.LoggedSeatArray)), ("@first", match.FirstTurn),
             ("@seed", begin.SealedSeed), ("@t", begin.Now));
         foreach (var seat in match.Seats)
@@ -253,6 +249,16 @@ internal sealed partial class MatchLogStore(WalletDatabase db, SeedProtector see
                 d.Execute("UPDATE stakes SET match_key = @k WHERE id = @s AND settled_ms IS NULL", ("@k", match.Key), ("@s", seat.StakeId));
         return d.Scalar<long?>("SELECT 1 FROM live_matches WHERE key = @k AND ended = 0", ("@k", match.Key)) == 1;
     }
+
+    /// <summary>A begin, with the last entry id given so far read from the store's own counter of ids.</summary>
+    static string BeginSql(string lastId) => $"""
+        INSERT INTO live_matches (key, kind, room, mode, seats, first_turn, server_seed, started_ms, last_ms, first_entry)
+        VALUES (@k, @kind, @room, @mode, @seats, @first, @seed, @t, @t, COALESCE({lastId}, 0) + 1)
+        ON CONFLICT (key) DO NOTHING
+        """;
+
+    static readonly string BeginOnSqlite = BeginSql("(SELECT seq FROM sqlite_sequence WHERE name = 'match_entries')");
+    static readonly string BeginOnPostgres = BeginSql("pg_sequence_last_value(pg_get_serial_sequence('match_entries', 'id'))");
 
     static void WriteEnd(DbSession d, Ending end) =>
         d.Execute("UPDATE live_matches SET ended = 1, last_ms = @t WHERE key = @k AND ended = 0", ("@t", end.Now), ("@k", end.Key));

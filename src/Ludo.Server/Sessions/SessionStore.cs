@@ -101,10 +101,13 @@ internal sealed class SessionStore(WalletDatabase db, WalletSettings settings, T
     {
         if (sessionIds.Count == 0) return [];
         long idleSince = Now() - (long)settings.SessionIdleLifetime.TotalMilliseconds;
-        var ids = "[" + string.Join(",", sessionIds.Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture))) + "]";
-        HashSet<long> live = [.. await db.ReadAsync(d => d.Query("""
-            SELECT id FROM sessions WHERE id IN (SELECT value FROM json_each(@ids)) AND revoked_ms IS NULL AND last_used_ms > @idle
-            """, r => r.GetInt64(0), ("@ids", ids), ("@idle", idleSince)), ct)];
+        // One parameter holds every id: a JSON array for SQLite, an array for PostgreSQL.
+        HashSet<long> live = [.. await db.ReadAsync(d => d.OnPostgres
+            ? d.Query("SELECT id FROM sessions WHERE id = ANY(@ids) AND revoked_ms IS NULL AND last_used_ms > @idle",
+                r => r.GetInt64(0), ("@ids", sessionIds.ToArray()), ("@idle", idleSince))
+            : d.Query("SELECT id FROM sessions WHERE id IN (SELECT value FROM json_each(@ids)) AND revoked_ms IS NULL AND last_used_ms > @idle",
+                r => r.GetInt64(0), ("@ids", "[" + string.Join(",", sessionIds.Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture))) + "]"),
+                ("@idle", idleSince)), ct)];
         // A session found ended is not believed from the recent checks any more either.
         if (live.Count < sessionIds.Count)
         {

@@ -1,13 +1,21 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Ludo.Server.Wallet;
 
+/// <summary>Which engine holds the wallet: the SQL differs between them only where the dialects do.</summary>
+internal enum DbStore { Sqlite, Postgres }
+
 /// <summary>
-/// One connection inside its transaction. Values always travel as parameters, never inside the SQL text.
-/// With a statement cache (the writer's own connection), each SQL text is prepared once and reused.
+/// One connection inside its transaction. Values always travel as parameters, never inside the SQL text. The same
+/// text runs on both stores wherever their dialects agree; <see cref="Store"/> picks a variant where they do not.
+/// With a statement cache (the SQLite writer's own connection), each SQL text is prepared once and reused.
 /// </summary>
-internal sealed class DbSession(SqliteConnection connection, SqliteTransaction transaction, Dictionary<string, SqliteCommand>? statements = null)
+internal sealed class DbSession(DbConnection connection, DbTransaction transaction, DbStore store, Dictionary<string, DbCommand>? statements = null)
 {
+    public DbStore Store => store;
+
+    public bool OnPostgres => store == DbStore.Postgres;
+
     public int Execute(string sql, params (string Name, object? Value)[] args)
     {
         var command = Command(sql, args);
@@ -35,7 +43,7 @@ internal sealed class DbSession(SqliteConnection connection, SqliteTransaction t
         }
     }
 
-    public List<T> Query<T>(string sql, Func<SqliteDataReader, T> map, params (string Name, object? Value)[] args)
+    public List<T> Query<T>(string sql, Func<DbDataReader, T> map, params (string Name, object? Value)[] args)
     {
         var command = Command(sql, args);
         try
@@ -51,13 +59,13 @@ internal sealed class DbSession(SqliteConnection connection, SqliteTransaction t
         }
     }
 
-    public T? Single<T>(string sql, Func<SqliteDataReader, T> map, params (string Name, object? Value)[] args) where T : class
+    public T? Single<T>(string sql, Func<DbDataReader, T> map, params (string Name, object? Value)[] args) where T : class
     {
         var rows = Query(sql, map, args);
         return rows.Count == 0 ? null : rows[0];
     }
 
-    SqliteCommand Command(string sql, (string Name, object? Value)[] args)
+    DbCommand Command(string sql, (string Name, object? Value)[] args)
     {
         if (statements is null || !statements.TryGetValue(sql, out var command))
         {
@@ -76,11 +84,17 @@ internal sealed class DbSession(SqliteConnection connection, SqliteTransaction t
             return command;
         }
         parameters.Clear();
-        foreach (var (name, value) in args) parameters.AddWithValue(name, value ?? DBNull.Value);
+        foreach (var (name, value) in args)
+        {
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = name;
+            parameter.Value = value ?? DBNull.Value;
+            parameters.Add(parameter);
+        }
         return command;
     }
 
-    void Release(SqliteCommand command)
+    void Release(DbCommand command)
     {
         if (statements is null) command.Dispose();
     }

@@ -50,6 +50,8 @@ internal sealed class MatchLedger(WalletDatabase db, WalletSettings settings, Ti
         return await db.WriteAsync(d =>
         {
             long now = Now();
+            // On PostgreSQL another node may run the same request at once: its member's row is the turn they take.
+            if (requestId is not null && d.OnPostgres) d.Execute("SELECT 1 FROM members WHERE id = @id FOR UPDATE", ("@id", memberId));
             if (requestId is not null && d.Scalar<long?>("SELECT answer FROM requests WHERE member_id = @id AND request_id = @r AND kind = @k",
                     ("@id", memberId), ("@r", requestId), ("@k", StakeRequest)) is long earlier)
                 return (StakeResult.Accepted, earlier, true);
@@ -70,11 +72,12 @@ internal sealed class MatchLedger(WalletDatabase db, WalletSettings settings, Ti
     public Task<bool> RefundAsync(long stakeId, CancellationToken ct = default) => db.WriteAsync(d =>
     {
         long now = Now();
-        var stake = d.Query("SELECT member_id, amount_cents FROM stakes WHERE id = @s AND refereed = 1 AND settled_ms IS NULL",
-            r => (Member: r.GetInt32(0), Cents: r.GetInt64(1)), ("@s", stakeId));
+        // Closed and read in one statement, on the condition that it is open: a second refund or a settlement that
+        // came first finds nothing to close.
+        var stake = d.Query("UPDATE stakes SET settled_ms = @t, payout_cents = amount_cents WHERE id = @s AND refereed = 1 AND settled_ms IS NULL RETURNING member_id, amount_cents",
+            r => (Member: r.GetInt32(0), Cents: r.GetInt64(1)), ("@t", now), ("@s", stakeId));
         if (stake.Count == 0) return false;
         var (member, cents) = stake[0];
-        d.Execute("UPDATE stakes SET settled_ms = @t, payout_cents = @x WHERE id = @s", ("@t", now), ("@x", cents), ("@s", stakeId));
         Books.Post(d, member, cents, Refund, stakeId, now);
         return true;
     }, ct);
@@ -88,13 +91,15 @@ internal sealed class MatchLedger(WalletDatabase db, WalletSettings settings, Ti
     /// </summary>
     public async Task<long?> SettleAsync(Settlement match, CancellationToken ct = default)
     {
-        long winnerCents = match.WinnerMemberId is null ? 0 : match.PotCents * settings.WinnerSharePercent / 100;
+        long winnerShare = match.WinnerMemberId is null ? 0 : match.PotCents * settings.WinnerSharePercent / 100;
         long? id;
         try
         {
             id = await db.WriteAsync<long?>(d =>
         {
             long now = Now();
+            // Worked out afresh each time this runs: a transaction run again starts from the same figures.
+            long winnerCents = winnerShare;
             long matchId = d.Scalar<long>("""
                 INSERT INTO matches (kind, pot_cents, winner_member_id, winner_cents, house_cents, record, settled_ms)
                 VALUES (@k, @p, @w, @wc, 0, @r, @t) RETURNING id
@@ -154,9 +159,13 @@ internal sealed class MatchLedger(WalletDatabase db, WalletSettings settings, Ti
             SELECT s.id, s.amount_cents, l.key FROM stakes s LEFT JOIN live_matches l ON l.key = s.match_key LEFT JOIN last ON last.match_key = l.key
             WHERE s.settled_ms IS NULL AND s.placed_ms < @cutoff AND (l.key IS NULL OR COALESCE(last.at_ms, l.started_ms) < @cutoff)
             """, r => (Id: r.GetInt64(0), Cents: r.GetInt64(1), Key: r.IsDBNull(2) ? null : r.GetString(2)), ("@cutoff", cutoff));
+        int count = 0;
         foreach (var (id, cents, key) in lapsed)
         {
-            d.Execute("UPDATE stakes SET settled_ms = @t, payout_cents = 0, house_cents = @x WHERE id = @s", ("@t", now), ("@x", cents), ("@s", id));
+            // Only a stake still open lapses: another node's settlement or sweep may have closed it since it was read.
+            if (d.Execute("UPDATE stakes SET settled_ms = @t, payout_cents = 0, house_cents = @x WHERE id = @s AND settled_ms IS NULL", ("@t", now), ("@x", cents), ("@s", id)) != 1)
+                continue;
+            count++;
             Books.House(d, cents, id, now);
             if (key is not null) d.Execute("UPDATE live_matches SET ended = 1, last_ms = @t WHERE key = @k AND ended = 0", ("@t", now), ("@k", key));
         }
@@ -170,7 +179,7 @@ internal sealed class MatchLedger(WalletDatabase db, WalletSettings settings, Ti
         // The entries of closed logs go (one pass over the entries), then the rows closed for longer than the window.
         d.Execute("DELETE FROM match_entries WHERE match_key IN (SELECT key FROM live_matches WHERE ended = 1)");
         d.Execute("DELETE FROM live_matches WHERE ended = 1 AND last_ms < @cutoff", ("@cutoff", cutoff));
-        return lapsed.Count;
+        return count;
     }, ct);
 
     /// <summary>
@@ -202,9 +211,9 @@ internal sealed class MatchLedger(WalletDatabase db, WalletSettings settings, Ti
     {
         if (d.Execute("""
                 INSERT INTO live_matches (key, kind, room, mode, seats, first_turn, server_seed, started_ms, last_ms, first_entry, ended, match_id)
-                VALUES (@k, @kind, '', '', '[]', 0, x'', @t, @t, 0, 1, @m)
-                ON CONFLICT (key) DO UPDATE SET ended = 1, match_id = excluded.match_id, last_ms = excluded.last_ms WHERE match_id IS NULL
-                """, ("@k", key), ("@kind", kind), ("@t", now), ("@m", matchId)) != 1)
+                VALUES (@k, @kind, '', '', '[]', 0, @none, @t, @t, 0, 1, @m)
+                ON CONFLICT (key) DO UPDATE SET ended = 1, match_id = excluded.match_id, last_ms = excluded.last_ms WHERE live_matches.match_id IS NULL
+                """, ("@k", key), ("@kind", kind), ("@none", Array.Empty<byte>()), ("@t", now), ("@m", matchId)) != 1)
             throw new AlreadySettled();
     }
 

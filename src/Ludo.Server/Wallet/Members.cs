@@ -1,5 +1,5 @@
 using System.Globalization;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Ludo.Server.Wallet;
 
@@ -32,6 +32,7 @@ internal sealed class Members(WalletDatabase db, PasswordHashing hashing, Outbox
         {
             await db.WriteAsync(d =>
             {
+                Serialize(d, ref message);
                 var code = d.Scalar<string>("SELECT referral_code FROM members WHERE id = @id", ("@id", settings.AdminUserId));
                 if (code == settings.DefaultReferralCode) return 0;
                 if (d.Scalar<long>("SELECT COUNT(*) FROM members WHERE referral_code = @c AND id <> @id",
@@ -85,6 +86,7 @@ internal sealed class Members(WalletDatabase db, PasswordHashing hashing, Outbox
         {
             return await db.WriteAsync(d =>
             {
+                Serialize(d, ref message);
                 var leg = Leg.Of(side);
                 var sponsor = d.Query(leg.SponsorSql, r => (Id: r.GetInt64(0), Top: r.GetInt64(1)), ("@c", sponsorCode));
                 if (sponsor.Count == 0) return null;
@@ -108,6 +110,20 @@ internal sealed class Members(WalletDatabase db, PasswordHashing hashing, Outbox
             if (message is not null) Outbox.Withdraw(message);
             throw;
         }
+    }
+
+    /// <summary>
+    /// Where several nodes write at once (PostgreSQL), new members are placed one at a time: each takes the next id
+    /// and moves a leg's end. A message from an attempt that is being run again is withdrawn first.
+    /// </summary>
+    static void Serialize(DbSession d, ref string? message)
+    {
+        if (message is not null)
+        {
+            Outbox.Withdraw(message);
+            message = null;
+        }
+        if (d.OnPostgres) d.Execute("SELECT pg_advisory_xact_lock(@k)", ("@k", PostgresWalletDatabase.MembersLock));
     }
 
     /// <summary>The columns and statements of one side's lines.</summary>
@@ -258,7 +274,7 @@ internal sealed class Members(WalletDatabase db, PasswordHashing hashing, Outbox
 internal sealed record MemberRow(int Id, string UserName, string Name, string Mobile, string Email, string ReferralCode,
     int? SponsorId, int? ParentId, string? Position, int PinId, long BalanceCents, long CreatedMs)
 {
-    public static MemberRow Read(SqliteDataReader r) => new(
+    public static MemberRow Read(DbDataReader r) => new(
         r.GetInt32(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4), r.GetString(5),
         r.IsDBNull(6) ? null : r.GetInt32(6), r.IsDBNull(7) ? null : r.GetInt32(7), r.IsDBNull(8) ? null : r.GetString(8),
         r.GetInt32(9), r.GetInt64(10), r.GetInt64(11));

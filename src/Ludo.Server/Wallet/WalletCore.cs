@@ -7,10 +7,10 @@ namespace Ludo.Server.Wallet;
 /// <summary>The wallet's parts over one data folder, shared by the web endpoints and the operator's commands.</summary>
 internal sealed class WalletCore : IDisposable
 {
-    WalletCore(WalletSettings settings, string dataDirectory, TimeProvider time, ILoggerFactory logs)
+    WalletCore(WalletSettings settings, IConfiguration configuration, string dataDirectory, TimeProvider time, ILoggerFactory logs)
     {
         Settings = settings;
-        Database = new WalletDatabase(dataDirectory);
+        Database = WalletDatabase.Open(configuration, dataDirectory);
         Outbox = new Outbox(Path.Combine(dataDirectory, Outbox.FolderName), time);
         Hashing = new PasswordHashing(settings.PasswordIterations, settings.SignInHashQueue);
         Members = new Members(Database, Hashing, Outbox, settings, time);
@@ -34,10 +34,10 @@ internal sealed class WalletCore : IDisposable
     public TopUpCodes TopUpCodes { get; }
     public SessionStore Sessions { get; }
 
-    /// <summary>Opens the data folder (created private to this user), brings its file up to date and makes sure the admin account exists.</summary>
+    /// <summary>Opens the data folder (created private to this user), brings its store up to date and makes sure the admin account exists.</summary>
     public static async Task<WalletCore> OpenAsync(IConfiguration configuration, string dataDirectory, TimeProvider time, ILoggerFactory logs, CancellationToken ct)
     {
-        var core = Create(WalletSettings.From(configuration), dataDirectory, time, logs);
+        var core = Create(WalletSettings.From(configuration), configuration, dataDirectory, time, logs);
         try
         {
             await core.InitializeAsync(ct);
@@ -50,8 +50,9 @@ internal sealed class WalletCore : IDisposable
         }
     }
 
-    internal static WalletCore Create(WalletSettings settings, string dataDirectory, TimeProvider time, ILoggerFactory logs) =>
-        new(settings, PrivateFolder.Ensure(dataDirectory), time, logs);
+    /// <summary>The wallet over the store the configuration names (its PostgreSQL database, or the folder's file).</summary>
+    internal static WalletCore Create(WalletSettings settings, IConfiguration configuration, string dataDirectory, TimeProvider time, ILoggerFactory logs) =>
+        new(settings, configuration, PrivateFolder.Ensure(dataDirectory), time, logs);
 
     public async Task InitializeAsync(CancellationToken ct)
     {

@@ -1,7 +1,43 @@
 using System.Collections.Concurrent;
+using System.Data.Common;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Configuration;
 
 namespace Ludo.Server.Wallet;
+
+/// <summary>
+/// The wallet's store: the SQLite file in the data folder (<see cref="SqliteWalletDatabase"/>), or a PostgreSQL database
+/// shared by every node of a cluster (<see cref="PostgresWalletDatabase"/>) when the configuration names one. Every
+/// money operation is one transaction over a <see cref="DbSession"/>, whichever the store.
+/// </summary>
+internal abstract class WalletDatabase : IDisposable
+{
+    public const string FileName = "wallet.db";
+
+    protected WalletDatabase(string dataDirectory) => DataDirectory = dataDirectory;
+
+    /// <summary>The store the configuration names: PostgreSQL when it gives a connection string, else the folder's file.</summary>
+    public static WalletDatabase Open(IConfiguration configuration, string dataDirectory) =>
+        Cluster.Database.PostgresConnectionString(configuration) is { } connectionString
+            ? new PostgresWalletDatabase(connectionString, dataDirectory)
+            : new SqliteWalletDatabase(dataDirectory);
+
+    public abstract DbStore Store { get; }
+
+    /// <summary>The server's private data folder (its keys and outbox live there whatever the store).</summary>
+    public string DataDirectory { get; }
+
+    /// <summary>Creates the schema or brings it up to this server's version.</summary>
+    public abstract Task InitializeAsync(CancellationToken ct);
+
+    /// <summary>Runs one write operation in one transaction; its result once that transaction is committed.</summary>
+    public abstract Task<T> WriteAsync<T>(Func<DbSession, T> work, CancellationToken ct = default);
+
+    /// <summary>Runs reads in one transaction, so they see one state of the store.</summary>
+    public abstract Task<T> ReadAsync<T>(Func<DbSession, T> work, CancellationToken ct = default);
+
+    public abstract void Dispose();
+}
 
 /// <summary>
 /// The wallet's SQLite file. Every operation is one transaction. Writes queue for one writer in this process:
@@ -9,9 +45,8 @@ namespace Ludo.Server.Wallet;
 /// longer than a stake takes. Another process on the same file (an operator command) is covered by SQLite's busy
 /// timeout.
 /// </summary>
-internal sealed class WalletDatabase : IDisposable
+internal sealed class SqliteWalletDatabase : WalletDatabase
 {
-    public const string FileName = "wallet.db";
     const int SchemaVersion = 6;
 
     readonly string _connectionString;
@@ -19,11 +54,11 @@ internal sealed class WalletDatabase : IDisposable
 
     /// <summary>Held by whichever thread runs a write: the writer's own, or a caller that found it idle.</summary>
     readonly object _turn = new();
-    readonly Dictionary<string, SqliteCommand> _statements = new(StringComparer.Ordinal);
+    readonly Dictionary<string, DbCommand> _statements = new(StringComparer.Ordinal);
     Thread? _writerThread;
     SqliteConnection? _writer;
 
-    public WalletDatabase(string dataDirectory)
+    public SqliteWalletDatabase(string dataDirectory) : base(dataDirectory)
     {
         FilePath = Path.Combine(dataDirectory, FileName);
         _connectionString = new SqliteConnectionStringBuilder
@@ -36,7 +71,9 @@ internal sealed class WalletDatabase : IDisposable
 
     public string FilePath { get; }
 
-    public Task InitializeAsync(CancellationToken ct)
+    public override DbStore Store => DbStore.Sqlite;
+
+    public override Task InitializeAsync(CancellationToken ct)
     {
         // Made before SQLite makes it, so it is user-only from the start; SQLite gives its -wal and -shm the same mode.
         try
@@ -57,8 +94,8 @@ internal sealed class WalletDatabase : IDisposable
         }
         using var tx = connection.BeginTransaction(deferred: false);
         // Kept prepared: an upgrade may run one statement per member.
-        var statements = new Dictionary<string, SqliteCommand>(StringComparer.Ordinal);
-        var db = new DbSession(connection, tx, statements);
+        var statements = new Dictionary<string, DbCommand>(StringComparer.Ordinal);
+        var db = new DbSession(connection, tx, DbStore.Sqlite, statements);
         long version = db.Scalar<long>("PRAGMA user_version;");
         if (version > SchemaVersion)
             throw new InvalidOperationException($"The wallet file {FilePath} was written by a newer server (schema {version}).");
@@ -87,7 +124,7 @@ internal sealed class WalletDatabase : IDisposable
     /// inside a savepoint of its own, and commits them together: under load one flush to disk serves many writes.
     /// A write that throws is rolled back to its savepoint and fails alone; none is answered before the commit.
     /// </summary>
-    public Task<T> WriteAsync<T>(Func<DbSession, T> work, CancellationToken ct = default)
+    public override Task<T> WriteAsync<T>(Func<DbSession, T> work, CancellationToken ct = default)
     {
         ct.ThrowIfCancellationRequested();
         if (_writes.Count == 0 && !_writes.IsAddingCompleted && Monitor.TryEnter(_turn))
@@ -113,7 +150,7 @@ internal sealed class WalletDatabase : IDisposable
         }
         catch (InvalidOperationException)
         {
-            throw new ObjectDisposedException(nameof(WalletDatabase), "The wallet file is closed.");
+            throw new ObjectDisposedException(nameof(SqliteWalletDatabase), "The wallet file is closed.");
         }
         return write.Done.Task;
     }
@@ -127,7 +164,7 @@ internal sealed class WalletDatabase : IDisposable
         try
         {
             using var tx = _writer.BeginTransaction(deferred: false);
-            var result = work(new DbSession(_writer, tx, _statements));
+            var result = work(new DbSession(_writer, tx, DbStore.Sqlite, _statements));
             tx.Commit();
             return result;
         }
@@ -186,7 +223,7 @@ internal sealed class WalletDatabase : IDisposable
         try
         {
             using var tx = _writer.BeginTransaction(deferred: false);
-            var session = new DbSession(_writer, tx, _statements);
+            var session = new DbSession(_writer, tx, DbStore.Sqlite, _statements);
             foreach (var write in live)
             {
                 tx.Save("write");
@@ -247,13 +284,13 @@ internal sealed class WalletDatabase : IDisposable
     }
 
     /// <summary>Runs reads in one deferred transaction, so they see one state of the file; WAL lets them run beside the writer.</summary>
-    public Task<T> ReadAsync<T>(Func<DbSession, T> work, CancellationToken ct = default)
+    public override Task<T> ReadAsync<T>(Func<DbSession, T> work, CancellationToken ct = default)
     {
         ct.ThrowIfCancellationRequested();
         // The driver works synchronously in any case; a read is short.
         using var connection = Open();
         using var tx = connection.BeginTransaction(deferred: true);
-        return Task.FromResult(work(new DbSession(connection, tx)));
+        return Task.FromResult(work(new DbSession(connection, tx, DbStore.Sqlite)));
     }
 
     SqliteConnection Open()
@@ -276,7 +313,7 @@ internal sealed class WalletDatabase : IDisposable
     }
 
     /// <summary>Closes the pooled connections of this file, so it can be moved or opened afresh by a restart.</summary>
-    public void Dispose()
+    public override void Dispose()
     {
         // Writes already queued still run; then the writer closes its connection.
         _writes.CompleteAdding();

@@ -4,6 +4,7 @@ using Ludo.Server.Sessions;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
@@ -14,7 +15,7 @@ internal static class WalletFeature
 {
     public static void AddWallet(this IServiceCollection services, WalletSettings settings, string dataDirectory, TimeProvider time)
     {
-        services.AddSingleton(sp => WalletCore.Create(settings, dataDirectory, time, sp.GetRequiredService<ILoggerFactory>()));
+        services.AddSingleton(sp => WalletCore.Create(settings, sp.GetRequiredService<IConfiguration>(), dataDirectory, time, sp.GetRequiredService<ILoggerFactory>()));
         services.AddSingleton(settings);
         services.AddSingleton(sp => sp.GetRequiredService<WalletCore>().Members);
         services.AddSingleton(sp => sp.GetRequiredService<WalletCore>().Ledger);

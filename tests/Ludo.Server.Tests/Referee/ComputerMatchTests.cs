@@ -11,8 +11,11 @@ using Microsoft.Extensions.Time.Testing;
 
 namespace Ludo.Server.Tests.Referee;
 
-public sealed class ComputerMatchTests
+public class ComputerMatchTests
 {
+    /// <summary>The wallet's store these tests run on; the class below runs them all again on PostgreSQL.</summary>
+    protected virtual Store Store => Store.Sqlite;
+
     const string DeviceSeed = "00112233445566778899aabbccddeeff";
     static readonly Colour[] TwoSeats = [Colour.Red, Colour.Blue];
     static readonly Colour[] FourSeats = [Colour.Red, Colour.Green, Colour.Blue, Colour.Yellow];
@@ -136,7 +139,7 @@ public sealed class ComputerMatchTests
     {
         var colours = seats == 2 ? TwoSeats : FourSeats;
         string seed = SeedWhere(colours, userWins, from);
-        await using var server = await WalletServer.StartAsync();
+        await using var server = await WalletServer.StartOnAsync(Store);
         var member = await server.AddMemberAsync(funds: 500, activate: true);
         var matches = MatchesWithSeed(server, seed);
         var started = await matches.StartAsync(member.UserId, member.UserName, Start(colours));
@@ -185,7 +188,7 @@ public sealed class ComputerMatchTests
     [Fact]
     public async Task AStartTriedAgainUnderItsRequestIdTakesOneStakeAndOpensOneMatch()
     {
-        await using var server = await WalletServer.StartAsync();
+        await using var server = await WalletServer.StartOnAsync(Store);
         var member = await server.AddMemberAsync(funds: 500, activate: true);
 
         var answers = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => server.PostAsAsync(member.UserId, "StartRefereedMatch", Start(TwoSeats),
@@ -208,7 +211,7 @@ public sealed class ComputerMatchTests
     [InlineData("Red")]
     public async Task AColourListThatSeatsNobodyTakesNoStake(string colours)
     {
-        await using var server = await WalletServer.StartAsync();
+        await using var server = await WalletServer.StartOnAsync(Store);
         var member = await server.AddMemberAsync(funds: 500, activate: true);
         var started = await server.PostAsAsync(member.UserId, "StartRefereedMatch", new StartRefereedMatch(50, colours.Split(','), "computer", "start-0002"),
             RefereeJson.Default.StartRefereedMatch, RefereeJson.Default.RefereedMatchStarted);
@@ -225,7 +228,7 @@ public sealed class ComputerMatchTests
     [Fact]
     public async Task ForgedStepsAndEndsAreRefusedAndChangeNothing()
     {
-        await using var server = await WalletServer.StartAsync();
+        await using var server = await WalletServer.StartOnAsync(Store);
         var member = await server.AddMemberAsync(funds: 1000, activate: true);
         var other = await server.AddMemberAsync(funds: 100, activate: true);
         var device = await StartOverHttp(server, member.UserId, TwoSeats);
@@ -296,7 +299,7 @@ public sealed class ComputerMatchTests
     public async Task TheSweepSettlesTheMatchesLeftAloneAndNotTheLiveOnes()
     {
         var time = new FakeTimeProvider(DateTimeOffset.Parse("2026-05-01T12:00:00Z", CultureInfo.InvariantCulture));
-        await using var server = await WalletServer.StartAsync(time: time);
+        await using var server = await WalletServer.StartOnAsync(Store, time: time);
         var member = await server.AddMemberAsync(funds: 500, activate: true);
         // A window shorter than the server's own, so its sweep of stakes a day old stays out of the way.
         var window = TimeSpan.FromHours(2);
@@ -326,7 +329,7 @@ public sealed class ComputerMatchTests
     [Fact]
     public async Task AMatchInPlayGoesOnAfterARestartAndSettlesOnce()
     {
-        await using var server = await WalletServer.StartAsync();
+        await using var server = await WalletServer.StartOnAsync(Store);
         var member = await server.AddMemberAsync(funds: 500, activate: true);
         var device = await StartOverHttp(server, member.UserId, TwoSeats);
         string key = ComputerMatches.LogKey(device.MatchId);
@@ -349,10 +352,13 @@ public sealed class ComputerMatchTests
             foreach (var file in Directory.GetFiles(server.DataDirectory, WalletDatabase.FileName + "*")) files.Add(File.ReadAllBytes(file));
             // As if the server died after writing the user's step and before the computer's: entry 0 is the seed.
             using var db = server.OpenDatabase();
-            using var cut = db.CreateCommand();
-            cut.CommandText = "DELETE FROM match_entries WHERE id IN (SELECT id FROM match_entries WHERE match_key = @k ORDER BY id LIMIT -1 OFFSET @o + 2)";
-            cut.Parameters.AddWithValue("@k", key);
-            cut.Parameters.AddWithValue("@o", known);
+            if (Store == Store.Postgres)
+                using (var row = WalletServer.Command(db, "SELECT seats || encode(server_seed, 'escape') FROM live_matches WHERE key = @k", ("@k", key)))
+                    files.Add(System.Text.Encoding.Latin1.GetBytes((string)row.ExecuteScalar()!));
+            using var cut = WalletServer.Command(db, Store == Store.Postgres
+                    ? "DELETE FROM match_entries WHERE id IN (SELECT id FROM match_entries WHERE match_key = @k ORDER BY id OFFSET @o + 2)"
+                    : "DELETE FROM match_entries WHERE id IN (SELECT id FROM match_entries WHERE match_key = @k ORDER BY id LIMIT -1 OFFSET @o + 2)",
+                ("@k", key), ("@o", known));
             Assert.Equal(answer.Steps!.Count - 1, cut.ExecuteNonQuery());
         });
 
@@ -393,14 +399,14 @@ public sealed class ComputerMatchTests
     public async Task ARefusedStartIsForgottenAfterAMinute()
     {
         var time = new FakeTimeProvider(DateTimeOffset.Parse("2026-05-01T12:00:00Z", CultureInfo.InvariantCulture));
-        await using var server = await WalletServer.StartAsync(time: time);
+        await using var server = await WalletServer.StartOnAsync(Store, time: time);
         var member = await server.AddMemberAsync(funds: 20, activate: true);
         var matches = server.Running.Services.GetRequiredService<ComputerMatches>();
         for (int i = 0; i < 500; i++)
             Assert.Equal((int)StakeResult.NotEnoughMoney, (await matches.StartAsync(member.UserId, member.UserName, Start(TwoSeats, request: $"refused-{i}"))).Code);
         Assert.Equal(500, matches.RememberedStarts);
 
-        using (var wallet = await WalletOperator.OpenAsync(server.DataDirectory, null, time)) await wallet.FundAsync(member.UserName, 100);
+        using (var wallet = await WalletOperator.OpenAsync(server.DataDirectory, server.Settings, time)) await wallet.FundAsync(member.UserName, 100);
         time.Advance(TimeSpan.FromSeconds(30));
         Assert.Equal((int)StakeResult.NotEnoughMoney, (await matches.StartAsync(member.UserId, member.UserName, Start(TwoSeats, request: "refused-0"))).Code);
         time.Advance(TimeSpan.FromSeconds(31));
@@ -408,4 +414,10 @@ public sealed class ComputerMatchTests
         Assert.Equal((int)StakeResult.Accepted, (await matches.StartAsync(member.UserId, member.UserName, Start(TwoSeats, request: "refused-0"))).Code);
         Assert.Equal(70m, await server.BalanceAsync(member.UserId));
     }
+}
+
+/// <summary>The same tests on PostgreSQL.</summary>
+public sealed class ComputerMatchTestsOnPostgres : ComputerMatchTests
+{
+    protected override Store Store => Store.Postgres;
 }

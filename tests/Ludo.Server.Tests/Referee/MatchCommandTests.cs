@@ -77,9 +77,7 @@ public sealed class MatchCommandTests
             var steps = record.Steps.ToList();
             int first = steps.FindIndex(s => s.Kind == StepKind.Throw);
             steps[first] = steps[first] with { Value = steps[first].Value % 6 + 1 };
-            using var write = db.CreateCommand();
-            write.CommandText = "UPDATE matches SET record = @r WHERE id = " + idText;
-            write.Parameters.AddWithValue("@r", MatchRecordJson.Write(record with { Steps = steps }));
+            using var write = WalletServer.Command(db, "UPDATE matches SET record = @r WHERE id = " + idText, ("@r", MatchRecordJson.Write(record with { Steps = steps })));
             write.ExecuteNonQuery();
         }
         (code, var refused, _) = await Run("match", "verify", idText, "--data", data);
@@ -90,3 +88,4 @@ public sealed class MatchCommandTests
         Assert.Equal((1, "No match has the id 999.\n"), (code, error.Replace("\r", "")));
     }
 }
+

@@ -11,8 +11,11 @@ using Microsoft.Extensions.Time.Testing;
 namespace Ludo.Server.Tests.Referee;
 
 /// <summary>The match log in the wallet's file: what comes back after a restart, and what a settlement and the sweep close.</summary>
-public sealed class MatchLogTests
+public class MatchLogTests
 {
+    /// <summary>The wallet's store these tests run on; the class below runs them all again on PostgreSQL.</summary>
+    protected virtual Store Store => Store.Sqlite;
+
     const string Seed = "9f86d081884c7d659a2feaa0c55ad015a3bf4f1b2b0b822cd15d6c15b0f00a08";
 
     static FakeTimeProvider Clock() => new(DateTimeOffset.Parse("2026-05-01T12:00:00Z", CultureInfo.InvariantCulture));
@@ -32,7 +35,7 @@ public sealed class MatchLogTests
     public async Task ASettlementClosesItsLogAndOnlyOpenMatchesComeBack()
     {
         var time = Clock();
-        await using var server = await WalletServer.StartAsync(time: time);
+        await using var server = await WalletServer.StartOnAsync(Store, time: time);
         var log = server.Running.Services.GetRequiredService<IMatchLog>();
         var ledger = server.Running.Services.GetRequiredService<MatchLedger>();
         var a = await server.AddMemberAsync(funds: 100, activate: true);
@@ -97,7 +100,7 @@ public sealed class MatchLogTests
     public async Task TheSweepLapsesStakesOfIdleMatchesAndNeverOfPlayingOnes()
     {
         var time = Clock();
-        await using var server = await WalletServer.StartAsync(time: time);
+        await using var server = await WalletServer.StartOnAsync(Store, time: time);
         var log = server.Running.Services.GetRequiredService<IMatchLog>();
         var database = server.Running.Services.GetRequiredService<WalletCore>().Database;
         // A window shorter than the server's own, so its hourly sweep of stakes a day old stays out of the way.
@@ -134,7 +137,7 @@ public sealed class MatchLogTests
     [Fact]
     public async Task TurnedOffTheLogWritesNothing()
     {
-        await using var server = await WalletServer.StartAsync(new() { ["Wallet:KeepMatchLog"] = "false" });
+        await using var server = await WalletServer.StartOnAsync(Store, new() { ["Wallet:KeepMatchLog"] = "false" });
         var member = await server.AddMemberAsync(funds: 100, activate: true);
         var started = await server.PostAsAsync(member.UserId, "StartRefereedMatch", new Ludo.Contracts.Referee.StartRefereedMatch(50, ["Red", "Blue"], "computer", "start-0001"),
             Ludo.Contracts.Referee.RefereeJson.Default.StartRefereedMatch, Ludo.Contracts.Referee.RefereeJson.Default.RefereedMatchStarted);
@@ -144,4 +147,10 @@ public sealed class MatchLogTests
         Assert.IsType<NoMatchLog>(server.Running.Services.GetRequiredService<IMatchLog>());
         Assert.Equal(0L, server.Scalar<long>("SELECT (SELECT COUNT(*) FROM live_matches) + (SELECT COUNT(*) FROM match_entries)"));
     }
+}
+
+/// <summary>The same tests on PostgreSQL.</summary>
+public sealed class MatchLogTestsOnPostgres : MatchLogTests
+{
+    protected override Store Store => Store.Postgres;
 }

@@ -6,8 +6,11 @@ using Microsoft.Extensions.DependencyInjection;
 
 namespace Ludo.Server.Tests.Referee;
 
-public sealed class MatchSettlementTests
+public class MatchSettlementTests
 {
+    /// <summary>The wallet's store these tests run on; the class below runs them all again on PostgreSQL.</summary>
+    protected virtual Store Store => Store.Sqlite;
+
     /// <summary>Every unit put in is in a balance, in the house's entries or in a stake still open.</summary>
     internal static void AssertMoneyIsAllThere(WalletServer server, long depositedCents)
     {
@@ -20,7 +23,7 @@ public sealed class MatchSettlementTests
     [Fact]
     public async Task APotSettlesOnceWhateverArrivesTogether()
     {
-        await using var server = await WalletServer.StartAsync();
+        await using var server = await WalletServer.StartOnAsync(Store);
         var matches = server.Running.Services.GetRequiredService<MatchLedger>();
         var members = new List<WalletOperator.NewMember>();
         var stakes = new List<long>();
@@ -52,7 +55,7 @@ public sealed class MatchSettlementTests
     [Fact]
     public async Task AClaimedWinOnARefereedStakeBeforeItsMatchEndsPaysNothingAndHarmsNothing()
     {
-        await using var server = await WalletServer.StartAsync();
+        await using var server = await WalletServer.StartOnAsync(Store);
         var matches = server.Running.Services.GetRequiredService<MatchLedger>();
         var a = await server.AddMemberAsync(funds: 100, activate: true);
         var b = await server.AddMemberAsync(funds: 100, activate: true);
@@ -72,7 +75,7 @@ public sealed class MatchSettlementTests
     [Fact]
     public async Task ARefundGivesAnOpenStakeBackOnceAndNeverASettledOne()
     {
-        await using var server = await WalletServer.StartAsync();
+        await using var server = await WalletServer.StartOnAsync(Store);
         var matches = server.Running.Services.GetRequiredService<MatchLedger>();
         var a = await server.AddMemberAsync(funds: 100, activate: true);
         var (_, first) = await matches.StakeAsync(a.UserId, 50, "room");
@@ -95,7 +98,7 @@ public sealed class MatchSettlementTests
     public async Task AStakeWhoseMatchNeverEndsIsSettledAsLostAfterADay()
     {
         var time = new FakeTimeProvider(DateTimeOffset.Parse("2026-05-01T12:00:00Z", System.Globalization.CultureInfo.InvariantCulture));
-        await using var server = await WalletServer.StartAsync(time: time);
+        await using var server = await WalletServer.StartOnAsync(Store, time: time);
         var matches = server.Running.Services.GetRequiredService<MatchLedger>();
         var a = await server.AddMemberAsync(funds: 100, activate: true);
         var (_, stake) = await matches.StakeAsync(a.UserId, 50, "room");
@@ -112,4 +115,10 @@ public sealed class MatchSettlementTests
         Assert.Equal(50m, await server.BalanceAsync(a.UserId));
         AssertMoneyIsAllThere(server, 10_000);
     }
+}
+
+/// <summary>The same tests on PostgreSQL.</summary>
+public sealed class MatchSettlementTestsOnPostgres : MatchSettlementTests
+{
+    protected override Store Store => Store.Postgres;
 }

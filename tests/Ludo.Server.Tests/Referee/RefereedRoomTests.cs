@@ -8,10 +8,15 @@ using Ludo.Server.Tests.Rooms;
 using Microsoft.Extensions.Logging.Abstractions;
 using Microsoft.Extensions.Time.Testing;
 
+using Ludo.Server.Tests.Support;
+
 namespace Ludo.Server.Tests.Referee;
 
-public sealed class RefereedRoomTests
+public class RefereedRoomTests
 {
+    /// <summary>The wallet's store these tests run on; the class below runs them all again on PostgreSQL.</summary>
+    protected virtual Store Store => Store.Sqlite;
+
     static readonly string[] Names = ["Ann", "Bob", "Cid", "Dee"];
 
     static long Scalar(RoomWorld world, string sql) => Money.Scalar(world.DataDirectory, sql);
@@ -28,7 +33,7 @@ public sealed class RefereedRoomTests
     [InlineData(4)]
     public async Task AForgerChangesNothingAndTheServersMatchIsPaidOnce(int players)
     {
-        await using var world = await RoomWorld.StartAsync("signalr");
+        await using var world = await RoomWorld.StartAsync("signalr", store: Store);
         var table = await RefereedTable.SeatAsync(world, Names[..players]);
         var forger = table.Of("Bob");
         int forged = 0, lastStep = -1;
@@ -130,7 +135,7 @@ public sealed class RefereedRoomTests
     [MemberData(nameof(Leavers))]
     public async Task ALeaversStakeStaysInThePotAndTheOthersPlayOn(int players, string leaver, string when)
     {
-        await using var world = await RoomWorld.StartAsync("signalr");
+        await using var world = await RoomWorld.StartAsync("signalr", store: Store);
         var table = await RefereedTable.SeatAsync(world, Names[..players]);
         int seat = Array.IndexOf(table.Nicks, leaver);
         await table.PlayUntil(() =>
@@ -259,7 +264,7 @@ public sealed class RefereedRoomTests
     [Fact]
     public async Task AMatchWithASilentSeedPlaysOnAndItsDiceCheckOut()
     {
-        await using var world = await RoomWorld.StartAsync("signalr", new Dictionary<string, string?> { ["Wallet:RoomSeedWait"] = "00:00:00.500" });
+        await using var world = await RoomWorld.StartAsync("signalr", new Dictionary<string, string?> { ["Wallet:RoomSeedWait"] = "00:00:00.500" }, Store);
         var table = await RefereedTable.SeatAsync(world, Names[..3], silent: "Bob");
         Assert.Equal("", table.Seeds![1]);
         Assert.All(new[] { 0, 2 }, s => Assert.True(VerifiableDice.IsSeed(table.Seeds[s])));
@@ -334,7 +339,7 @@ public sealed class RefereedRoomTests
     [Fact]
     public async Task AnUnstakedRoomIsRefereedAndMovesNoMoney()
     {
-        await using var world = await RoomWorld.StartAsync("signalr");
+        await using var world = await RoomWorld.StartAsync("signalr", store: Store);
         var table = await RefereedTable.SeatAsync(world, Names[..2], silent: null, stake: 0);
         await table.PlayUntil(() => false, "the winner");
         await Settled(world);
@@ -355,7 +360,7 @@ public sealed class RefereedRoomTests
     [InlineData(50, 0)]
     public async Task SeatsOfDifferentStakesAreGivenBackAndPlayForNothing(int first, int second)
     {
-        await using var world = await RoomWorld.StartAsync("signalr");
+        await using var world = await RoomWorld.StartAsync("signalr", store: Store);
         var services = world.Server.Services;
         var referee = Microsoft.Extensions.DependencyInjection.ServiceProviderServiceExtensions.GetRequiredService<IRoomReferee>(services);
         var seats = new List<RoomSeat>();
@@ -378,7 +383,7 @@ public sealed class RefereedRoomTests
     [Fact]
     public async Task SeatsThatAreNotGivenAndRoomsLeftBeforeTheMatchTakeNothing()
     {
-        await using var world = await RoomWorld.StartAsync("signalr");
+        await using var world = await RoomWorld.StartAsync("signalr", store: Store);
         var ann = await Funded(world, "Ann", 500);
         var bob = await Funded(world, "Bob", 500);
         var cid = await Funded(world, "Cid", 30);
@@ -422,4 +427,10 @@ public sealed class RefereedRoomTests
         await world.Until(() => d.HasHeard("connected"));
         return d;
     }
+}
+
+/// <summary>The same tests on PostgreSQL.</summary>
+public sealed class RefereedRoomTestsOnPostgres : RefereedRoomTests
+{
+    protected override Store Store => Store.Postgres;
 }

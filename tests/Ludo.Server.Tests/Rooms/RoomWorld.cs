@@ -22,24 +22,31 @@ public sealed class RoomWorld : IAsyncDisposable
     readonly RunningServer? _server;
     readonly InMemoryRoomServer? _memory;
     readonly string? _folder;
+    readonly IReadOnlyDictionary<string, string?>? _settings;
 
-    RoomWorld(RunningServer? server, InMemoryRoomServer? memory, string? folder, LogCapture log) =>
-        (_server, _memory, _folder, Log) = (server, memory, folder, log);
+    RoomWorld(RunningServer? server, InMemoryRoomServer? memory, string? folder, LogCapture log, IReadOnlyDictionary<string, string?>? settings = null) =>
+        (_server, _memory, _folder, Log, _settings) = (server, memory, folder, log, settings);
 
     public LogCapture Log { get; }
 
-    public static async Task<RoomWorld> StartAsync(string kind, IReadOnlyDictionary<string, string?>? settings = null)
+    /// <param name="store">where the real server keeps its wallet: on PostgreSQL, a new database of its own</param>
+    public static async Task<RoomWorld> StartAsync(string kind, IReadOnlyDictionary<string, string?>? settings = null, Store store = Store.Sqlite)
     {
         var log = new LogCapture();
         if (kind == "memory") return new RoomWorld(null, new InMemoryRoomServer(), null, log);
         var folder = Directory.CreateTempSubdirectory("ludo-rooms-test-").FullName;
+        if (store == Store.Postgres)
+            settings = new Dictionary<string, string?>(settings ?? new Dictionary<string, string?>())
+            {
+                [WalletServer.PostgresSetting] = await Ludo.TestSupport.Postgres.TestPostgres.CreateDatabaseAsync("rooms"),
+            };
         var server = await ServerHost.StartAsync(new ServerOptions
         {
             DataDirectory = folder,
             ConfigureLogging = l => l.AddProvider(log),
             Settings = settings ?? new Dictionary<string, string?>(),
         });
-        return new RoomWorld(server, null, folder, log);
+        return new RoomWorld(server, null, folder, log, settings);
     }
 
     public string ServerAddress => _server!.BaseUrl;
@@ -51,7 +58,7 @@ public sealed class RoomWorld : IAsyncDisposable
     /// <summary>Activates the member of a device made by <see cref="DeviceAsync"/> and adds funds (real server only).</summary>
     public async Task FundAsync(string nick, long amount)
     {
-        using var wallet = await Ludo.Server.Wallet.WalletOperator.OpenAsync(_folder!);
+        using var wallet = await Ludo.Server.Wallet.WalletOperator.OpenAsync(_folder!, _settings);
         await wallet.ActivateAsync(nick);
         if (amount > 0) await wallet.FundAsync(nick, amount);
     }
@@ -63,7 +70,7 @@ public sealed class RoomWorld : IAsyncDisposable
     public async Task<Device> DeviceAsync(string nick)
     {
         var device = new Device(runtime => _memory != null ? new InMemoryNetwork(runtime, _memory) : new SignalRNetwork(runtime, _server!.BaseUrl), nick);
-        if (_server != null) device.Network.AccessToken = await SessionsFor.MemberAsync(_folder!, nick);
+        if (_server != null) device.Network.AccessToken = await SessionsFor.MemberAsync(_folder!, nick, _settings);
         _devices.Add(device);
         return device;
     }

@@ -2,12 +2,18 @@ using System.Globalization;
 using Ludo.Contracts.Wallet;
 using Ludo.Server.Hosting;
 using Ludo.Server.Wallet;
+using System.Data.Common;
+using Ludo.TestSupport.Postgres;
 using Microsoft.Data.Sqlite;
+using Npgsql;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Time.Testing;
 
 namespace Ludo.Server.Tests.Support;
+
+/// <summary>Where a test's wallet lives.</summary>
+public enum Store { Sqlite, Postgres }
 
 /// <summary>
 /// The real service started in this process on a free loopback port over a fresh data folder, spoken to over HTTP
@@ -15,6 +21,9 @@ namespace Ludo.Server.Tests.Support;
 /// </summary>
 public sealed class WalletServer : IAsyncDisposable
 {
+    /// <summary>The setting that puts the wallet on PostgreSQL.</summary>
+    public const string PostgresSetting = "ConnectionStrings:" + Ludo.Server.Cluster.Database.ConnectionStringKey;
+
     readonly Dictionary<string, string?> _settings;
     readonly bool _ownsFolder;
 
@@ -30,6 +39,12 @@ public sealed class WalletServer : IAsyncDisposable
     }
 
     public string DataDirectory { get; }
+
+    /// <summary>Where the wallet lives: the folder's SQLite file, or a PostgreSQL database made for this server alone.</summary>
+    public Store Store => _settings.ContainsKey(PostgresSetting) ? Store.Postgres : Store.Sqlite;
+
+    /// <summary>The settings the server runs with, its store's among them: an operator opened with them works on the same wallet.</summary>
+    public IReadOnlyDictionary<string, string?> Settings => _settings;
     public FakeTimeProvider? Time { get; }
     public LogCapture Log { get; } = new();
     public RunningServer Running { get; private set; } = null!;
@@ -37,11 +52,17 @@ public sealed class WalletServer : IAsyncDisposable
 
     /// <param name="peerFromHeader">each request's client address is taken from its <see cref="PeerHeader"/>, so one test can
     /// come from any address of either family, as clients behind a dual-stack listener do</param>
-    public static async Task<WalletServer> StartAsync(Dictionary<string, string?>? settings = null, FakeTimeProvider? time = null, string? dataDirectory = null,
-        bool peerFromHeader = false)
+    public static Task<WalletServer> StartAsync(Dictionary<string, string?>? settings = null, FakeTimeProvider? time = null, string? dataDirectory = null,
+        bool peerFromHeader = false) => StartOnAsync(Store.Sqlite, settings, time, dataDirectory, peerFromHeader);
+
+    /// <summary>A server on the given store: on PostgreSQL, over a new empty database of its own.</summary>
+    public static async Task<WalletServer> StartOnAsync(Store store, Dictionary<string, string?>? settings = null, FakeTimeProvider? time = null,
+        string? dataDirectory = null, bool peerFromHeader = false)
     {
         var folder = dataDirectory ?? Directory.CreateTempSubdirectory("ludo-wallet-test-").FullName;
-        var server = new WalletServer(folder, settings ?? [], time, ownsFolder: dataDirectory is null, peerFromHeader);
+        settings = new Dictionary<string, string?>(settings ?? []);
+        if (store == Store.Postgres && !settings.ContainsKey(PostgresSetting)) settings[PostgresSetting] = await TestPostgres.CreateDatabaseAsync("wallet");
+        var server = new WalletServer(folder, settings, time, ownsFolder: dataDirectory is null, peerFromHeader);
         await server.StartServerAsync();
         return server;
     }
@@ -183,28 +204,42 @@ public sealed class WalletServer : IAsyncDisposable
     {
         var hash = await new PasswordHashing(WalletSettings.MinPasswordIterations).HashAsync(password);
         await using var db = OpenDatabase();
-        using var command = db.CreateCommand();
-        command.CommandText = "UPDATE members SET user_name = @u, password_hash = @h WHERE id = @id";
-        command.Parameters.AddWithValue("@u", userName);
-        command.Parameters.AddWithValue("@h", hash);
-        command.Parameters.AddWithValue("@id", userId);
-        Assert.Equal(1, command.ExecuteNonQuery());
+        Assert.Equal(1, Command(db, "UPDATE members SET user_name = @u, password_hash = @h WHERE id = @id", ("@u", userName), ("@h", hash), ("@id", (long)userId))
+            .ExecuteNonQuery());
     }
 
-    /// <summary>A direct look into the wallet file, for what no endpoint shows.</summary>
-    public SqliteConnection OpenDatabase()
+    /// <summary>A direct look into the wallet's store, for what no endpoint shows.</summary>
+    public DbConnection OpenDatabase() => OpenDatabase(DataDirectory, _settings);
+
+    /// <summary>The store of a data folder and its settings: the PostgreSQL database they name, or the folder's file.</summary>
+    public static DbConnection OpenDatabase(string dataDirectory, IReadOnlyDictionary<string, string?>? settings)
     {
-        var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path.Combine(DataDirectory, WalletDatabase.FileName), Pooling = false }.ToString());
+        DbConnection connection = settings?.GetValueOrDefault(PostgresSetting) is { } postgres
+            ? new NpgsqlConnection(postgres)
+            : new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path.Combine(dataDirectory, WalletDatabase.FileName), Pooling = false }.ToString());
         connection.Open();
         return connection;
+    }
+
+    /// <summary>A command on <paramref name="db"/> with its values as parameters.</summary>
+    public static DbCommand Command(DbConnection db, string sql, params (string Name, object? Value)[] args)
+    {
+        var command = db.CreateCommand();
+        command.CommandText = sql;
+        foreach (var (name, value) in args)
+        {
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = name;
+            parameter.Value = value ?? DBNull.Value;
+            command.Parameters.Add(parameter);
+        }
+        return command;
     }
 
     public T Scalar<T>(string sql, params (string Name, object Value)[] args)
     {
         using var db = OpenDatabase();
-        using var command = db.CreateCommand();
-        command.CommandText = sql;
-        foreach (var (name, value) in args) command.Parameters.AddWithValue(name, value);
+        using var command = Command(db, sql, args.Select(a => (a.Name, (object?)a.Value)).ToArray());
         return (T)Convert.ChangeType(command.ExecuteScalar()!, typeof(T), CultureInfo.InvariantCulture);
     }
 

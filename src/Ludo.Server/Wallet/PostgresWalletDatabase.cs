@@ -1,0 +1,95 @@
+using System.Data;
+using Npgsql;
+
+namespace Ludo.Server.Wallet;
+
+/// <summary>
+/// The wallet in a PostgreSQL database that several server nodes write at once. Every operation is one
+/// transaction on a pooled connection of its own.
+///
+/// Isolation: READ COMMITTED, with every read-then-write made safe by the statement that writes or by a lock taken
+/// explicitly, so that contention on one balance queues on its row instead of failing and retrying:
+/// - a debit is one conditional UPDATE; a second debit of the same row waits for the first to commit and then
+///   checks its condition again on the new balance, so exactly as many pass as the balance covers;
+/// - a stake under a request id locks its member's row first (SELECT ... FOR UPDATE), so a retry of the same
+///   request on another node waits and then finds the first one's answer;
+/// - a stake is settled, refunded or lapsed only by an UPDATE whose condition is that it is still open, and the
+///   settlement of a match claims its log's row by the match's key in one upsert, so two settlements of one match
+///   (a room re-activated on another node) pay once: the second waits for the first, finds the key settled and
+///   rolls back whole;
+/// - a new member (the next id, the end of a leg) is placed under a transaction-scoped advisory lock, and the
+///   schema is created or migrated under another.
+/// A deadlock or a serialization failure (40P01, 40001) rolls the whole operation back and runs it again, a
+/// bounded number of times; an operation's work must therefore be safe to run again, as each of ours is.
+/// </summary>
+internal sealed class PostgresWalletDatabase : WalletDatabase
+{
+    /// <summary>The advisory lock keys (one namespace for this wallet's database).</summary>
+    public const long SchemaLock = 0x4C75646F_0001, MembersLock = 0x4C75646F_0002;
+
+    const int MaxAttempts = 8;
+
+    readonly NpgsqlDataSource _source;
+
+    public PostgresWalletDatabase(string connectionString, string dataDirectory) : base(dataDirectory)
+    {
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        // The same few statements run over and over: prepared on each pooled connection once used often enough.
+        if (builder.MaxAutoPrepare == 0) builder.MaxAutoPrepare = 64;
+        // The slim builder has no reflection-based mappings, so a trimmed download that carries this code stays whole.
+        _source = new NpgsqlSlimDataSourceBuilder(builder.ConnectionString).Build();
+    }
+
+    public override DbStore Store => DbStore.Postgres;
+
+    public override async Task InitializeAsync(CancellationToken ct)
+    {
+        await using var connection = await _source.OpenConnectionAsync(ct);
+        await using var tx = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct);
+        var d = new DbSession(connection, tx, DbStore.Postgres);
+        // Nodes starting together take turns: the first creates or migrates, the others find it done.
+        d.Execute("SELECT pg_advisory_xact_lock(@k)", ("@k", SchemaLock));
+        d.Execute(PostgresSchema.VersionTable);
+        long version = d.Scalar<long?>("SELECT version FROM wallet_schema WHERE id = 1") ?? 0;
+        int newest = PostgresSchema.Steps.Length;
+        if (version > newest)
+            throw new InvalidOperationException($"The wallet's PostgreSQL database was written by a newer server (schema {version}).");
+        for (long step = version; step < newest; step++) d.Execute(PostgresSchema.Steps[step]);
+        if (version < newest)
+            d.Execute("INSERT INTO wallet_schema (id, version) VALUES (1, @v) ON CONFLICT (id) DO UPDATE SET version = excluded.version", ("@v", newest));
+        await tx.CommitAsync(ct);
+    }
+
+    public override async Task<T> WriteAsync<T>(Func<DbSession, T> work, CancellationToken ct = default)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            ct.ThrowIfCancellationRequested();
+            try
+            {
+                await using var connection = await _source.OpenConnectionAsync(ct);
+                await using var tx = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct);
+                var result = work(new DbSession(connection, tx, DbStore.Postgres));
+                await tx.CommitAsync(ct);
+                return result;
+            }
+            catch (PostgresException e) when (e.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected && attempt < MaxAttempts)
+            {
+                // The other transaction goes on; this one waits a little, longer each time, and runs again whole.
+                await Task.Delay(TimeSpan.FromMilliseconds(System.Security.Cryptography.RandomNumberGenerator.GetInt32(1, 5 << attempt)), ct);
+            }
+        }
+    }
+
+    public override async Task<T> ReadAsync<T>(Func<DbSession, T> work, CancellationToken ct = default)
+    {
+        await using var connection = await _source.OpenConnectionAsync(ct);
+        // One snapshot for every statement of the read.
+        await using var tx = await connection.BeginTransactionAsync(IsolationLevel.RepeatableRead, ct);
+        var result = work(new DbSession(connection, tx, DbStore.Postgres));
+        await tx.CommitAsync(ct);
+        return result;
+    }
+
+    public override void Dispose() => _source.Dispose();
+}
