@@ -50,6 +50,12 @@ static class ClusterRooms
             Summary(all, nodes, sizes);
             return all.All(f => f.Lost == 0 && f.Failed == 0) ? 0 : 1;
         }
+        catch (InvalidOperationException)
+        {
+            foreach (var cluster in new[] { one, many }.OfType<ServerCluster>())
+                Console.Error.WriteLine(cluster.Report());
+            throw;
+        }
         finally
         {
             if (many != null) await many.DisposeAsync();
@@ -136,8 +142,8 @@ static class ClusterRooms
             ids = [];
             await using var tx = await pg.BeginTransactionAsync();
             await using var insert = new NpgsqlCommand("""
-                INSERT INTO members (user_name, name, mobile, email, password_hash, referral_code, pin_id, balance_cents, created_ms)
-                VALUES (@u, @u, '5550000', 'bench@example.com', 'no password', @r, 1, 100000000, 0) RETURNING id
+                INSERT INTO members (id, user_name, name, mobile, email, password_hash, referral_code, pin_id, balance_cents, created_ms)
+                VALUES ((SELECT COALESCE(MAX(id), 0) + 1 FROM members), @u, @u, '5550000', 'bench@example.com', 'no password', @r, 1, 100000000, 0) RETURNING id
                 """, pg, tx);
             var user = insert.Parameters.Add("u", NpgsqlTypes.NpgsqlDbType.Text);
             var referral = insert.Parameters.Add("r", NpgsqlTypes.NpgsqlDbType.Text);

@@ -137,8 +137,7 @@ public sealed class ServerCluster : IAsyncDisposable
             }
             await Task.Delay(200);
         }
-        throw new TimeoutException($"The cluster has {seen} active silos, not {count}; the nodes said:\n" +
-            string.Join("\n---\n", _nodes.Select(n => n.Server.Output)));
+        throw new TimeoutException($"The cluster has {seen} active silos, not {count}; the nodes said:\n" + Report());
     }
 
     /// <summary>
@@ -165,6 +164,11 @@ public sealed class ServerCluster : IAsyncDisposable
         }
         return found;
     }
+
+    /// <summary>What each node printed, the last lines of each, to tell why a cluster did not do what it should.</summary>
+    public string Report(int lines = 40) => string.Join("\n", _nodes.Select(n =>
+        $"--- node {n.Index.ToString(CultureInfo.InvariantCulture)} ({(n.IsRunning ? "running" : "down")}, http {n.Server.Port.ToString(CultureInfo.InvariantCulture)}, silo {Int(n.SiloPort)}):\n" +
+        string.Join("\n", n.Server.Output.Split('\n').TakeLast(lines))));
 
     /// <summary>The node's room hub address.</summary>
     public Uri HubOf(int node) => _nodes[node].Server.Hub;
