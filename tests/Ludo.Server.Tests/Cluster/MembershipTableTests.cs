@@ -55,6 +55,9 @@ public sealed class MembershipTableTests : IAsyncLifetime
         Assert.False(await table.InsertRow(Entry(1002), empty.Version.Next()));
         var one = await table.ReadAll();
         Assert.False(await table.InsertRow(Entry(1001), one.Version.Next()));
+        // A version ahead with an etag never read; the etag read with a version not ahead.
+        Assert.False(await table.InsertRow(Entry(1002), new TableVersion(one.Version.Version + 1, "12345")));
+        Assert.False(await table.InsertRow(Entry(1002), one.Version));
         Assert.Equal(one.Version, (await table.ReadAll()).Version);
         Assert.Equal(1, one.Version.Version);
         var (entry, rowEtag) = Assert.Single(one.Members);
