@@ -47,5 +47,25 @@ public sealed class RunningServer : IAsyncDisposable
         }
     }
 
+    /// <summary>
+    /// Stops at once, as a node that dies does as far as one process can: no request in flight is waited for and a
+    /// cluster's silo leaves without telling the others. For tests of a cluster that loses a node.
+    /// </summary>
+    internal async Task AbortAsync()
+    {
+        await _stopping.WaitAsync();
+        try
+        {
+            if (_stopped) return;
+            _stopped = true;
+            await _app.StopAsync(new CancellationToken(canceled: true));
+            await _app.DisposeAsync();
+        }
+        finally
+        {
+            _stopping.Release();
+        }
+    }
+
     public async ValueTask DisposeAsync() => await StopAsync();
 }

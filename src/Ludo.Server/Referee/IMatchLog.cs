@@ -22,6 +22,18 @@ public interface IMatchLog
 
     /// <summary>Every match begun and neither settled nor ended, with its entries in order.</summary>
     Task<IReadOnlyList<LoggedMatch>> Unsettled(CancellationToken ct = default);
+
+    /// <summary>The room's match in play, if the log holds one: a cluster's room brings it back where it is activated.</summary>
+    async Task<LoggedMatch?> UnsettledRoom(string room, CancellationToken ct = default) =>
+        (await Unsettled(ct).ConfigureAwait(false)).FirstOrDefault(m => m.Kind == OnlineKind && m.Room == room);
+
+    /// <summary>The rooms whose matches are in play, all of them or those with a seat of this member.</summary>
+    async Task<IReadOnlyList<string>> UnsettledRooms(int memberId = 0, CancellationToken ct = default) =>
+        [.. (await Unsettled(ct).ConfigureAwait(false)).Where(m => m.Kind == OnlineKind && (memberId == 0 || m.Seats.Any(s => s.MemberId == memberId)))
+            .Select(m => m.Room).Distinct(StringComparer.Ordinal)];
+
+    /// <summary>The kind of a room's match.</summary>
+    const string OnlineKind = "online";
 }
 
 /// <summary>A match's log: who plays it, on what stakes and dice, and what has happened so far.</summary>

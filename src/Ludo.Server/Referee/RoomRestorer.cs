@@ -16,7 +16,10 @@ internal sealed class RoomRestorer(RoomDirectory rooms, RoomReferee referee, ILo
 
     public string Kind => "online";
 
-    public void Restore(LoggedMatch match)
+    public void Restore(LoggedMatch match) => Into(rooms, referee, match, log);
+
+    /// <summary>Brings one match back into a directory; false when it did not come back as a room (settled instead, or the name is taken).</summary>
+    public static bool Into(RoomDirectory rooms, RoomReferee referee, LoggedMatch match, ILogger log)
     {
         var seats = match.Seats.Select(s => new RoomSeat(s.Name, s.MemberId, s.StakeId != 0 ? new SeatStake(s.StakeId, s.Stake) : null)).ToList();
         // The match's clocks speak to its room once the room stands; none of them runs out before that.
@@ -27,7 +30,7 @@ internal sealed class RoomRestorer(RoomDirectory rooms, RoomReferee referee, ILo
         {
             _ = rebuilt.SettleDecided();
             log.LogInformation("Match {Key} of room {Room} was decided before the restart; it is settled now", match.Key, match.Room);
-            return;
+            return false;
         }
         if (!rooms.Restore(match.Room, seats, BoardScene, (_, later) =>
             {
@@ -36,8 +39,9 @@ internal sealed class RoomRestorer(RoomDirectory rooms, RoomReferee referee, ILo
             }))
         {
             log.LogError("Match {Key} cannot come back: a room named {Room} is there already", match.Key, match.Room);
-            return;
+            return false;
         }
         log.LogInformation("Room {Room} is back with its match {Key} after {Entries} entries; its seats are held", match.Room, match.Key, match.Entries.Count);
+        return true;
     }
 }

@@ -143,6 +143,36 @@ internal static partial class HubWire
         w.WriteEndArray();
     });
 
+    /// <summary>A message of the rooms as one record, written once however many devices get it.</summary>
+    public static byte[] InvocationRecord(Func<IRoomClient, Task> message)
+    {
+        var call = new Call();
+        message(call);
+        return InvocationRecord(call.Method, call.Arguments);
+    }
+
+    /// <summary>A message to the devices as SignalR's typed clients put it on the wire: the method's name and its arguments in order.</summary>
+    sealed class Call : IRoomClient
+    {
+        public string Method { get; private set; } = "";
+        public object?[] Arguments { get; private set; } = [];
+
+        Task Is(string method, params object?[] arguments)
+        {
+            (Method, Arguments) = (method, arguments);
+            return Task.CompletedTask;
+        }
+
+        public Task RoomList(RoomInfo[] rooms) => Is(nameof(RoomList), [rooms]);
+        public Task JoinedRoom(RoomSnapshot room, bool created) => Is(nameof(JoinedRoom), room, created);
+        public Task PlayerEntered(long roomId, PlayerEntry player) => Is(nameof(PlayerEntered), roomId, player);
+        public Task PlayerLeft(long roomId, int actorNumber, int masterActorNumber) => Is(nameof(PlayerLeft), roomId, actorNumber, masterActorNumber);
+        public Task RoomFlags(long roomId, bool isOpen, bool isVisible) => Is(nameof(RoomFlags), roomId, isOpen, isVisible);
+        public Task SceneLoaded(long roomId, string scene) => Is(nameof(SceneLoaded), roomId, scene);
+        public Task Event(long roomId, int senderActorNumber, byte code, string data) => Is(nameof(Event), roomId, senderActorNumber, code, data);
+        public Task Rpc(long roomId, int senderActorNumber, string method) => Is(nameof(Rpc), roomId, senderActorNumber, method);
+    }
+
     /// <summary>The end of a device's call: its result, none for a method without one, or the error to throw there.</summary>
     public static byte[] CompletionRecord(string invocationId, object? result, bool hasResult, string? error) => Record(w =>
     {

@@ -13,7 +13,9 @@ namespace Ludo.Server.Rooms;
 /// With a referee, a room with a stake takes it from each player before seating them, gives it back to a player
 /// who leaves before the match, and hands every event of its match to the referee instead of relaying it.
 /// </summary>
-public sealed class RoomDirectory(IRoomDelivery delivery, Action<string>? log = null, IRoomReferee? referee = null)
+/// <param name="firstRoomId">the id of the directory's first room; directories whose rooms meet on one device's
+/// screen (a cluster's) start far apart so their ids never repeat</param>
+public sealed class RoomDirectory(IRoomDelivery delivery, Action<string>? log = null, IRoomReferee? referee = null, long firstRoomId = 1) : IRoomDirectory
 {
     const int MaxEventLength = 1024;
     const int RoomLimit = 255;
@@ -26,7 +28,7 @@ public sealed class RoomDirectory(IRoomDelivery delivery, Action<string>? log = 
     /// <summary>Each signed-in member's seat, taken or held: one member sits in one room at a time.</summary>
     readonly Dictionary<int, Member> _seats = [];
     bool _lobbyDirty, _lobbyPumping;
-    long _nextRoomId;
+    long _nextRoomId = firstRoomId - 1;
 
     sealed class Member(string connection)
     {
@@ -208,6 +210,9 @@ public sealed class RoomDirectory(IRoomDelivery delivery, Action<string>? log = 
         log?.Invoke(created ? $"Room {room.Name} created by {nick}" : $"{nick} joined room {room.Name} as player {member.Actor}");
         return RoomAnswer.Ok;
     }
+
+    /// <summary>The name of the room the connection has a seat in, if any.</summary>
+    public string? RoomOf(string connection) => _members.TryGetValue(connection, out var member) ? member.Room?.Name : null;
 
     /// <summary>Leaves the connection's room, if any; true when it was in one.</summary>
     public bool Leave(string connection) => Changing(() => LeaveLocked(connection));
@@ -593,6 +598,45 @@ public sealed class RoomDirectory(IRoomDelivery delivery, Action<string>? log = 
         }
     }
 
+    Task IRoomDirectory.JoinLobby(string connection)
+    {
+        JoinLobby(connection);
+        return Task.CompletedTask;
+    }
+
+    Task IRoomDirectory.LeaveLobby(string connection)
+    {
+        LeaveLobby(connection);
+        return Task.CompletedTask;
+    }
+
+    Task IRoomDirectory.Leave(string connection) => Done(Leave(connection));
+
+    Task IRoomDirectory.RaiseEvent(string connection, byte code, string? data) => Done(RaiseEvent(connection, code, data));
+
+    Task IRoomDirectory.Rpc(string connection, string? method, RpcTarget target) => Done(Rpc(connection, method, target));
+
+    Task IRoomDirectory.SetOpen(string connection, bool isOpen) => Done(SetOpen(connection, isOpen));
+
+    Task IRoomDirectory.SetVisible(string connection, bool isVisible) => Done(SetVisible(connection, isVisible));
+
+    Task IRoomDirectory.LoadScene(string connection, string? scene) => Done(LoadScene(connection, scene));
+
+    Task<RoomAnswer> IRoomDirectory.FindHeldSeat(string connection) => Task.FromResult(FindHeldSeat(connection));
+
+    Task<RoomAnswer> IRoomDirectory.ReturnTo(string connection, string? name) => Task.FromResult(ReturnTo(connection, name));
+
+    static Task Done(bool _) => Task.CompletedTask;
+
+    /// <summary>The rooms the lobby lists, as it lists them.</summary>
+    public RoomInfo[] Listed()
+    {
+        lock (_gate) return ListedLocked();
+    }
+
+    RoomInfo[] ListedLocked() =>
+        [.. _rooms.Values.Where(r => r.IsVisible).Select(r => new RoomInfo(r.Name, r.Players.Count, r.MaxPlayers, r.IsOpen, r.IsVisible, referee != null ? r.Stake : 0))];
+
     /// <summary>The lobby gets the newest list only: changes made while one list is on its way are sent as one.</summary>
     async Task DrainLobby()
     {
@@ -609,7 +653,7 @@ public sealed class RoomDirectory(IRoomDelivery delivery, Action<string>? log = 
                 }
                 _lobbyDirty = false;
                 to = [.. _lobby];
-                list = [.. _rooms.Values.Where(r => r.IsVisible).Select(r => new RoomInfo(r.Name, r.Players.Count, r.MaxPlayers, r.IsOpen, r.IsVisible, referee != null ? r.Stake : 0))];
+                list = ListedLocked();
             }
             await Delivered(Started(to, c => c.RoomList(list))).ConfigureAwait(false);
         }

@@ -12,7 +12,7 @@ namespace Ludo.Server.Rooms;
 /// than the pace its limits allow; what the rooms send it is written in the order handed over, records queued while
 /// a write is on its way going out together, a bounded batch at a time, in buffers that go back to the pool.
 /// </summary>
-internal sealed class RoomSocket(string id, WebSocket socket, RoomDirectory rooms, ILogger log, RoomSocket.Pace pace, long sessionId = 0)
+internal sealed class RoomSocket(string id, WebSocket socket, IRoomDirectory rooms, ILogger log, RoomSocket.Pace pace, long sessionId = 0)
 {
     /// <summary>An event is a short text; a record far larger is not from a device of ours.</summary>
     public const int MaxRecordLength = 8 * 1024;
@@ -330,8 +330,8 @@ internal sealed class RoomSocket(string id, WebSocket socket, RoomDirectory room
         }
     }
 
-    /// <summary>A hub method run against the rooms: its result, if it has one, read from its arguments in order.</summary>
-    delegate (object? Result, bool HasResult) HubCall(RoomDirectory rooms, string connection, ref Arguments args);
+    /// <summary>A hub method run against the rooms, its arguments read in order: a <c>Task    /// <summary>A hub method run against the rooms: its result, if it has one, read from its arguments in order.</summary>lt;RoomAnswer    /// <summary>A hub method run against the rooms: its result, if it has one, read from its arguments in order.</summary>gt;</c> for one with an answer.</summary>
+    delegate Task HubCall(IRoomDirectory rooms, string connection, ref Arguments args);
 
     /// <summary>
     /// The hub's methods by their <see cref="IRoomHub"/> names: renaming a method of the interface breaks this table
@@ -339,70 +339,65 @@ internal sealed class RoomSocket(string id, WebSocket socket, RoomDirectory room
     /// </summary>
     static readonly Dictionary<string, HubCall> Calls = new()
     {
-        [nameof(IRoomHub.RaiseEvent)] = static (RoomDirectory rooms, string id, ref Arguments args) =>
+        [nameof(IRoomHub.RaiseEvent)] = static (IRoomDirectory rooms, string id, ref Arguments args) =>
         {
             byte code = args.Next<byte>();
             string? data = args.Next<string?>();
             args.End();
-            rooms.RaiseEvent(id, code, data);
-            return default;
+            return rooms.RaiseEvent(id, code, data);
         },
-        [nameof(IRoomHub.Rpc)] = static (RoomDirectory rooms, string id, ref Arguments args) =>
+        [nameof(IRoomHub.Rpc)] = static (IRoomDirectory rooms, string id, ref Arguments args) =>
         {
             string? method = args.Next<string?>();
             var to = args.Next<RpcTarget>();
             args.End();
-            rooms.Rpc(id, method, to);
-            return default;
+            return rooms.Rpc(id, method, to);
         },
-        [nameof(IRoomHub.CreateRoom)] = static (RoomDirectory rooms, string id, ref Arguments args) =>
+        [nameof(IRoomHub.CreateRoom)] = static (IRoomDirectory rooms, string id, ref Arguments args) =>
         {
             var (name, options, nick) = (args.Next<string?>(), args.Next<RoomOptions?>(), args.Next<string?>());
             args.End();
-            return (rooms.CreateAsync(id, name, options, nick), true);
+            return rooms.CreateAsync(id, name, options, nick);
         },
-        [nameof(IRoomHub.JoinRoom)] = static (RoomDirectory rooms, string id, ref Arguments args) =>
+        [nameof(IRoomHub.JoinRoom)] = static (IRoomDirectory rooms, string id, ref Arguments args) =>
         {
             var (name, nick) = (args.Next<string?>(), args.Next<string?>());
             args.End();
-            return (rooms.JoinAsync(id, name, nick), true);
+            return rooms.JoinAsync(id, name, nick);
         },
-        [nameof(IRoomHub.JoinOrCreateRoom)] = static (RoomDirectory rooms, string id, ref Arguments args) =>
+        [nameof(IRoomHub.JoinOrCreateRoom)] = static (IRoomDirectory rooms, string id, ref Arguments args) =>
         {
             var (name, options, nick) = (args.Next<string?>(), args.Next<RoomOptions?>(), args.Next<string?>());
             args.End();
-            return (rooms.JoinOrCreateAsync(id, name, options, nick), true);
+            return rooms.JoinOrCreateAsync(id, name, options, nick);
         },
-        [nameof(IRoomHub.LeaveRoom)] = static (RoomDirectory rooms, string id, ref Arguments args) => { args.End(); rooms.Leave(id); return default; },
-        [nameof(IRoomHub.JoinLobby)] = static (RoomDirectory rooms, string id, ref Arguments args) => { args.End(); rooms.JoinLobby(id); return default; },
-        [nameof(IRoomHub.LeaveLobby)] = static (RoomDirectory rooms, string id, ref Arguments args) => { args.End(); rooms.LeaveLobby(id); return default; },
-        [nameof(IRoomHub.SetRoomOpen)] = static (RoomDirectory rooms, string id, ref Arguments args) =>
+        [nameof(IRoomHub.LeaveRoom)] = static (IRoomDirectory rooms, string id, ref Arguments args) => { args.End(); return rooms.Leave(id); },
+        [nameof(IRoomHub.JoinLobby)] = static (IRoomDirectory rooms, string id, ref Arguments args) => { args.End(); return rooms.JoinLobby(id); },
+        [nameof(IRoomHub.LeaveLobby)] = static (IRoomDirectory rooms, string id, ref Arguments args) => { args.End(); return rooms.LeaveLobby(id); },
+        [nameof(IRoomHub.SetRoomOpen)] = static (IRoomDirectory rooms, string id, ref Arguments args) =>
         {
             var open = args.Next<bool>();
             args.End();
-            rooms.SetOpen(id, open);
-            return default;
+            return rooms.SetOpen(id, open);
         },
-        [nameof(IRoomHub.SetRoomVisible)] = static (RoomDirectory rooms, string id, ref Arguments args) =>
+        [nameof(IRoomHub.SetRoomVisible)] = static (IRoomDirectory rooms, string id, ref Arguments args) =>
         {
             var visible = args.Next<bool>();
             args.End();
-            rooms.SetVisible(id, visible);
-            return default;
+            return rooms.SetVisible(id, visible);
         },
-        [nameof(IRoomHub.FindHeldSeat)] = static (RoomDirectory rooms, string id, ref Arguments args) => { args.End(); return (rooms.FindHeldSeat(id), true); },
-        [nameof(IRoomHub.ReturnToRoom)] = static (RoomDirectory rooms, string id, ref Arguments args) =>
+        [nameof(IRoomHub.FindHeldSeat)] = static (IRoomDirectory rooms, string id, ref Arguments args) => { args.End(); return rooms.FindHeldSeat(id); },
+        [nameof(IRoomHub.ReturnToRoom)] = static (IRoomDirectory rooms, string id, ref Arguments args) =>
         {
             var name = args.Next<string?>();
             args.End();
-            return (rooms.ReturnTo(id, name), true);
+            return rooms.ReturnTo(id, name);
         },
-        [nameof(IRoomHub.LoadScene)] = static (RoomDirectory rooms, string id, ref Arguments args) =>
+        [nameof(IRoomHub.LoadScene)] = static (IRoomDirectory rooms, string id, ref Arguments args) =>
         {
             var scene = args.Next<string?>();
             args.End();
-            rooms.LoadScene(id, scene);
-            return default;
+            return rooms.LoadScene(id, scene);
         },
     };
 
@@ -425,29 +420,53 @@ internal sealed class RoomSocket(string id, WebSocket socket, RoomDirectory room
     /// <summary>The answer of a call still being worked out (a seat waiting for its stake), awaited before the next record.</summary>
     Task? _pending;
 
-    /// <summary>Runs a call and answers it; a call whose result is still to come is answered when it comes, and returned.</summary>
+    /// <summary>
+    /// Runs a call and answers it; a call still being worked out (a seat waiting for its stake, a room elsewhere in
+    /// the cluster) is answered when it is done, and returned so the next record waits for it.
+    /// </summary>
     Task? Invoke(HubWire.Message call)
     {
-        object? result = null;
-        bool hasResult = false;
+        Task? work = null;
         string? error = null;
         try
         {
             var args = new Arguments(call.Arguments);
-            if (Find(call.Target) is { } run) (result, hasResult) = run(rooms, Id, ref args);
+            if (Find(call.Target) is { } run) work = run(rooms, Id, ref args);
             else error = $"Unknown hub method '{Encoding.UTF8.GetString(call.Target)}'.";
         }
         catch (JsonException)
         {
             error = $"Failed to invoke '{Encoding.UTF8.GetString(call.Target)}' due to an error on the server. The arguments do not match.";
         }
-        if (result is Task<RoomAnswer> answer)
+        if (work is Task<RoomAnswer> answer)
         {
             if (!answer.IsCompletedSuccessfully) return AnswerLater(call.InvocationId, answer);
-            result = answer.GetAwaiter().GetResult();
+            Answer(call.InvocationId, answer.GetAwaiter().GetResult(), true, null);
+            return null;
         }
-        Answer(call.InvocationId, result, hasResult, error);
+        if (work is { IsCompleted: false }) return AnswerLater(call.InvocationId, work);
+        Answer(call.InvocationId, null, false, work is { IsFaulted: true } ? Failed(work.Exception) : error);
         return null;
+    }
+
+    async Task AnswerLater(string? invocation, Task work)
+    {
+        string? error = null;
+        try
+        {
+            await work.ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            error = Failed(e);
+        }
+        Answer(invocation, null, false, error);
+    }
+
+    string Failed(Exception? e)
+    {
+        log.LogWarning("Room connection {Connection}: a call failed: {Error}", Id, e?.GetBaseException().Message);
+        return "The server could not carry out the call.";
     }
 
     async Task AnswerLater(string? invocation, Task<RoomAnswer> answer)

@@ -16,7 +16,7 @@ namespace Ludo.Server.Rooms;
 /// handshake no longer than <see cref="ServerLimits.HandshakeTimeout"/>, and a member has at most
 /// <see cref="ServerLimits.RoomConnectionsPerMember"/> of them.
 /// </summary>
-internal sealed class RoomSockets : IRoomDelivery, IDisposable
+internal sealed class RoomSockets : IRoomDelivery, INodeConnections, IDisposable
 {
     /// <summary>How often the open connections' sessions are looked up, all in one query: an operator's reset from another process is felt within it.</summary>
     static readonly TimeSpan SessionCheck = TimeSpan.FromSeconds(2);
@@ -30,18 +30,19 @@ internal sealed class RoomSockets : IRoomDelivery, IDisposable
     int _checking, _checkAgain;
     long _nextId;
 
-    public RoomSockets(ILoggerFactory logs, IRoomReferee referee, ServerLimits limits, SessionStore? sessions = null)
+    /// <param name="rooms">where the rooms are when they are not in this process (a cluster's); none: a directory of this process's own</param>
+    public RoomSockets(ILoggerFactory logs, IRoomReferee referee, ServerLimits limits, SessionStore? sessions = null, IRemoteRooms? rooms = null)
     {
         _log = logs.CreateLogger("Ludo.Server.Rooms");
         _limits = limits;
         _sessions = sessions;
-        Rooms = new RoomDirectory(this, line => _log.LogInformation("{Line}", line), referee);
+        Rooms = rooms?.Connect(this) ?? new RoomDirectory(this, line => _log.LogInformation("{Line}", line), referee);
         _keepAlive = new Timer(_ => Sweep(), null, limits.RoomKeepAlive, limits.RoomKeepAlive);
         _sessionCheck = new Timer(_ => _ = CheckSessionsAsync(), null, SessionCheck, SessionCheck);
         if (sessions != null) sessions.Ended += OnSessionsEnded;
     }
 
-    public RoomDirectory Rooms { get; }
+    public IRoomDirectory Rooms { get; }
 
     public int Count => _open.Count;
 
@@ -121,12 +122,14 @@ internal sealed class RoomSockets : IRoomDelivery, IDisposable
     }
     public Task Send(IReadOnlyList<string> connections, Func<IRoomClient, Task> message)
     {
-        var call = new Call();
-        message(call);
-        var record = HubWire.InvocationRecord(call.Method, call.Arguments);
+        Send(connections, HubWire.InvocationRecord(message));
+        return Task.CompletedTask;
+    }
+
+    public void Send(IReadOnlyList<string> connections, byte[] record)
+    {
         for (int i = 0; i < connections.Count; i++)
             if (_open.TryGetValue(connections[i], out var connection)) connection.Send(record);
-        return Task.CompletedTask;
     }
 
     public void Drop(string connection, string reason)
@@ -160,27 +163,5 @@ internal sealed class RoomSockets : IRoomDelivery, IDisposable
         if (_sessions != null) _sessions.Ended -= OnSessionsEnded;
         _keepAlive.Dispose();
         _sessionCheck.Dispose();
-    }
-
-    /// <summary>A message to the devices as SignalR's typed clients put it on the wire: the method's name and its arguments in order.</summary>
-    sealed class Call : IRoomClient
-    {
-        public string Method { get; private set; } = "";
-        public object?[] Arguments { get; private set; } = [];
-
-        Task Is(string method, params object?[] arguments)
-        {
-            (Method, Arguments) = (method, arguments);
-            return Task.CompletedTask;
-        }
-
-        public Task RoomList(RoomInfo[] rooms) => Is(nameof(RoomList), [rooms]);
-        public Task JoinedRoom(RoomSnapshot room, bool created) => Is(nameof(JoinedRoom), room, created);
-        public Task PlayerEntered(long roomId, PlayerEntry player) => Is(nameof(PlayerEntered), roomId, player);
-        public Task PlayerLeft(long roomId, int actorNumber, int masterActorNumber) => Is(nameof(PlayerLeft), roomId, actorNumber, masterActorNumber);
-        public Task RoomFlags(long roomId, bool isOpen, bool isVisible) => Is(nameof(RoomFlags), roomId, isOpen, isVisible);
-        public Task SceneLoaded(long roomId, string scene) => Is(nameof(SceneLoaded), roomId, scene);
-        public Task Event(long roomId, int senderActorNumber, byte code, string data) => Is(nameof(Event), roomId, senderActorNumber, code, data);
-        public Task Rpc(long roomId, int senderActorNumber, string method) => Is(nameof(Rpc), roomId, senderActorNumber, method);
     }
 }

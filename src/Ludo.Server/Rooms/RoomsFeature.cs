@@ -26,6 +26,9 @@ internal static class RoomsFeature
         services.AddSingleton<IRoomReferee>(sp => sp.GetRequiredService<Referee.RoomReferee>());
         services.AddSingleton<RoomSockets>();
         services.AddSingleton(sp => sp.GetRequiredService<RoomSockets>().Rooms);
+        // The rooms of this process, when they are here (not a cluster's).
+        services.AddSingleton(sp => sp.GetRequiredService<RoomSockets>().Rooms as RoomDirectory
+            ?? throw new InvalidOperationException("This node's rooms live in the cluster, not in a directory of its own."));
         services.AddSingleton<Referee.IRestoresMatches, Referee.RoomRestorer>();
     }
 

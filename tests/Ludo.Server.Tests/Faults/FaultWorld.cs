@@ -22,10 +22,21 @@ sealed class FaultWorld : IAsyncDisposable
     readonly List<ReturningBot> _bots = [];
     readonly Queue<(int Id, string Nick, string Token)> _members;
 
-    FaultWorld(string data, ServerProcess server, List<(int, string, string)> members) => (Data, Server, _members) = (data, server, new(members));
+    readonly IAsyncDisposable _servers;
+
+    FaultWorld(string data, IAsyncDisposable servers, int port, List<(int, string, string)> members) =>
+        (Data, _servers, Port, _members) = (data, servers, port, new(members));
 
     public string Data { get; }
-    public ServerProcess Server { get; }
+
+    /// <summary>The server program, in a world of one.</summary>
+    public ServerProcess Server => _servers as ServerProcess ?? throw new InvalidOperationException("This world's servers are not one program.");
+
+    /// <summary>The servers the world was started on, as the test started them.</summary>
+    public TServers Servers<TServers>() => (TServers)_servers;
+
+    /// <summary>The port each new device's proxy connects to; a device's own proxy can be moved with its <see cref="FaultProxy.TargetPort"/>.</summary>
+    public int Port { get; set; }
 
     /// <summary>
     /// Settings for every test: a hold and a turn time long enough for a delayed device, short enough for a test.
@@ -37,7 +48,12 @@ sealed class FaultWorld : IAsyncDisposable
         ["Wallet:RoomSeedWait"] = "00:00:05",
     };
 
-    public static async Task<FaultWorld> StartAsync(int members, Dictionary<string, string>? settings = null)
+    public static Task<FaultWorld> StartAsync(int members, Dictionary<string, string>? settings = null) =>
+        StartAsync(members, settings, (data, merged) => ServerProcess.StartAsync(data, merged), server => server.Port);
+
+    /// <summary>The same world on servers of the test's own (the nodes of a cluster), started on the prepared data folder.</summary>
+    public static async Task<FaultWorld> StartAsync<TServers>(int members, Dictionary<string, string>? settings,
+        Func<string, IReadOnlyDictionary<string, string>, Task<TServers>> start, Func<TServers, int> port) where TServers : IAsyncDisposable
     {
         var data = Directory.CreateTempSubdirectory("ludo-faults-").FullName;
         var made = new List<(int, string, string)>();
@@ -51,14 +67,15 @@ sealed class FaultWorld : IAsyncDisposable
         }
         var merged = new Dictionary<string, string>(Quick);
         foreach (var (k, v) in settings ?? []) merged[k] = v;
-        return new FaultWorld(data, await ServerProcess.StartAsync(data, merged), made);
+        var servers = await start(data, merged);
+        return new FaultWorld(data, servers, port(servers), made);
     }
 
     /// <summary>A new device for the next member, behind a proxy of its own, connected.</summary>
-    async Task<ReturningBot> DeviceAsync(int seat, Colour[] colours)
+    async Task<ReturningBot> DeviceAsync(int seat, Colour[] colours, int port)
     {
         var (_, nick, token) = _members.Dequeue();
-        var proxy = FaultProxy.Start(Server.Port);
+        var proxy = FaultProxy.Start(port);
         _proxies.Add(proxy);
         var bot = new ReturningBot(nick, token, seat, colours, proxy);
         _bots.Add(bot);
@@ -98,8 +115,11 @@ sealed class FaultWorld : IAsyncDisposable
 
     readonly Dictionary<string, string> _tokens = [];
 
-    /// <summary>A staked room of <paramref name="players"/> devices, its match started and every seed in.</summary>
-    public async Task<ReturningBot[]> RoomAsync(string name, int players)
+    /// <summary>
+    /// A staked room of <paramref name="players"/> devices, its match started and every seed in; each device connects
+    /// to <see cref="Port"/>, or to the port <paramref name="portOfSeat"/> gives its seat.
+    /// </summary>
+    public async Task<ReturningBot[]> RoomAsync(string name, int players, Func<int, int>? portOfSeat = null)
     {
         Colour[] colours = players == 2 ? [Colour.Red, Colour.Blue] : Board.Clockwise[..players].ToArray();
         var bots = new ReturningBot[players];
@@ -107,7 +127,7 @@ sealed class FaultWorld : IAsyncDisposable
         {
             var (_, nick, token) = _members.Peek();
             _tokens[nick] = token;
-            bots[seat] = await DeviceAsync(seat, colours);
+            bots[seat] = await DeviceAsync(seat, colours, portOfSeat?.Invoke(seat) ?? Port);
             bots[seat].Acts = false;
             await bots[seat].EnterAsync(name, (byte)players, Stake);
         }
@@ -212,7 +232,7 @@ sealed class FaultWorld : IAsyncDisposable
     {
         foreach (var b in _bots) await b.DisposeAsync();
         foreach (var p in _proxies) await p.DisposeAsync();
-        await Server.DisposeAsync();
+        await _servers.DisposeAsync();
         SqliteConnection.ClearAllPools();
         try
         {

@@ -1,0 +1,336 @@
+using System.Collections.Concurrent;
+using Ludo.Contracts.Rooms;
+using Ludo.Server.Referee;
+using Ludo.Server.Rooms;
+using Microsoft.Extensions.Logging;
+
+namespace Ludo.Server.Cluster.Rooms;
+
+/// <summary>
+/// A node's side of the cluster's rooms: each of its connections' calls goes to the grain of the room the connection
+/// is in (or asks to enter), awaited before the connection's next call, and what the rooms send comes back through
+/// this node's observer to its sockets. Every second the node tells each room it has connections in that it is still
+/// there; a room whose activation is not the one those connections entered was lost with its node and came back
+/// elsewhere, so they are dropped, and their devices come back to their held seats. The lobby's list is the cluster's.
+/// </summary>
+internal sealed class ClusterRooms(IGrainFactory grains, IMatchLog matchLog, ILogger<ClusterRooms> log) : IRemoteRooms, IRoomDirectory, IRoomNode, IDisposable
+{
+    const string MovedReason = "The room moved to another server. Take your seat back.";
+    const string ServerErrorMessage = "The server could not reach the room; try again.";
+
+    /// <summary>This node's name among the nodes, new at every start.</summary>
+    public string Node { get; } = "n" + Guid.NewGuid().ToString("N")[..12];
+
+    readonly ConcurrentDictionary<string, Connection> _connections = new(StringComparer.Ordinal);
+    readonly ConcurrentDictionary<string, byte> _lobby = new(StringComparer.Ordinal);
+    readonly ConcurrentDictionary<string, (Guid Activation, long Sequence)> _received = new(StringComparer.Ordinal);
+    readonly ConcurrentDictionary<string, byte> _attaching = new(StringComparer.Ordinal);
+    readonly object _observerGate = new();
+    INodeConnections _sockets = null!;
+    IRoomNode? _observer;
+    Timer? _beat;
+    RoomInfo[] _listed = [];
+    long _listedVersion;
+    int _beating;
+
+    sealed class Connection(string id, string userName, int memberId)
+    {
+        public readonly string Id = id;
+        public readonly string UserName = userName;
+        public readonly int MemberId = memberId;
+
+        /// <summary>The room the connection has a seat in, and the activation that gave it.</summary>
+        public volatile string? Room;
+        public Guid Activation;
+    }
+
+    public IRoomDirectory Connect(INodeConnections connections)
+    {
+        _sockets = connections;
+        _beat = new Timer(_ => _ = BeatAsync(), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
+        return this;
+    }
+
+    /// <summary>This node as the rooms reach it; made once the silo runs, at the first call.</summary>
+    IRoomNode Observer
+    {
+        get
+        {
+            lock (_observerGate) return _observer ??= grains.CreateObjectReference<IRoomNode>(this);
+        }
+    }
+
+    IRoomGrain Room(string name) => grains.GetGrain<IRoomGrain>(name);
+
+    Connection Of(string connection) => _connections.GetOrAdd(connection, c => new Connection(c, "", 0));
+
+    Caller CallerOf(Connection c) => new(Node, c.Id, c.UserName, c.MemberId);
+
+    string Key(Connection c) => Node + "/" + c.Id;
+
+    public void Identify(string connection, string userName, int memberId = 0) => _connections[connection] = new Connection(connection, userName, memberId);
+
+    public async Task JoinLobby(string connection)
+    {
+        _lobby[connection] = 0;
+        if (_listedVersion == 0) await SubscribeLobbyAsync().ConfigureAwait(false);
+        var list = _listed;
+        _sockets.Send([connection], HubWire.InvocationRecord(c => c.RoomList(list)));
+    }
+
+    public Task LeaveLobby(string connection)
+    {
+        _lobby.TryRemove(connection, out _);
+        return Task.CompletedTask;
+    }
+
+    public Task<RoomAnswer> CreateAsync(string connection, string? name, RoomOptions? options, string? nick) => EnterAsync(connection, name, options, nick, EntryKind.Create);
+
+    public Task<RoomAnswer> JoinAsync(string connection, string? name, string? nick) => EnterAsync(connection, name, null, nick, EntryKind.Join);
+
+    public Task<RoomAnswer> JoinOrCreateAsync(string connection, string? name, RoomOptions? options, string? nick) =>
+        EnterAsync(connection, name, options, nick, EntryKind.JoinOrCreate);
+
+    async Task<RoomAnswer> EnterAsync(string connection, string? name, RoomOptions? options, string? nick, EntryKind kind)
+    {
+        // The room's code is its grain's key; the room checks everything else itself.
+        if (!RoomFailures.IsValidName(name)) return new RoomAnswer(RoomFailures.InvalidRoomName, RoomFailures.InvalidRoomNameMessage);
+        var c = Of(connection);
+        try
+        {
+            // The room may have let the seat go on its own (a match that released it); then the connection is free.
+            if (c.Room is { } current)
+            {
+                if (await Room(current).IsSeated(Key(c)).ConfigureAwait(false)) return new RoomAnswer(RoomFailures.AlreadyInRoom, RoomFailures.AlreadyInRoomMessage);
+                c.Room = null;
+            }
+            var entered = await Room(name!).Enter(CallerOf(c), Observer, kind, EntryOptions.Of(options), nick).ConfigureAwait(false);
+            return Seated(c, name!, entered);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            log.LogWarning("Connection {Connection} could not reach room {Room}: {Error}", connection, name, e.Message);
+            return new RoomAnswer(RoomFailures.ServerError, ServerErrorMessage);
+        }
+    }
+
+    RoomAnswer Seated(Connection c, string room, Entered entered)
+    {
+        var answer = entered.Answer.ToRoomAnswer();
+        if (!answer.Succeeded) return answer;
+        c.Activation = entered.Activation;
+        c.Room = room;
+        _lobby.TryRemove(c.Id, out _);
+        return answer;
+    }
+
+    public async Task Leave(string connection)
+    {
+        if (!_connections.TryGetValue(connection, out var c) || c.Room is not { } room) return;
+        await Forward(c, g => g.Leave(Key(c))).ConfigureAwait(false);
+        c.Room = null;
+    }
+
+    public void Disconnect(string connection)
+    {
+        _lobby.TryRemove(connection, out _);
+        if (!_connections.TryRemove(connection, out var c) || c.Room is not { } room) return;
+        _ = Forgotten(room, Room(room).Disconnect(Key(c)));
+    }
+
+    async Task Forgotten(string room, Task disconnecting)
+    {
+        try
+        {
+            await disconnecting.ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Lost with its node: the room that comes back holds every seat anyway.
+            log.LogInformation("Room {Room} did not hear of a closed connection: {Error}", room, e.Message);
+        }
+    }
+
+    public Task RaiseEvent(string connection, byte code, string? data) =>
+        data is null || !_connections.TryGetValue(connection, out var c) ? Task.CompletedTask : Forward(c, g => g.RaiseEvent(Key(c), code, data));
+
+    public Task Rpc(string connection, string? method, RpcTarget target) =>
+        method is null || !_connections.TryGetValue(connection, out var c) ? Task.CompletedTask : Forward(c, g => g.Rpc(Key(c), method, target));
+
+    public Task SetOpen(string connection, bool isOpen) =>
+        _connections.TryGetValue(connection, out var c) ? Forward(c, g => g.SetOpen(Key(c), isOpen)) : Task.CompletedTask;
+
+    public Task SetVisible(string connection, bool isVisible) =>
+        _connections.TryGetValue(connection, out var c) ? Forward(c, g => g.SetVisible(Key(c), isVisible)) : Task.CompletedTask;
+
+    public Task LoadScene(string connection, string? scene) =>
+        scene is null || !_connections.TryGetValue(connection, out var c) ? Task.CompletedTask : Forward(c, g => g.LoadScene(Key(c), scene));
+
+    /// <summary>A call to the connection's room; one that fails drops the connection, whose device then comes back to its seat.</summary>
+    async Task Forward(Connection c, Func<IRoomGrain, Task> call)
+    {
+        if (c.Room is not { } room) return;
+        try
+        {
+            await call(Room(room)).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            log.LogWarning("Connection {Connection} lost room {Room}: {Error}", c.Id, room, e.Message);
+            Moved(c);
+        }
+    }
+
+    /// <summary>
+    /// The rooms with a match in play that seat this member, as the match log names them, asked in turn. A room that
+    /// cannot be reached now is no answer: the device is told to try again rather than that it has no seat.
+    /// </summary>
+    public async Task<RoomAnswer> FindHeldSeat(string connection)
+    {
+        var none = new RoomAnswer(RoomFailures.NoHeldSeat, RoomFailures.NoHeldSeatMessage);
+        var c = Of(connection);
+        if (c.MemberId == 0 || c.Room != null) return none;
+        bool unreachable = false;
+        foreach (var room in await matchLog.UnsettledRooms(c.MemberId).ConfigureAwait(false))
+        {
+            try
+            {
+                var answer = (await Room(room).FindHeldSeat(CallerOf(c)).ConfigureAwait(false)).ToRoomAnswer();
+                if (answer.Succeeded) return answer;
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                log.LogWarning("Room {Room} could not be asked for a held seat: {Error}", room, e.Message);
+                unreachable = true;
+            }
+        }
+        return unreachable ? new RoomAnswer(RoomFailures.ServerError, ServerErrorMessage) : none;
+    }
+
+    public async Task<RoomAnswer> ReturnTo(string connection, string? name)
+    {
+        var c = Of(connection);
+        if (!RoomFailures.IsValidName(name) || c.Room != null) return new RoomAnswer(RoomFailures.NoHeldSeat, RoomFailures.NoHeldSeatMessage);
+        try
+        {
+            return Seated(c, name!, await Room(name!).ReturnTo(CallerOf(c), Observer).ConfigureAwait(false));
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            log.LogWarning("Connection {Connection} could not reach room {Room} to return: {Error}", connection, name, e.Message);
+            return new RoomAnswer(RoomFailures.ServerError, ServerErrorMessage);
+        }
+    }
+
+    /// <summary>What rooms send this node's connections. One that went missing on the way drops the room's connections here, to start them over.</summary>
+    public Task Push(RoomPush[] pushes)
+    {
+        foreach (var push in pushes)
+        {
+            if (push.Record is { } record) _sockets.Send(push.Connections, record);
+            else
+                foreach (var connection in push.Connections) _sockets.Drop(connection, push.DropReason ?? "");
+            bool gap = false;
+            _received.AddOrUpdate(push.Room, (push.Activation, push.Sequence), (_, was) =>
+            {
+                gap = was.Activation == push.Activation && push.Sequence != was.Sequence + 1;
+                return (push.Activation, push.Sequence);
+            });
+            if (!gap) continue;
+            log.LogWarning("A message of room {Room} to this node went missing; its connections here start over", push.Room);
+            foreach (var c in _connections.Values)
+                if (c.Room == push.Room) _sockets.Drop(c.Id, MovedReason);
+        }
+        return Task.CompletedTask;
+    }
+
+    public Task Lobby(long version, Listing[] rooms)
+    {
+        if (!Listed(version, rooms)) return Task.CompletedTask;
+        var list = _listed;
+        if (!_lobby.IsEmpty) _sockets.Send([.. _lobby.Keys], HubWire.InvocationRecord(c => c.RoomList(list)));
+        return Task.CompletedTask;
+    }
+
+    /// <summary>Takes the lobby's list unless a newer one was heard already.</summary>
+    bool Listed(long version, Listing[] rooms)
+    {
+        lock (_observerGate)
+        {
+            if (version < _listedVersion) return false;
+            _listedVersion = version;
+            _listed = [.. rooms.Select(r => r.ToRoomInfo())];
+            return true;
+        }
+    }
+
+    async Task SubscribeLobbyAsync()
+    {
+        try
+        {
+            var list = await grains.GetGrain<ILobbyGrain>(0).Subscribe(Node, Observer).ConfigureAwait(false);
+            Listed(list.Version, list.Rooms);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            log.LogInformation("The lobby could not be reached: {Error}", e.Message);
+        }
+    }
+
+    /// <summary>The connection's room was lost: it is dropped, and the room that comes back holds its seat for its device.</summary>
+    void Moved(Connection c)
+    {
+        c.Room = null;
+        _sockets.Drop(c.Id, MovedReason);
+    }
+
+    /// <summary>Every second: the lobby and each room with connections here hear that this node is there.</summary>
+    async Task BeatAsync()
+    {
+        if (Interlocked.Exchange(ref _beating, 1) != 0) return;
+        try
+        {
+            await SubscribeLobbyAsync().ConfigureAwait(false);
+            var rooms = _connections.Values.Where(c => c.Room != null).GroupBy(c => c.Room!, StringComparer.Ordinal).ToList();
+            foreach (var room in _received.Keys)
+                if (!rooms.Any(r => r.Key == room)) _received.TryRemove(room, out _);
+            foreach (var room in rooms)
+                if (_attaching.TryAdd(room.Key, 0)) _ = AttachAsync(room.Key, [.. room]);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            log.LogWarning("The rooms' beat failed: {Error}", e.Message);
+        }
+        finally
+        {
+            Volatile.Write(ref _beating, 0);
+        }
+    }
+
+    /// <summary>One room's beat, on its own: a room whose node is gone may take long to answer, and the others do not wait for it.</summary>
+    async Task AttachAsync(string room, Connection[] here)
+    {
+        try
+        {
+            var activation = await Room(room).Attach(Node, Observer).ConfigureAwait(false);
+            foreach (var c in here)
+                if (c.Room == room && c.Activation != activation)
+                {
+                    log.LogInformation("Room {Room} came back on another activation; connection {Connection} is dropped to take its seat back", room, c.Id);
+                    Moved(c);
+                }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            log.LogWarning("Room {Room} could not be reached; its {Count} connections here are dropped: {Error}", room, here.Length, e.Message);
+            foreach (var c in here)
+                if (c.Room == room) Moved(c);
+        }
+        finally
+        {
+            _attaching.TryRemove(room, out _);
+        }
+    }
+
+    public void Dispose() => _beat?.Dispose();
+}

@@ -1,0 +1,247 @@
+using Ludo.Contracts.Rooms;
+using Ludo.Server.Referee;
+using Ludo.Server.Rooms;
+using Microsoft.Extensions.Logging;
+using Orleans.Placement;
+
+namespace Ludo.Server.Cluster.Rooms;
+
+/// <summary>
+/// One room of the cluster: a <see cref="RoomDirectory"/> of its own holding that one room, refereed by this node's
+/// referee, so the room keeps every rule it has in one process. Connections in it are "node/connection". What it
+/// sends is written out once as the hub's record and handed to each node its receivers are on. Its durable state is
+/// its match's log: an activation whose room has a match in play rebuilds it from there, every seat held, so the
+/// room comes back on another node after its own died. It stays active while it has a room, and then goes.
+/// </summary>
+[PreferLocalPlacement]
+internal sealed class RoomGrain(RoomReferee referee, ILogger<RoomGrain> log) : Grain, IRoomGrain, IRoomDelivery
+{
+    /// <summary>A node not heard from for this long is forgotten; one with connections here says so every second.</summary>
+    static readonly TimeSpan NodeTimeout = TimeSpan.FromSeconds(10);
+
+    /// <summary>How often the lobby hears the room's entry even when it did not change (a lobby lost with its node learns it again).</summary>
+    static readonly TimeSpan ListingRefresh = TimeSpan.FromSeconds(5);
+
+    readonly Guid _activation = Guid.NewGuid();
+    readonly object _gate = new();
+    readonly Dictionary<string, NodeLink> _nodes = new(StringComparer.Ordinal);
+    RoomDirectory _rooms = null!;
+    string _name = "";
+    Listing? _listed;
+    long _listedAt, _emptySince;
+
+    public override async Task OnActivateAsync(CancellationToken cancellationToken)
+    {
+        _name = this.GetPrimaryKeyString();
+        _rooms = new RoomDirectory(this, line => log.LogInformation("{Line}", line), referee, FirstRoomId());
+        if (await referee.Log.UnsettledRoom(_name, cancellationToken) is { } match)
+            RoomRestorer.Into(_rooms, referee, match, log);
+        _emptySince = Environment.TickCount64;
+        this.RegisterGrainTimer(Tick, new GrainTimerCreationOptions(TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1)) { KeepAlive = true });
+    }
+
+    /// <summary>
+    /// Room ids are told to devices, which tell rooms apart by them; every activation's room gets one no other has:
+    /// the time in milliseconds over a random part.
+    /// </summary>
+    static long FirstRoomId() => (DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() << 20) + System.Security.Cryptography.RandomNumberGenerator.GetInt32(1 << 20);
+
+    public async Task<Entered> Enter(Caller caller, IRoomNode node, EntryKind kind, EntryOptions? options, string? nick)
+    {
+        Attached(caller.Node, node);
+        _rooms.Identify(caller.Key, caller.UserName, caller.MemberId);
+        var answer = kind switch
+        {
+            EntryKind.Create => _rooms.CreateAsync(caller.Key, _name, options?.ToRoomOptions(), nick),
+            EntryKind.Join => _rooms.JoinAsync(caller.Key, _name, nick),
+            _ => _rooms.JoinOrCreateAsync(caller.Key, _name, options?.ToRoomOptions(), nick),
+        };
+        var entered = new Entered(Answer.Of(await answer), _activation);
+        if (!entered.Answer.ToRoomAnswer().Succeeded && !IsSeatedHere(caller.Key)) _rooms.Disconnect(caller.Key);
+        ListingChanged();
+        return entered;
+    }
+
+    public Task<Entered> ReturnTo(Caller caller, IRoomNode node)
+    {
+        Attached(caller.Node, node);
+        _rooms.Identify(caller.Key, caller.UserName, caller.MemberId);
+        var answer = _rooms.ReturnTo(caller.Key, _name);
+        if (!answer.Succeeded) _rooms.Disconnect(caller.Key);
+        return Task.FromResult(new Entered(Answer.Of(answer), _activation));
+    }
+
+    public Task<Answer> FindHeldSeat(Caller caller)
+    {
+        _rooms.Identify(caller.Key, caller.UserName, caller.MemberId);
+        var answer = _rooms.FindHeldSeat(caller.Key);
+        // The device asks for the seat next under the same connection, which names itself again then.
+        _rooms.Disconnect(caller.Key);
+        return Task.FromResult(Answer.Of(answer));
+    }
+
+    public Task Leave(string connection) => Changed(_rooms.Leave(connection));
+
+    public Task Disconnect(string connection)
+    {
+        _rooms.Disconnect(connection);
+        return Changed(true);
+    }
+
+    public Task RaiseEvent(string connection, byte code, string data)
+    {
+        _rooms.RaiseEvent(connection, code, data);
+        return Task.CompletedTask;
+    }
+
+    public Task Rpc(string connection, string method, RpcTarget target)
+    {
+        _rooms.Rpc(connection, method, target);
+        return Task.CompletedTask;
+    }
+
+    public Task SetOpen(string connection, bool isOpen) => Changed(_rooms.SetOpen(connection, isOpen));
+
+    public Task SetVisible(string connection, bool isVisible) => Changed(_rooms.SetVisible(connection, isVisible));
+
+    public Task LoadScene(string connection, string scene) => Changed(_rooms.LoadScene(connection, scene));
+
+    public Task<bool> IsSeated(string connection) => Task.FromResult(IsSeatedHere(connection));
+
+    bool IsSeatedHere(string connection) => _rooms.RoomOf(connection) != null;
+
+    public Task<Guid> Attach(string node, IRoomNode observer)
+    {
+        Attached(node, observer);
+        return Task.FromResult(_activation);
+    }
+
+    public Task Wake() => Task.CompletedTask;
+
+    /// <summary>A node the room sends to: its observer, when it last said it was there, and what waits to go to it.</summary>
+    sealed class NodeLink(IRoomNode observer)
+    {
+        public IRoomNode Observer = observer;
+        public long Seen = Environment.TickCount64;
+        public long Sequence;
+        public List<RoomPush> Queue = [];
+        public bool Sending;
+    }
+
+    void Attached(string node, IRoomNode observer)
+    {
+        lock (_gate)
+        {
+            if (_nodes.TryGetValue(node, out var link)) (link.Observer, link.Seen) = (observer, Environment.TickCount64);
+            else _nodes[node] = new NodeLink(observer);
+        }
+    }
+
+    Task Changed(bool changed)
+    {
+        if (changed) ListingChanged();
+        return Task.CompletedTask;
+    }
+
+    /// <summary>Tells the lobby the room's entry when it changed, or when it was last told long ago.</summary>
+    void ListingChanged(bool refresh = false)
+    {
+        var now = _rooms.Listed() is [var room] ? Listing.Of(room) : null;
+        if (now == _listed && !(refresh && now != null)) return;
+        _listed = now;
+        _listedAt = Environment.TickCount64;
+        var lobby = GrainFactory.GetGrain<ILobbyGrain>(0);
+        _ = Told(lobby.Set(_name, now));
+    }
+
+    async Task Told(Task telling)
+    {
+        try
+        {
+            await telling;
+        }
+        catch (Exception e)
+        {
+            // The lobby is lost with its node; it hears this room again at the next refresh.
+            log.LogDebug("The lobby did not hear room {Room}: {Error}", _name, e.Message);
+        }
+    }
+
+    Task Tick(CancellationToken _)
+    {
+        long now = Environment.TickCount64;
+        lock (_gate)
+            foreach (var (node, link) in _nodes.ToList())
+                if (now - link.Seen > NodeTimeout.TotalMilliseconds && !link.Sending) _nodes.Remove(node);
+        ListingChanged(refresh: now - _listedAt > ListingRefresh.TotalMilliseconds);
+        // A room that closed (or a match log that had none to bring back) leaves nothing to keep.
+        if (_rooms.RoomCount > 0) _emptySince = now;
+        else if (now - _emptySince > 2000) DeactivateOnIdle();
+        return Task.CompletedTask;
+    }
+
+    public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
+    {
+        if (_listed != null) _ = Told(GrainFactory.GetGrain<ILobbyGrain>(0).Set(_name, null));
+        return Task.CompletedTask;
+    }
+
+    /// <summary>Called under the room's lock, from any thread: the record is written once and goes to each node in order.</summary>
+    Task IRoomDelivery.Send(IReadOnlyList<string> connections, Func<IRoomClient, Task> message)
+    {
+        var record = HubWire.InvocationRecord(message);
+        Push(connections, record, null);
+        return Task.CompletedTask;
+    }
+
+    void IRoomDelivery.Drop(string connection, string reason) => Push([connection], null, reason);
+
+    void Push(IReadOnlyList<string> connections, byte[]? record, string? dropReason)
+    {
+        lock (_gate)
+        {
+            foreach (var group in connections.GroupBy(NodeOf, StringComparer.Ordinal))
+            {
+                if (!_nodes.TryGetValue(group.Key, out var link)) continue;
+                link.Queue.Add(new RoomPush(_name, _activation, ++link.Sequence, [.. group.Select(ConnectionOf)], record, dropReason));
+                if (link.Sending) continue;
+                link.Sending = true;
+                // On the pool, off the grain's turns: the room's timers push from the pool too.
+                var node = group.Key;
+                _ = Task.Run(() => SendAsync(node, link));
+            }
+        }
+    }
+
+    /// <summary>One node's pushes in order: the next go once the last were taken, all that queued meanwhile in one call.</summary>
+    async Task SendAsync(string node, NodeLink link)
+    {
+        while (true)
+        {
+            RoomPush[] pushes;
+            lock (_gate)
+            {
+                if (link.Queue.Count == 0)
+                {
+                    link.Sending = false;
+                    return;
+                }
+                pushes = [.. link.Queue];
+                link.Queue.Clear();
+            }
+            try
+            {
+                await link.Observer.Push(pushes);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // The node is gone, or did not answer: what it missed shows there as a gap, and its connections start over.
+                log.LogWarning("Room {Room} could not reach node {Node}: {Error}", _name, node, e.Message);
+            }
+        }
+    }
+
+    static string NodeOf(string key) => key[..Math.Max(0, key.IndexOf('/'))];
+
+    static string ConnectionOf(string key) => key[(key.IndexOf('/') + 1)..];
+}
