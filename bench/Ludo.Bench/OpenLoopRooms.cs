@@ -234,8 +234,7 @@ static class OpenLoopRooms
         var hostOf = new int[count];
         Array.Fill(hostOf, -1);
         long countFrom = long.MaxValue, until = long.MaxValue;
-        // Seat s of the run's room n is on node (4n + s) mod N: with two nodes, seats 0 and 2 on one, 1 and 3 on the other.
-        int NodeOf(int room, int seat) => ((from + room) * PlayersPerRoom + seat) % addresses.Length;
+        int NodeOf(int room, int seat) => RoomsBenchmark.NodeOf(from + room, seat, addresses.Length);
         using var gate = new SemaphoreSlim(32);
         await Task.WhenAll(Enumerable.Range(0, count).Select(async r =>
         {

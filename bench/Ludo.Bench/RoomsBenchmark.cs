@@ -112,7 +112,7 @@ public static class RoomsBenchmark
         if (rooms is < 1 or > 2000 || seconds is <= 0 or > 300) return Program.Fail("--rooms takes 1 to 2000 and --seconds 0 to 300");
         if (nodes != 0 && (nodes is < 2 or > 4 || rooms * nodes > 4000 || rounds is < 1 or > 10))
             return Program.Fail("--nodes takes 2 to 4, with --rooms times --nodes at most 4000 and --rounds 1 to 10");
-        if (nodes != 0) return ClusterRooms.RunAsync(rooms, nodes, TimeSpan.FromSeconds(seconds), rounds).GetAwaiter().GetResult();
+        if (nodes != 0) return NodesBenchmark.RunAsync(rooms, nodes, TimeSpan.FromSeconds(seconds), rounds).GetAwaiter().GetResult();
         return OpenLoopRooms.RunOneServerAsync(rooms, TimeSpan.FromSeconds(seconds), inProcess).GetAwaiter().GetResult();
     }
 
@@ -134,7 +134,7 @@ public static class RoomsBenchmark
             if (variant.KillNode)
             {
                 cluster = await ServerCluster.StartAsync(2, settings, dataDirectory: data);
-                members = await ClusterRooms.MembersAsync(cluster, rooms * PlayersPerRoom);
+                members = await NodesBenchmark.MembersAsync(cluster, rooms * PlayersPerRoom);
                 address = string.Join(',', cluster.Nodes.Select(n => n.Server.BaseAddress.ToString()));
             }
             else
@@ -231,7 +231,7 @@ public static class RoomsBenchmark
                 }
             }
             // Every match played is settled by now (the last ones as their tables left); give the writes a moment.
-            var (settled, wrong) = cluster != null ? await ClusterRooms.SettlementsAsync(cluster, matches) : await SettlementsAsync(data, matches);
+            var (settled, wrong) = cluster != null ? await NodesBenchmark.SettlementsAsync(cluster, matches) : await SettlementsAsync(data, matches);
             var sorted = latencies.Order().ToArray();
             var cleanSorted = clean.Order().ToArray();
             Console.WriteLine($"[{variant.Name}] cores={Environment.ProcessorCount} workers={workers} clients={rooms * PlayersPerRoom} matches_played={matches} results_seen={results} refused={refusals} seatings_failed={seatingsFailed}" +
@@ -391,10 +391,10 @@ public static class RoomsBenchmark
 
     static async Task<int> WorkerAsync(string address, int from, int count, TimeSpan measure, string resultsFile, string membersFile, bool baseline, double dropsPerMinute)
     {
-        // One address, or a cluster's nodes joined by commas: seat s of room n starts on node (4n + s) mod N, and a seat
-        // whose connection went tries the next node each time, as the game's room client moves on when a node dies.
+        // One address, or a cluster's nodes joined by commas (each seat starts on its NodeOf), and a seat whose
+        // connection went tries the next node each time, as the game's room client moves on when a node dies.
         var hubs = address.Split(',').Select(a => new UriBuilder(a.TrimEnd('/') + SignalRNetwork.HubPath) { Scheme = "ws" }.Uri).ToArray();
-        int[] nodeOf = [.. Enumerable.Range(0, count * PlayersPerRoom).Select(i => ((from * PlayersPerRoom) + i) % hubs.Length)];
+        int[] nodeOf = [.. Enumerable.Range(0, count * PlayersPerRoom).Select(i => NodeOf(from + i / PlayersPerRoom, i % PlayersPerRoom, hubs.Length))];
         var members = File.ReadAllLines(membersFile).Select(l => l.Split(' ')).ToArray();
         var bots = new RoomBot[count];
         long ticks(TimeSpan t) => (long)(t.TotalSeconds * Stopwatch.Frequency);
@@ -476,6 +476,13 @@ public static class RoomsBenchmark
         }
         return 0;
     }
+
+    /// <summary>
+    /// The node seat s of the run's room n connects to first, of N: (n + s) mod N. The room's creator (seat 0) is on
+    /// node n mod N, where a room's grain is placed, so the rooms are spread evenly; with two nodes, two of each room's
+    /// devices are on the room's node and two on the other.
+    /// </summary>
+    internal static int NodeOf(int room, int seat, int nodes) => (room + seat) % nodes;
 
     internal static (string File, string[] Args) SelfProgram()
     {

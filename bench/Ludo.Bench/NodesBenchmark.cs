@@ -12,7 +12,7 @@ namespace Ludo.Bench;
 /// asks of two nodes) and at N R. A room's four devices are spread over the nodes, so most of a room's traffic crosses
 /// nodes; each delivery is counted by the hops it took, read from which node holds each room.
 /// </summary>
-static class ClusterRooms
+static class NodesBenchmark
 {
     public static async Task<int> RunAsync(int rooms, int nodes, TimeSpan measure, int rounds)
     {
