@@ -83,7 +83,7 @@ static class NodesBenchmark
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"target {many} at {r} rooms: worst p99_ms={Worst(many, r, f => f.P99):F2} (under 50)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"target cross-node hop at {r} rooms on {many}: p99_ms hops0={HopP99(many, r, 0):F2} hops1={HopP99(many, r, 1):F2} hops2={HopP99(many, r, 2):F2}; worst-run p99 {many} less n1 = {Worst(many, r, f => f.P99) - oneP99:F2} (each hop under 5)"));
+            $"target cross-node hop at {r} rooms on {many} (worst of the rounds): p99_ms hops0={HopP99(many, r, 0):F2} hops1={HopP99(many, r, 1):F2} hops2={HopP99(many, r, 2):F2}, a hop adds {HopP99(many, r, 1) - HopP99(many, r, 0):F2} then {HopP99(many, r, 2) - HopP99(many, r, 1):F2}; worst p99 {many} less n1 = {Worst(many, r, f => f.P99) - oneP99:F2} (a hop under 5)"));
         foreach (int size in sizes.Skip(1))
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"target capacity: {many} at {size} rooms ({size / (double)r:F1}x) worst p99_ms={Worst(many, size, f => f.P99):F2} against n1 at {r} rooms {oneP99:F2}: {(Worst(many, size, f => f.P99) <= oneP99 ? "carried" : "not carried")} at the same p99"));
