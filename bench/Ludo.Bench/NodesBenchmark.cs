@@ -14,39 +14,52 @@ namespace Ludo.Bench;
 /// </summary>
 static class NodesBenchmark
 {
+    /// <summary>One kind of server the runs take turns on: its name in the figures, where its nodes listen, its members.</summary>
+    sealed record Side(string Name, string[] Addresses, List<(string Nick, string Token)> Members, Func<TimeSpan> Cpu,
+        Func<IReadOnlyList<string>, Task<Dictionary<string, int>>>? Hosts);
+
     public static async Task<int> RunAsync(int rooms, int nodes, TimeSpan measure, int rounds)
     {
         int[] sizes = [.. new[] { rooms, (int)Math.Ceiling(0.9 * nodes * rooms), nodes * rooms }.Distinct()];
+        int seats = sizes.Max() * OpenLoopRooms.PlayersPerRoom;
         var folder = Directory.CreateTempSubdirectory("ludo-cluster-rooms-").FullName;
         ServerCluster? one = null, many = null;
+        ServerProcess? single = null;
         try
         {
+            // The program as it runs without a cluster (its rooms in its memory, SQLite), the measure of what the grains cost.
+            var singleData = Path.Combine(folder, "single");
+            var singleMembers = await RoomsBenchmark.AddMembersAsync(singleData, seats);
+            single = await ServerProcess.StartAsync(singleData);
             one = await ServerCluster.StartAsync(1, dataDirectory: Path.Combine(folder, "one"));
             many = await ServerCluster.StartAsync(nodes, dataDirectory: Path.Combine(folder, "many"));
-            var members = new Dictionary<ServerCluster, List<(string, string)>>
-            {
-                [one] = await MembersAsync(one, sizes.Max() * OpenLoopRooms.PlayersPerRoom),
-                [many] = await MembersAsync(many, sizes.Max() * OpenLoopRooms.PlayersPerRoom),
-            };
+            var server = single;
+            Side[] sides =
+            [
+                new("single", [single.BaseAddress.ToString()], singleMembers, () =>
+                {
+                    server.Process.Refresh();
+                    return server.Process.TotalProcessorTime;
+                }, null),
+                Of("n1", one, await MembersAsync(one, seats)),
+                Of("n" + nodes.ToString(CultureInfo.InvariantCulture), many, await MembersAsync(many, seats)),
+            ];
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"cores={Environment.ProcessorCount} nodes={nodes} sizes={string.Join(',', sizes)} rounds={rounds} send_every_ms={OpenLoopRooms.SendEvery.TotalMilliseconds} (every node, the load's workers and PostgreSQL share this machine)"));
+                $"cores={Environment.ProcessorCount} nodes={nodes} sizes={string.Join(',', sizes)} rounds={rounds} send_every_ms={OpenLoopRooms.SendEvery.TotalMilliseconds} sides: single = the server without a cluster, n1 = a cluster of one, n{nodes} = of {nodes} (every node, the load's workers and PostgreSQL share this machine)"));
             var all = new List<OpenLoopRooms.Figures>();
             int run = 0;
             for (int round = 0; round < rounds; round++)
                 foreach (int size in sizes)
-                {
-                    // The two clusters take turns, the first of each pair changing every time.
-                    var pair = (round + Array.IndexOf(sizes, size)) % 2 == 0 ? new[] { one, many } : [many, one];
-                    foreach (var cluster in pair)
+                    // The sides take turns, the first of each turn moving on every time.
+                    for (int k = 0; k < sides.Length; k++)
                     {
-                        string name = $"{(cluster == one ? "n1" : "n" + nodes.ToString(CultureInfo.InvariantCulture))}r{size.ToString(CultureInfo.InvariantCulture)}x{(run++).ToString(CultureInfo.InvariantCulture)}";
-                        var figures = await OpenLoopRooms.RunAsync(name, folder, [.. cluster.Nodes.Select(n => n.Server.BaseAddress.ToString())], members[cluster],
-                            size, RoomsBenchmark.Warmup, measure, () => Cpu(cluster), cluster.HostsAsync);
+                        var side = sides[(k + round + Array.IndexOf(sizes, size)) % sides.Length];
+                        string name = $"{side.Name}r{size.ToString(CultureInfo.InvariantCulture)}x{(run++).ToString(CultureInfo.InvariantCulture)}";
+                        var figures = await OpenLoopRooms.RunAsync(name, folder, side.Addresses, side.Members, size, RoomsBenchmark.Warmup, measure, side.Cpu, side.Hosts);
                         Console.WriteLine(figures.Line());
-                        Console.WriteLine($"[{name}] {figures.HopsLine()}");
+                        if (side.Hosts != null) Console.WriteLine($"[{name}] {figures.HopsLine()}");
                         all.Add(figures);
                     }
-                }
             Summary(all, nodes, sizes);
             return all.All(f => f.Lost == 0 && f.Failed == 0) ? 0 : 1;
         }
@@ -60,10 +73,14 @@ static class NodesBenchmark
         {
             if (many != null) await many.DisposeAsync();
             if (one != null) await one.DisposeAsync();
+            if (single != null) await single.DisposeAsync();
             SqliteConnection.ClearAllPools();
             try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
         }
     }
+
+    static Side Of(string name, ServerCluster cluster, List<(string, string)> members) =>
+        new(name, [.. cluster.Nodes.Select(n => n.Server.BaseAddress.ToString())], members, () => Cpu(cluster), cluster.HostsAsync);
 
     /// <summary>Every size's worst figures on each side, and the targets judged on them.</summary>
     static void Summary(List<OpenLoopRooms.Figures> all, int nodes, int[] sizes)
@@ -71,19 +88,19 @@ static class NodesBenchmark
         string many = "n" + nodes.ToString(CultureInfo.InvariantCulture);
         IEnumerable<OpenLoopRooms.Figures> Of(string side, int size) => all.Where(f => f.Name.StartsWith(side + "r" + size.ToString(CultureInfo.InvariantCulture) + "x", StringComparison.Ordinal));
         double Worst(string side, int size, Func<OpenLoopRooms.Figures, double> figure) => Of(side, size).Max(figure);
-        // The hop's cost within the many-node runs: the worst p99 of deliveries with one more hop, less the best with one fewer.
-        double HopP99(string side, int size, int hops) => Of(side, size).Select(f => f.ByHops.FirstOrDefault(h => h.Hops == hops)).Where(h => h.Count > 0)
-            .Select(h => h.P99).DefaultIfEmpty(double.NaN).Max();
+        // The hop's cost within one many-node run: the p99 of deliveries with one more hop less that of those with one fewer; the worst run's.
+        double HopP99(OpenLoopRooms.Figures f, int hops) => f.ByHops.FirstOrDefault(h => h.Hops == hops) is { Count: > 0 } h ? h.P99 : double.NaN;
+        double HopAdds(string side, int size, int hops) => Of(side, size).Select(f => HopP99(f, hops) - HopP99(f, hops - 1)).DefaultIfEmpty(double.NaN).Max();
         foreach (int size in sizes)
-            foreach (var side in new[] { "n1", many })
+            foreach (var side in new[] { "single", "n1", many })
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"summary {side} rooms={size} worst: p50_ms={Worst(side, size, f => f.P50):F2} p99_ms={Worst(side, size, f => f.P99):F2} events_per_s={Of(side, size).Min(f => f.EventsPerSecond):F0} cpu_ms_per_1k_events={Worst(side, size, f => f.CpuPer1k):F1} fell_behind={Worst(side, size, f => f.FellBehind):F0} lost={Worst(side, size, f => f.Lost):F0}"));
+                    $"summary {side} rooms={size} worst: p50_ms={Worst(side, size, f => f.P50):F2} p99_ms={Worst(side, size, f => f.P99):F2} events_per_s={Of(side, size).Min(f => f.EventsPerSecond):F0} cpu_ms_per_1k_events={Worst(side, size, f => f.CpuPer1k):F1} fell_behind={Worst(side, size, f => f.FellBehind):F0} undelivered_2s_after_end={Worst(side, size, f => f.Lost):F0}"));
         int r = sizes[0];
         double oneP99 = Worst("n1", r, f => f.P99);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"target {many} at {r} rooms: worst p99_ms={Worst(many, r, f => f.P99):F2} (under 50)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"target cross-node hop at {r} rooms on {many} (worst of the rounds): p99_ms hops0={HopP99(many, r, 0):F2} hops1={HopP99(many, r, 1):F2} hops2={HopP99(many, r, 2):F2}, a hop adds {HopP99(many, r, 1) - HopP99(many, r, 0):F2} then {HopP99(many, r, 2) - HopP99(many, r, 1):F2}; worst p99 {many} less n1 = {Worst(many, r, f => f.P99) - oneP99:F2} (a hop under 5)"));
+            $"target cross-node hop at {r} rooms on {many}, worst run: p99 of deliveries with one hop less those with none {HopAdds(many, r, 1):F2} ms, two hops less one {HopAdds(many, r, 2):F2} ms; worst p99 {many} less n1 = {Worst(many, r, f => f.P99) - oneP99:F2} (a hop under 5)"));
         foreach (int size in sizes.Skip(1))
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"target capacity: {many} at {size} rooms ({size / (double)r:F1}x) worst p99_ms={Worst(many, size, f => f.P99):F2} against n1 at {r} rooms {oneP99:F2}: {(Worst(many, size, f => f.P99) <= oneP99 ? "carried" : "not carried")} at the same p99"));

@@ -60,6 +60,9 @@ static class OpenLoopRooms
     public sealed record Figures(string Name, int Rooms, long Sends, long Deliveries, long FellBehind, long Failed, double MaxLateMs, double P50, double P99,
         double P999, double Max, double EventsPerSecond, double CpuPer1k, (int Hops, long Count, double P50, double P99)[] ByHops)
     {
+        double Seconds => Sends / EventsPerSecond;
+
+        /// <summary>Deliveries owed (four a send) that had not arrived two seconds after the last send was due: lost, or later than that.</summary>
         public long Lost => Sends * PlayersPerRoom - Deliveries;
 
         public static Figures Of(string name, int rooms, IReadOnlyList<Share> shares, TimeSpan measure, TimeSpan serverCpu)
@@ -91,7 +94,7 @@ static class OpenLoopRooms
             $"hops{(h.Hops == UnknownHops ? "_unknown" : h.Hops.ToString(CultureInfo.InvariantCulture))}: deliveries={h.Count} p50_ms={h.P50:F2} p99_ms={h.P99:F2}")));
 
         public string Line() => string.Create(CultureInfo.InvariantCulture,
-            $"[{Name}] rooms={Rooms} clients={Rooms * PlayersPerRoom} sends={Sends} deliveries={Deliveries} lost={Lost} send_failed={Failed} fell_behind={FellBehind} max_late_ms={MaxLateMs:F1} p50_ms={P50:F2} p99_ms={P99:F2} p999_ms={P999:F2} max_ms={Max:F2} events_per_s={EventsPerSecond:F0} deliveries_per_s={EventsPerSecond * PlayersPerRoom:F0} server_cpu_ms_per_1k_events={CpuPer1k:F1}");
+            $"[{Name}] rooms={Rooms} clients={Rooms * PlayersPerRoom} sends={Sends} deliveries={Deliveries} undelivered_2s_after_end={Lost} send_failed={Failed} fell_behind={FellBehind} max_late_ms={MaxLateMs:F1} p50_ms={P50:F2} p99_ms={P99:F2} p999_ms={P999:F2} max_ms={Max:F2} events_per_s={EventsPerSecond:F0} deliveries_per_s={Deliveries / Seconds:F0} server_cpu_ms_per_1k_events={CpuPer1k:F1}");
     }
 
     /// <summary>
