@@ -40,8 +40,15 @@ public static class WalletBenchmark
         var clients = ListOption("--clients", "Concurrent clients of each phase (1 to 1024 each)", [1, 16, 64]);
         var members = new Option<int>("--members") { Description = "Members seeded into the file first, as one long leg (0 to 10,000,000).", DefaultValueFactory = _ => 0 };
         var entries = new Option<long>("--entries") { Description = "Ledger entries seeded into the file first (0 to 100,000,000).", DefaultValueFactory = _ => 0 };
-        var command = new Command("wallet", "Sign-ins and stakes against raw SQLite, and sign-ins under a password-guessing flood.") { seconds, clients, members, entries };
-        command.SetAction(r => Run(r.GetValue(seconds), r.GetValue(clients)!.Select(c => (int)Math.Clamp(c, 0, int.MaxValue)).ToArray(), r.GetValue(members), r.GetValue(entries)));
+        var store = new Option<string>("--store")
+        {
+            Description = "Where the wallet lives: sqlite (the data folder's file), postgres (a database of the test PostgreSQL), or both, their stake phases interleaved.",
+            DefaultValueFactory = _ => "sqlite",
+        };
+        store.AcceptOnlyFromAmong("sqlite", "postgres", "both");
+        var command = new Command("wallet", "Sign-ins and stakes against raw SQLite or PostgreSQL, and sign-ins under a password-guessing flood.") { seconds, clients, members, entries, store };
+        command.SetAction(r => Run(r.GetValue(seconds), r.GetValue(clients)!.Select(c => (int)Math.Clamp(c, 0, int.MaxValue)).ToArray(), r.GetValue(members), r.GetValue(entries),
+            r.GetValue(store)!));
         return command;
     }
 
@@ -63,17 +70,20 @@ public static class WalletBenchmark
         },
     };
 
-    static int Run(double seconds, int[] clients, int members, long entries)
+    static int Run(double seconds, int[] clients, int members, long entries, string store)
     {
         if (seconds is <= 0 or > 600 || clients.Length == 0 || clients.Any(c => c is < 1 or > 1024))
             return Program.Fail("--seconds takes 0 to 600 per phase and --clients a list of 1 to 1024, e.g. 1,16,64");
         if (members is < 0 or > 10_000_000 || entries is < 0 or > 100_000_000)
             return Program.Fail("--members takes 0 to 10,000,000 and --entries 0 to 100,000,000");
-        return RunAsync(TimeSpan.FromSeconds(seconds), clients, members, entries).GetAwaiter().GetResult();
+        if (store != "sqlite" && (members > 0 || entries > 0))
+            return Program.Fail("--members and --entries seed the SQLite file; they take 0 with --store postgres or both");
+        return RunAsync(TimeSpan.FromSeconds(seconds), clients, members, entries, store).GetAwaiter().GetResult();
     }
 
-    static async Task<int> RunAsync(TimeSpan phase, int[] clientCounts, int seededMembers, long seededEntries)
+    static async Task<int> RunAsync(TimeSpan phase, int[] clientCounts, int seededMembers, long seededEntries, string store)
     {
+        if (store == "postgres") return await PostgresStakesAsync(phase, clientCounts, sqlite: null);
         var folder = Directory.CreateTempSubdirectory("ludo-wallet-bench-").FullName;
         try
         {
@@ -100,7 +110,8 @@ public static class WalletBenchmark
             Print("file_mb", new FileInfo(Path.Combine(folder, "raw.db")).Length / 1e6, "F1");
             var stakeP99 = new Dictionary<int, double>();
             var ratios = new Dictionary<int, double>();
-            foreach (int n in clientCounts)
+            if (store == "both") await PostgresStakesAsync(phase, clientCounts, (http, members, raw, stakeP99, ratios));
+            else foreach (int n in clientCounts)
             {
                 // Raw and stake slices alternate, so drift of the disk or the machine's load reaches both alike.
                 var slice = phase / Slices;
@@ -157,6 +168,150 @@ public static class WalletBenchmark
             SqliteConnection.ClearAllPools();
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    /// <summary>
+    /// Stakes on a server whose wallet is a new PostgreSQL database of the test cluster, at each client count, in
+    /// slices that alternate with slices of the raw baseline (<see cref="RawPostgres"/>) at as many clients; with
+    /// <paramref name="sqlite"/>, the SQLite server's stakes and its raw file's transactions take their turns in the
+    /// same rounds, so both stores see the same machine at the same time.
+    /// </summary>
+    static async Task<int> PostgresStakesAsync(TimeSpan phase, int[] clientCounts,
+        (HttpClient Http, Member[] Members, RawFile Raw, Dictionary<int, double> P99, Dictionary<int, double> Ratios)? sqlite)
+    {
+        var folder = Directory.CreateTempSubdirectory("ludo-wallet-bench-pg-").FullName;
+        try
+        {
+            if (sqlite is null) Print("cores", Environment.ProcessorCount);
+            var settings = new Dictionary<string, string?>(Settings)
+            {
+                ["ConnectionStrings:" + Ludo.Server.Cluster.Database.ConnectionStringKey] = await Ludo.TestSupport.Postgres.TestPostgres.CreateDatabaseAsync("benchwallet"),
+            };
+            await using var server = await ServerHost.StartAsync(new ServerOptions { DataDirectory = Path.Combine(folder, "server"), Settings = settings, ConfigureLogging = _ => { } });
+            var members = await AddMembersAsync(Path.Combine(folder, "server"), settings, clientCounts.Max() + 1);
+            using var http = Client(server.BaseAddress, null);
+            await using var raw = await RawPostgres.CreateAsync(clientCounts.Max());
+            foreach (int n in clientCounts)
+            {
+                var slice = phase / Slices;
+                var ours = new List<Load>();
+                var baseline = new List<Load>();
+                var oursSqlite = new List<Load>();
+                double sqliteCount = 0, sqliteSeconds = 0;
+                for (int s = 0; s < Slices; s++)
+                {
+                    baseline.Add(await raw.RunAsync(n, slice, warmUp: s == 0));
+                    ours.Add(await LoadAsync(http, members.Take(n).ToArray(), slice, Stake, Accepted, warmUp: s == 0));
+                    if (sqlite is { } lite)
+                    {
+                        var (count, elapsed) = lite.Raw.Run(slice);
+                        (sqliteCount, sqliteSeconds) = (sqliteCount + count, sqliteSeconds + elapsed);
+                        oursSqlite.Add(await LoadAsync(lite.Http, lite.Members.Take(n).ToArray(), slice, Stake, Accepted, warmUp: s == 0));
+                    }
+                }
+                var result = Load.Combine(ours);
+                var rawResult = Load.Combine(baseline);
+                Report($"stake_postgres_c{n}", result);
+                Report($"stake_postgres_c{n}_raw_tx", rawResult);
+                Print($"stake_postgres_c{n}_vs_raw", result.PerSecond / rawResult.PerSecond, "F3");
+                PrintSpread($"stake_postgres_c{n}", ours);
+                if (sqlite is not null)
+                {
+                    var lite = Load.Combine(oursSqlite);
+                    Report($"stake_c{n}", lite);
+                    Print($"stake_c{n}_raw_tx_per_s", sqliteCount / sqliteSeconds, "F0");
+                    Print($"stake_c{n}_vs_raw", lite.PerSecond / (sqliteCount / sqliteSeconds), "F3");
+                    PrintSpread($"stake_c{n}", oursSqlite);
+                    Print($"stake_c{n}_postgres_vs_sqlite", result.PerSecond / lite.PerSecond, "F3");
+                    sqlite.Value.P99[n] = lite.P99Ms;
+                    sqlite.Value.Ratios[n] = lite.PerSecond / (sqliteCount / sqliteSeconds);
+                }
+            }
+            return 0;
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>How far the slices of one phase lie apart: the lowest and highest rate of a slice, and of their p99s.</summary>
+    static void PrintSpread(string name, List<Load> slices)
+    {
+        Print($"{name}_slice_per_s_min", slices.Min(l => l.PerSecond), "F1");
+        Print($"{name}_slice_per_s_max", slices.Max(l => l.PerSecond), "F1");
+        Print($"{name}_slice_p99_ms_min", slices.Min(l => l.P99Ms), "F2");
+        Print($"{name}_slice_p99_ms_max", slices.Max(l => l.P99Ms), "F2");
+    }
+
+    /// <summary>
+    /// The raw PostgreSQL baseline: what a stake writes at its core, as one transaction through Npgsql with its
+    /// statements prepared: the conditional debit of the client's own row and the ledger's INSERT, nothing else
+    /// (no HTTP, no session, no stake row, no match log). Each client on a connection of its own, one transaction
+    /// after another, in a database of its own on the same cluster as the service's.
+    /// </summary>
+    internal sealed class RawPostgres : IAsyncDisposable
+    {
+        readonly Npgsql.NpgsqlDataSource _source;
+
+        RawPostgres(Npgsql.NpgsqlDataSource source) => _source = source;
+
+        public static async Task<RawPostgres> CreateAsync(int rows)
+        {
+            var source = Npgsql.NpgsqlDataSource.Create(await Ludo.TestSupport.Postgres.TestPostgres.CreateDatabaseAsync("benchraw"));
+            await using (var tables = source.CreateCommand("""
+                CREATE TABLE members (id BIGINT PRIMARY KEY, pin_id BIGINT NOT NULL, balance_cents BIGINT NOT NULL CHECK (balance_cents >= 0));
+                CREATE TABLE ledger (id BIGINT GENERATED BY DEFAULT AS IDENTITY PRIMARY KEY, member_id BIGINT NOT NULL REFERENCES members(id),
+                    amount_cents BIGINT NOT NULL, reason TEXT NOT NULL, created_ms BIGINT NOT NULL);
+                """))
+                await tables.ExecuteNonQueryAsync();
+            await using var fill = source.CreateCommand("INSERT INTO members (id, pin_id, balance_cents) SELECT i, i, 1000000000000000 FROM generate_series(1, $1) AS i");
+            fill.Parameters.Add(new Npgsql.NpgsqlParameter<long> { TypedValue = rows });
+            await fill.ExecuteNonQueryAsync();
+            return new RawPostgres(source);
+        }
+
+        public async Task<Load> RunAsync(int clients, TimeSpan length, bool warmUp)
+        {
+            if (warmUp) await Task.WhenAll(Enumerable.Range(1, clients).Select(i => ClientAsync(i, TimeSpan.FromMilliseconds(300), [])));
+            var latencies = Enumerable.Range(0, clients).Select(_ => new List<double>()).ToArray();
+            var clock = Stopwatch.StartNew();
+            await Task.WhenAll(Enumerable.Range(1, clients).Select(i => ClientAsync(i, length, latencies[i - 1])));
+            double elapsed = clock.Elapsed.TotalSeconds;
+            var all = latencies.SelectMany(l => l).Order().ToArray();
+            return new Load(all.Length, 0, elapsed, Percentile(all, 0.50), Percentile(all, 0.99), all);
+        }
+
+        async Task ClientAsync(long row, TimeSpan length, List<double> latencies)
+        {
+            await using var connection = await _source.OpenConnectionAsync();
+            await using var debit = new Npgsql.NpgsqlCommand(
+                "UPDATE members SET balance_cents = balance_cents - 5000 WHERE id = $1 AND pin_id <> 0 AND balance_cents >= 5000", connection);
+            debit.Parameters.Add(new Npgsql.NpgsqlParameter<long> { TypedValue = row });
+            await using var entry = new Npgsql.NpgsqlCommand(
+                "INSERT INTO ledger (member_id, amount_cents, reason, created_ms) VALUES ($1, -5000, 'stake', $2)", connection);
+            entry.Parameters.Add(new Npgsql.NpgsqlParameter<long> { TypedValue = row });
+            var now = new Npgsql.NpgsqlParameter<long>();
+            entry.Parameters.Add(now);
+            await debit.PrepareAsync();
+            await entry.PrepareAsync();
+            long end = Stopwatch.GetTimestamp() + (long)(length.TotalSeconds * Stopwatch.Frequency);
+            while (Stopwatch.GetTimestamp() < end)
+            {
+                long start = Stopwatch.GetTimestamp();
+                await using (var tx = await connection.BeginTransactionAsync())
+                {
+                    if (await debit.ExecuteNonQueryAsync() != 1) throw new InvalidOperationException("The raw baseline's balance ran out.");
+                    now.TypedValue = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+                    await entry.ExecuteNonQueryAsync();
+                    await tx.CommitAsync();
+                }
+                latencies.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            }
+        }
+
+        public ValueTask DisposeAsync() => _source.DisposeAsync();
     }
 
     internal static readonly Dictionary<string, string?> Settings = new()

@@ -88,11 +88,23 @@ internal sealed class DbSession(DbConnection connection, DbTransaction transacti
         {
             var parameter = command.CreateParameter();
             parameter.ParameterName = name;
+            // Each value says its type: with PostgreSQL's extra conversions on (which read a BIGINT as an int), a value
+            // left to be guessed may be sent as another type it converts to (a long as a smallint, text as bits).
+            if (TypeOf(value) is { } type) parameter.DbType = type;
             parameter.Value = value ?? DBNull.Value;
             parameters.Add(parameter);
         }
         return command;
     }
+
+    static System.Data.DbType? TypeOf(object? value) => value switch
+    {
+        long => System.Data.DbType.Int64,
+        int => System.Data.DbType.Int32,
+        string => System.Data.DbType.String,
+        byte[] => System.Data.DbType.Binary,
+        _ => null,
+    };
 
     void Release(DbCommand command)
     {

@@ -37,7 +37,11 @@ internal sealed class PostgresWalletDatabase : WalletDatabase
         // The same few statements run over and over: prepared on each pooled connection once used often enough.
         if (builder.MaxAutoPrepare == 0) builder.MaxAutoPrepare = 64;
         // The slim builder has no reflection-based mappings, so a trimmed download that carries this code stays whole.
-        _source = new NpgsqlSlimDataSourceBuilder(builder.ConnectionString).Build();
+        // Its extra conversions read a BIGINT as the int the code asks for (member ids, seats), and a NUMERIC sum as a long.
+        var source = new NpgsqlSlimDataSourceBuilder(builder.ConnectionString);
+        source.EnableExtraConversions();
+        source.EnableArrays();
+        _source = source.Build();
     }
 
     public override DbStore Store => DbStore.Postgres;

@@ -19,11 +19,11 @@ public class RefereedRoomTests
 
     static readonly string[] Names = ["Ann", "Bob", "Cid", "Dee"];
 
-    static long Scalar(RoomWorld world, string sql) => Money.Scalar(world.DataDirectory, sql);
+    static long Scalar(RoomWorld world, string sql) => Money.Scalar(world.DataDirectory, sql, world.Settings);
 
-    static long Balance(RoomWorld world, string nick) => Money.Balance(world.DataDirectory, nick);
+    static long Balance(RoomWorld world, string nick) => Scalar(world, $"SELECT balance_cents FROM members WHERE user_name = '{nick}'");
 
-    static void AssertMoneyIsAllThere(RoomWorld world, int members) => Money.AssertAllThere(world.DataDirectory, members * RefereedTable.Funds * 100);
+    static void AssertMoneyIsAllThere(RoomWorld world, int members) => Money.AssertAllThere(world.DataDirectory, members * RefereedTable.Funds * 100, world.Settings);
 
     static async Task Settled(RoomWorld world) =>
         await world.Until(() => Scalar(world, "SELECT COUNT(*) FROM matches") == 1, "the settlement");
@@ -96,7 +96,7 @@ public class RefereedRoomTests
             Assert.Equal((RefereedTable.Funds - RefereedTable.Stake) * 100 + (nick == table.WinnerNick ? pot * 75 / 100 : 0), Balance(world, nick));
         AssertMoneyIsAllThere(world, players);
         // The forger then claims the pot's share and stakes outside the match: refused, and no book moves.
-        var forgerToken = await Ludo.Server.Tests.Support.SessionsFor.MemberAsync(world.DataDirectory, "Bob");
+        var forgerToken = await Ludo.Server.Tests.Support.SessionsFor.MemberAsync(world.DataDirectory, "Bob", world.Settings);
         long bobs = Balance(world, "Bob");
         using (var http = new HttpClient { BaseAddress = new Uri(world.ServerAddress.TrimEnd('/') + "/") })
         {
@@ -118,7 +118,7 @@ public class RefereedRoomTests
         Assert.True(MatchReplay.Verify(record).Passed);
     }
 
-    static string ReadRecord(RoomWorld world) => (string)Money.Query(world.DataDirectory, "SELECT record FROM matches")!;
+    static string ReadRecord(RoomWorld world) => (string)Money.Query(world.DataDirectory, "SELECT record FROM matches", world.Settings)!;
 
     public static TheoryData<int, string, string> Leavers => new()
     {

@@ -268,19 +268,18 @@ sealed class Bare(string nick) : IRoomClient
     }
 }
 
-/// <summary>The real server's books, read straight from its file in a data folder.</summary>
+/// <summary>The real server's books, read straight from its store: the file in a data folder, or the database its settings name.</summary>
 static class Money
 {
-    public static object? Query(string folder, string sql)
+    public static object? Query(string folder, string sql, IReadOnlyDictionary<string, string?>? settings = null)
     {
-        using var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(folder, WalletDatabase.FileName)};Pooling=False");
-        db.Open();
-        using var c = db.CreateCommand();
-        c.CommandText = sql;
+        using var db = WalletServer.OpenDatabase(folder, settings);
+        using var c = WalletServer.Command(db, sql);
         return c.ExecuteScalar();
     }
 
-    public static long Scalar(string folder, string sql) => Convert.ToInt64(Query(folder, sql) ?? 0L, System.Globalization.CultureInfo.InvariantCulture);
+    public static long Scalar(string folder, string sql, IReadOnlyDictionary<string, string?>? settings = null) =>
+        Convert.ToInt64(Query(folder, sql, settings) is { } value and not DBNull ? value : 0L, System.Globalization.CultureInfo.InvariantCulture);
 
     public static long Scalar(HeldWorld world, string sql) => Scalar(world.Folder!, sql);
 
@@ -289,10 +288,10 @@ static class Money
     public static long Balance(HeldWorld world, string nick) => Balance(world.Folder!, nick);
 
     /// <summary>Every cent put in is in a balance, in the house's entries, or in a stake still open.</summary>
-    public static void AssertAllThere(string folder, long putIn) =>
+    public static void AssertAllThere(string folder, long putIn, IReadOnlyDictionary<string, string?>? settings = null) =>
         Assert.Equal(putIn,
-            Scalar(folder, "SELECT SUM(balance_cents) FROM members") + Scalar(folder, "SELECT COALESCE(SUM(amount_cents), 0) FROM house_entries")
-            + Scalar(folder, "SELECT COALESCE(SUM(amount_cents), 0) FROM stakes WHERE settled_ms IS NULL"));
+            Scalar(folder, "SELECT SUM(balance_cents) FROM members", settings) + Scalar(folder, "SELECT COALESCE(SUM(amount_cents), 0) FROM house_entries", settings)
+            + Scalar(folder, "SELECT COALESCE(SUM(amount_cents), 0) FROM stakes WHERE settled_ms IS NULL", settings));
 
     public static void AssertAllThere(HeldWorld world, int members) => AssertAllThere(world.Folder!, members * 500_00L);
 }

@@ -55,6 +55,9 @@ public sealed class RoomWorld : IAsyncDisposable
 
     public string DataDirectory => _folder!;
 
+    /// <summary>The real server's settings, its store's among them.</summary>
+    public IReadOnlyDictionary<string, string?>? Settings => _settings;
+
     /// <summary>Activates the member of a device made by <see cref="DeviceAsync"/> and adds funds (real server only).</summary>
     public async Task FundAsync(string nick, long amount)
     {

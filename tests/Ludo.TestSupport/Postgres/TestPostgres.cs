@@ -20,7 +20,7 @@ public static class TestPostgres
     /// <summary>A new empty database of its own for one test or benchmark run; its connection string.</summary>
     public static async Task<string> CreateDatabaseAsync(string purpose = "test")
     {
-        // At most 5 + 20 + 1 + 32 characters, inside PostgreSQL's 63 for a name.
+        // At most 5 + 20 + 1 + 32 = 58 characters, within PostgreSQL's 63.
         var name = $"ludo_{new string(purpose.ToLowerInvariant().Where(char.IsAsciiLetterOrDigit).Take(20).ToArray())}_{Guid.NewGuid():N}";
         await using (var admin = new NpgsqlConnection(AdminConnectionString))
         {
