@@ -14,7 +14,9 @@ public sealed class InMemoryRoomServer
     long _nextConnection;
 
     /// <param name="referee">a stand-in for the server's referee, for tests of staked rooms</param>
-    public InMemoryRoomServer(Action<string>? log = null, IRoomReferee? referee = null) => Rooms = new RoomDirectory(new Delivery(this), log, referee);
+    /// <param name="stopsOnFailedWrite">a room stops when a write of its match fails, as a cluster's rooms do</param>
+    public InMemoryRoomServer(Action<string>? log = null, IRoomReferee? referee = null, bool stopsOnFailedWrite = false) =>
+        Rooms = new RoomDirectory(new Delivery(this), log, referee) { StopsOnFailedWrite = stopsOnFailedWrite };
 
     public RoomDirectory Rooms { get; }
 

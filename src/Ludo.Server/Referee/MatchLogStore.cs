@@ -297,6 +297,27 @@ internal sealed partial class MatchLogStore(WalletDatabase db, SeedProtector see
         });
     }, ct);
 
+    /// <summary>
+    /// A cluster's room asks this at every activation, a new room too: the live matches' rows alone say whether there
+    /// is one, and only a room that has a match in play reads the entries.
+    /// </summary>
+    public async Task<LoggedMatch?> UnsettledRoom(string room, CancellationToken ct = default)
+    {
+        var keys = await db.ReadAsync(d => d.Query("SELECT key FROM live_matches WHERE ended = 0 AND kind = 'online' AND room = @r", r => r.GetString(0), ("@r", room)), ct)
+            .ConfigureAwait(false);
+        if (keys.Count == 0) return null;
+        return (await Unsettled(ct).ConfigureAwait(false)).FirstOrDefault(m => m.Kind == "online" && m.Room == room);
+    }
+
+    /// <summary>The rooms with a match in play, from the live matches' rows alone (the entries are not read).</summary>
+    public async Task<IReadOnlyList<string>> UnsettledRooms(int memberId = 0, CancellationToken ct = default)
+    {
+        var rooms = await db.ReadAsync(d => d.Query("SELECT room, seats FROM live_matches WHERE ended = 0 AND kind = 'online'",
+            r => (Room: r.GetString(0), Seats: r.GetString(1))), ct).ConfigureAwait(false);
+        return [.. rooms.Where(m => memberId == 0 || (JsonSerializer.Deserialize(m.Seats, SeatsJson.Default.LoggedSeatArray) ?? []).Any(s => s.MemberId == memberId))
+            .Select(m => m.Room).Distinct(StringComparer.Ordinal)];
+    }
+
     long Now() => time.GetUtcNow().ToUnixTimeMilliseconds();
 
     [JsonSourceGenerationOptions(UseStringEnumConverter = true)]

@@ -69,6 +69,9 @@ public sealed class RoomDirectory(IRoomDelivery delivery, Action<string>? log = 
         public bool Started;
         public IRoomMatch? Match;
 
+        /// <summary>The room stopped (<see cref="Stop"/>): it sends nothing more and its match decides nothing more.</summary>
+        public bool Stopped;
+
         /// <summary>
         /// What the room sends while a write it waits for is not done: messages and the writes they wait for, in the
         /// room's order. Empty when nothing waits, and then a message goes out at once.
@@ -440,7 +443,7 @@ public sealed class RoomDirectory(IRoomDelivery delivery, Action<string>? log = 
             lock (room)
             {
                 // The player may have left between the look-up and the lock.
-                if (member.Room != room) return false;
+                if (member.Room != room || room.Stopped) return false;
                 int hash = data.IndexOf('#');
                 if (hash >= 0 && !data.AsSpan(hash + 1).SequenceEqual(member.Nick))
                 {
@@ -511,11 +514,44 @@ public sealed class RoomDirectory(IRoomDelivery delivery, Action<string>? log = 
         var replies = new RoomReplies();
         lock (room)
         {
-            if (room.Players.Count == 0) return;
+            if (room.Players.Count == 0 || room.Stopped) return;
             speak(replies);
             SendReplies(room, [], 0, replies);
         }
         Release(room, replies);
+    }
+
+    /// <summary>
+    /// Whether a room whose match's write failed stops rather than sends what the write decided. One process sends it:
+    /// the match must go on, and it has no other copy. A room of a cluster stops: the write may have failed because
+    /// another copy of the room wrote that step first (a node thought dead that was not), and the room comes back from
+    /// the log, which holds only what was written.
+    /// </summary>
+    public bool StopsOnFailedWrite { get; init; }
+
+    /// <summary>Told the room's name when it stopped on a failed write (under the room's lock).</summary>
+    public Action<string>? WriteFailed { get; init; }
+
+    const string WriteFailedReason = "The room could not keep its match. Take your seat back.";
+
+    /// <summary>
+    /// Stops every room: each connection is dropped with <paramref name="reason"/>, and nothing more is sent or
+    /// decided, by a device or by a match's clock. For a copy of a room that another copy takes over.
+    /// </summary>
+    public void Stop(string reason)
+    {
+        Room[] rooms;
+        lock (_gate) rooms = [.. _rooms.Values];
+        foreach (var room in rooms)
+            lock (room) StopLocked(room, reason);
+    }
+
+    void StopLocked(Room room, string reason)
+    {
+        if (room.Stopped) return;
+        room.Stopped = true;
+        room.Waiting.Clear();
+        foreach (var connection in room.Connections) delivery.Drop(connection, reason);
     }
 
     /// <summary>Under the room's lock: what the room sends from now on waits for this write.</summary>
@@ -540,7 +576,17 @@ public sealed class RoomDirectory(IRoomDelivery delivery, Action<string>? log = 
                         return;
                     }
                     // The match goes on: a device that never hears it would wait for good.
-                    if (written.Exception is { } failed) log?.Invoke($"A write of room {room.Name}'s match failed ({failed.GetBaseException().Message}); what it decided is sent anyway");
+                    if (written.Exception is { } failed)
+                    {
+                        if (StopsOnFailedWrite)
+                        {
+                            log?.Invoke($"A write of room {room.Name}'s match failed ({failed.GetBaseException().Message}); the room stops");
+                            StopLocked(room, WriteFailedReason);
+                            WriteFailed?.Invoke(room.Name);
+                            return;
+                        }
+                        log?.Invoke($"A write of room {room.Name}'s match failed ({failed.GetBaseException().Message}); what it decided is sent anyway");
+                    }
                 }
                 else
                 {
@@ -555,6 +601,7 @@ public sealed class RoomDirectory(IRoomDelivery delivery, Action<string>? log = 
     /// <summary>Under the room's lock: a message of the room, now or behind the writes it waits for.</summary>
     void Send(Room room, string[] to, Func<IRoomClient, Task> message)
     {
+        if (room.Stopped) return;
         if (room.Waiting.Count == 0) Send(to, message);
         else room.Waiting.Enqueue(new Message(to, message));
     }

@@ -59,7 +59,8 @@ sealed class RecordingLog : IMatchLog
         return write.Task;
     }
 
-    public void ReleaseWrites()
+    /// <summary>The held writes complete; with <paramref name="failed"/>, each fails, as a store that refused them.</summary>
+    public void ReleaseWrites(bool failed = false)
     {
         TaskCompletionSource[] held;
         lock (_gate)
@@ -68,7 +69,9 @@ sealed class RecordingLog : IMatchLog
             held = [.. _held];
             _held.Clear();
         }
-        foreach (var write in held) write.SetResult();
+        foreach (var write in held)
+            if (failed) write.SetException(new InvalidOperationException("The log refused the entry."));
+            else write.SetResult();
     }
 
     /// <summary>The last match begun, and its entries so far.</summary>

@@ -41,7 +41,7 @@ sealed class HeldWorld : IAsyncDisposable
 
     /// <param name="folder">the real server's data folder, to start again on one that an earlier server left</param>
     public static async Task<HeldWorld> StartAsync(string kind, RecordingLog? log = null, IReadOnlyDictionary<string, string?>? settings = null,
-        string? folder = null, FakeTimeProvider? time = null)
+        string? folder = null, FakeTimeProvider? time = null, bool stopsOnFailedWrite = false)
     {
         time ??= new FakeTimeProvider(DateTimeOffset.UtcNow);
         log ??= new RecordingLog();
@@ -51,7 +51,7 @@ sealed class HeldWorld : IAsyncDisposable
             var wallet = WalletSettings.From(new ConfigurationBuilder().AddInMemoryCollection(settings).Build());
             // No ledger: in memory a room plays for nothing, and its settlement only logs that it could not be written.
             var referee = new RoomReferee(null!, new MatchSettler(null!, NullLogger<MatchSettler>.Instance), wallet, time, NullLogger<RoomReferee>.Instance, null, log);
-            var memory = new InMemoryRoomServer(referee: referee) { Sessions = token => (token, MemberId(token)) };
+            var memory = new InMemoryRoomServer(referee: referee, stopsOnFailedWrite: stopsOnFailedWrite) { Sessions = token => (token, MemberId(token)) };
             return new HeldWorld(time, log, null, memory, null, false);
         }
         bool keep = folder != null;

@@ -42,6 +42,38 @@ public sealed class MatchLogRoomTests
     }
 
     /// <summary>
+    /// A write of the match fails. One server sends what it decided anyway: the match has no other copy, and a device
+    /// that never heard the throw would wait for good. A room that stops on a failed write (a cluster's, whose log
+    /// may have refused a stale copy's step) sends nothing it decided and drops every seat, to be rebuilt from the log.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task AFailedWriteIsSentAnywayOrStopsTheRoom(bool stops)
+    {
+        await using var world = await HeldWorld.StartAsync("memory", stopsOnFailedWrite: stops);
+        var seats = await world.MatchAsync(0, "Ann", "Bob");
+        int dice = seats[0].Data(MatchEventCodes.Dice).Count();
+        world.Log.HoldWrites = true;
+        await world.PlayOnce(seats);
+        await seats[0].Hub.Rpc("RPC_AfterTheThrow", RpcTarget.All);
+
+        world.Log.ReleaseWrites(failed: true);
+        if (stops)
+        {
+            await HeldWorld.Until(() => seats.All(s => s.IsClosed), "every seat dropped");
+            Assert.All(seats, s => Assert.Equal(dice, s.Data(MatchEventCodes.Dice).Count()));
+            Assert.All(seats, s => Assert.DoesNotContain("rpc RPC_AfterTheThrow", s.Heard));
+        }
+        else
+        {
+            await HeldWorld.Until(() => seats.All(s => s.Heard.Contains("rpc RPC_AfterTheThrow")), "what waited");
+            Assert.All(seats, s => Assert.Equal(dice + 1, s.Data(MatchEventCodes.Dice).Count()));
+            Assert.All(seats, s => Assert.False(s.IsClosed));
+        }
+    }
+
+    /// <summary>
     /// The server stops mid-match; a new one on the same data rebuilds the room from the log with both seats held.
     /// The players come back on new connections, a request sent again across the restart applies nothing, and the
     /// match plays on to one settlement whose record holds every step from before and after.

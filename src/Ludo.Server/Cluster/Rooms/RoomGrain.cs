@@ -22,6 +22,8 @@ internal sealed class RoomGrain(RoomReferee referee, ILogger<RoomGrain> log) : G
     /// <summary>How often the lobby hears the room's entry even when it did not change (a lobby lost with its node learns it again).</summary>
     static readonly TimeSpan ListingRefresh = TimeSpan.FromSeconds(5);
 
+    const string MovedReason = "The room moved to another server. Take your seat back.";
+
     readonly Guid _activation = Guid.NewGuid();
     readonly object _gate = new();
     readonly Dictionary<string, NodeLink> _nodes = new(StringComparer.Ordinal);
@@ -29,11 +31,17 @@ internal sealed class RoomGrain(RoomReferee referee, ILogger<RoomGrain> log) : G
     string _name = "";
     Listing? _listed;
     long _listedAt, _emptySince;
+    volatile bool _stopped;
 
     public override async Task OnActivateAsync(CancellationToken cancellationToken)
     {
         _name = this.GetPrimaryKeyString();
-        _rooms = new RoomDirectory(this, line => log.LogInformation("{Line}", line), referee, FirstRoomId());
+        _rooms = new RoomDirectory(this, line => log.LogInformation("{Line}", line), referee, FirstRoomId())
+        {
+            // What the log did not take is never sent: the room stops, goes, and comes back from what the log holds.
+            StopsOnFailedWrite = true,
+            WriteFailed = _ => _stopped = true,
+        };
         if (await referee.Log.UnsettledRoom(_name, cancellationToken) is { } match)
             RoomRestorer.Into(_rooms, referee, match, log);
         _emptySince = Environment.TickCount64;
@@ -48,6 +56,7 @@ internal sealed class RoomGrain(RoomReferee referee, ILogger<RoomGrain> log) : G
 
     public async Task<Entered> Enter(Caller caller, IRoomNode node, EntryKind kind, EntryOptions? options, string? nick)
     {
+        Live();
         Attached(caller.Node, node);
         _rooms.Identify(caller.Key, caller.UserName, caller.MemberId);
         var answer = kind switch
@@ -64,54 +73,86 @@ internal sealed class RoomGrain(RoomReferee referee, ILogger<RoomGrain> log) : G
 
     public Task<Entered> ReturnTo(Caller caller, IRoomNode node)
     {
+        Live();
         Attached(caller.Node, node);
         _rooms.Identify(caller.Key, caller.UserName, caller.MemberId);
         var answer = _rooms.ReturnTo(caller.Key, _name);
-        if (!answer.Succeeded) _rooms.Disconnect(caller.Key);
+        if (!answer.Succeeded && !IsSeatedHere(caller.Key)) _rooms.Disconnect(caller.Key);
         return Task.FromResult(new Entered(Answer.Of(answer), _activation));
     }
 
     public Task<Answer> FindHeldSeat(Caller caller)
     {
+        Live();
         _rooms.Identify(caller.Key, caller.UserName, caller.MemberId);
         var answer = _rooms.FindHeldSeat(caller.Key);
         // The device asks for the seat next under the same connection, which names itself again then.
-        _rooms.Disconnect(caller.Key);
+        if (!IsSeatedHere(caller.Key)) _rooms.Disconnect(caller.Key);
         return Task.FromResult(Answer.Of(answer));
     }
 
-    public Task Leave(string connection) => Changed(_rooms.Leave(connection));
+    public Task Leave(string connection)
+    {
+        Live();
+        return Changed(_rooms.Leave(connection));
+    }
 
     public Task Disconnect(string connection)
     {
+        Live();
         _rooms.Disconnect(connection);
         return Changed(true);
     }
 
     public Task RaiseEvent(string connection, byte code, string data)
     {
+        Live();
         _rooms.RaiseEvent(connection, code, data);
         return Task.CompletedTask;
     }
 
     public Task Rpc(string connection, string method, RpcTarget target)
     {
+        Live();
         _rooms.Rpc(connection, method, target);
         return Task.CompletedTask;
     }
 
-    public Task SetOpen(string connection, bool isOpen) => Changed(_rooms.SetOpen(connection, isOpen));
+    public Task SetOpen(string connection, bool isOpen)
+    {
+        Live();
+        return Changed(_rooms.SetOpen(connection, isOpen));
+    }
 
-    public Task SetVisible(string connection, bool isVisible) => Changed(_rooms.SetVisible(connection, isVisible));
+    public Task SetVisible(string connection, bool isVisible)
+    {
+        Live();
+        return Changed(_rooms.SetVisible(connection, isVisible));
+    }
 
-    public Task LoadScene(string connection, string scene) => Changed(_rooms.LoadScene(connection, scene));
+    public Task LoadScene(string connection, string scene)
+    {
+        Live();
+        return Changed(_rooms.LoadScene(connection, scene));
+    }
 
-    public Task<bool> IsSeated(string connection) => Task.FromResult(IsSeatedHere(connection));
+    public Task<bool> IsSeated(string connection)
+    {
+        Live();
+        return Task.FromResult(IsSeatedHere(connection));
+    }
+
+    /// <summary>A stopped room answers nothing: the caller's node drops its connection, whose device comes back to the room's next activation.</summary>
+    void Live()
+    {
+        if (_stopped) throw new InvalidOperationException($"Room {_name} stopped; it comes back from its log.");
+    }
 
     bool IsSeatedHere(string connection) => _rooms.RoomOf(connection) != null;
 
     public Task<Guid> Attach(string node, IRoomNode observer)
     {
+        Live();
         Attached(node, observer);
         return Task.FromResult(_activation);
     }
@@ -174,14 +215,21 @@ internal sealed class RoomGrain(RoomReferee referee, ILogger<RoomGrain> log) : G
             foreach (var (node, link) in _nodes.ToList())
                 if (now - link.Seen > NodeTimeout.TotalMilliseconds && !link.Sending) _nodes.Remove(node);
         ListingChanged(refresh: now - _listedAt > ListingRefresh.TotalMilliseconds);
-        // A room that closed (or a match log that had none to bring back) leaves nothing to keep.
-        if (_rooms.RoomCount > 0) _emptySince = now;
+        // A room that closed (or a match log that had none to bring back) leaves nothing to keep; a stopped one goes
+        // so that its next activation rebuilds it from the log.
+        if (_stopped) DeactivateOnIdle();
+        else if (_rooms.RoomCount > 0) _emptySince = now;
         else if (now - _emptySince > 2000) DeactivateOnIdle();
         return Task.CompletedTask;
     }
 
+    /// <summary>
+    /// The room goes with its activation, whatever the reason (its node stops, the room stopped): its connections are
+    /// dropped and its match's clocks decide nothing more, so the next activation, built from the log, is its only copy.
+    /// </summary>
     public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
     {
+        _rooms.Stop(MovedReason);
         if (_listed != null) _ = Told(GrainFactory.GetGrain<ILobbyGrain>(0).Set(_name, null));
         return Task.CompletedTask;
     }

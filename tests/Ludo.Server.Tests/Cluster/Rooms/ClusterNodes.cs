@@ -1,20 +1,25 @@
 using System.Net;
 using System.Net.Sockets;
+using Ludo.Server.Cluster;
+using Ludo.Server.Cluster.Membership;
 using Ludo.Server.Cluster.Rooms;
 using Ludo.Server.Hosting;
 using Ludo.Server.Tests.Support;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
+using Ludo.TestSupport.Postgres;
 using Microsoft.Extensions.Logging;
+using Npgsql;
 using Orleans.Configuration;
 using Orleans.Hosting;
+using Orleans;
 
 namespace Ludo.Server.Tests.Cluster.Rooms;
 
 /// <summary>
 /// Server nodes in this process that form one cluster, each with its silo, its HTTP port and its room connections,
-/// on one data folder (the ledger and the match log shared through its SQLite file). The first node holds the
-/// development membership, so a test stops another one; failures are noticed with the cluster's quick probe settings.
+/// on one data folder (the ledger and the match log shared through its SQLite file), the membership in a PostgreSQL
+/// database of the test's own; a node that stops is noticed with the cluster's quick probe settings.
 /// </summary>
 sealed class ClusterNodes : IAsyncDisposable
 {
@@ -35,13 +40,14 @@ sealed class ClusterNodes : IAsyncDisposable
         for (int attempt = 1; ; attempt++)
         {
             var nodes = new List<RunningServer>();
+            var membership = await TestPostgres.CreateDatabaseAsync("cluster-rooms");
             var logs = Enumerable.Range(0, count).Select(_ => new LogCapture()).ToArray();
             string clusterId = "test-" + Guid.NewGuid().ToString("N")[..8];
             int[] ports = FreePorts(2 * count);
             try
             {
                 for (int i = 0; i < count; i++)
-                    nodes.Add(await ServerHost.StartAsync(Options(data, settings, clusterId, ports[2 * i], ports[2 * i + 1], ports[0], logs[i])));
+                    nodes.Add(await ServerHost.StartAsync(Options(data, settings, clusterId, membership, ports[2 * i], ports[2 * i + 1], logs[i])));
                 return new ClusterNodes([.. nodes], logs);
             }
             catch (Exception) when (attempt < 4)
@@ -52,7 +58,7 @@ sealed class ClusterNodes : IAsyncDisposable
         }
     }
 
-    static ServerOptions Options(string data, IReadOnlyDictionary<string, string> settings, string clusterId, int siloPort, int gatewayPort, int primaryPort,
+    static ServerOptions Options(string data, IReadOnlyDictionary<string, string> settings, string clusterId, string membership, int siloPort, int gatewayPort,
         LogCapture log) => new()
     {
         DataDirectory = data,
@@ -62,7 +68,11 @@ sealed class ClusterNodes : IAsyncDisposable
         {
             services.AddOrleans(silo =>
             {
-                silo.UseLocalhostClustering(siloPort, gatewayPort, new IPEndPoint(IPAddress.Loopback, primaryPort), "ludo", clusterId);
+                // As a node's own silo starts, but with the ledger left in the data folder: the book checks read it there.
+                silo.Configure<ClusterOptions>(o => (o.ClusterId, o.ServiceId) = (clusterId, ClusterFeature.ServiceId));
+                silo.ConfigureEndpoints(IPAddress.Loopback, siloPort, gatewayPort);
+                silo.Services.AddSingleton(_ => NpgsqlDataSource.Create(membership));
+                silo.Services.AddSingleton<IMembershipTable>(sp => new PostgresMembershipTable(sp.GetRequiredService<NpgsqlDataSource>(), clusterId));
                 silo.Configure<ClusterMembershipOptions>(o =>
                 {
                     o.ProbeTimeout = TimeSpan.FromSeconds(1);
@@ -96,7 +106,6 @@ sealed class ClusterNodes : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        // The others first, so the node with the membership goes last.
         for (int i = _nodes.Length - 1; i >= 0; i--) await KillAsync(i);
     }
 }

@@ -1,7 +1,9 @@
 using System.Collections.Concurrent;
 using System.Text.Json;
+using Ludo.Contracts.Rooms;
 using Ludo.Server.Tests.Faults;
 using Ludo.TestSupport;
+using Xunit.Abstractions;
 
 namespace Ludo.Server.Tests.Cluster.Rooms;
 
@@ -10,12 +12,12 @@ namespace Ludo.Server.Tests.Cluster.Rooms;
 /// lives, the lobby lists every node's rooms, and a room whose node dies comes back on the other from its match log.
 /// </summary>
 [Collection(FaultCollection.Name)]
-public sealed class ClusterRoomTests
+public sealed class ClusterRoomTests(ITestOutputHelper output)
 {
     const string Code = "40000001";
 
-    static Task<FaultWorld> WorldAsync(int members) =>
-        FaultWorld.StartAsync(members, null, (data, settings) => ClusterNodes.StartAsync(data, settings), nodes => nodes.PortOf(0));
+    static Task<FaultWorld> WorldAsync(int members, Dictionary<string, string>? settings = null) =>
+        FaultWorld.StartAsync(members, settings, (data, merged) => ClusterNodes.StartAsync(data, merged), nodes => nodes.PortOf(0));
 
     [Fact]
     public async Task AStakedMatchAcrossNodesGoesOnWhenTheNodeHoldingItsRoomDies()
@@ -23,9 +25,7 @@ public sealed class ClusterRoomTests
         await using var world = await WorldAsync(4);
         var nodes = world.Servers<ClusterNodes>();
         // The creator's node holds the room; its devices sit on both nodes.
-        ReturningBot[] bots;
-        try { bots = await world.RoomAsync(Code, 4, seat => nodes.PortOf(seat % 2 == 0 ? 1 : 0)); }
-        catch { File.WriteAllText("/tmp/grains-node0.log", nodes.Logs[0].Text); File.WriteAllText("/tmp/grains-node1.log", nodes.Logs[1].Text); throw; }
+        var bots = await world.RoomAsync(Code, 4, seat => nodes.PortOf(seat % 2 == 0 ? 1 : 0));
         Assert.Contains($"Room {Code} created by", nodes.Logs[1].Text, StringComparison.Ordinal);
         Assert.DoesNotContain($"Room {Code} created by", nodes.Logs[0].Text, StringComparison.Ordinal);
 
@@ -37,7 +37,53 @@ public sealed class ClusterRoomTests
         await world.AssertDecidedAsync(Code, bots, TimeSpan.FromSeconds(90));
         // Every device came back to its held seat, those on the surviving node too: the room they were in was gone.
         Assert.All(bots, b => Assert.NotEmpty(b.ReturnTimes));
+        output.WriteLine($"from the drop to the board back: {string.Join(", ", bots.Select(b => $"{b.ReturnTimes[0].TotalSeconds:0.00} s"))}");
         Assert.Contains($"Room {Code} is back with its match", nodes.Logs[0].Text, StringComparison.Ordinal);
+        await world.AssertBooksAsync();
+    }
+
+    /// <summary>
+    /// Nobody comes back to a room whose node died: the other node wakes it from the log all the same, its holds run
+    /// out, and with no one left to win the match ends for nothing, every stake given back.
+    /// </summary>
+    [Fact]
+    public async Task ARoomNobodyComesBackToAfterItsNodeDiedIsWokenAndGivesEveryStakeBack()
+    {
+        await using var world = await WorldAsync(2, new() { ["Wallet:SeatHold"] = "00:00:03", ["Wallet:TurnTime"] = "00:00:01" });
+        var nodes = world.Servers<ClusterNodes>();
+        var bots = await world.RoomAsync(Code, 2, _ => nodes.PortOf(1));
+        await FaultWorld.Until(() => bots.Min(b => b.Steps) > 6, "a few steps");
+        foreach (var bot in bots) bot.Returns = false;
+        await nodes.KillAsync(1);
+
+        await FaultWorld.Until(() => world.Scalar<long>("SELECT COUNT(*) FROM stakes WHERE settled_ms IS NULL") == 0, "every stake settled", TimeSpan.FromSeconds(30));
+        Assert.Contains($"Room {Code} is back with its match", nodes.Logs[0].Text, StringComparison.Ordinal);
+        Assert.Equal(0L, world.Scalar<long>("SELECT COUNT(*) FROM matches"));
+        Assert.Equal(0L, world.Scalar<long>("SELECT COUNT(*) FROM live_matches WHERE ended = 0"));
+        await world.AssertBooksAsync();
+    }
+
+    [Fact]
+    public async Task ADeviceStartedAgainOnTheOtherNodeFindsItsHeldSeatThere()
+    {
+        await using var world = await WorldAsync(2);
+        var nodes = world.Servers<ClusterNodes>();
+        var bots = await world.RoomAsync(Code, 2);
+        var (other, victim) = (bots[0], bots[1]);
+        await FaultWorld.Until(() => victim.Steps > 10, "a few steps");
+        victim.Crash();
+        await FaultWorld.Until(() => other.HeardOf(MatchEventCodes.Held).Any(), "the seat held");
+
+        // The member's program starts again and reaches the node the room is not on.
+        victim.Proxy.TargetPort = nodes.PortOf(1);
+        var again = await world.DeviceAgainAsync(victim, world.TokenOf(victim.Nick));
+        var resumed = again.Resumed;
+        Assert.Equal(Code, await again.FindAndReturnAsync());
+        await resumed.WaitAsync(TimeSpan.FromSeconds(30));
+
+        await world.AssertDecidedAsync(Code, [other, again]);
+        Assert.Contains("#" + victim.Nick, other.HeardOf(MatchEventCodes.Returned));
+        Assert.Contains($"Room {Code} created by", nodes.Logs[0].Text, StringComparison.Ordinal);
         await world.AssertBooksAsync();
     }
 
