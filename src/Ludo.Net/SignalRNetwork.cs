@@ -8,7 +8,8 @@ namespace Ludo.Net;
 
 /// <summary>
 /// The room service over SignalR, at "{server}/rooms". One connection per <see cref="INetworkService.ConnectUsingSettings"/>,
-/// and a new one each time the client gets back to a seat held for it after a drop.
+/// and a new one each time the client gets back to a seat held for it after a drop. Given the nodes of a cluster, it
+/// opens the one <see cref="RoomNetworkClient.Node"/> names.
 /// </summary>
 public sealed class SignalRNetwork : RoomNetworkClient
 {
@@ -23,16 +24,30 @@ public sealed class SignalRNetwork : RoomNetworkClient
     /// <summary>How often the device pings the server; the server pings every 2 s too, so a live one is heard well within the timeout.</summary>
     public static readonly TimeSpan Heartbeat = TimeSpan.FromSeconds(2);
 
-    readonly Uri _hubAddress;
+    readonly Uri[] _hubAddresses;
     HubConnection? _connection;
     RoomHubProxy? _hub;
 
-    /// <param name="serverAddress">The room server's base address, as in the app's settings ("http://host:port").</param>
-    public SignalRNetwork(Runtime runtime, string serverAddress) : base(runtime)
+    /// <param name="serverAddresses">The room server's base address, as in the app's settings ("http://host:port"), or
+    /// the base addresses of a cluster's nodes separated by commas ("http://a:5080, http://b:5080").</param>
+    public SignalRNetwork(Runtime runtime, string serverAddresses) : this(runtime, HubAddresses(serverAddresses))
     {
-        if (!Uri.TryCreate(serverAddress.TrimEnd('/') + HubPath, UriKind.Absolute, out var address) || address.Scheme is not ("http" or "https"))
-            throw new ArgumentException($"\"{serverAddress}\" is not an http or https address.", nameof(serverAddress));
-        _hubAddress = address;
+    }
+
+    SignalRNetwork(Runtime runtime, Uri[] hubAddresses) : base(runtime, hubAddresses.Length) => _hubAddresses = hubAddresses;
+
+    /// <summary>Each address's hub; blank entries (a trailing comma) are skipped, and an address that is not http(s) is refused.</summary>
+    public static Uri[] HubAddresses(string serverAddresses)
+    {
+        var addresses = new List<Uri>();
+        foreach (var given in serverAddresses.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (!Uri.TryCreate(given.TrimEnd('/') + HubPath, UriKind.Absolute, out var address) || address.Scheme is not ("http" or "https"))
+                throw new ArgumentException($"\"{given}\" is not an http or https address.", nameof(serverAddresses));
+            addresses.Add(address);
+        }
+        if (addresses.Count == 0) throw new ArgumentException("No room server address given.", nameof(serverAddresses));
+        return [.. addresses];
     }
 
     protected override IRoomHub Hub => _hub ?? throw new InvalidOperationException("Not connected.");
@@ -40,7 +55,7 @@ public sealed class SignalRNetwork : RoomNetworkClient
     protected override async Task OpenAsync()
     {
         var connection = new HubConnectionBuilder()
-            .WithUrl(_hubAddress, options => options.AccessTokenProvider = () => Task.FromResult(AccessToken))
+            .WithUrl(_hubAddresses[Node], options => options.AccessTokenProvider = () => Task.FromResult(AccessToken))
             // The hub's records through their generated context: a trimmed game has no reflection-based JSON.
             .AddJsonProtocol(options => options.PayloadSerializerOptions.TypeInfoResolverChain.Insert(0, RoomJson.Default))
             .Build();

@@ -15,10 +15,14 @@ public class ReconnectTests
 
     sealed class ScriptedClient : RoomNetworkClient
     {
-        public ScriptedClient(Runtime runtime) : base(runtime) => Server = new ScriptedHub(this);
+        public ScriptedClient(Runtime runtime, int nodes = 1) : base(runtime, nodes) => Server = new ScriptedHub(this);
 
         public ScriptedHub Server { get; }
         public readonly ConcurrentQueue<TimeSpan> Opens = new();
+
+        /// <summary>The node each open went to, and the nodes that refuse every open.</summary>
+        public readonly ConcurrentQueue<int> OpenedNodes = new();
+        public readonly ConcurrentDictionary<int, bool> DeadNodes = new();
         public readonly Stopwatch Clock = Stopwatch.StartNew();
 
         /// <summary>How many of the next opens fail, as a server still unreachable would.</summary>
@@ -31,6 +35,8 @@ public class ReconnectTests
         protected override Task OpenAsync()
         {
             Opens.Enqueue(Clock.Elapsed);
+            OpenedNodes.Enqueue(Node);
+            if (DeadNodes.ContainsKey(Node)) throw new IOException("node " + Node + " refused the connection");
             if (Interlocked.Decrement(ref FailingOpens) >= 0) throw new IOException("connection refused");
             return Task.CompletedTask;
         }
@@ -111,10 +117,10 @@ public class ReconnectTests
         public void OnEvent(byte code, string data, int senderActorNumber) => Said.Add($"event {code}: {data}");
     }
 
-    static (Runtime Runtime, ScriptedClient Client, Heard Heard) InMatch(bool refereed = true, bool started = true)
+    static (Runtime Runtime, ScriptedClient Client, Heard Heard) InMatch(bool refereed = true, bool started = true, int nodes = 1)
     {
         var runtime = new Runtime();
-        var client = new ScriptedClient(runtime) { FirstRetry = TimeSpan.FromMilliseconds(40), LongestRetry = TimeSpan.FromMilliseconds(160) };
+        var client = new ScriptedClient(runtime, nodes) { FirstRetry = TimeSpan.FromMilliseconds(40), LongestRetry = TimeSpan.FromMilliseconds(160) };
         var heard = new Heard();
         client.AddCallbackTarget(heard);
         client.ConnectUsingSettings();
@@ -242,5 +248,80 @@ public class ReconnectTests
         runtime.Step(0.01f);
         Assert.Equal(NetworkState.Reconnecting, client.State);
         client.Disconnect();
+    }
+
+    // ---- several server nodes ----
+
+    [Theory]
+    [InlineData(3, 0, 1)]
+    [InlineData(3, 2, 3)]
+    [InlineData(3, 3, 3)]
+    [InlineData(1, 1, 1)]
+    public void ConnectingTriesEachNodeOnceInTurnFromWhereItStands(int nodes, int deadAhead, int opens)
+    {
+        var runtime = new Runtime();
+        var client = new ScriptedClient(runtime, nodes);
+        var heard = new Heard();
+        client.AddCallbackTarget(heard);
+        int first = client.Node;
+        for (int i = 0; i < deadAhead; i++) client.DeadNodes[(first + i) % nodes] = true;
+
+        client.ConnectUsingSettings();
+        Until(runtime, () => client.State is NetworkState.ConnectedToMaster or NetworkState.Disconnected);
+
+        Assert.Equal(Enumerable.Range(first, opens).Select(n => n % nodes), client.OpenedNodes);
+        if (deadAhead < nodes) Assert.Empty(heard.Said);
+        else Assert.Equal($"disconnected: Could not reach the room server: node {(first + nodes - 1) % nodes} refused the connection", Assert.Single(heard.Said));
+    }
+
+    [Fact]
+    public void ADropInTheMatchTakesTheSeatBackThroughTheNextNodeThatAnswers()
+    {
+        var (runtime, client, heard) = InMatch(nodes: 3);
+        int home = client.Node;
+        // The device's node died, and so did the one after it.
+        client.DeadNodes[home] = client.DeadNodes[(home + 1) % 3] = true;
+        client.OpenedNodes.Clear();
+
+        client.Drop();
+        runtime.Step(0.01f);
+        Assert.Equal(NetworkState.Reconnecting, client.State);
+        Until(runtime, () => client.InRoom);
+
+        Assert.Equal([(home + 1) % 3, (home + 2) % 3], client.OpenedNodes);
+        Assert.Equal((home + 2) % 3, client.Node);
+        Assert.Equal(1, client.Server.Returns);
+        Assert.Equal("returned", heard.Said[0]);
+    }
+
+    [Fact]
+    public void ALostConnectionMovesTheNextOnToAnotherNodeAndTheDevicesOwnCloseDoesNot()
+    {
+        var runtime = new Runtime();
+        var client = new ScriptedClient(runtime, 2);
+        client.ConnectUsingSettings();
+        Until(runtime, () => client.State == NetworkState.ConnectedToMaster);
+        int home = client.Node;
+
+        client.Disconnect();
+        Until(runtime, () => client.State == NetworkState.Disconnected);
+        Assert.Equal(home, client.Node);
+
+        client.ConnectUsingSettings();
+        Until(runtime, () => client.State == NetworkState.ConnectedToMaster);
+        client.Drop();
+        Until(runtime, () => client.State == NetworkState.Disconnected);
+        Assert.Equal(1 - home, client.Node);
+        client.ConnectUsingSettings();
+        Until(runtime, () => client.State == NetworkState.ConnectedToMaster);
+        Assert.Equal([home, home, 1 - home], client.OpenedNodes);
+    }
+
+    [Fact]
+    public void DevicesStartOnNodesDrawnAtRandom()
+    {
+        var starts = Enumerable.Range(0, 64).Select(_ => new ScriptedClient(new Runtime(), 4).Node).ToHashSet();
+        Assert.True(starts.Count > 1, "every device started on the same node");
+        Assert.All(starts, n => Assert.InRange(n, 0, 3));
     }
 }

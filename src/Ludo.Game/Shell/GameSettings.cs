@@ -13,7 +13,11 @@ public static class GameSettings
     public const string StorePageUrl = "Store:PageUrl";
     public const string SplashSeconds = "Splash:Seconds";
     public const string RoomSize = "Rooms:Size";
-    /// <summary>A room server apart from the wallet's; empty for the rooms of the wallet's server program.</summary>
+    /// <summary>
+    /// A room server apart from the wallet's, or the nodes of a cluster separated by commas ("http://a:5080,
+    /// http://b:5080"): the game starts on one of them and moves to the next when its node cannot be reached or
+    /// drops. Empty for the rooms of the wallet's server program.
+    /// </summary>
     public const string RoomServerUrl = "Rooms:ServerUrl";
     /// <summary>"standard" or "colour-blind": the players' colours until the player chooses in the menu.</summary>
     public const string Palette = "Display:Palette";

@@ -33,7 +33,15 @@ public static partial class ClusterFeature
     /// <summary>Adds the silo when the settings name a cluster; refuses settings a node cannot start with.</summary>
     public static void Add(WebApplicationBuilder builder, IConfiguration configuration)
     {
-        var settings = ClusterSettings.From(configuration);
+        ClusterSettings settings;
+        try
+        {
+            settings = ClusterSettings.From(configuration);
+        }
+        catch (InvalidOperationException ex)
+        {
+            throw new SettingsException($"A {ClusterSettings.Section} setting has the wrong form: {ex.Message}");
+        }
         if (!settings.Enabled) return;
         var connectionString = Database.PostgresConnectionString(configuration)
             ?? throw new SettingsException($"{ClusterSettings.Section}:{nameof(ClusterSettings.Id)} is set, but a cluster keeps its membership in PostgreSQL: " +
@@ -82,6 +90,36 @@ public static partial class ClusterFeature
         o.NumVotesForDeathDeclaration = 2;
         o.TableRefreshTimeout = TimeSpan.FromSeconds(5);
         o.IAmAliveTablePublishTimeout = TimeSpan.FromSeconds(2);
+    }
+
+    /// <summary>
+    /// What to tell the operator when a silo's listener found its address in use: the node's ports that another
+    /// program holds now (all of them, if it let go in between).
+    /// </summary>
+    public static string PortTaken(IConfiguration configuration)
+    {
+        var settings = ClusterSettings.From(configuration);
+        var ports = new List<(string Key, int Port)> { (nameof(ClusterSettings.SiloPort), settings.SiloPort) };
+        if (settings.GatewayPort != 0) ports.Add((nameof(ClusterSettings.GatewayPort), settings.GatewayPort));
+        var address = IPAddress.Parse(settings.AdvertisedAddress);
+        var taken = ports.Where(p => !Free(address, p.Port)).ToList();
+        var named = string.Join(" and ", (taken.Count > 0 ? taken : ports).Select(p => $"{ClusterSettings.Section}:{p.Key} {p.Port}"));
+        return $"The cluster's port is taken: {named} on {address} is in use by another program; give the node a free port (--silo-port, --gateway-port).";
+    }
+
+    static bool Free(IPAddress address, int port)
+    {
+        try
+        {
+            var probe = new System.Net.Sockets.TcpListener(address, port);
+            probe.Start();
+            probe.Stop();
+            return true;
+        }
+        catch (System.Net.Sockets.SocketException)
+        {
+            return false;
+        }
     }
 
     static IPAddress Validate(ClusterSettings settings)

@@ -1,5 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
+using Ludo.Server.Cluster;
+using Microsoft.AspNetCore.Connections;
 using Ludo.Server.Wallet;
 
 namespace Ludo.Server.Hosting;
@@ -86,17 +88,31 @@ public static class ServerCommandLine
         var data = DataOption();
         command.Add(urls);
         command.Add(data);
+        var node = ClusterOptions();
+        foreach (var (option, _) in node) command.Add(option);
         // Settings such as --Wallet:MinimumStake=100 pass through to the configuration.
         command.TreatUnmatchedTokensAsErrors = false;
         command.SetAction(async (parse, ct) =>
         {
             var settings = SettingTokens(parse.UnmatchedTokens);
-            await using var server = await ServerHost.StartAsync(new ServerOptions
+            foreach (var (option, key) in node)
+                if (parse.GetResult(option) is not null) settings[key] = parse.GetValue(option);
+            RunningServer server;
+            try
             {
-                Urls = parse.GetValue(urls) ?? DefaultUrls,
-                DataDirectory = parse.GetValue(data),
-                Settings = settings,
-            }, ct);
+                server = await ServerHost.StartAsync(new ServerOptions
+                {
+                    Urls = parse.GetValue(urls) ?? DefaultUrls,
+                    DataDirectory = parse.GetValue(data),
+                    Settings = settings,
+                }, ct);
+            }
+            catch (AddressInUseException)
+            {
+                // The web port's failure comes as an IOException naming it; this is a silo's listener.
+                throw new IOException(ClusterFeature.PortTaken(ServerConfiguration.Build(settings)));
+            }
+            await using var _ = server;
             output.WriteLine($"Wallet service at {server.BaseUrl}");
             output.WriteLine($"Data folder: {server.DataDirectory}");
             output.WriteLine($"Outbox (new members' user names and first passwords): {server.OutboxDirectory}");
@@ -111,6 +127,25 @@ public static class ServerCommandLine
             return 0;
         });
     }
+
+    /// <summary>
+    /// A cluster node's settings, each also a setting of its own (as --Cluster:Id=ID, or LUDO_SERVER_Cluster__Id): the
+    /// options only name the usual ones. The connection string may carry a password, which the machine's process list
+    /// shows for an option; the environment keeps it out of sight.
+    /// </summary>
+    static (Option<string> Option, string Key)[] ClusterOptions() =>
+    [
+        (new Option<string>("--cluster") { Description = "Join the cluster of this id: its rooms and membership live in the PostgreSQL database of --postgres.", HelpName = "ID" },
+            $"{ClusterSettings.Section}:{nameof(ClusterSettings.Id)}"),
+        (new Option<string>("--postgres") { Description = $"The PostgreSQL connection string (or environment LUDO_SERVER_ConnectionStrings__{Database.ConnectionStringKey}).", HelpName = "CONNECTION" },
+            $"ConnectionStrings:{Database.ConnectionStringKey}"),
+        (new Option<string>("--silo-port") { Description = "The port the other nodes reach this one on (default 11111).", HelpName = "PORT" },
+            $"{ClusterSettings.Section}:{nameof(ClusterSettings.SiloPort)}"),
+        (new Option<string>("--gateway-port") { Description = "The port Orleans clients reach this node on (default none).", HelpName = "PORT" },
+            $"{ClusterSettings.Section}:{nameof(ClusterSettings.GatewayPort)}"),
+        (new Option<string>("--advertise") { Description = "The IP address the other nodes reach this one on (default 127.0.0.1).", HelpName = "ADDRESS" },
+            $"{ClusterSettings.Section}:{nameof(ClusterSettings.AdvertisedAddress)}"),
+    ];
 
     static Command MemberAdd(TextWriter output)
     {

@@ -59,9 +59,9 @@ public sealed class TwoNodeTests(ITestOutputHelper output)
                     ConfigureLogging = _ => { },
                 });
             }
-            catch (Exception) when (attempt < 3)
+            catch (Microsoft.AspNetCore.Connections.AddressInUseException) when (attempt < 3)
             {
-                // Another program took the port in between.
+                // Another program took the silo's port in between.
             }
         }
     }
@@ -75,13 +75,13 @@ public sealed class TwoNodeTests(ITestOutputHelper output)
                 var settings = Settings(cluster, database, FreePort()).ToDictionary(s => s.Key, s => s.Value!);
                 return await ServerProcess.StartAsync(Directory.CreateTempSubdirectory("ludo-node-").FullName, settings);
             }
-            catch (InvalidOperationException) when (attempt < 3)
+            catch (InvalidOperationException e) when (attempt < 3 && e.Message.Contains("The cluster's port is taken", StringComparison.Ordinal))
             {
             }
         }
     }
 
-    static int FreePort()
+    internal static int FreePort()
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();

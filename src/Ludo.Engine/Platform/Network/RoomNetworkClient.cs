@@ -12,6 +12,9 @@ namespace Ludo.Engine.Platform.Network;
 /// another thread. Requests go out one after another in the order the game made them.
 /// A connection that drops while the device plays a refereed match does not leave the room: the client opens the
 /// transport again with growing, jittered pauses and takes the held seat back, for as long as the server holds it.
+/// A transport given several server nodes (the nodes of one cluster, each of which reaches every room) starts on one
+/// of them drawn at random, so a crowd of devices spreads over the nodes, and moves to the next in turn whenever one
+/// cannot be reached or drops: a node that dies sends its devices on to the others.
 /// </summary>
 public abstract class RoomNetworkClient : INetworkService, IRoomClient
 {
@@ -42,7 +45,28 @@ public abstract class RoomNetworkClient : INetworkService, IRoomClient
 
     public TimeSpan LongestRetry { get; set; } = TimeSpan.FromSeconds(5);
 
-    protected RoomNetworkClient(Runtime runtime) => _runtime = runtime;
+    readonly int _nodes;
+
+    /// <summary>Counts the moves from node to node, from a random start; the node is this modulo the number of nodes.</summary>
+    int _turn;
+
+    /// <param name="nodes">how many server nodes the transport can open, each as good as another</param>
+    protected RoomNetworkClient(Runtime runtime, int nodes = 1)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(nodes, 1);
+        _runtime = runtime;
+        _nodes = nodes;
+        _turn = nodes == 1 ? 0 : RandomNumberGenerator.GetInt32(nodes);
+    }
+
+    /// <summary>Which of the transport's server nodes it opens next, from 0; 0 always when it has one.</summary>
+    public int Node => (int)((uint)Volatile.Read(ref _turn) % (uint)_nodes);
+
+    /// <summary>The node just opened failed or dropped: the next one is tried from now on.</summary>
+    void NextNode()
+    {
+        if (_nodes > 1) Interlocked.Increment(ref _turn);
+    }
 
     /// <summary>The server's side of the protocol; valid from a successful <see cref="OpenAsync"/> on.</summary>
     protected abstract IRoomHub Hub { get; }
@@ -106,7 +130,26 @@ public abstract class RoomNetworkClient : INetworkService, IRoomClient
     {
         try
         {
-            await OpenAsync().ConfigureAwait(false);
+            // Each node once, in turn: the first that opens serves.
+            for (int tried = 1; ; tried++)
+            {
+                try
+                {
+                    await OpenAsync().ConfigureAwait(false);
+                    break;
+                }
+                catch (Exception ex) when (tried < _nodes)
+                {
+                    NextNode();
+                    string line = "Room server node not reached, trying the next: " + ex.Message;
+                    _runtime.Post(() => _runtime.Log(line));
+                }
+                catch (Exception)
+                {
+                    NextNode();
+                    throw;
+                }
+            }
             _runtime.Post(() =>
             {
                 if (_state != NetworkState.Connecting) return;
@@ -402,6 +445,8 @@ public abstract class RoomNetworkClient : INetworkService, IRoomClient
         if (_state == NetworkState.Disconnected) return;
         // A transport the reconnection opened and lost again: it tries on by itself.
         if (_state == NetworkState.Reconnecting) return;
+        // Lost, not closed by this device: the node may be gone, so the next opening goes to another.
+        if (!_closingByDevice) NextNode();
         if (_state == NetworkState.InRoom && _matchUnderway && _room is { IsRefereed: true } room && !_closingByDevice)
         {
             BeginReconnect(room.Name, cause);
@@ -474,6 +519,7 @@ public abstract class RoomNetworkClient : INetworkService, IRoomClient
             }
             catch (Exception ex)
             {
+                NextNode();
                 string line = "Not back yet: " + ex.Message;
                 _runtime.Post(() => _runtime.Log(line));
                 continue;
@@ -491,7 +537,9 @@ public abstract class RoomNetworkClient : INetworkService, IRoomClient
                 await CloseQuietly().ConfigureAwait(false);
                 return;
             }
-            // Another refusal (too many connections, a server still starting): the seat may still be there.
+            // Another refusal (too many connections, a server still starting): the seat may still be there, and
+            // another node may give it back sooner.
+            NextNode();
             string refusal = "The seat was not given back yet: " + answer.Message;
             _runtime.Post(() => { _returning = false; _runtime.Log(refusal); });
             await CloseQuietly().ConfigureAwait(false);
