@@ -61,7 +61,7 @@ public sealed class ServerCluster : IAsyncDisposable
     public static async Task<ServerCluster> StartAsync(int nodes, IReadOnlyDictionary<string, string>? settings = null, string? connectionString = null,
         string? dataDirectory = null)
     {
-        var cluster = new ServerCluster("ludo-" + Guid.NewGuid().ToString("N")[..8], connectionString ?? await TestPostgres.CreateDatabaseAsync("servercluster"),
+        var cluster = new ServerCluster("ludo-" + Guid.NewGuid().ToString("N")[..8], connectionString ?? await TestPostgres.CreateDatabaseAsync("cluster"),
             dataDirectory ?? Directory.CreateTempSubdirectory("ludo-cluster-").FullName, settings ?? new Dictionary<string, string>());
         try
         {
