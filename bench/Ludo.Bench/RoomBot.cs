@@ -288,12 +288,12 @@ sealed class RoomBot(int room, RoomsWireClient[] clients, long countFrom, long c
             {
                 await SeatAsync();
             }
-            catch (Exception e) when (e is System.Net.WebSockets.WebSocketException or TimeoutException
+            catch (Exception e) when (e is System.Net.WebSockets.WebSocketException or TimeoutException or RoomRefusal { Code: RoomFailures.ServerError }
                                            || e is InvalidOperationException && e.Message.Contains(RoomFailures.AlreadyInRoomMessage, StringComparison.Ordinal))
             {
-                // A connection went (or the server did) while the table sat down, or a seat is still held in a room
-                // the server brought back: once every seat is back, each takes a held seat back and leaves it, and
-                // the table tries a new room.
+                // A connection went (or the server did, or a cluster's node holding the room) while the table sat
+                // down, or a seat is still held in a room the server brought back: once every seat is back, each
+                // takes a held seat back and leaves it, and the table tries a new room.
                 lock (_gate) _ready = false;
                 SeatingsFailed++;
                 await Task.Delay(100);
