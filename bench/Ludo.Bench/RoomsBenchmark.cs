@@ -196,6 +196,7 @@ public static class RoomsBenchmark
             var returns = new List<double>();
             long playedAgain = 0;
             var playedAgainOnKilled = new List<double>();
+            long askedAgain = 0;
             long events = 0, deliveries = 0, results = 0, refusals = 0, matches = 0, relayEvents = 0, lost = 0, roomsBack = 0, seatingsFailed = 0;
             foreach (var (_, file) in list)
             {
@@ -203,6 +204,7 @@ public static class RoomsBenchmark
                 var head = lines[0].Split(' ').Select(v => long.Parse(v, CultureInfo.InvariantCulture)).ToArray();
                 (events, deliveries, results, refusals, matches, relayEvents, lost, seatingsFailed) =
                     (events + head[0], deliveries + head[1], results + head[2], refusals + head[3], matches + head[4], relayEvents + head[5], lost + head[6], seatingsFailed + head[7]);
+                askedAgain += head[8];
                 foreach (var l in lines.Skip(1))
                 {
                     var text = l.AsSpan(2);
@@ -247,7 +249,7 @@ public static class RoomsBenchmark
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"[{variant.Name}] rooms={refereedRooms} p50_ms={Percentile(sorted, 0.50):F2} p99_ms={Percentile(sorted, 0.99):F2} events_per_s={events / measure.TotalSeconds:F0} deliveries_per_s={deliveries / measure.TotalSeconds:F0} matches_settled={settled}{cpuText}"));
             var returned = returns.Order().ToArray();
-            if (variant.DropsPerMinute > 0 || variant.Restart)
+            if (variant.DropsPerMinute > 0 || variant.Restart || variant.KillNode)
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"[{variant.Name}] returns={returned.Length} lost_seats={lost} return_p50_ms={Percentile(returned, 0.50):F0} return_p99_ms={Percentile(returned, 0.99):F0} p99_ms_rooms_without_a_drop={Percentile(cleanSorted, 0.99):F2}"));
             double playAgainMs = double.NaN;
@@ -261,7 +263,7 @@ public static class RoomsBenchmark
             {
                 var back = playedAgainOnKilled.Order().ToArray();
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"[kill-node] nodes=2 killed_node={killedNode} rooms_on_it={roomsOnKilled.Count} playing_again={back.Length} play_again_ms_after_kill p50={Percentile(back, 0.50):F0} p99={Percentile(back, 0.99):F0} max={(back.Length > 0 ? back[^1] : double.NaN):F0} matches_played={matches} settled={settled} settled_once={(settled == matches && wrong == 0 ? "yes" : "no")} lost_seats={lost} (target: p99 under 5 s; a room that never played again counts as failing)"));
+                    $"[kill-node] nodes=2 killed_node={killedNode} rooms_on_it={roomsOnKilled.Count} playing_again={back.Length} play_again_ms_after_kill p50={Percentile(back, 0.50):F0} p99={Percentile(back, 0.99):F0} max={(back.Length > 0 ? back[^1] : double.NaN):F0} matches_played={matches} settled={settled} settled_once={(settled == matches && wrong == 0 ? "yes" : "no")} lost_seats={lost} requests_asked_again_after_3s_of_silence={askedAgain} (target: p99 under 5 s; a room that never played again counts as failing)"));
             }
             bool computerPassed = computerClients == 0
                 || await ComputerPhaseAsync(address, server!.Process, members.Skip(rooms * PlayersPerRoom).Select(m => m.Token).ToArray(), measure);
@@ -465,7 +467,7 @@ public static class RoomsBenchmark
         await Task.WhenAll(bots.SelectMany(b => b.Clients).Select(c => c.DisposeAsync().AsTask()));
         using var output = new StreamWriter(resultsFile);
         var refereed = bots.Where(b => !b.Relay).ToArray();
-        output.WriteLine($"{refereed.Sum(b => b.Events)} {refereed.Sum(b => b.Deliveries)} {refereed.Sum(b => b.Results)} {bots.Sum(b => b.Refusals)} {refereed.Sum(b => b.Matches)} {bots.Where(b => b.Relay).Sum(b => b.Events)} {bots.Sum(b => b.LostSeats)} {bots.Sum(b => b.SeatingsFailed)}");
+        output.WriteLine($"{refereed.Sum(b => b.Events)} {refereed.Sum(b => b.Deliveries)} {refereed.Sum(b => b.Results)} {bots.Sum(b => b.Refusals)} {refereed.Sum(b => b.Matches)} {bots.Where(b => b.Relay).Sum(b => b.Events)} {bots.Sum(b => b.LostSeats)} {bots.Sum(b => b.SeatingsFailed)} {bots.Sum(b => b.AskedAgain)}");
         foreach (var b in bots)
         {
             // "r": a room none of whose devices dropped, "f": one that had a drop, "b": the relay's baseline.
