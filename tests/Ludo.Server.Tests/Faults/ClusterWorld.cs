@@ -84,20 +84,7 @@ sealed class ClusterWorld : IAsyncDisposable
     /// <summary>Every device has the result, and they and the settled record in the ledger agree on the whole match, step by step.</summary>
     public async Task AssertDecidedAsync(string room, IReadOnlyList<ReturningBot> seated)
     {
-        var all = Task.WhenAll(seated.Select(b => b.Result));
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        var (steps, since) = (-1, clock.Elapsed);
-        while (!all.IsCompleted)
-        {
-            int now = seated.Max(b => b.Steps);
-            if (now != steps) (steps, since) = (now, clock.Elapsed);
-            if (clock.Elapsed > TimeSpan.FromSeconds(90) || clock.Elapsed - since > TimeSpan.FromSeconds(30))
-                throw new TimeoutException($"No result in {room} (stopped at step {steps}): " + string.Join("; ", seated.Select(b =>
-                    $"{b.Nick} at step {b.Steps}, {(b.Out ? "out" : "seated")}, last heard {string.Join(" | ", b.Heard.TakeLast(4))}")) + "\n" + Cluster.Report());
-            await Task.WhenAny(all, Task.Delay(100));
-        }
-        var results = await all;
-        Assert.Single(results.Distinct());
+        string result = await MatchChecks.ResultAsync(room, seated, TimeSpan.FromSeconds(90), TimeSpan.FromSeconds(30), () => Cluster.Report());
 
         await FaultWorld.Until(() => Scalar<long>("SELECT COUNT(*) FROM stakes WHERE remarks = @r AND match_id IS NULL", ("r", "Room " + room)) == 0,
             "the settlement of " + room, TimeSpan.FromSeconds(20));
@@ -105,31 +92,13 @@ sealed class ClusterWorld : IAsyncDisposable
         Assert.Equal(1L, Scalar<long>("SELECT COUNT(DISTINCT match_id) FROM stakes WHERE remarks = @r", ("r", "Room " + room)));
         long id = Scalar<long>("SELECT match_id FROM stakes WHERE remarks = @r LIMIT 1", ("r", "Room " + room));
         var record = MatchRecordJson.Read(Scalar<string>("SELECT record FROM matches WHERE id = @id", ("id", id)));
-        var replay = MatchReplay.Verify(record);
-        Assert.True(replay.Passed, replay.Fault);
-        Assert.True(replay.State.IsOver);
-        Assert.Equal(record.Seats[replay.State.Winner!.Value].Name, results[0].Split('#')[1]);
-        foreach (var bot in seated)
-        {
-            Assert.True(bot.Misfits.Count == 0, $"{bot.Nick} heard steps out of order: {string.Join("\n", bot.Misfits)}");
-            Assert.True(replay.State.Equals(bot.Model), $"{bot.Nick} has {bot.Model}, the ledger's record {replay.State}");
-            Assert.Equal(record.Steps.Count, bot.Steps);
-        }
+        MatchChecks.Agree(record, result, seated);
     }
 
-    /// <summary>
-    /// Money in equals every balance plus the house's total plus the stakes still open, no stake is paid twice, every
-    /// match has its stakes, and the wallet's check finds no difference between the kept figures and the ledger.
-    /// </summary>
+    /// <summary>The books balance in the cluster's database, and the wallet's check finds no difference between the kept figures and the ledger.</summary>
     public async Task AssertBooksAsync()
     {
-        long deposits = Scalar<long>("SELECT COALESCE(SUM(amount_cents), 0) FROM ledger WHERE reason IN ('top-up', 'operator')");
-        long balances = Scalar<long>("SELECT COALESCE(SUM(balance_cents), 0) FROM members");
-        long house = Scalar<long>("SELECT amount_cents FROM house_total WHERE id = 1");
-        long open = Scalar<long>("SELECT COALESCE(SUM(amount_cents), 0) FROM stakes WHERE settled_ms IS NULL");
-        Assert.Equal(deposits, balances + house + open);
-        Assert.Equal(0L, Scalar<long>("SELECT COUNT(*) FROM (SELECT stake_id FROM ledger WHERE reason = 'win' GROUP BY stake_id HAVING COUNT(*) > 1) twice"));
-        Assert.Equal(0L, Scalar<long>("SELECT COUNT(*) FROM matches m WHERE NOT EXISTS (SELECT 1 FROM stakes s WHERE s.match_id = m.id)"));
+        MatchChecks.Balanced(sql => Scalar<long>(sql));
         using var wallet = await WalletOperator.OpenAsync(Cluster.DataDirectory, Cluster.DatabaseSettings);
         var (_, differences) = await wallet.CheckAsync();
         Assert.True(differences.Count == 0, string.Join("\n", differences));
