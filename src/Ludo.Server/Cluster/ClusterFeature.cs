@@ -56,6 +56,8 @@ public static partial class ClusterFeature
             throw new SettingsException($"ConnectionStrings:{Database.ConnectionStringKey} is not a PostgreSQL connection string: {ex.Message}");
         }
 
+        // Before the silo's own start, which it precedes: the host starts its services in the order they were added.
+        builder.Services.AddHostedService(_ => new PortCheck(configuration));
         builder.UseOrleans(silo =>
         {
             silo.Configure<ClusterOptions>(o =>
@@ -96,15 +98,35 @@ public static partial class ClusterFeature
     /// What to tell the operator when a silo's listener found its address in use: the node's ports that another
     /// program holds now (all of them, if it let go in between).
     /// </summary>
-    public static string PortTaken(IConfiguration configuration)
+    public static string PortTaken(IConfiguration configuration) =>
+        TakenPorts(configuration, out var all) ?? Taken(all, ClusterSettings.From(configuration).AdvertisedAddress);
+
+    /// <summary>The message naming the node's ports another program holds now, or null when none is held.</summary>
+    static string? TakenPorts(IConfiguration configuration, out List<(string Key, int Port)> ports)
     {
         var settings = ClusterSettings.From(configuration);
-        var ports = new List<(string Key, int Port)> { (nameof(ClusterSettings.SiloPort), settings.SiloPort) };
+        ports = [(nameof(ClusterSettings.SiloPort), settings.SiloPort)];
         if (settings.GatewayPort != 0) ports.Add((nameof(ClusterSettings.GatewayPort), settings.GatewayPort));
         var address = IPAddress.Parse(settings.AdvertisedAddress);
         var taken = ports.Where(p => !Free(address, p.Port)).ToList();
-        var named = string.Join(" and ", (taken.Count > 0 ? taken : ports).Select(p => $"{ClusterSettings.Section}:{p.Key} {p.Port}"));
-        return $"The cluster's port is taken: {named} on {address} is in use by another program; give the node a free port (--silo-port, --gateway-port).";
+        return taken.Count == 0 ? null : Taken(taken, settings.AdvertisedAddress);
+    }
+
+    static string Taken(List<(string Key, int Port)> ports, string address) =>
+        $"The cluster's port is taken: {string.Join(" and ", ports.Select(p => $"{ClusterSettings.Section}:{p.Key} {p.Port}"))} on {address} " +
+        "is in use by another program; give the node a free port (--silo-port, --gateway-port).";
+
+    /// <summary>
+    /// Orleans listens with the address reusable, which on Linux lets a second silo listen on a port a running one
+    /// holds, and the second then takes the first for an old run of itself and has it declared dead. A plain
+    /// listener of ours is refused such a port, so a node given another node's port stops with a clear error instead.
+    /// </summary>
+    sealed class PortCheck(IConfiguration configuration) : IHostedService
+    {
+        public Task StartAsync(CancellationToken cancellationToken) =>
+            TakenPorts(configuration, out _) is { } taken ? Task.FromException(new IOException(taken)) : Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 
     static bool Free(IPAddress address, int port)

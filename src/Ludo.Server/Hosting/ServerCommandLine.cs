@@ -1,8 +1,8 @@
 using System.CommandLine;
 using System.Globalization;
 using Ludo.Server.Cluster;
-using Microsoft.AspNetCore.Connections;
 using Ludo.Server.Wallet;
+using Microsoft.AspNetCore.Connections;
 
 namespace Ludo.Server.Hosting;
 

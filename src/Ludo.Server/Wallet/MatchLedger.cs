@@ -50,7 +50,9 @@ internal sealed class MatchLedger(WalletDatabase db, WalletSettings settings, Ti
         return await db.WriteAsync(d =>
         {
             long now = Now();
-            // On PostgreSQL another node may run the same request at once: its member's row is the turn they take.
+            // On PostgreSQL another node may run the same request at once: its member's row is the turn they take. The
+            // look-up is a statement of its own after the lock, so it sees what the turn before committed (a statement
+            // that waited for the lock still reads with the view it began with).
             if (requestId is not null && d.OnPostgres) d.Execute("SELECT 1 FROM members WHERE id = @id FOR UPDATE", ("@id", memberId));
             if (requestId is not null && d.Scalar<long?>("SELECT answer FROM requests WHERE member_id = @id AND request_id = @r AND kind = @k",
                     ("@id", memberId), ("@r", requestId), ("@k", StakeRequest)) is long earlier)

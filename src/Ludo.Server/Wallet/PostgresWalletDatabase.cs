@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Data;
 using Npgsql;
 
@@ -36,6 +37,8 @@ internal sealed class PostgresWalletDatabase : WalletDatabase
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
         // The same few statements run over and over: prepared on each pooled connection once used often enough.
         if (builder.MaxAutoPrepare == 0) builder.MaxAutoPrepare = 64;
+        // No operation leaves state on its connection (its locks end with its transaction): nothing to reset on return.
+        builder.NoResetOnClose = true;
         // The slim builder has no reflection-based mappings, so a trimmed download that carries this code stays whole.
         // Its extra conversions read a BIGINT as the int the code asks for (member ids, seats), and a NUMERIC sum as a long.
         var source = new NpgsqlSlimDataSourceBuilder(builder.ConnectionString);
@@ -64,36 +67,105 @@ internal sealed class PostgresWalletDatabase : WalletDatabase
         await tx.CommitAsync(ct);
     }
 
-    public override async Task<T> WriteAsync<T>(Func<DbSession, T> work, CancellationToken ct = default)
+    /// <summary>
+    /// Operations run on threads of this store's own: a session's statements are synchronous, and a busy server's
+    /// requests blocked on the database would otherwise hold the thread pool's threads, which it adds only slowly.
+    /// Enough of them for every core to have several transactions in flight, as PostgreSQL commits them together.
+    /// </summary>
+    static readonly int WorkerCount = Math.Clamp(Environment.ProcessorCount * 2, 8, 64);
+
+    readonly BlockingCollection<Action> _jobs = new();
+
+    /// <summary>Never set: a worker's wait before it runs an operation again.</summary>
+    readonly ManualResetEventSlim _pause = new();
+    Thread[]? _workers;
+
+    public override Task<T> WriteAsync<T>(Func<DbSession, T> work, CancellationToken ct = default) => Run(() =>
     {
         for (int attempt = 1; ; attempt++)
         {
-            ct.ThrowIfCancellationRequested();
             try
             {
-                await using var connection = await _source.OpenConnectionAsync(ct);
-                await using var tx = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct);
-                var result = work(new DbSession(connection, tx, DbStore.Postgres));
-                await tx.CommitAsync(ct);
-                return result;
+                return Transaction(work, IsolationLevel.ReadCommitted);
             }
             catch (PostgresException e) when (e.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected && attempt < MaxAttempts)
             {
                 // The other transaction goes on; this one waits a little, longer each time, and runs again whole.
-                await Task.Delay(TimeSpan.FromMilliseconds(System.Security.Cryptography.RandomNumberGenerator.GetInt32(1, 5 << attempt)), ct);
+                _pause.Wait(System.Security.Cryptography.RandomNumberGenerator.GetInt32(1, 5 << attempt));
             }
         }
-    }
+    }, ct);
 
-    public override async Task<T> ReadAsync<T>(Func<DbSession, T> work, CancellationToken ct = default)
+    /// <summary>Reads in one REPEATABLE READ transaction: one snapshot for every statement of the read.</summary>
+    public override Task<T> ReadAsync<T>(Func<DbSession, T> work, CancellationToken ct = default) =>
+        Run(() => Transaction(work, IsolationLevel.RepeatableRead), ct);
+
+    T Transaction<T>(Func<DbSession, T> work, IsolationLevel isolation)
     {
-        await using var connection = await _source.OpenConnectionAsync(ct);
-        // One snapshot for every statement of the read.
-        await using var tx = await connection.BeginTransactionAsync(IsolationLevel.RepeatableRead, ct);
+        using var connection = _source.OpenConnection();
+        using var tx = connection.BeginTransaction(isolation);
         var result = work(new DbSession(connection, tx, DbStore.Postgres));
-        await tx.CommitAsync(ct);
+        tx.Commit();
         return result;
     }
 
-    public override void Dispose() => _source.Dispose();
+    Task<T> Run<T>(Func<T> job, CancellationToken ct)
+    {
+        ct.ThrowIfCancellationRequested();
+        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        StartWorkers();
+        try
+        {
+            _jobs.Add(() =>
+            {
+                // Cancelled before its turn, it never ran; once running, it finishes and is answered.
+                if (ct.IsCancellationRequested)
+                {
+                    done.TrySetCanceled(ct);
+                    return;
+                }
+                try
+                {
+                    done.TrySetResult(job());
+                }
+                catch (Exception e)
+                {
+                    done.TrySetException(e);
+                }
+            }, CancellationToken.None);
+        }
+        catch (InvalidOperationException)
+        {
+            throw new ObjectDisposedException(nameof(PostgresWalletDatabase), "The wallet's database is closed.");
+        }
+        return done.Task;
+    }
+
+    void StartWorkers()
+    {
+        if (_workers is not null) return;
+        lock (_jobs)
+        {
+            if (_workers is not null) return;
+            var workers = new Thread[WorkerCount];
+            for (int i = 0; i < workers.Length; i++)
+            {
+                workers[i] = new Thread(() =>
+                {
+                    foreach (var job in _jobs.GetConsumingEnumerable()) job();
+                }) { IsBackground = true, Name = "Wallet database" };
+                workers[i].Start();
+            }
+            _workers = workers;
+        }
+    }
+
+    /// <summary>Operations already queued still run; then the connections close.</summary>
+    public override void Dispose()
+    {
+        _jobs.CompleteAdding();
+        foreach (var worker in _workers ?? []) worker.Join();
+        _source.Dispose();
+        _pause.Dispose();
+    }
 }

@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using Ludo.Server.Hosting;
 using Ludo.TestSupport.Postgres;
+using Microsoft.Extensions.DependencyInjection;
 using Npgsql;
 using Orleans.Runtime;
 
@@ -99,6 +100,28 @@ public sealed class ServeNodeTests : IDisposable
 
         Assert.Equal((1, ""), (code, output));
         Assert.Contains($"Cluster:SiloPort {port} on 127.0.0.1 is in use", Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+    }
+
+    [Fact]
+    public async Task ANodeGivenARunningNodesSiloPortIsRefusedAndTheRunningNodeStays()
+    {
+        // Orleans listens with the address reusable: unchecked, the second silo would listen beside the first, take
+        // it for an old run of itself and have it declared dead.
+        var database = await TestPostgres.CreateDatabaseAsync("nodeshared");
+        await using var running = await TwoNodeTests.StartInProcessAsync("shared", database);
+        var silo = running.Services.GetRequiredService<ILocalSiloDetails>().SiloAddress;
+        var port = silo.Endpoint.Port.ToString(CultureInfo.InvariantCulture);
+
+        // A node that does start anyway serves until this runs out, and the test fails rather than waits for ever.
+        using var giveUp = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+        var (code, _, error) = await Serve(["--cluster", "shared", "--postgres", database, "--silo-port", port], giveUp.Token);
+
+        Assert.Equal(1, code);
+        Assert.Contains($"Cluster:SiloPort {port} on 127.0.0.1 is in use", error);
+        var membership = running.Services.GetRequiredService<IClusterMembershipService>();
+        Assert.Equal(SiloStatus.Active, membership.CurrentSnapshot.GetSiloStatus(silo));
+        Assert.Single(membership.CurrentSnapshot.Members);
+        Assert.Equal(SiloStatus.Active, await StatusAsync(database, "shared", silo.Endpoint.Port));
     }
 
     static async Task<SiloStatus?> StatusAsync(string database, string cluster, int port)

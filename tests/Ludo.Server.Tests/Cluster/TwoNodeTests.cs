@@ -46,7 +46,7 @@ public sealed class TwoNodeTests(ITestOutputHelper output)
         ["ConnectionStrings:Postgres"] = database,
     };
 
-    static async Task<RunningServer> StartInProcessAsync(string cluster, string database)
+    internal static async Task<RunningServer> StartInProcessAsync(string cluster, string database)
     {
         for (int attempt = 0; ; attempt++)
         {
@@ -59,9 +59,12 @@ public sealed class TwoNodeTests(ITestOutputHelper output)
                     ConfigureLogging = _ => { },
                 });
             }
-            catch (Microsoft.AspNetCore.Connections.AddressInUseException) when (attempt < 3)
+            catch (IOException e) when (attempt < 3 && e.Message.Contains("The cluster's port is taken", StringComparison.Ordinal))
             {
                 // Another program took the silo's port in between.
+            }
+            catch (Microsoft.AspNetCore.Connections.AddressInUseException) when (attempt < 3)
+            {
             }
         }
     }
