@@ -214,6 +214,12 @@ public sealed class RoomDirectory(IRoomDelivery delivery, Action<string>? log = 
         return RoomAnswer.Ok;
     }
 
+    /// <summary>Whether the member has a seat here, taken or held.</summary>
+    public bool HasSeatOf(int memberId)
+    {
+        lock (_gate) return _seats.ContainsKey(memberId);
+    }
+
     /// <summary>The name of the room the connection has a seat in, if any.</summary>
     public string? RoomOf(string connection) => _members.TryGetValue(connection, out var member) ? member.Room?.Name : null;
 

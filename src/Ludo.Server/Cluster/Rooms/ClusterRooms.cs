@@ -104,6 +104,8 @@ internal sealed class ClusterRooms(IGrainFactory grains, IMatchLog matchLog, ILo
                 if (await Room(current).IsSeated(Key(c)).ConfigureAwait(false)) return new RoomAnswer(RoomFailures.AlreadyInRoom, RoomFailures.AlreadyInRoomMessage);
                 c.Room = null;
             }
+            if (c.MemberId != 0 && await SeatedElsewhereAsync(c.MemberId, name!).ConfigureAwait(false))
+                return new RoomAnswer(RoomFailures.AlreadyInRoom, RoomFailures.AlreadyInRoomMessage);
             var entered = await Room(name!).Enter(CallerOf(c), Observer, kind, EntryOptions.Of(options), nick).ConfigureAwait(false);
             return Seated(c, name!, entered);
         }
@@ -112,6 +114,16 @@ internal sealed class ClusterRooms(IGrainFactory grains, IMatchLog matchLog, ILo
             log.LogWarning("Connection {Connection} could not reach room {Room}: {Error}", connection, name, e.Message);
             return new RoomAnswer(RoomFailures.ServerError, ServerErrorMessage);
         }
+    }
+
+    /// <summary>
+    /// One member sits in one room, from whichever connection on whichever node: the room the member last took a seat
+    /// in is asked whether the seat is still there. Two seats asked for at the same moment on two nodes may both be given.
+    /// </summary>
+    async Task<bool> SeatedElsewhereAsync(int memberId, string room)
+    {
+        var claimed = await grains.GetGrain<IMemberSeatGrain>(memberId).Room().ConfigureAwait(false);
+        return claimed != null && claimed != room && await Room(claimed).HasSeatOf(memberId).ConfigureAwait(false);
     }
 
     RoomAnswer Seated(Connection c, string room, Entered entered)

@@ -42,8 +42,8 @@ internal sealed class RoomGrain(RoomReferee referee, ILogger<RoomGrain> log) : G
             StopsOnFailedWrite = true,
             WriteFailed = _ => _stopped = true,
         };
-        if (await referee.Log.UnsettledRoom(_name, cancellationToken) is { } match)
-            RoomRestorer.Into(_rooms, referee, match, log);
+        if (await referee.Log.UnsettledRoom(_name, cancellationToken) is { } match && RoomRestorer.Into(_rooms, referee, match, log))
+            foreach (var seat in match.Seats) Claimed(seat.MemberId);
         _emptySince = Environment.TickCount64;
         this.RegisterGrainTimer(Tick, new GrainTimerCreationOptions(TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1)) { KeepAlive = true });
     }
@@ -66,7 +66,8 @@ internal sealed class RoomGrain(RoomReferee referee, ILogger<RoomGrain> log) : G
             _ => _rooms.JoinOrCreateAsync(caller.Key, _name, options?.ToRoomOptions(), nick),
         };
         var entered = new Entered(Answer.Of(await answer), _activation);
-        if (!entered.Answer.ToRoomAnswer().Succeeded && !IsSeatedHere(caller.Key)) _rooms.Disconnect(caller.Key);
+        if (entered.Answer.ToRoomAnswer().Succeeded) Claimed(caller.MemberId);
+        else if (!IsSeatedHere(caller.Key)) _rooms.Disconnect(caller.Key);
         ListingChanged();
         return entered;
     }
@@ -77,7 +78,8 @@ internal sealed class RoomGrain(RoomReferee referee, ILogger<RoomGrain> log) : G
         Attached(caller.Node, node);
         _rooms.Identify(caller.Key, caller.UserName, caller.MemberId);
         var answer = _rooms.ReturnTo(caller.Key, _name);
-        if (!answer.Succeeded && !IsSeatedHere(caller.Key)) _rooms.Disconnect(caller.Key);
+        if (answer.Succeeded) Claimed(caller.MemberId);
+        else if (!IsSeatedHere(caller.Key)) _rooms.Disconnect(caller.Key);
         return Task.FromResult(new Entered(Answer.Of(answer), _activation));
     }
 
@@ -157,7 +159,19 @@ internal sealed class RoomGrain(RoomReferee referee, ILogger<RoomGrain> log) : G
         return Task.FromResult(_activation);
     }
 
+    public Task<bool> HasSeatOf(int memberId)
+    {
+        Live();
+        return Task.FromResult(_rooms.HasSeatOf(memberId));
+    }
+
     public Task Wake() => Task.CompletedTask;
+
+    /// <summary>The member's seat is here now: the cluster hears it, so the member's other connections sit nowhere else.</summary>
+    void Claimed(int memberId)
+    {
+        if (memberId != 0) _ = Told(GrainFactory.GetGrain<IMemberSeatGrain>(memberId).Claim(_name));
+    }
 
     /// <summary>A node the room sends to: its observer, when it last said it was there, and what waits to go to it.</summary>
     sealed class NodeLink(IRoomNode observer)
@@ -203,8 +217,8 @@ internal sealed class RoomGrain(RoomReferee referee, ILogger<RoomGrain> log) : G
         }
         catch (Exception e)
         {
-            // The lobby is lost with its node; it hears this room again at the next refresh.
-            log.LogDebug("The lobby did not hear room {Room}: {Error}", _name, e.Message);
+            // Lost with its node: the lobby hears this room again at the next refresh; a member's seat is still asked of the room.
+            log.LogDebug("Room {Room} was not heard: {Error}", _name, e.Message);
         }
     }
 

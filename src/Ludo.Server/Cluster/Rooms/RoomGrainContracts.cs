@@ -42,8 +42,22 @@ public interface IRoomGrain : IGrainWithStringKey
     /// </summary>
     Task<Guid> Attach(string node, IRoomNode observer);
 
+    /// <summary>Whether the member has a seat here, taken or held.</summary>
+    Task<bool> HasSeatOf(int memberId);
+
     /// <summary>Activates the room, which brings its match back from the log if it has one; nothing more.</summary>
     Task Wake();
+}
+
+/// <summary>
+/// The room a member last took a seat in, keyed by the member's id: one member sits in one room across the cluster.
+/// Only a hint, kept nowhere durable: the room named is asked whether the seat is still there.
+/// </summary>
+public interface IMemberSeatGrain : IGrainWithIntegerKey
+{
+    Task Claim(string room);
+
+    Task<string?> Room();
 }
 
 /// <summary>The list of visible rooms across the cluster: each room tells its entry, each node hears the whole list.</summary>

@@ -56,10 +56,11 @@ public sealed class ClusterRoomTests(ITestOutputHelper output)
         foreach (var bot in bots) bot.Returns = false;
         await nodes.KillAsync(1);
 
-        await FaultWorld.Until(() => world.Scalar<long>("SELECT COUNT(*) FROM stakes WHERE settled_ms IS NULL") == 0, "every stake settled", TimeSpan.FromSeconds(30));
+        // The stakes are given back first, then the log is closed.
+        await FaultWorld.Until(() => world.Scalar<long>("SELECT COUNT(*) FROM stakes WHERE settled_ms IS NULL") == 0
+            && world.Scalar<long>("SELECT COUNT(*) FROM live_matches WHERE ended = 0") == 0, "every stake given back and the log closed", TimeSpan.FromSeconds(30));
         Assert.Contains($"Room {Code} is back with its match", nodes.Logs[0].Text, StringComparison.Ordinal);
         Assert.Equal(0L, world.Scalar<long>("SELECT COUNT(*) FROM matches"));
-        Assert.Equal(0L, world.Scalar<long>("SELECT COUNT(*) FROM live_matches WHERE ended = 0"));
         await world.AssertBooksAsync();
     }
 
@@ -117,5 +118,23 @@ public sealed class ClusterRoomTests(ITestOutputHelper output)
         // A name taken on one node is taken on every node.
         var again = await onB.CallAsync("CreateRoom", $"\"{Code}\",{{\"maxPlayers\":4,\"isOpen\":true,\"isVisible\":true,\"stake\":0}},\"{bob}\"");
         Assert.NotEqual(0, again.GetProperty("code").GetInt32());
+    }
+
+    /// <summary>A member seated in a room through one node cannot take a seat in another through the other node, until they leave.</summary>
+    [Fact]
+    public async Task AMemberSitsInOneRoomWhicheverNodeTheirConnectionsAreOn()
+    {
+        await using var world = await WorldAsync(1);
+        var nodes = world.Servers<ClusterNodes>();
+        var (ann, token) = world.NextMember();
+        await using var onA = await RoomsWireClient.ConnectAsync(nodes.HubOf(0), ann, token, (_, _, _) => { });
+        await using var onB = await RoomsWireClient.ConnectAsync(nodes.HubOf(1), ann, token, (_, _, _) => { });
+        await onA.EnterAsync(Code, create: true, maxPlayers: 4, stake: 0);
+
+        var elsewhere = await onB.CallAsync("CreateRoom", $"\"40000002\",{{\"maxPlayers\":4,\"isOpen\":true,\"isVisible\":false,\"stake\":0}},\"{ann}\"");
+        Assert.Equal(RoomFailures.AlreadyInRoom, elsewhere.GetProperty("code").GetInt32());
+
+        await onA.LeaveAsync();
+        await onB.EnterAsync("40000002", create: true, maxPlayers: 4, stake: 0);
     }
 }
