@@ -13,7 +13,10 @@ internal static class MatchLogFeature
             services.AddSingleton<IMatchLog>(sp =>
             {
                 var database = sp.GetRequiredService<WalletCore>().Database;
-                return new MatchLogStore(database, SeedProtector.ForFolder(database.DataDirectory), sp.GetRequiredService<TimeProvider>(),
+                var seeds = settings.MatchLogKeyFile.Length > 0
+                    ? SeedProtector.FromFile(Path.GetFullPath(settings.MatchLogKeyFile))
+                    : SeedProtector.ForFolder(database.DataDirectory);
+                return new MatchLogStore(database, seeds, sp.GetRequiredService<TimeProvider>(),
                     sp.GetRequiredService<ILogger<MatchLogStore>>());
             });
         else services.AddSingleton<IMatchLog, NoMatchLog>();

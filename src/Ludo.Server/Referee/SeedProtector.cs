@@ -21,9 +21,11 @@ internal sealed class SeedProtector
     SeedProtector(byte[] key) => _key = key;
 
     /// <summary>The folder's key, made on first use; a key file that is not one is an error, never replaced.</summary>
-    public static SeedProtector ForFolder(string dataDirectory)
+    public static SeedProtector ForFolder(string dataDirectory) => FromFile(Path.Combine(dataDirectory, KeyFileName));
+
+    /// <summary>The key in the file named, made there on first use (readable by this user only).</summary>
+    public static SeedProtector FromFile(string path)
     {
-        var path = Path.Combine(dataDirectory, KeyFileName);
         if (!File.Exists(path))
         {
             try

@@ -72,6 +72,12 @@ public sealed partial class WalletSettings
     /// </summary>
     public bool KeepMatchLog { get; set; } = true;
 
+    /// <summary>
+    /// The file of the key that seals the seeds of matches in play; empty for match-log.key in the data folder. Every
+    /// node of a cluster names the same key (one file, or copies of it), so a match rebuilt on another node opens them.
+    /// </summary>
+    public string MatchLogKeyFile { get; set; } = "";
+
     /// <summary>Today's recommendation for PBKDF2-HMAC-SHA512; a lower setting is refused rather than obeyed.</summary>
     public const int MinPasswordIterations = 210_000;
 

@@ -16,11 +16,11 @@ public class MatchLogTests
     /// <summary>The wallet's store these tests run on; the class below runs them all again on PostgreSQL.</summary>
     protected virtual Store Store => Store.Sqlite;
 
-    const string Seed = "9f86d081884c7d659a2feaa0c55ad015a3bf4f1b2b0b822cd15d6c15b0f00a08";
+    protected const string Seed = "9f86d081884c7d659a2feaa0c55ad015a3bf4f1b2b0b822cd15d6c15b0f00a08";
 
     static FakeTimeProvider Clock() => new(DateTimeOffset.Parse("2026-05-01T12:00:00Z", CultureInfo.InvariantCulture));
 
-    static LoggedMatch Match(string key, params LoggedSeat[] seats) =>
+    protected static LoggedMatch Match(string key, params LoggedSeat[] seats) =>
         new(key, "online", "room " + key, MatchMode.Online, seats, 0, Seed, 0, 0, []);
 
     static LoggedSeat Seat(string name, Colour colour, int member = 0, long stake = 0) => new(name, colour, member, stake, stake == 0 ? 0 : 50);
@@ -153,4 +153,36 @@ public class MatchLogTests
 public sealed class MatchLogTestsOnPostgres : MatchLogTests
 {
     protected override Store Store => Store.Postgres;
+
+    /// <summary>
+    /// Two nodes on one PostgreSQL database open each other's sealed seeds only when they name the same key file: a
+    /// match begun on one comes back whole on the other, and a node with a key of its own cannot read it.
+    /// </summary>
+    [Fact]
+    public async Task NodesNamingOneKeyFileReadEachOthersSeeds()
+    {
+        var database = await Ludo.TestSupport.Postgres.TestPostgres.CreateDatabaseAsync("seedkey");
+        var keyFile = Path.Combine(Path.GetTempPath(), "ludo-key-" + Guid.NewGuid().ToString("N"), "match-log.key");
+        Directory.CreateDirectory(Path.GetDirectoryName(keyFile)!);
+        try
+        {
+            Dictionary<string, string?> Node(bool sharedKey) => new()
+            {
+                [WalletServer.PostgresSetting] = database,
+                ["Wallet:MatchLogKeyFile"] = sharedKey ? keyFile : "",
+            };
+            await using var first = await WalletServer.StartOnAsync(Store.Postgres, Node(sharedKey: true));
+            await using var second = await WalletServer.StartOnAsync(Store.Postgres, Node(sharedKey: true));
+            await using var stranger = await WalletServer.StartOnAsync(Store.Postgres, Node(sharedKey: false));
+            await first.Running.Services.GetRequiredService<IMatchLog>().Begin(Match("shared"));
+
+            var rebuilt = Assert.Single(await second.Running.Services.GetRequiredService<IMatchLog>().Unsettled());
+            Assert.Equal(Seed, rebuilt.ServerSeed);
+            await Assert.ThrowsAnyAsync<System.Security.Cryptography.CryptographicException>(() => stranger.Running.Services.GetRequiredService<IMatchLog>().Unsettled());
+        }
+        finally
+        {
+            Directory.Delete(Path.GetDirectoryName(keyFile)!, recursive: true);
+        }
+    }
 }
