@@ -106,10 +106,7 @@ static class NodesBenchmark
                 $"target capacity: {many} at {size} rooms ({size / (double)r:F1}x) worst p99_ms={Worst(many, size, f => f.P99):F2} against n1 at {r} rooms {oneP99:F2}: {(Worst(many, size, f => f.P99) <= oneP99 ? "carried" : "not carried")} at the same p99"));
     }
 
-    /// <summary>
-    /// How many matches the cluster's ledger holds once it holds as many as were played (or 30 s passed), and how many
-    /// do not close four stakes: in its PostgreSQL database once the ledger lives there, else in the shared SQLite file.
-    /// </summary>
+    /// <summary>How many matches the cluster's ledger holds once it holds as many as were played (or 30 s passed), and how many do not close four stakes.</summary>
     internal static async Task<(long Settled, long Wrong)> SettlementsAsync(ServerCluster cluster, long played)
     {
         await using var pg = new NpgsqlConnection(cluster.ConnectionString);
@@ -119,8 +116,6 @@ static class NodesBenchmark
             await using var c = new NpgsqlCommand(sql, pg);
             return Convert.ToInt64(await c.ExecuteScalarAsync(), CultureInfo.InvariantCulture);
         }
-        if (await Count("SELECT CASE WHEN to_regclass('matches') IS NULL THEN 0 ELSE 1 END") == 0)
-            return await RoomsBenchmark.SettlementsAsync(cluster.DataDirectory, played);
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (await Count("SELECT COUNT(*) FROM matches") < played && clock.Elapsed < TimeSpan.FromSeconds(30)) await Task.Delay(100);
         return (await Count("SELECT COUNT(*) FROM matches"),
@@ -139,23 +134,16 @@ static class NodesBenchmark
     }
 
     /// <summary>
-    /// Funded, active members with sessions, in the cluster's ledger: its PostgreSQL database once the ledger lives
-    /// there, else the SQLite file of the data folder the nodes share. They are written straight into the members
+    /// Funded, active members with sessions, in the cluster's ledger. They are written straight into the members
     /// table (a sign-up hashes a password each, minutes for thousands) and given sessions by the wallet's operator code.
     /// </summary>
     internal static async Task<List<(string Nick, string Token)>> MembersAsync(ServerCluster cluster, int count)
     {
-        using var wallet = await WalletOperator.OpenAsync(cluster.DataDirectory, cluster.DatabaseSettings);
+        using var wallet = await WalletOperator.OpenAsync(cluster.NodeDirectory(0), cluster.DatabaseSettings);
         List<(string Nick, int Id)> ids;
         await using (var pg = new NpgsqlConnection(cluster.ConnectionString))
         {
             await pg.OpenAsync();
-            await using var exists = new NpgsqlCommand("SELECT to_regclass('members') IS NOT NULL", pg);
-            if (!(bool)(await exists.ExecuteScalarAsync())!)
-            {
-                Console.WriteLine("(the cluster's database has no ledger yet: members and sessions in the nodes' shared SQLite file)");
-                return await RoomsBenchmark.AddMembersAsync(cluster.DataDirectory, count);
-            }
             ids = [];
             await using var tx = await pg.BeginTransactionAsync();
             await using var insert = new NpgsqlCommand("""

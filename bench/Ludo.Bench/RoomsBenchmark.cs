@@ -356,7 +356,7 @@ public static class RoomsBenchmark
     }
 
     /// <summary>How many matches the wallet file holds, once it holds as many as were played (or 30 s passed), and how many do not close four stakes.</summary>
-    internal static async Task<(long Settled, long Wrong)> SettlementsAsync(string data, long played)
+    static async Task<(long Settled, long Wrong)> SettlementsAsync(string data, long played)
     {
         using var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path.Combine(data, "wallet.db"), Pooling = false }.ToString());
         db.Open();

@@ -29,7 +29,7 @@ sealed class ClusterWorld : IAsyncDisposable
         try
         {
             var made = new List<(string, string)>();
-            using (var wallet = await WalletOperator.OpenAsync(cluster.DataDirectory, cluster.DatabaseSettings))
+            using (var wallet = await WalletOperator.OpenAsync(cluster.NodeDirectory(0), cluster.DatabaseSettings))
                 for (int i = 0; i < members; i++)
                 {
                     var m = await wallet.AddMemberAsync($"Player {i}", "5550100", $"p{i}@example.com", FaultWorld.Funds, activate: true);
@@ -99,7 +99,7 @@ sealed class ClusterWorld : IAsyncDisposable
     public async Task AssertBooksAsync()
     {
         MatchChecks.Balanced(sql => Scalar<long>(sql));
-        using var wallet = await WalletOperator.OpenAsync(Cluster.DataDirectory, Cluster.DatabaseSettings);
+        using var wallet = await WalletOperator.OpenAsync(Cluster.NodeDirectory(0), Cluster.DatabaseSettings);
         var (_, differences) = await wallet.CheckAsync();
         Assert.True(differences.Count == 0, string.Join("\n", differences));
     }

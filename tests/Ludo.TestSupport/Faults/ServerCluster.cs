@@ -14,8 +14,8 @@ namespace Ludo.TestSupport.Faults;
 /// <summary>
 /// N standalone server programs (<see cref="ServerProcess"/>) as one cluster on this machine: one PostgreSQL database
 /// for the ledger, the match logs and the membership, one cluster id, and silo and gateway ports of each node's own.
-/// The nodes share one data folder, as nodes on one machine do, so they share its files (the match log's key among
-/// them). Each port is picked free below the ephemeral range and a node that could not bind one starts again on
+/// Each node has a data folder of its own under the cluster's, and all name one key file for the match log's seeds,
+/// as nodes on several machines would, so a room rebuilt on another node can open its match's seed. Each port is picked free below the ephemeral range and a node that could not bind one starts again on
 /// others. Any node can be killed (SIGKILL) and started again; <see cref="HostsAsync"/> tells which node holds which
 /// room through the cluster's management grain, reached on the nodes' gateways.
 /// </summary>
@@ -43,9 +43,13 @@ public sealed class ServerCluster : IAsyncDisposable
 
     public string Id { get; }
 
+    /// <summary>The data folder of one node.</summary>
+    public string NodeDirectory(int node) => Path.Combine(DataDirectory, "node" + Int(node));
+
     /// <summary>The cluster's PostgreSQL database.</summary>
     public string ConnectionString { get; }
 
+    /// <summary>The folder that holds every node's data folder and the match log's key.</summary>
     public string DataDirectory { get; }
 
     public IReadOnlyList<Node> Nodes => _nodes;
@@ -86,6 +90,7 @@ public sealed class ServerCluster : IAsyncDisposable
             ["Cluster:SiloPort"] = Int(siloPort),
             ["Cluster:GatewayPort"] = Int(gatewayPort),
             ["Cluster:AdvertisedAddress"] = "127.0.0.1",
+            ["Wallet:MatchLogKeyFile"] = Path.Combine(DataDirectory, "match-log.key"),
         };
         return all;
     }
@@ -97,7 +102,7 @@ public sealed class ServerCluster : IAsyncDisposable
             var (silo, gateway) = (FreePort(), FreePort());
             try
             {
-                return new Node(index, await ServerProcess.StartAsync(DataDirectory, SettingsOf(silo, gateway)), silo, gateway);
+                return new Node(index, await ServerProcess.StartAsync(NodeDirectory(index), SettingsOf(silo, gateway)), silo, gateway);
             }
             catch (InvalidOperationException e) when (attempt < 10 && PortTaken.Any(t => e.Message.Contains(t, StringComparison.OrdinalIgnoreCase)))
             {
