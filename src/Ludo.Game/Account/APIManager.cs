@@ -225,14 +225,8 @@ public sealed class APIManager : Component
         }
         var panel = messagePanel.GetComponent<Panel>();
         if (panel != null) panel.Color = color;
-        StartSequence(ShowMessagePanel());
-    }
-
-    public IEnumerator<object?> ShowMessagePanel()
-    {
-        messagePanel!.SetActive(true);
-        yield return Wait.Seconds(2);
-        messagePanel.SetActive(false);
+        // A refusal stays until the player puts it away; a success goes by itself.
+        messagePanel.GetComponent<Banner>()?.Show(message, untilRead: color == Red);
     }
 
     /// <summary>A decimal result code, with an optional sign and white space around it.</summary>

@@ -30,7 +30,7 @@ public static class GameSettings
         [DefaultReferralCode] = "LUDO0001",
         [OutboxFolder] = "",
         [StorePageUrl] = "https://ludo.example/download",
-        [SplashSeconds] = "1",
+        [SplashSeconds] = "0",
         [RoomSize] = "2",
         [RoomServerUrl] = "",
         [Palette] = "standard",
