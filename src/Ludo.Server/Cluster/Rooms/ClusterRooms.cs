@@ -18,6 +18,10 @@ internal sealed class ClusterRooms(IGrainFactory grains, IMatchLog matchLog, ILo
     const string MovedReason = "The room moved to another server. Take your seat back.";
     const string ServerErrorMessage = "The server could not reach the room; try again.";
 
+    /// <summary>How long a return to a room that cannot be reached is asked again (a dead node is declared within about 3 s), and the pause between.</summary>
+    static readonly TimeSpan ReturnRetriedFor = TimeSpan.FromSeconds(4);
+    static readonly TimeSpan ReturnRetryPause = TimeSpan.FromMilliseconds(50);
+
     /// <summary>This node's name among the nodes, new at every start.</summary>
     public string Node { get; } = "n" + Guid.NewGuid().ToString("N")[..12];
 
@@ -27,7 +31,8 @@ internal sealed class ClusterRooms(IGrainFactory grains, IMatchLog matchLog, ILo
     readonly ConcurrentDictionary<string, byte> _attaching = new(StringComparer.Ordinal);
     readonly object _observerGate = new();
     INodeConnections _sockets = null!;
-    IRoomNode? _observer;
+    IRoomNode[] _observers = [];
+    Shard[] _shards = [];
     Timer? _beat;
     RoomInfo[] _listed = [];
     long _listedVersion;
@@ -51,13 +56,33 @@ internal sealed class ClusterRooms(IGrainFactory grains, IMatchLog matchLog, ILo
         return this;
     }
 
-    /// <summary>This node as the rooms reach it; made once the silo runs, at the first call.</summary>
-    IRoomNode Observer
+    /// <summary>This node as the lobby reaches it; made once the silo runs, at the first call.</summary>
+    IRoomNode Observer => ObserverFor("");
+
+    /// <summary>
+    /// This node as a room reaches it: one of a few observers, always the same for a room. Orleans runs one observer's
+    /// calls one at a time, so with a single one every room's pushes to this node would wait in one line; a room's
+    /// own pushes stay in order, since they all go to its one observer.
+    /// </summary>
+    IRoomNode ObserverFor(string room)
     {
-        get
+        lock (_observerGate)
         {
-            lock (_observerGate) return _observer ??= grains.CreateObjectReference<IRoomNode>(this);
+            if (_observers.Length == 0)
+            {
+                _shards = [.. Enumerable.Range(0, Math.Clamp(Environment.ProcessorCount, 1, 16)).Select(_ => new Shard(this))];
+                _observers = [.. _shards.Select(shard => grains.CreateObjectReference<IRoomNode>(shard))];
+            }
+            return _observers[(int)((uint)string.GetHashCode(room, StringComparison.Ordinal) % (uint)_observers.Length)];
         }
+    }
+
+    /// <summary>One of the node's observers; held here, as Orleans keeps only a weak reference to it.</summary>
+    sealed class Shard(ClusterRooms node) : IRoomNode
+    {
+        public Task Push(RoomPush[] pushes) => node.Push(pushes);
+
+        public Task Lobby(long version, Listing[] rooms) => node.Lobby(version, rooms);
     }
 
     IRoomGrain Room(string name) => grains.GetGrain<IRoomGrain>(name);
@@ -106,7 +131,7 @@ internal sealed class ClusterRooms(IGrainFactory grains, IMatchLog matchLog, ILo
             }
             if (c.MemberId != 0 && await SeatedElsewhereAsync(c.MemberId, name!).ConfigureAwait(false))
                 return new RoomAnswer(RoomFailures.AlreadyInRoom, RoomFailures.AlreadyInRoomMessage);
-            var entered = await Room(name!).Enter(CallerOf(c), Observer, kind, EntryOptions.Of(options), nick).ConfigureAwait(false);
+            var entered = await Room(name!).Enter(CallerOf(c), ObserverFor(name!), kind, EntryOptions.Of(options), nick).ConfigureAwait(false);
             return Seated(c, name!, entered);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -223,14 +248,26 @@ internal sealed class ClusterRooms(IGrainFactory grains, IMatchLog matchLog, ILo
     {
         var c = Of(connection);
         if (!RoomFailures.IsValidName(name) || c.Room != null) return new RoomAnswer(RoomFailures.NoHeldSeat, RoomFailures.NoHeldSeatMessage);
-        try
+        // A room whose node just died fails its calls until the cluster declares that node dead, and answers from its
+        // next activation, rebuilt from its log, right after: the return is asked again here for a while rather than
+        // sending the device round another reconnect and its pause.
+        long until = Environment.TickCount64 + (long)ReturnRetriedFor.TotalMilliseconds;
+        while (true)
         {
-            return Seated(c, name!, await Room(name!).ReturnTo(CallerOf(c), Observer).ConfigureAwait(false));
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            log.LogWarning("Connection {Connection} could not reach room {Room} to return: {Error}", connection, name, e.Message);
-            return new RoomAnswer(RoomFailures.ServerError, ServerErrorMessage);
+            try
+            {
+                return Seated(c, name!, await Room(name!).ReturnTo(CallerOf(c), ObserverFor(name!)).ConfigureAwait(false));
+            }
+            catch (Exception e) when (e is not OutOfMemoryException && Environment.TickCount64 < until && _connections.ContainsKey(connection))
+            {
+                log.LogInformation("Connection {Connection} could not reach room {Room} to return yet: {Error}", connection, name, e.Message);
+                await Task.Delay(ReturnRetryPause).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                log.LogWarning("Connection {Connection} could not reach room {Room} to return: {Error}", connection, name, e.Message);
+                return new RoomAnswer(RoomFailures.ServerError, ServerErrorMessage);
+            }
         }
     }
 
@@ -324,7 +361,7 @@ internal sealed class ClusterRooms(IGrainFactory grains, IMatchLog matchLog, ILo
     {
         try
         {
-            var activation = await Room(room).Attach(Node, Observer).ConfigureAwait(false);
+            var activation = await Room(room).Attach(Node, ObserverFor(room)).ConfigureAwait(false);
             foreach (var c in here)
                 if (c.Room == room && c.Activation != activation)
                 {

@@ -14,7 +14,7 @@ namespace Ludo.Server.Cluster.Rooms;
 /// room comes back on another node after its own died. It stays active while it has a room, and then goes.
 /// </summary>
 [PreferLocalPlacement]
-internal sealed class RoomGrain(RoomReferee referee, ILogger<RoomGrain> log) : Grain, IRoomGrain, IRoomDelivery
+internal sealed class RoomGrain(RoomReferee referee, ClusterRooms here, ILogger<RoomGrain> log) : Grain, IRoomGrain, IRoomDelivery
 {
     /// <summary>A node not heard from for this long is forgotten; one with connections here says so every second.</summary>
     static readonly TimeSpan NodeTimeout = TimeSpan.FromSeconds(10);
@@ -265,7 +265,15 @@ internal sealed class RoomGrain(RoomReferee referee, ILogger<RoomGrain> log) : G
             foreach (var group in connections.GroupBy(NodeOf, StringComparer.Ordinal))
             {
                 if (!_nodes.TryGetValue(group.Key, out var link)) continue;
-                link.Queue.Add(new RoomPush(_name, _activation, ++link.Sequence, [.. group.Select(ConnectionOf)], record, dropReason));
+                var push = new RoomPush(_name, _activation, ++link.Sequence, [.. group.Select(ConnectionOf)], record, dropReason);
+                // This node's own connections are handed their records here and now, in order, under the lock: a call
+                // through Orleans to an observer in the same process would only queue them behind every other room's.
+                if (group.Key == here.Node)
+                {
+                    here.Push([push]);
+                    continue;
+                }
+                link.Queue.Add(push);
                 if (link.Sending) continue;
                 link.Sending = true;
                 // On the pool, off the grain's turns: the room's timers push from the pool too.
