@@ -18,10 +18,6 @@ internal sealed class ClusterRooms(IGrainFactory grains, IMatchLog matchLog, ILo
     const string MovedReason = "The room moved to another server. Take your seat back.";
     const string ServerErrorMessage = "The server could not reach the room; try again.";
 
-    /// <summary>How long a return to a room that cannot be reached is asked again (a dead node is declared within about 3 s), and the pause between.</summary>
-    static readonly TimeSpan ReturnRetriedFor = TimeSpan.FromSeconds(4);
-    static readonly TimeSpan ReturnRetryPause = TimeSpan.FromMilliseconds(50);
-
     /// <summary>This node's name among the nodes, new at every start.</summary>
     public string Node { get; } = "n" + Guid.NewGuid().ToString("N")[..12];
 
@@ -248,26 +244,14 @@ internal sealed class ClusterRooms(IGrainFactory grains, IMatchLog matchLog, ILo
     {
         var c = Of(connection);
         if (!RoomFailures.IsValidName(name) || c.Room != null) return new RoomAnswer(RoomFailures.NoHeldSeat, RoomFailures.NoHeldSeatMessage);
-        // A room whose node just died fails its calls until the cluster declares that node dead, and answers from its
-        // next activation, rebuilt from its log, right after: the return is asked again here for a while rather than
-        // sending the device round another reconnect and its pause.
-        long until = Environment.TickCount64 + (long)ReturnRetriedFor.TotalMilliseconds;
-        while (true)
+        try
         {
-            try
-            {
-                return Seated(c, name!, await Room(name!).ReturnTo(CallerOf(c), ObserverFor(name!)).ConfigureAwait(false));
-            }
-            catch (Exception e) when (e is not OutOfMemoryException && Environment.TickCount64 < until && _connections.ContainsKey(connection))
-            {
-                log.LogInformation("Connection {Connection} could not reach room {Room} to return yet: {Error}", connection, name, e.Message);
-                await Task.Delay(ReturnRetryPause).ConfigureAwait(false);
-            }
-            catch (Exception e) when (e is not OutOfMemoryException)
-            {
-                log.LogWarning("Connection {Connection} could not reach room {Room} to return: {Error}", connection, name, e.Message);
-                return new RoomAnswer(RoomFailures.ServerError, ServerErrorMessage);
-            }
+            return Seated(c, name!, await Room(name!).ReturnTo(CallerOf(c), ObserverFor(name!)).ConfigureAwait(false));
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            log.LogWarning("Connection {Connection} could not reach room {Room} to return: {Error}", connection, name, e.Message);
+            return new RoomAnswer(RoomFailures.ServerError, ServerErrorMessage);
         }
     }
 
