@@ -95,7 +95,7 @@ public static class StartupBenchmark
                 $"spread (best..worst): first_frame_ms={firstFrames.Min():F0}..{firstFrames.Max():F0} menu_ms={menus.Min():F0}..{menus.Max():F0} empty_first_frame_ms={empties.Min():F0}..{empties.Max():F0}"));
             double ratio = firstFrames.Max() / empties.Max();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"baseline (worst of {runs}): empty_first_frame_ms={empties.Max():F0} first_frame_over_empty={ratio:F2} (target under {FirstFrameTargetRatio:F1}: {(ratio < FirstFrameTargetRatio ? "met" : "missed")})"));
+                $"baseline (worst of {runs}): empty_first_frame_ms={empties.Max():F0} first_frame_over_empty={ratio:F2} (target under {FirstFrameTargetRatio:F1}: {(ratio < FirstFrameTargetRatio ? "met" : "missed")}) {RoundRatios(firstFrames, empties)}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"first_frame_ms={firstFrames.Max():F0} menu_ms={menus.Max():F0} (target {MenuTargetMs:F0}: {(menus.Max() <= MenuTargetMs ? "met" : "missed")}) menu_after_wait_ms={menus.Max() - SplashWaitMs:F0} unreachable_panel_ms={panels.Max():F0}"));
             if (published != null)
@@ -106,7 +106,7 @@ public static class StartupBenchmark
                     $"published spread (best..worst): first_frame_ms={publishedFirst.Min():F0}..{publishedFirst.Max():F0} menu_ms={publishedMenus.Min():F0}..{publishedMenus.Max():F0} empty_first_frame_ms={publishedEmpties.Min():F0}..{publishedEmpties.Max():F0}"));
                 double publishedRatio = publishedFirst.Max() / publishedEmpties.Max();
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"published baseline (worst of {runs}): empty_first_frame_ms={publishedEmpties.Max():F0} first_frame_over_empty={publishedRatio:F2} (target under {FirstFrameTargetRatio:F1}: {(publishedRatio < FirstFrameTargetRatio ? "met" : "missed")})"));
+                    $"published baseline (worst of {runs}): empty_first_frame_ms={publishedEmpties.Max():F0} first_frame_over_empty={publishedRatio:F2} (target under {FirstFrameTargetRatio:F1}: {(publishedRatio < FirstFrameTargetRatio ? "met" : "missed")}) {RoundRatios(publishedFirst, publishedEmpties)}"));
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"published (worst of {runs}): first_frame_ms={publishedFirst.Max():F0} menu_ms={publishedMenus.Max():F0} (target {MenuTargetMs:F0}: {(publishedMenus.Max() <= MenuTargetMs ? "met" : "missed")}) menu_after_wait_ms={publishedMenus.Max() - SplashWaitMs:F0} first_frame_over_build={publishedFirst.Max() / firstFrames.Max():F2}"));
             }
@@ -121,6 +121,13 @@ public static class StartupBenchmark
             try { Directory.Delete(work, recursive: true); }
             catch (IOException) { }
         }
+    }
+
+    /// <summary>The noise of the ratio: each round's own first frame over its own empty window, best and worst.</summary>
+    static string RoundRatios(List<double> firstFrames, List<double> empties)
+    {
+        var ratios = firstFrames.Zip(empties, (first, empty) => first / empty).ToList();
+        return string.Create(CultureInfo.InvariantCulture, $"round_by_round={ratios.Min():F2}..{ratios.Max():F2}");
     }
 
     /// <summary>Runs the game until its log shows <paramref name="until"/>; the first frame's and that line's times since process start.</summary>
