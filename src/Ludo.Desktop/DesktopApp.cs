@@ -90,6 +90,8 @@ public static class DesktopApp
         return ExitFailed;
     }
 
+    static readonly TimeSpan WalletConnectTimeout = TimeSpan.FromSeconds(5);
+
     public static int Run(LaunchOptions options, Action<Runtime> registerScenes)
     {
         var paths = new DesktopPaths(options.Settings);
@@ -117,8 +119,11 @@ public static class DesktopApp
                 gameSettings[GameSettings.WalletBaseUrl] = embeddedUrl;
                 http = new HttpClient(new EmbeddedWallet.WhenReady(wallet));
             }
-            http ??= new HttpClient();
-            // The rooms live in the same server program as the wallet unless a room server is named on its own.
+            // A node that does not take the connection within seconds (its machine gone) counts as not reached, so the
+            // wallet's requests move to the next of a cluster's nodes instead of waiting out the whole request's time.
+            http ??= new HttpClient(new SocketsHttpHandler { ConnectTimeout = WalletConnectTimeout });
+            // The rooms live in the same server program as the wallet unless a room server is named on its own; a
+            // cluster given by --server is the nodes of both.
             string roomServer = options.Server
                 ?? (gameSettings.TryGetValue(GameSettings.RoomServerUrl, out var rooms) && rooms.Length > 0 ? rooms : gameSettings[GameSettings.WalletBaseUrl]);
             var runtime = new Runtime(new PlatformServices

@@ -25,7 +25,8 @@ public sealed class MenuTable
         var allSettings = new Dictionary<string, string>(settings ?? []);
         if (wallet != null)
         {
-            allSettings[GameSettings.WalletBaseUrl] = wallet.BaseUrl;
+            // A test naming the wallet's nodes itself (a cluster's, one of them down) keeps them.
+            allSettings.TryAdd(GameSettings.WalletBaseUrl, wallet.BaseUrl);
             allSettings[GameSettings.OutboxFolder] = wallet.OutboxDirectory;
         }
         Host = ClassWideInstances.NewHost(new PlatformServices
