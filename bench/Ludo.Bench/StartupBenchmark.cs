@@ -89,27 +89,12 @@ public static class StartupBenchmark
                 panels.Add(panel);
                 empties.Add(empty);
             }
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"median: first_frame_ms={ChildProcess.Percentile(firstFrames, 0.5):F0} menu_ms={ChildProcess.Percentile(menus, 0.5):F0} unreachable_panel_ms={ChildProcess.Percentile(panels, 0.5):F0} empty_first_frame_ms={ChildProcess.Percentile(empties, 0.5):F0}"));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"spread (best..worst): first_frame_ms={firstFrames.Min():F0}..{firstFrames.Max():F0} menu_ms={menus.Min():F0}..{menus.Max():F0} empty_first_frame_ms={empties.Min():F0}..{empties.Max():F0}"));
-            double ratio = firstFrames.Max() / empties.Max();
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"baseline (worst of {runs}): empty_first_frame_ms={empties.Max():F0} first_frame_over_empty={ratio:F2} (target under {FirstFrameTargetRatio:F1}: {(ratio < FirstFrameTargetRatio ? "met" : "missed")}) {RoundRatios(firstFrames, empties)}"));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"first_frame_ms={firstFrames.Max():F0} menu_ms={menus.Max():F0} (target {MenuTargetMs:F0}: {(menus.Max() <= MenuTargetMs ? "met" : "missed")}) menu_after_wait_ms={menus.Max() - SplashWaitMs:F0} unreachable_panel_ms={panels.Max():F0}"));
+            Summary("", runs, firstFrames, menus, empties,
+                string.Create(CultureInfo.InvariantCulture, $"unreachable_panel_ms={ChildProcess.Percentile(panels, 0.5):F0} "),
+                string.Create(CultureInfo.InvariantCulture, $"unreachable_panel_ms={panels.Max():F0}"));
             if (published != null)
-            {
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"published median: first_frame_ms={ChildProcess.Percentile(publishedFirst, 0.5):F0} menu_ms={ChildProcess.Percentile(publishedMenus, 0.5):F0} empty_first_frame_ms={ChildProcess.Percentile(publishedEmpties, 0.5):F0}"));
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"published spread (best..worst): first_frame_ms={publishedFirst.Min():F0}..{publishedFirst.Max():F0} menu_ms={publishedMenus.Min():F0}..{publishedMenus.Max():F0} empty_first_frame_ms={publishedEmpties.Min():F0}..{publishedEmpties.Max():F0}"));
-                double publishedRatio = publishedFirst.Max() / publishedEmpties.Max();
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"published baseline (worst of {runs}): empty_first_frame_ms={publishedEmpties.Max():F0} first_frame_over_empty={publishedRatio:F2} (target under {FirstFrameTargetRatio:F1}: {(publishedRatio < FirstFrameTargetRatio ? "met" : "missed")}) {RoundRatios(publishedFirst, publishedEmpties)}"));
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"published (worst of {runs}): first_frame_ms={publishedFirst.Max():F0} menu_ms={publishedMenus.Max():F0} (target {MenuTargetMs:F0}: {(publishedMenus.Max() <= MenuTargetMs ? "met" : "missed")}) menu_after_wait_ms={publishedMenus.Max() - SplashWaitMs:F0} first_frame_over_build={publishedFirst.Max() / firstFrames.Max():F2}"));
-            }
+                Summary("published ", runs, publishedFirst, publishedMenus, publishedEmpties, "",
+                    string.Create(CultureInfo.InvariantCulture, $"first_frame_over_build={publishedFirst.Max() / firstFrames.Max():F2}"));
             return 0;
         }
         catch (Exception ex) when (ex is TimeoutException or InvalidOperationException or IOException)
@@ -121,6 +106,17 @@ public static class StartupBenchmark
             try { Directory.Delete(work, recursive: true); }
             catch (IOException) { }
         }
+    }
+
+    /// <summary>Median, spread and worst of one kind of build beside its own empty window, each target judged on the worst run.</summary>
+    static void Summary(string label, int runs, List<double> firstFrames, List<double> menus, List<double> empties, string median, string worst)
+    {
+        string Line(FormattableString text) => label + text.ToString(CultureInfo.InvariantCulture);
+        Console.WriteLine(Line($"median: first_frame_ms={ChildProcess.Percentile(firstFrames, 0.5):F0} menu_ms={ChildProcess.Percentile(menus, 0.5):F0} {median}empty_first_frame_ms={ChildProcess.Percentile(empties, 0.5):F0}"));
+        Console.WriteLine(Line($"spread (best..worst): first_frame_ms={firstFrames.Min():F0}..{firstFrames.Max():F0} menu_ms={menus.Min():F0}..{menus.Max():F0} empty_first_frame_ms={empties.Min():F0}..{empties.Max():F0}"));
+        double ratio = firstFrames.Max() / empties.Max();
+        Console.WriteLine(Line($"baseline (worst of {runs}): empty_first_frame_ms={empties.Max():F0} first_frame_over_empty={ratio:F2} (target under {FirstFrameTargetRatio:F1}: {(ratio < FirstFrameTargetRatio ? "met" : "missed")}) {RoundRatios(firstFrames, empties)}"));
+        Console.WriteLine(Line($"worst of {runs}: first_frame_ms={firstFrames.Max():F0} menu_ms={menus.Max():F0} (target {MenuTargetMs:F0}: {(menus.Max() <= MenuTargetMs ? "met" : "missed")}) menu_after_wait_ms={menus.Max() - SplashWaitMs:F0} {worst}"));
     }
 
     /// <summary>The noise of the ratio: each round's own first frame over its own empty window, best and worst.</summary>
