@@ -46,6 +46,8 @@ internal sealed class ComputerMatches : IRestoresMatches, IDisposable
         public Task<long?>? Settlement;
         /// <summary>Done when every entry logged so far is durable; what is answered waits for it.</summary>
         public Task Written = Task.CompletedTask;
+        /// <summary>Entries in the log so far: the next one's place there.</summary>
+        public int Logged;
         public string User => Referee.Seats[0].Name;
     }
 
@@ -216,7 +218,7 @@ internal sealed class ComputerMatches : IRestoresMatches, IDisposable
     /// <summary>Under the match's lock: the entry goes to the log behind every one before it.</summary>
     void Log(Match match, MatchLogEntry entry)
     {
-        var appended = _log.Append(match.Key, entry);
+        var appended = _log.Append(match.Key, match.Logged++, entry);
         var before = match.Written;
         match.Written = before.IsCompletedSuccessfully ? appended : Task.WhenAll(before, appended);
     }
@@ -368,7 +370,7 @@ internal sealed class ComputerMatches : IRestoresMatches, IDisposable
         if (logged.Seats is not [var user, ..] || user.StakeId == 0) throw new InvalidOperationException($"the logged match {logged.Key} has no staked user's seat");
         var referee = new MatchReferee(logged.Mode, logged.Seats.Select(s => new RecordSeat(s.Colour, s.Name)).ToList(), logged.FirstTurn, [0], logged.ServerSeed);
         foreach (var entry in logged.Entries) referee.Replay(entry);
-        var match = new Match(referee, user.MemberId, user.StakeId, user.Stake, logged.ServerSeed) { LastStepMs = logged.LastMs };
+        var match = new Match(referee, user.MemberId, user.StakeId, user.Stake, logged.ServerSeed) { LastStepMs = logged.LastMs, Logged = logged.Entries.Count };
         lock (match)
         {
             if (referee.SeedsComplete)
