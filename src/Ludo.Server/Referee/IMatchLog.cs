@@ -33,6 +33,10 @@ public interface IMatchLog
     /// <summary>Every match begun and neither settled nor ended, with its entries in order.</summary>
     Task<IReadOnlyList<LoggedMatch>> Unsettled(CancellationToken ct = default);
 
+    /// <summary>The match of this key with its entries in order, if it is neither settled nor ended.</summary>
+    async Task<LoggedMatch?> UnsettledMatch(string key, CancellationToken ct = default) =>
+        (await Unsettled(ct).ConfigureAwait(false)).FirstOrDefault(m => m.Key == key);
+
     /// <summary>The room's match in play, if the log holds one: a cluster's room brings it back where it is activated.</summary>
     async Task<LoggedMatch?> UnsettledRoom(string room, CancellationToken ct = default) =>
         (await Unsettled(ct).ConfigureAwait(false)).FirstOrDefault(m => m.Kind == OnlineKind && m.Room == room);
@@ -99,6 +103,9 @@ public interface IRestoresMatches
 {
     /// <summary>"online" or "computer", as in <see cref="LoggedMatch.Kind"/>.</summary>
     string Kind { get; }
+
+    /// <summary>False when this kind's matches are rebuilt only when asked for (servers sharing the store hold them).</summary>
+    bool RestoresAtStart => true;
 
     /// <summary>Rebuilds one match and lets it play on; called once per logged match before the server takes requests.</summary>
     void Restore(LoggedMatch match);

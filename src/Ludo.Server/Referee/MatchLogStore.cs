@@ -342,29 +342,37 @@ internal sealed partial class MatchLogStore(WalletDatabase db, SeedProtector see
         d.Execute("UPDATE live_matches SET ended = 1, last_ms = @t WHERE key = @k AND ended = 0", ("@t", end.Now), ("@k", end.Key));
 
     /// <summary>The open logs with their entries in order; a match's last entry's time is when it last moved (its begin when it has none).</summary>
-    public Task<IReadOnlyList<LoggedMatch>> Unsettled(CancellationToken ct = default) => db.ReadAsync<IReadOnlyList<LoggedMatch>>(d =>
+    public Task<IReadOnlyList<LoggedMatch>> Unsettled(CancellationToken ct = default) => Read(null, ct);
+
+    /// <summary>One open log, read alone: a server that holds a match only while it is played asks for it by its key.</summary>
+    public async Task<LoggedMatch?> UnsettledMatch(string key, CancellationToken ct = default) =>
+        (await Read(key, ct).ConfigureAwait(false)).SingleOrDefault();
+
+    const string EntriesSql = """
+        SELECT e.match_key, e.kind, e.seat, e.step_kind, e.step_value, e.step_cycle, e.text, e.sequence, e.timed, e.missed, e.at_ms
+        FROM match_entries e JOIN live_matches l ON l.key = e.match_key WHERE l.ended = 0 AND e.id >= l.first_entry
+        """;
+
+    const string MatchesSql = "SELECT key, kind, room, mode, seats, first_turn, server_seed, started_ms FROM live_matches WHERE ended = 0";
+
+    Task<IReadOnlyList<LoggedMatch>> Read(string? only, CancellationToken ct) => db.ReadAsync<IReadOnlyList<LoggedMatch>>(d =>
     {
+        (string, object?)[] args = only is null ? [] : [("@only", only)];
         var entries = new Dictionary<string, (List<MatchLogEntry> List, long LastMs)>(StringComparer.Ordinal);
-        foreach (var (key, entry, at) in d.Query("""
-            SELECT e.match_key, e.kind, e.seat, e.step_kind, e.step_value, e.step_cycle, e.text, e.sequence, e.timed, e.missed, e.at_ms
-            FROM match_entries e JOIN live_matches l ON l.key = e.match_key WHERE l.ended = 0 AND e.id >= l.first_entry ORDER BY e.match_key, e.position
-            """, r =>
+        foreach (var (key, entry, at) in d.Query(EntriesSql + (only is null ? "" : " AND e.match_key = @only") + " ORDER BY e.match_key, e.position", r =>
             {
                 var kind = (LogEntryKind)r.GetInt32(1);
                 // Only a step's entry has a step; its seat is the entry's.
                 var step = kind == LogEntryKind.Step ? new MatchStep((StepKind)r.GetInt32(3), r.GetInt32(2), r.GetInt32(4), r.GetInt32(5)) : default;
                 return (r.GetString(0), new MatchLogEntry(kind, r.GetInt32(2), step, r.IsDBNull(6) ? null : r.GetString(6), r.GetInt32(7), r.GetInt32(8) != 0, r.GetInt32(9) != 0),
                     r.GetInt64(10));
-            }))
+            }, args))
         {
             var list = entries.TryGetValue(key, out var known) ? known.List : [];
             list.Add(entry);
             entries[key] = (list, at);
         }
-        return d.Query("""
-            SELECT key, kind, room, mode, seats, first_turn, server_seed, started_ms FROM live_matches
-            WHERE ended = 0 ORDER BY started_ms, key
-            """, r =>
+        return d.Query(MatchesSql + (only is null ? "" : " AND key = @only") + " ORDER BY started_ms, key", r =>
         {
             string key = r.GetString(0);
             var seats = JsonSerializer.Deserialize(r.GetString(4), SeatsJson.Default.LoggedSeatArray) ?? [];
@@ -372,7 +380,7 @@ internal sealed partial class MatchLogStore(WalletDatabase db, SeedProtector see
             var (list, last) = entries.TryGetValue(key, out var found) ? found : ([], started);
             return new LoggedMatch(key, r.GetString(1), r.GetString(2), Enum.Parse<MatchMode>(r.GetString(3)), seats, r.GetInt32(5),
                 seeds.Open(key, (byte[])r.GetValue(6)), started, last, list);
-        });
+        }, args);
     }, ct);
 
     /// <summary>
