@@ -13,7 +13,9 @@ namespace Ludo.Bench;
 /// (game, baseline, unreachable) and each figure is judged on its worst run. Times come from the game's own log,
 /// whose first line gives the process's age, so the start of the runtime is counted too. With <c>--published</c>, the
 /// published single file (what a player starts) runs in every round too, beside the build that <c>dotnet run</c> starts.
-/// The menu's figure includes the splash's wait (its video's length, 1 s, and 2 s more); "after the wait" takes it off.
+/// The menu's figure includes the splash's wait (its video's length, none, and 2 s more), which runs beside the start-up
+/// from the splash's first moment; "after the wait" takes it off. Targets: the menu within 2.5 s of the start, the first
+/// frame under 2.5 times the empty window's, both on the worst run.
 /// </summary>
 public static class StartupBenchmark
 {
@@ -30,7 +32,10 @@ public static class StartupBenchmark
     }
 
     /// <summary>The splash's wait before the menu: the video's length (the Splash:Seconds setting, pinned here) and 2 s more.</summary>
-    const double SplashWaitMs = 3000;
+    const double SplashWaitMs = 2000;
+
+    const double MenuTargetMs = 2500;
+    const double FirstFrameTargetRatio = 2.5;
 
     static int Run(int runs, string? published)
     {
@@ -50,7 +55,7 @@ public static class StartupBenchmark
             var empties = new List<double>();
             var publishedFirst = new List<double>();
             var publishedMenus = new List<double>();
-            string[] splash = ["--Splash:Seconds=1"];
+            string[] splash = ["--Splash:Seconds=0"];
             for (int round = 0; round <= runs; round++)
             {
                 // The same folders every run: after the warm run the service's data exists, as for a returning player.
@@ -80,9 +85,12 @@ public static class StartupBenchmark
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"median: first_frame_ms={ChildProcess.Percentile(firstFrames, 0.5):F0} menu_ms={ChildProcess.Percentile(menus, 0.5):F0} unreachable_panel_ms={ChildProcess.Percentile(panels, 0.5):F0} empty_first_frame_ms={ChildProcess.Percentile(empties, 0.5):F0}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"baseline (worst of {runs}): empty_first_frame_ms={empties.Max():F0} first_frame_over_empty={firstFrames.Max() / empties.Max():F2}"));
+                $"spread (best..worst): first_frame_ms={firstFrames.Min():F0}..{firstFrames.Max():F0} menu_ms={menus.Min():F0}..{menus.Max():F0} empty_first_frame_ms={empties.Min():F0}..{empties.Max():F0}"));
+            double ratio = firstFrames.Max() / empties.Max();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"first_frame_ms={firstFrames.Max():F0} menu_ms={menus.Max():F0} menu_after_wait_ms={menus.Max() - SplashWaitMs:F0} unreachable_panel_ms={panels.Max():F0}"));
+                $"baseline (worst of {runs}): empty_first_frame_ms={empties.Max():F0} first_frame_over_empty={ratio:F2} (target under {FirstFrameTargetRatio:F1}: {(ratio < FirstFrameTargetRatio ? "met" : "missed")})"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"first_frame_ms={firstFrames.Max():F0} menu_ms={menus.Max():F0} (target {MenuTargetMs:F0}: {(menus.Max() <= MenuTargetMs ? "met" : "missed")}) menu_after_wait_ms={menus.Max() - SplashWaitMs:F0} unreachable_panel_ms={panels.Max():F0}"));
             if (published != null)
             {
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

@@ -57,7 +57,8 @@ public static class DesktopApp
 
     static void StopWallet(Task<RunningServer>? wallet, ILog log)
     {
-        if (wallet == null) return;
+        // A service whose start never came (the window drew nothing) has nothing to stop.
+        if (wallet == null || wallet.IsCanceled) return;
         try
         {
             wallet.GetAwaiter().GetResult().StopAsync().GetAwaiter().GetResult();
@@ -89,6 +90,8 @@ public static class DesktopApp
         return ExitFailed;
     }
 
+    static readonly TimeSpan WalletConnectTimeout = TimeSpan.FromSeconds(5);
+
     public static int Run(LaunchOptions options, Action<Runtime> registerScenes)
     {
         var paths = new DesktopPaths(options.Settings);
@@ -104,6 +107,7 @@ public static class DesktopApp
         var gameSettings = new Dictionary<string, string>(options.Settings.Game) { ["App:Version"] = options.Settings.AppVersion };
         Task<RunningServer>? wallet = null;
         HttpClient? http = null;
+        var firstFrame = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
 
         try
         {
@@ -111,12 +115,15 @@ public static class DesktopApp
             if (!gameSettings.TryGetValue(GameSettings.WalletBaseUrl, out var walletUrl) || walletUrl.Length == 0)
             {
                 // The window opens while the service starts beside it; its first requests wait for it.
-                wallet = EmbeddedWallet.StartInBackground(paths, gameSettings, log, out var embeddedUrl);
+                wallet = EmbeddedWallet.StartInBackground(paths, gameSettings, log, firstFrame.Task, out var embeddedUrl);
                 gameSettings[GameSettings.WalletBaseUrl] = embeddedUrl;
                 http = new HttpClient(new EmbeddedWallet.WhenReady(wallet));
             }
-            http ??= new HttpClient();
-            // The rooms live in the same server program as the wallet unless a room server is named on its own.
+            // A node that does not take the connection within seconds (its machine gone) counts as not reached, so the
+            // wallet's requests move to the next of a cluster's nodes instead of waiting out the whole request's time.
+            http ??= new HttpClient(new SocketsHttpHandler { ConnectTimeout = WalletConnectTimeout });
+            // The rooms live in the same server program as the wallet unless a room server is named on its own; a
+            // cluster given by --server is the nodes of both.
             string roomServer = options.Server
                 ?? (gameSettings.TryGetValue(GameSettings.RoomServerUrl, out var rooms) && rooms.Length > 0 ? rooms : gameSettings[GameSettings.WalletBaseUrl]);
             var runtime = new Runtime(new PlatformServices
@@ -146,17 +153,27 @@ public static class DesktopApp
             PaletteChoice.Apply(runtime.Platform);
             _ = GameBoot.WarmPictures(Ludo.Game.Art.Palette.Current);
 
-            using var window = new LudoWindow(runtime, options, log, () =>
+            Task? opening = null;
+            using var window = new LudoWindow(runtime, options, log, () => opening!.GetAwaiter().GetResult())
             {
+                FirstFramePresented = () => firstFrame.TrySetResult(),
+                Fonts = Task.Run(() => new Ui.FontCache()),
+            };
+            // A terminal's Ctrl+C or a session's kill closes the window as its close button would, with the
+            // log and any records written; services in the process must not swallow the signal.
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Close(window, log));
+            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Close(window, log));
+            // The first scene is built on another core while the window opens: opening it holds the main thread in
+            // the window system for a good part of the start, and nothing else touches the runtime until the window
+            // waits for the scene as its content loads.
+            opening = Task.Run(() =>
+            {
+                runtime.SetScreenSize(options.Settings.WindowWidth, options.Settings.WindowHeight);
                 string scene = options.Scene ?? GameBoot.FirstScene;
                 log.Write($"Scene: {scene}");
                 runtime.Scenes.LoadNow(scene);
                 if (options.Autoplay) GameBoot.StartAutoplay(runtime, options.Seed);
             });
-            // A terminal's Ctrl+C or a session's kill closes the window as its close button would, with the
-            // log and any records written; services in the process must not swallow the signal.
-            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Close(window, log));
-            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Close(window, log));
             window.Run();
             log.Write($"Exit after {window.FramesDrawn} frames, {window.FramesPresented} drawn");
 
@@ -184,6 +201,7 @@ public static class DesktopApp
         }
         finally
         {
+            firstFrame.TrySetCanceled();
             http?.Dispose();
             StopWallet(wallet, log);
         }

@@ -58,6 +58,7 @@ public sealed class LudoWindow : Microsoft.Xna.Framework.Game
     /// <summary>Whether the <c>--until</c> text showed (always true for a run without one).</summary>
     public bool UntilReached => _options.Until == null || _script?.UntilShown != null;
 
+    /// <param name="start">Waits for (or makes) the first scene; called once, as the window's content loads.</param>
     public LudoWindow(Runtime runtime, LaunchOptions options, ILog log, Action start)
     {
         _runtime = runtime;
@@ -81,6 +82,12 @@ public sealed class LudoWindow : Microsoft.Xna.Framework.Game
     }
 
     public FrameStats Stats { get; }
+
+    /// <summary>The interface's font, read and parsed on another core while the window opens; made here when null.</summary>
+    public Task<FontCache>? Fonts { get; init; }
+
+    /// <summary>Called once, as the first frame is on the screen: work that must not slow that frame starts here.</summary>
+    public Action? FirstFramePresented { get; init; }
 
     /// <summary>Asks the window to close after the current frame; safe from any thread (a signal handler).</summary>
     public void RequestExit() => _exitRequested = true;
@@ -119,7 +126,7 @@ public sealed class LudoWindow : Microsoft.Xna.Framework.Game
         _textures = new TextureCache(GraphicsDevice);
         _boxes = new RoundedBoxTextures(GraphicsDevice);
         _sprites = new SpriteDrawer(GraphicsDevice, _textures, _boxes.White);
-        _fonts = new FontCache();
+        _fonts = Fonts?.GetAwaiter().GetResult() ?? new FontCache();
         Myra.Graphics2D.UI.Styles.Stylesheet.Current = PlainStylesheet.Create(_fonts, _boxes.White);
         _uiFrame = new UiFrame(_fonts, _textures, _boxes);
         _widgets = new WidgetBinder();
@@ -134,12 +141,13 @@ public sealed class LudoWindow : Microsoft.Xna.Framework.Game
             _pacer.InputSeen(Now);
             _desktop.OnChar(e.Character);
         };
+        // The first scene, built beside the window's opening; from here on only this thread touches the runtime.
+        _start();
         _runtime.Drawing += Render;
 
         SyncScreenSize();
         var pp = GraphicsDevice.PresentationParameters;
         _log.Write($"Window: {pp.BackBufferWidth}x{pp.BackBufferHeight}, {GraphicsAdapter.DefaultAdapter.Description}");
-        _start();
         if (_options.Script != null || _options.Until != null)
         {
             var driver = _runtime.CreateObject("ScriptedPlayer");
@@ -272,6 +280,7 @@ public sealed class LudoWindow : Microsoft.Xna.Framework.Game
         base.EndDraw();
         FramesPresented++;
         Stats.EndFrame();
+        if (FramesPresented == 1) FirstFramePresented?.Invoke();
         // The first frame of each scene on screen is worth a line: it dates the start and every change of screen.
         var scene = _runtime.Scenes.ActiveScene;
         if (scene != _sceneOnScreen)

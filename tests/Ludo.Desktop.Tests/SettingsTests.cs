@@ -47,7 +47,7 @@ public sealed class SettingsTests : IDisposable
 
         var options = parser.Parse(
             ["--scene", "Board", "--players", "Red:Ann,Blue:Bo", "--seed", "-4", "--fixed-dt", "--autoplay",
-             "--frames", "30", "--screenshot", "out/a.png", "--Window:Height=600"],
+             "--frames", "30", "--screenshot", "out/a.png", "--server", "http://a:5080/, https://b:5081", "--Window:Height=600"],
             _folder, ["Board"], _ => [("Red", "Ann"), ("Blue", "Bo")], out _)!;
 
         Assert.Equal("Board", options.Scene);
@@ -58,6 +58,8 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(Path.GetFullPath("out/a.png"), options.ScreenshotFile);
         Assert.Equal((1280, 600), (options.Settings.WindowWidth, options.Settings.WindowHeight));
         Assert.False(options.Unthrottled);
+        // A cluster's nodes for both the wallet and the rooms, each as the settings write it.
+        Assert.Equal("http://a:5080,https://b:5081", options.Server);
     }
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);

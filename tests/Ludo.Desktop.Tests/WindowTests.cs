@@ -38,12 +38,11 @@ public sealed class WindowTests : IDisposable
     public void After_a_resize_the_picture_keeps_its_shape_with_black_bars()
     {
         Display.Require();
-        var xdotool = Display.RequireTool("xdotool");
         var shot = Path.Combine(_program.Home, "tall.png");
 
         using var process = _program.Start([.. FourPlayers, "--frames", "420", "--screenshot", shot]);
-        var window = WaitForWindow(xdotool, process);
-        Tool(xdotool, "windowsize", window, "900", "900");
+        var window = XWindow.Of(process);
+        window.Run("windowsize", window.Id, "900", "900");
         var result = DesktopProgram.Finish(process);
 
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.StdErr}");
@@ -60,12 +59,11 @@ public sealed class WindowTests : IDisposable
     public void The_window_is_not_made_smaller_than_its_text_can_be_read_in()
     {
         Display.Require();
-        var xdotool = Display.RequireTool("xdotool");
         using var process = _program.Start(["--frames", "600"]);
-        var window = WaitForWindow(xdotool, process);
-        Tool(xdotool, "windowsize", window, "400", "300");
-        Pause(1000);
-        var geometry = Tool(xdotool, "getwindowgeometry", window);
+        var window = XWindow.Of(process);
+        window.Run("windowsize", window.Id, "400", "300");
+        XWindow.Pause(1000);
+        var geometry = window.Run("getwindowgeometry", window.Id);
         process.Kill();
         process.WaitForExit();
         Assert.Contains("Geometry: 800x450", geometry);
@@ -75,85 +73,28 @@ public sealed class WindowTests : IDisposable
     public void A_player_with_only_a_keyboard_selects_text_reads_the_keys_and_starts_a_match()
     {
         Display.Require();
-        var xdotool = Display.RequireTool("xdotool");
         using var process = _program.Start(["--frames", "3600", "--seed", "5"], new Dictionary<string, string?> { ["ALSOFT_DRIVERS"] = "null" });
-        var window = WaitForWindow(xdotool, process);
-        WaitForLog("Scene Menu on screen");
-        Tool(xdotool, "windowfocus", "--sync", window);
+        var window = XWindow.Of(process);
+        _program.WaitForLog("Scene Menu on screen");
+        window.Focus();
 
-        void Keys(params string[] keys)
-        {
-            foreach (var key in keys)
-            {
-                Tool(xdotool, "key", "--window", window, key);
-                Pause(250);
-            }
-        }
         // Into the user name, some text, Ctrl+A; the same in the password field.
-        Keys("Tab");
-        Tool(xdotool, "type", "--window", window, "ann");
-        Keys("ctrl+a", "Tab", "ctrl+a");
+        window.Keys("Tab");
+        window.KeyIn("ann");
+        window.Keys("ctrl+a", "Tab", "ctrl+a");
         // The keys' help opens on "?" and closes on Escape, and Escape there quits nothing.
-        Keys("Tab", "Tab", "shift+slash", "Escape");
+        window.Keys("Tab", "Tab", "shift+slash", "Escape");
         // "Play as guest", then "Pass and play" (first on the mode panel), then Enter presses the set-up's Play.
-        Keys("Return");
-        Pause(1000);
-        Keys("Return", "Return");
-        WaitForLog("Scene Ludo 1 on screen");
+        window.Keys("Return");
+        XWindow.Pause(1000);
+        window.Keys("Return", "Return");
+        _program.WaitForLog("Scene Ludo 1 on screen");
         process.Kill();
         process.WaitForExit();
 
         var log = File.ReadAllText(_program.LogFile);
         Assert.DoesNotContain("Drawing failed", log);
         Assert.DoesNotContain("Exit ", log);
-    }
-
-    void WaitForLog(string text)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < TimeSpan.FromSeconds(60))
-        {
-            if (File.Exists(_program.LogFile))
-            {
-                using var stream = new FileStream(_program.LogFile, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-                if (new StreamReader(stream).ReadToEnd().Contains(text, StringComparison.Ordinal)) return;
-            }
-            Pause(200);
-        }
-        Assert.Fail($"the log never said \"{text}\"");
-    }
-
-    static void Pause(int milliseconds)
-    {
-        using var pause = new ManualResetEventSlim();
-        pause.Wait(milliseconds);
-    }
-
-    static string WaitForWindow(string xdotool, Process process)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < TimeSpan.FromSeconds(60))
-        {
-            if (process.HasExited) Assert.Fail($"the program exited early with {process.ExitCode}");
-            var found = Tool(xdotool, "search", "--all", "--onlyvisible", "--pid", process.Id.ToString(), "--name", "^Ludo$");
-            var id = found.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
-            if (id != null) return id.Trim();
-            // A short wait between looks; the window takes a moment to map.
-            using var pause = new ManualResetEventSlim();
-            pause.Wait(200);
-        }
-        Assert.Fail("no window named Ludo appeared");
-        return "";
-    }
-
-    static string Tool(string path, params string[] args)
-    {
-        var start = new ProcessStartInfo(path) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) start.ArgumentList.Add(a);
-        using var p = Process.Start(start)!;
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        return output;
     }
 
     /// <summary>Distinct colours in a band of rows, and the share of the commonest one.</summary>

@@ -5,7 +5,10 @@ public sealed record LaunchOptions
 {
     public string? Scene { get; init; }
 
-    /// <summary>A standalone server for the wallet and the rooms; null for the settings' address or the embedded one.</summary>
+    /// <summary>
+    /// A standalone server for the wallet and the rooms, or a cluster's nodes separated by commas; null for the
+    /// settings' addresses or the embedded server.
+    /// </summary>
     public string? Server { get; init; }
     public IReadOnlyList<(string Colour, string Name)>? Players { get; init; }
     public int Seed { get; init; }

@@ -13,7 +13,7 @@ public sealed class OptionParser
     readonly Option<bool> _autoplay = new("--autoplay") { Description = "A bot plays every seat." };
     readonly Option<int> _frames = new("--frames") { Description = "Exit after this many frames.", HelpName = "N" };
     readonly Option<string> _screenshot = new("--screenshot") { Description = "Write a PNG of the window at the last frame (needs --frames).", HelpName = "FILE" };
-    readonly Option<string> _server = new("--server") { Description = "A standalone server for the wallet and the rooms, e.g. http://host:5080.", HelpName = "URL" };
+    readonly Option<string> _server = new("--server") { Description = "A standalone server for the wallet and the rooms, e.g. http://host:5080, or a cluster's nodes separated by commas (http://a:5080,http://b:5080).", HelpName = "URL" };
     readonly Option<string> _script = new("--script") { Description = "Steps played through the screen: \"type:User name=ann; press:Sign in; wait:Wallet\".", HelpName = "STEPS" };
     readonly Option<string> _until = new("--until") { Description = "End the run, with its screenshot, half a second after this text shows (needs --frames, the limit).", HelpName = "TEXT" };
     readonly Option<string> _palette = new("--palette") { Description = "The players' colours from now on: standard, or colour-blind (shapes are on the pieces either way).", HelpName = "standard|colour-blind" };
@@ -96,10 +96,15 @@ public sealed class OptionParser
         string? server = null;
         if (result.GetResult(_server) != null)
         {
+            var nodes = new List<string>();
             var text = (result.GetValue(_server) ?? "").Trim();
-            if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) || uri.Query.Length > 0)
-                throw new OptionError($"--server needs an http:// or https:// address such as http://host:5080, got \"{text}\".");
-            server = uri.GetLeftPart(UriPartial.Path).TrimEnd('/');
+            foreach (var given in text.Split(',', StringSplitOptions.TrimEntries))
+            {
+                if (!Uri.TryCreate(given, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) || uri.Query.Length > 0)
+                    throw new OptionError($"--server needs an http:// or https:// address such as http://host:5080, or a cluster's addresses separated by commas, got \"{text}\".");
+                nodes.Add(uri.GetLeftPart(UriPartial.Path).TrimEnd('/'));
+            }
+            server = string.Join(",", nodes);
         }
 
         string? palette = result.GetValue(_palette);

@@ -15,6 +15,15 @@ public sealed class DesktopShell(string appVersion, ILog log, Action<Action> pos
 
     public string AppVersion { get; } = appVersion;
 
+    public double SecondsSinceStart
+    {
+        get
+        {
+            using var self = Process.GetCurrentProcess();
+            return (TimeProvider.System.GetUtcNow() - self.StartTime.ToUniversalTime()).TotalSeconds;
+        }
+    }
+
     public void OpenUrl(string url, Action<bool>? opened = null)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))

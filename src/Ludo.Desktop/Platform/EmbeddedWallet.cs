@@ -16,13 +16,17 @@ public static class EmbeddedWallet
     /// <summary>
     /// Starts the service in the background on a loopback port chosen now, so its address is known before it
     /// listens and the window need not wait for it. Requests sent before it listens wait through <see cref="WhenReady"/>.
+    /// The start waits for <paramref name="after"/> (the window's first frame): a web server's start-up on the other
+    /// cores slowed that frame by a good tenth of a second, and the splash's wait leaves it time enough. A cancelled
+    /// <paramref name="after"/> (a window that never drew) cancels the start.
     /// </summary>
-    public static Task<RunningServer> StartInBackground(DesktopPaths paths, IReadOnlyDictionary<string, string> gameSettings, ILog log, out string baseUrl)
+    public static Task<RunningServer> StartInBackground(DesktopPaths paths, IReadOnlyDictionary<string, string> gameSettings, ILog log, Task after, out string baseUrl)
     {
         int port = FreeLoopbackPort();
         baseUrl = $"http://127.0.0.1:{port}";
         string urls = baseUrl;
-        return Task.Run(() => Start(paths, gameSettings, log, urls));
+        return after.ContinueWith(_ => Start(paths, gameSettings, log, urls), CancellationToken.None,
+            TaskContinuationOptions.OnlyOnRanToCompletion | TaskContinuationOptions.LongRunning, TaskScheduler.Default);
     }
 
     static int FreeLoopbackPort()

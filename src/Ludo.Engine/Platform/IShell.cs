@@ -17,6 +17,9 @@ public interface IShell
 
     /// <summary>Keeps the screen from dimming or locking while the game runs.</summary>
     void KeepScreenAwake();
+
+    /// <summary>Seconds since the player started the game (the program's start, before its window opened).</summary>
+    double SecondsSinceStart { get; }
 }
 
 /// <summary>Remembers what it was asked to open and copy, for the headless host.</summary>
@@ -43,4 +46,6 @@ public sealed class RecordingShell(string appVersion = "1") : IShell
     }
 
     public void KeepScreenAwake() => ScreenKeptAwake = true;
+
+    public double SecondsSinceStart { get; set; }
 }

@@ -56,6 +56,7 @@ public sealed class SceneManager
             _pending = null;
             var build = _scenes.First(s => s.Name == name).Build;
             _runtime.Lifecycle.UnloadSceneObjects();
+            _runtime.Focus.SceneLoaded();
             ActiveScene = name;
             LoadCount++;
             _runtime.Lifecycle.Build(build);

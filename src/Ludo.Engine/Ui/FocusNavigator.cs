@@ -187,4 +187,17 @@ public sealed class FocusNavigator
 
     /// <summary>What was shown or hidden since the last look counts from now.</summary>
     internal void Invalidate() => _collectedAt = -1;
+
+    /// <summary>
+    /// A new scene starts with nothing focused but its default button: the widget that went with the old scene was
+    /// not lost from this one, so the keyboard does not land on the new scene's first widget (the board's Back, which
+    /// Space would then press instead of throwing the die).
+    /// </summary>
+    internal void SceneLoaded()
+    {
+        _focused = null;
+        _behind.Clear();
+        _lastFront = int.MinValue;
+        Invalidate();
+    }
 }

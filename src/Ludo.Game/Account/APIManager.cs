@@ -3,6 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 using Ludo.Contracts.Referee;
 using Ludo.Contracts.Wallet;
+using Ludo.Engine.Platform.Web;
 using Ludo.Engine.Rendering;
 using Ludo.Engine.Scenes;
 using Ludo.Engine.Timing;
@@ -16,6 +17,14 @@ namespace Ludo.Game.Account;
 /// The only client of the wallet service: one request per operation (a GET, or for the referee a POST of its JSON record), the body handed to the caller's callback on a
 /// later frame, never on a network failure. It owns the loader and the message banner, which live on its own
 /// object so they survive scene loads with it.
+/// <para>
+/// The service may be several nodes of a cluster on one database, so a session is good on every node. Requests go
+/// to one node, drawn at random, and stay there; when a request cannot reach its node it goes to the next in turn,
+/// which is used from then on. A request that never left (no connection) may go anywhere; one whose answer was lost
+/// on the way (a reset, a time-out) is sent again only if the service takes a repeat of it alike: reads, signing
+/// out, and the referee's requests (a start carries a request id, a step is answered again, an end is keyed by its
+/// match). An answer, whatever its status, is the service's word and is never asked of another node.
+/// </para>
 /// </summary>
 public sealed class APIManager : Component
 {
@@ -24,7 +33,13 @@ public sealed class APIManager : Component
 
     public static APIManager? API;
 
+    /// <summary>The node requests go to now: one of <see cref="Nodes"/>.</summary>
     public string baseUrl = "";
+
+    /// <summary>The service's nodes, from the setting's comma-separated addresses.</summary>
+    public IReadOnlyList<string> Nodes => _nodes;
+
+    string[] _nodes = [];
     public SceneObject? Loader;
     public SceneObject? messagePanel;
 
@@ -34,7 +49,16 @@ public sealed class APIManager : Component
     protected override void OnCreated()
     {
         if (!KeptInstance.Claim(ref API, this)) return;
-        if (baseUrl.Length == 0) baseUrl = GameSettings.Get(Runtime.Platform, GameSettings.WalletBaseUrl).TrimEnd('/');
+        _nodes = ReadNodes(GameSettings.Get(Runtime.Platform, GameSettings.WalletBaseUrl));
+        // Not the game's seeded source: which node a device uses is no part of a match.
+        if (baseUrl.Length == 0) baseUrl = _nodes[_nodes.Length == 1 ? 0 : System.Security.Cryptography.RandomNumberGenerator.GetInt32(_nodes.Length)];
+    }
+
+    /// <summary>The addresses separated by commas, each without its trailing slash; blank entries are skipped.</summary>
+    static string[] ReadNodes(string addresses)
+    {
+        string[] nodes = [.. addresses.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries).Select(a => a.TrimEnd('/'))];
+        return nodes.Length > 0 ? nodes : [""];
     }
 
     protected override void OnRemoved()
@@ -51,17 +75,17 @@ public sealed class APIManager : Component
 
     /// <param name="previousSession">the last session this device held, if any: the service lets a returning device through a flood of others' guesses</param>
     public void LogIn(string userName, string password, Action<string> response, string? previousSession = null) =>
-        StartSequence(GetRequest(Url("VerifyLoginDetails", ("USERNAME", userName), ("PASSWORD", password)), true, response, previousSession));
+        StartSequence(GetRequest(Address("VerifyLoginDetails", ("USERNAME", userName), ("PASSWORD", password)), true, response, previousSession));
 
     public void SignUp(string refralCode, string nameOfUser, string mobileNumber, string emailId, string position, Action<string> response) =>
-        Send("AddUser", true, response, ("REFERRAL_CODE", refralCode), ("NAME_OF_USER", nameOfUser), ("MOBILE_NUMBER", mobileNumber),
+        Send("AddUser", repeatable: false, true, response, ("REFERRAL_CODE", refralCode), ("NAME_OF_USER", nameOfUser), ("MOBILE_NUMBER", mobileNumber),
             ("EMAIL_ID", emailId), ("POSITION", position));
 
-    public void IncomeSlab(int userId, Action<string> response) => SendSigned("VerifyWalletAmount", true, response, ("USER_ID", Int(userId)));
+    public void IncomeSlab(int userId, Action<string> response) => SendSigned("VerifyWalletAmount", Repeatable, true, response, ("USER_ID", Int(userId)));
 
     /// <summary>The wallet summary, with <paramref name="lost"/> called when no answer comes (the service is down or unreachable).</summary>
     public void IncomeSlab(int userId, Action<string> response, Action lost) =>
-        StartSequence(GetRequest(Url("VerifyWalletAmount", [("USER_ID", Int(userId))]), true, response, sessionToken, lost));
+        StartSequence(GetRequest(Address("VerifyWalletAmount", [("USER_ID", Int(userId))]), true, response, sessionToken, lost, repeatable: Repeatable));
 
     /// <summary>
     /// Asks the referee to take the stake and start a match against the computer on these colours, the user's first:
@@ -69,7 +93,7 @@ public sealed class APIManager : Component
     /// made again without taking the stake twice.
     /// </summary>
     public void MatchStart(int amount, string extraRemarks, IReadOnlyList<string> colours, Action<RefereedMatchStarted> response) =>
-        StartSequence(Retried(Url("StartRefereedMatch"), true, Reads(response, RefereeJson.Default.RefereedMatchStarted),
+        StartSequence(Retried(Address("StartRefereedMatch"), true, Reads(response, RefereeJson.Default.RefereedMatchStarted),
             Json(new StartRefereedMatch(amount, [.. colours], extraRemarks, NewRequestId()), RefereeJson.Default.StartRefereedMatch)));
 
     /// <summary>
@@ -77,17 +101,17 @@ public sealed class APIManager : Component
     /// and the referee answers a repeated step alike.
     /// </summary>
     public void RefereedStep(RefereedStep step, Action<RefereedStepAnswer> response) =>
-        StartSequence(GetRequest(Url("RefereedStep"), false, Reads(response, RefereeJson.Default.RefereedStepAnswer), sessionToken, null,
-            Json(step, RefereeJson.Default.RefereedStep)));
+        StartSequence(GetRequest(Address("RefereedStep"), false, Reads(response, RefereeJson.Default.RefereedStepAnswer), sessionToken, null,
+            Json(step, RefereeJson.Default.RefereedStep), Repeatable));
 
     /// <summary>Asks a refereed match's end (the user leaving it, or a decided match's seed and record); retried until answered.</summary>
     public void EndRefereedMatch(EndRefereedMatch end, Action<RefereedMatchEnded> response)
     {
         SettlementsInFlight++;
-        StartSequence(Settle(Url("EndRefereedMatch"), Reads(response, RefereeJson.Default.RefereedMatchEnded), Json(end, RefereeJson.Default.EndRefereedMatch)));
+        StartSequence(Settle(Address("EndRefereedMatch"), Reads(response, RefereeJson.Default.RefereedMatchEnded), Json(end, RefereeJson.Default.EndRefereedMatch)));
     }
 
-    public void GetUserList(Action<string> response) => SendSigned("getUserList", true, response);
+    public void GetUserList(Action<string> response) => SendSigned("getUserList", Repeatable, true, response);
 
     static string Json<T>(T value, JsonTypeInfo<T> type) => JsonSerializer.Serialize(value, type);
 
@@ -113,16 +137,16 @@ public sealed class APIManager : Component
     /// <summary>Ends a session on the service, as signing out does; nothing waits for the answer.</summary>
     public void SignOut(string token)
     {
-        if (token.Length > 0) StartSequence(GetRequest(Url("SignOut"), false, null, token));
+        if (token.Length > 0) StartSequence(GetRequest(Address("SignOut"), false, null, token, repeatable: Repeatable));
     }
 
     /// <summary>A one-time code that opens the top-up page for the signed-in member, so no password goes into its address.</summary>
-    public void TopUpCode(Action<string> response) => SendSigned("TopUpCode", true, response);
+    public void TopUpCode(Action<string> response) => SendSigned("TopUpCode", repeatable: false, true, response);
 
-    public void GetUpdate(Action<string> response) => Send("GetCurrentApplicationVersion", false, response);
+    public void GetUpdate(Action<string> response) => Send("GetCurrentApplicationVersion", Repeatable, false, response);
 
     public void CheckUser(string userId, string password, Action<string> response) =>
-        Send("CheckLogin", false, response, ("USERNAME", userId), ("PASSWORD", password));
+        Send("CheckLogin", repeatable: false, false, response, ("USERNAME", userId), ("PASSWORD", password));
 
     const string RequestIdKey = "REQUEST_ID";
 
@@ -133,27 +157,33 @@ public sealed class APIManager : Component
 
     static string Int(int value) => value.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>The request address: base, path, then the parameters in order, each value percent-encoded.</summary>
-    public string Url(string path, params (string Key, string Value)[] query)
+    /// <summary>
+    /// Marks a request the service answers alike when it comes again (it changes nothing, or carries what makes a
+    /// repeat a repeat), so one whose answer was lost may be sent to another node. Signing in (it opens a session
+    /// and counts a wrong password), signing up and a top-up code are not: they go elsewhere only if they never left.
+    /// </summary>
+    const bool Repeatable = true;
+
+    /// <summary>A request's address on whichever node: path, then the parameters in order, each value percent-encoded.</summary>
+    static string Address(string path, params (string Key, string Value)[] query)
     {
-        var url = baseUrl + "/" + path;
-        if (query.Length == 0) return url;
-        return url + "?" + string.Join("&", query.Select(q => q.Key + "=" + Uri.EscapeDataString(q.Value ?? "")));
+        if (query.Length == 0) return path;
+        return path + "?" + string.Join("&", query.Select(q => q.Key + "=" + Uri.EscapeDataString(q.Value ?? "")));
     }
 
-    void Send(string path, bool loader, Action<string> response, params (string, string)[] query) =>
-        StartSequence(GetRequest(Url(path, query), loader, response));
+    void Send(string path, bool repeatable, bool loader, Action<string> response, params (string, string)[] query) =>
+        StartSequence(GetRequest(Address(path, query), loader, response, null, repeatable: repeatable));
 
-    void SendSigned(string path, bool loader, Action<string> response, params (string, string)[] query) =>
-        StartSequence(GetRequest(Url(path, query), loader, response, sessionToken));
+    void SendSigned(string path, bool repeatable, bool loader, Action<string> response, params (string, string)[] query) =>
+        StartSequence(GetRequest(Address(path, query), loader, response, sessionToken, repeatable: repeatable));
 
     /// <summary>A signed request that moves money, tried again after each lost answer; the loader stays while it waits.</summary>
-    IEnumerator<object?> Retried(string url, bool loader, Action<string> response, string? json = null)
+    IEnumerator<object?> Retried(string address, bool loader, Action<string> response, string? json = null)
     {
         for (int attempt = 0; ; attempt++)
         {
             bool lost = false;
-            yield return GetRequest(url, loader, response, sessionToken, () => lost = true, json);
+            yield return GetRequest(address, loader, response, sessionToken, () => lost = true, json, Repeatable);
             if (!lost) yield break;
             if (attempt >= retryDelays.Length)
             {
@@ -166,15 +196,26 @@ public sealed class APIManager : Component
         }
     }
 
-    public IEnumerator<object?> GetRequest(string uri, bool loader, Action<string>? response) => GetRequest(uri, loader, response, null);
-
+    /// <param name="address">the path and query, sent to the node in use (see <see cref="Address"/>)</param>
     /// <param name="json">a body to POST; a GET without one</param>
-    IEnumerator<object?> GetRequest(string uri, bool loader, Action<string>? response, string? bearer, Action? lost = null, string? json = null)
+    /// <param name="repeatable">whether a lost answer may be asked again of another node (see <see cref="Repeatable"/>)</param>
+    IEnumerator<object?> GetRequest(string address, bool loader, Action<string>? response, string? bearer, Action? lost = null, string? json = null,
+        bool repeatable = false)
     {
         if (loader) Loader?.SetActive(true);
         string? token = string.IsNullOrEmpty(bearer) ? null : bearer;
-        var request = json is null ? Runtime.Platform.Web.Get(uri, token) : Runtime.Platform.Web.Post(uri, json, token);
-        while (!request.IsDone) yield return null;
+        WebRequest request;
+        // Each node once at most; the node that answers stays the one in use.
+        for (int tried = 1; ; tried++)
+        {
+            string url = baseUrl + "/" + address;
+            request = json is null ? Runtime.Platform.Web.Get(url, token) : Runtime.Platform.Web.Post(url, json, token);
+            while (!request.IsDone) yield return null;
+            if (!request.IsNetworkError || tried >= _nodes.Length || !(request.NeverSent || repeatable)) break;
+            string failed = baseUrl;
+            baseUrl = _nodes[(Array.IndexOf(_nodes, failed) + 1) % _nodes.Length];
+            Runtime.Log("Wallet node " + failed + " not reached (" + request.Error + "); trying " + baseUrl);
+        }
         if (request.IsNetworkError)
         {
             Runtime.Log(request.Error);
@@ -225,14 +266,8 @@ public sealed class APIManager : Component
         }
         var panel = messagePanel.GetComponent<Panel>();
         if (panel != null) panel.Color = color;
-        StartSequence(ShowMessagePanel());
-    }
-
-    public IEnumerator<object?> ShowMessagePanel()
-    {
-        messagePanel!.SetActive(true);
-        yield return Wait.Seconds(2);
-        messagePanel.SetActive(false);
+        // A refusal stays until the player puts it away; a success goes by itself.
+        messagePanel.GetComponent<Banner>()?.Show(message, untilRead: color == Red);
     }
 
     /// <summary>A decimal result code, with an optional sign and white space around it.</summary>

@@ -26,13 +26,17 @@ public static class BoardArt
     /// <summary>A soft dark square to lay under the board, 17 x 17 world units.</summary>
     public static Picture BoardShadow() => ShadowPicture.Value;
 
-    static Picture DrawBoard(PaletteKind kind)
+    /// <summary>The biggest picture of the game, drawn in bands on every core: it is on the splash's first frame.</summary>
+    static Picture DrawBoard(PaletteKind kind) =>
+        PixelCanvas.InBands(Grid.PixelSize, Grid.PixelSize, kind == PaletteKind.Standard ? "Board" : "Board" + kind, BoardPixelsPerUnit,
+            canvas => DrawBoard(canvas, kind));
+
+    static void DrawBoard(PixelCanvas canvas, PaletteKind kind)
     {
         ColorF Of(PlayerPiecesName colour) => Palette.Of(colour, kind);
         float g = Grid.PixelsPerSquare;
         int size = Grid.PixelSize;
         const float frame = 7f;
-        var canvas = new PixelCanvas(size, size);
         var outer = Shape.RoundedRect(0, 0, size, size, 20f);
         var inner = Shape.RoundedRect(frame, frame, size - 2 * frame, size - 2 * frame, 13f);
 
@@ -68,7 +72,6 @@ public static class BoardArt
         canvas.Fill(outer.Subtract(inner), Gradient.Linear(new(0, 0), new ColorF(0.24f, 0.27f, 0.32f), new(0, size), Palette.Border));
         canvas.Fill(inner.Outline(1.5f), new ColorF(1, 1, 1, 0.12f));
         canvas.ClipTo(outer);
-        return canvas.ToPicture(kind == PaletteKind.Standard ? "Board" : "Board" + kind, BoardPixelsPerUnit);
     }
 
     /// <summary>The yard's side in squares, from its lower-left square and centre.</summary>

@@ -6,29 +6,57 @@ namespace Ludo.Game.Art;
 /// <summary>
 /// A float RGBA canvas in pixel coordinates, y down, pixel centres at half steps.
 /// Colours are kept premultiplied so "over" compositing and blurred shadows stay correct at soft edges.
+/// A canvas may hold a band of the picture's rows only: it takes every drawing in the picture's coordinates and
+/// keeps what falls on its rows, so bands drawn by the same steps on several threads make the same picture.
 /// </summary>
 public sealed class PixelCanvas
 {
     readonly float[] _px;
+    readonly int _top;
+    readonly int _bottom;
 
-    public PixelCanvas(int width, int height)
+    public PixelCanvas(int width, int height) : this(width, height, 0, height) { }
+
+    PixelCanvas(int width, int height, int top, int bottom)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
         Width = width;
         Height = height;
-        _px = new float[width * height * 4];
+        _top = top;
+        _bottom = bottom;
+        _px = new float[width * (bottom - top) * 4];
     }
 
     public int Width { get; }
     public int Height { get; }
+
+    /// <summary>
+    /// Draws a big picture in bands of rows on every core: each band runs the whole of <paramref name="draw"/> and
+    /// keeps its own rows, and the bands are joined into one picture, the same as one canvas would have made.
+    /// </summary>
+    public static Picture InBands(int width, int height, string name, float pixelsPerUnit, Action<PixelCanvas> draw)
+    {
+        int bands = Math.Clamp(Environment.ProcessorCount, 1, Math.Max(1, height / (Tiles.Size * 4)));
+        int rows = (height / bands + Tiles.Size - 1) / Tiles.Size * Tiles.Size; // bands start on a tile's first row
+        var bytes = new byte[width * height * 4];
+        Parallel.For(0, (height + rows - 1) / rows, band =>
+        {
+            var canvas = new PixelCanvas(width, height, band * rows, Math.Min(height, (band + 1) * rows));
+            draw(canvas);
+            canvas.CopyBytes(bytes);
+        });
+        return new Picture(name, width, height, bytes, pixelsPerUnit);
+    }
+
+    int Index(int x, int y) => ((y - _top) * Width + x) * 4;
 
     /// <summary>The straight-alpha colour at a pixel.</summary>
     public ColorF this[int x, int y]
     {
         get
         {
-            int i = (y * Width + x) * 4;
+            int i = Index(x, y);
             float a = _px[i + 3];
             if (a <= 0f) return ColorF.Clear;
             return new ColorF(_px[i] / a, _px[i + 1] / a, _px[i + 2] / a, a);
@@ -77,13 +105,13 @@ public sealed class PixelCanvas
         for (int y = 0; y < h; y++)
         {
             int cy = y0 + y + oy;
-            if ((uint)cy >= (uint)Height) continue;
+            if (cy < _top || cy >= _bottom) continue;
             for (int x = 0; x < w; x++)
             {
                 int cx = x0 + x + ox;
                 if ((uint)cx >= (uint)Width) continue;
                 float a = mask[y * w + x] * colour.A;
-                if (a > 0f) Blend((cy * Width + cx) * 4, colour.R, colour.G, colour.B, a);
+                if (a > 0f) Blend(Index(cx, cy), colour.R, colour.G, colour.B, a);
             }
         }
     }
@@ -108,7 +136,7 @@ public sealed class PixelCanvas
     public void ClipTo(Shape shape)
     {
         var distance = shape.Distance;
-        var tiles = new Tiles(Shape.Rect(0, 0, Width, Height).Subtract(shape), 0, 0, Width, Height);
+        var tiles = new Tiles(Shape.Rect(0, 0, Width, Height).Subtract(shape), 0, _top, Width, _bottom);
         for (int y = tiles.Y0; y < tiles.Y1; y++)
             for (int x = tiles.X0; x < tiles.X1; x++)
             {
@@ -116,7 +144,7 @@ public sealed class PixelCanvas
                 if (state == TileState.Outside) continue;
                 float keep = state == TileState.Inside ? 0f : Coverage(distance(x + 0.5f, y + 0.5f));
                 if (keep >= 1f) continue;
-                int i = (y * Width + x) * 4;
+                int i = Index(x, y);
                 _px[i] *= keep; _px[i + 1] *= keep; _px[i + 2] *= keep; _px[i + 3] *= keep;
             }
     }
@@ -125,36 +153,43 @@ public sealed class PixelCanvas
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Map(Func<int, int, ColorF, ColorF> change)
     {
-        for (int y = 0; y < Height; y++)
+        for (int y = _top; y < _bottom; y++)
             for (int x = 0; x < Width; x++)
             {
                 var c = change(x, y, this[x, y]);
-                int i = (y * Width + x) * 4;
+                int i = Index(x, y);
                 _px[i] = c.R * c.A; _px[i + 1] = c.G * c.A; _px[i + 2] = c.B * c.A; _px[i + 3] = c.A;
             }
     }
 
     public Picture ToPicture(string name, float pixelsPerUnit)
     {
-        var bytes = new byte[_px.Length];
+        var bytes = new byte[Width * Height * 4];
+        CopyBytes(bytes);
+        return new Picture(name, Width, Height, bytes, pixelsPerUnit);
+    }
+
+    /// <summary>This canvas's rows as straight-alpha bytes, into their place in a whole picture's bytes.</summary>
+    void CopyBytes(byte[] bytes)
+    {
+        int offset = _top * Width * 4;
         for (int i = 0; i < _px.Length; i += 4)
         {
             float a = _px[i + 3];
             if (a <= 0f) continue;
             float inverse = 1f / a;
-            bytes[i] = ToByte(_px[i] * inverse);
-            bytes[i + 1] = ToByte(_px[i + 1] * inverse);
-            bytes[i + 2] = ToByte(_px[i + 2] * inverse);
-            bytes[i + 3] = ToByte(a);
+            bytes[offset + i] = ToByte(_px[i] * inverse);
+            bytes[offset + i + 1] = ToByte(_px[i + 1] * inverse);
+            bytes[offset + i + 2] = ToByte(_px[i + 2] * inverse);
+            bytes[offset + i + 3] = ToByte(a);
         }
-        return new Picture(name, Width, Height, bytes, pixelsPerUnit);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Fill(Shape shape, Shader? shader, ColorF colour, float opacity)
     {
         var distance = shape.Distance;
-        var tiles = new Tiles(shape, 0, 0, Width, Height);
+        var tiles = new Tiles(shape, 0, _top, Width, _bottom);
         for (int y = tiles.Y0; y < tiles.Y1; y++)
         {
             float py = y + 0.5f;
@@ -171,7 +206,7 @@ public sealed class PixelCanvas
                 if (coverage <= 0f) continue;
                 var c = shader == null ? colour : shader(px, py);
                 float a = c.A * coverage * opacity;
-                if (a > 0f) Blend((y * Width + x) * 4, c.R, c.G, c.B, a);
+                if (a > 0f) Blend(Index(x, y), c.R, c.G, c.B, a);
             }
         }
     }

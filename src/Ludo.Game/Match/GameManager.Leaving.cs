@@ -54,7 +54,7 @@ public sealed partial class GameManager
     /// <summary>The back key asks before leaving, and a second press takes the question back; on the result it goes to the menu.</summary>
     protected override void OnBackKey()
     {
-        if (winnerPanel is { ActiveSelf: true }) Yes();
+        if (winnerPanel is { ActiveSelf: true }) LeaveResult();
         else if (confirmationPanel is { ActiveSelf: true }) No();
         else Back();
     }

@@ -10,6 +10,21 @@ public sealed partial class GameManager
         if (show.After.Winner is int winner && !isGameOver) SetSpriteToTheWinnerBoard(selectedBoard[winner]);
     }
 
+    /// <summary>
+    /// How long the result takes no "Back to menu": the Enter or Space that finished the match, or one pressed just
+    /// after it, must not close the result before the player has seen it.
+    /// </summary>
+    public const float ResultPause = 1f;
+
+    double _resultShownAt = double.NaN;
+
+    /// <summary>The result's way back to the menu (its button, Enter, Escape), once it has been up for a moment.</summary>
+    public void LeaveResult()
+    {
+        if (Runtime.Time - _resultShownAt < ResultPause) return;
+        Yes();
+    }
+
     public void SetSpriteToTheWinnerBoard(LudoBoard ludoBoard)
     {
         Runtime.Log(ludoBoard.Boardname + " Player Win");
@@ -24,6 +39,7 @@ public sealed partial class GameManager
         isGameOver = true;
         winIndex++;
         winnerPanel?.SetActive(true);
+        _resultShownAt = Runtime.Time;
         // Nobody is on turn any more: no die calls for a throw.
         foreach (var board in selectedBoard)
         {

@@ -69,6 +69,7 @@ public sealed partial class Menu
                 }
                 LoginSignUpPanel?.SetActive(false);
                 BoardPanel?.SetActive(true);
+                Runtime.Log("Signed in as " + user.userName);
                 LookForHeldSeat();
             });
             Prefs.SetInt(PrefKeys.BoardSelection, 1);

@@ -10,13 +10,18 @@ namespace Ludo.Game.Menu;
 /// <summary>
 /// The first scene: keeps the screen awake, forgets "boardselection", asks the wallet service for the current
 /// version and opens the menu after the splash when the installed version is current, or shows the update panel.
-/// When the service cannot be reached or answers no whole number, it says so and offers Retry, or the menu
-/// for pass-and-play without an account.
+/// The splash's wait counts from the moment the player started the game (the window's opening is part of the
+/// splash) and runs beside the question, not after the answer: a player waits for the slower of the two, never
+/// for their sum. When the service cannot be reached or answers no whole number, it
+/// says so and offers Retry, or the menu for pass-and-play without an account.
 /// </summary>
 public sealed class SplashScreen : Component
 {
-    /// <summary>Length of the splash animation in seconds (it stands in for a video): long enough to read the name, no longer.</summary>
-    public float splashVideoLength = 1f;
+    /// <summary>
+    /// Length of the splash video in seconds. The splash has no video of its own length: its animation turns for as
+    /// long as the splash shows, and the two seconds after it are time enough to read the name.
+    /// </summary>
+    public float splashVideoLength;
     public SceneObject? UpdatePanel;
     public SceneObject? failurePanel;
     public Label? failureText;
@@ -29,8 +34,14 @@ public sealed class SplashScreen : Component
     public float answerPatience = 3f;
 
     int _attempt;
+    bool _waited;
+    bool _current;
 
-    protected override void OnSceneStart() => StartSequence(Begin());
+    protected override void OnSceneStart()
+    {
+        StartSequence(Begin());
+        StartSequence(Wait());
+    }
 
     IEnumerator<object?> Begin()
     {
@@ -70,7 +81,8 @@ public sealed class SplashScreen : Component
         if (installed == current)
         {
             Runtime.Log("No Update Found");
-            StartSequence(Wait());
+            _current = true;
+            if (_waited) OpenMenu();
         }
         else
         {
@@ -89,12 +101,21 @@ public sealed class SplashScreen : Component
         failurePanel?.SetActive(true);
     }
 
+    /// <summary>
+    /// The splash's length and two seconds more, from the game's start; the menu opens at its end when the version
+    /// was current by then, or on that answer.
+    /// </summary>
     public IEnumerator<object?> Wait()
     {
-        yield return Engine.Timing.Wait.Seconds(splashVideoLength);
-        yield return Engine.Timing.Wait.Seconds(2);
-        Runtime.Scenes.Load(SceneNames.Menu);
+        // Counted from the first frame the scene runs in: a host may build the scene before its window is up.
+        yield return null;
+        double started = Runtime.Platform.Shell.SecondsSinceStart;
+        yield return Engine.Timing.Wait.Seconds(Math.Max(0, splashVideoLength + 2 - started));
+        _waited = true;
+        if (_current) OpenMenu();
     }
+
+    void OpenMenu() => Runtime.Scenes.Load(SceneNames.Menu);
 
     public void UpdateApp() => Runtime.Platform.Shell.OpenUrl(GameSettings.Get(Runtime.Platform, GameSettings.StorePageUrl));
 

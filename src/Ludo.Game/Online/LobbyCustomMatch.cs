@@ -46,7 +46,8 @@ public sealed class LobbyCustomMatch : ClassWideNetworkListener<LobbyCustomMatch
         // The room server seats a device under the member of the session it connects with.
         Network.AccessToken = APIManager.API?.sessionToken;
         if (Network.IsConnected) ((INetworkCallbacks)this).OnConnectedToMaster();
-        else if (!Network.ConnectUsingSettings())
+        // A connection on its way (the menu's look for a held seat opened it) is no failure: its callback comes.
+        else if (Network.State == NetworkState.Disconnected && !Network.ConnectUsingSettings())
         {
             APIManager.API?.Loader?.SetActive(false);
             Screen?.ShowErrorMessage("The room server cannot be reached.");
@@ -248,7 +249,7 @@ public sealed class LobbyCustomMatch : ClassWideNetworkListener<LobbyCustomMatch
         if (Network.InRoom) Network.LeaveRoom(becomeInactive: true);
     }
 
-    void INetworkCallbacks.OnLeftRoom() => Screen?.ShowErrorMessage("Exit From Room :" + roomName);
+    void INetworkCallbacks.OnLeftRoom() => Screen?.ShowNews("Exit From Room :" + roomName);
 
     public void Back()
     {

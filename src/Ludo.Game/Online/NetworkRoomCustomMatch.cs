@@ -8,7 +8,8 @@ namespace Ludo.Game.Online;
 
 /// <summary>
 /// The waiting room: lists the room's players and counts down to an automatic start, long once two are in, six
-/// seconds once the room is full; only the master client's start loads the match, and it loads it once.
+/// seconds once the room is full; only the master client's start loads the match, and it loads it once. Only the
+/// master's screen shows the count; the others are told who starts the match.
 /// </summary>
 public sealed class NetworkRoomCustomMatch : ClassWideNetworkListener<NetworkRoomCustomMatch>, INetworkCallbacks
 {
@@ -37,10 +38,8 @@ public sealed class NetworkRoomCustomMatch : ClassWideNetworkListener<NetworkRoo
     /// <summary>Says what each seat of this room paid, and so what is at stake.</summary>
     public Label? stakeText;
 
-    const float WaitBeforeNamingTheStarter = 1.5f;
     bool _loadRequested;
     bool _countdownEnded;
-    float _sinceZero;
     int _lastTold = -1;
 
     MultiplayerSettings? Settings => MultiplayerSettings.multiplayerSettings;
@@ -137,10 +136,9 @@ public sealed class NetworkRoomCustomMatch : ClassWideNetworkListener<NetworkRoo
         if (isGameLoaded) return;
         if (_countdownEnded)
         {
-            _sinceZero += dt;
             // A device that became master client after zero (the first one left) starts the match itself.
             if (Network.IsMasterClient) StartGame();
-            ShowWaitingForStart();
+            if (countdownText != null) countdownText.Text = WaitingText(0);
             return;
         }
         if (readyToStart)
@@ -161,27 +159,30 @@ public sealed class NetworkRoomCustomMatch : ClassWideNetworkListener<NetworkRoo
             _lastTold = shown;
             Runtime.Log("Display time to the players " + timeToStart.ToString(CultureInfo.InvariantCulture));
         }
-        if (countdownText != null) countdownText.Text = readyToCount || readyToStart
-            ? "Starting in " + shown.ToString(CultureInfo.InvariantCulture) + " s"
-            : "Waiting for players";
+        if (countdownText != null) countdownText.Text = WaitingText(shown);
         if (timeToStart <= 0)
         {
             // The countdown ends here, once: the master client loads the match, the others follow its load.
             _countdownEnded = true;
-            _sinceZero = 0;
             StartGame();
         }
     }
 
     /// <summary>
-    /// A room whose master client does not count (one made in the room-code lobby, whose creator starts it by hand)
-    /// is not loaded at zero here: after a moment the waiting room says whose start it waits for.
+    /// What the waiting room says, true on every device: only the master client starts the match, so only its
+    /// screen counts the seconds it will start in. A joiner cannot know whether its master counts (a room made in
+    /// the room-code lobby waits for its creator's Start), so it is told who starts the match and how full the room is.
     /// </summary>
-    void ShowWaitingForStart()
+    string WaitingText(int secondsLeft)
     {
-        if (countdownText == null || Network.IsMasterClient || _sinceZero < WaitBeforeNamingTheStarter) return;
+        int seated = Network.PlayerList.Count;
+        int size = Network.CurrentRoom?.MaxPlayers ?? Settings?.maxPlayers ?? 0;
+        string count = seated.ToString(CultureInfo.InvariantCulture) + " of " + size.ToString(CultureInfo.InvariantCulture) + " players";
+        if (Network.IsMasterClient)
+            return readyToCount || readyToStart ? "Starting in " + secondsLeft.ToString(CultureInfo.InvariantCulture) + " s" : "Waiting for players: " + count;
         string master = Network.MasterClient?.NickName ?? "";
-        countdownText.Text = master.Length > 0 ? "Waiting for " + master + " to start the match" : "Waiting for the start";
+        string starter = master.Length > 0 ? master : "the room's creator";
+        return seated >= size && size > 0 ? "Waiting for " + starter + " to start the match" : count + ": " + starter + " starts the match";
     }
 
     public void RestartTimer()

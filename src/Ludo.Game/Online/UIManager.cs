@@ -74,19 +74,22 @@ public sealed class UIManager : Component
 
     public void HideJoinQuestion() => joinQuestion?.SetActive(false);
 
-    public void ShowErrorMessage(string error)
+    /// <summary>A refusal or a fault, in the lobby's own banner: it stays until the player puts it away.</summary>
+    public void ShowErrorMessage(string error) => Show(error, untilRead: true);
+
+    /// <summary>News that needs no answer (the room was left), gone after a moment.</summary>
+    public void ShowNews(string news) => Show(news, untilRead: false);
+
+    void Show(string text, bool untilRead)
     {
         if (errorMessage == null) return;
-        var label = errorMessage.GetComponentsInChildren<Label>().FirstOrDefault();
-        if (label != null) label.Text = error;
-        StartSequence(HideOrUnhideMessagePanel());
-    }
-
-    public IEnumerator<object?> HideOrUnhideMessagePanel()
-    {
-        errorMessage!.SetActive(true);
-        yield return Wait.Seconds(2);
-        errorMessage.SetActive(false);
+        if (errorMessage.GetComponent<Shell.Banner>() is { } banner) banner.Show(text, untilRead);
+        else
+        {
+            var label = errorMessage.GetComponentsInChildren<Label>().FirstOrDefault();
+            if (label != null) label.Text = text;
+            errorMessage.SetActive(true);
+        }
     }
 
     public void CreatedRoomPanelVisible(bool cond)

@@ -131,7 +131,7 @@ public static class BoardPanels
         var leave = Widget<Button>(runtime, "Menu button", panel.Owner, new Vector2(0, -2.1f), new Vector2(4.4f, 1.1f));
         leave.Text = "Back to menu";
         leave.IsDefault = true;
-        leave.Clicked += manager.Yes;
+        leave.Clicked += manager.LeaveResult;
         // A refereed match's proof, once the server revealed its seed: to the clipboard, or to a file.
         var proof = runtime.CreateObject("Proof buttons", panel.Owner);
         proof.Position2 = panel.Owner.Position2;

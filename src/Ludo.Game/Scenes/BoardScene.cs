@@ -50,6 +50,22 @@ public static class BoardScene
         return new Vector2(Math.Sign(yard.X) * 10.6f, yard.Y + 0.4f);
     }
 
+    /// <summary>
+    /// The width of a seat's name and of the notice under it: with the colour's mark before it, a name of this width
+    /// keeps clear of the board on one side and of the screen's edge on the other.
+    /// </summary>
+    public const float NameWidth = 5.4f;
+
+    /// <summary>
+    /// Under the die; on the right of the board a little outwards, since the colour's mark before the name takes
+    /// room on the board's side.
+    /// </summary>
+    public static Vector2 NamePosition(PlayerPiecesName colour)
+    {
+        var die = DiePosition(colour);
+        return die + new Vector2(die.X > 0 ? 0.6f : 0, -1.55f);
+    }
+
     public static void Build(Runtime runtime)
     {
         SharedObjects.Build(runtime);
@@ -169,20 +185,24 @@ public static class BoardScene
         board.turnClock.ring.Owner.SetActive(false);
 
         var name = runtime.CreateObject("Player name", o);
-        name.Position2 = diePos + new Vector2(0, -1.55f);
+        name.Position2 = NamePosition(colour);
         board.PlayerText = name.AddComponent<Label>();
-        board.PlayerText.Size = new Vector2(6.6f, 0.9f);
+        // As wide as the room beside the board allows, with the colour's mark before it.
+        board.PlayerText.Size = new Vector2(NameWidth, 0.9f);
         board.PlayerText.FontSize = 0.62f;
         board.PlayerText.Color = Palette.Lighter(tint, 0.35f);
+        // A long name ends at a word in "…" and keeps to its line: the seat's notice is drawn under it.
+        board.PlayerText.ShortenToFit = true;
         Sprite(runtime, "Colour mark", name, name.Position2, ColourMark.Badge(colour), DieLayer, null).Owner.AddComponent<BesideText>().label = board.PlayerText;
 
         var notice = runtime.CreateObject("Seat notice", o);
-        notice.Position2 = diePos + new Vector2(0, -2.35f);
+        notice.Position2 = NamePosition(colour) + new Vector2(0, -0.8f);
         board.seatNotice = o.AddComponent<SeatNotice>();
         board.seatNotice.label = notice.AddComponent<Label>();
-        board.seatNotice.label.Size = new Vector2(6.6f, 0.7f);
+        board.seatNotice.label.Size = new Vector2(NameWidth, 0.7f);
         board.seatNotice.label.FontSize = 0.46f;
         board.seatNotice.label.Color = Palette.Gold;
+        board.seatNotice.label.ShortenToFit = true;
         notice.SetActive(false);
 
         var reward = Sprite(runtime, "Reward", o, yard, RewardArt.Rewards()[0], RewardLayer, null);

@@ -116,7 +116,8 @@ public static class LobbyScene
         var message = Panel(rt, "Lobby message", null, SharedObjects.BannerAt, SharedObjects.BannerSize, SharedObjects.BannerLayer - 1);
         message.Color = Danger;
         message.BlocksTaps = false;
-        Label(rt, message.Owner, Vector2.Zero, "", 0.5f, ColorF.White, 19.5f, SharedObjects.BannerLayer - 1);
+        message.Border = ColorF.Clear;
+        MessageBanner(rt, message, 19.5f, SharedObjects.BannerLayer - 1);
         message.Owner.SetActive(false);
         ui.errorMessage = message.Owner;
 

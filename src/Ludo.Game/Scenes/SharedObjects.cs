@@ -82,7 +82,7 @@ public static class SharedObjects
         banner.BlocksTaps = false;
         banner.Border = ColorF.Clear;
         banner.Owner.AddComponent<Tint>().shades = new() { [APIManager.Red] = Palette.Danger, [APIManager.Green] = Palette.Accept };
-        UiKit.Label(rt, banner.Owner, Vector2.Zero, "", 0.5f, ColorF.White, 19.5f, BannerLayer);
+        UiKit.MessageBanner(rt, banner, 19.5f, BannerLayer);
         banner.Owner.SetActive(false);
         api.messagePanel = banner.Owner;
     }

@@ -93,6 +93,21 @@ public static class UiKit
         return panel.Owner;
     }
 
+    /// <summary>Puts a banner's parts on its panel: the text, the button over all of it and the hint at its end.</summary>
+    public static Shell.Banner MessageBanner(Runtime rt, Panel panel, float textWidth, int layer)
+    {
+        var banner = panel.Owner.AddComponent<Shell.Banner>();
+        banner.panel = panel;
+        var size = panel.Size;
+        banner.dismiss = Widget<Button>(rt, "Close the message", panel.Owner, Vector2.Zero, size, layer);
+        banner.dismiss.Color = ColorF.Clear;
+        banner.dismiss.IsDefault = true;
+        banner.dismiss.Clicked += banner.Dismiss;
+        banner.text = Label(rt, panel.Owner, Vector2.Zero, "", 0.5f, ColorF.White, textWidth - 2.4f, layer);
+        banner.hint = Label(rt, panel.Owner, new Vector2(size.X / 2 - 1.3f, 0), "Enter to close", 0.3f, ColorF.White, 2.4f, layer);
+        return banner;
+    }
+
     /// <summary>Makes the button the one Enter presses from its form's fields.</summary>
     public static Button Default(this Button button)
     {

@@ -6,7 +6,8 @@ namespace Ludo.Game.Shell;
 
 /// <summary>
 /// Keeps its object just left of a centred label's text, however long the text is: the colour's mark beside a
-/// player's name. The text's width is judged from its length, as the font's average letter is about half a line wide.
+/// player's name. The text's width is the one the host drew it at, or where nothing drew it, judged from its length,
+/// as the font's average letter is about half a line wide.
 /// </summary>
 public sealed class BesideText : Component
 {
@@ -16,12 +17,15 @@ public sealed class BesideText : Component
     public float gap = 0.42f;
 
     string? _placedFor;
+    float? _placedAt;
 
     protected override void OnFrame(float dt)
     {
-        if (label == null || label.Text == _placedFor) return;
+        if (label == null || (label.Text == _placedFor && label.DrawnWidth == _placedAt)) return;
         _placedFor = label.Text;
-        float width = MathF.Min(label.Size.X, TextWidth(label.Text, label.FontSize));
+        _placedAt = label.DrawnWidth;
+        // The width the host drew (a shortened name is narrower than its box), else the estimate.
+        float width = label.DrawnWidth ?? MathF.Min(label.Size.X, TextWidth(label.Text, label.FontSize));
         Owner.Position2 = label.Owner.Position2 + new Vector2(-width / 2 - gap, 0);
     }
 

@@ -5,6 +5,10 @@ namespace Ludo.Game.Shell;
 /// <summary>The game's settings by name, with the defaults the game ships with; the host fills them from its configuration.</summary>
 public static class GameSettings
 {
+    /// <summary>
+    /// The wallet service, or a cluster's nodes separated by commas: requests go to one of them and move to the next
+    /// when it cannot be reached (see <see cref="Account.APIManager"/>).
+    /// </summary>
     public const string WalletBaseUrl = "Wallet:BaseUrl";
     public const string DemoEmail = "Wallet:DemoEmail";
     public const string DemoPassword = "Wallet:DemoPassword";
@@ -30,7 +34,7 @@ public static class GameSettings
         [DefaultReferralCode] = "LUDO0001",
         [OutboxFolder] = "",
         [StorePageUrl] = "https://ludo.example/download",
-        [SplashSeconds] = "1",
+        [SplashSeconds] = "0",
         [RoomSize] = "2",
         [RoomServerUrl] = "",
         [Palette] = "standard",

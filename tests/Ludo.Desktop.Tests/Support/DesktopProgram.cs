@@ -48,6 +48,26 @@ public sealed class DesktopProgram : IDisposable
         return Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start");
     }
 
+    /// <summary>The log as it stands, or "" before the program wrote one.</summary>
+    public string ReadLog()
+    {
+        if (!File.Exists(LogFile)) return "";
+        using var stream = new FileStream(LogFile, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        return new StreamReader(stream).ReadToEnd();
+    }
+
+    /// <summary>Waits until the log says <paramref name="text"/>.</summary>
+    public void WaitForLog(string text, double seconds = 60)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(seconds))
+        {
+            if (ReadLog().Contains(text, StringComparison.Ordinal)) return;
+            XWindow.Pause(200);
+        }
+        Assert.Fail($"the log never said \"{text}\"");
+    }
+
     public Result Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
     {
         using var process = Start(args, environment);

@@ -104,4 +104,32 @@ public class PixelCanvasTests
         Assert.Equal(0f, canvas[10, 10].A);
         Assert.Equal(MathF.PI * 50f * 50f, AlphaSum(canvas.ToPicture("clip", 1f)), 30f);
     }
+    /// <summary>
+    /// Bands drawn apart make the picture one canvas makes: shapes, gradients, shadows whose blur reaches across a
+    /// band's edge, inner shadows, a map and the final clip, at a height that is no multiple of the bands.
+    /// </summary>
+    [Fact]
+    public void APictureDrawnInBandsIsTheOneCanvasPicture()
+    {
+        const int w = 150, h = 413;
+        static void Draw(PixelCanvas c)
+        {
+            c.Clear(new ColorF(0.2f, 0.3f, 0.4f));
+            var disc = Shape.Circle(75f, 100f, 50f);
+            c.Shadow(disc, 3f, 9f, 24f, new ColorF(0, 0, 0, 0.6f));
+            c.Fill(disc, Gradient.Linear(new(0, 50), ColorF.White, new(0, 150), new ColorF(0.9f, 0.1f, 0.1f)));
+            var box = Shape.RoundedRect(10f, 140f, 130f, 250f, 20f);
+            c.Fill(box, new ColorF(0.1f, 0.8f, 0.3f), 0.7f);
+            c.InnerShadow(box, 12f, new ColorF(0, 0, 0, 0.4f));
+            c.Shadow(Shape.Polygon([new(20f, 300f), new(140f, 330f), new(60f, 405f)]), -4f, -30f, 30f, new ColorF(0.1f, 0, 0.3f, 0.8f));
+            c.Map((x, y, col) => y % 97 == 0 ? col with { R = 1f } : col);
+            c.ClipTo(Shape.RoundedRect(0, 0, w, h, 30f));
+        }
+        var whole = new PixelCanvas(w, h);
+        Draw(whole);
+
+        var banded = PixelCanvas.InBands(w, h, "banded", 1f, Draw);
+
+        Assert.Equal(whole.ToPicture("whole", 1f).Rgba, banded.Rgba);
+    }
 }

@@ -85,4 +85,33 @@ public class BoardPictureTests
         Assert.NotEqual(rotation, ring.Rotation);
         Assert.True(MathF.Abs(ring.Scale.X - scale) > 0.03f, $"the ring kept its size ({scale:0.000} then {ring.Scale.X:0.000})");
     }
+    /// <summary>
+    /// A name as long as its line, with the colour's mark before it, keeps clear of the board and of the screen's edge,
+    /// and the seat's notice under it ("Reconnecting… 52 s", "Time's up") has its own line.
+    /// </summary>
+    [Fact]
+    public void Each_seats_name_and_the_line_under_it_keep_to_their_own_space()
+    {
+        var t = new Table("Red:Ann,Blue:Bo,Green:Cy,Yellow:Di");
+        const float boardHalf = 7.5f, screenHalf = 30.25f / 2;
+        foreach (var colour in Colours)
+        {
+            var board = t.Board(colour);
+            var name = board.PlayerText!;
+            var notice = board.seatNotice!.label!;
+            // A host draws a shortened name at most as wide as its line; the mark goes before that width.
+            name.Text = "Maximilian Alexander Thorvaldsen-Worthington";
+            name.DrawnWidth = name.Size.X;
+            t.Host.Step();
+            var mark = name.Owner.Children.Select(c => c.GetComponent<SpriteRenderer>()).Single(s => s != null)!;
+            float left = mark.Owner.Position2.X - mark.WorldSize.X / 2, right = name.Owner.Position2.X + name.Size.X / 2;
+            Assert.True(name.ShortenToFit && notice.ShortenToFit, $"{colour}: a long name or notice would run into a second line");
+            bool onTheLeft = name.Owner.Position2.X < 0;
+            Assert.True(onTheLeft ? right < -boardHalf && left > -screenHalf : left > boardHalf && right < screenHalf,
+                $"{colour}: the name with its mark spans {left:0.00} to {right:0.00}; the board ends at ±{boardHalf}, the screen at ±{screenHalf}");
+            Assert.True(name.Owner.Position2.Y - name.Size.Y / 2 >= notice.Owner.Position2.Y + notice.Size.Y / 2 - 0.01f,
+                $"{colour}: the notice's line overlaps the name's");
+            Assert.True(notice.Size.X <= name.Size.X && MathF.Abs(notice.Owner.Position2.X - name.Owner.Position2.X) < 0.01f);
+        }
+    }
 }

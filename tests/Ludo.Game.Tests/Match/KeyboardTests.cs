@@ -78,5 +78,16 @@ public class KeyboardTests
         Assert.True(gm.isGameOver);
         Assert.Single(gm.selectedBoard, b => b.isWin);
         Assert.True(gm.winnerPanel!.ActiveSelf);
+
+        // Keys pressed on as the match ends do not close its result unseen; a moment later Enter goes to the menu.
+        t.Host.PressKeys(new KeyPress(Key.Enter), new KeyPress(Key.Space));
+        t.Host.PressBack();
+        t.Host.Step();
+        Assert.Equal("Ludo 1", t.Host.Runtime.Scenes.ActiveScene);
+        Assert.True(gm.winnerPanel.ActiveSelf);
+        t.Host.RunFor(GameManager.ResultPause);
+        t.Host.PressKeys(new KeyPress(Key.Enter));
+        t.Host.Step();
+        Assert.Equal("Menu", t.Host.Runtime.Scenes.ActiveScene);
     }
 }

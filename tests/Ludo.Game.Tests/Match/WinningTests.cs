@@ -126,6 +126,7 @@ public class WinningTests
         FinishFourth(t, Red);
         t.Throw(2);
         t.Settle();
+        t.Host.RunFor(GameManager.ResultPause);
         t.Host.Tap(t.Manager.winnerPanel!.GetChild(1));
         t.Host.Step();
         Assert.Equal("Menu", t.Host.Runtime.Scenes.ActiveScene);

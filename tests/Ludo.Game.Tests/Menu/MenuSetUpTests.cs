@@ -177,6 +177,16 @@ public class MenuSetUpTests
         t.Host.PressKeys(new KeyPress(Key.Enter));
         t.Host.Step();
         Assert.Equal("Ludo 1", t.Host.Runtime.Scenes.ActiveScene);
+
+        // On the board the keyboard is on no widget: Space throws the die, where it once pressed Back (and the next
+        // Enter answered the leave question).
+        t.Host.RunFor(0.5);
+        var gm = GameManager.manager!;
+        Assert.Null(t.Host.Runtime.Focus.Focused);
+        t.Host.PressKeys(new KeyPress(Key.Space));
+        t.Host.Step();
+        Assert.False(gm.confirmationPanel!.ActiveSelf);
+        Assert.False(gm.isDice, "Space did not throw the die");
     }
 
     [Fact]

@@ -364,6 +364,9 @@ public class HeldSeatTests
         d.Host.Load(SceneNames.Menu);
         d.Until(() => d.Host.Runtime.FindComponent<Ludo.Game.Menu.Menu>()!.HeldRoom != null);
         var menu = d.Host.Runtime.FindComponent<Ludo.Game.Menu.Menu>()!;
+        // This device's wallet answers no summary, and the menu's "Problem occure" stays until read: the first back
+        // key would put that away. It is put away here, so the key meets the offer.
+        Ludo.Game.Account.APIManager.API!.messagePanel!.GetComponent<Ludo.Game.Shell.Banner>()!.Dismiss();
 
         d.Host.PressBack();
         d.Run();

@@ -74,9 +74,21 @@ public sealed class RoomBrowserMatchTests : IAsyncLifetime
         joiner.BrowserJoinFirst();
         StepAll(devices, () => (int)creator.PlayersInRoom == 2 && (int)joiner.PlayersInRoom == 2, 20, "join");
 
-        StepAll(devices, () => (string)creator.Scene == "Ludo 1" && (string)joiner.Scene == "Ludo 1", 30, "start");
+        // Only the creator's screen counts the seconds: the joiner is told who starts the match, never a count of its own.
+        var creatorTexts = new HashSet<string>();
+        var joinerTexts = new HashSet<string>();
+        StepAll(devices, () =>
+        {
+            if ((string)creator.Scene == "Rooms") creatorTexts.Add((string)creator.CountdownText);
+            if ((string)joiner.Scene == "Rooms") joinerTexts.Add((string)joiner.CountdownText);
+            return (string)creator.Scene == "Ludo 1" && (string)joiner.Scene == "Ludo 1";
+        }, 30, "start");
         for (int i = 0; i < 120; i++) foreach (var d in devices) d.Step();
 
+        Assert.Contains(creatorTexts, t => t.StartsWith("Starting in ", StringComparison.Ordinal));
+        joinerTexts.Remove("");
+        Assert.Equal(size == "2" ? $"Waiting for {ann.UserName} to start the match" : $"2 of 4 players: {ann.UserName} starts the match",
+            Assert.Single(joinerTexts));
         Assert.Equal(creatorLoads + 1, (int)creator.LoadCount);
         Assert.Equal(joinerLoads + 1, (int)joiner.LoadCount);
         // The countdown is told about once a second, not every frame.
@@ -104,7 +116,8 @@ public sealed class RoomBrowserMatchTests : IAsyncLifetime
         joiner.BrowserJoinFirst();
         StepAll(devices, () => (int)creator.PlayersInRoom == 2 && (int)joiner.PlayersInRoom == 2, 20, "join");
 
-        // The creator starts by hand; past the countdown the joiner says whom it waits for, and the log stays quiet.
+        // The creator starts by hand: the joiner says whom it waits for from the first moment, and past its countdown.
+        Assert.Equal($"Waiting for {ann.UserName} to start the match", (string)joiner.CountdownText);
         double until = (double)joiner.Time + 30;
         StepAll(devices, () => (double)joiner.Time > until, 30, "wait");
         Assert.Equal("Rooms", (string)joiner.Scene);

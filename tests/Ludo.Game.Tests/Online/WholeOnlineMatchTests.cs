@@ -165,7 +165,7 @@ public sealed class WholeOnlineMatchTests : IAsyncLifetime
         StepAll(devices, () => devices.All(d => (string)d.Scene == "Ludo 1"), 20, "start");
 
         var cut = devices[1];
-        int cuts = 0;
+        int cuts = 0, returns = 0;
         while (cuts < 3)
         {
             int at = (int)cut.FacesShown + 5;
@@ -175,10 +175,12 @@ public sealed class WholeOnlineMatchTests : IAsyncLifetime
             cuts++;
             // A cut as the match is decided has no seat to go back to.
             StepAll(devices, () => (int)cut.LogLinesWith("Back in room") >= cuts || devices.All(d => (bool)d.GameOver), 60, "return " + cuts);
+            // Counted as they happen: the device's log keeps only its latest lines, and a long match pushes these out.
+            if ((int)cut.LogLinesWith("Back in room") >= cuts) returns++;
         }
         StepAll(devices, () => devices.All(d => (bool)d.GameOver && ((string)d.DiceCheck).Length > 0), 300, "play to a winner");
 
-        Assert.True((int)cut.LogLinesWith("Back in room") >= 2, $"{cuts} cuts, {(int)cut.LogLinesWith("Back in room")} returns");
+        Assert.True(returns >= 2, $"{cuts} cuts, {returns} returns");
         Assert.Equal((string)devices[0].Summary(), (string)cut.Summary());
         Assert.All(devices, d => Assert.Equal("Dice check passed", (string)d.DiceCheck));
         // The device that never dropped proves the whole match; the cut one offers a proof only if it missed no step.

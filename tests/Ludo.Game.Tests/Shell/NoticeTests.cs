@@ -1,3 +1,4 @@
+using Ludo.Engine.Input;
 using System.Numerics;
 using Ludo.Engine.Rendering;
 using Ludo.Engine.Scenes;
@@ -72,5 +73,49 @@ public class NoticeTests
         t.Api.ShowMessage("Registered successfully", APIManager.Green);
         t.Host.Step();
         Assert.Equal(("Registered successfully", Palette.Accept, ColorF.White), (t.Banner, panel.Color, text.Color));
+    }
+    public static readonly TheoryData<string> WaysToPutARefusalAway = new() { "click", "Enter", "Escape" };
+
+    /// <summary>
+    /// A refusal stays up however long the player takes to read it, and goes only when put away; the screen behind it
+    /// is still there (Escape closes the banner, not the sign-in form). A success goes by itself.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(WaysToPutARefusalAway))]
+    public void A_refusal_stays_until_the_player_puts_it_away(string how)
+    {
+        var t = new MenuTable();
+        t.Click(t.ButtonNamed("Sign in"));
+        t.Host.RunFor(30);
+        Assert.Equal("Enter Username", t.Banner);
+
+        switch (how)
+        {
+            case "click": t.Click(t.Api.messagePanel!.GetComponentsInChildren<Button>()[0]); break;
+            case "Enter": t.Host.PressKeys(new KeyPress(Key.Enter)); break;
+            default: t.Host.PressBack(); break;
+        }
+        t.Host.Step();
+        Assert.Equal("", t.Banner);
+        Assert.True(t.Shows(t.Menu.LoginSignUpPanel));
+        Assert.Equal("Menu", t.Host.Runtime.Scenes.ActiveScene);
+    }
+
+    [Fact]
+    public void A_success_goes_by_itself_and_a_newer_message_takes_the_old_ones_place()
+    {
+        var t = new MenuTable();
+        t.Api.ShowMessage("Registered successfully", APIManager.Green);
+        t.Host.RunFor(1.5);
+        // A refusal shown while the success's time runs is not cut short by it.
+        t.Api.ShowMessage("Enter Username", APIManager.Red);
+        t.Host.RunFor(5);
+        Assert.Equal("Enter Username", t.Banner);
+
+        t.Api.ShowMessage("The address is on the clipboard.", APIManager.Green);
+        t.Host.RunFor(1);
+        Assert.Equal("The address is on the clipboard.", t.Banner);
+        t.Host.RunFor(1.2);
+        Assert.Equal("", t.Banner);
     }
 }

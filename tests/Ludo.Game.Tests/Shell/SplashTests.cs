@@ -99,8 +99,28 @@ public class SplashTests
 
         web.Sent.Single().Succeed(200, "7");
         t.Host.RunFor(0.1);
-        Assert.False(splash.failurePanel.ActiveSelf);
-        t.Host.RunFor(splash.splashVideoLength + 2.1);
+        Assert.Equal("Menu", t.Host.Runtime.Scenes.ActiveScene);
+    }
+
+    /// <summary>The splash's wait and the question run side by side: the menu comes after the slower of the two.</summary>
+    /// <remarks>The wait counts from the game's start: a splash scene that starts 0.6 s in waits 1.4 s more.</remarks>
+    [Theory]
+    [InlineData(0.0, 0.3, 2.0)]
+    [InlineData(0.0, 1.5, 2.0)]
+    [InlineData(0.0, 2.6, 2.6)]
+    [InlineData(0.6, 0.2, 1.4)]
+    [InlineData(3.0, 0.2, 0.2)]
+    public void TheMenuOpensAfterTheWaitOrTheAnswerWhicheverComesLast(double startedAgo, double answerAt, double menuAt)
+    {
+        var web = new ScriptedWebRequests();
+        var shell = new Ludo.Engine.Platform.RecordingShell("7") { SecondsSinceStart = startedAgo };
+        var t = new MenuTable(web, new Ludo.Engine.Platform.MemoryPreferences(), scene: SceneNames.Splash, shell: shell);
+        Assert.Equal(0f, Screen(t).splashVideoLength);
+        t.Host.RunFor(answerAt);
+        web.Sent.Single().Succeed(200, "7");
+        t.Host.RunFor(menuAt - answerAt - 0.05);
+        Assert.Equal("Splash", t.Host.Runtime.Scenes.ActiveScene);
+        t.Host.RunFor(0.1);
         Assert.Equal("Menu", t.Host.Runtime.Scenes.ActiveScene);
     }
 }

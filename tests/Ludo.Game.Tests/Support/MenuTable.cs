@@ -15,16 +15,18 @@ public sealed class MenuTable
     public HeadlessHost Host { get; }
     public MemoryPreferences Preferences { get; }
     public MemoryLog Log { get; } = new();
-    public RecordingShell Shell { get; } = new("7");
+    public RecordingShell Shell { get; }
 
     public MenuTable(IWebRequests? web = null, MemoryPreferences? preferences = null, Dictionary<string, string>? settings = null,
-        string scene = SceneNames.Menu, WalletService? wallet = null, IRandomSource? random = null)
+        string scene = SceneNames.Menu, WalletService? wallet = null, IRandomSource? random = null, RecordingShell? shell = null)
     {
+        Shell = shell ?? new("7");
         Preferences = preferences ?? new MemoryPreferences();
         var allSettings = new Dictionary<string, string>(settings ?? []);
         if (wallet != null)
         {
-            allSettings[GameSettings.WalletBaseUrl] = wallet.BaseUrl;
+            // A test naming the wallet's nodes itself (a cluster's, one of them down) keeps them.
+            allSettings.TryAdd(GameSettings.WalletBaseUrl, wallet.BaseUrl);
             allSettings[GameSettings.OutboxFolder] = wallet.OutboxDirectory;
         }
         Host = ClassWideInstances.NewHost(new PlatformServices

@@ -4,7 +4,8 @@ namespace Ludo.Engine.Platform.Web;
 
 /// <summary>
 /// GET and POST requests over <see cref="HttpClient"/>. The request runs in the background and its outcome is posted to
-/// the runtime's main-thread queue, so the game never sees another thread. Every HTTP status delivers its body.
+/// the runtime's main-thread queue, so the game never sees another thread. Every HTTP status delivers its body; a
+/// failure to open the connection is told apart from one after the request may have gone (<see cref="WebRequest.NeverSent"/>).
 /// </summary>
 public sealed class HttpWebRequests(HttpClient client, Runtime runtime) : IWebRequests
 {
@@ -37,7 +38,8 @@ public sealed class HttpWebRequests(HttpClient client, Runtime runtime) : IWebRe
         catch (Exception ex) when (ex is HttpRequestException or IOException or TaskCanceledException or InvalidOperationException or UriFormatException)
         {
             string error = ex.Message;
-            runtime.Post(() => request.Fail(error));
+            bool neverSent = ex is HttpRequestException { HttpRequestError: HttpRequestError.ConnectionError or HttpRequestError.NameResolutionError };
+            runtime.Post(() => request.Fail(error, neverSent));
         }
     }
 }

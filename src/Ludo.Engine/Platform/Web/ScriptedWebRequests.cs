@@ -5,11 +5,14 @@ public sealed class ScriptedWebRequests : IWebRequests
 {
     public List<WebRequest> Sent { get; } = [];
 
-    /// <summary>Decides each answer: a body, or null for a network failure. Without it every request stays pending.</summary>
+    /// <summary>Decides each answer: a body, or null for a network failure after the request left (its answer lost). Without it every request stays pending.</summary>
     public Func<string, string?>? Answer { get; set; }
 
     /// <summary>The HTTP status of each answered request (200 when unset).</summary>
     public Func<string, int>? Status { get; set; }
+
+    /// <summary>Requests that fail before they leave, as when nothing listens at the address (checked before <see cref="Answer"/>).</summary>
+    public Func<string, bool>? Unreachable { get; set; }
 
     /// <summary>Requests left pending for the test to answer itself (through <see cref="Sent"/>), the others answered as usual.</summary>
     public Func<string, bool>? Holds { get; set; }
@@ -23,7 +26,8 @@ public sealed class ScriptedWebRequests : IWebRequests
     {
         string url = request.Url;
         Sent.Add(request);
-        if (Answer != null && Holds?.Invoke(url) != true)
+        if (Unreachable?.Invoke(url) == true) request.Fail("scripted: no connection", neverSent: true);
+        else if (Answer != null && Holds?.Invoke(url) != true)
         {
             var body = Answer(url);
             if (body == null) request.Fail("scripted network failure");

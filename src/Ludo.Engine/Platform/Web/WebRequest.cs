@@ -18,6 +18,12 @@ public sealed class WebRequest(string url, string? bearerToken = null, string? r
     /// <summary>No answer at all: no connection, name lookup failed, connection lost.</summary>
     public bool IsNetworkError { get; private set; }
 
+    /// <summary>
+    /// A network error before anything was sent (no connection could be opened, the name did not resolve): no server
+    /// saw the request, so it may go to another server whatever it asks.
+    /// </summary>
+    public bool NeverSent { get; private set; }
+
     public string Error { get; private set; } = "";
     public int Status { get; private set; }
     public string Body { get; private set; } = "";
@@ -30,10 +36,12 @@ public sealed class WebRequest(string url, string? bearerToken = null, string? r
         IsDone = true;
     }
 
-    public void Fail(string error)
+    /// <param name="neverSent">true when the request cannot have reached a server (see <see cref="NeverSent"/>)</param>
+    public void Fail(string error, bool neverSent = false)
     {
         if (IsDone) return;
         IsNetworkError = true;
+        NeverSent = neverSent;
         Error = error;
         IsDone = true;
     }
