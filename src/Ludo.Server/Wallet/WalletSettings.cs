@@ -100,7 +100,8 @@ public sealed partial class WalletSettings
             throw new SettingsException($"A {Section} setting has the wrong form: {ex.Message}");
         }
         // Every node of a cluster shares the store, and a device's requests may come to any of them.
-        if (Cluster.ClusterSettings.From(configuration).Enabled) settings.SharedComputerMatches = true;
+        // Only the id is read here: the cluster's own settings are checked, with their own errors, where the node starts.
+        if (!string.IsNullOrEmpty(configuration[Cluster.ClusterSettings.Section + ":" + nameof(Cluster.ClusterSettings.Id)])) settings.SharedComputerMatches = true;
         settings.Validate();
         return settings;
     }
