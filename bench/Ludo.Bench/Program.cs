@@ -20,6 +20,7 @@ public static class Program
             IdleBenchmark.Command(),
             MemoryBenchmark.Command(),
             RoomsBenchmark.WorkerCommand(),
+            OpenLoopRooms.WorkerCommand(),
             AbuseWorker.Command(),
             EmptyWindow.Command(),
         };

@@ -36,9 +36,18 @@ sealed class RoomBot(int room, RoomsWireClient[] clients, long countFrom, long c
     MatchState _model = null!;
     TaskCompletionSource _over = new();
     bool _ready, _waiting;
+    // Each seat's request numbers in this match, and the request awaiting its answer: asked again under its own
+    // number when the room has been silent for AskAgainAfter (its node died with it), which the server answers once.
+    readonly int[] _sequence = new int[4];
+    (RoomsWireClient Sender, byte Code, string Data)? _asked;
+    long _askedAt, _heardAt;
+    static readonly long AskAgainAfter = 3 * Stopwatch.Frequency;
     int _generation, _relayTurn;
 
     public bool Relay => relay;
+
+    /// <summary>The table's number in the run; its rooms are named "number-match".</summary>
+    public int Room => room;
 
     public RoomsWireClient[] Clients { get; } = clients;
     public List<double> Latencies { get; } = [];
@@ -46,6 +55,9 @@ sealed class RoomBot(int room, RoomsWireClient[] clients, long countFrom, long c
     public long Deliveries { get; private set; }
     public int Results { get; private set; }
     public int Refusals { get; private set; }
+
+    /// <summary>Requests asked again because the room had been silent too long.</summary>
+    public int AskedAgain { get; private set; }
 
     /// <summary>Each return's time, drop to the board restored by the server's Resume, in milliseconds.</summary>
     public List<double> Returns { get; } = [];
@@ -72,6 +84,7 @@ sealed class RoomBot(int room, RoomsWireClient[] clients, long countFrom, long c
     {
         lock (_gate)
         {
+            _heardAt = now;
             switch (code)
             {
                 case MatchEventCodes.Dice or MatchEventCodes.Move:
@@ -102,6 +115,7 @@ sealed class RoomBot(int room, RoomsWireClient[] clients, long countFrom, long c
                     }
                     // A request the server never took is asked again.
                     if (resume.StepCount == _steps && _model.Turn == seat) _waiting = false;
+                    _sequence[seat] = Math.Max(_sequence[seat], resume.Sequence);
                     if (_down[seat]) Returns.Add(Stopwatch.GetElapsedTime(_downAt[seat], now).TotalMilliseconds);
                     _down[seat] = false;
                     break;
@@ -197,6 +211,12 @@ sealed class RoomBot(int room, RoomsWireClient[] clients, long countFrom, long c
             {
                 var (code, _) = await next.ReturnToRoomAsync(name);
                 if (code == 0) return;
+                if (code == RoomFailures.ServerError)
+                {
+                    // The node could not reach the room yet (its node just died): again, on the next node.
+                    await next.DisposeAsync();
+                    continue;
+                }
                 lock (_gate)
                 {
                     // The match is over (or the seat was given up): the seat is back, outside any room.
@@ -221,7 +241,16 @@ sealed class RoomBot(int room, RoomsWireClient[] clients, long countFrom, long c
         string data;
         lock (_gate)
         {
-            if (!_ready || _waiting || now < due || _model.IsOver || _down[relay ? _relayTurn : _model.Turn]) return;
+            if (!_ready || _model.IsOver || _down[relay ? _relayTurn : _model.Turn]) return;
+            if (_waiting)
+            {
+                if (relay || _asked is not { } asked || now - _heardAt < AskAgainAfter || now - _askedAt < AskAgainAfter) return;
+                _askedAt = now;
+                AskedAgain++;
+                (sender, code, data) = asked;
+                goto send;
+            }
+            if (now < due) return;
             if (relay)
             {
                 // The relay's own workload: each seat in turn raises a throw that the server passes on unchecked.
@@ -229,15 +258,36 @@ sealed class RoomBot(int room, RoomsWireClient[] clients, long countFrom, long c
                 _relayTurn = (_relayTurn + 1) % 4;
                 (code, data) = (MatchEventCodes.Dice, (_sentAt.Count % 6).ToString(CultureInfo.InvariantCulture) + "#" + sender.Nick);
             }
-            else if (_model.Face == null) (sender, code, data) = (Clients[_model.Turn], MatchEventCodes.Dice, "?#" + Clients[_model.Turn].Nick);
-            else (sender, code, data) = (Clients[_model.Turn], MatchEventCodes.Move, ComputerChoice.Choose(_model)!.Value.Piece.ToString(CultureInfo.InvariantCulture) + "#" + Clients[_model.Turn].Nick);
+            else
+            {
+                sender = Clients[_model.Turn];
+                string number = (++_sequence[_model.Turn]).ToString(CultureInfo.InvariantCulture);
+                (code, data) = _model.Face == null
+                    ? (MatchEventCodes.Dice, "?" + number + "#" + sender.Nick)
+                    : (MatchEventCodes.Move, ComputerChoice.Choose(_model)!.Value.Piece.ToString(CultureInfo.InvariantCulture) + "." + number + "#" + sender.Nick);
+                _asked = (sender, code, data);
+                _askedAt = _heardAt = now;
+            }
             while (_sentAt.Count < _steps) _sentAt.Add(0);
             if (_sentAt.Count == _steps) _sentAt.Add(Stopwatch.GetTimestamp());
             else _sentAt[_steps] = Stopwatch.GetTimestamp();
             _waiting = true;
             due = now + (long)(RequestEvery.TotalSeconds * Stopwatch.Frequency);
         }
-        _ = sender.RaiseAsync(code, data);
+        send:
+        _ = Raise(sender, code, data);
+    }
+
+    static async Task Raise(RoomsWireClient sender, byte code, string data)
+    {
+        try
+        {
+            await sender.RaiseAsync(code, data);
+        }
+        catch (Exception e) when (e is System.Net.WebSockets.WebSocketException or ObjectDisposedException)
+        {
+            // Lost with its connection: the seat's return asks again.
+        }
     }
 
     /// <summary>Seats the four in a new room (the stake taken from each), starts the match and waits for its seeds.</summary>
@@ -251,6 +301,8 @@ sealed class RoomBot(int room, RoomsWireClient[] clients, long countFrom, long c
             _steps = 0;
             _sentAt.Clear();
             Array.Clear(_received);
+            Array.Clear(_sequence);
+            _asked = null;
             for (int i = 0; i < 4; i++) _seedsIn[i] = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             _model = MatchState.Start(MatchMode.Online, Board.Clockwise.ToArray());
             _over = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -285,12 +337,12 @@ sealed class RoomBot(int room, RoomsWireClient[] clients, long countFrom, long c
             {
                 await SeatAsync();
             }
-            catch (Exception e) when (e is System.Net.WebSockets.WebSocketException or TimeoutException
+            catch (Exception e) when (e is System.Net.WebSockets.WebSocketException or TimeoutException or RoomRefusal { Code: RoomFailures.ServerError }
                                            || e is InvalidOperationException && e.Message.Contains(RoomFailures.AlreadyInRoomMessage, StringComparison.Ordinal))
             {
-                // A connection went (or the server did) while the table sat down, or a seat is still held in a room
-                // the server brought back: once every seat is back, each takes a held seat back and leaves it, and
-                // the table tries a new room.
+                // A connection went (or the server did, or a cluster's node holding the room) while the table sat
+                // down, or a seat is still held in a room the server brought back: once every seat is back, each
+                // takes a held seat back and leaves it, and the table tries a new room.
                 lock (_gate) _ready = false;
                 SeatingsFailed++;
                 await Task.Delay(100);

@@ -29,7 +29,7 @@ public static class RoomsBenchmark
 {
     const int PlayersPerRoom = 4;
     // Long enough for the server's code to be compiled for the load it meets, as on a server that has been up a while.
-    static readonly TimeSpan Warmup = TimeSpan.FromSeconds(10);
+    internal static readonly TimeSpan Warmup = TimeSpan.FromSeconds(10);
 
     public static Command Command()
     {
@@ -41,14 +41,23 @@ public static class RoomsBenchmark
         var faults = new Option<bool>("--faults") { Description = "Runs with 5 % of the devices dropping and coming back each minute and without, interleaved (--rounds pairs)." };
         var restart = new Option<bool>("--restart") { Description = "Kills the server (SIGKILL) half way through the measured time and starts it again." };
         var rounds = new Option<int>("--rounds") { Description = "Pairs of runs for --log and --faults, 1 to 10.", DefaultValueFactory = _ => 3 };
-        var command = new Command("rooms", "The server program with rooms of bots playing whole refereed matches.") { rooms, seconds, baseline, computer, log, faults, restart, rounds };
-        command.SetAction(r => Run(r.GetValue(rooms), r.GetValue(seconds), r.GetValue(baseline), r.GetValue(computer), r.GetValue(log), r.GetValue(faults),
-            r.GetValue(restart), r.GetValue(rounds)));
+        var killNode = new Option<bool>("--kill-node") { Description = "Two server programs as a cluster on one PostgreSQL; the node holding the most rooms is killed (SIGKILL) half way through: time until every room on it plays again, matches settled once." };
+        var openLoop = new Option<bool>("--open-loop") { Description = "Four clients a room each sending an event every 100 ms on its own clock, whatever it heard, as other room servers are measured." };
+        var server = new Option<string>("--server") { Description = "With --open-loop: a `serve` process, or the server in this process.", DefaultValueFactory = _ => "process" };
+        server.AcceptOnlyFromAmong("process", "in-process");
+        var nodes = new Option<int>("--nodes") { Description = "With --open-loop: a cluster of this many server programs on one PostgreSQL beside a cluster of one, their runs taking turns, at R, 0.9 N R and N R rooms (--rounds times).", DefaultValueFactory = _ => 0 };
+        var command = new Command("rooms", "The server program with rooms of bots playing whole refereed matches.") { rooms, seconds, baseline, computer, log, faults, restart, rounds, openLoop, server, nodes, killNode };
+        command.SetAction(r => r.GetValue(openLoop)
+            ? RunOpenLoop(r.GetValue(rooms), r.GetValue(seconds), r.GetValue(server) == "in-process", r.GetValue(nodes), r.GetValue(rounds))
+            : r.GetValue(killNode) ? RunKillNode(r.GetValue(rooms), r.GetValue(seconds))
+            : Run(r.GetValue(rooms), r.GetValue(seconds), r.GetValue(baseline), r.GetValue(computer), r.GetValue(log), r.GetValue(faults),
+                r.GetValue(restart), r.GetValue(rounds)));
         return command;
     }
 
     /// <summary>What one run varies: the match log, devices dropping (a share per minute), and a kill of the server half way.</summary>
-    sealed record Variant(string Name, bool Log = true, double DropsPerMinute = 0, bool Restart = false);
+    /// <param name="KillNode">on a cluster of two: SIGKILL of the node holding the most rooms half way through, not started again</param>
+    sealed record Variant(string Name, bool Log = true, double DropsPerMinute = 0, bool Restart = false, bool KillNode = false);
 
     /// <summary>One run's figures.</summary>
     sealed record Figures(double P50, double P99, double CleanP99, double CpuPer1k, long Events, double[] Returns, int LostSeats, double PlayAgainMs, bool Passed);
@@ -92,6 +101,21 @@ public static class RoomsBenchmark
         return passed ? 0 : 1;
     }
 
+    static int RunKillNode(int rooms, double seconds)
+    {
+        if (rooms is < 1 or > 2000 || seconds is <= 0 or > 300) return Program.Fail("--rooms takes 1 to 2000 and --seconds 0 to 300");
+        return RunAsync(rooms, TimeSpan.FromSeconds(seconds), false, 0, new Variant("kill_node", KillNode: true)).GetAwaiter().GetResult().Passed ? 0 : 1;
+    }
+
+    static int RunOpenLoop(int rooms, double seconds, bool inProcess, int nodes, int rounds)
+    {
+        if (rooms is < 1 or > 2000 || seconds is <= 0 or > 300) return Program.Fail("--rooms takes 1 to 2000 and --seconds 0 to 300");
+        if (nodes != 0 && (nodes is < 2 or > 4 || rooms * nodes > 4000 || rounds is < 1 or > 10))
+            return Program.Fail("--nodes takes 2 to 4, with --rooms times --nodes at most 4000 and --rounds 1 to 10");
+        if (nodes != 0) return NodesBenchmark.RunAsync(rooms, nodes, TimeSpan.FromSeconds(seconds), rounds).GetAwaiter().GetResult();
+        return OpenLoopRooms.RunOneServerAsync(rooms, TimeSpan.FromSeconds(seconds), inProcess).GetAwaiter().GetResult();
+    }
+
     static double Median(IEnumerable<double> values) => ChildProcess.Percentile(values.ToArray(), 0.5);
 
     static async Task<Figures> RunAsync(int refereedRooms, TimeSpan measure, bool baseline, int computerClients, Variant variant)
@@ -101,11 +125,24 @@ public static class RoomsBenchmark
         var data = Path.Combine(folder, "server");
         var started = new List<Process>();
         ServerProcess? server = null;
+        ServerCluster? cluster = null;
         try
         {
-            var members = await AddMembersAsync(data, rooms * PlayersPerRoom + computerClients);
-            server = await ServerProcess.StartAsync(data, new Dictionary<string, string> { ["Wallet:KeepMatchLog"] = variant.Log ? "true" : "false" });
-            string address = server.BaseAddress.ToString();
+            var settings = new Dictionary<string, string> { ["Wallet:KeepMatchLog"] = variant.Log ? "true" : "false" };
+            List<(string Nick, string Token)> members;
+            string address;
+            if (variant.KillNode)
+            {
+                cluster = await ServerCluster.StartAsync(2, settings, dataDirectory: data);
+                members = await NodesBenchmark.MembersAsync(cluster, rooms * PlayersPerRoom);
+                address = string.Join(',', cluster.Nodes.Select(n => n.Server.BaseAddress.ToString()));
+            }
+            else
+            {
+                members = await AddMembersAsync(data, rooms * PlayersPerRoom + computerClients);
+                server = await ServerProcess.StartAsync(data, settings);
+                address = server.BaseAddress.ToString();
+            }
 
             // A worker handles a few hundred lean clients with room to spare; more processes only crowd the server's cores.
             int workers = Math.Clamp(rooms / 170 + 1, 2, 8);
@@ -128,15 +165,28 @@ public static class RoomsBenchmark
             foreach (var (p, _) in list) p.StandardInput.WriteLine("go");
             TimeSpan cpu = TimeSpan.Zero;
             long killedAt = 0, restartedAt = 0;
+            int killedNode = -1;
+            HashSet<int> roomsOnKilled = [];
             if (variant.Restart)
             {
                 await Task.Delay(Warmup + measure / 2);
                 killedAt = Stopwatch.GetTimestamp();
-                await server.KillAsync();
+                await server!.KillAsync();
                 await server.RestartAsync();
                 restartedAt = Stopwatch.GetTimestamp();
             }
-            else cpu = await ServerCpuAsync(server.Process, measure);
+            else if (variant.KillNode)
+            {
+                await Task.Delay(Warmup + measure / 2);
+                // The node holding the most rooms' grains (a table's rooms are named "table-match").
+                var hosts = await cluster!.HostsAsync(key => key.Contains('-', StringComparison.Ordinal));
+                if (hosts.Count == 0) throw new InvalidOperationException("no node holds a room grain: the cluster's rooms are not grains, so no node's death can be measured");
+                killedNode = hosts.Values.GroupBy(n => n).MaxBy(g => g.Count())!.Key;
+                roomsOnKilled = [.. hosts.Where(h => h.Value == killedNode).Select(h => int.Parse(h.Key[..h.Key.IndexOf('-')], CultureInfo.InvariantCulture))];
+                killedAt = Stopwatch.GetTimestamp();
+                await cluster.KillAsync(killedNode);
+            }
+            else cpu = await ServerCpuAsync(server!.Process, measure);
             foreach (var (p, _) in list) await p.WaitForExitAsync();
             if (list.Any(w => w.Process.ExitCode != 0)) throw new InvalidOperationException("a worker failed");
 
@@ -145,6 +195,8 @@ public static class RoomsBenchmark
             var relayed = new List<double>();
             var returns = new List<double>();
             long playedAgain = 0;
+            var playedAgainOnKilled = new List<double>();
+            long askedAgain = 0;
             long events = 0, deliveries = 0, results = 0, refusals = 0, matches = 0, relayEvents = 0, lost = 0, roomsBack = 0, seatingsFailed = 0;
             foreach (var (_, file) in list)
             {
@@ -152,9 +204,18 @@ public static class RoomsBenchmark
                 var head = lines[0].Split(' ').Select(v => long.Parse(v, CultureInfo.InvariantCulture)).ToArray();
                 (events, deliveries, results, refusals, matches, relayEvents, lost, seatingsFailed) =
                     (events + head[0], deliveries + head[1], results + head[2], refusals + head[3], matches + head[4], relayEvents + head[5], lost + head[6], seatingsFailed + head[7]);
+                askedAgain += head[8];
                 foreach (var l in lines.Skip(1))
                 {
-                    double value = double.Parse(l.AsSpan(2), CultureInfo.InvariantCulture);
+                    var text = l.AsSpan(2);
+                    if (text.IndexOf(' ') is int space and >= 0)
+                    {
+                        // "p TIMESTAMP TABLE": when the table played again.
+                        if (l[0] == 'p' && roomsOnKilled.Contains(int.Parse(text[(space + 1)..], CultureInfo.InvariantCulture)) && killedAt != 0)
+                            playedAgainOnKilled.Add(Stopwatch.GetElapsedTime(killedAt, long.Parse(text[..space], CultureInfo.InvariantCulture)).TotalMilliseconds);
+                        text = text[..space];
+                    }
+                    double value = double.Parse(text, CultureInfo.InvariantCulture);
                     switch (l[0])
                     {
                         case 'b': relayed.Add(value); break;
@@ -172,7 +233,7 @@ public static class RoomsBenchmark
                 }
             }
             // Every match played is settled by now (the last ones as their tables left); give the writes a moment.
-            var (settled, wrong) = await SettlementsAsync(data, matches);
+            var (settled, wrong) = cluster != null ? await NodesBenchmark.SettlementsAsync(cluster, matches) : await SettlementsAsync(data, matches);
             var sorted = latencies.Order().ToArray();
             var cleanSorted = clean.Order().ToArray();
             Console.WriteLine($"[{variant.Name}] cores={Environment.ProcessorCount} workers={workers} clients={rooms * PlayersPerRoom} matches_played={matches} results_seen={results} refused={refusals} seatings_failed={seatingsFailed}" +
@@ -184,11 +245,11 @@ public static class RoomsBenchmark
                     $"baseline relay_rooms={refereedRooms} p50_ms={Percentile(b, 0.50):F2} p99_ms={Percentile(b, 0.99):F2} p999_ms={Percentile(b, 0.999):F2} events_per_s={relayEvents / measure.TotalSeconds:F0} deliveries_per_s={b.Length / measure.TotalSeconds:F0} (server CPU below covers both kinds of rooms)"));
             }
             double cpuPer1k = cpu.TotalMilliseconds / ((events + relayEvents) / 1000.0);
-            string cpuText = variant.Restart ? "" : string.Create(CultureInfo.InvariantCulture, $" server_cpu_ms_per_1k_events={cpuPer1k:F1}");
+            string cpuText = variant.Restart || variant.KillNode ? "" : string.Create(CultureInfo.InvariantCulture, $" server_cpu_ms_per_1k_events={cpuPer1k:F1}");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"[{variant.Name}] rooms={refereedRooms} p50_ms={Percentile(sorted, 0.50):F2} p99_ms={Percentile(sorted, 0.99):F2} events_per_s={events / measure.TotalSeconds:F0} deliveries_per_s={deliveries / measure.TotalSeconds:F0} matches_settled={settled}{cpuText}"));
             var returned = returns.Order().ToArray();
-            if (variant.DropsPerMinute > 0 || variant.Restart)
+            if (variant.DropsPerMinute > 0 || variant.Restart || variant.KillNode)
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"[{variant.Name}] returns={returned.Length} lost_seats={lost} return_p50_ms={Percentile(returned, 0.50):F0} return_p99_ms={Percentile(returned, 0.99):F0} p99_ms_rooms_without_a_drop={Percentile(cleanSorted, 0.99):F2}"));
             double playAgainMs = double.NaN;
@@ -198,13 +259,21 @@ public static class RoomsBenchmark
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"[restart] rooms_in_play={refereedRooms} rooms_playing_again={roomsBack} every_match_playing_again_ms_after_kill={playAgainMs:F0} after_start={(roomsBack == 0 ? double.NaN : Stopwatch.GetElapsedTime(restartedAt, playedAgain).TotalMilliseconds):F0} start_took_ms={Stopwatch.GetElapsedTime(killedAt, restartedAt).TotalMilliseconds:F0} matches_settled_once={(settled == matches && wrong == 0 ? "yes" : "no")} (target: under 5 s)"));
             }
+            if (variant.KillNode)
+            {
+                var back = playedAgainOnKilled.Order().ToArray();
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"[kill-node] nodes=2 killed_node={killedNode} rooms_on_it={roomsOnKilled.Count} playing_again={back.Length} play_again_ms_after_kill p50={Percentile(back, 0.50):F0} p99={Percentile(back, 0.99):F0} max={(back.Length > 0 ? back[^1] : double.NaN):F0} matches_played={matches} settled={settled} settled_once={(settled == matches && wrong == 0 ? "yes" : "no")} lost_seats={lost} requests_asked_again_after_3s_of_silence={askedAgain} (target: p99 under 5 s; a room that never played again counts as failing)"));
+            }
             bool computerPassed = computerClients == 0
-                || await ComputerPhaseAsync(address, server.Process, members.Skip(rooms * PlayersPerRoom).Select(m => m.Token).ToArray(), measure);
+                || await ComputerPhaseAsync(address, server!.Process, members.Skip(rooms * PlayersPerRoom).Select(m => m.Token).ToArray(), measure);
             // Drops may meet a refusal honestly (a request on its way as the turn moved); without them, none is expected.
-            bool refusalsFine = refusals == 0 || variant.DropsPerMinute > 0 || variant.Restart;
+            bool disturbed = variant.DropsPerMinute > 0 || variant.Restart || variant.KillNode;
+            bool refusalsFine = refusals == 0 || disturbed;
             // Without drops or a restart every table sits down; with them, a table caught by one tries again in a new room.
-            refusalsFine &= seatingsFailed == 0 || variant.DropsPerMinute > 0 || variant.Restart;
-            bool passed = settled == matches && wrong == 0 && refusalsFine && computerPassed && lost == 0 && (!variant.Restart || roomsBack >= refereedRooms);
+            refusalsFine &= seatingsFailed == 0 || disturbed;
+            bool passed = settled == matches && wrong == 0 && refusalsFine && computerPassed && lost == 0 && (!variant.Restart || roomsBack >= refereedRooms)
+                && (!variant.KillNode || playedAgainOnKilled.Count == roomsOnKilled.Count);
             return new Figures(Percentile(sorted, 0.50), Percentile(sorted, 0.99), Percentile(cleanSorted, 0.99), cpuPer1k, events, returned, (int)lost, playAgainMs, passed);
         }
         finally
@@ -215,6 +284,7 @@ public static class RoomsBenchmark
                 p.Dispose();
             }
             if (server != null) await server.DisposeAsync();
+            if (cluster != null) await cluster.DisposeAsync();
             SqliteConnection.ClearAllPools();
             try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
         }
@@ -305,7 +375,7 @@ public static class RoomsBenchmark
     /// <summary>One worker: its share of the rooms, four bots each, playing matches until the measured time is over.</summary>
     public static Command WorkerCommand()
     {
-        var address = new Argument<string>("address");
+        var address = new Argument<string>("address") { Description = "The server's base address, or a cluster's nodes' joined by commas." };
         var from = new Argument<int>("from");
         var count = new Argument<int>("count");
         var seconds = new Argument<double>("seconds");
@@ -323,7 +393,10 @@ public static class RoomsBenchmark
 
     static async Task<int> WorkerAsync(string address, int from, int count, TimeSpan measure, string resultsFile, string membersFile, bool baseline, double dropsPerMinute)
     {
-        var hub = new UriBuilder(address.TrimEnd('/') + SignalRNetwork.HubPath) { Scheme = "ws" }.Uri;
+        // One address, or a cluster's nodes joined by commas (each seat starts on its NodeOf), and a seat whose
+        // connection went tries the next node each time, as the game's room client moves on when a node dies.
+        var hubs = address.Split(',').Select(a => new UriBuilder(a.TrimEnd('/') + SignalRNetwork.HubPath) { Scheme = "ws" }.Uri).ToArray();
+        int[] nodeOf = [.. Enumerable.Range(0, count * PlayersPerRoom).Select(i => NodeOf(from + i / PlayersPerRoom, i % PlayersPerRoom, hubs.Length))];
         var members = File.ReadAllLines(membersFile).Select(l => l.Split(' ')).ToArray();
         var bots = new RoomBot[count];
         long ticks(TimeSpan t) => (long)(t.TotalSeconds * Stopwatch.Frequency);
@@ -340,7 +413,7 @@ public static class RoomsBenchmark
                 await gate.WaitAsync();
                 try
                 {
-                    clientsOf[r][seat] = await RoomsWireClient.ConnectAsync(hub, nick, token, (code, data, now) => bots[room]?.OnEvent(s, code, data, now));
+                    clientsOf[r][seat] = await RoomsWireClient.ConnectAsync(hubs[nodeOf[r * PlayersPerRoom + seat]], nick, token, (code, data, now) => bots[room]?.OnEvent(s, code, data, now));
                 }
                 finally
                 {
@@ -358,7 +431,7 @@ public static class RoomsBenchmark
         {
             int room = r;
             bots[r] = new RoomBot(from + r, clientsOf[r], countFrom, until, relay: baseline && (from + r) % 2 == 1,
-                reconnect: seat => RoomsWireClient.ConnectAsync(hub, members[room * PlayersPerRoom + seat][0], members[room * PlayersPerRoom + seat][1],
+                reconnect: seat => RoomsWireClient.ConnectAsync(hubs[nodeOf[room * PlayersPerRoom + seat] = (nodeOf[room * PlayersPerRoom + seat] + 1) % hubs.Length], members[room * PlayersPerRoom + seat][0], members[room * PlayersPerRoom + seat][1],
                     (code, data, now) => bots[room].OnEvent(seat, code, data, now), TimeSpan.FromSeconds(5)));
             for (int seat = 0; seat < PlayersPerRoom; seat++) bots[r].Watch(seat);
         }
@@ -394,17 +467,24 @@ public static class RoomsBenchmark
         await Task.WhenAll(bots.SelectMany(b => b.Clients).Select(c => c.DisposeAsync().AsTask()));
         using var output = new StreamWriter(resultsFile);
         var refereed = bots.Where(b => !b.Relay).ToArray();
-        output.WriteLine($"{refereed.Sum(b => b.Events)} {refereed.Sum(b => b.Deliveries)} {refereed.Sum(b => b.Results)} {bots.Sum(b => b.Refusals)} {refereed.Sum(b => b.Matches)} {bots.Where(b => b.Relay).Sum(b => b.Events)} {bots.Sum(b => b.LostSeats)} {bots.Sum(b => b.SeatingsFailed)}");
+        output.WriteLine($"{refereed.Sum(b => b.Events)} {refereed.Sum(b => b.Deliveries)} {refereed.Sum(b => b.Results)} {bots.Sum(b => b.Refusals)} {refereed.Sum(b => b.Matches)} {bots.Where(b => b.Relay).Sum(b => b.Events)} {bots.Sum(b => b.LostSeats)} {bots.Sum(b => b.SeatingsFailed)} {bots.Sum(b => b.AskedAgain)}");
         foreach (var b in bots)
         {
             // "r": a room none of whose devices dropped, "f": one that had a drop, "b": the relay's baseline.
             string kind = b.Relay ? "b " : b.Drops == 0 ? "r " : "f ";
             foreach (var l in b.Latencies) output.WriteLine(kind + l.ToString("F3", CultureInfo.InvariantCulture));
             foreach (var d in b.Returns) output.WriteLine("d " + d.ToString("F3", CultureInfo.InvariantCulture));
-            if (b.PlayedAgainAt != 0) output.WriteLine("p " + b.PlayedAgainAt.ToString(CultureInfo.InvariantCulture));
+            if (b.PlayedAgainAt != 0) output.WriteLine("p " + b.PlayedAgainAt.ToString(CultureInfo.InvariantCulture) + " " + b.Room.ToString(CultureInfo.InvariantCulture));
         }
         return 0;
     }
+
+    /// <summary>
+    /// The node seat s of the run's room n connects to first, of N: (n + s) mod N. The room's creator (seat 0) is on
+    /// node n mod N, where a room's grain is placed, so the rooms are spread evenly; with two nodes, two of each room's
+    /// devices are on the room's node and two on the other.
+    /// </summary>
+    internal static int NodeOf(int room, int seat, int nodes) => (room + seat) % nodes;
 
     internal static (string File, string[] Args) SelfProgram()
     {

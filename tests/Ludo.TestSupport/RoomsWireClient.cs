@@ -74,7 +74,7 @@ public sealed class RoomsWireClient : IAsyncDisposable
         var result = create
             ? await CallAsync("CreateRoom", $"{Quote(room)},{{\"maxPlayers\":{maxPlayers},\"isOpen\":true,\"isVisible\":false,\"stake\":{stake}}},{Quote(Nick)}")
             : await CallAsync("JoinRoom", $"{Quote(room)},{Quote(Nick)}");
-        if (result.GetProperty("code").GetInt32() != 0) throw new InvalidOperationException($"{Nick} in {room}: {result.GetProperty("message").GetString()}");
+        if (result.GetProperty("code").GetInt32() is not 0 and var code) throw new RoomRefusal((short)code, $"{Nick} in {room}: {result.GetProperty("message").GetString()}");
         await _joined.Task.WaitAsync(TimeSpan.FromSeconds(30));
     }
 
@@ -266,4 +266,10 @@ public sealed class RoomsWireClient : IAsyncDisposable
         }
         _socket.Dispose();
     }
+}
+
+/// <summary>The server's refusal of a room request, with its code (one of the room failures).</summary>
+public sealed class RoomRefusal(short code, string message) : InvalidOperationException(message)
+{
+    public short Code { get; } = code;
 }

@@ -154,33 +154,10 @@ sealed class FaultWorld : IAsyncDisposable
     /// <summary>Every device still seated has the result, and they and the server's settled record agree on the whole match.</summary>
     public async Task AssertDecidedAsync(string room, IReadOnlyList<ReturningBot> seated, TimeSpan? within = null)
     {
-        // A match that stops moving fails at once, without waiting for the whole limit.
-        var all = Task.WhenAll(seated.Select(b => b.Result));
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        var (steps, since) = (-1, clock.Elapsed);
-        while (!all.IsCompleted)
-        {
-            int now = seated.Max(b => b.Steps);
-            if (now != steps) (steps, since) = (now, clock.Elapsed);
-            if (clock.Elapsed > (within ?? TimeSpan.FromSeconds(60)) || clock.Elapsed - since > TimeSpan.FromSeconds(20))
-                throw new TimeoutException($"No result in {room} (stopped at step {steps}): " + string.Join("; ", seated.Select(b =>
-                    $"{b.Nick} at step {b.Steps} on {b.Model}, last heard {string.Join(" | ", b.Heard.TakeLast(4))}")));
-            await Task.WhenAny(all, Task.Delay(100));
-        }
-        var results = await all;
-        Assert.Single(results.Distinct());
+        string result = await MatchChecks.ResultAsync(room, seated, within ?? TimeSpan.FromSeconds(60), TimeSpan.FromSeconds(20));
         var (record, winnerMember) = await SettledAsync(room);
-        var replay = MatchReplay.Verify(record);
-        Assert.True(replay.Passed, replay.Fault);
-        Assert.True(replay.State.IsOver);
-        Assert.Equal(record.Seats[replay.State.Winner!.Value].Name, results[0].Split('#')[1]);
+        MatchChecks.Agree(record, result, seated);
         Assert.NotNull(winnerMember);
-        foreach (var bot in seated)
-        {
-            Assert.True(bot.Misfits.Count == 0, $"{bot.Nick} heard steps out of order: {string.Join("\n", bot.Misfits)}");
-            Assert.True(replay.State.Equals(bot.Model), $"{bot.Nick} has {bot.Model}, the server {replay.State}");
-            Assert.Equal(record.Steps.Count, bot.Steps);
-        }
     }
 
     /// <summary>The one settlement of the room's match: its record and winner, once every stake of the room points at it.</summary>
@@ -198,13 +175,7 @@ sealed class FaultWorld : IAsyncDisposable
     /// </summary>
     public async Task AssertBooksAsync()
     {
-        long deposits = Scalar<long>("SELECT COALESCE(SUM(amount_cents), 0) FROM ledger WHERE reason IN ('top-up', 'operator')");
-        long balances = Scalar<long>("SELECT COALESCE(SUM(balance_cents), 0) FROM members");
-        long house = Scalar<long>("SELECT amount_cents FROM house_total WHERE id = 1");
-        long open = Scalar<long>("SELECT COALESCE(SUM(amount_cents), 0) FROM stakes WHERE settled_ms IS NULL");
-        Assert.Equal(deposits, balances + house + open);
-        Assert.Equal(0L, Scalar<long>("SELECT COUNT(*) FROM (SELECT stake_id FROM ledger WHERE reason = 'win' GROUP BY stake_id HAVING COUNT(*) > 1)"));
-        Assert.Equal(0L, Scalar<long>("SELECT COUNT(*) FROM matches m WHERE NOT EXISTS (SELECT 1 FROM stakes s WHERE s.match_id = m.id)"));
+        MatchChecks.Balanced(sql => Scalar<long>(sql));
         var output = new StringWriter();
         var error = new StringWriter();
         int code = await ServerCommandLine.RunAsync(["wallet", "check", "--data", Data], output, error);
