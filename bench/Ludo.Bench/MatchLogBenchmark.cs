@@ -103,7 +103,7 @@ public static class MatchLogBenchmark
                 {
                     long start = Stopwatch.GetTimestamp();
                     if (start >= until) return;
-                    await log.Append(key, MatchLogEntry.Stepped(MatchStep.Thrown(n % 2, 1 + n % 6), sequence: n));
+                    await log.Append(key, n, MatchLogEntry.Stepped(MatchStep.Thrown(n % 2, 1 + n % 6), sequence: n));
                     n++;
                     if (start >= from) times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
                     await Task.Delay(Pace);

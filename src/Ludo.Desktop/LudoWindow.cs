@@ -74,7 +74,9 @@ public sealed class LudoWindow : Microsoft.Xna.Framework.Game
             PreferMultiSampling = false,
             GraphicsProfile = GraphicsProfile.HiDef,
         };
-        IsFixedTimeStep = !options.Unthrottled;
+        // A fixed step makes MonoGame wait out a whole step (1/60 s) before its first update; the first frame does
+        // not wait, and the pace is set once it is drawn (EndDraw).
+        IsFixedTimeStep = false;
         TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60.0);
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
@@ -270,6 +272,7 @@ public sealed class LudoWindow : Microsoft.Xna.Framework.Game
 
     protected override void EndDraw()
     {
+        if (FramesDrawn == 1) IsFixedTimeStep = !_options.Unthrottled;
         if (_resting)
         {
             // Nothing drawn, nothing presented: the screen keeps the last picture.

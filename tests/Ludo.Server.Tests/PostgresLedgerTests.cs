@@ -63,7 +63,7 @@ public sealed class PostgresLedgerTests : IAsyncLifetime
         var nodes = await NodesAsync(4);
 
         Assert.Equal(1L, Scalar("SELECT COUNT(*) FROM members"));
-        Assert.Equal(1L, Scalar("SELECT version FROM wallet_schema"));
+        Assert.Equal((long)PostgresSchema.Steps.Length, Scalar("SELECT version FROM wallet_schema"));
         // New members from every node at once get ids and places of their own.
         var created = await Task.WhenAll(Enumerable.Range(0, 20).Select(i =>
             Task.Run(() => nodes[i % nodes.Length].Members.AddUnderAdminAsync($"Member {i}", "555 0101", "m@example.com", i % 3 == 0 ? "Right" : "Left", CancellationToken.None))));

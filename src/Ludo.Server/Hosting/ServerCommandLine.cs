@@ -145,6 +145,8 @@ public static class ServerCommandLine
             $"{ClusterSettings.Section}:{nameof(ClusterSettings.GatewayPort)}"),
         (new Option<string>("--advertise") { Description = "The IP address the other nodes reach this one on (default 127.0.0.1).", HelpName = "ADDRESS" },
             $"{ClusterSettings.Section}:{nameof(ClusterSettings.AdvertisedAddress)}"),
+        (new Option<string>("--seed-key") { Description = "The file of the key sealing the dice's seeds of matches in play (default: in --data); every node of a cluster names the same one.", HelpName = "FILE" },
+            $"{WalletSettings.Section}:{nameof(WalletSettings.MatchLogKeyFile)}"),
     ];
 
     static Command MemberAdd(TextWriter output)

@@ -17,6 +17,15 @@ namespace Ludo.Server.Referee;
 /// answered again, so a retry (its answer lost) applies nothing twice. A settled match takes no further step ("no
 /// such match"), answers retries of its steps for a minute and then leaves memory; a retried end is answered from
 /// the store.
+/// <para>
+/// Where several servers share the store (a cluster's nodes), a device's requests may come to any of them, so the log
+/// is the match and a server's copy only a cache of it: no match is rebuilt at start; one asked for that this server
+/// does not hold is rebuilt from its log (its user's own, unsettled) and then played. Two copies cannot both write a
+/// step, as the log takes each place once: a copy whose step was refused, or which finds the device knows more steps
+/// than it has, was left behind by another server; it is dropped, rebuilt from the log, and the request applied to
+/// that. Such a match is settled only once its last steps are in the log, and one idle for the settlement window is
+/// lapsed from its log's last step by the wallet's sweep, not from a copy's.
+/// </para>
 /// </summary>
 internal sealed class ComputerMatches : IRestoresMatches, IDisposable
 {
@@ -46,6 +55,8 @@ internal sealed class ComputerMatches : IRestoresMatches, IDisposable
         public Task<long?>? Settlement;
         /// <summary>Done when every entry logged so far is durable; what is answered waits for it.</summary>
         public Task Written = Task.CompletedTask;
+        /// <summary>Entries in the log so far: the next one's place there.</summary>
+        public int Logged;
         public string User => Referee.Seats[0].Name;
     }
 
@@ -57,6 +68,7 @@ internal sealed class ComputerMatches : IRestoresMatches, IDisposable
     readonly MatchSeeds? _fixedSeeds;
     readonly IMatchLog _log;
     readonly ITimer _forgetting;
+    readonly bool _shared;
 
     /// <param name="serverSeeds">where the secret seeds come from; fresh random ones unless a test chooses them</param>
     /// <param name="log">where every step goes before it is answered; none kept when null</param>
@@ -70,6 +82,7 @@ internal sealed class ComputerMatches : IRestoresMatches, IDisposable
         _serverSeeds = serverSeeds;
         _fixedSeeds = fixedSeeds;
         _log = log ?? new NoMatchLog();
+        _shared = settings.SharedComputerMatches;
         _forgetting = time.CreateTimer(_ => ForgetDue(), null, Memory, Memory);
     }
 
@@ -78,6 +91,8 @@ internal sealed class ComputerMatches : IRestoresMatches, IDisposable
     public int Live => _matches.Count;
 
     string IRestoresMatches.Kind => LogKind;
+
+    bool IRestoresMatches.RestoresAtStart => !_shared;
 
     /// <summary>Starts with a request id: a retry of it, its answer lost, answers as the first and takes no second stake.</summary>
     readonly ConcurrentDictionary<(int Member, string Request), Lazy<Task<RefereedMatchStarted>>> _starts = new();
@@ -111,7 +126,7 @@ internal sealed class ComputerMatches : IRestoresMatches, IDisposable
         // The start was taken before (by the server that ran before a restart, or long enough ago to be forgotten
         // here): the same match while it plays, and never a second one.
         if (before)
-            return _matches.TryGetValue(stakeId, out var earlier) && earlier.MemberId == memberId
+            return await Held(stakeId, memberId).ConfigureAwait(false) is { } earlier && earlier.MemberId == memberId
                 ? new((int)StakeResult.Accepted, stakeId, earlier.Referee.Commitment)
                 : Refused(memberId, request, StakeResult.Failed);
         var seats = colours.Select((c, i) => new RecordSeat(c, i == 0 ? userName : "Computer " + i.ToString(CultureInfo.InvariantCulture))).ToList();
@@ -175,19 +190,67 @@ internal sealed class ComputerMatches : IRestoresMatches, IDisposable
     /// <summary>The user's throw or move, then the computer's seats up to the user's next throw: the steps from the device's count on, and the state.</summary>
     public async Task<RefereedStepAnswer> StepAsync(int memberId, RefereedStep request)
     {
-        if (!_matches.TryGetValue(request.MatchId, out var match)) return Again(memberId, request);
-        if (match.MemberId != memberId) return new(Refusal: NoSuchMatch);
-        RefereedStepAnswer answer;
-        Task written;
-        lock (match)
+        for (int attempt = 1; ; attempt++)
         {
-            answer = Step(match, request);
-            written = match.Written;
+            if (_settled.ContainsKey(request.MatchId) || await Held(request.MatchId, memberId).ConfigureAwait(false) is not { } match)
+                return Again(memberId, request);
+            if (match.MemberId != memberId) return new(Refusal: NoSuchMatch);
+            RefereedStepAnswer? answer;
+            Task written;
+            lock (match)
+            {
+                // A device that knows more steps than this copy has played them through another server.
+                bool behind = _shared && attempt < MaxAttempts && request.StepsKnown > match.Referee.Steps.Count;
+                answer = behind ? null : Step(match, request);
+                written = match.Written;
+            }
+            try
+            {
+                // Nothing is answered before what it shows is in the log.
+                await written.ConfigureAwait(false);
+                if (answer is not null) return answer;
+            }
+            catch (MatchLogConflictException) when (_shared && attempt < MaxAttempts)
+            {
+                // Another server wrote this copy's step first: the log has the match as it is.
+            }
+            Drop(match);
         }
-        // Nothing is answered before what it shows is in the log.
-        await written.ConfigureAwait(false);
-        return answer;
     }
+
+    /// <summary>How many times a request is applied to a copy rebuilt afresh when other servers keep moving the match on.</summary>
+    const int MaxAttempts = 3;
+
+    /// <summary>The match this server holds; where servers share the store, else the one its log holds, rebuilt here.</summary>
+    async Task<Match?> Held(long stakeId, int memberId)
+    {
+        if (_matches.TryGetValue(stakeId, out var held) || !_shared) return held;
+        var loading = _loading.GetOrAdd((stakeId, memberId), asked => new(() => LoadAsync(asked.Stake, asked.Member)));
+        try
+        {
+            return await loading.Value.ConfigureAwait(false);
+        }
+        finally
+        {
+            _loading.TryRemove(new KeyValuePair<(long, int), Lazy<Task<Match?>>>((stakeId, memberId), loading));
+        }
+    }
+
+    /// <summary>Rebuilds of matches asked for at once: one read of the log each.</summary>
+    readonly ConcurrentDictionary<(long Stake, int Member), Lazy<Task<Match?>>> _loading = new();
+
+    /// <summary>Only the user's own match is rebuilt; anyone else's stake id finds none.</summary>
+    async Task<Match?> LoadAsync(long stakeId, int memberId)
+    {
+        if (_matches.TryGetValue(stakeId, out var held)) return held;
+        var logged = await _log.UnsettledMatch(LogKey(stakeId)).ConfigureAwait(false);
+        return logged is { Kind: LogKind, Seats: [{ StakeId: var stake, MemberId: var member }, ..] } && stake == stakeId && member == memberId
+            ? Rebuild(logged)
+            : null;
+    }
+
+    /// <summary>A copy left behind by another server leaves memory; the next request rebuilds the match from its log.</summary>
+    void Drop(Match match) => _matches.TryRemove(new KeyValuePair<long, Match>(match.StakeId, match));
 
     RefereedStepAnswer Step(Match match, RefereedStep request)
     {
@@ -216,7 +279,7 @@ internal sealed class ComputerMatches : IRestoresMatches, IDisposable
     /// <summary>Under the match's lock: the entry goes to the log behind every one before it.</summary>
     void Log(Match match, MatchLogEntry entry)
     {
-        var appended = _log.Append(match.Key, entry);
+        var appended = _log.Append(match.Key, match.Logged++, entry);
         var before = match.Written;
         match.Written = before.IsCompletedSuccessfully ? appended : Task.WhenAll(before, appended);
     }
@@ -288,27 +351,44 @@ internal sealed class ComputerMatches : IRestoresMatches, IDisposable
     /// </summary>
     public async Task<RefereedMatchEnded> EndAsync(int memberId, EndRefereedMatch request)
     {
-        if (!_matches.TryGetValue(request.MatchId, out var match) && !_settled.TryGetValue(request.MatchId, out match))
-            return await _ledger.SettledComputerMatchAsync(request.MatchId, memberId).ConfigureAwait(false) is { } settled
-                ? new(settled.ServerSeed, settled.RecordId)
-                : new(Refusal: NoSuchMatch);
-        if (match.MemberId != memberId) return new(Refusal: NoSuchMatch);
-        Task<long?> settlement;
-        lock (match)
+        for (int attempt = 1; ; attempt++)
         {
-            if (match.Settlement == null)
+            if (!_settled.TryGetValue(request.MatchId, out var match) && (match = await Held(request.MatchId, memberId).ConfigureAwait(false)) is null)
+                return await _ledger.SettledComputerMatchAsync(request.MatchId, memberId).ConfigureAwait(false) is { } settled
+                    ? new(settled.ServerSeed, settled.RecordId)
+                    : new(Refusal: NoSuchMatch);
+            if (match.MemberId != memberId) return new(Refusal: NoSuchMatch);
+            Task<long?> settlement;
+            lock (match)
             {
-                if (!request.Leave) return new(Refusal: NotDecided);
-                int from = match.Referee.Steps.Count;
-                match.Referee.Leave(match.User);
-                LogSteps(match, from);
-                match.Settlement = Settle(match);
+                // Another server may have played this copy's match on, or settled it: its log says, read afresh once.
+                if (_shared && match.Settlement == null && attempt == 1)
+                {
+                    Drop(match);
+                    continue;
+                }
+                if (match.Settlement == null)
+                {
+                    if (!request.Leave) return new(Refusal: NotDecided);
+                    int from = match.Referee.Steps.Count;
+                    match.Referee.Leave(match.User);
+                    LogSteps(match, from);
+                    match.Settlement = Settle(match);
+                }
+                settlement = match.Settlement;
             }
-            settlement = match.Settlement;
+            try
+            {
+                return await settlement.ConfigureAwait(false) is { } recordId
+                    ? new(match.ServerSeed, recordId)
+                    : new(Refusal: "not settled");
+            }
+            catch (MatchLogConflictException) when (_shared && attempt < MaxAttempts)
+            {
+                // The leave's step was another server's to write: the match goes on from its log.
+                Drop(match);
+            }
         }
-        return await settlement.ConfigureAwait(false) is { } recordId
-            ? new(match.ServerSeed, recordId)
-            : new(Refusal: "not settled");
     }
 
     /// <summary>
@@ -321,8 +401,11 @@ internal sealed class ComputerMatches : IRestoresMatches, IDisposable
         var record = match.Referee.IsOver ? match.Referee.Record() : match.Referee.FinalRecord();
         bool userWon = record.Winner == 0;
         long pot = Money.FromWhole((long)match.Stake * (userWon ? match.Referee.Seats.Count : 1));
+        // With other servers on the store, a copy's decision counts only once its steps are in the log as its own.
+        var written = _shared ? match.Written : Task.CompletedTask;
         return Task.Run(async () =>
         {
+            await written.ConfigureAwait(false);
             var id = await _settler.SettleAsync(LogKind, record, [match.StakeId], pot, userWon ? match.MemberId : null, match.Key).ConfigureAwait(false);
             Forget(match);
             return id;
@@ -341,7 +424,11 @@ internal sealed class ComputerMatches : IRestoresMatches, IDisposable
         _forget.Enqueue((Due(), match.RequestId is { } request ? (match.MemberId, request) : null, match.StakeId));
     }
 
-    /// <summary>Matches without a step for the settlement window are settled as lost; returns how many.</summary>
+    /// <summary>
+    /// Matches without a step for the settlement window are settled as lost; returns how many. Where servers share the
+    /// store such a copy only leaves memory: the match may have gone on through another server, and the wallet's
+    /// sweep lapses its stake from its log's last step.
+    /// </summary>
     public async Task<int> LapseAsync()
     {
         ForgetDue();
@@ -352,6 +439,11 @@ internal sealed class ComputerMatches : IRestoresMatches, IDisposable
             Task<long?>? settlement = null;
             lock (match)
             {
+                if (_shared)
+                {
+                    if (match.Settlement == null && match.LastStepMs < cutoff) Drop(match);
+                    continue;
+                }
                 if (match.Settlement == null && match.LastStepMs < cutoff) settlement = match.Settlement = Settle(match);
             }
             if (settlement != null && await settlement.ConfigureAwait(false) != null) lapsed++;
@@ -363,12 +455,14 @@ internal sealed class ComputerMatches : IRestoresMatches, IDisposable
     /// A logged match rebuilt after a restart: its seeds and steps played again through the referee, then the
     /// computer's turns the log stops before (a crash between the user's step and theirs), and a decided match settled.
     /// </summary>
-    public void Restore(LoggedMatch logged)
+    public void Restore(LoggedMatch logged) => Rebuild(logged);
+
+    Match Rebuild(LoggedMatch logged)
     {
         if (logged.Seats is not [var user, ..] || user.StakeId == 0) throw new InvalidOperationException($"the logged match {logged.Key} has no staked user's seat");
         var referee = new MatchReferee(logged.Mode, logged.Seats.Select(s => new RecordSeat(s.Colour, s.Name)).ToList(), logged.FirstTurn, [0], logged.ServerSeed);
         foreach (var entry in logged.Entries) referee.Replay(entry);
-        var match = new Match(referee, user.MemberId, user.StakeId, user.Stake, logged.ServerSeed) { LastStepMs = logged.LastMs };
+        var match = new Match(referee, user.MemberId, user.StakeId, user.Stake, logged.ServerSeed) { LastStepMs = logged.LastMs, Logged = logged.Entries.Count };
         lock (match)
         {
             if (referee.SeedsComplete)
@@ -380,6 +474,7 @@ internal sealed class ComputerMatches : IRestoresMatches, IDisposable
             _matches[user.StakeId] = match;
             if (referee.IsOver) match.Settlement = Settle(match);
         }
+        return match;
     }
 
     long Now() => _time.GetUtcNow().ToUnixTimeMilliseconds();

@@ -8,20 +8,34 @@ namespace Ludo.Server.Referee;
 /// device has seen may be lost with a crash, a step a device has seen never is. Writes waiting together share one
 /// commit, and the log keeps each match's entries in the order they were appended. A match leaves the log when its
 /// settlement is written (in the settlement's own transaction) or when it is ended for nothing.
+/// <para>
+/// Each entry has its place in its match's log, counted from 0 by the one who writes it: a place is taken once. Two
+/// copies of one match (a stale one on a frozen node beside the one that took over, or two nodes each holding the
+/// same match) cannot both write the next entry: the second is refused with <see cref="MatchLogConflictException"/>,
+/// and its copy must stop or rebuild from the log.
+/// </para>
 /// </summary>
 public interface IMatchLog
 {
     /// <summary>Opens a match's log; entries appended after the call follow it, even before the task completes.</summary>
     Task Begin(LoggedMatch match);
 
-    /// <summary>Appends an entry to a match's log; complete once it and every entry before it are durable.</summary>
-    Task Append(string key, MatchLogEntry entry);
+    /// <summary>
+    /// Appends an entry at its place in the match's log (the number of entries before it); complete once it and every
+    /// entry before it are durable. A place the log holds already is refused, and so is every later entry of that match
+    /// written together with it; other matches' entries are not held up by it.
+    /// </summary>
+    Task Append(string key, int position, MatchLogEntry entry);
 
     /// <summary>Closes the log of a match that ends without a settlement (a room that played for nothing, a match given up).</summary>
     Task End(string key);
 
     /// <summary>Every match begun and neither settled nor ended, with its entries in order.</summary>
     Task<IReadOnlyList<LoggedMatch>> Unsettled(CancellationToken ct = default);
+
+    /// <summary>The match of this key with its entries in order, if it is neither settled nor ended.</summary>
+    async Task<LoggedMatch?> UnsettledMatch(string key, CancellationToken ct = default) =>
+        (await Unsettled(ct).ConfigureAwait(false)).FirstOrDefault(m => m.Key == key);
 
     /// <summary>The room's match in play, if the log holds one: a cluster's room brings it back where it is activated.</summary>
     async Task<LoggedMatch?> UnsettledRoom(string room, CancellationToken ct = default) =>
@@ -34,6 +48,15 @@ public interface IMatchLog
 
     /// <summary>The kind of a room's match.</summary>
     const string OnlineKind = "online";
+}
+
+/// <summary>An entry refused because its match's log has an entry at that place already: another copy of the match wrote first.</summary>
+public sealed class MatchLogConflictException(string key, int position)
+    : InvalidOperationException($"The log of match {key} has its entry {position} from another copy of the match.")
+{
+    public string Key { get; } = key;
+
+    public int Position { get; } = position;
 }
 
 /// <summary>A match's log: who plays it, on what stakes and dice, and what has happened so far.</summary>
@@ -80,6 +103,9 @@ public interface IRestoresMatches
 {
     /// <summary>"online" or "computer", as in <see cref="LoggedMatch.Kind"/>.</summary>
     string Kind { get; }
+
+    /// <summary>False when this kind's matches are rebuilt only when asked for (servers sharing the store hold them).</summary>
+    bool RestoresAtStart => true;
 
     /// <summary>Rebuilds one match and lets it play on; called once per logged match before the server takes requests.</summary>
     void Restore(LoggedMatch match);

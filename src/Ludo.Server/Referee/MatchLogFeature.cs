@@ -27,7 +27,7 @@ internal static class MatchLogFeature
 
 /// <summary>
 /// Hands every match the log holds unsettled to the restorer of its kind, once, when the server starts and before it
-/// takes requests. A match that cannot be rebuilt is logged and left: its log stays open and its stakes lapse to the
+/// takes requests (a kind rebuilt only when asked for is left to its restorer). A match that cannot be rebuilt is logged and left: its log stays open and its stakes lapse to the
 /// house after the settlement window, as a stake without a match does.
 /// </summary>
 internal sealed class MatchRestorer(IMatchLog log, IEnumerable<IRestoresMatches> restorers, ILogger<MatchRestorer> logger)
@@ -35,10 +35,15 @@ internal sealed class MatchRestorer(IMatchLog log, IEnumerable<IRestoresMatches>
     public async Task<int> RestoreAsync(CancellationToken ct)
     {
         var byKind = new Dictionary<string, IRestoresMatches>(StringComparer.Ordinal);
-        foreach (var restorer in restorers) byKind.TryAdd(restorer.Kind, restorer);
+        var later = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var restorer in restorers)
+            if (restorer.RestoresAtStart) byKind.TryAdd(restorer.Kind, restorer);
+            else later.Add(restorer.Kind);
         int restored = 0;
         foreach (var match in await log.Unsettled(ct).ConfigureAwait(false))
         {
+            // Servers sharing the store hold these matches: each is rebuilt where it is next asked for.
+            if (later.Contains(match.Kind)) continue;
             if (!byKind.TryGetValue(match.Kind, out var restorer))
             {
                 logger.LogWarning("Match {Key} of kind {Kind} is in the log, but this server rebuilds no such match", match.Key, match.Kind);

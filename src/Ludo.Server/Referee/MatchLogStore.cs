@@ -11,7 +11,9 @@ namespace Ludo.Server.Referee;
 /// written by one flusher: each flush takes everything that queued while the last one was on its way to the disk
 /// into one write of the wallet's writer queue, so under load one commit serves many matches' steps, and a lone
 /// step is written at once, without waiting for company. Appends in a flush go in as rows of a few statements. A
-/// task completes when its operation and every one queued before it are committed.
+/// task completes when its operation and every one queued before it are committed. An append at a place its match's
+/// log holds already is refused alone (with the appends of that match queued after it in the same flush): the rest of
+/// the flush is written.
 /// </summary>
 /// <param name="eachItsOwnWrite">every operation a write of its own in the wallet's queue, without the flusher: only
 /// to measure what the flusher saves</param>
@@ -30,9 +32,14 @@ internal sealed partial class MatchLogStore(WalletDatabase db, SeedProtector see
         public readonly byte[] SealedSeed = sealedSeed;
     }
 
-    sealed class Appending(string key, MatchLogEntry entry, long now) : Operation(key, now)
+    sealed class Appending(string key, int position, MatchLogEntry entry, long now) : Operation(key, now)
     {
+        public readonly int Position = position;
         public readonly MatchLogEntry Entry = entry;
+
+        /// <summary>Set inside the write: the row's id once inserted, and whether the append was refused.</summary>
+        public long Id;
+        public bool Refused;
     }
 
     sealed class Ending(string key, long now) : Operation(key, now);
@@ -48,17 +55,26 @@ internal sealed partial class MatchLogStore(WalletDatabase db, SeedProtector see
 
     public Task Begin(LoggedMatch match) => Queue(new Beginning(match, seeds.Seal(match.Key, match.ServerSeed), Now()));
 
-    public Task Append(string key, MatchLogEntry entry) => Queue(new Appending(key, entry, Now()));
+    public Task Append(string key, int position, MatchLogEntry entry)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(position);
+        return Queue(new Appending(key, position, entry, Now()));
+    }
 
     public Task End(string key) => Queue(new Ending(key, Now()));
 
     Task Queue(Operation operation)
     {
-        if (eachItsOwnWrite) return db.WriteAsync(d =>
+        if (eachItsOwnWrite)
         {
-            Write(d, [operation]);
-            return 0;
-        });
+            List<Operation> alone = [operation];
+            db.WriteAsync(d =>
+            {
+                Write(d, alone);
+                return 0;
+            }).ContinueWith(t => Complete(alone, t.Exception?.InnerException), TaskScheduler.Default);
+            return operation.Done.Task;
+        }
         lock (_gate)
         {
             if (_closed) return Task.FromException(new ObjectDisposedException(nameof(MatchLogStore), "The match log is closed."));
@@ -93,6 +109,7 @@ internal sealed partial class MatchLogStore(WalletDatabase db, SeedProtector see
                 _queued = _spare;
             }
             Flushes++;
+            Exception? failed = null;
             try
             {
                 db.WriteAsync(d =>
@@ -100,15 +117,30 @@ internal sealed partial class MatchLogStore(WalletDatabase db, SeedProtector see
                     Write(d, batch);
                     return 0;
                 }).GetAwaiter().GetResult();
-                foreach (var operation in batch) operation.Done.TrySetResult();
             }
             catch (Exception e)
             {
-                log.LogError(e, "{Count} match log entries could not be written", batch.Count);
-                foreach (var operation in batch) operation.Done.TrySetException(e);
+                failed = e;
             }
+            Complete(batch, failed);
             batch.Clear();
             lock (_gate) _spare = batch;
+        }
+    }
+
+    /// <summary>Answers a written batch: every operation fails with a write that failed, a refused append alone otherwise.</summary>
+    void Complete(List<Operation> batch, Exception? failed)
+    {
+        if (failed is not null) log.LogError(failed, "{Count} match log entries could not be written", batch.Count);
+        foreach (var operation in batch)
+        {
+            if (failed is not null) operation.Done.TrySetException(failed);
+            else if (operation is Appending { Refused: true } refused)
+            {
+                log.LogWarning("Entry {Position} of match {Key} was refused: another copy of the match wrote it", refused.Position, refused.Key);
+                operation.Done.TrySetException(new MatchLogConflictException(refused.Key, refused.Position));
+            }
+            else operation.Done.TrySetResult();
         }
     }
 
@@ -137,9 +169,15 @@ internal sealed partial class MatchLogStore(WalletDatabase db, SeedProtector see
 
     readonly List<Appending> _rows = [];
 
+    /// <summary>Inside a write: the matches with an append refused so far, whose later appends in the batch are refused too.</summary>
+    readonly HashSet<string> _refused = new(StringComparer.Ordinal);
+
     void Write(DbSession d, List<Operation> batch)
     {
         long now = Environment.TickCount64;
+        // A store may run a write again whole (PostgreSQL after a deadlock): nothing of a run before counts.
+        foreach (var operation in batch)
+            if (operation is Appending a) (a.Id, a.Refused) = (0, false);
         try
         {
             foreach (var operation in batch)
@@ -161,6 +199,7 @@ internal sealed partial class MatchLogStore(WalletDatabase db, SeedProtector see
                 }
             }
             InsertRows(d);
+            RefuseAfterConflicts(d, batch);
             if (now - _tidied > TidyEveryMs)
             {
                 _tidied = now;
@@ -174,6 +213,29 @@ internal sealed partial class MatchLogStore(WalletDatabase db, SeedProtector see
             _rows.Clear();
             _open.Clear();
             throw;
+        }
+        finally
+        {
+            _refused.Clear();
+        }
+    }
+
+    /// <summary>
+    /// Once a match's append is refused, its appends queued after it in the batch are refused too, and those that went
+    /// in are taken out again: they follow an entry that is not theirs. Other matches' rows stay.
+    /// </summary>
+    void RefuseAfterConflicts(DbSession d, List<Operation> batch)
+    {
+        if (!batch.Any(o => o is Appending { Refused: true })) return;
+        foreach (var operation in batch)
+        {
+            if (operation is not Appending append) continue;
+            if (append.Refused) _refused.Add(append.Key);
+            else if (_refused.Contains(append.Key))
+            {
+                if (append.Id != 0) d.Execute("DELETE FROM match_entries WHERE id = @id", ("@id", append.Id));
+                (append.Id, append.Refused) = (0, true);
+            }
         }
     }
 
@@ -194,21 +256,24 @@ internal sealed partial class MatchLogStore(WalletDatabase db, SeedProtector see
         """);
 
     const int RowsPerStatement = 8;
-    const int Columns = 11;
+    const int Columns = 12;
     static readonly string[][] RowNames = Enumerable.Range(0, RowsPerStatement)
-        .Select(i => new[] { "@k", "@kind", "@seat", "@sk", "@sv", "@sc", "@text", "@seq", "@timed", "@missed", "@t" }
+        .Select(i => new[] { "@k", "@kind", "@seat", "@sk", "@sv", "@sc", "@text", "@seq", "@timed", "@missed", "@t", "@pos" }
             .Select(n => n + i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray())
         .ToArray();
     static readonly string[] InsertTexts = Enumerable.Range(0, RowsPerStatement + 1).Select(rows =>
-        "INSERT INTO match_entries (match_key, kind, seat, step_kind, step_value, step_cycle, text, sequence, timed, missed, at_ms) VALUES " +
-        string.Join(", ", RowNames.Take(rows).Select(names => "(" + string.Join(", ", names) + ")"))).ToArray();
+        "INSERT INTO match_entries (match_key, kind, seat, step_kind, step_value, step_cycle, text, sequence, timed, missed, at_ms, position) VALUES " +
+        string.Join(", ", RowNames.Take(rows).Select(names => "(" + string.Join(", ", names) + ")")) +
+        " ON CONFLICT (match_key, position) DO NOTHING RETURNING id, match_key, position").ToArray();
 
     /// <summary>
     /// The appends gathered so far, in order, a statement of up to <see cref="RowsPerStatement"/> rows at a time (each
-    /// text prepared once; more rows a statement cost more, as every parameter is bound by its name).
+    /// text prepared once; more rows a statement cost more, as every parameter is bound by its name). A row whose
+    /// place is taken is not inserted and not returned: its append is refused.
     /// </summary>
     void InsertRows(DbSession d)
     {
+        var inserted = new Dictionary<(string Key, long Position), Queue<long>>();
         for (int first = 0; first < _rows.Count; first += RowsPerStatement)
         {
             int count = Math.Min(RowsPerStatement, _rows.Count - first);
@@ -230,8 +295,21 @@ internal sealed partial class MatchLogStore(WalletDatabase db, SeedProtector see
                 args[at + 8] = (names[8], entry.Timed ? 1 : 0);
                 args[at + 9] = (names[9], entry.Missed ? 1 : 0);
                 args[at + 10] = (names[10], row.Now);
+                args[at + 11] = (names[11], row.Position);
             }
-            d.Execute(InsertTexts[count], args);
+            inserted.Clear();
+            foreach (var (id, key, position) in d.Query(InsertTexts[count], r => (r.GetInt64(0), r.GetString(1), r.GetInt64(2)), args))
+            {
+                if (!inserted.TryGetValue((key, position), out var ids)) inserted[(key, position)] = ids = new Queue<long>(1);
+                ids.Enqueue(id);
+            }
+            // Two rows of one statement at one place (two copies in this process): the first in the batch has it.
+            for (int i = 0; i < count; i++)
+            {
+                var row = _rows[first + i];
+                if (inserted.TryGetValue((row.Key, row.Position), out var ids) && ids.TryDequeue(out long id)) row.Id = id;
+                else row.Refused = true;
+            }
         }
         _rows.Clear();
     }
@@ -264,29 +342,37 @@ internal sealed partial class MatchLogStore(WalletDatabase db, SeedProtector see
         d.Execute("UPDATE live_matches SET ended = 1, last_ms = @t WHERE key = @k AND ended = 0", ("@t", end.Now), ("@k", end.Key));
 
     /// <summary>The open logs with their entries in order; a match's last entry's time is when it last moved (its begin when it has none).</summary>
-    public Task<IReadOnlyList<LoggedMatch>> Unsettled(CancellationToken ct = default) => db.ReadAsync<IReadOnlyList<LoggedMatch>>(d =>
+    public Task<IReadOnlyList<LoggedMatch>> Unsettled(CancellationToken ct = default) => Read(null, ct);
+
+    /// <summary>One open log, read alone: a server that holds a match only while it is played asks for it by its key.</summary>
+    public async Task<LoggedMatch?> UnsettledMatch(string key, CancellationToken ct = default) =>
+        (await Read(key, ct).ConfigureAwait(false)).SingleOrDefault();
+
+    const string EntriesSql = """
+        SELECT e.match_key, e.kind, e.seat, e.step_kind, e.step_value, e.step_cycle, e.text, e.sequence, e.timed, e.missed, e.at_ms
+        FROM match_entries e JOIN live_matches l ON l.key = e.match_key WHERE l.ended = 0 AND e.id >= l.first_entry
+        """;
+
+    const string MatchesSql = "SELECT key, kind, room, mode, seats, first_turn, server_seed, started_ms FROM live_matches WHERE ended = 0";
+
+    Task<IReadOnlyList<LoggedMatch>> Read(string? only, CancellationToken ct) => db.ReadAsync<IReadOnlyList<LoggedMatch>>(d =>
     {
+        (string, object?)[] args = only is null ? [] : [("@only", only)];
         var entries = new Dictionary<string, (List<MatchLogEntry> List, long LastMs)>(StringComparer.Ordinal);
-        foreach (var (key, entry, at) in d.Query("""
-            SELECT e.match_key, e.kind, e.seat, e.step_kind, e.step_value, e.step_cycle, e.text, e.sequence, e.timed, e.missed, e.at_ms
-            FROM match_entries e JOIN live_matches l ON l.key = e.match_key WHERE l.ended = 0 AND e.id >= l.first_entry ORDER BY e.id
-            """, r =>
+        foreach (var (key, entry, at) in d.Query(EntriesSql + (only is null ? "" : " AND e.match_key = @only") + " ORDER BY e.match_key, e.position", r =>
             {
                 var kind = (LogEntryKind)r.GetInt32(1);
                 // Only a step's entry has a step; its seat is the entry's.
                 var step = kind == LogEntryKind.Step ? new MatchStep((StepKind)r.GetInt32(3), r.GetInt32(2), r.GetInt32(4), r.GetInt32(5)) : default;
                 return (r.GetString(0), new MatchLogEntry(kind, r.GetInt32(2), step, r.IsDBNull(6) ? null : r.GetString(6), r.GetInt32(7), r.GetInt32(8) != 0, r.GetInt32(9) != 0),
                     r.GetInt64(10));
-            }))
+            }, args))
         {
             var list = entries.TryGetValue(key, out var known) ? known.List : [];
             list.Add(entry);
             entries[key] = (list, at);
         }
-        return d.Query("""
-            SELECT key, kind, room, mode, seats, first_turn, server_seed, started_ms FROM live_matches
-            WHERE ended = 0 ORDER BY started_ms, key
-            """, r =>
+        return d.Query(MatchesSql + (only is null ? "" : " AND key = @only") + " ORDER BY started_ms, key", r =>
         {
             string key = r.GetString(0);
             var seats = JsonSerializer.Deserialize(r.GetString(4), SeatsJson.Default.LoggedSeatArray) ?? [];
@@ -294,7 +380,7 @@ internal sealed partial class MatchLogStore(WalletDatabase db, SeedProtector see
             var (list, last) = entries.TryGetValue(key, out var found) ? found : ([], started);
             return new LoggedMatch(key, r.GetString(1), r.GetString(2), Enum.Parse<MatchMode>(r.GetString(3)), seats, r.GetInt32(5),
                 seeds.Open(key, (byte[])r.GetValue(6)), started, last, list);
-        });
+        }, args);
     }, ct);
 
     /// <summary>
@@ -330,7 +416,7 @@ internal sealed class NoMatchLog : IMatchLog
 {
     public Task Begin(LoggedMatch match) => Task.CompletedTask;
 
-    public Task Append(string key, MatchLogEntry entry) => Task.CompletedTask;
+    public Task Append(string key, int position, MatchLogEntry entry) => Task.CompletedTask;
 
     public Task End(string key) => Task.CompletedTask;
 

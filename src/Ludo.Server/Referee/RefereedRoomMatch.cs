@@ -60,6 +60,9 @@ internal sealed class RefereedRoomMatch : IRoomMatch
     /// <summary>The turn after the last step noted: a step that changes it ends a stretch on turn.</summary>
     int _turnBefore;
 
+    /// <summary>Entries in the match's log so far: the next one's place there.</summary>
+    int _logged;
+
     /// <summary>Each seat's last logged step, which answers its request sent again after a restart.</summary>
     readonly Dictionary<int, MatchLogEntry> _lastLogged = [];
 
@@ -91,6 +94,7 @@ internal sealed class RefereedRoomMatch : IRoomMatch
                 Enumerable.Range(0, logged.Seats.Count).ToArray(), logged.ServerSeed))
     {
         _turnBefore = logged.FirstTurn;
+        _logged = logged.Entries.Count;
         foreach (var entry in logged.Entries)
         {
             _referee.Replay(entry);
@@ -140,7 +144,7 @@ internal sealed class RefereedRoomMatch : IRoomMatch
     {
         if (_seedsSent || _finished) return;
         _referee.CloseSeeds();
-        replies.After(_log.Append(_key, MatchLogEntry.SeedsClosed()));
+        Write(MatchLogEntry.SeedsClosed(), replies);
         SeedsIn(replies);
     }
 
@@ -191,7 +195,7 @@ internal sealed class RefereedRoomMatch : IRoomMatch
                     replies.ToSender(MatchEventCodes.Refused, "Your seed was not taken: one seed of 16 to 128 hex digits, before the dice start.");
                     break;
                 }
-                replies.After(_log.Append(_key, MatchLogEntry.Seeded(seat, _referee.DeviceSeeds[seat])));
+                Write(MatchLogEntry.Seeded(seat, _referee.DeviceSeeds[seat]), replies);
                 SeedsIn(replies);
                 break;
             default:
@@ -426,8 +430,11 @@ internal sealed class RefereedRoomMatch : IRoomMatch
     void Logged(MatchLogEntry entry, RoomReplies replies)
     {
         Note(entry);
-        replies.After(_log.Append(_key, entry));
+        Write(entry, replies);
     }
+
+    /// <summary>The entry goes to its place in the log; another copy of this match that wrote there first makes it fail.</summary>
+    void Write(MatchLogEntry entry, RoomReplies replies) => replies.After(_log.Append(_key, _logged++, entry));
 
     /// <summary>A step's part in its seat's counts, taken live and again from the log after a restart.</summary>
     void Note(MatchLogEntry entry)

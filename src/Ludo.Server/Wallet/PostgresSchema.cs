@@ -16,7 +16,7 @@ internal static class PostgresSchema
         """;
 
     /// <summary>The steps in order; step i brings the schema from version i to version i + 1.</summary>
-    public static readonly string[] Steps = [Version1];
+    public static readonly string[] Steps = [Version1, Version2];
 
     public const string Version1 = """
         CREATE TABLE members (
@@ -150,5 +150,17 @@ internal static class PostgresSchema
             missed       BIGINT  NOT NULL,
             at_ms        BIGINT  NOT NULL
         );
+        """;
+
+    /// <summary>Each entry's place in its match's log, taken once (the SQLite file's version 7, with the same upgrade).</summary>
+    public const string Version2 = """
+        ALTER TABLE match_entries ADD COLUMN position BIGINT NOT NULL DEFAULT 0;
+        DELETE FROM match_entries e WHERE NOT EXISTS (
+            SELECT 1 FROM live_matches l WHERE l.key = e.match_key AND l.ended = 0 AND e.id >= l.first_entry);
+        UPDATE match_entries e SET position = numbered.position
+        FROM (SELECT id, ROW_NUMBER() OVER (PARTITION BY match_key ORDER BY id) - 1 AS position FROM match_entries) AS numbered
+        WHERE numbered.id = e.id;
+        ALTER TABLE match_entries ALTER COLUMN position DROP DEFAULT;
+        CREATE UNIQUE INDEX match_entries_place ON match_entries(match_key, position);
         """;
 }

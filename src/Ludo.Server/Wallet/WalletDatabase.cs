@@ -47,7 +47,7 @@ internal abstract class WalletDatabase : IDisposable
 /// </summary>
 internal sealed class SqliteWalletDatabase : WalletDatabase
 {
-    const int SchemaVersion = 6;
+    const int SchemaVersion = 7;
 
     readonly string _connectionString;
     readonly BlockingCollection<Write> _writes = new();
@@ -110,6 +110,7 @@ internal sealed class SqliteWalletDatabase : WalletDatabase
             Members.KeepLegEndsFromTree(db);
         }
         if (version < 6) db.Execute(WalletSchema.Version6);
+        if (version < 7) db.Execute(WalletSchema.Version7);
         if (version < SchemaVersion) db.Execute($"PRAGMA user_version = {SchemaVersion};");
         tx.Commit();
         foreach (var statement in statements.Values) statement.Dispose();

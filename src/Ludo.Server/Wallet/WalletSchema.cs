@@ -201,4 +201,20 @@ internal static class WalletSchema
 
         ALTER TABLE stakes ADD COLUMN match_key TEXT;
         """;
+
+    /// <summary>
+    /// Each entry has its place in its match's log, and a place is taken once: two copies of one match (a frozen
+    /// node's stale one and the one that took over elsewhere) cannot both write the next entry, so the log never
+    /// forks. An existing file keeps the entries of its matches in play, numbered in the order they were written, and
+    /// drops the closed logs' ones, which are never read.
+    /// </summary>
+    public const string Version7 = """
+        ALTER TABLE match_entries ADD COLUMN position INTEGER NOT NULL DEFAULT 0;
+        DELETE FROM match_entries WHERE NOT EXISTS (
+            SELECT 1 FROM live_matches l WHERE l.key = match_entries.match_key AND l.ended = 0 AND match_entries.id >= l.first_entry);
+        UPDATE match_entries SET position = numbered.position
+        FROM (SELECT id, ROW_NUMBER() OVER (PARTITION BY match_key ORDER BY id) - 1 AS position FROM match_entries) AS numbered
+        WHERE numbered.id = match_entries.id;
+        CREATE UNIQUE INDEX match_entries_place ON match_entries(match_key, position);
+        """;
 }

@@ -78,6 +78,13 @@ public sealed partial class WalletSettings
     /// </summary>
     public string MatchLogKeyFile { get; set; } = "";
 
+    /// <summary>
+    /// Other servers share this store and take requests for the same matches against the computer (always so for a
+    /// node of a cluster): such a match is not rebuilt at start but from its log where it is next asked for, and a
+    /// copy that finds another server took its step rebuilds from the log.
+    /// </summary>
+    public bool SharedComputerMatches { get; set; }
+
     /// <summary>Today's recommendation for PBKDF2-HMAC-SHA512; a lower setting is refused rather than obeyed.</summary>
     public const int MinPasswordIterations = 210_000;
 
@@ -92,6 +99,9 @@ public sealed partial class WalletSettings
         {
             throw new SettingsException($"A {Section} setting has the wrong form: {ex.Message}");
         }
+        // Every node of a cluster shares the store, and a device's requests may come to any of them.
+        // Only the id is read here: the cluster's own settings are checked, with their own errors, where the node starts.
+        if (!string.IsNullOrEmpty(configuration[Cluster.ClusterSettings.Section + ":" + nameof(Cluster.ClusterSettings.Id)])) settings.SharedComputerMatches = true;
         settings.Validate();
         return settings;
     }

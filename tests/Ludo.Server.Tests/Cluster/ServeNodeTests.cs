@@ -50,12 +50,16 @@ public sealed class ServeNodeTests : IDisposable
             var port = TwoNodeTests.FreePort();
             using var stop = new CancellationTokenSource();
             var started = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-            var serving = Serve(["--cluster", "options", "--postgres", database, "--silo-port", port.ToString(CultureInfo.InvariantCulture), "--advertise", "127.0.0.1"],
-                stop.Token, started.SetResult);
+            var seedKey = Path.Combine(Path.GetTempPath(), "ludo-seed-key-" + Guid.NewGuid().ToString("N"));
+            var serving = Serve(["--cluster", "options", "--postgres", database, "--silo-port", port.ToString(CultureInfo.InvariantCulture), "--advertise", "127.0.0.1",
+                "--seed-key", seedKey], stop.Token, started.SetResult);
             await Task.WhenAny(started.Task, serving).WaitAsync(TimeSpan.FromSeconds(60));
             if (serving.IsCompleted && attempt < 3 && (await serving).Err.Contains("is taken", StringComparison.Ordinal)) continue;
             if (!started.Task.IsCompleted) Assert.Fail("The node did not start: " + (await serving).Err);
             Assert.Equal(SiloStatus.Active, await StatusAsync(database, "options", port));
+            // The seeds' key is the one the cluster's nodes share, not one of this node's data folder.
+            Assert.True(File.Exists(seedKey), "no seed key at " + seedKey);
+            File.Delete(seedKey);
 
             stop.Cancel();
             Assert.Equal((0, ""), ((await serving).Code, (await serving).Err));

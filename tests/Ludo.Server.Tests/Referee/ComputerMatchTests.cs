@@ -17,14 +17,14 @@ public class ComputerMatchTests
     protected virtual Store Store => Store.Sqlite;
 
     const string DeviceSeed = "00112233445566778899aabbccddeeff";
-    static readonly Colour[] TwoSeats = [Colour.Red, Colour.Blue];
+    private protected static readonly Colour[] TwoSeats = [Colour.Red, Colour.Blue];
     static readonly Colour[] FourSeats = [Colour.Red, Colour.Green, Colour.Blue, Colour.Yellow];
 
     /// <summary>
     /// A device against the server's referee: it sends the user's taps (the user plays by the computer's rules too,
     /// so a test can find a seed for the result it wants) and follows the server's steps in a model of its own.
     /// </summary>
-    sealed class Device(Func<RefereedStep, Task<RefereedStepAnswer>> send, long matchId, Colour[] colours, string commitment = "")
+    private protected sealed class Device(Func<RefereedStep, Task<RefereedStepAnswer>> send, long matchId, Colour[] colours, string commitment = "")
     {
         public readonly string Commitment = commitment;
         public MatchState Model = MatchState.Start(MatchMode.Computer, colours);
@@ -101,16 +101,16 @@ public class ComputerMatchTests
         server.Running.Services.GetRequiredService<MatchLedger>(), server.Running.Services.GetRequiredService<MatchSettler>(),
         new WalletSettings { StakeSettlementWindow = window ?? TimeSpan.FromDays(1) }, time ?? TimeProvider.System, () => seed);
 
-    static StartRefereedMatch Start(Colour[] colours, int stake = 50, string request = "start-0001") =>
+    private protected static StartRefereedMatch Start(Colour[] colours, int stake = 50, string request = "start-0001") =>
         new(stake, [.. colours.Select(c => c.ToString())], "computer", request);
 
-    static Task<RefereedStepAnswer> PostStep(WalletServer server, int userId, RefereedStep step) =>
+    private protected static Task<RefereedStepAnswer> PostStep(WalletServer server, int userId, RefereedStep step) =>
         server.PostAsAsync(userId, "RefereedStep", step, RefereeJson.Default.RefereedStep, RefereeJson.Default.RefereedStepAnswer);
 
-    static Task<RefereedMatchEnded> PostEnd(WalletServer server, int userId, EndRefereedMatch end) =>
+    private protected static Task<RefereedMatchEnded> PostEnd(WalletServer server, int userId, EndRefereedMatch end) =>
         server.PostAsAsync(userId, "EndRefereedMatch", end, RefereeJson.Default.EndRefereedMatch, RefereeJson.Default.RefereedMatchEnded);
 
-    static async Task<Device> StartOverHttp(WalletServer server, int userId, Colour[] colours, string request = "start-0001")
+    private protected static async Task<Device> StartOverHttp(WalletServer server, int userId, Colour[] colours, string request = "start-0001")
     {
         var started = await server.PostAsAsync(userId, "StartRefereedMatch", Start(colours, request: request),
             RefereeJson.Default.StartRefereedMatch, RefereeJson.Default.RefereedMatchStarted);
@@ -118,7 +118,7 @@ public class ComputerMatchTests
         return new Device(step => PostStep(server, userId, step), started.MatchId, colours, started.Commitment);
     }
 
-    static async Task Until(Func<bool> done, string what)
+    private protected static async Task Until(Func<bool> done, string what)
     {
         for (var clock = System.Diagnostics.Stopwatch.StartNew(); !done(); await Task.Delay(10))
             Assert.True(clock.Elapsed.TotalSeconds < 30, what);
@@ -420,4 +420,96 @@ public class ComputerMatchTests
 public sealed class ComputerMatchTestsOnPostgres : ComputerMatchTests
 {
     protected override Store Store => Store.Postgres;
+
+    /// <summary>
+    /// Two servers on one database, as two nodes of a cluster, neither of which rebuilds computer matches at start. A
+    /// match started on one plays to its settlement with its taps sent to each in turn, so every tap finds a copy
+    /// that is behind the log or none at all; one tap goes to both at once, as a retry sent to the other node while
+    /// the first still works on it, and both answer it alike. The log holds each step once throughout, the match is
+    /// paid once, and both servers give its end.
+    /// </summary>
+    [Fact]
+    public async Task AComputerMatchPlaysOnThroughEitherOfTwoServersAndIsPaidOnce()
+    {
+        var database = await Ludo.TestSupport.Postgres.TestPostgres.CreateDatabaseAsync("computernodes");
+        var keyFolder = Directory.CreateTempSubdirectory("ludo-key-").FullName;
+        try
+        {
+            Dictionary<string, string?> Node() => new()
+            {
+                [WalletServer.PostgresSetting] = database,
+                ["Wallet:MatchLogKeyFile"] = Path.Combine(keyFolder, "match-log.key"),
+                ["Wallet:SharedComputerMatches"] = "true",
+            };
+            await using var first = await WalletServer.StartOnAsync(Store.Postgres, Node());
+            await using var second = await WalletServer.StartOnAsync(Store.Postgres, Node());
+            WalletServer[] nodes = [first, second];
+            var member = await first.AddMemberAsync(funds: 500, activate: true);
+            var started = await first.PostAsAsync(member.UserId, "StartRefereedMatch", Start(TwoSeats),
+                RefereeJson.Default.StartRefereedMatch, RefereeJson.Default.RefereedMatchStarted);
+            Assert.Equal((int)StakeResult.Accepted, started.Code);
+            // Another member naming the match on a server that does not hold it finds none, and nothing is rebuilt for them.
+            var stranger = await first.AddMemberAsync(funds: 0, activate: true);
+            Assert.Equal(ComputerMatches.NoSuchMatch, (await PostStep(second, stranger.UserId, new RefereedStep(started.MatchId, 0, RefereedActionKind.Throw))).Refusal);
+            Assert.Equal(ComputerMatches.NoSuchMatch, (await PostEnd(second, stranger.UserId, new(started.MatchId, Leave: true))).Refusal);
+            Assert.Equal(0, second.Running.Services.GetRequiredService<ComputerMatches>().Live);
+            // The start retried on the other node is the same match.
+            Assert.Equal(started, await second.PostAsAsync(member.UserId, "StartRefereedMatch", Start(TwoSeats),
+                RefereeJson.Default.StartRefereedMatch, RefereeJson.Default.RefereedMatchStarted));
+            string key = ComputerMatches.LogKey(started.MatchId);
+
+            int taps = 0;
+            var device = new Device(step => PostStep(nodes[++taps % 2], member.UserId, step), started.MatchId, TwoSeats, started.Commitment);
+            while (!device.Model.IsOver)
+            {
+                if (taps == 5)
+                {
+                    var tap = device.Next();
+                    var both = await Task.WhenAll(nodes.Select(n => PostStep(n, member.UserId, tap)));
+                    Assert.Equal(JsonSerializer.Serialize(both[0], RefereeJson.Default.RefereedStepAnswer), JsonSerializer.Serialize(both[1], RefereeJson.Default.RefereedStepAnswer));
+                    Assert.Null(both[0].Refusal);
+                }
+                await device.Tap();
+                // Every step in the log once, behind the device's seed; none of a copy left behind.
+                if (!device.Model.IsOver)
+                    Assert.Equal(1L + device.Steps, first.Scalar<long>("SELECT COUNT(*) FROM match_entries WHERE match_key = @k", ("@k", key)));
+            }
+            Assert.True(taps > 6, "the match was over too soon to move between the servers");
+
+            await Until(() => first.Scalar<long>("SELECT COUNT(*) FROM matches") == 1, "the decided match is settled");
+            var ends = await Task.WhenAll(nodes.Select(n => PostEnd(n, member.UserId, new(started.MatchId, Leave: false))));
+            Assert.Equal(ends[0], ends[1]);
+            Assert.True(VerifiableDice.Opens(started.Commitment, ends[0].ServerSeed!));
+            Assert.Equal(1L, first.Scalar<long>("SELECT COUNT(*) FROM matches"));
+            Assert.Equal(device.Model.Winner == 0 ? 525m : 450m, await second.BalanceAsync(member.UserId));
+            Assert.Equal(0L, first.Scalar<long>("SELECT COUNT(*) FROM stakes WHERE settled_ms IS NULL"));
+            MatchSettlementTests.AssertMoneyIsAllThere(first, 50_000);
+            Assert.Equal(ComputerMatches.NoSuchMatch, (await PostStep(second, member.UserId, device.Next())).Refusal);
+        }
+        finally
+        {
+            Directory.Delete(keyFolder, recursive: true);
+        }
+    }
+
+    /// <summary>
+    /// Servers sharing the store rebuild no computer match at start: a restarted one holds none, and the match its
+    /// device goes on with is rebuilt from the log when asked for; one process rebuilds it at start, as before.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task OnlyOneProcessRebuildsComputerMatchesAtStart(bool shared)
+    {
+        await using var server = await WalletServer.StartOnAsync(Store, new() { ["Wallet:SharedComputerMatches"] = shared ? "true" : "false" });
+        var member = await server.AddMemberAsync(funds: 500, activate: true);
+        var device = await StartOverHttp(server, member.UserId, TwoSeats);
+        await device.Tap();
+
+        await server.RestartAsync();
+        var matches = server.Running.Services.GetRequiredService<ComputerMatches>();
+        Assert.Equal(shared ? 0 : 1, matches.Live);
+        await device.Tap();
+        Assert.Equal(1, matches.Live);
+    }
 }

@@ -55,10 +55,10 @@ public class MatchLogTests
         };
         // Appends made at once, before the begin is written, keep their order behind it.
         var writes = new List<Task> { log.Begin(staked), log.Begin(Match("free", Seat("c", Colour.Green), Seat("d", Colour.Yellow))) };
-        foreach (var entry in entries)
+        foreach (var (position, entry) in entries.Index())
         {
             time.Advance(TimeSpan.FromSeconds(1));
-            writes.Add(log.Append("staked", entry));
+            writes.Add(log.Append("staked", position, entry));
         }
         writes.Add(log.Begin(Match("given up", Seat("e", Colour.Red), Seat("f", Colour.Blue))));
         writes.Add(log.End("given up"));
@@ -74,7 +74,7 @@ public class MatchLogTests
         Assert.Empty(open.Single(m => m.Key == "free").Entries);
 
         Assert.NotNull(await ledger.SettleAsync(new MatchLedger.Settlement("online", [sa, sb], 10_000, a.UserId, "{}", "staked")));
-        await log.Append("staked", MatchLogEntry.Stepped(MatchStep.Thrown(0, 3)));
+        await log.Append("staked", entries.Length, MatchLogEntry.Stepped(MatchStep.Thrown(0, 3)));
         Assert.NotNull(await ledger.SettleAsync(new MatchLedger.Settlement("online", [], 0, null, "{}", "free")));
         Assert.Null(await ledger.SettleAsync(new MatchLedger.Settlement("online", [], 0, null, "{}", "free")));
         Assert.Empty(await log.Unsettled());
@@ -116,14 +116,14 @@ public class MatchLogTests
         foreach (var name in new[] { "idle", "playing" })
         {
             await log.Begin(Match(name, Seat("a", Colour.Red, member.UserId, stakes[name]), Seat("b", Colour.Blue)));
-            await log.Append(name, MatchLogEntry.Stepped(MatchStep.Thrown(0, 4)));
+            await log.Append(name, 0, MatchLogEntry.Stepped(MatchStep.Thrown(0, 4)));
         }
 
         time.Advance(TimeSpan.FromMinutes(50));
-        await log.Append("playing", MatchLogEntry.Stepped(MatchStep.Thrown(1, 2)));
+        await log.Append("playing", 1, MatchLogEntry.Stepped(MatchStep.Thrown(1, 2)));
         time.Advance(TimeSpan.FromMinutes(50));
         Assert.Equal(0, await ledger.LapseAsync());
-        await log.Append("playing", MatchLogEntry.Stepped(MatchStep.Thrown(0, 5)));
+        await log.Append("playing", 2, MatchLogEntry.Stepped(MatchStep.Thrown(0, 5)));
         time.Advance(TimeSpan.FromMinutes(50));
 
         Assert.Equal(2, await ledger.LapseAsync());
@@ -131,6 +131,88 @@ public class MatchLogTests
         Assert.Equal(["playing"], (await log.Unsettled()).Select(m => m.Key));
         Assert.Equal(10_000L, server.Scalar<long>("SELECT SUM(amount_cents) FROM house_entries"));
         MatchSettlementTests.AssertMoneyIsAllThere(server, 20_000);
+    }
+
+    /// <summary>
+    /// Two copies of one match, as a frozen node's stale one beside the copy that took over on another node: the copy
+    /// that wrote a place first keeps it. The stale copy's append at that place is refused, and so is its next one in
+    /// the same flush although that place is free, while another match's entries in that flush land; the place the
+    /// refused entry would have filled stays free for the copy in play. A restart rebuilds both matches as written.
+    /// </summary>
+    [Fact]
+    public async Task AStaleCopysAppendAtATakenPlaceIsRefusedAloneInItsFlush()
+    {
+        await using var server = await WalletServer.StartOnAsync(Store);
+        var log = server.Running.Services.GetRequiredService<IMatchLog>();
+        var database = new GatedDatabase(server.Running.Services.GetRequiredService<WalletCore>().Database);
+        using var stale = new MatchLogStore(database, SeedProtector.ForFolder(server.DataDirectory), TimeProvider.System, NullLogger<MatchLogStore>.Instance);
+        await Task.WhenAll(log.Begin(Match("m")), log.Begin(Match("other")), log.Begin(Match("warm")));
+        var inPlay = new[] { MatchLogEntry.Stepped(MatchStep.Thrown(0, 6)), MatchLogEntry.Stepped(MatchStep.Moved(new Move(0, 2))) };
+        await log.Append("m", 0, inPlay[0]);
+        await log.Append("m", 1, inPlay[1]);
+
+        // The stale copy's flusher is held in its first write, so everything after queues for one flush together.
+        database.Close();
+        var warm = stale.Append("warm", 0, MatchLogEntry.Stepped(MatchStep.Thrown(0, 1)));
+        await database.Waiting;
+        var taken = stale.Append("m", 1, MatchLogEntry.Stepped(MatchStep.Thrown(0, 3)));
+        var otherFirst = stale.Append("other", 0, MatchLogEntry.Stepped(MatchStep.Thrown(1, 4)));
+        var after = stale.Append("m", 2, MatchLogEntry.Stepped(MatchStep.Thrown(1, 2)));
+        var otherNext = stale.Append("other", 1, MatchLogEntry.Stepped(MatchStep.Thrown(0, 5)));
+        database.Open();
+
+        await Task.WhenAll(warm, otherFirst, otherNext);
+        Assert.Equal(1, (await Assert.ThrowsAsync<MatchLogConflictException>(() => taken)).Position);
+        Assert.Equal(2, (await Assert.ThrowsAsync<MatchLogConflictException>(() => after)).Position);
+        Assert.Equal(2, database.Writes);
+        var third = MatchLogEntry.Stepped(MatchStep.Thrown(1, 5));
+        await log.Append("m", 2, third);
+        await Assert.ThrowsAsync<MatchLogConflictException>(() => stale.Append("m", 2, third));
+
+        await server.RestartAsync();
+        var open = await server.Running.Services.GetRequiredService<IMatchLog>().Unsettled();
+        Assert.Equal([.. inPlay, third], open.Single(m => m.Key == "m").Entries);
+        Assert.Equal([MatchStep.Thrown(1, 4), MatchStep.Thrown(0, 5)], open.Single(m => m.Key == "other").Entries.Select(e => e.Step));
+        Assert.Single(open.Single(m => m.Key == "warm").Entries);
+    }
+
+    /// <summary>
+    /// A store written before entries had places comes up with each match in play's entries numbered in the order they
+    /// were written, however the matches' entries were interleaved; the closed logs' entries go.
+    /// </summary>
+    [Fact]
+    public async Task AnOlderStoreNumbersTheEntriesOfMatchesInPlay()
+    {
+        await using var server = await WalletServer.StartOnAsync(Store);
+        var log = server.Running.Services.GetRequiredService<IMatchLog>();
+        await Task.WhenAll(log.Begin(Match("a")), log.Begin(Match("b")), log.Begin(Match("closed")));
+        var writes = new List<Task>();
+        for (int i = 0; i < 5; i++)
+        {
+            writes.Add(log.Append("a", i, MatchLogEntry.Stepped(MatchStep.Thrown(0, 1 + i))));
+            if (i % 2 == 0) writes.Add(log.Append("b", i / 2, MatchLogEntry.Stepped(MatchStep.Thrown(1, 1 + i))));
+            writes.Add(log.Append("closed", i, MatchLogEntry.Stepped(MatchStep.Thrown(0, 6))));
+        }
+        writes.Add(log.End("closed"));
+        await Task.WhenAll(writes);
+
+        await server.RestartAsync(() =>
+        {
+            using var db = server.OpenDatabase();
+            // What the store was before: no places, at the version before them.
+            WalletServer.Command(db, Store == Store.Postgres
+                ? "DROP INDEX match_entries_place; ALTER TABLE match_entries DROP COLUMN position; UPDATE wallet_schema SET version = 1"
+                : "DROP INDEX match_entries_place; ALTER TABLE match_entries DROP COLUMN position; PRAGMA user_version = 6").ExecuteNonQuery();
+        });
+
+        log = server.Running.Services.GetRequiredService<IMatchLog>();
+        var open = await log.Unsettled();
+        Assert.Equal([1, 2, 3, 4, 5], open.Single(m => m.Key == "a").Entries.Select(e => e.Step.Value));
+        Assert.Equal([1, 3, 5], open.Single(m => m.Key == "b").Entries.Select(e => e.Step.Value));
+        Assert.Equal(8L, server.Scalar<long>("SELECT COUNT(*) FROM match_entries"));
+        await Assert.ThrowsAsync<MatchLogConflictException>(() => log.Append("b", 2, MatchLogEntry.Stepped(MatchStep.Thrown(0, 2))));
+        await log.Append("b", 3, MatchLogEntry.Stepped(MatchStep.Thrown(0, 2)));
+        Assert.Equal(4, (await log.Unsettled()).Single(m => m.Key == "b").Entries.Count);
     }
 
     /// <summary>With the log turned off (only to measure what it costs) a match plays as before and nothing of it is written until it settles.</summary>
@@ -146,6 +228,45 @@ public class MatchLogTests
         Assert.Null(step.Refusal);
         Assert.IsType<NoMatchLog>(server.Running.Services.GetRequiredService<IMatchLog>());
         Assert.Equal(0L, server.Scalar<long>("SELECT (SELECT COUNT(*) FROM live_matches) + (SELECT COUNT(*) FROM match_entries)"));
+    }
+}
+
+/// <summary>A wallet store whose writes wait while it is closed, as a slow disk would hold a flush; it counts the writes it was given.</summary>
+sealed class GatedDatabase(WalletDatabase inner) : WalletDatabase(inner.DataDirectory)
+{
+    readonly TaskCompletionSource _waiting = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    TaskCompletionSource? _gate;
+    int _writes;
+
+    public int Writes => _writes;
+
+    /// <summary>Done once a write waits at the closed gate.</summary>
+    public Task Waiting => _waiting.Task;
+
+    public void Close() => _gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    public void Open() => _gate?.TrySetResult();
+
+    public override DbStore Store => inner.Store;
+
+    public override Task InitializeAsync(CancellationToken ct) => inner.InitializeAsync(ct);
+
+    public override async Task<T> WriteAsync<T>(Func<DbSession, T> work, CancellationToken ct = default)
+    {
+        Interlocked.Increment(ref _writes);
+        if (_gate is { } gate)
+        {
+            _waiting.TrySetResult();
+            await gate.Task;
+        }
+        return await inner.WriteAsync(work, ct);
+    }
+
+    public override Task<T> ReadAsync<T>(Func<DbSession, T> work, CancellationToken ct = default) => inner.ReadAsync(work, ct);
+
+    /// <summary>The server owns the store underneath.</summary>
+    public override void Dispose()
+    {
     }
 }
 

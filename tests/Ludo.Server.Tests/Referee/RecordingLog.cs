@@ -25,11 +25,14 @@ sealed class RecordingLog : IMatchLog
         }
     }
 
-    public Task Append(string key, MatchLogEntry entry)
+    /// <summary>As the store does, an entry at a place the log holds already is refused.</summary>
+    public Task Append(string key, int position, MatchLogEntry entry)
     {
         lock (_gate)
         {
-            _matches.Single(m => m.Match.Key == key).Entries.Add(entry);
+            var entries = _matches.Single(m => m.Match.Key == key).Entries;
+            if (position < entries.Count) return Task.FromException(new MatchLogConflictException(key, position));
+            entries.Add(entry);
             return Written();
         }
     }
