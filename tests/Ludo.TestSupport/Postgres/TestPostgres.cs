@@ -5,8 +5,8 @@ namespace Ludo.TestSupport.Postgres;
 
 /// <summary>
 /// The PostgreSQL that tests and benchmarks run against: the one named by LUDO_TEST_POSTGRES (CI starts it with
-/// eng/test-postgres), or else a private cluster this process starts the same way on first use and stops at its
-/// exit. A test that cannot reach it fails; it never skips.
+/// eng/test-postgres), or else a private cluster this process starts the same way on first use, which stops once
+/// the process is gone. A test that cannot reach it fails; it never skips.
 /// </summary>
 public static class TestPostgres
 {
@@ -37,28 +37,18 @@ public static class TestPostgres
     {
         if (Environment.GetEnvironmentVariable(Variable) is { Length: > 0 } given) return given;
         var dir = Path.Combine(Path.GetTempPath(), "ludo-pg-" + Guid.NewGuid().ToString("N")[..12]);
-        var connection = Script("start", dir);
-        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
-        {
-            try
-            {
-                Script("stop", dir);
-                Directory.Delete(dir, recursive: true);
-            }
-            catch (Exception)
-            {
-                // A cluster that would not stop dies with the machine's temporary folder.
-            }
-        };
+        // The script's watcher stops the cluster and removes its folder once this process is gone, however it ends.
+        var connection = Script("start", dir, Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
         return connection;
     }
 
-    static string Script(string command, string dir)
+    static string Script(string command, string dir, string? owner = null)
     {
         var script = Path.Combine(RepositoryRoot(), "eng", "test-postgres");
         var start = new ProcessStartInfo(script) { RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(command);
         start.ArgumentList.Add(dir);
+        if (owner is not null) start.ArgumentList.Add(owner);
         using var process = Process.Start(start) ?? throw new InvalidOperationException("eng/test-postgres did not start.");
         var errors = new System.Text.StringBuilder();
         process.ErrorDataReceived += (_, e) => { lock (errors) errors.AppendLine(e.Data); };
