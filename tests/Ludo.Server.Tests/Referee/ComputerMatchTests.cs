@@ -238,7 +238,7 @@ public class ComputerMatchTests
         while (!(device.Model.Turn == 0 && device.Model.Face is int f && f != 6 && Enumerable.Range(0, 4).Any(p => device.Model.Count(0, p) == 0)))
         {
             await device.Tap();
-            Assert.False(device.Model.IsOver, "no moment to forge in came");
+            Assert.False(device.Model.IsOver, "no moment to forge in came: " + device.Steps + " " + device.Model);
         }
         int inYard = Enumerable.Range(0, 4).First(p => device.Model.Count(0, p) == 0);
         var forged = new (string What, int UserId, RefereedStep Step, string Refusal)[]
