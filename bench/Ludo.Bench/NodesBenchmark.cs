@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using Ludo.Server.Wallet;
 using Ludo.TestSupport.Faults;
@@ -18,10 +19,41 @@ static class NodesBenchmark
     sealed record Side(string Name, string[] Addresses, List<(string Nick, string Token)> Members, Func<TimeSpan> Cpu,
         Func<IReadOnlyList<string>, Task<Dictionary<string, int>>>? Hosts);
 
-    public static async Task<int> RunAsync(int rooms, int nodes, TimeSpan measure, int rounds)
+    /// <summary>
+    /// Which CPUs run what: each node (and the single program, and the cluster of one, on the first node's) on a set of
+    /// its own, equal in size, and the load's workers and PostgreSQL on the rest. Null: everything anywhere.
+    /// </summary>
+    sealed record Layout(string[] Nodes, string Load)
+    {
+        /// <summary>Cuts this process's own CPUs (as taskset gave them) into the nodes' sets from the front and the load's from what is left.</summary>
+        public static Layout? Of(int nodes, int coresPerNode)
+        {
+            if (coresPerNode == 0) return null;
+            // taskset, which starts the nodes on their CPUs, is Linux's.
+            if (!OperatingSystem.IsLinux()) throw new PlatformNotSupportedException("--node-cores pins processes with taskset, on Linux only");
+            using var self = Process.GetCurrentProcess();
+            long mask = (long)self.ProcessorAffinity;
+            int[] mine = [.. Enumerable.Range(0, 64).Where(c => (mask >> c & 1) != 0)];
+            if (mine.Length <= nodes * coresPerNode)
+                throw new ArgumentException($"{nodes} nodes of {coresPerNode} cores need more than the {mine.Length} this benchmark may run on, with some left for the load");
+            var load = mine[(nodes * coresPerNode)..];
+            // What this process starts from now on (the load's workers, a PostgreSQL of its own) runs on the load's CPUs.
+            self.ProcessorAffinity = (nint)load.Aggregate(0L, (m, c) => m | 1L << c);
+            return new Layout([.. Enumerable.Range(0, nodes).Select(n => List(mine.Skip(n * coresPerNode).Take(coresPerNode)))], List(load));
+        }
+
+        static string List(IEnumerable<int> cores) => string.Join(',', cores.Select(c => c.ToString(CultureInfo.InvariantCulture)));
+    }
+
+    /// <param name="coresPerNode">with a value, the CPUs are cut up as <see cref="Layout"/> says; 0: nothing is pinned</param>
+    /// <param name="capacityP99">with a value, the capacity runs instead of the fixed sizes: the rooms one node carries
+    /// with its worst p99 under this many ms, found by stepping, then two nodes at 1.8 times that beside it; at most
+    /// <paramref name="rooms"/> rooms on the nodes</param>
+    public static async Task<int> RunAsync(int rooms, int nodes, TimeSpan measure, int rounds, int coresPerNode = 0, double capacityP99 = 0)
     {
         int[] sizes = [.. new[] { rooms, (int)Math.Ceiling(0.9 * nodes * rooms), nodes * rooms }.Distinct()];
-        int seats = sizes.Max() * OpenLoopRooms.PlayersPerRoom;
+        int seats = (capacityP99 > 0 ? rooms : sizes.Max()) * OpenLoopRooms.PlayersPerRoom;
+        var layout = Layout.Of(nodes, coresPerNode);
         var folder = Directory.CreateTempSubdirectory("ludo-cluster-rooms-").FullName;
         ServerCluster? one = null, many = null;
         ServerProcess? single = null;
@@ -30,9 +62,9 @@ static class NodesBenchmark
             // The program as it runs without a cluster (its rooms in its memory, SQLite), the measure of what the grains cost.
             var singleData = Path.Combine(folder, "single");
             var singleMembers = await RoomsBenchmark.AddMembersAsync(singleData, seats);
-            single = await ServerProcess.StartAsync(singleData);
-            one = await ServerCluster.StartAsync(1, dataDirectory: Path.Combine(folder, "one"));
-            many = await ServerCluster.StartAsync(nodes, dataDirectory: Path.Combine(folder, "many"));
+            single = await ServerProcess.StartAsync(singleData, cores: layout?.Nodes[0]);
+            one = await ServerCluster.StartAsync(1, dataDirectory: Path.Combine(folder, "one"), cores: layout?.Nodes[..1]);
+            many = await ServerCluster.StartAsync(nodes, dataDirectory: Path.Combine(folder, "many"), cores: layout?.Nodes);
             var server = single;
             Side[] sides =
             [
@@ -45,21 +77,40 @@ static class NodesBenchmark
                 Of("n" + nodes.ToString(CultureInfo.InvariantCulture), many, await MembersAsync(many, seats)),
             ];
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"cores={Environment.ProcessorCount} nodes={nodes} sizes={string.Join(',', sizes)} rounds={rounds} send_every_ms={OpenLoopRooms.SendEvery.TotalMilliseconds} sides: single = the server without a cluster, n1 = a cluster of one, n{nodes} = of {nodes} (every node, the load's workers and PostgreSQL share this machine)"));
+                $"cores={Environment.ProcessorCount} nodes={nodes} rounds={rounds} send_every_ms={OpenLoopRooms.SendEvery.TotalMilliseconds} sides: single = the server without a cluster, n1 = a cluster of one, n{nodes} = of {nodes}"));
+            Console.WriteLine(layout is null
+                ? "layout: not pinned (every node, the load's workers and PostgreSQL share this machine's CPUs)"
+                : $"layout: {string.Join(' ', many.Nodes.Select(n => $"n{nodes}_node{n.Index}={CoresOf(n.Server.Process.Id)}"))} n1_node0={CoresOf(one.Nodes[0].Server.Process.Id)} " +
+                  $"single={CoresOf(single.Process.Id)} load_workers={layout.Load} postgres={await PostgresCoresAsync(many)}");
             var all = new List<OpenLoopRooms.Figures>();
             int run = 0;
+            async Task<OpenLoopRooms.Figures> RunOn(Side side, int size)
+            {
+                string name = $"{side.Name}r{size.ToString(CultureInfo.InvariantCulture)}x{(run++).ToString(CultureInfo.InvariantCulture)}";
+                var figures = await OpenLoopRooms.RunAsync(name, folder, side.Addresses, side.Members, size, RoomsBenchmark.Warmup, measure, side.Cpu, side.Hosts);
+                Console.WriteLine(figures.Line());
+                if (side.Hosts != null) Console.WriteLine($"[{name}] {figures.HopsLine()}");
+                all.Add(figures);
+                return figures;
+            }
+            if (capacityP99 > 0)
+            {
+                int carried = await OneNodeCapacityAsync(size => RunOn(sides[1], size), capacityP99, rooms);
+                int twice = Math.Min(rooms, (int)Math.Ceiling(1.8 * carried));
+                for (int round = 0; round < rounds; round++)
+                    for (int k = 0; k < sides.Length; k++)
+                    {
+                        var side = sides[(k + round) % sides.Length];
+                        await RunOn(side, side == sides[2] ? twice : carried);
+                    }
+                CapacitySummary(all, nodes, carried, twice, capacityP99);
+                return all.All(f => f.Lost == 0 && f.Failed == 0 || f.Name.StartsWith("n1", StringComparison.Ordinal) && f.Rooms != carried) ? 0 : 1;
+            }
             for (int round = 0; round < rounds; round++)
                 foreach (int size in sizes)
                     // The sides take turns, the first of each turn moving on every time.
                     for (int k = 0; k < sides.Length; k++)
-                    {
-                        var side = sides[(k + round + Array.IndexOf(sizes, size)) % sides.Length];
-                        string name = $"{side.Name}r{size.ToString(CultureInfo.InvariantCulture)}x{(run++).ToString(CultureInfo.InvariantCulture)}";
-                        var figures = await OpenLoopRooms.RunAsync(name, folder, side.Addresses, side.Members, size, RoomsBenchmark.Warmup, measure, side.Cpu, side.Hosts);
-                        Console.WriteLine(figures.Line());
-                        if (side.Hosts != null) Console.WriteLine($"[{name}] {figures.HopsLine()}");
-                        all.Add(figures);
-                    }
+                        await RunOn(sides[(k + round + Array.IndexOf(sizes, size)) % sides.Length], size);
             Summary(all, nodes, sizes);
             return all.All(f => f.Lost == 0 && f.Failed == 0) ? 0 : 1;
         }
@@ -79,6 +130,69 @@ static class NodesBenchmark
         }
     }
 
+    /// <summary>
+    /// The most rooms one node carries with every delivery's p99 under the limit and none lost, to within a tenth:
+    /// from a quarter of the most rooms, up by half while it holds, then halving the gap between held and not held.
+    /// </summary>
+    static async Task<int> OneNodeCapacityAsync(Func<int, Task<OpenLoopRooms.Figures>> run, double limitMs, int rooms)
+    {
+        int most = (int)(rooms / 1.8), held = 0, failed = int.MaxValue, size = Math.Max(10, rooms / 4);
+        for (int step = 0; step < 8; step++)
+        {
+            var f = await run(size);
+            bool holds = f.P99 <= limitMs && f.Lost == 0 && f.Failed == 0;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"[capacity] n1 at {size} rooms: p99_ms={f.P99:F2} {(holds ? "holds" : "does not hold")} under {limitMs:F0} ms"));
+            if (holds) held = size;
+            else failed = size;
+            int next = failed == int.MaxValue ? Math.Min(most, size * 3 / 2) : held == 0 ? size / 2 : (held + failed) / 2;
+            next = Math.Max(10, next / 10 * 10);
+            if (next == size || (failed != int.MaxValue && failed - held <= Math.Max(10, held / 10))) break;
+            size = next;
+        }
+        return Math.Max(held, 10);
+    }
+
+    static void CapacitySummary(List<OpenLoopRooms.Figures> all, int nodes, int carried, int twice, double limitMs)
+    {
+        string many = "n" + nodes.ToString(CultureInfo.InvariantCulture);
+        // The stepping's runs are n1's too; only the rounds at the capacity found (the last runs) are judged.
+        var judged = all.Skip(all.Count - 3 * (all.Count(f => f.Name.StartsWith(many + "r", StringComparison.Ordinal)))).ToList();
+        OpenLoopRooms.Figures[] Of(string side) => [.. judged.Where(f => f.Name.StartsWith(side + "r", StringComparison.Ordinal))];
+        foreach (var side in new[] { "single", "n1", many })
+        {
+            var f = Of(side);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"summary {side} rooms={f[0].Rooms} worst of {f.Length}: p50_ms={f.Max(x => x.P50):F2} p99_ms={f.Max(x => x.P99):F2} events_per_s={f.Min(x => x.EventsPerSecond):F0} cpu_ms_per_1k_events={f.Max(x => x.CpuPer1k):F1} fell_behind={f.Max(x => x.FellBehind):F0} undelivered_2s_after_end={f.Max(x => x.Lost):F0}"));
+        }
+        double oneP99 = Of("n1").Max(f => f.P99), manyP99 = Of(many).Max(f => f.P99);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"target capacity: n1 carries {carried} rooms under p99 {limitMs:F0} ms (worst p99 there {oneP99:F2}); {many} at {twice} rooms ({twice / (double)carried:F2}x) worst p99_ms={manyP99:F2}: " +
+            $"{(manyP99 <= limitMs && Of(many).All(f => f.Lost == 0) ? "carried" : "not carried")} under the same limit; {(manyP99 <= oneP99 ? "at or under" : "over")} n1's own worst p99"));
+        HopSummary(Of(many), many, twice);
+    }
+
+    /// <summary>The hop's cost within each many-node run: the p99 of deliveries with one more hop less that of those with one fewer; the worst run's.</summary>
+    static void HopSummary(IReadOnlyCollection<OpenLoopRooms.Figures> runs, string many, int size)
+    {
+        double HopP99(OpenLoopRooms.Figures f, int hops) => f.ByHops.FirstOrDefault(h => h.Hops == hops) is { Count: > 0 } h ? h.P99 : double.NaN;
+        double HopAdds(int hops) => runs.Select(f => HopP99(f, hops) - HopP99(f, hops - 1)).DefaultIfEmpty(double.NaN).Max();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"target cross-node hop at {size} rooms on {many}, worst of {runs.Count} runs: p99 of deliveries with one hop less those with none {HopAdds(1):F2} ms, two hops less one {HopAdds(2):F2} ms (a hop under 5)"));
+    }
+
+    /// <summary>The CPUs a process may run on, as the kernel lists them.</summary>
+    static string CoresOf(int pid) =>
+        File.ReadLines($"/proc/{pid.ToString(CultureInfo.InvariantCulture)}/status").FirstOrDefault(l => l.StartsWith("Cpus_allowed_list:", StringComparison.Ordinal))?[18..].Trim() ?? "?";
+
+    /// <summary>PostgreSQL's CPUs, read off the server process that serves a connection of ours (started where it was started: pin it then).</summary>
+    static async Task<string> PostgresCoresAsync(ServerCluster cluster)
+    {
+        await using var pg = new NpgsqlConnection(cluster.ConnectionString);
+        await pg.OpenAsync();
+        await using var pid = new NpgsqlCommand("SELECT pg_backend_pid()", pg);
+        return CoresOf(Convert.ToInt32(await pid.ExecuteScalarAsync(), CultureInfo.InvariantCulture));
+    }
+
     static Side Of(string name, ServerCluster cluster, List<(string, string)> members) =>
         new(name, [.. cluster.Nodes.Select(n => n.Server.BaseAddress.ToString())], members, () => Cpu(cluster), cluster.HostsAsync);
 
@@ -88,9 +202,6 @@ static class NodesBenchmark
         string many = "n" + nodes.ToString(CultureInfo.InvariantCulture);
         IEnumerable<OpenLoopRooms.Figures> Of(string side, int size) => all.Where(f => f.Name.StartsWith(side + "r" + size.ToString(CultureInfo.InvariantCulture) + "x", StringComparison.Ordinal));
         double Worst(string side, int size, Func<OpenLoopRooms.Figures, double> figure) => Of(side, size).Max(figure);
-        // The hop's cost within one many-node run: the p99 of deliveries with one more hop less that of those with one fewer; the worst run's.
-        double HopP99(OpenLoopRooms.Figures f, int hops) => f.ByHops.FirstOrDefault(h => h.Hops == hops) is { Count: > 0 } h ? h.P99 : double.NaN;
-        double HopAdds(string side, int size, int hops) => Of(side, size).Select(f => HopP99(f, hops) - HopP99(f, hops - 1)).DefaultIfEmpty(double.NaN).Max();
         foreach (int size in sizes)
             foreach (var side in new[] { "single", "n1", many })
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -98,9 +209,8 @@ static class NodesBenchmark
         int r = sizes[0];
         double oneP99 = Worst("n1", r, f => f.P99);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"target {many} at {r} rooms: worst p99_ms={Worst(many, r, f => f.P99):F2} (under 50)"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"target cross-node hop at {r} rooms on {many}, worst run: p99 of deliveries with one hop less those with none {HopAdds(many, r, 1):F2} ms, two hops less one {HopAdds(many, r, 2):F2} ms; worst p99 {many} less n1 = {Worst(many, r, f => f.P99) - oneP99:F2} (a hop under 5)"));
+            $"target {many} at {r} rooms: worst p99_ms={Worst(many, r, f => f.P99):F2} (under 50); worst p99 {many} less n1 = {Worst(many, r, f => f.P99) - oneP99:F2}"));
+        HopSummary([.. Of(many, r)], many, r);
         foreach (int size in sizes.Skip(1))
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"target capacity: {many} at {size} rooms ({size / (double)r:F1}x) worst p99_ms={Worst(many, size, f => f.P99):F2} against n1 at {r} rooms {oneP99:F2}: {(Worst(many, size, f => f.P99) <= oneP99 ? "carried" : "not carried")} at the same p99"));

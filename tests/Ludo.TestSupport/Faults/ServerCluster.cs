@@ -26,10 +26,11 @@ public sealed class ServerCluster : IAsyncDisposable
 
     readonly List<Node> _nodes = [];
     readonly IReadOnlyDictionary<string, string> _settings;
+    readonly IReadOnlyList<string>? _cores;
     IHost? _client;
 
-    ServerCluster(string id, string connectionString, string dataDirectory, IReadOnlyDictionary<string, string> settings) =>
-        (Id, ConnectionString, DataDirectory, _settings) = (id, connectionString, dataDirectory, settings);
+    ServerCluster(string id, string connectionString, string dataDirectory, IReadOnlyDictionary<string, string> settings, IReadOnlyList<string>? cores) =>
+        (Id, ConnectionString, DataDirectory, _settings, _cores) = (id, connectionString, dataDirectory, settings, cores);
 
     /// <summary>One node: its program, and the silo and gateway ports it was started on.</summary>
     public sealed record Node(int Index, ServerProcess Server, int SiloPort, int GatewayPort)
@@ -62,11 +63,12 @@ public sealed class ServerCluster : IAsyncDisposable
     /// after the other; back once every node answers HTTP and the cluster counts all of them as active.
     /// </summary>
     /// <param name="settings">more settings for every node, as "Section:Key" = value</param>
+    /// <param name="cores">for each node, the CPUs it runs on (as taskset lists them), kept when it starts again; null: any</param>
     public static async Task<ServerCluster> StartAsync(int nodes, IReadOnlyDictionary<string, string>? settings = null, string? connectionString = null,
-        string? dataDirectory = null)
+        string? dataDirectory = null, IReadOnlyList<string>? cores = null)
     {
         var cluster = new ServerCluster("ludo-" + Guid.NewGuid().ToString("N")[..8], connectionString ?? await TestPostgres.CreateDatabaseAsync("cluster"),
-            dataDirectory ?? Directory.CreateTempSubdirectory("ludo-cluster-").FullName, settings ?? new Dictionary<string, string>());
+            dataDirectory ?? Directory.CreateTempSubdirectory("ludo-cluster-").FullName, settings ?? new Dictionary<string, string>(), cores);
         try
         {
             for (int i = 0; i < nodes; i++) cluster._nodes.Add(await cluster.LaunchAsync(i));
@@ -102,7 +104,7 @@ public sealed class ServerCluster : IAsyncDisposable
             var (silo, gateway) = (FreePort(), FreePort());
             try
             {
-                return new Node(index, await ServerProcess.StartAsync(NodeDirectory(index), SettingsOf(silo, gateway)), silo, gateway);
+                return new Node(index, await ServerProcess.StartAsync(NodeDirectory(index), SettingsOf(silo, gateway), _cores?[index]), silo, gateway);
             }
             catch (InvalidOperationException e) when (attempt < 10 && PortTaken.Any(t => e.Message.Contains(t, StringComparison.OrdinalIgnoreCase)))
             {

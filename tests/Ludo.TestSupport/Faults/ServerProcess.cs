@@ -14,10 +14,12 @@ public sealed class ServerProcess : IAsyncDisposable
 {
     const string Listening = "Wallet service at ";
     readonly IReadOnlyDictionary<string, string> _settings;
+    readonly string? _cores;
     readonly ConcurrentQueue<string> _output = new();
     Process? _process;
 
-    ServerProcess(string dataDirectory, IReadOnlyDictionary<string, string> settings) => (DataDirectory, _settings) = (dataDirectory, settings);
+    ServerProcess(string dataDirectory, IReadOnlyDictionary<string, string> settings, string? cores) =>
+        (DataDirectory, _settings, _cores) = (dataDirectory, settings, cores);
 
     public string DataDirectory { get; }
 
@@ -40,9 +42,11 @@ public sealed class ServerProcess : IAsyncDisposable
     /// Starts the program on the folder and a free port, with settings given as "--Section:Key=value" (e.g.
     /// ("Wallet:SeatHold", "00:00:05")); back once it answers HTTP.
     /// </summary>
-    public static async Task<ServerProcess> StartAsync(string dataDirectory, IReadOnlyDictionary<string, string>? settings = null)
+    /// <param name="cores">the CPUs it may run on, as taskset lists them ("3-5"), from its start so that its runtime sizes
+    /// its thread pool and heaps to them; null: any</param>
+    public static async Task<ServerProcess> StartAsync(string dataDirectory, IReadOnlyDictionary<string, string>? settings = null, string? cores = null)
     {
-        var server = new ServerProcess(dataDirectory, settings ?? new Dictionary<string, string>());
+        var server = new ServerProcess(dataDirectory, settings ?? new Dictionary<string, string>(), cores);
         await server.LaunchAsync(0);
         return server;
     }
@@ -83,8 +87,11 @@ public sealed class ServerProcess : IAsyncDisposable
 
     async Task LaunchAsync(int port)
     {
-        var start = new ProcessStartInfo(Program()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (start.FileName == "dotnet") start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Ludo.Server.dll"));
+        var program = Program();
+        var start = new ProcessStartInfo(_cores is null ? program : "taskset") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // taskset runs the program in its own place (the same process), so a kill still reaches the server itself.
+        if (_cores != null) foreach (var a in new[] { "-c", _cores, program }) start.ArgumentList.Add(a);
+        if (program == "dotnet") start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Ludo.Server.dll"));
         foreach (var a in new[] { "serve", "--urls", $"http://127.0.0.1:{port.ToString(CultureInfo.InvariantCulture)}", "--data", DataDirectory,
                      "--Logging:LogLevel:Default=Warning" })
             start.ArgumentList.Add(a);
