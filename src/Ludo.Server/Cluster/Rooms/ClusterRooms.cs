@@ -23,7 +23,8 @@ internal sealed class ClusterRooms(IGrainFactory grains, IMatchLog matchLog, ILo
 
     readonly ConcurrentDictionary<string, Connection> _connections = new(StringComparer.Ordinal);
     readonly ConcurrentDictionary<string, byte> _lobby = new(StringComparer.Ordinal);
-    readonly ConcurrentDictionary<string, (Guid Activation, long Sequence)> _received = new(StringComparer.Ordinal);
+    readonly ConcurrentDictionary<string, Received> _received = new(StringComparer.Ordinal);
+    readonly ConcurrentDictionary<IRoomNode, Outbox> _outboxes = new();
     readonly ConcurrentDictionary<string, byte> _attaching = new(StringComparer.Ordinal);
     readonly object _observerGate = new();
     INodeConnections _sockets = null!;
@@ -34,17 +35,47 @@ internal sealed class ClusterRooms(IGrainFactory grains, IMatchLog matchLog, ILo
     long _listedVersion;
     int _beating;
 
-    sealed class Connection(string id, string userName, int memberId)
+    sealed class Connection(string node, string id, string userName, int memberId)
     {
         public readonly string Id = id;
         public readonly string UserName = userName;
         public readonly int MemberId = memberId;
 
+        /// <summary>The connection's id in its room: unique across the cluster.</summary>
+        public readonly string Key = node + "/" + id;
+
         /// <summary>The room the connection has a seat in, and the activation that gave it.</summary>
         public volatile string? Room;
         public Guid Activation;
+
+        /// <summary>The grain of the room last called, kept for the calls after it.</summary>
+        public volatile Target? Called;
     }
 
+    sealed record Target(string Room, IRoomGrain Grain);
+
+    /// <summary>The last push a room sent this node that was handed on, by the activation that sent it.</summary>
+    sealed class Received(Guid activation, long sequence)
+    {
+        public Guid Activation = activation;
+        public long Sequence = sequence;
+    }
+
+    /// <summary>
+    /// What this node's rooms send one observer of another node: one call at a time, carrying every push that queued
+    /// while the last was on its way, so under load a call carries many rooms' pushes and costs one message each way.
+    /// A room always reaches a node through the same observer, so its pushes leave in the order they were made.
+    /// </summary>
+    sealed class Outbox(IRoomNode observer)
+    {
+        public readonly IRoomNode Observer = observer;
+        public List<RoomPush> Queue = [];
+        public bool Sending;
+        public long UsedAt = Environment.TickCount64;
+
+        /// <summary>Set, under the outbox's lock, once it was let go for being idle: a push finding it so takes a new one.</summary>
+        public bool Retired;
+    }
     public IRoomDirectory Connect(INodeConnections connections)
     {
         _sockets = connections;
@@ -83,13 +114,22 @@ internal sealed class ClusterRooms(IGrainFactory grains, IMatchLog matchLog, ILo
 
     IRoomGrain Room(string name) => grains.GetGrain<IRoomGrain>(name);
 
-    Connection Of(string connection) => _connections.GetOrAdd(connection, c => new Connection(c, "", 0));
+    Connection Of(string connection) => _connections.GetOrAdd(connection, c => new Connection(Node, c, "", 0));
 
     Caller CallerOf(Connection c) => new(Node, c.Id, c.UserName, c.MemberId);
 
-    string Key(Connection c) => Node + "/" + c.Id;
+    static string Key(Connection c) => c.Key;
 
-    public void Identify(string connection, string userName, int memberId = 0) => _connections[connection] = new Connection(connection, userName, memberId);
+    /// <summary>The grain of the connection's room, made once for the connection's calls to it.</summary>
+    static IRoomGrain GrainOf(IGrainFactory grains, Connection c, string room)
+    {
+        if (c.Called is { } called && called.Room == room) return called.Grain;
+        var grain = grains.GetGrain<IRoomGrain>(room);
+        c.Called = new Target(room, grain);
+        return grain;
+    }
+
+    public void Identify(string connection, string userName, int memberId = 0) => _connections[connection] = new Connection(Node, connection, userName, memberId);
 
     public async Task JoinLobby(string connection)
     {
@@ -184,8 +224,21 @@ internal sealed class ClusterRooms(IGrainFactory grains, IMatchLog matchLog, ILo
         }
     }
 
-    public Task RaiseEvent(string connection, byte code, string? data) =>
-        data is null || !_connections.TryGetValue(connection, out var c) ? Task.CompletedTask : Forward(c, g => g.RaiseEvent(Key(c), code, data));
+    public Task RaiseEvent(string connection, byte code, string? data)
+    {
+        // The busiest call of all, so it is made without a closure, on the connection's grain kept from the last.
+        if (data is null || !_connections.TryGetValue(connection, out var c) || c.Room is not { } room) return Task.CompletedTask;
+        Task call;
+        try
+        {
+            call = GrainOf(grains, c, room).RaiseEvent(c.Key, code, data);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            call = Task.FromException(e);
+        }
+        return call.IsCompletedSuccessfully ? Task.CompletedTask : Forwarded(c, room, call);
+    }
 
     public Task Rpc(string connection, string? method, RpcTarget target) =>
         method is null || !_connections.TryGetValue(connection, out var c) ? Task.CompletedTask : Forward(c, g => g.Rpc(Key(c), method, target));
@@ -200,12 +253,26 @@ internal sealed class ClusterRooms(IGrainFactory grains, IMatchLog matchLog, ILo
         scene is null || !_connections.TryGetValue(connection, out var c) ? Task.CompletedTask : Forward(c, g => g.LoadScene(Key(c), scene));
 
     /// <summary>A call to the connection's room; one that fails drops the connection, whose device then comes back to its seat.</summary>
-    async Task Forward(Connection c, Func<IRoomGrain, Task> call)
+    Task Forward(Connection c, Func<IRoomGrain, Task> call)
     {
-        if (c.Room is not { } room) return;
+        if (c.Room is not { } room) return Task.CompletedTask;
+        Task calling;
         try
         {
-            await call(Room(room)).ConfigureAwait(false);
+            calling = call(GrainOf(grains, c, room));
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            calling = Task.FromException(e);
+        }
+        return Forwarded(c, room, calling);
+    }
+
+    async Task Forwarded(Connection c, string room, Task call)
+    {
+        try
+        {
+            await call.ConfigureAwait(false);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -255,26 +322,93 @@ internal sealed class ClusterRooms(IGrainFactory grains, IMatchLog matchLog, ILo
         }
     }
 
-    /// <summary>What rooms send this node's connections. One that went missing on the way drops the room's connections here, to start them over.</summary>
+    /// <summary>What rooms send this node's connections, from other nodes.</summary>
     public Task Push(RoomPush[] pushes)
     {
-        foreach (var push in pushes)
-        {
-            if (push.Record is { } record) _sockets.Send(push.Connections, record);
-            else
-                foreach (var connection in push.Connections) _sockets.Drop(connection, push.DropReason ?? "");
-            bool gap = false;
-            _received.AddOrUpdate(push.Room, (push.Activation, push.Sequence), (_, was) =>
-            {
-                gap = was.Activation == push.Activation && push.Sequence != was.Sequence + 1;
-                return (push.Activation, push.Sequence);
-            });
-            if (!gap) continue;
-            log.LogWarning("A message of room {Room} to this node went missing; its connections here start over", push.Room);
-            foreach (var c in _connections.Values)
-                if (c.Room == push.Room) _sockets.Drop(c.Id, MovedReason);
-        }
+        foreach (var push in pushes) Push(push);
         return Task.CompletedTask;
+    }
+
+    /// <summary>
+    /// One push of a room to this node's connections, in the room's order (its own node's under its lock, another's
+    /// through one outbox). One that went missing on the way drops the room's connections here, to start them over.
+    /// </summary>
+    public void Push(RoomPush push)
+    {
+        if (push.Record is { } record) _sockets.Send(push.Connections, record);
+        else
+            foreach (var connection in push.Connections) _sockets.Drop(connection, push.DropReason ?? "");
+        bool gap;
+        var last = _received.GetOrAdd(push.Room, static (_, p) => new Received(p.Activation, p.Sequence - 1), push);
+        lock (last)
+        {
+            gap = last.Activation == push.Activation && push.Sequence != last.Sequence + 1;
+            (last.Activation, last.Sequence) = (push.Activation, push.Sequence);
+        }
+        if (!gap) return;
+        log.LogWarning("A message of room {Room} to this node went missing; its connections here start over", push.Room);
+        foreach (var c in _connections.Values)
+            if (c.Room == push.Room) _sockets.Drop(c.Id, MovedReason);
+    }
+
+    /// <summary>Queues a room's push for another node's observer; it leaves with the next call to it.</summary>
+    public void Send(IRoomNode observer, RoomPush push)
+    {
+        while (true)
+        {
+            var box = _outboxes.GetOrAdd(observer, static o => new Outbox(o));
+            lock (box)
+            {
+                if (box.Retired) continue;
+                box.Queue.Add(push);
+                if (box.Sending) return;
+                box.Sending = true;
+            }
+            // On the pool: the room's lock is held here.
+            ThreadPool.UnsafeQueueUserWorkItem(static state => _ = state.Node.DrainAsync(state.Box), (Node: this, Box: box), preferLocal: false);
+            return;
+        }
+    }
+
+    async Task DrainAsync(Outbox box)
+    {
+        while (true)
+        {
+            List<RoomPush> pushes;
+            lock (box)
+            {
+                if (box.Queue.Count == 0)
+                {
+                    box.Sending = false;
+                    box.UsedAt = Environment.TickCount64;
+                    return;
+                }
+                pushes = box.Queue;
+                box.Queue = new List<RoomPush>(pushes.Count);
+            }
+            try
+            {
+                await box.Observer.Push([.. pushes]).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // The node is gone, or did not answer: what it missed shows there as a gap, and its connections start over.
+                log.LogWarning("{Count} pushes of rooms here could not reach a node: {Error}", pushes.Count, e.Message);
+            }
+        }
+    }
+
+    /// <summary>Lets go the outboxes idle for a minute (mostly those of nodes gone).</summary>
+    void RetireIdleOutboxes()
+    {
+        long now = Environment.TickCount64;
+        foreach (var (observer, box) in _outboxes)
+            lock (box)
+                if (!box.Sending && box.Queue.Count == 0 && now - box.UsedAt > 60_000)
+                {
+                    box.Retired = true;
+                    _outboxes.TryRemove(new KeyValuePair<IRoomNode, Outbox>(observer, box));
+                }
     }
 
     public Task Lobby(long version, Listing[] rooms)
@@ -324,6 +458,7 @@ internal sealed class ClusterRooms(IGrainFactory grains, IMatchLog matchLog, ILo
         try
         {
             await SubscribeLobbyAsync().ConfigureAwait(false);
+            RetireIdleOutboxes();
             var rooms = _connections.Values.Where(c => c.Room != null).GroupBy(c => c.Room!, StringComparer.Ordinal).ToList();
             foreach (var room in _received.Keys)
                 if (!rooms.Any(r => r.Key == room)) _received.TryRemove(room, out _);

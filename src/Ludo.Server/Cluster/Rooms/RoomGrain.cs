@@ -27,6 +27,7 @@ internal sealed class RoomGrain(RoomReferee referee, ClusterRooms here, ILogger<
     readonly Guid _activation = Guid.NewGuid();
     readonly object _gate = new();
     readonly Dictionary<string, NodeLink> _nodes = new(StringComparer.Ordinal);
+    readonly Dictionary<string, (string Node, string Id)> _split = new(StringComparer.Ordinal);
     RoomDirectory _rooms = null!;
     string _name = "";
     Listing? _listed;
@@ -173,14 +174,12 @@ internal sealed class RoomGrain(RoomReferee referee, ClusterRooms here, ILogger<
         if (memberId != 0) _ = Told(GrainFactory.GetGrain<IMemberSeatGrain>(memberId).Claim(_name));
     }
 
-    /// <summary>A node the room sends to: its observer, when it last said it was there, and what waits to go to it.</summary>
+    /// <summary>A node the room sends to: its observer, when it last said it was there, and the number of the last push to it.</summary>
     sealed class NodeLink(IRoomNode observer)
     {
         public IRoomNode Observer = observer;
         public long Seen = Environment.TickCount64;
         public long Sequence;
-        public List<RoomPush> Queue = [];
-        public bool Sending;
     }
 
     void Attached(string node, IRoomNode observer)
@@ -227,7 +226,7 @@ internal sealed class RoomGrain(RoomReferee referee, ClusterRooms here, ILogger<
         long now = Environment.TickCount64;
         lock (_gate)
             foreach (var (node, link) in _nodes.ToList())
-                if (now - link.Seen > NodeTimeout.TotalMilliseconds && !link.Sending) _nodes.Remove(node);
+                if (now - link.Seen > NodeTimeout.TotalMilliseconds) _nodes.Remove(node);
         ListingChanged(refresh: now - _listedAt > ListingRefresh.TotalMilliseconds);
         // A room that closed (or a match log that had none to bring back) leaves nothing to keep; a stopped one goes
         // so that its next activation rebuilds it from the log.
@@ -262,53 +261,34 @@ internal sealed class RoomGrain(RoomReferee referee, ClusterRooms here, ILogger<
     {
         lock (_gate)
         {
-            foreach (var group in connections.GroupBy(NodeOf, StringComparer.Ordinal))
+            for (int i = 0; i < connections.Count; i++)
             {
-                if (!_nodes.TryGetValue(group.Key, out var link)) continue;
-                var push = new RoomPush(_name, _activation, ++link.Sequence, [.. group.Select(ConnectionOf)], record, dropReason);
+                var (node, _) = Split(connections[i]);
+                // Each node once, at its first connection, with all of its connections.
+                bool earlier = false;
+                for (int j = 0; j < i && !earlier; j++) earlier = Split(connections[j]).Node == node;
+                if (earlier || !_nodes.TryGetValue(node, out var link)) continue;
+                int count = 1;
+                for (int j = i + 1; j < connections.Count; j++)
+                    if (Split(connections[j]).Node == node) count++;
+                var ids = new string[count];
+                for (int j = i, k = 0; k < count; j++)
+                    if (Split(connections[j]) is var (n, id) && n == node) ids[k++] = id;
+                var push = new RoomPush(_name, _activation, ++link.Sequence, ids, record, dropReason);
                 // This node's own connections are handed their records here and now, in order, under the lock: a call
                 // through Orleans to an observer in the same process would only queue them behind every other room's.
-                if (group.Key == here.Node)
-                {
-                    here.Push([push]);
-                    continue;
-                }
-                link.Queue.Add(push);
-                if (link.Sending) continue;
-                link.Sending = true;
-                // On the pool, off the grain's turns: the room's timers push from the pool too.
-                var node = group.Key;
-                _ = Task.Run(() => SendAsync(node, link));
+                if (node == here.Node) here.Push(push);
+                else here.Send(link.Observer, push);
             }
         }
     }
 
-    /// <summary>One node's pushes in order: the next go once the last were taken, all that queued meanwhile in one call.</summary>
-    async Task SendAsync(string node, NodeLink link)
+    /// <summary>A connection's key as its node and its id there, worked out once a connection.</summary>
+    (string Node, string Id) Split(string key)
     {
-        while (true)
-        {
-            RoomPush[] pushes;
-            lock (_gate)
-            {
-                if (link.Queue.Count == 0)
-                {
-                    link.Sending = false;
-                    return;
-                }
-                pushes = [.. link.Queue];
-                link.Queue.Clear();
-            }
-            try
-            {
-                await link.Observer.Push(pushes);
-            }
-            catch (Exception e) when (e is not OutOfMemoryException)
-            {
-                // The node is gone, or did not answer: what it missed shows there as a gap, and its connections start over.
-                log.LogWarning("Room {Room} could not reach node {Node}: {Error}", _name, node, e.Message);
-            }
-        }
+        if (_split.TryGetValue(key, out var split)) return split;
+        if (_split.Count > 1024) _split.Clear();
+        return _split[key] = (NodeOf(key), ConnectionOf(key));
     }
 
     static string NodeOf(string key) => key[..Math.Max(0, key.IndexOf('/'))];

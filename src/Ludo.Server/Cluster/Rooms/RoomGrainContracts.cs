@@ -71,9 +71,9 @@ public interface ILobbyGrain : IGrainWithIntegerKey
 }
 
 /// <summary>
-/// A node as the rooms reach it: what they send its connections, and the lobby's list. A room sends a node its
-/// next pushes only once the last were taken (calls to one observer may arrive in any order), together when they
-/// queued meanwhile.
+/// A node as the rooms reach it: what they send its connections, and the lobby's list. The rooms of one node send
+/// one observer their next pushes only once the last were taken (calls to one observer may arrive in any order),
+/// every room's that queued meanwhile in one call.
 /// </summary>
 public interface IRoomNode : IGrainObserver
 {
