@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using Ludo.Contracts.Rooms;
 using Ludo.Server.Referee;
 using Ludo.Server.Rooms;
@@ -50,6 +51,9 @@ internal sealed class ClusterRooms(IGrainFactory grains, IMatchLog matchLog, ILo
 
         /// <summary>The grain of the room last called, kept for the calls after it.</summary>
         public volatile Target? Called;
+
+        /// <summary>The number of the connection's last call to its room since it took its seat (the device's calls come one at a time).</summary>
+        public long Sent;
     }
 
     sealed record Target(string Room, IRoomGrain Grain);
@@ -192,6 +196,7 @@ internal sealed class ClusterRooms(IGrainFactory grains, IMatchLog matchLog, ILo
         var answer = entered.Answer.ToRoomAnswer();
         if (!answer.Succeeded) return answer;
         c.Activation = entered.Activation;
+        Interlocked.Exchange(ref c.Sent, 0);
         c.Room = room;
         _lobby.TryRemove(c.Id, out _);
         return answer;
@@ -200,7 +205,7 @@ internal sealed class ClusterRooms(IGrainFactory grains, IMatchLog matchLog, ILo
     public async Task Leave(string connection)
     {
         if (!_connections.TryGetValue(connection, out var c) || c.Room is not { } room) return;
-        await Forward(c, g => g.Leave(Key(c))).ConfigureAwait(false);
+        await Forward(c, (g, n) => g.Leave(c.Key, n)).ConfigureAwait(false);
         c.Room = null;
     }
 
@@ -228,57 +233,73 @@ internal sealed class ClusterRooms(IGrainFactory grains, IMatchLog matchLog, ILo
     {
         // The busiest call of all, so it is made without a closure, on the connection's grain kept from the last.
         if (data is null || !_connections.TryGetValue(connection, out var c) || c.Room is not { } room) return Task.CompletedTask;
-        Task call;
+        // One way: the room takes the connection's calls in their numbers' order, and a room lost is found at the next beat.
         try
         {
-            call = GrainOf(grains, c, room).RaiseEvent(c.Key, code, data);
+            _ = GrainOf(grains, c, room).RaiseEvent(c.Key, Interlocked.Increment(ref c.Sent), code, data);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            call = Task.FromException(e);
+            Lost(c, room, e);
         }
-        return call.IsCompletedSuccessfully ? Task.CompletedTask : Forwarded(c, room, call);
+        return Task.CompletedTask;
     }
 
-    public Task Rpc(string connection, string? method, RpcTarget target) =>
-        method is null || !_connections.TryGetValue(connection, out var c) ? Task.CompletedTask : Forward(c, g => g.Rpc(Key(c), method, target));
+    public Task Rpc(string connection, string? method, RpcTarget target)
+    {
+        if (method is null || !_connections.TryGetValue(connection, out var c) || c.Room is not { } room) return Task.CompletedTask;
+        try
+        {
+            _ = GrainOf(grains, c, room).Rpc(c.Key, Interlocked.Increment(ref c.Sent), method, target);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Lost(c, room, e);
+        }
+        return Task.CompletedTask;
+    }
 
     public Task SetOpen(string connection, bool isOpen) =>
-        _connections.TryGetValue(connection, out var c) ? Forward(c, g => g.SetOpen(Key(c), isOpen)) : Task.CompletedTask;
+        _connections.TryGetValue(connection, out var c) ? Forward(c, (g, n) => g.SetOpen(c.Key, n, isOpen)) : Task.CompletedTask;
 
     public Task SetVisible(string connection, bool isVisible) =>
-        _connections.TryGetValue(connection, out var c) ? Forward(c, g => g.SetVisible(Key(c), isVisible)) : Task.CompletedTask;
+        _connections.TryGetValue(connection, out var c) ? Forward(c, (g, n) => g.SetVisible(c.Key, n, isVisible)) : Task.CompletedTask;
 
     public Task LoadScene(string connection, string? scene) =>
-        scene is null || !_connections.TryGetValue(connection, out var c) ? Task.CompletedTask : Forward(c, g => g.LoadScene(Key(c), scene));
+        scene is null || !_connections.TryGetValue(connection, out var c) ? Task.CompletedTask : Forward(c, (g, n) => g.LoadScene(c.Key, n, scene));
 
-    /// <summary>A call to the connection's room; one that fails drops the connection, whose device then comes back to its seat.</summary>
-    Task Forward(Connection c, Func<IRoomGrain, Task> call)
+    /// <summary>How long a call waits, asked again, for the connection's one-way calls before it to reach the room.</summary>
+    static readonly TimeSpan InTurnWithin = TimeSpan.FromSeconds(3);
+
+    /// <summary>
+    /// A call to the connection's room that answers, numbered after the one-way calls before it: the room answers
+    /// false while one of those has yet to arrive, and it is asked again. One that fails drops the connection, whose
+    /// device then comes back to its seat.
+    /// </summary>
+    async Task Forward(Connection c, Func<IRoomGrain, long, Task<bool>> call)
     {
-        if (c.Room is not { } room) return Task.CompletedTask;
-        Task calling;
+        if (c.Room is not { } room) return;
         try
         {
-            calling = call(GrainOf(grains, c, room));
+            var grain = GrainOf(grains, c, room);
+            long sequence = Interlocked.Increment(ref c.Sent);
+            var asked = Stopwatch.StartNew();
+            while (!await call(grain, sequence).ConfigureAwait(false))
+            {
+                if (asked.Elapsed > InTurnWithin) throw new TimeoutException("the connection's earlier calls did not reach the room");
+                await Task.Delay(1).ConfigureAwait(false);
+            }
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            calling = Task.FromException(e);
+            Lost(c, room, e);
         }
-        return Forwarded(c, room, calling);
     }
 
-    async Task Forwarded(Connection c, string room, Task call)
+    void Lost(Connection c, string room, Exception e)
     {
-        try
-        {
-            await call.ConfigureAwait(false);
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            log.LogWarning("Connection {Connection} lost room {Room}: {Error}", c.Id, room, e.Message);
-            Moved(c);
-        }
+        log.LogWarning("Connection {Connection} lost room {Room}: {Error}", c.Id, room, e.Message);
+        Moved(c);
     }
 
     /// <summary>
@@ -364,8 +385,8 @@ internal sealed class ClusterRooms(IGrainFactory grains, IMatchLog matchLog, ILo
                 if (box.Sending) return;
                 box.Sending = true;
             }
-            // On the pool: the room's lock is held here.
-            ThreadPool.UnsafeQueueUserWorkItem(static state => _ = state.Node.DrainAsync(state.Box), (Node: this, Box: box), preferLocal: false);
+            // On the pool, next on this thread once the room lets go of it: the room's lock is held here.
+            ThreadPool.UnsafeQueueUserWorkItem(static state => _ = state.Node.DrainAsync(state.Box), (Node: this, Box: box), preferLocal: true);
             return;
         }
     }

@@ -24,10 +24,14 @@ internal sealed class RoomGrain(RoomReferee referee, ClusterRooms here, ILogger<
 
     const string MovedReason = "The room moved to another server. Take your seat back.";
 
+    /// <summary>How long a connection's later calls wait for one that has not come before it is taken as lost.</summary>
+    static readonly TimeSpan InboundGap = TimeSpan.FromSeconds(2);
+
     readonly Guid _activation = Guid.NewGuid();
     readonly object _gate = new();
     readonly Dictionary<string, NodeLink> _nodes = new(StringComparer.Ordinal);
     readonly Dictionary<string, (string Node, string Id)> _split = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Inbound> _inbound = new(StringComparer.Ordinal);
     RoomDirectory _rooms = null!;
     string _name = "";
     Listing? _listed;
@@ -67,7 +71,11 @@ internal sealed class RoomGrain(RoomReferee referee, ClusterRooms here, ILogger<
             _ => _rooms.JoinOrCreateAsync(caller.Key, _name, options?.ToRoomOptions(), nick),
         };
         var entered = new Entered(Answer.Of(await answer), _activation);
-        if (entered.Answer.ToRoomAnswer().Succeeded) Claimed(caller.MemberId);
+        if (entered.Answer.ToRoomAnswer().Succeeded)
+        {
+            Numbered(caller.Key);
+            Claimed(caller.MemberId);
+        }
         else if (!IsSeatedHere(caller.Key)) _rooms.Disconnect(caller.Key);
         ListingChanged();
         return entered;
@@ -79,7 +87,11 @@ internal sealed class RoomGrain(RoomReferee referee, ClusterRooms here, ILogger<
         Attached(caller.Node, node);
         _rooms.Identify(caller.Key, caller.UserName, caller.MemberId);
         var answer = _rooms.ReturnTo(caller.Key, _name);
-        if (answer.Succeeded) Claimed(caller.MemberId);
+        if (answer.Succeeded)
+        {
+            Numbered(caller.Key);
+            Claimed(caller.MemberId);
+        }
         else if (!IsSeatedHere(caller.Key)) _rooms.Disconnect(caller.Key);
         return Task.FromResult(new Entered(Answer.Of(answer), _activation));
     }
@@ -94,49 +106,119 @@ internal sealed class RoomGrain(RoomReferee referee, ClusterRooms here, ILogger<
         return Task.FromResult(Answer.Of(answer));
     }
 
-    public Task Leave(string connection)
+    public Task<bool> Leave(string connection, long sequence)
     {
-        Live();
-        return Changed(_rooms.Leave(connection));
+        bool made = Answered(connection, sequence, () => _rooms.Leave(connection));
+        if (made) _inbound.Remove(connection);
+        return Task.FromResult(made);
     }
 
     public Task Disconnect(string connection)
     {
         Live();
         _rooms.Disconnect(connection);
+        _inbound.Remove(connection);
         return Changed(true);
     }
 
-    public Task RaiseEvent(string connection, byte code, string data)
+    // One-way: a stopped room drops them unheard, and the connection's node finds it stopped at its next beat. A
+    // connection not numbered here (it took no seat in this activation, or left) has nothing to say in the room.
+    public Task RaiseEvent(string connection, long sequence, byte code, string data)
     {
-        Live();
-        _rooms.RaiseEvent(connection, code, data);
+        if (_stopped || !_inbound.TryGetValue(connection, out var inbound)) return Task.CompletedTask;
+        // In turn with none waiting behind it, as nearly always: made at once, with nothing kept for later.
+        if (sequence == inbound.Next && inbound.Early is not { Count: > 0 })
+        {
+            inbound.Next++;
+            _rooms.RaiseEvent(connection, code, data);
+        }
+        else InOrder(inbound, sequence, () => _rooms.RaiseEvent(connection, code, data));
         return Task.CompletedTask;
     }
 
-    public Task Rpc(string connection, string method, RpcTarget target)
+    public Task Rpc(string connection, long sequence, string method, RpcTarget target)
     {
-        Live();
-        _rooms.Rpc(connection, method, target);
+        if (!_stopped && _inbound.TryGetValue(connection, out var inbound)) InOrder(inbound, sequence, () => _rooms.Rpc(connection, method, target));
         return Task.CompletedTask;
     }
 
-    public Task SetOpen(string connection, bool isOpen)
+    public Task<bool> SetOpen(string connection, long sequence, bool isOpen) => Task.FromResult(Answered(connection, sequence, () => _rooms.SetOpen(connection, isOpen)));
+
+    public Task<bool> SetVisible(string connection, long sequence, bool isVisible) => Task.FromResult(Answered(connection, sequence, () => _rooms.SetVisible(connection, isVisible)));
+
+    public Task<bool> LoadScene(string connection, long sequence, string scene) => Task.FromResult(Answered(connection, sequence, () => _rooms.LoadScene(connection, scene)));
+
+    /// <summary>A connection's calls as they come: the number its next carries, and the one-way calls that came before their turn.</summary>
+    sealed class Inbound
     {
-        Live();
-        return Changed(_rooms.SetOpen(connection, isOpen));
+        public long Next = 1;
+        public SortedList<long, Action>? Early;
+        public long EarlySince;
     }
 
-    public Task SetVisible(string connection, bool isVisible)
+    /// <summary>A seat taken starts the connection's calls over from 1: its node numbers them from there.</summary>
+    void Numbered(string connection) => _inbound[connection] = new Inbound();
+
+    /// <summary>A one-way call: made in its turn, with the early ones whose turn then comes; kept until then if early; dropped if heard already.</summary>
+    static void InOrder(Inbound inbound, long sequence, Action call)
     {
-        Live();
-        return Changed(_rooms.SetVisible(connection, isVisible));
+        if (sequence < inbound.Next) return;
+        if (sequence > inbound.Next)
+        {
+            if ((inbound.Early ??= []).TryAdd(sequence, call) && inbound.Early.Count == 1) inbound.EarlySince = Environment.TickCount64;
+            return;
+        }
+        inbound.Next++;
+        call();
+        Taken(inbound);
     }
 
-    public Task LoadScene(string connection, string scene)
+    /// <summary>
+    /// A call that answers: made now if it is the connection's next (true), or, while one numbered before it has yet to
+    /// arrive, not made (false: asked again). One heard already is done.
+    /// </summary>
+    bool Answered(string connection, long sequence, Func<bool> call)
     {
         Live();
-        return Changed(_rooms.LoadScene(connection, scene));
+        if (!_inbound.TryGetValue(connection, out var inbound))
+        {
+            // Seated in no activation's numbering (it left): nothing waits before it.
+            Changed(call());
+            return true;
+        }
+        if (sequence != inbound.Next) return sequence < inbound.Next;
+        inbound.Next++;
+        Changed(call());
+        Taken(inbound);
+        return true;
+    }
+
+    /// <summary>Makes the early calls whose turn has come, in order.</summary>
+    static void Taken(Inbound inbound)
+    {
+        while (inbound.Early is { Count: > 0 } early && early.Keys[0] == inbound.Next)
+        {
+            var call = early.Values[0];
+            early.RemoveAt(0);
+            inbound.Next++;
+            call();
+        }
+        if (inbound.Early is { Count: > 0 }) inbound.EarlySince = Environment.TickCount64;
+    }
+
+    /// <summary>
+    /// A connection whose call has not come for a while, with later ones waiting, lost it on the way: it is dropped, and
+    /// its device starts over.
+    /// </summary>
+    void GiveUpOnGaps(long now)
+    {
+        foreach (var (connection, inbound) in _inbound.ToList())
+            if (inbound.Early is { Count: > 0 } && now - inbound.EarlySince > InboundGap.TotalMilliseconds)
+            {
+                log.LogWarning("A call of connection {Connection} to room {Room} went missing; it is dropped to start over", connection, _name);
+                _inbound.Remove(connection);
+                ((IRoomDelivery)this).Drop(connection, MovedReason);
+            }
     }
 
     public Task<bool> IsSeated(string connection)
@@ -227,6 +309,7 @@ internal sealed class RoomGrain(RoomReferee referee, ClusterRooms here, ILogger<
         lock (_gate)
             foreach (var (node, link) in _nodes.ToList())
                 if (now - link.Seen > NodeTimeout.TotalMilliseconds) _nodes.Remove(node);
+        GiveUpOnGaps(now);
         ListingChanged(refresh: now - _listedAt > ListingRefresh.TotalMilliseconds);
         // A room that closed (or a match log that had none to bring back) leaves nothing to keep; a stopped one goes
         // so that its next activation rebuilds it from the log.

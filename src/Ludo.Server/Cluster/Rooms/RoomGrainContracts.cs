@@ -19,19 +19,25 @@ public interface IRoomGrain : IGrainWithStringKey
     /// <summary>Code 0 with the room's name when the room holds a seat for the caller's member in a match that is on.</summary>
     Task<Answer> FindHeldSeat(Caller caller);
 
-    Task Leave(string connection);
+    // A connection's calls after it took its seat are numbered from 1, and the room takes them in that order
+    // whatever order they arrive in. The busiest two go one way, with no answer to wait for; the others answer
+    // false while a call numbered before them has yet to arrive, and are asked again.
+
+    Task<bool> Leave(string connection, long sequence);
 
     Task Disconnect(string connection);
 
-    Task RaiseEvent(string connection, byte code, string data);
+    [OneWay]
+    Task RaiseEvent(string connection, long sequence, byte code, string data);
 
-    Task Rpc(string connection, string method, RpcTarget target);
+    [OneWay]
+    Task Rpc(string connection, long sequence, string method, RpcTarget target);
 
-    Task SetOpen(string connection, bool isOpen);
+    Task<bool> SetOpen(string connection, long sequence, bool isOpen);
 
-    Task SetVisible(string connection, bool isVisible);
+    Task<bool> SetVisible(string connection, long sequence, bool isVisible);
 
-    Task LoadScene(string connection, string scene);
+    Task<bool> LoadScene(string connection, long sequence, string scene);
 
     /// <summary>Whether the connection has a seat here now (the room may have let it go on its own).</summary>
     Task<bool> IsSeated(string connection);

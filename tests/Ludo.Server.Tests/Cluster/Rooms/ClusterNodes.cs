@@ -35,6 +35,9 @@ sealed class ClusterNodes : IAsyncDisposable
 
     public Uri HubOf(int node) => new($"ws://127.0.0.1:{PortOf(node)}/rooms");
 
+    /// <summary>The node's silo as its own code reaches the grains.</summary>
+    public IGrainFactory GrainsOf(int node) => (_nodes[node] ?? throw new InvalidOperationException($"Node {node} is stopped.")).Services.GetRequiredService<IGrainFactory>();
+
     public static async Task<ClusterNodes> StartAsync(string data, IReadOnlyDictionary<string, string> settings, int count = 2)
     {
         for (int attempt = 1; ; attempt++)
