@@ -49,13 +49,16 @@ static class NodesBenchmark
     /// <param name="capacityP99">with a value, the capacity runs instead of the fixed sizes: the rooms one node carries
     /// with its worst p99 under this many ms, found by stepping, then two nodes at 1.8 times that beside it; at most
     /// <paramref name="rooms"/> rooms on the nodes</param>
-    public static async Task<int> RunAsync(int rooms, int nodes, TimeSpan measure, int rounds, int coresPerNode = 0, double capacityP99 = 0)
+    /// <param name="against">the folder of another build of the server (the baseline): its cluster of one and of N
+    /// take their turns beside these, as "base_n1" and "base_nN", on the same CPUs</param>
+    public static async Task<int> RunAsync(int rooms, int nodes, TimeSpan measure, int rounds, int coresPerNode = 0, double capacityP99 = 0, string? against = null)
     {
         int[] sizes = [.. new[] { rooms, (int)Math.Ceiling(0.9 * nodes * rooms), nodes * rooms }.Distinct()];
         int seats = (capacityP99 > 0 ? rooms : sizes.Max()) * OpenLoopRooms.PlayersPerRoom;
+        string many = "n" + nodes.ToString(CultureInfo.InvariantCulture);
         var layout = Layout.Of(nodes, coresPerNode);
         var folder = Directory.CreateTempSubdirectory("ludo-cluster-rooms-").FullName;
-        ServerCluster? one = null, many = null;
+        var clusters = new List<ServerCluster>();
         ServerProcess? single = null;
         try
         {
@@ -63,25 +66,30 @@ static class NodesBenchmark
             var singleData = Path.Combine(folder, "single");
             var singleMembers = await RoomsBenchmark.AddMembersAsync(singleData, seats);
             single = await ServerProcess.StartAsync(singleData, cores: layout?.Nodes[0]);
-            one = await ServerCluster.StartAsync(1, dataDirectory: Path.Combine(folder, "one"), cores: layout?.Nodes[..1]);
-            many = await ServerCluster.StartAsync(nodes, dataDirectory: Path.Combine(folder, "many"), cores: layout?.Nodes);
             var server = single;
-            Side[] sides =
-            [
+            var sides = new List<Side>
+            {
                 new("single", [single.BaseAddress.ToString()], singleMembers, () =>
                 {
                     server.Process.Refresh();
                     return server.Process.TotalProcessorTime;
                 }, null),
-                Of("n1", one, await MembersAsync(one, seats)),
-                Of("n" + nodes.ToString(CultureInfo.InvariantCulture), many, await MembersAsync(many, seats)),
-            ];
+            };
+            foreach (var (prefix, program) in new[] { ("", (string?)null), ("base_", against) }.Where(b => b.Item1 == "" || against != null))
+                foreach (int count in new[] { 1, nodes })
+                {
+                    var cluster = await ServerCluster.StartAsync(count, dataDirectory: Path.Combine(folder, prefix + "n" + count.ToString(CultureInfo.InvariantCulture)),
+                        cores: layout?.Nodes[..count], programDirectory: program);
+                    clusters.Add(cluster);
+                    sides.Add(Of(prefix + "n" + count.ToString(CultureInfo.InvariantCulture), cluster, await MembersAsync(cluster, seats)));
+                }
+            string baseline = against != null ? $"; base_n1 and base_{many} the same of the server built in {against}" : "";
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"cores={Environment.ProcessorCount} nodes={nodes} rounds={rounds} send_every_ms={OpenLoopRooms.SendEvery.TotalMilliseconds} sides: single = the server without a cluster, n1 = a cluster of one, n{nodes} = of {nodes}"));
+                $"cores={Environment.ProcessorCount} nodes={nodes} rounds={rounds} send_every_ms={OpenLoopRooms.SendEvery.TotalMilliseconds} sides: single = the server without a cluster, n1 = a cluster of one, {many} = of {nodes}{baseline}"));
             Console.WriteLine(layout is null
                 ? "layout: not pinned (every node, the load's workers and PostgreSQL share this machine's CPUs)"
-                : $"layout: {string.Join(' ', many.Nodes.Select(n => $"n{nodes}_node{n.Index}={CoresOf(n.Server.Process.Id)}"))} n1_node0={CoresOf(one.Nodes[0].Server.Process.Id)} " +
-                  $"single={CoresOf(single.Process.Id)} load_workers={layout.Load} postgres={await PostgresCoresAsync(many)}");
+                : $"layout: {string.Join(' ', sides.Skip(1).Zip(clusters).SelectMany(p => p.Second.Nodes.Select(n => $"{p.First.Name}_node{n.Index}={CoresOf(n.Server.Process.Id)}")))} " +
+                  $"single={CoresOf(single.Process.Id)} load_workers={layout.Load} postgres={await PostgresCoresAsync(clusters[0])}");
             var all = new List<OpenLoopRooms.Figures>();
             int run = 0;
             async Task<OpenLoopRooms.Figures> RunOn(Side side, int size)
@@ -93,37 +101,41 @@ static class NodesBenchmark
                 all.Add(figures);
                 return figures;
             }
+            Side Named(string name) => sides.First(s => s.Name == name);
+            var prefixes = against != null ? new[] { "", "base_" } : [""];
             if (capacityP99 > 0)
             {
-                int carried = await OneNodeCapacityAsync(size => RunOn(sides[1], size), capacityP99, rooms);
-                int twice = Math.Min(rooms, (int)Math.Ceiling(1.8 * carried));
+                var carried = new Dictionary<string, int>();
+                foreach (var prefix in prefixes) carried[prefix] = await OneNodeCapacityAsync(size => RunOn(Named(prefix + "n1"), size), capacityP99, rooms);
+                int Twice(string prefix) => Math.Min(rooms, (int)Math.Ceiling(1.8 * carried[prefix]));
+                int judgedFrom = all.Count;
                 for (int round = 0; round < rounds; round++)
-                    for (int k = 0; k < sides.Length; k++)
+                    for (int k = 0; k < sides.Count; k++)
                     {
-                        var side = sides[(k + round) % sides.Length];
-                        await RunOn(side, side == sides[2] ? twice : carried);
+                        var side = sides[(k + round) % sides.Count];
+                        string prefix = side.Name.StartsWith("base_", StringComparison.Ordinal) ? "base_" : "";
+                        await RunOn(side, side.Name.EndsWith(many, StringComparison.Ordinal) ? Twice(prefix) : carried[prefix]);
                     }
-                CapacitySummary(all, nodes, carried, twice, capacityP99);
-                return all.All(f => f.Lost == 0 && f.Failed == 0 || f.Name.StartsWith("n1", StringComparison.Ordinal) && f.Rooms != carried) ? 0 : 1;
+                var judged = all.Skip(judgedFrom).ToList();
+                foreach (var prefix in prefixes) CapacitySummary(judged, prefix, many, carried[prefix], Twice(prefix), capacityP99);
+                return judged.All(f => f.Lost == 0 && f.Failed == 0) ? 0 : 1;
             }
             for (int round = 0; round < rounds; round++)
                 foreach (int size in sizes)
                     // The sides take turns, the first of each turn moving on every time.
-                    for (int k = 0; k < sides.Length; k++)
-                        await RunOn(sides[(k + round + Array.IndexOf(sizes, size)) % sides.Length], size);
-            Summary(all, nodes, sizes);
+                    for (int k = 0; k < sides.Count; k++)
+                        await RunOn(sides[(k + round + Array.IndexOf(sizes, size)) % sides.Count], size);
+            foreach (var prefix in prefixes) Summary(all, prefix, many, sizes);
             return all.All(f => f.Lost == 0 && f.Failed == 0) ? 0 : 1;
         }
         catch (InvalidOperationException)
         {
-            foreach (var cluster in new[] { one, many }.OfType<ServerCluster>())
-                Console.Error.WriteLine(cluster.Report());
+            foreach (var cluster in clusters) Console.Error.WriteLine(cluster.Report());
             throw;
         }
         finally
         {
-            if (many != null) await many.DisposeAsync();
-            if (one != null) await one.DisposeAsync();
+            foreach (var cluster in clusters) await cluster.DisposeAsync();
             if (single != null) await single.DisposeAsync();
             SqliteConnection.ClearAllPools();
             try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
@@ -152,23 +164,21 @@ static class NodesBenchmark
         return Math.Max(held, 10);
     }
 
-    static void CapacitySummary(List<OpenLoopRooms.Figures> all, int nodes, int carried, int twice, double limitMs)
+    /// <summary>The rounds at the capacity found, worst of each side, and the targets judged on them (for one build: its prefix).</summary>
+    static void CapacitySummary(List<OpenLoopRooms.Figures> judged, string prefix, string many, int carried, int twice, double limitMs)
     {
-        string many = "n" + nodes.ToString(CultureInfo.InvariantCulture);
-        // The stepping's runs are n1's too; only the rounds at the capacity found (the last runs) are judged.
-        var judged = all.Skip(all.Count - 3 * (all.Count(f => f.Name.StartsWith(many + "r", StringComparison.Ordinal)))).ToList();
         OpenLoopRooms.Figures[] Of(string side) => [.. judged.Where(f => f.Name.StartsWith(side + "r", StringComparison.Ordinal))];
-        foreach (var side in new[] { "single", "n1", many })
+        foreach (var side in (prefix == "" ? new[] { "single" } : []).Concat([prefix + "n1", prefix + many]))
         {
             var f = Of(side);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"summary {side} rooms={f[0].Rooms} worst of {f.Length}: p50_ms={f.Max(x => x.P50):F2} p99_ms={f.Max(x => x.P99):F2} events_per_s={f.Min(x => x.EventsPerSecond):F0} cpu_ms_per_1k_events={f.Max(x => x.CpuPer1k):F1} fell_behind={f.Max(x => x.FellBehind):F0} undelivered_2s_after_end={f.Max(x => x.Lost):F0}"));
         }
-        double oneP99 = Of("n1").Max(f => f.P99), manyP99 = Of(many).Max(f => f.P99);
+        double oneP99 = Of(prefix + "n1").Max(f => f.P99), manyP99 = Of(prefix + many).Max(f => f.P99);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"target capacity: n1 carries {carried} rooms under p99 {limitMs:F0} ms (worst p99 there {oneP99:F2}); {many} at {twice} rooms ({twice / (double)carried:F2}x) worst p99_ms={manyP99:F2}: " +
-            $"{(manyP99 <= limitMs && Of(many).All(f => f.Lost == 0) ? "carried" : "not carried")} under the same limit; {(manyP99 <= oneP99 ? "at or under" : "over")} n1's own worst p99"));
-        HopSummary(Of(many), many, twice);
+            $"target capacity{(prefix == "" ? "" : " (" + prefix.TrimEnd('_') + ")")}: {prefix}n1 carries {carried} rooms under p99 {limitMs:F0} ms (worst p99 there {oneP99:F2}); {prefix}{many} at {twice} rooms ({twice / (double)carried:F2}x) worst p99_ms={manyP99:F2}: " +
+            $"{(manyP99 <= limitMs && Of(prefix + many).All(f => f.Lost == 0) ? "carried" : "not carried")} under the same limit; {(manyP99 <= oneP99 ? "at or under" : "over")} {prefix}n1's own worst p99"));
+        HopSummary(Of(prefix + many), prefix + many, twice);
     }
 
     /// <summary>The hop's cost within each many-node run: the p99 of deliveries with one more hop less that of those with one fewer; the worst run's.</summary>
@@ -196,24 +206,25 @@ static class NodesBenchmark
     static Side Of(string name, ServerCluster cluster, List<(string, string)> members) =>
         new(name, [.. cluster.Nodes.Select(n => n.Server.BaseAddress.ToString())], members, () => Cpu(cluster), cluster.HostsAsync);
 
-    /// <summary>Every size's worst figures on each side, and the targets judged on them.</summary>
-    static void Summary(List<OpenLoopRooms.Figures> all, int nodes, int[] sizes)
+    /// <summary>Every size's worst figures on each side, and the targets judged on them (for one build: its prefix).</summary>
+    static void Summary(List<OpenLoopRooms.Figures> all, string prefix, string many, int[] sizes)
     {
-        string many = "n" + nodes.ToString(CultureInfo.InvariantCulture);
+        string one = prefix + "n1";
+        many = prefix + many;
         IEnumerable<OpenLoopRooms.Figures> Of(string side, int size) => all.Where(f => f.Name.StartsWith(side + "r" + size.ToString(CultureInfo.InvariantCulture) + "x", StringComparison.Ordinal));
         double Worst(string side, int size, Func<OpenLoopRooms.Figures, double> figure) => Of(side, size).Max(figure);
         foreach (int size in sizes)
-            foreach (var side in new[] { "single", "n1", many })
+            foreach (var side in (prefix == "" ? new[] { "single" } : []).Concat([one, many]))
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"summary {side} rooms={size} worst: p50_ms={Worst(side, size, f => f.P50):F2} p99_ms={Worst(side, size, f => f.P99):F2} events_per_s={Of(side, size).Min(f => f.EventsPerSecond):F0} cpu_ms_per_1k_events={Worst(side, size, f => f.CpuPer1k):F1} fell_behind={Worst(side, size, f => f.FellBehind):F0} undelivered_2s_after_end={Worst(side, size, f => f.Lost):F0}"));
         int r = sizes[0];
-        double oneP99 = Worst("n1", r, f => f.P99);
+        double oneP99 = Worst(one, r, f => f.P99);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"target {many} at {r} rooms: worst p99_ms={Worst(many, r, f => f.P99):F2} (under 50); worst p99 {many} less n1 = {Worst(many, r, f => f.P99) - oneP99:F2}"));
+            $"target {many} at {r} rooms: worst p99_ms={Worst(many, r, f => f.P99):F2} (under 50); worst p99 {many} less {one} = {Worst(many, r, f => f.P99) - oneP99:F2}"));
         HopSummary([.. Of(many, r)], many, r);
         foreach (int size in sizes.Skip(1))
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"target capacity: {many} at {size} rooms ({size / (double)r:F1}x) worst p99_ms={Worst(many, size, f => f.P99):F2} against n1 at {r} rooms {oneP99:F2}: {(Worst(many, size, f => f.P99) <= oneP99 ? "carried" : "not carried")} at the same p99"));
+                $"target capacity: {many} at {size} rooms ({size / (double)r:F1}x) worst p99_ms={Worst(many, size, f => f.P99):F2} against {one} at {r} rooms {oneP99:F2}: {(Worst(many, size, f => f.P99) <= oneP99 ? "carried" : "not carried")} at the same p99"));
     }
 
     /// <summary>How many matches the cluster's ledger holds once it holds as many as were played (or 30 s passed), and how many do not close four stakes.</summary>

@@ -48,9 +48,10 @@ public static class RoomsBenchmark
         var nodes = new Option<int>("--nodes") { Description = "With --open-loop: a cluster of this many server programs on one PostgreSQL beside a cluster of one, their runs taking turns, at R, 0.9 N R and N R rooms (--rounds times).", DefaultValueFactory = _ => 0 };
         var nodeCores = new Option<int>("--node-cores") { Description = "With --nodes: each node runs on this many of the CPUs this benchmark was given (taskset), a set of its own; the load's workers and a PostgreSQL the benchmark starts run on the rest. 0: nothing pinned.", DefaultValueFactory = _ => 0 };
         var capacity = new Option<double>("--capacity-p99") { Description = "With --nodes: find the rooms one node carries under this p99 (ms) by stepping, then run the nodes at 1.8 times that, up to --rooms, instead of the fixed sizes.", DefaultValueFactory = _ => 0 };
-        var command = new Command("rooms", "The server program with rooms of bots playing whole refereed matches.") { rooms, seconds, baseline, computer, log, faults, restart, rounds, openLoop, server, nodes, nodeCores, capacity, killNode };
+        var against = new Option<string?>("--against") { Description = "With --nodes: the folder of another build of the server program (e.g. main's), whose clusters take their turns beside these as the baseline." };
+        var command = new Command("rooms", "The server program with rooms of bots playing whole refereed matches.") { rooms, seconds, baseline, computer, log, faults, restart, rounds, openLoop, server, nodes, nodeCores, capacity, against, killNode };
         command.SetAction(r => r.GetValue(openLoop)
-            ? RunOpenLoop(r.GetValue(rooms), r.GetValue(seconds), r.GetValue(server) == "in-process", r.GetValue(nodes), r.GetValue(rounds), r.GetValue(nodeCores), r.GetValue(capacity))
+            ? RunOpenLoop(r.GetValue(rooms), r.GetValue(seconds), r.GetValue(server) == "in-process", r.GetValue(nodes), r.GetValue(rounds), r.GetValue(nodeCores), r.GetValue(capacity), r.GetValue(against))
             : r.GetValue(killNode) ? RunKillNode(r.GetValue(rooms), r.GetValue(seconds))
             : Run(r.GetValue(rooms), r.GetValue(seconds), r.GetValue(baseline), r.GetValue(computer), r.GetValue(log), r.GetValue(faults),
                 r.GetValue(restart), r.GetValue(rounds)));
@@ -109,13 +110,14 @@ public static class RoomsBenchmark
         return RunAsync(rooms, TimeSpan.FromSeconds(seconds), false, 0, new Variant("kill_node", KillNode: true)).GetAwaiter().GetResult().Passed ? 0 : 1;
     }
 
-    static int RunOpenLoop(int rooms, double seconds, bool inProcess, int nodes, int rounds, int nodeCores, double capacityP99)
+    static int RunOpenLoop(int rooms, double seconds, bool inProcess, int nodes, int rounds, int nodeCores, double capacityP99, string? against)
     {
+        if (against != null && !File.Exists(Path.Combine(against, "Ludo.Server.dll"))) return Program.Fail($"--against names a folder with Ludo.Server.dll in it; {against} has none");
         if (nodeCores is < 0 or > 32 || capacityP99 is < 0 or > 10_000) return Program.Fail("--node-cores takes 0 to 32 and --capacity-p99 0 to 10000 ms");
         if (rooms is < 1 or > 2000 || seconds is <= 0 or > 300) return Program.Fail("--rooms takes 1 to 2000 and --seconds 0 to 300");
         if (nodes != 0 && (nodes is < 2 or > 4 || rooms * nodes > 4000 || rounds is < 1 or > 10))
             return Program.Fail("--nodes takes 2 to 4, with --rooms times --nodes at most 4000 and --rounds 1 to 10");
-        if (nodes != 0) return NodesBenchmark.RunAsync(rooms, nodes, TimeSpan.FromSeconds(seconds), rounds, nodeCores, capacityP99).GetAwaiter().GetResult();
+        if (nodes != 0) return NodesBenchmark.RunAsync(rooms, nodes, TimeSpan.FromSeconds(seconds), rounds, nodeCores, capacityP99, against).GetAwaiter().GetResult();
         return OpenLoopRooms.RunOneServerAsync(rooms, TimeSpan.FromSeconds(seconds), inProcess).GetAwaiter().GetResult();
     }
 

@@ -27,10 +27,12 @@ public sealed class ServerCluster : IAsyncDisposable
     readonly List<Node> _nodes = [];
     readonly IReadOnlyDictionary<string, string> _settings;
     readonly IReadOnlyList<string>? _cores;
+    readonly string? _programDirectory;
     IHost? _client;
 
-    ServerCluster(string id, string connectionString, string dataDirectory, IReadOnlyDictionary<string, string> settings, IReadOnlyList<string>? cores) =>
-        (Id, ConnectionString, DataDirectory, _settings, _cores) = (id, connectionString, dataDirectory, settings, cores);
+    ServerCluster(string id, string connectionString, string dataDirectory, IReadOnlyDictionary<string, string> settings, IReadOnlyList<string>? cores,
+        string? programDirectory) =>
+        (Id, ConnectionString, DataDirectory, _settings, _cores, _programDirectory) = (id, connectionString, dataDirectory, settings, cores, programDirectory);
 
     /// <summary>One node: its program, and the silo and gateway ports it was started on.</summary>
     public sealed record Node(int Index, ServerProcess Server, int SiloPort, int GatewayPort)
@@ -64,11 +66,12 @@ public sealed class ServerCluster : IAsyncDisposable
     /// </summary>
     /// <param name="settings">more settings for every node, as "Section:Key" = value</param>
     /// <param name="cores">for each node, the CPUs it runs on (as taskset lists them), kept when it starts again; null: any</param>
+    /// <param name="programDirectory">the folder of another build of the server program to run; null: the one beside this assembly</param>
     public static async Task<ServerCluster> StartAsync(int nodes, IReadOnlyDictionary<string, string>? settings = null, string? connectionString = null,
-        string? dataDirectory = null, IReadOnlyList<string>? cores = null)
+        string? dataDirectory = null, IReadOnlyList<string>? cores = null, string? programDirectory = null)
     {
         var cluster = new ServerCluster("ludo-" + Guid.NewGuid().ToString("N")[..8], connectionString ?? await TestPostgres.CreateDatabaseAsync("cluster"),
-            dataDirectory ?? Directory.CreateTempSubdirectory("ludo-cluster-").FullName, settings ?? new Dictionary<string, string>(), cores);
+            dataDirectory ?? Directory.CreateTempSubdirectory("ludo-cluster-").FullName, settings ?? new Dictionary<string, string>(), cores, programDirectory);
         try
         {
             for (int i = 0; i < nodes; i++) cluster._nodes.Add(await cluster.LaunchAsync(i));
@@ -104,7 +107,7 @@ public sealed class ServerCluster : IAsyncDisposable
             var (silo, gateway) = (FreePort(), FreePort());
             try
             {
-                return new Node(index, await ServerProcess.StartAsync(NodeDirectory(index), SettingsOf(silo, gateway), _cores?[index]), silo, gateway);
+                return new Node(index, await ServerProcess.StartAsync(NodeDirectory(index), SettingsOf(silo, gateway), _cores?[index], _programDirectory), silo, gateway);
             }
             catch (InvalidOperationException e) when (attempt < 10 && PortTaken.Any(t => e.Message.Contains(t, StringComparison.OrdinalIgnoreCase)))
             {

@@ -14,12 +14,12 @@ public sealed class ServerProcess : IAsyncDisposable
 {
     const string Listening = "Wallet service at ";
     readonly IReadOnlyDictionary<string, string> _settings;
-    readonly string? _cores;
+    readonly string? _cores, _programDirectory;
     readonly ConcurrentQueue<string> _output = new();
     Process? _process;
 
-    ServerProcess(string dataDirectory, IReadOnlyDictionary<string, string> settings, string? cores) =>
-        (DataDirectory, _settings, _cores) = (dataDirectory, settings, cores);
+    ServerProcess(string dataDirectory, IReadOnlyDictionary<string, string> settings, string? cores, string? programDirectory) =>
+        (DataDirectory, _settings, _cores, _programDirectory) = (dataDirectory, settings, cores, programDirectory);
 
     public string DataDirectory { get; }
 
@@ -44,9 +44,11 @@ public sealed class ServerProcess : IAsyncDisposable
     /// </summary>
     /// <param name="cores">the CPUs it may run on, as taskset lists them ("3-5"), from its start so that its runtime sizes
     /// its thread pool and heaps to them; null: any</param>
-    public static async Task<ServerProcess> StartAsync(string dataDirectory, IReadOnlyDictionary<string, string>? settings = null, string? cores = null)
+    /// <param name="programDirectory">the folder of another build of the program to run (a benchmark's baseline); null: the one beside this assembly</param>
+    public static async Task<ServerProcess> StartAsync(string dataDirectory, IReadOnlyDictionary<string, string>? settings = null, string? cores = null,
+        string? programDirectory = null)
     {
-        var server = new ServerProcess(dataDirectory, settings ?? new Dictionary<string, string>(), cores);
+        var server = new ServerProcess(dataDirectory, settings ?? new Dictionary<string, string>(), cores, programDirectory);
         await server.LaunchAsync(0);
         return server;
     }
@@ -87,11 +89,11 @@ public sealed class ServerProcess : IAsyncDisposable
 
     async Task LaunchAsync(int port)
     {
-        var program = Program();
+        var program = Program(_programDirectory ?? AppContext.BaseDirectory);
         var start = new ProcessStartInfo(_cores is null ? program : "taskset") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         // taskset runs the program in its own place (the same process), so a kill still reaches the server itself.
         if (_cores != null) foreach (var a in new[] { "-c", _cores, program }) start.ArgumentList.Add(a);
-        if (program == "dotnet") start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Ludo.Server.dll"));
+        if (program == "dotnet") start.ArgumentList.Add(Path.Combine(_programDirectory ?? AppContext.BaseDirectory, "Ludo.Server.dll"));
         foreach (var a in new[] { "serve", "--urls", $"http://127.0.0.1:{port.ToString(CultureInfo.InvariantCulture)}", "--data", DataDirectory,
                      "--Logging:LogLevel:Default=Warning" })
             start.ArgumentList.Add(a);
@@ -151,9 +153,9 @@ public sealed class ServerProcess : IAsyncDisposable
     }
 
     /// <summary>The server program built beside the running assembly (its apphost, or its dll under dotnet).</summary>
-    static string Program()
+    static string Program(string directory)
     {
-        var host = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Ludo.Server.exe" : "Ludo.Server");
+        var host = Path.Combine(directory, OperatingSystem.IsWindows() ? "Ludo.Server.exe" : "Ludo.Server");
         return File.Exists(host) ? host : "dotnet";
     }
 
