@@ -122,8 +122,6 @@ internal sealed class ClusterRooms(IGrainFactory grains, IMatchLog matchLog, ILo
 
     Caller CallerOf(Connection c) => new(Node, c.Id, c.UserName, c.MemberId);
 
-    static string Key(Connection c) => c.Key;
-
     /// <summary>The grain of the connection's room, made once for the connection's calls to it.</summary>
     static IRoomGrain GrainOf(IGrainFactory grains, Connection c, string room)
     {
@@ -166,7 +164,7 @@ internal sealed class ClusterRooms(IGrainFactory grains, IMatchLog matchLog, ILo
             // The room may have let the seat go on its own (a match that released it); then the connection is free.
             if (c.Room is { } current)
             {
-                if (await Room(current).IsSeated(Key(c)).ConfigureAwait(false)) return new RoomAnswer(RoomFailures.AlreadyInRoom, RoomFailures.AlreadyInRoomMessage);
+                if (await Room(current).IsSeated(c.Key).ConfigureAwait(false)) return new RoomAnswer(RoomFailures.AlreadyInRoom, RoomFailures.AlreadyInRoomMessage);
                 c.Room = null;
             }
             if (c.MemberId != 0 && await SeatedElsewhereAsync(c.MemberId, name!).ConfigureAwait(false))
@@ -213,7 +211,7 @@ internal sealed class ClusterRooms(IGrainFactory grains, IMatchLog matchLog, ILo
     {
         _lobby.TryRemove(connection, out _);
         if (!_connections.TryRemove(connection, out var c) || c.Room is not { } room) return;
-        _ = Forgotten(room, Room(room).Disconnect(Key(c)));
+        _ = Forgotten(room, Room(room).Disconnect(c.Key));
     }
 
     async Task Forgotten(string room, Task disconnecting)
@@ -229,28 +227,24 @@ internal sealed class ClusterRooms(IGrainFactory grains, IMatchLog matchLog, ILo
         }
     }
 
-    public Task RaiseEvent(string connection, byte code, string? data)
-    {
-        // The busiest call of all, so it is made without a closure, on the connection's grain kept from the last.
-        if (data is null || !_connections.TryGetValue(connection, out var c) || c.Room is not { } room) return Task.CompletedTask;
-        // One way: the room takes the connection's calls in their numbers' order, and a room lost is found at the next beat.
-        try
-        {
-            _ = GrainOf(grains, c, room).RaiseEvent(c.Key, Interlocked.Increment(ref c.Sent), code, data);
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            Lost(c, room, e);
-        }
-        return Task.CompletedTask;
-    }
+    public Task RaiseEvent(string connection, byte code, string? data) =>
+        data is null || !_connections.TryGetValue(connection, out var c) ? Task.CompletedTask
+            : OneWay(c, (code, data), static (g, key, n, e) => g.RaiseEvent(key, n, e.code, e.data));
 
-    public Task Rpc(string connection, string? method, RpcTarget target)
+    public Task Rpc(string connection, string? method, RpcTarget target) =>
+        method is null || !_connections.TryGetValue(connection, out var c) ? Task.CompletedTask
+            : OneWay(c, (method, target), static (g, key, n, r) => g.Rpc(key, n, r.method, r.target));
+
+    /// <summary>
+    /// The busiest calls, one way: numbered, on the connection's grain kept from the last, with nothing made per call
+    /// but the message. The room takes them in their numbers' order; a room lost is found at the node's next beat.
+    /// </summary>
+    Task OneWay<T>(Connection c, T arguments, Func<IRoomGrain, string, long, T, Task> call)
     {
-        if (method is null || !_connections.TryGetValue(connection, out var c) || c.Room is not { } room) return Task.CompletedTask;
+        if (c.Room is not { } room) return Task.CompletedTask;
         try
         {
-            _ = GrainOf(grains, c, room).Rpc(c.Key, Interlocked.Increment(ref c.Sent), method, target);
+            _ = call(GrainOf(grains, c, room), c.Key, Interlocked.Increment(ref c.Sent), arguments);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -284,10 +278,11 @@ internal sealed class ClusterRooms(IGrainFactory grains, IMatchLog matchLog, ILo
             var grain = GrainOf(grains, c, room);
             long sequence = Interlocked.Increment(ref c.Sent);
             var asked = Stopwatch.StartNew();
-            while (!await call(grain, sequence).ConfigureAwait(false))
+            // Those calls are a message behind, nearly always: asked again at once, then less and less often.
+            for (int wait = 1; !await call(grain, sequence).ConfigureAwait(false); wait = Math.Min(2 * wait, 100))
             {
                 if (asked.Elapsed > InTurnWithin) throw new TimeoutException("the connection's earlier calls did not reach the room");
-                await Task.Delay(1).ConfigureAwait(false);
+                await Task.Delay(wait).ConfigureAwait(false);
             }
         }
         catch (Exception e) when (e is not OutOfMemoryException)
