@@ -50,7 +50,7 @@ static class NodesBenchmark
     /// with its worst p99 under this many ms, found by stepping, then two nodes at 1.8 times that beside it; at most
     /// <paramref name="rooms"/> rooms on the nodes</param>
     /// <param name="against">the folder of another build of the server (the baseline): its cluster of one and of N
-    /// take their turns beside these, as "base_n1" and "base_nN", on the same CPUs</param>
+    /// take their turns beside these, as "base_n1" and "base_nN", on the same CPUs and at the same rooms</param>
     public static async Task<int> RunAsync(int rooms, int nodes, TimeSpan measure, int rounds, int coresPerNode = 0, double capacityP99 = 0, string? against = null)
     {
         int[] sizes = [.. new[] { rooms, (int)Math.Ceiling(0.9 * nodes * rooms), nodes * rooms }.Distinct()];
@@ -105,8 +105,9 @@ static class NodesBenchmark
             var prefixes = against != null ? new[] { "", "base_" } : [""];
             if (capacityP99 > 0)
             {
-                var carried = new Dictionary<string, int>();
-                foreach (var prefix in prefixes) carried[prefix] = await OneNodeCapacityAsync(size => RunOn(Named(prefix + "n1"), size), capacityP99, rooms);
+                // The baseline is judged at the rooms this build's node carries: both builds' two nodes then meet the same load.
+                int found = await OneNodeCapacityAsync(size => RunOn(Named("n1"), size), capacityP99, rooms);
+                var carried = prefixes.ToDictionary(p => p, _ => found);
                 int Twice(string prefix) => Math.Min(rooms, (int)Math.Ceiling(1.8 * carried[prefix]));
                 int judgedFrom = all.Count;
                 for (int round = 0; round < rounds; round++)
