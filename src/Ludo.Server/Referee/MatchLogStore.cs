@@ -17,7 +17,8 @@ namespace Ludo.Server.Referee;
 /// </summary>
 /// <param name="eachItsOwnWrite">every operation a write of its own in the wallet's queue, without the flusher: only
 /// to measure what the flusher saves</param>
-internal sealed partial class MatchLogStore(WalletDatabase db, SeedProtector seeds, TimeProvider time, ILogger<MatchLogStore> log, bool eachItsOwnWrite = false) : IMatchLog, IDisposable
+internal sealed partial class MatchLogStore(WalletDatabase db, SeedProtector seeds, TimeProvider time, ILogger<MatchLogStore> log, bool eachItsOwnWrite = false)
+    : IMatchLog, IWalletStoreLog, IDisposable
 {
     abstract class Operation(string key, long now)
     {
@@ -54,6 +55,14 @@ internal sealed partial class MatchLogStore(WalletDatabase db, SeedProtector see
     public long Flushes { get; private set; }
 
     public Task Begin(LoggedMatch match) => Queue(new Beginning(match, seeds.Seal(match.Key, match.ServerSeed), Now()));
+
+    /// <summary>A begin inside another write of the wallet's (a stake's); the flusher learns the log is open once that write has committed.</summary>
+    public bool Begin(DbSession d, LoggedMatch match) => WriteBegin(d, match, seeds.Seal(match.Key, match.ServerSeed), match.StartedMs);
+
+    public void Begun(string key) => _begun.Enqueue(key);
+
+    /// <summary>Logs begun in other writes since the flusher's last: open, so their first append looks nothing up.</summary>
+    readonly System.Collections.Concurrent.ConcurrentQueue<string> _begun = new();
 
     public Task Append(string key, int position, MatchLogEntry entry)
     {
@@ -180,6 +189,7 @@ internal sealed partial class MatchLogStore(WalletDatabase db, SeedProtector see
             if (operation is Appending a) (a.Id, a.Refused) = (0, false);
         try
         {
+            while (_begun.TryDequeue(out var key)) _open[key] = (true, now);
             foreach (var operation in batch)
             {
                 switch (operation)
@@ -189,7 +199,7 @@ internal sealed partial class MatchLogStore(WalletDatabase db, SeedProtector see
                         break;
                     case Beginning begin:
                         InsertRows(d);
-                        _open[begin.Key] = (WriteBegin(d, begin), now);
+                        _open[begin.Key] = (WriteBegin(d, begin.Match, begin.SealedSeed, begin.Now), now);
                         break;
                     case Ending end:
                         InsertRows(d);
@@ -315,17 +325,17 @@ internal sealed partial class MatchLogStore(WalletDatabase db, SeedProtector see
     }
 
     /// <summary>True when the log is open after it: a key begun already keeps what it has, and one settled already stays closed.</summary>
-    static bool WriteBegin(DbSession d, Beginning begin)
+    static bool WriteBegin(DbSession d, LoggedMatch match, byte[] sealedSeed, long now)
     {
-        var match = begin.Match;
         // Every entry of this match comes after the begin, so after the last id given so far.
-        d.Execute(d.OnPostgres ? BeginOnPostgres : BeginOnSqlite, ("@k", match.Key), ("@kind", match.Kind), ("@room", match.Room), ("@mode", match.Mode.ToString()),
-            ("@seats", JsonSerializer.Serialize(match.Seats.ToArray(), SeatsJson.Default.LoggedSeatArray)), ("@first", match.FirstTurn),
-            ("@seed", begin.SealedSeed), ("@t", begin.Now));
+        bool inserted = d.Execute(d.OnPostgres ? BeginOnPostgres : BeginOnSqlite, ("@k", match.Key), ("@kind", match.Kind), ("@room", match.Room),
+            ("@mode", match.Mode.ToString()), ("@seats", JsonSerializer.Serialize(match.Seats.ToArray(), SeatsJson.Default.LoggedSeatArray)),
+            ("@first", match.FirstTurn), ("@seed", sealedSeed), ("@t", now)) == 1;
         foreach (var seat in match.Seats)
             if (seat.StakeId != 0)
                 d.Execute("UPDATE stakes SET match_key = @k WHERE id = @s AND settled_ms IS NULL", ("@k", match.Key), ("@s", seat.StakeId));
-        return d.Scalar<long?>("SELECT 1 FROM live_matches WHERE key = @k AND ended = 0", ("@k", match.Key)) == 1;
+        // A row there already (begun before, or settled first) keeps what it says.
+        return inserted || d.Scalar<long?>("SELECT 1 FROM live_matches WHERE key = @k AND ended = 0", ("@k", match.Key)) == 1;
     }
 
     /// <summary>A begin, with the last entry id given so far read from the store's own counter of ids.</summary>
@@ -412,9 +422,15 @@ internal sealed partial class MatchLogStore(WalletDatabase db, SeedProtector see
 }
 
 /// <summary>The log turned off: every operation completes at once and nothing is ever restored.</summary>
-internal sealed class NoMatchLog : IMatchLog
+internal sealed class NoMatchLog : IMatchLog, IWalletStoreLog
 {
     public Task Begin(LoggedMatch match) => Task.CompletedTask;
+
+    public bool Begin(DbSession d, LoggedMatch match) => true;
+
+    public void Begun(string key)
+    {
+    }
 
     public Task Append(string key, int position, MatchLogEntry entry) => Task.CompletedTask;
 

@@ -34,12 +34,16 @@ internal sealed class MatchLedger(WalletDatabase db, WalletSettings settings, Ti
     /// <summary>
     /// A stake recorded under the request that asked for it, in the same transaction: the same request id again (a
     /// retry whose answer was lost, also across a restart) answers with that stake, marked as taken before, and takes
-    /// nothing more.
+    /// nothing more. <paramref name="withStake"/> runs in that transaction too, with the new stake's id and time,
+    /// only when a stake is taken: what must never stand without the stake (its match's log) commits with it, and
+    /// the stake with it, in one commit. If it throws, nothing is taken.
     /// </summary>
-    public Task<(StakeResult Result, long StakeId, bool Before)> StakeForRequestAsync(int memberId, int amount, string remarks, string requestId, CancellationToken ct = default) =>
-        StakeAsync(memberId, amount, remarks, requestId, ct);
+    public Task<(StakeResult Result, long StakeId, bool Before)> StakeForRequestAsync(int memberId, int amount, string remarks, string requestId,
+        Action<DbSession, long, long>? withStake = null, CancellationToken ct = default) =>
+        StakeAsync(memberId, amount, remarks, requestId, ct, withStake);
 
-    async Task<(StakeResult Result, long StakeId, bool Before)> StakeAsync(int memberId, int amount, string remarks, string? requestId, CancellationToken ct)
+    async Task<(StakeResult Result, long StakeId, bool Before)> StakeAsync(int memberId, int amount, string remarks, string? requestId, CancellationToken ct,
+        Action<DbSession, long, long>? withStake = null)
     {
         if (amount < settings.MinimumStake)
         {
@@ -66,6 +70,7 @@ internal sealed class MatchLedger(WalletDatabase db, WalletSettings settings, Ti
             if (requestId is not null)
                 d.Execute("INSERT INTO requests (member_id, request_id, kind, answer, created_ms) VALUES (@id, @r, @k, @s, @t) ON CONFLICT DO NOTHING",
                     ("@id", memberId), ("@r", requestId), ("@k", StakeRequest), ("@s", stake), ("@t", now));
+            withStake?.Invoke(d, stake, now);
             return (StakeResult.Accepted, stake, false);
         }, ct);
     }
