@@ -327,14 +327,25 @@ internal sealed partial class MatchLogStore(WalletDatabase db, SeedProtector see
     /// <summary>True when the log is open after it: a key begun already keeps what it has, and one settled already stays closed.</summary>
     static bool WriteBegin(DbSession d, LoggedMatch match, byte[] sealedSeed, long now)
     {
-        // Every entry of this match comes after the begin, so after the last id given so far.
-        bool inserted = d.Execute(d.OnPostgres ? BeginOnPostgres : BeginOnSqlite, ("@k", match.Key), ("@kind", match.Kind), ("@room", match.Room),
-            ("@mode", match.Mode.ToString()), ("@seats", JsonSerializer.Serialize(match.Seats.ToArray(), SeatsJson.Default.LoggedSeatArray)),
-            ("@first", match.FirstTurn), ("@seed", sealedSeed), ("@t", now)) == 1;
-        foreach (var seat in match.Seats)
-            if (seat.StakeId != 0)
-                d.Execute("UPDATE stakes SET match_key = @k WHERE id = @s AND settled_ms IS NULL", ("@k", match.Key), ("@s", seat.StakeId));
-        // A row there already (begun before, or settled first) keeps what it says.
+        (string, object?)[] row = [("@k", match.Key), ("@kind", match.Kind), ("@room", match.Room), ("@mode", match.Mode.ToString()),
+            ("@seats", JsonSerializer.Serialize(match.Seats.ToArray(), SeatsJson.Default.LoggedSeatArray)), ("@first", match.FirstTurn),
+            ("@seed", sealedSeed), ("@t", now)];
+        bool inserted;
+        if (d.OnPostgres)
+        {
+            // One trip to the database: the row, and the stakes named by their match's log.
+            long[] stakes = [.. match.Seats.Where(s => s.StakeId != 0).Select(s => s.StakeId)];
+            inserted = d.Scalar<bool>(BeginOnPostgres, [.. row, ("@stakes", stakes)]);
+        }
+        else
+        {
+            inserted = d.Execute(BeginOnSqlite, row) == 1;
+            foreach (var seat in match.Seats)
+                if (seat.StakeId != 0)
+                    d.Execute("UPDATE stakes SET match_key = @k WHERE id = @s AND settled_ms IS NULL", ("@k", match.Key), ("@s", seat.StakeId));
+        }
+        // A row there already (begun before, or settled first) keeps what it says; a statement of its own sees it as
+        // committed, if another begin of the key was in flight.
         return inserted || d.Scalar<long?>("SELECT 1 FROM live_matches WHERE key = @k AND ended = 0", ("@k", match.Key)) == 1;
     }
 
@@ -346,7 +357,11 @@ internal sealed partial class MatchLogStore(WalletDatabase db, SeedProtector see
         """;
 
     static readonly string BeginOnSqlite = BeginSql("(SELECT seq FROM sqlite_sequence WHERE name = 'match_entries')");
-    static readonly string BeginOnPostgres = BeginSql("pg_sequence_last_value(pg_get_serial_sequence('match_entries', 'id'))");
+    static readonly string BeginOnPostgres = $"""
+        WITH begun AS ({BeginSql("pg_sequence_last_value(pg_get_serial_sequence('match_entries', 'id'))")} RETURNING key),
+        named AS (UPDATE stakes SET match_key = @k WHERE id = ANY(@stakes) AND settled_ms IS NULL)
+        SELECT EXISTS (SELECT 1 FROM begun)
+        """;
 
     static void WriteEnd(DbSession d, Ending end) =>
         d.Execute("UPDATE live_matches SET ended = 1, last_ms = @t WHERE key = @k AND ended = 0", ("@t", end.Now), ("@k", end.Key));
