@@ -385,14 +385,17 @@ internal sealed partial class MatchLogStore(WalletDatabase db, SeedProtector see
 
     /// <summary>
     /// A cluster's room asks this at every activation, a new room too: the live matches' rows alone say whether there
-    /// is one, and only a room that has a match in play reads the entries.
+    /// is one, and only that match's entries are read. A node's death brings its rooms back all at once, so each
+    /// rebuild costs its own match's entries, not every match in play.
     /// </summary>
     public async Task<LoggedMatch?> UnsettledRoom(string room, CancellationToken ct = default)
     {
-        var keys = await db.ReadAsync(d => d.Query("SELECT key FROM live_matches WHERE ended = 0 AND kind = 'online' AND room = @r", r => r.GetString(0), ("@r", room)), ct)
-            .ConfigureAwait(false);
-        if (keys.Count == 0) return null;
-        return (await Unsettled(ct).ConfigureAwait(false)).FirstOrDefault(m => m.Kind == "online" && m.Room == room);
+        var keys = await db.ReadAsync(d => d.Query("SELECT key FROM live_matches WHERE ended = 0 AND kind = 'online' AND room = @r ORDER BY started_ms, key",
+            r => r.GetString(0), ("@r", room)), ct).ConfigureAwait(false);
+        // The oldest first, as the whole list has them; a room holds one match in play at a time.
+        foreach (var key in keys)
+            if (await UnsettledMatch(key, ct).ConfigureAwait(false) is { } match) return match;
+        return null;
     }
 
     /// <summary>The rooms with a match in play, from the live matches' rows alone (the entries are not read).</summary>
