@@ -14,7 +14,7 @@ namespace Ludo.Server.Cluster.Rooms;
 /// room comes back on another node after its own died. It stays active while it has a room, and then goes.
 /// </summary>
 [PreferLocalPlacement]
-internal sealed class RoomGrain(RoomReferee referee, ClusterRooms here, ILogger<RoomGrain> log) : Grain, IRoomGrain, IRoomDelivery
+internal sealed class RoomGrain(RoomReferee referee, ClusterRooms here, ILogger<RoomGrain> log, ILogger<RoomRestorer> restorerLog) : Grain, IRoomGrain, IRoomDelivery
 {
     /// <summary>A node not heard from for this long is forgotten; one with connections here says so every second.</summary>
     static readonly TimeSpan NodeTimeout = TimeSpan.FromSeconds(10);
@@ -42,7 +42,8 @@ internal sealed class RoomGrain(RoomReferee referee, ClusterRooms here, ILogger<
             StopsOnFailedWrite = true,
             WriteFailed = _ => _stopped = true,
         };
-        if (await referee.Log.UnsettledRoom(_name, cancellationToken) is { } match && RoomRestorer.Into(_rooms, referee, match, log))
+        long since = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (await referee.Log.UnsettledRoom(_name, cancellationToken) is { } match && RoomRestorer.Into(_rooms, referee, match, restorerLog, since))
             foreach (var seat in match.Seats) Claimed(seat.MemberId);
         _emptySince = Environment.TickCount64;
         this.RegisterGrainTimer(Tick, new GrainTimerCreationOptions(TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1)) { KeepAlive = true });
