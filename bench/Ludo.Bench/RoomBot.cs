@@ -15,9 +15,10 @@ namespace Ludo.Bench;
 /// for its held seat back and takes the match from the server's Resume; the time from its drop to that Resume is kept.
 /// </summary>
 /// <param name="relay">the baseline: a room without a stake, whose throws the server only relays, as before it refereed</param>
-/// <param name="reconnect">opens a new connection for a seat's member</param>
+/// <param name="reconnect">opens a new connection for a seat's member, on the next node each time</param>
+/// <param name="nodes">how many nodes <paramref name="reconnect"/> goes round</param>
 sealed class RoomBot(int room, RoomsWireClient[] clients, long countFrom, long countUntil, bool relay = false,
-    Func<int, Task<RoomsWireClient>>? reconnect = null)
+    Func<int, Task<RoomsWireClient>>? reconnect = null, int nodes = 1)
 {
     public const int Stake = 50;
     public static readonly TimeSpan RequestEvery = TimeSpan.FromMilliseconds(25);
@@ -129,11 +130,7 @@ sealed class RoomBot(int room, RoomsWireClient[] clients, long countFrom, long c
                     if (k != _steps) break;
                     _steps++;
                     _steppedAt = now;
-                    if (_awaitingPlay != 0 && !_down.Any(d => d))
-                    {
-                        PlayedAgainAt = now;
-                        _awaitingPlay = 0;
-                    }
+                    PlayedOn(now);
                     if (relay) _waiting = false;
                     else Follow(code, data);
                     break;
@@ -162,12 +159,22 @@ sealed class RoomBot(int room, RoomsWireClient[] clients, long countFrom, long c
                     Refusals++;
                     break;
                 case MatchEventCodes.Result when !_over.Task.IsCompleted:
+                    // A match the kill caught on its last step goes on to its result: that is its playing again.
+                    PlayedOn(now);
                     Results++;
                     _ready = false;
                     _over.TrySetResult();
                     break;
             }
         }
+    }
+
+    /// <summary>The match went on (a step, or its result) with every seat back: the table plays again.</summary>
+    void PlayedOn(long now)
+    {
+        if (_awaitingPlay == 0 || _down.Any(d => d)) return;
+        PlayedAgainAt = now;
+        _awaitingPlay = 0;
     }
 
     void Follow(byte code, string data)
@@ -223,8 +230,9 @@ sealed class RoomBot(int room, RoomsWireClient[] clients, long countFrom, long c
 
     /// <summary>
     /// Reconnects as the game's room client does (the next node each time; the first attempt at once, then pauses
-    /// from <see cref="FirstRetry"/> doubling up to <see cref="LongestRetry"/>, each drawn between half and all of it)
-    /// and takes the held seat back; the Resume event ends the return.
+    /// from <see cref="FirstRetry"/> doubling up to <see cref="LongestRetry"/>, each drawn between half and all of it,
+    /// none after a node that could not be opened while another is left to try) and takes the held seat back; the
+    /// Resume event ends the return.
     /// </summary>
     async Task ReturnAsync(int seat)
     {
@@ -233,9 +241,11 @@ sealed class RoomBot(int room, RoomsWireClient[] clients, long countFrom, long c
         // A server that never comes back does not hold the run up for long past its end.
         long giveUpAt = countUntil + 10 * Stopwatch.Frequency;
         var pause = FirstRetry;
+        int unopenedInARow = 0;
         for (int attempt = 0; !_stopped && Stopwatch.GetTimestamp() < giveUpAt; attempt++)
         {
-            if (attempt > 0)
+            // A node that could not be opened sends the seat on to the next at once, until every node was tried.
+            if (attempt > 0 && (unopenedInARow == 0 || unopenedInARow % nodes == 0))
             {
                 await Task.Delay(pause / 2 + pause / 2 * jitter.NextDouble());
                 pause = TimeSpan.FromTicks(Math.Min(pause.Ticks * 2, LongestRetry.Ticks));
@@ -249,8 +259,10 @@ sealed class RoomBot(int room, RoomsWireClient[] clients, long countFrom, long c
             catch (Exception e) when (e is System.Net.WebSockets.WebSocketException or OperationCanceledException or InvalidOperationException)
             {
                 trace.ConnectFailures++;
+                unopenedInARow++;
                 continue;
             }
+            unopenedInARow = 0;
             string name;
             lock (_gate)
             {

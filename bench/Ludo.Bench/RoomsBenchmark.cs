@@ -516,7 +516,7 @@ public static class RoomsBenchmark
             int room = r;
             bots[r] = new RoomBot(from + r, clientsOf[r], countFrom, until, relay: baseline && (from + r) % 2 == 1,
                 reconnect: seat => RoomsWireClient.ConnectAsync(hubs[nodeOf[room * PlayersPerRoom + seat] = (nodeOf[room * PlayersPerRoom + seat] + 1) % hubs.Length], members[room * PlayersPerRoom + seat][0], members[room * PlayersPerRoom + seat][1],
-                    (code, data, now) => bots[room].OnEvent(seat, code, data, now), TimeSpan.FromSeconds(5)));
+                    (code, data, now) => bots[room].OnEvent(seat, code, data, now), TimeSpan.FromSeconds(5)), hubs.Length);
             for (int seat = 0; seat < PlayersPerRoom; seat++) bots[r].Watch(seat);
         }
         // Devices drop at random moments, each device with the same chance every second.
