@@ -96,6 +96,9 @@ sealed class RoomBot(int room, RoomsWireClient[] clients, long countFrom, long c
 
     long _steppedAt;
 
+    /// <summary>The table leaves its room before its match ended, as the run is over.</summary>
+    bool _leaving;
+
     /// <summary>Where the table stands: its last step heard, its match, who is on turn and who is away.</summary>
     public string State()
     {
@@ -289,7 +292,8 @@ sealed class RoomBot(int room, RoomsWireClient[] clients, long countFrom, long c
                 lock (_gate)
                 {
                     // The match is over (or the seat was given up): the seat is back, outside any room.
-                    bool lost = code == RoomFailures.NoHeldSeat && !_over.Task.IsCompleted;
+                    // A table that left its room at the end of the run ended its match itself.
+                    bool lost = code == RoomFailures.NoHeldSeat && !_over.Task.IsCompleted && !_leaving;
                     LostSeats += lost ? 1 : 0;
                     if (lost)
                         trace.Context = string.Create(CultureInfo.InvariantCulture,
@@ -376,6 +380,7 @@ sealed class RoomBot(int room, RoomsWireClient[] clients, long countFrom, long c
             Array.Clear(_received);
             Array.Clear(_sequence);
             _asked = null;
+            _leaving = false;
             for (int i = 0; i < 4; i++) _seedsIn[i] = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             _model = MatchState.Start(MatchMode.Online, Board.Clockwise.ToArray());
             _over = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -437,7 +442,11 @@ sealed class RoomBot(int room, RoomsWireClient[] clients, long countFrom, long c
             lock (_gate) over = _over.Task;
             while (!over.IsCompleted && Stopwatch.GetTimestamp() < until) await Task.WhenAny(over, Task.Delay(200));
             // Nothing more is asked once the table starts to leave: a departure moves the turn under a request on its way.
-            lock (_gate) _ready = false;
+            lock (_gate)
+            {
+                _ready = false;
+                _leaving = !over.IsCompleted;
+            }
             await Task.WhenAll(_back);
             foreach (var c in Clients) await LeaveAsync(c);
         }

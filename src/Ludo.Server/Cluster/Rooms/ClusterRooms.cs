@@ -154,11 +154,11 @@ internal sealed class ClusterRooms(IGrainFactory grains, IMatchLog matchLog, ILo
         c.Activation = entered.Activation;
         c.Room = room;
         _lobby.TryRemove(c.Id, out _);
-        // A room this node heard from another activation came back after its node died: the connections here that
-        // sit in the lost one are dropped now, not at the next beat, and their devices take their seats back at once.
-        if (_received.TryGetValue(room, out var heard) && heard.Activation != entered.Activation)
-            foreach (var other in _connections.Values)
-                if (other.Room == room && other.Activation != entered.Activation) Moved(other);
+        // Connections here still in another activation of the room sit in one that was lost with its node: they are
+        // dropped now, not at the next beat, and their devices take their seats back at once. (What the room already
+        // pushed here cannot tell: its new activation pushes before it answers.)
+        foreach (var other in _connections.Values)
+            if (other.Room == room && other.Activation != entered.Activation) Moved(other);
         return answer;
     }
 
