@@ -135,6 +135,8 @@ public static class RoomsBenchmark
             {
                 // Each rebuild's own timing, told by the restorer.
                 settings["Logging:LogLevel:Ludo.Server.Referee.RoomRestorer"] = "Information";
+                // And why a node dropped its connections, for the slowest rooms.
+                settings["Logging:LogLevel:Ludo.Server.Cluster.Rooms.ClusterRooms"] = "Information";
                 cluster = await ServerCluster.StartAsync(2, settings, dataDirectory: data);
                 members = await NodesBenchmark.MembersAsync(cluster, rooms * PlayersPerRoom);
                 address = string.Join(',', cluster.Nodes.Select(n => n.Server.BaseAddress.ToString()));
@@ -359,6 +361,12 @@ public static class RoomsBenchmark
             foreach (var t in r)
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"  slowest: table={t.Table} dropped={Ms(t.Down):F0} attempts={t.Attempts} connect_failures={t.ConnectFailures} server_errors={t.ServerErrors} asked={Ms(t.Asked):F0} answered={Ms(t.Answered):F0} code={t.Code} resumed={Ms(t.Resumed):F0}"));
+        // What the surviving node said about the slowest rooms (their names are "table-match").
+        var slowest = rooms.OrderByDescending(r => r.Max(t => Math.Max(Ms(t.Resumed), Ms(t.Asked)))).Take(3).Select(r => r.Key + "-").ToArray();
+        var said = cluster.Nodes.Where(n => n.Index != killedNode).SelectMany(n => n.Server.Output.Split('\n')).ToArray();
+        for (int i = 1; i < said.Length; i++)
+            if (slowest.Any(name => said[i].Contains("room " + name, StringComparison.OrdinalIgnoreCase) || said[i].Contains("Room " + name, StringComparison.Ordinal)))
+                Console.WriteLine("  node said: " + said[i - 1].Trim() + " " + said[i].Trim());
         foreach (var table in roomsOnKilled.Where(t => !playedTables.Contains(t)).Order())
         {
             var (at, rest) = states.GetValueOrDefault(table);

@@ -276,7 +276,7 @@ internal sealed class ClusterRooms(IGrainFactory grains, IMatchLog matchLog, ILo
             // A call that failed was not applied and is asked again; one that timed out may have been, and is not.
             catch (Exception e) when (e is not OutOfMemoryException and not TimeoutException && waited.Elapsed < ReturnWait && _connections.ContainsKey(connection))
             {
-                log.LogInformation("Connection {Connection} waits for room {Room} to return to: {Error}", connection, name, e.Message);
+                log.LogDebug("Connection {Connection} waits for room {Room} to return to: {Error}", connection, name, e.Message);
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
