@@ -47,6 +47,8 @@ public static partial class ClusterFeature
             ?? throw new SettingsException($"{ClusterSettings.Section}:{nameof(ClusterSettings.Id)} is set, but a cluster keeps its membership in PostgreSQL: " +
                 $"give ConnectionStrings:{Database.ConnectionStringKey} (environment LUDO_SERVER_ConnectionStrings__{Database.ConnectionStringKey}) too.");
         var advertised = Validate(settings);
+        SiloCertificate.Require(settings, advertised);
+        var certificate = SiloCertificate.Load(settings);
         try
         {
             _ = new NpgsqlConnectionStringBuilder(connectionString);
@@ -66,6 +68,7 @@ public static partial class ClusterFeature
                 o.ServiceId = ServiceId;
             });
             silo.ConfigureEndpoints(advertised, settings.SiloPort, settings.GatewayPort);
+            if (certificate is not null) silo.UseTls(certificate, o => SiloCertificate.Configure(o, certificate));
             silo.Services.AddSingleton(_ => new MembershipDatabase(new NpgsqlSlimDataSourceBuilder(connectionString) { Name = "cluster-membership" }.Build()));
             silo.Services.AddSingleton<IMembershipTable>(sp => new PostgresMembershipTable(sp.GetRequiredService<MembershipDatabase>().DataSource, settings.Id));
             silo.Configure<ClusterMembershipOptions>(Detection);

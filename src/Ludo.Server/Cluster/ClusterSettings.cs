@@ -23,6 +23,12 @@ public sealed class ClusterSettings
     /// <summary>The address this node tells the others; loopback for a cluster on one machine.</summary>
     public string AdvertisedAddress { get; set; } = "127.0.0.1";
 
+    /// <summary>
+    /// The PEM file of the certificate and key every node of the cluster shows the others (one file, copied to each);
+    /// with it the silo speaks TLS with peers showing the same. Needed unless the advertised address is loopback.
+    /// </summary>
+    public string Certificate { get; set; } = "";
+
     public bool Enabled => Id.Length > 0;
 
     public static ClusterSettings From(IConfiguration configuration)

@@ -9,7 +9,8 @@ namespace Ludo.Server.Hosting;
 /// <summary>
 /// The server program: "serve" (also the default) runs the service standalone; "member ..." are the operator's
 /// commands; "wallet check" recomputes the kept balances from the ledger; "match show|verify ID" read the log of
-/// settled matches, and "match verify --file F" checks a player's proof file offline. A bad command line or an
+/// settled matches, and "match verify --file F" checks a player's proof file offline; "cluster certificate FILE"
+/// makes the certificate a cluster's nodes know each other by. A bad command line or an
 /// unusable value prints one line and exits with 2; a request the wallet cannot
 /// carry out (an unknown user name) exits with 1.
 /// </summary>
@@ -73,6 +74,7 @@ public static class ServerCommandLine
         root.Add(member);
         root.Add(new Command("wallet", "Operator commands on the wallet's books.") { WalletCheck(output) });
         root.Add(MatchCommands.Build(output, DataOption));
+        root.Add(new Command("cluster", "Operator commands for a cluster of nodes.") { ClusterCertificate(output) });
         return root;
     }
 
@@ -145,6 +147,8 @@ public static class ServerCommandLine
             $"{ClusterSettings.Section}:{nameof(ClusterSettings.GatewayPort)}"),
         (new Option<string>("--advertise") { Description = "The IP address the other nodes reach this one on (default 127.0.0.1).", HelpName = "ADDRESS" },
             $"{ClusterSettings.Section}:{nameof(ClusterSettings.AdvertisedAddress)}"),
+        (new Option<string>("--silo-certificate") { Description = "The certificate file every node of the cluster shows the others (made by \"cluster certificate\"); needed unless --advertise is loopback.", HelpName = "FILE" },
+            $"{ClusterSettings.Section}:{nameof(ClusterSettings.Certificate)}"),
         (new Option<string>("--seed-key") { Description = "The file of the key sealing the dice's seeds of matches in play (default: in --data); every node of a cluster names the same one.", HelpName = "FILE" },
             $"{WalletSettings.Section}:{nameof(WalletSettings.MatchLogKeyFile)}"),
     ];
@@ -248,6 +252,19 @@ public static class ServerCommandLine
                     : Line(("user_id", Int(x.UserId)), ("username", x.UserName), ("figure", x.Figure), ("kept", x.Kept), ("ledger", x.Ledger)));
             output.WriteLine(Line(("members", Int(members)), ("differences", Int(differences.Count))));
             return differences.Count == 0 ? 0 : 1;
+        });
+        return command;
+    }
+
+    static Command ClusterCertificate(TextWriter output)
+    {
+        var file = new Argument<string>("FILE") { Description = "Where to write it; the file must not exist yet." };
+        var command = new Command("certificate", "Make the certificate and key every node of a cluster shows the others, readable by this user alone; copy it to every node.") { file };
+        command.SetAction(parse =>
+        {
+            SiloCertificate.Make(parse.GetValue(file)!);
+            output.WriteLine($"Cluster certificate written to {Path.GetFullPath(parse.GetValue(file)!)}; give it to every node with --silo-certificate.");
+            return 0;
         });
         return command;
     }

@@ -80,6 +80,10 @@ public sealed class ServeNodeTests : IDisposable
         { ["--cluster", "x", "--postgres", Unreachable, "--advertise", "node-a.example"], "Cluster:AdvertisedAddress" },
         { ["--cluster", "x", "--postgres", Unreachable, "--advertise", "0.0.0.0"], "Cluster:AdvertisedAddress" },
         { ["--Cluster:Id=x", "--Cluster:SiloPort=0", $"--ConnectionStrings:Postgres={Unreachable}"], "Cluster:SiloPort" },
+        // Reached over a network, a silo port without TLS would take anyone's calls into the rooms.
+        { ["--cluster", "x", "--postgres", Unreachable, "--advertise", "10.1.2.3"], "Cluster:Certificate" },
+        { ["--cluster", "x", "--postgres", Unreachable, "--silo-certificate", "/nonexistent/cluster.pem"], "Cluster:Certificate" },
+        { ["--cluster", "x", "--postgres", Unreachable, "--silo-certificate", "/etc/hostname"], "Cluster:Certificate" },
     };
 
     [Theory]

@@ -46,7 +46,8 @@ public sealed class TwoNodeTests(ITestOutputHelper output)
         ["ConnectionStrings:Postgres"] = database,
     };
 
-    internal static async Task<RunningServer> StartInProcessAsync(string cluster, string database)
+    /// <param name="more">settings beside the node's own</param>
+    internal static async Task<RunningServer> StartInProcessAsync(string cluster, string database, IReadOnlyDictionary<string, string?>? more = null)
     {
         for (int attempt = 0; ; attempt++)
         {
@@ -55,7 +56,7 @@ public sealed class TwoNodeTests(ITestOutputHelper output)
                 return await ServerHost.StartAsync(new ServerOptions
                 {
                     DataDirectory = Directory.CreateTempSubdirectory("ludo-node-").FullName,
-                    Settings = Settings(cluster, database, FreePort()),
+                    Settings = new Dictionary<string, string?>(Settings(cluster, database, FreePort()).Concat(more ?? new Dictionary<string, string?>())),
                     ConfigureLogging = _ => { },
                 });
             }

@@ -79,21 +79,35 @@ public class ComputerMatchTests
     /// rules with <see cref="DeviceSeed"/>, wins or loses. A user's win against three computers is rare, so the
     /// tests start from a number found once.
     /// </summary>
-    static string SeedWhere(Colour[] colours, bool userWins, int from = 0)
+    static string SeedWhere(Colour[] colours, bool userWins, int from = 0) =>
+        FirstSeed(colours, states => (states.Last().Winner == 0) == userWins, from);
+
+    /// <summary>The first server seed from number <paramref name="from"/> on whose match, every state of it in turn, <paramref name="fits"/>.</summary>
+    static string FirstSeed(Colour[] colours, Func<IEnumerable<MatchState>, bool> fits, int from = 0)
     {
         for (int n = from; ; n++)
         {
             string seed = SeedNumber(n);
-            string[] seeds = [DeviceSeed, .. colours.Skip(1).Select(_ => "")];
-            var state = MatchState.Start(MatchMode.Computer, colours);
-            for (int t = 0; !state.IsOver; t++)
+            if (fits(Play(seed, colours))) return seed;
+        }
+    }
+
+    /// <summary>Every state of the match the server's <paramref name="seed"/> and <see cref="DeviceSeed"/> make, the user playing the computer's rules.</summary>
+    static IEnumerable<MatchState> Play(string seed, Colour[] colours)
+    {
+        string[] seeds = [DeviceSeed, .. colours.Skip(1).Select(_ => "")];
+        var state = MatchState.Start(MatchMode.Computer, colours);
+        for (int t = 0; !state.IsOver; t++)
+        {
+            int face = VerifiableDice.Face(seed, seeds, t, DiceBounds.For(state));
+            int cycle = DiceBounds.NeedsCycleLength(state) ? VerifiableDice.CycleLength(seed, seeds, t) : 0;
+            state = Rules.Rules.Throw(state, face, cycle).State;
+            yield return state;
+            while (!state.IsOver && state.Face != null)
             {
-                int face = VerifiableDice.Face(seed, seeds, t, DiceBounds.For(state));
-                int cycle = DiceBounds.NeedsCycleLength(state) ? VerifiableDice.CycleLength(seed, seeds, t) : 0;
-                state = Rules.Rules.Throw(state, face, cycle).State;
-                while (!state.IsOver && state.Face != null) state = Rules.Rules.Apply(state, ComputerChoice.Choose(state)!.Value).State;
+                state = Rules.Rules.Apply(state, ComputerChoice.Choose(state)!.Value).State;
+                yield return state;
             }
-            if ((state.Winner == 0) == userWins) return seed;
         }
     }
 
@@ -228,14 +242,17 @@ public class ComputerMatchTests
     [Fact]
     public async Task ForgedStepsAndEndsAreRefusedAndChangeNothing()
     {
-        await using var server = await WalletServer.StartOnAsync(Store);
+        // Under some seeds the user never brings a piece out before losing, so the server's seed is one whose match
+        // comes to the moment the forgeries need.
+        string seed = FirstSeed(TwoSeats, states => states.Any(ForgeryMoment));
+        await using var server = await WalletServer.StartOnAsync(Store, matchSeeds: _ => seed);
         var member = await server.AddMemberAsync(funds: 1000, activate: true);
         var other = await server.AddMemberAsync(funds: 100, activate: true);
         var device = await StartOverHttp(server, member.UserId, TwoSeats);
         Assert.Equal("The dice are waiting for every player's seed.",
             (await PostStep(server, member.UserId, new RefereedStep(device.MatchId, 0, RefereedActionKind.Throw))).Refusal);
         // Until a face of the user's waits with a piece in the yard that it cannot bring out.
-        while (!(device.Model.Turn == 0 && device.Model.Face is int f && f != 6 && Enumerable.Range(0, 4).Any(p => device.Model.Count(0, p) == 0)))
+        while (!ForgeryMoment(device.Model))
         {
             await device.Tap();
             Assert.False(device.Model.IsOver, "no moment to forge in came: " + device.Steps + " " + device.Model);
@@ -293,6 +310,9 @@ public class ComputerMatchTests
         Assert.Equal(ComputerMatches.NoSuchMatch, (await PostEnd(server, other.UserId, new(device.MatchId, Leave: true))).Refusal);
         MatchSettlementTests.AssertMoneyIsAllThere(server, 110_000);
     }
+
+    static bool ForgeryMoment(MatchState state) =>
+        state.Turn == 0 && state.Face is int f && f != 6 && Enumerable.Range(0, 4).Any(p => state.Count(0, p) == 0);
 
     /// <summary>The hourly sweep settles as lost only the matches nobody has heard of for the settlement window.</summary>
     [Fact]

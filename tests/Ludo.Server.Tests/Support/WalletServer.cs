@@ -56,13 +56,14 @@ public sealed class WalletServer : IAsyncDisposable
         bool peerFromHeader = false) => StartOnAsync(Store.Sqlite, settings, time, dataDirectory, peerFromHeader);
 
     /// <summary>A server on the given store: on PostgreSQL, over a new empty database of its own.</summary>
+    /// <param name="matchSeeds">the server's dice seed for a member's computer match, by user name (null: a new one)</param>
     public static async Task<WalletServer> StartOnAsync(Store store, Dictionary<string, string?>? settings = null, FakeTimeProvider? time = null,
-        string? dataDirectory = null, bool peerFromHeader = false)
+        string? dataDirectory = null, bool peerFromHeader = false, Func<string, string?>? matchSeeds = null)
     {
         var folder = dataDirectory ?? Directory.CreateTempSubdirectory("ludo-wallet-test-").FullName;
         settings = new Dictionary<string, string?>(settings ?? []);
         if (store == Store.Postgres && !settings.ContainsKey(PostgresSetting)) settings[PostgresSetting] = await TestPostgres.CreateDatabaseAsync("wallet");
-        var server = new WalletServer(folder, settings, time, ownsFolder: dataDirectory is null, peerFromHeader);
+        var server = new WalletServer(folder, settings, time, ownsFolder: dataDirectory is null, peerFromHeader) { _matchSeeds = matchSeeds };
         await server.StartServerAsync();
         return server;
     }
@@ -75,10 +76,13 @@ public sealed class WalletServer : IAsyncDisposable
             Settings = _settings,
             TimeProvider = (TimeProvider?)Time ?? TimeProvider.System,
             ConfigureLogging = logging => logging.AddProvider(Log),
+            MatchSeeds = _matchSeeds,
             ConfigureServices = _peerFromHeader ? services => services.AddSingleton<Microsoft.AspNetCore.Hosting.IStartupFilter, PeerFromHeader>() : null,
         });
         Http = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false, UseCookies = false }) { BaseAddress = Running.BaseAddress };
     }
+
+    Func<string, string?>? _matchSeeds;
 
     public const string PeerHeader = "X-Test-Peer";
 
