@@ -175,7 +175,8 @@ sealed class RoomBot(int room, RoomsWireClient[] clients, long countFrom, long c
     /// <summary>The match went on (a step, or its result) with every seat back: the table plays again.</summary>
     void PlayedOn(long now)
     {
-        if (_awaitingPlay == 0 || _down.Any(d => d)) return;
+        // A table leaving at the end of the run ends its match itself: that is no playing again.
+        if (_awaitingPlay == 0 || _down.Any(d => d) || _leaving) return;
         PlayedAgainAt = now;
         _awaitingPlay = 0;
     }
@@ -221,7 +222,7 @@ sealed class RoomBot(int room, RoomsWireClient[] clients, long countFrom, long c
             _down[seat] = true;
             Drops++;
             _downAt[seat] = Stopwatch.GetTimestamp();
-            _awaitingPlay = _downAt[seat];
+            if (!_leaving) _awaitingPlay = _downAt[seat];
             _trace[seat] = new ReturnTrace { Seat = seat, DownAt = _downAt[seat] };
             Traces.Add(_trace[seat]!);
             _back[seat] = ReturnAsync(seat);

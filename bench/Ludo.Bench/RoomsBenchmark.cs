@@ -169,6 +169,7 @@ public static class RoomsBenchmark
             foreach (var (p, _) in list) p.StandardInput.WriteLine("go");
             TimeSpan cpu = TimeSpan.Zero;
             long killedAt = 0, restartedAt = 0, declaredDeadAt = 0;
+            var killedWall = DateTimeOffset.MinValue;
             int killedNode = -1;
             HashSet<int> roomsOnKilled = [];
             if (variant.Restart)
@@ -188,6 +189,7 @@ public static class RoomsBenchmark
                 killedNode = hosts.Values.GroupBy(n => n).MaxBy(g => g.Count())!.Key;
                 roomsOnKilled = [.. hosts.Where(h => h.Value == killedNode).Select(h => int.Parse(h.Key[..h.Key.IndexOf('-')], CultureInfo.InvariantCulture))];
                 killedAt = Stopwatch.GetTimestamp();
+                killedWall = DateTimeOffset.Now;
                 await cluster.KillAsync(killedNode);
                 declaredDeadAt = await DeclaredDeadAsync(cluster, killedNode);
             }
@@ -203,6 +205,7 @@ public static class RoomsBenchmark
             var playedAgainOnKilled = new List<double>();
             var traces = new List<string>();
             var playedTables = new HashSet<int>();
+            var playedAgainOnSurvivor = new List<double>();
             long askedAgain = 0;
             long events = 0, deliveries = 0, results = 0, refusals = 0, matches = 0, relayEvents = 0, lost = 0, roomsBack = 0, seatingsFailed = 0;
             foreach (var (_, file) in list)
@@ -223,9 +226,13 @@ public static class RoomsBenchmark
                     if (text.IndexOf(' ') is int space and >= 0)
                     {
                         // "p TIMESTAMP TABLE": when the table played again.
-                        if (l[0] == 'p' && roomsOnKilled.Contains(int.Parse(text[(space + 1)..], CultureInfo.InvariantCulture)) && killedAt != 0
-                            && playedTables.Add(int.Parse(text[(space + 1)..], CultureInfo.InvariantCulture)))
+                        int table = int.Parse(text[(space + 1)..], CultureInfo.InvariantCulture);
+                        if (l[0] == 'p' && killedAt != 0 && roomsOnKilled.Contains(table) && playedTables.Add(table))
                             playedAgainOnKilled.Add(Stopwatch.GetElapsedTime(killedAt, long.Parse(text[..space], CultureInfo.InvariantCulture)).TotalMilliseconds);
+                        // The surviving node's rooms that the death disturbed too (their devices on the dead node, or
+                        // their activation's directory entry kept there).
+                        else if (l[0] == 'p' && killedAt != 0 && !roomsOnKilled.Contains(table))
+                            playedAgainOnSurvivor.Add(Stopwatch.GetElapsedTime(killedAt, long.Parse(text[..space], CultureInfo.InvariantCulture)).TotalMilliseconds);
                         text = text[..space];
                     }
                     double value = double.Parse(text, CultureInfo.InvariantCulture);
@@ -278,7 +285,13 @@ public static class RoomsBenchmark
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"[kill-node] nodes=2 killed_node={killedNode} rooms_on_it={roomsOnKilled.Count} playing_again={back.Length} play_again_ms_after_kill p50={Percentile(back, 0.50):F0} p99={Percentile(back, 0.99):F0} max={(back.Length > 0 ? back[^1] : double.NaN):F0} matches_played={matches} settled={settled} settled_once={(settled == matches && wrong == 0 ? "yes" : "no")} lost_seats={lost} requests_asked_again_after_3s_of_silence={askedAgain} (target: p99 under 5 s; a room that never played again counts as failing)"));
             }
-            if (variant.KillNode) PrintTimeline(traces, roomsOnKilled, killedAt, declaredDeadAt, playedAgainOnKilled, playedTables, cluster!, killedNode);
+            if (variant.KillNode)
+            {
+                var alsoHit = playedAgainOnSurvivor.Order().ToArray();
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"[kill-node] the surviving node's rooms disturbed too: {alsoHit.Length} playing again p50={Percentile(alsoHit, 0.50):F0} p99={Percentile(alsoHit, 0.99):F0} max={(alsoHit.Length > 0 ? alsoHit[^1] : double.NaN):F0} ms after the kill"));
+            }
+            if (variant.KillNode) PrintTimeline(traces, roomsOnKilled, killedAt, killedWall, declaredDeadAt, playedAgainOnKilled, playedTables, cluster!, killedNode);
             bool computerPassed = computerClients == 0
                 || await ComputerPhaseAsync(address, server!.Process, members.Skip(rooms * PlayersPerRoom).Select(m => m.Token).ToArray(), measure);
             // Drops may meet a refusal honestly (a request on its way as the turn moved); without them, none is expected.
@@ -328,7 +341,7 @@ public static class RoomsBenchmark
     /// rebuild), the Resume, the first step played again; and the rebuilds as the surviving node timed them. Every
     /// return that found no held seat while its match was on is printed with where the table stood.
     /// </summary>
-    static void PrintTimeline(List<string> traces, HashSet<int> roomsOnKilled, long killedAt, long deadAt, List<double> playedAgain, HashSet<int> playedTables, ServerCluster cluster, int killedNode)
+    static void PrintTimeline(List<string> traces, HashSet<int> roomsOnKilled, long killedAt, DateTimeOffset killedWall, long deadAt, List<double> playedAgain, HashSet<int> playedTables, ServerCluster cluster, int killedNode)
     {
         double Ms(long at) => at == 0 ? double.NaN : Stopwatch.GetElapsedTime(killedAt, at).TotalMilliseconds;
         var states = traces.Select(l => l.Split(' ', 5)).Where(f => f[2] == "state").ToDictionary(f => int.Parse(f[1], CultureInfo.InvariantCulture), f => (At: long.Parse(f[3], CultureInfo.InvariantCulture), Text: f[4]));
@@ -367,6 +380,14 @@ public static class RoomsBenchmark
         for (int i = 1; i < said.Length; i++)
             if (slowest.Any(name => said[i].Contains("room " + name, StringComparison.OrdinalIgnoreCase) || said[i].Contains("Room " + name, StringComparison.Ordinal)))
                 Console.WriteLine("  node said: " + said[i - 1].Trim() + " " + said[i].Trim());
+        // Rooms whose activation went while their match was on (each such room is rebuilt once more).
+        var goneLines = said.Where(l => l.Contains("goes with its match in play", StringComparison.Ordinal)).ToList();
+        foreach (var gone in goneLines.Select(l => l[(l.IndexOf("goes with", StringComparison.Ordinal) + 28)..]).GroupBy(r => r))
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  activations gone with a match in play: {gone.Count()} for {gone.Key}"));
+        var goneRooms = goneLines.Select(l => System.Text.RegularExpressions.Regex.Match(l, @"Room (\d+)-")).Where(m => m.Success).Select(m => int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)).ToList();
+        if (goneLines.Count > 0)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  of them the killed node's rooms: {goneRooms.Count(roomsOnKilled.Contains)}, the surviving node's: {goneRooms.Count(r => !roomsOnKilled.Contains(r))}; said at {string.Join(", ", goneLines.Select(l => l[11..19]).Distinct())} (the kill at {killedWall:HH:mm:ss.fff})"));
         foreach (var table in roomsOnKilled.Where(t => !playedTables.Contains(t)).Order())
         {
             var (at, rest) = states.GetValueOrDefault(table);

@@ -40,7 +40,11 @@ internal sealed class RoomGrain(RoomReferee referee, ClusterRooms here, ILogger<
         {
             // What the log did not take is never sent: the room stops, goes, and comes back from what the log holds.
             StopsOnFailedWrite = true,
-            WriteFailed = _ => _stopped = true,
+            WriteFailed = room =>
+            {
+                _stopped = true;
+                log.LogWarning("Room {Room} stops: a write of its match failed; its next activation comes back from the log", room);
+            },
         };
         long since = System.Diagnostics.Stopwatch.GetTimestamp();
         if (await referee.Log.UnsettledRoom(_name, cancellationToken) is { } match && RoomRestorer.Into(_rooms, referee, match, restorerLog, since))
@@ -244,6 +248,7 @@ internal sealed class RoomGrain(RoomReferee referee, ClusterRooms here, ILogger<
     /// </summary>
     public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
     {
+        if (_rooms.RoomCount > 0 && !_stopped) log.LogWarning("Room {Room} goes with its match in play: {Reason}", _name, reason);
         _rooms.Stop(MovedReason);
         if (_listed != null) _ = Told(GrainFactory.GetGrain<ILobbyGrain>(0).Set(_name, null));
         return Task.CompletedTask;
