@@ -222,8 +222,10 @@ sealed class RoomBot(int room, RoomsWireClient[] clients, long countFrom, long c
             _down[seat] = true;
             Drops++;
             _downAt[seat] = Stopwatch.GetTimestamp();
-            if (!_leaving) _awaitingPlay = _downAt[seat];
-            _trace[seat] = new ReturnTrace { Seat = seat, DownAt = _downAt[seat] };
+            // A table leaving at the end of the run, or a bot whose own model failed on a step (its receiver ends,
+            // and it takes the match again from a Resume), is no room the kill stopped.
+            if (!_leaving && client.CloseReason?.StartsWith(RoomsWireClient.ReceiverFailed, StringComparison.Ordinal) != true) _awaitingPlay = _downAt[seat];
+            _trace[seat] = new ReturnTrace { Seat = seat, DownAt = _downAt[seat], Context = client.CloseReason is { } why ? "closed: " + why : "" };
             Traces.Add(_trace[seat]!);
             _back[seat] = ReturnAsync(seat);
         }
@@ -293,11 +295,12 @@ sealed class RoomBot(int room, RoomsWireClient[] clients, long countFrom, long c
                 lock (_gate)
                 {
                     // The match is over (or the seat was given up): the seat is back, outside any room.
-                    // A table that left its room at the end of the run ended its match itself.
-                    bool lost = code == RoomFailures.NoHeldSeat && !_over.Task.IsCompleted && !_leaving;
+                    // A table that left its room at the end of the run ended its match itself; one still sitting
+                    // down had no match yet to hold a seat in (its seating fails and it starts again in a new room).
+                    bool lost = code == RoomFailures.NoHeldSeat && !_over.Task.IsCompleted && !_leaving && (_ready || _steps > 0);
                     LostSeats += lost ? 1 : 0;
                     if (lost)
-                        trace.Context = string.Create(CultureInfo.InvariantCulture,
+                        trace.Context += string.Create(CultureInfo.InvariantCulture,
                             $"room={name} steps={_steps} ready={_ready} seeds_in={_seedsIn.Count(t => t?.Task.IsCompleted == true)} over={_model.IsOver} heard_ms_before_drop={(trace.DownAt - _heardAt) * 1000 / Stopwatch.Frequency}");
                     _down[seat] = false;
                 }

@@ -349,7 +349,7 @@ public static class RoomsBenchmark
             Attempts: int.Parse(f[4], CultureInfo.InvariantCulture), ConnectFailures: int.Parse(f[5], CultureInfo.InvariantCulture), ServerErrors: int.Parse(f[6], CultureInfo.InvariantCulture),
             Asked: long.Parse(f[7], CultureInfo.InvariantCulture), Answered: long.Parse(f[8], CultureInfo.InvariantCulture), Resumed: long.Parse(f[9], CultureInfo.InvariantCulture),
             Code: int.Parse(f[10], CultureInfo.InvariantCulture), Context: f.Length > 11 ? string.Join(' ', f.Skip(11)) : "")).ToList();
-        foreach (var lost in parsed.Where(t => t.Context.Length > 0))
+        foreach (var lost in parsed.Where(t => t.Code == Ludo.Contracts.Rooms.RoomFailures.NoHeldSeat && t.Context.Length > 0))
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"[kill-node] no held seat: table={lost.Table} dropped_ms_after_kill={Ms(lost.Down):F0} code={lost.Code} {lost.Context}"));
         // The returns of the killed node's rooms that its death caused.
         var after = parsed.Where(t => roomsOnKilled.Contains(t.Table) && t.Down >= killedAt).ToList();
@@ -360,12 +360,17 @@ public static class RoomsBenchmark
             return string.Create(CultureInfo.InvariantCulture, $"  {part,-44} p50={Percentile(sorted, 0.50),7:F0} p99={Percentile(sorted, 0.99),7:F0} max={(sorted.Length > 0 ? sorted[^1] : double.NaN),7:F0} n={sorted.Length}");
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"[kill-node] timeline of the killed node's rooms, ms after the kill (declared dead at {Ms(deadAt):F0}):"));
+        // A bot whose model failed on a step drops its own connection and comes back; that is not the kill's doing.
+        int misfits = after.Count(t => t.Context.StartsWith("closed: " + RoomsWireClient.ReceiverFailed, StringComparison.Ordinal));
+        after = [.. after.Where(t => !t.Context.StartsWith("closed: " + RoomsWireClient.ReceiverFailed, StringComparison.Ordinal))];
+        rooms = [.. after.GroupBy(t => t.Table)];
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  bots that dropped themselves on a step their model refused, left out below: {misfits}"));
         Console.WriteLine(Line("last socket of the room dropped", rooms.Select(r => r.Max(t => Ms(t.Down)))));
         Console.WriteLine(Line("reconnect attempts of a seat (count)", after.Select(t => (double)t.Attempts)));
         Console.WriteLine(Line("  of them refused: server error (count)", after.Select(t => (double)t.ServerErrors)));
         Console.WriteLine(Line("  of them failed to connect (count)", after.Select(t => (double)t.ConnectFailures)));
         Console.WriteLine(Line("room's first ReturnToRoom answered", rooms.Select(r => r.Where(t => t.Code == 0).Select(t => Ms(t.Answered)).DefaultIfEmpty(double.NaN).Min())));
-        Console.WriteLine(Line("  that return's answer took", rooms.Select(r => r.Where(t => t.Code == 0).MinBy(t => t.Answered) is { } first ? Stopwatch.GetElapsedTime(first.Asked, first.Answered).TotalMilliseconds : double.NaN)));
+        Console.WriteLine(Line("  that return's answer took", rooms.Select(r => r.Where(t => t.Code == 0).OrderBy(t => t.Answered).Take(1).Select(t => Stopwatch.GetElapsedTime(t.Asked, t.Answered).TotalMilliseconds).DefaultIfEmpty(double.NaN).First())));
         Console.WriteLine(Line("room's last ReturnToRoom sent", rooms.Select(r => r.Max(t => Ms(t.Asked)))));
         Console.WriteLine(Line("room's last Resume heard", rooms.Select(r => r.Max(t => Ms(t.Resumed)))));
         Console.WriteLine(Line("room played again", playedAgain));
@@ -373,7 +378,7 @@ public static class RoomsBenchmark
         foreach (var r in rooms.OrderByDescending(r => r.Max(t => Math.Max(Ms(t.Resumed), Ms(t.Asked)))).Take(3))
             foreach (var t in r)
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"  slowest: table={t.Table} dropped={Ms(t.Down):F0} attempts={t.Attempts} connect_failures={t.ConnectFailures} server_errors={t.ServerErrors} asked={Ms(t.Asked):F0} answered={Ms(t.Answered):F0} code={t.Code} resumed={Ms(t.Resumed):F0}"));
+                    $"  slowest: table={t.Table} dropped={Ms(t.Down):F0} attempts={t.Attempts} connect_failures={t.ConnectFailures} server_errors={t.ServerErrors} asked={Ms(t.Asked):F0} answered={Ms(t.Answered):F0} code={t.Code} resumed={Ms(t.Resumed):F0} {t.Context}"));
         // What the surviving node said about the slowest rooms (their names are "table-match").
         var slowest = rooms.OrderByDescending(r => r.Max(t => Math.Max(Ms(t.Resumed), Ms(t.Asked)))).Take(3).Select(r => r.Key + "-").ToArray();
         var said = cluster.Nodes.Where(n => n.Index != killedNode).SelectMany(n => n.Server.Output.Split('\n')).ToArray();
@@ -381,6 +386,10 @@ public static class RoomsBenchmark
             if (slowest.Any(name => said[i].Contains("room " + name, StringComparison.OrdinalIgnoreCase) || said[i].Contains("Room " + name, StringComparison.Ordinal)))
                 Console.WriteLine("  node said: " + said[i - 1].Trim() + " " + said[i].Trim());
         // Rooms whose activation went while their match was on (each such room is rebuilt once more).
+        // Everything else the node said from 3 s after the kill on, but the cluster's own retries.
+        foreach (var l in said.Where(l => l.Length > 19 && l.StartsWith("20", StringComparison.Ordinal) && string.CompareOrdinal(l[11..19], killedWall.AddSeconds(3).ToString("HH:mm:ss", CultureInfo.InvariantCulture)) >= 0
+                     && !l.Contains("Polly", StringComparison.Ordinal) && !l.Contains("is back with", StringComparison.Ordinal)).Take(15))
+            Console.WriteLine("  later: " + (l.Length > 300 ? l[..300] : l));
         var goneLines = said.Where(l => l.Contains("goes with its match in play", StringComparison.Ordinal)).ToList();
         foreach (var gone in goneLines.Select(l => l[(l.IndexOf("goes with", StringComparison.Ordinal) + 28)..]).GroupBy(r => r))
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  activations gone with a match in play: {gone.Count()} for {gone.Key}"));
