@@ -147,7 +147,7 @@ public static class WalletBenchmark
                 Print("target_stake_c16_p99_ms_max", StakeP99TargetMs, "F0");
                 Print("target_stake_c16_p99_met", p99At16 < StakeP99TargetMs ? "yes" : "no");
             }
-            await StakePartsAsync(http, members[0], raw, phase);
+            await StakePartsAsync(http, server, members[0], raw, phase);
 
             var owner = members[^1];
             var oneAddress = await SignInUnderAttackAsync(server.BaseAddress, owner, phase, _ => "127.0.0.2");
@@ -326,16 +326,20 @@ public static class WalletBenchmark
 
     /// <summary>
     /// Where one client's stake spends its time, interleaved request by request: an answer with no work behind it
-    /// (HTTP alone), the wallet summary (HTTP, the session's lookup and one read), the stake, and the stake's own
-    /// statements as raw SQL on the baseline's file (its pages and commit).
+    /// (HTTP alone), the wallet summary (HTTP, the session's check and one read), the stake over HTTP, the same start
+    /// called in this process (its one transaction and the referee, no HTTP and no session), the stake's own
+    /// statements as plain SQL on the baseline's file (its pages and commit), and the baseline's one-row transaction
+    /// (a commit alone). The differences of their medians are the stake's parts.
     /// </summary>
-    static async Task StakePartsAsync(HttpClient http, Member member, RawFile raw, TimeSpan phase)
+    static async Task StakePartsAsync(HttpClient http, RunningServer server, Member member, RawFile raw, TimeSpan phase)
     {
+        var matches = (Ludo.Server.Referee.ComputerMatches)server.Services.GetService(typeof(Ludo.Server.Referee.ComputerMatches))!;
         var parts = new (string Name, Func<Task> Run, List<double> Ms)[]
         {
             ("http", async () => { using var a = await http.GetAsync("GetCurrentApplicationVersion"); await a.Content.ReadAsStringAsync(); }, []),
             ("summary", async () => { using var m = Summary(member); using var a = await http.SendAsync(m); await a.Content.ReadAsStringAsync(); }, []),
             ("stake", async () => { using var m = Stake(member); using var a = await http.SendAsync(m); await a.Content.ReadAsStringAsync(); }, []),
+            ("start", () => matches.StartAsync(member.Id, member.UserName, new StartRefereedMatch(50, ["Red", "Blue"], Remarks, Guid.NewGuid().ToString("N"))), []),
             ("stake_sql", () => { raw.StakeStatements(member.Id); return Task.CompletedTask; }, []),
             ("raw_tx", () => { raw.Run(1); return Task.CompletedTask; }, []),
         };
@@ -347,12 +351,20 @@ public static class WalletBenchmark
                 await run();
                 if (round >= 10) ms.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
             }
+        var p50 = new Dictionary<string, double>();
         foreach (var (name, _, ms) in parts)
         {
             var sorted = ms.Order().ToArray();
-            Print($"stake_c1_part_{name}_p50_ms", Percentile(sorted, 0.5), "F3");
+            p50[name] = Percentile(sorted, 0.5);
+            Print($"stake_c1_part_{name}_p50_ms", p50[name], "F3");
             Print($"stake_c1_part_{name}_p99_ms", Percentile(sorted, 0.99), "F3");
         }
+        // The stake's median, part by part: what HTTP, the pipeline and the session add to the start; what the service
+        // adds to the statements; what the stake's pages add to a commit; and the commit.
+        Print("stake_c1_breakdown_http_session_ms", p50["stake"] - p50["start"], "F3");
+        Print("stake_c1_breakdown_service_ms", p50["start"] - p50["stake_sql"], "F3");
+        Print("stake_c1_breakdown_pages_ms", p50["stake_sql"] - p50["raw_tx"], "F3");
+        Print("stake_c1_breakdown_commit_ms", p50["raw_tx"], "F3");
     }
 
     internal sealed record Member(int Id, string UserName, string Password, string Session);
@@ -561,17 +573,29 @@ public static class WalletBenchmark
 
         /// <summary>
         /// What a refereed stake writes, as plain statements in one transaction, kept prepared as the service's writer
-        /// keeps its own: the debit, the stake and its ledger entry.
+        /// keeps its own: the request id's look-up, the debit, the stake, its ledger entry and request id, and its
+        /// match's log (a row of the service's size, and the stake naming it).
         /// </summary>
         public void StakeStatements(int member)
         {
             using var tx = _connection.BeginTransaction();
             long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+            Statement(tx, "SELECT answer FROM requests WHERE member_id = @m AND request_id = 'raw-' || @t AND kind = 'refereed-stake' AND @s = @s", member, now, 0);
             Statement(tx, "UPDATE members SET balance_cents = balance_cents - 5000, staked_cents = staked_cents + 5000 WHERE id = @m AND pin_id <> 0 AND balance_cents >= 5000 AND @t = @t AND @s = @s", member, now, 0);
             long stake = Convert.ToInt64(Statement(tx, $"INSERT INTO stakes (member_id, amount_cents, remarks, placed_ms, refereed) VALUES (@m, 5000, '{Remarks}', @t, 1 + 0 * @s) RETURNING id", member, now, 0), CultureInfo.InvariantCulture);
             Statement(tx, "INSERT INTO ledger (member_id, amount_cents, reason, stake_id, created_ms) VALUES (@m, -5000, 'stake', @s, @t)", member, now, stake);
+            Statement(tx, "INSERT INTO requests (member_id, request_id, kind, answer, created_ms) VALUES (@m, 'raw-' || @s || '-0123456789abcdef0123', 'refereed-stake', @s, @t) ON CONFLICT DO NOTHING", member, now, stake);
+            Statement(tx, $"""
+                INSERT INTO live_matches (key, kind, room, mode, seats, first_turn, server_seed, started_ms, last_ms, first_entry)
+                VALUES ('computer-raw-' || @s, 'computer', '', 'Computer', '{LoggedSeats}', 0 * @m, randomblob(92), @t, @t,
+                    COALESCE((SELECT seq FROM sqlite_sequence WHERE name = 'match_entries'), 0) + 1) ON CONFLICT (key) DO NOTHING
+                """, member, now, stake);
+            Statement(tx, "UPDATE stakes SET match_key = 'computer-raw-' || @s WHERE id = @s AND settled_ms IS NULL AND @m = @m AND @t = @t", member, now, stake);
             tx.Commit();
         }
+
+        /// <summary>A computer match's seats as its log keeps them.</summary>
+        const string LoggedSeats = """[{"Name":"LD000001","Colour":"Red","MemberId":2,"StakeId":1,"Stake":50},{"Name":"Computer 1","Colour":"Blue","MemberId":0,"StakeId":0,"Stake":0}]""";
 
         readonly Dictionary<string, SqliteCommand> _prepared = [];
 

@@ -136,6 +136,30 @@ public sealed class PostgresLedgerTests : IAsyncLifetime
     }
 
     /// <summary>
+    /// The same request on every node at once while the balance is short: each is refused and none keeps the request
+    /// id, so the same request sent again once the member has topped up takes its stake, once.
+    /// </summary>
+    [Fact]
+    public async Task ARequestRefusedOnEveryNodeCanBeSentAgainOnceTheMoneyIsThere()
+    {
+        var nodes = await NodesAsync(3);
+        int member = await MemberAsync(nodes[0], 20);
+
+        var refused = await Task.WhenAll(Enumerable.Range(0, 12).Select(i =>
+            Task.Run(() => nodes[i % nodes.Length].Matches.StakeForRequestAsync(member, 50, "room RACE0003", "seat-request-0002"))));
+        Assert.All(refused, a => Assert.Equal(StakeResult.NotEnoughMoney, a.Result));
+        Assert.Equal(0L, Scalar("SELECT (SELECT COUNT(*) FROM requests) + (SELECT COUNT(*) FROM stakes)"));
+
+        await nodes[1].Ledger.AddFundsAsync(member, 100, Ledger.Operator);
+        var answers = await Task.WhenAll(Enumerable.Range(0, 12).Select(i =>
+            Task.Run(() => nodes[i % nodes.Length].Matches.StakeForRequestAsync(member, 50, "room RACE0003", "seat-request-0002"))));
+        Assert.All(answers, a => Assert.Equal(StakeResult.Accepted, a.Result));
+        Assert.Single(answers, a => !a.Before);
+        Assert.Equal(7_000L, Scalar("SELECT balance_cents FROM members WHERE id = @id", ("@id", member)));
+        Assert.Empty(await nodes[2].Database.ReadAsync(Books.Differences));
+    }
+
+    /// <summary>
     /// A match settled by the node whose room it was and again by a node that re-activated the room: at the same
     /// moment or after, and with the stakes it names or none (the match's key alone refuses it), it pays once.
     /// </summary>

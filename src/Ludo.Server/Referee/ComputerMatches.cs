@@ -121,7 +121,32 @@ internal sealed class ComputerMatches : IRestoresMatches, IDisposable
     {
         // The colours are checked before the stake is taken: a match that cannot be built takes nothing.
         if (Colours(request.Colours) is not { } colours) return Refused(memberId, request, StakeResult.Failed);
-        var (result, stakeId, before) = await _ledger.StakeForRequestAsync(memberId, request.Stake, request.Remarks, request.RequestId).ConfigureAwait(false);
+        var seats = colours.Select((c, i) => new RecordSeat(c, i == 0 ? userName : "Computer " + i.ToString(CultureInfo.InvariantCulture))).ToList();
+        string? seed = null;
+        long begun = 0;
+        LoggedMatch Logged(long stakeId, long now)
+        {
+            // Drawn once, when a stake is taken: a transaction run again keeps the seed it drew first.
+            seed ??= _serverSeeds?.Invoke() ?? _fixedSeeds?.For(userName) ?? VerifiableDice.NewSeed();
+            begun = now;
+            var logged = seats.Select((s, i) => i == 0 ? new LoggedSeat(s.Name, s.Colour, memberId, stakeId, request.Stake) : new LoggedSeat(s.Name, s.Colour, 0, 0, 0)).ToList();
+            return new LoggedMatch(LogKey(stakeId), LogKind, "", MatchMode.Computer, logged, 0, seed, now, now, []);
+        }
+        // A log in the wallet's own store begins in the stake's transaction: one commit, and no stake without its log.
+        var inStore = _log as IWalletStoreLog;
+        StakeResult result;
+        long stakeId;
+        bool before;
+        try
+        {
+            (result, stakeId, before) = await _ledger.StakeForRequestAsync(memberId, request.Stake, request.Remarks, request.RequestId,
+                inStore is null ? null : (d, stake, now) => inStore.Begin(d, Logged(stake, now))).ConfigureAwait(false);
+        }
+        catch (Exception)
+        {
+            // Nothing of the stake's transaction was written (nor its log): a failed start that took nothing.
+            return Refused(memberId, request, StakeResult.Failed);
+        }
         if (result != StakeResult.Accepted) return Refused(memberId, request, result);
         // The start was taken before (by the server that ran before a restart, or long enough ago to be forgotten
         // here): the same match while it plays, and never a second one.
@@ -129,25 +154,26 @@ internal sealed class ComputerMatches : IRestoresMatches, IDisposable
             return await Held(stakeId, memberId).ConfigureAwait(false) is { } earlier && earlier.MemberId == memberId
                 ? new((int)StakeResult.Accepted, stakeId, earlier.Referee.Commitment)
                 : Refused(memberId, request, StakeResult.Failed);
-        var seats = colours.Select((c, i) => new RecordSeat(c, i == 0 ? userName : "Computer " + i.ToString(CultureInfo.InvariantCulture))).ToList();
-        string seed = _serverSeeds?.Invoke() ?? _fixedSeeds?.For(userName) ?? VerifiableDice.NewSeed();
-        long now = Now();
-        var match = new Match(new MatchReferee(MatchMode.Computer, seats, 0, [0], seed), memberId, stakeId, request.Stake, seed)
+        if (inStore is not null) inStore.Begun(LogKey(stakeId));
+        else
         {
-            LastStepMs = now,
+            var logged = Logged(stakeId, Now());
+            try
+            {
+                await _log.Begin(logged).ConfigureAwait(false);
+            }
+            catch (Exception)
+            {
+                // A match that could not be logged is not started: its stake goes back (or, failing that, lapses as a loss).
+                await _ledger.RefundAsync(stakeId).ConfigureAwait(false);
+                return Refused(memberId, request, StakeResult.Failed);
+            }
+        }
+        var match = new Match(new MatchReferee(MatchMode.Computer, seats, 0, [0], seed), memberId, stakeId, request.Stake, seed!)
+        {
+            LastStepMs = begun,
             RequestId = request.RequestId,
         };
-        var logged = seats.Select((s, i) => i == 0 ? new LoggedSeat(s.Name, s.Colour, memberId, stakeId, request.Stake) : new LoggedSeat(s.Name, s.Colour, 0, 0, 0)).ToList();
-        try
-        {
-            await _log.Begin(new LoggedMatch(match.Key, LogKind, "", MatchMode.Computer, logged, 0, seed, now, now, [])).ConfigureAwait(false);
-        }
-        catch (Exception)
-        {
-            // A match that could not be logged is not started: its stake goes back (or, failing that, lapses as a loss).
-            await _ledger.RefundAsync(stakeId).ConfigureAwait(false);
-            return Refused(memberId, request, StakeResult.Failed);
-        }
         _matches[stakeId] = match;
         return new((int)StakeResult.Accepted, stakeId, match.Referee.Commitment);
     }

@@ -50,6 +50,19 @@ public interface IMatchLog
     const string OnlineKind = "online";
 }
 
+/// <summary>
+/// A match log kept in the wallet's own store: a match's begin can go into the wallet transaction that takes its
+/// stake, so that the stake and its log are one commit, and neither stands without the other.
+/// </summary>
+internal interface IWalletStoreLog
+{
+    /// <summary>Writes the match's begin inside the transaction; true when its log is open after it.</summary>
+    bool Begin(Wallet.DbSession d, LoggedMatch match);
+
+    /// <summary>Told once the transaction that began this log has committed; entries may follow from now on.</summary>
+    void Begun(string key);
+}
+
 /// <summary>An entry refused because its match's log has an entry at that place already: another copy of the match wrote first.</summary>
 public sealed class MatchLogConflictException(string key, int position)
     : InvalidOperationException($"The log of match {key} has its entry {position} from another copy of the match.")

@@ -17,7 +17,8 @@ namespace Ludo.Server.Referee;
 /// </summary>
 /// <param name="eachItsOwnWrite">every operation a write of its own in the wallet's queue, without the flusher: only
 /// to measure what the flusher saves</param>
-internal sealed partial class MatchLogStore(WalletDatabase db, SeedProtector seeds, TimeProvider time, ILogger<MatchLogStore> log, bool eachItsOwnWrite = false) : IMatchLog, IDisposable
+internal sealed partial class MatchLogStore(WalletDatabase db, SeedProtector seeds, TimeProvider time, ILogger<MatchLogStore> log, bool eachItsOwnWrite = false)
+    : IMatchLog, IWalletStoreLog, IDisposable
 {
     abstract class Operation(string key, long now)
     {
@@ -54,6 +55,14 @@ internal sealed partial class MatchLogStore(WalletDatabase db, SeedProtector see
     public long Flushes { get; private set; }
 
     public Task Begin(LoggedMatch match) => Queue(new Beginning(match, seeds.Seal(match.Key, match.ServerSeed), Now()));
+
+    /// <summary>A begin inside another write of the wallet's (a stake's); the flusher learns the log is open once that write has committed.</summary>
+    public bool Begin(DbSession d, LoggedMatch match) => WriteBegin(d, match, seeds.Seal(match.Key, match.ServerSeed), match.StartedMs);
+
+    public void Begun(string key) => _begun.Enqueue(key);
+
+    /// <summary>Logs begun in other writes since the flusher's last: open, so their first append looks nothing up.</summary>
+    readonly System.Collections.Concurrent.ConcurrentQueue<string> _begun = new();
 
     public Task Append(string key, int position, MatchLogEntry entry)
     {
@@ -180,6 +189,7 @@ internal sealed partial class MatchLogStore(WalletDatabase db, SeedProtector see
             if (operation is Appending a) (a.Id, a.Refused) = (0, false);
         try
         {
+            while (_begun.TryDequeue(out var key)) _open[key] = (true, now);
             foreach (var operation in batch)
             {
                 switch (operation)
@@ -189,7 +199,7 @@ internal sealed partial class MatchLogStore(WalletDatabase db, SeedProtector see
                         break;
                     case Beginning begin:
                         InsertRows(d);
-                        _open[begin.Key] = (WriteBegin(d, begin), now);
+                        _open[begin.Key] = (WriteBegin(d, begin.Match, begin.SealedSeed, begin.Now), now);
                         break;
                     case Ending end:
                         InsertRows(d);
@@ -315,17 +325,28 @@ internal sealed partial class MatchLogStore(WalletDatabase db, SeedProtector see
     }
 
     /// <summary>True when the log is open after it: a key begun already keeps what it has, and one settled already stays closed.</summary>
-    static bool WriteBegin(DbSession d, Beginning begin)
+    static bool WriteBegin(DbSession d, LoggedMatch match, byte[] sealedSeed, long now)
     {
-        var match = begin.Match;
-        // Every entry of this match comes after the begin, so after the last id given so far.
-        d.Execute(d.OnPostgres ? BeginOnPostgres : BeginOnSqlite, ("@k", match.Key), ("@kind", match.Kind), ("@room", match.Room), ("@mode", match.Mode.ToString()),
+        (string, object?)[] row = [("@k", match.Key), ("@kind", match.Kind), ("@room", match.Room), ("@mode", match.Mode.ToString()),
             ("@seats", JsonSerializer.Serialize(match.Seats.ToArray(), SeatsJson.Default.LoggedSeatArray)), ("@first", match.FirstTurn),
-            ("@seed", begin.SealedSeed), ("@t", begin.Now));
-        foreach (var seat in match.Seats)
-            if (seat.StakeId != 0)
-                d.Execute("UPDATE stakes SET match_key = @k WHERE id = @s AND settled_ms IS NULL", ("@k", match.Key), ("@s", seat.StakeId));
-        return d.Scalar<long?>("SELECT 1 FROM live_matches WHERE key = @k AND ended = 0", ("@k", match.Key)) == 1;
+            ("@seed", sealedSeed), ("@t", now)];
+        bool inserted;
+        if (d.OnPostgres)
+        {
+            // One trip to the database: the row, and the stakes named by their match's log.
+            long[] stakes = [.. match.Seats.Where(s => s.StakeId != 0).Select(s => s.StakeId)];
+            inserted = d.Scalar<bool>(BeginOnPostgres, [.. row, ("@stakes", stakes)]);
+        }
+        else
+        {
+            inserted = d.Execute(BeginOnSqlite, row) == 1;
+            foreach (var seat in match.Seats)
+                if (seat.StakeId != 0)
+                    d.Execute("UPDATE stakes SET match_key = @k WHERE id = @s AND settled_ms IS NULL", ("@k", match.Key), ("@s", seat.StakeId));
+        }
+        // A row there already (begun before, or settled first) keeps what it says; a statement of its own sees it as
+        // committed, if another begin of the key was in flight.
+        return inserted || d.Scalar<long?>("SELECT 1 FROM live_matches WHERE key = @k AND ended = 0", ("@k", match.Key)) == 1;
     }
 
     /// <summary>A begin, with the last entry id given so far read from the store's own counter of ids.</summary>
@@ -336,7 +357,11 @@ internal sealed partial class MatchLogStore(WalletDatabase db, SeedProtector see
         """;
 
     static readonly string BeginOnSqlite = BeginSql("(SELECT seq FROM sqlite_sequence WHERE name = 'match_entries')");
-    static readonly string BeginOnPostgres = BeginSql("pg_sequence_last_value(pg_get_serial_sequence('match_entries', 'id'))");
+    static readonly string BeginOnPostgres = $"""
+        WITH begun AS ({BeginSql("pg_sequence_last_value(pg_get_serial_sequence('match_entries', 'id'))")} RETURNING key),
+        named AS (UPDATE stakes SET match_key = @k WHERE id = ANY(@stakes) AND settled_ms IS NULL)
+        SELECT EXISTS (SELECT 1 FROM begun)
+        """;
 
     static void WriteEnd(DbSession d, Ending end) =>
         d.Execute("UPDATE live_matches SET ended = 1, last_ms = @t WHERE key = @k AND ended = 0", ("@t", end.Now), ("@k", end.Key));
@@ -414,9 +439,15 @@ internal sealed partial class MatchLogStore(WalletDatabase db, SeedProtector see
 }
 
 /// <summary>The log turned off: every operation completes at once and nothing is ever restored.</summary>
-internal sealed class NoMatchLog : IMatchLog
+internal sealed class NoMatchLog : IMatchLog, IWalletStoreLog
 {
     public Task Begin(LoggedMatch match) => Task.CompletedTask;
+
+    public bool Begin(DbSession d, LoggedMatch match) => true;
+
+    public void Begun(string key)
+    {
+    }
 
     public Task Append(string key, int position, MatchLogEntry entry) => Task.CompletedTask;
 

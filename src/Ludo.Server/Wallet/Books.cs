@@ -23,7 +23,7 @@ internal static class Books
     static readonly Dictionary<string, string> PostSql = Reasons.ToDictionary(r => r, r => "UPDATE members SET balance_cents = balance_cents + @x"
         + (Figure(r) is { } f ? $", {f.Column} = {f.Column} + @f" : "") + " WHERE id = @id", StringComparer.Ordinal);
 
-    static readonly Dictionary<string, string> DebitSql = Reasons.ToDictionary(r => r, r => PostSql[r] + " AND pin_id <> 0 AND balance_cents >= -@x",
+    static readonly Dictionary<string, string> DebitSqlByReason = Reasons.ToDictionary(r => r, r => PostSql[r] + " AND pin_id <> 0 AND balance_cents >= -@x",
         StringComparer.Ordinal);
 
     /// <summary>
@@ -42,7 +42,7 @@ internal static class Books
     /// so two debits racing for one balance cannot both pass. The caller writes the <see cref="Entry"/> once it
     /// has the stake the money went to.
     /// </summary>
-    public static bool Debit(DbSession d, int memberId, long cents, string reason) => Change(d, DebitSql, memberId, -cents, reason) == 1;
+    public static bool Debit(DbSession d, int memberId, long cents, string reason) => Change(d, DebitSqlByReason, memberId, -cents, reason) == 1;
 
     static int Change(DbSession d, Dictionary<string, string> sql, int memberId, long cents, string reason) =>
         Figure(reason) is { } f
@@ -51,8 +51,16 @@ internal static class Books
                 ("@x", cents), ("@id", memberId));
 
     public static void Entry(DbSession d, int memberId, long cents, string reason, long? stakeId, long now) =>
-        d.Execute("INSERT INTO ledger (member_id, amount_cents, reason, stake_id, created_ms) VALUES (@m, @x, @r, @s, @t)",
-            ("@m", memberId), ("@x", cents), ("@r", reason), ("@s", stakeId), ("@t", now));
+        d.Execute(EntrySql + " VALUES (@m, @x, @r, @s, @t)", ("@m", memberId), ("@x", cents), ("@r", reason), ("@s", stakeId), ("@t", now));
+
+    /// <summary>A ledger entry's insert up to its values, for a statement that writes the entry together with what it follows.</summary>
+    public const string EntrySql = "INSERT INTO ledger (member_id, amount_cents, reason, stake_id, created_ms)";
+
+    /// <summary>
+    /// The conditional debit's statement, for a statement that takes the money together with what it goes to: @x is
+    /// minus the amount, @f the figure's change, @id the member; a further condition may follow.
+    /// </summary>
+    public static string DebitSql(string reason) => DebitSqlByReason[reason];
 
     /// <summary>The house's part of a pot: an entry of its own, and its kept total.</summary>
     public static void House(DbSession d, long cents, long? stakeId, long now)

@@ -34,12 +34,16 @@ internal sealed class MatchLedger(WalletDatabase db, WalletSettings settings, Ti
     /// <summary>
     /// A stake recorded under the request that asked for it, in the same transaction: the same request id again (a
     /// retry whose answer was lost, also across a restart) answers with that stake, marked as taken before, and takes
-    /// nothing more.
+    /// nothing more. <paramref name="withStake"/> runs in that transaction too, with the new stake's id and time,
+    /// only when a stake is taken: what must never stand without the stake (its match's log) commits with it, and
+    /// the stake with it, in one commit. If it throws, nothing is taken.
     /// </summary>
-    public Task<(StakeResult Result, long StakeId, bool Before)> StakeForRequestAsync(int memberId, int amount, string remarks, string requestId, CancellationToken ct = default) =>
-        StakeAsync(memberId, amount, remarks, requestId, ct);
+    public Task<(StakeResult Result, long StakeId, bool Before)> StakeForRequestAsync(int memberId, int amount, string remarks, string requestId,
+        Action<DbSession, long, long>? withStake = null, CancellationToken ct = default) =>
+        StakeAsync(memberId, amount, remarks, requestId, ct, withStake);
 
-    async Task<(StakeResult Result, long StakeId, bool Before)> StakeAsync(int memberId, int amount, string remarks, string? requestId, CancellationToken ct)
+    async Task<(StakeResult Result, long StakeId, bool Before)> StakeAsync(int memberId, int amount, string remarks, string? requestId, CancellationToken ct,
+        Action<DbSession, long, long>? withStake = null)
     {
         if (amount < settings.MinimumStake)
         {
@@ -50,25 +54,76 @@ internal sealed class MatchLedger(WalletDatabase db, WalletSettings settings, Ti
         return await db.WriteAsync(d =>
         {
             long now = Now();
-            // On PostgreSQL another node may run the same request at once: its member's row is the turn they take. The
-            // look-up is a statement of its own after the lock, so it sees what the turn before committed (a statement
-            // that waited for the lock still reads with the view it began with).
-            if (requestId is not null && d.OnPostgres) d.Execute("SELECT 1 FROM members WHERE id = @id FOR UPDATE", ("@id", memberId));
-            if (requestId is not null && d.Scalar<long?>("SELECT answer FROM requests WHERE member_id = @id AND request_id = @r AND kind = @k",
-                    ("@id", memberId), ("@r", requestId), ("@k", StakeRequest)) is long earlier)
-                return (StakeResult.Accepted, earlier, true);
-            if (!Books.Debit(d, memberId, cents, Ledger.Stake))
-                return (d.Scalar<long>("SELECT pin_id FROM members WHERE id = @id", ("@id", memberId)) == 0 ? StakeResult.Failed : StakeResult.NotEnoughMoney, 0L, false);
-            long stake = d.Scalar<long>(
-                "INSERT INTO stakes (member_id, amount_cents, remarks, placed_ms, refereed) VALUES (@id, @x, @r, @t, 1) RETURNING id",
-                ("@id", memberId), ("@x", cents), ("@r", remarks), ("@t", now));
-            Books.Entry(d, memberId, -cents, Ledger.Stake, stake, now);
-            if (requestId is not null)
-                d.Execute("INSERT INTO requests (member_id, request_id, kind, answer, created_ms) VALUES (@id, @r, @k, @s, @t) ON CONFLICT DO NOTHING",
-                    ("@id", memberId), ("@r", requestId), ("@k", StakeRequest), ("@s", stake), ("@t", now));
-            return (StakeResult.Accepted, stake, false);
+            var (result, stake, before) = d.OnPostgres ? StakeOnPostgres(d, memberId, cents, remarks, requestId, now) : StakeOnSqlite(d, memberId, cents, remarks, requestId, now);
+            if (result == StakeResult.Accepted && !before) withStake?.Invoke(d, stake, now);
+            return (result, stake, before);
         }, ct);
     }
+
+    /// <summary>The file's one writer runs one write at a time, so the request id is looked up first and recorded with the stake.</summary>
+    static (StakeResult, long, bool) StakeOnSqlite(DbSession d, int memberId, long cents, string remarks, string? requestId, long now)
+    {
+        if (requestId is not null && d.Scalar<long?>("SELECT answer FROM requests WHERE member_id = @id AND request_id = @r AND kind = @k",
+                ("@id", memberId), ("@r", requestId), ("@k", StakeRequest)) is long earlier)
+            return (StakeResult.Accepted, earlier, true);
+        if (!Books.Debit(d, memberId, cents, Ledger.Stake)) return (Refusal(d, memberId), 0L, false);
+        long stake = d.Scalar<long>(
+            "INSERT INTO stakes (member_id, amount_cents, remarks, placed_ms, refereed) VALUES (@id, @x, @r, @t, 1) RETURNING id",
+            ("@id", memberId), ("@x", cents), ("@r", remarks), ("@t", now));
+        Books.Entry(d, memberId, -cents, Ledger.Stake, stake, now);
+        if (requestId is not null)
+            d.Execute("INSERT INTO requests (member_id, request_id, kind, answer, created_ms) VALUES (@id, @r, @k, @s, @t) ON CONFLICT DO NOTHING",
+                ("@id", memberId), ("@r", requestId), ("@k", StakeRequest), ("@s", stake), ("@t", now));
+        return (StakeResult.Accepted, stake, false);
+    }
+
+    /// <summary>
+    /// Every statement on PostgreSQL is a trip to the database and back, so a stake is one statement: its request id
+    /// claimed, the conditional debit, the stake and its ledger entry. Other nodes may run the same request at once:
+    /// the claim is an insert under the request's key, which waits for a claim of the same key in flight, so only a
+    /// new claim takes money; the stake's id is drawn first, as the answer the claim records. A retry then reads that
+    /// answer in a statement of its own, which sees what the first committed (a statement that waited still reads
+    /// with the view it began with). A claim whose debit failed goes again, so the same request may try once more.
+    /// </summary>
+    static (StakeResult, long, bool) StakeOnPostgres(DbSession d, int memberId, long cents, string remarks, string? requestId, long now)
+    {
+        var taken = d.Query(requestId is null ? StakeSql : StakeForRequestSql, r => (Claimed: r.GetBoolean(0), Stake: r.IsDBNull(1) ? (long?)null : r.GetInt64(1)),
+            ("@id", memberId), ("@x", -cents), ("@f", cents), ("@c", cents), ("@rem", remarks), ("@t", now), ("@reason", Ledger.Stake),
+            ("@r", requestId ?? ""), ("@k", StakeRequest))[0];
+        if (taken.Stake is long stake) return (StakeResult.Accepted, stake, false);
+        if (requestId is null) return (Refusal(d, memberId), 0L, false);
+        if (!taken.Claimed)
+            return d.Scalar<long?>("SELECT answer FROM requests WHERE member_id = @id AND request_id = @r AND kind = @k",
+                ("@id", memberId), ("@r", requestId), ("@k", StakeRequest)) is long earlier
+                ? (StakeResult.Accepted, earlier, true)
+                : (StakeResult.Failed, 0L, false);
+        d.Execute("DELETE FROM requests WHERE member_id = @id AND request_id = @r", ("@id", memberId), ("@r", requestId));
+        return (Refusal(d, memberId), 0L, false);
+    }
+
+    /// <summary>Why a debit took nothing: the member is not active (or not there), or its balance is short.</summary>
+    static StakeResult Refusal(DbSession d, int memberId) =>
+        d.Scalar<long>("SELECT pin_id FROM members WHERE id = @id", ("@id", memberId)) == 0 ? StakeResult.Failed : StakeResult.NotEnoughMoney;
+
+    /// <summary>The debit, the stake and its entry, each following from the one before; the claim's column says true.</summary>
+    static string StakeStatement(string claim, string stakeId, string from) => $"""
+        WITH {claim}debit AS ({Books.DebitSql(Ledger.Stake)} {(claim.Length > 0 ? "AND EXISTS (SELECT 1 FROM claim)" : "")} RETURNING id),
+        stake AS (
+            INSERT INTO stakes ({stakeId}member_id, amount_cents, remarks, placed_ms, refereed)
+            SELECT {(stakeId.Length > 0 ? "claim.answer, " : "")}@id, @c, @rem, @t, 1 FROM {from} RETURNING id),
+        entry AS ({Books.EntrySql} SELECT @id, @x, @reason, stake.id, @t FROM stake)
+        SELECT {(claim.Length > 0 ? "EXISTS (SELECT 1 FROM claim)" : "TRUE")}, (SELECT id FROM stake)
+        """;
+
+    static readonly string StakeSql = StakeStatement("", "", "debit");
+
+    /// <summary>The claim is made only for a member there is, so an unknown member is refused as one, not as a broken key.</summary>
+    static readonly string StakeForRequestSql = StakeStatement("""
+        claim AS (
+            INSERT INTO requests (member_id, request_id, kind, answer, created_ms)
+            SELECT @id, @r, @k, nextval(pg_get_serial_sequence('stakes', 'id')), @t WHERE EXISTS (SELECT 1 FROM members WHERE id = @id)
+            ON CONFLICT DO NOTHING RETURNING answer),
+        """, "id, ", "claim, debit");
 
     /// <summary>Gives an open refereed stake back whole (a seat that was not taken, a room left before its match); false when it was settled already.</summary>
     public Task<bool> RefundAsync(long stakeId, CancellationToken ct = default) => db.WriteAsync(d =>

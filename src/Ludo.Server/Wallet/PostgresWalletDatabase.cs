@@ -12,8 +12,8 @@ namespace Ludo.Server.Wallet;
 /// explicitly, so that contention on one balance queues on its row instead of failing and retrying:
 /// - a debit is one conditional UPDATE; a second debit of the same row waits for the first to commit and then
 ///   checks its condition again on the new balance, so exactly as many pass as the balance covers;
-/// - a stake under a request id locks its member's row first (SELECT ... FOR UPDATE), so a retry of the same
-///   request on another node waits and then finds the first one's answer;
+/// - a stake under a request id claims the request's key in the statement that debits, and only a new claim
+///   debits, so a retry of the same request on another node waits for that key and then finds the first one's answer;
 /// - a stake is settled, refunded or lapsed only by an UPDATE whose condition is that it is still open, and the
 ///   settlement of a match claims its log's row by the match's key in one upsert, so two settlements of one match
 ///   (a room re-activated on another node) pay once: the second waits for the first, finds the key settled and

@@ -215,6 +215,33 @@ public class ComputerMatchTests
             RefereeJson.Default.StartRefereedMatch, RefereeJson.Default.RefereedMatchStarted)).Code);
     }
 
+    /// <summary>
+    /// A match's stake and the begin of its log are one transaction: a start whose log the store refuses takes no
+    /// stake, no ledger entry and no request id, and a start the store takes leaves the stake naming its open log.
+    /// </summary>
+    [Fact]
+    public async Task AStartWhoseLogCannotBeWrittenTakesNothing()
+    {
+        await using var server = await WalletServer.StartOnAsync(Store);
+        var member = await server.AddMemberAsync(funds: 500, activate: true);
+        using (var db = server.OpenDatabase())
+            WalletServer.Command(db, Store == Store.Postgres
+                ? """
+                  CREATE FUNCTION refuse_logs() RETURNS trigger LANGUAGE plpgsql AS $$ BEGIN RAISE EXCEPTION 'the disk is full'; END $$;
+                  CREATE TRIGGER refuse_logs BEFORE INSERT ON live_matches FOR EACH ROW EXECUTE FUNCTION refuse_logs();
+                  """
+                : "CREATE TRIGGER refuse_logs BEFORE INSERT ON live_matches BEGIN SELECT RAISE(ABORT, 'the disk is full'); END;").ExecuteNonQuery();
+
+        Assert.Equal("0", await server.StakeAsync(member.UserId, 50, requestId: "start-0003"));
+        Assert.Equal(500m, await server.BalanceAsync(member.UserId));
+        Assert.Equal(0L, server.Scalar<long>("SELECT (SELECT COUNT(*) FROM stakes) + (SELECT COUNT(*) FROM requests) + (SELECT COUNT(*) FROM ledger WHERE reason = 'stake')"));
+
+        using (var db = server.OpenDatabase()) WalletServer.Command(db, "DROP TRIGGER refuse_logs" + (Store == Store.Postgres ? " ON live_matches" : "")).ExecuteNonQuery();
+        Assert.Equal("1", await server.StakeAsync(member.UserId, 50, requestId: "start-0004"));
+        Assert.Equal(450m, await server.BalanceAsync(member.UserId));
+        Assert.Equal(1L, server.Scalar<long>("SELECT COUNT(*) FROM stakes s JOIN live_matches l ON l.key = s.match_key WHERE l.ended = 0"));
+    }
+
     /// <summary>A colour list the rules cannot seat is refused before the stake is taken.</summary>
     [Theory]
     [InlineData("Red,Red")]
