@@ -225,6 +225,9 @@ sealed class RoomBot(int room, RoomsWireClient[] clients, long countFrom, long c
             // A table leaving at the end of the run, or a bot whose own model failed on a step (its receiver ends,
             // and it takes the match again from a Resume), is no room the kill stopped.
             if (!_leaving && client.CloseReason?.StartsWith(RoomsWireClient.ReceiverFailed, StringComparison.Ordinal) != true) _awaitingPlay = _downAt[seat];
+            // A table sitting down has no match to hold its seats yet: it stops waiting for the seeds and starts again.
+            if (!_ready && !_leaving)
+                foreach (var seeds in _seedsIn) seeds?.TrySetException(new System.Net.WebSockets.WebSocketException("a seat's connection went as the table sat down"));
             _trace[seat] = new ReturnTrace { Seat = seat, DownAt = _downAt[seat], Context = client.CloseReason is { } why ? "closed: " + why : "" };
             Traces.Add(_trace[seat]!);
             _back[seat] = ReturnAsync(seat);

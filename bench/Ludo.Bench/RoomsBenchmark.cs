@@ -385,6 +385,10 @@ public static class RoomsBenchmark
         for (int i = 1; i < said.Length; i++)
             if (slowest.Any(name => said[i].Contains("room " + name, StringComparison.OrdinalIgnoreCase) || said[i].Contains("Room " + name, StringComparison.Ordinal)))
                 Console.WriteLine("  node said: " + said[i - 1].Trim() + " " + said[i].Trim());
+        // Matches the kill caught on their deciding step: logged, not yet heard; settled at the rebuild, no room to return to.
+        var decided = said.Where(l => l.Contains("was decided before the restart", StringComparison.Ordinal)).ToList();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  matches found decided at their rebuild (settled then, their seats told there is none): {decided.Count} {string.Join(' ', decided.Select(l => System.Text.RegularExpressions.Regex.Match(l, @"of room (\S+)").Groups[1].Value))}"));
         // Rooms whose activation went while their match was on (each such room is rebuilt once more).
         // Everything else the node said from 3 s after the kill on, but the cluster's own retries.
         foreach (var l in said.Where(l => l.Length > 19 && l.StartsWith("20", StringComparison.Ordinal) && string.CompareOrdinal(l[11..19], killedWall.AddSeconds(3).ToString("HH:mm:ss", CultureInfo.InvariantCulture)) >= 0
