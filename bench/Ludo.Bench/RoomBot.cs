@@ -15,9 +15,10 @@ namespace Ludo.Bench;
 /// for its held seat back and takes the match from the server's Resume; the time from its drop to that Resume is kept.
 /// </summary>
 /// <param name="relay">the baseline: a room without a stake, whose throws the server only relays, as before it refereed</param>
-/// <param name="reconnect">opens a new connection for a seat's member</param>
+/// <param name="reconnect">opens a new connection for a seat's member, on the next node each time</param>
+/// <param name="nodes">how many nodes <paramref name="reconnect"/> goes round</param>
 sealed class RoomBot(int room, RoomsWireClient[] clients, long countFrom, long countUntil, bool relay = false,
-    Func<int, Task<RoomsWireClient>>? reconnect = null)
+    Func<int, Task<RoomsWireClient>>? reconnect = null, int nodes = 1)
 {
     public const int Stake = 50;
     public static readonly TimeSpan RequestEvery = TimeSpan.FromMilliseconds(25);
@@ -74,6 +75,40 @@ sealed class RoomBot(int room, RoomsWireClient[] clients, long countFrom, long c
     /// <summary>When the table's match first stepped on after its last return: the moment it played again.</summary>
     public long PlayedAgainAt { get; private set; }
 
+    /// <summary>One seat's way back, as timestamps: its drop, each attempt, and the answer and Resume that ended it.</summary>
+    public sealed class ReturnTrace
+    {
+        public int Seat;
+        public long DownAt;
+        /// <summary>Connections opened (or tried) on the way, the last one included.</summary>
+        public int Attempts;
+        public int ConnectFailures, ServerErrors;
+        /// <summary>When the last connection was open and its ReturnToRoom sent, and when its answer came.</summary>
+        public long AskedAt, AnsweredAt;
+        public long ResumedAt;
+        /// <summary>The answer's code: 0, or the refusal that ended the return (no held seat, a match over).</summary>
+        public int Code = -1;
+        /// <summary>For a refusal: the match's steps this table had heard, whether it was under way, and when it last heard anything.</summary>
+        public string Context = "";
+    }
+
+    public List<ReturnTrace> Traces { get; } = [];
+
+    long _steppedAt;
+
+    /// <summary>The table leaves its room before its match ended, as the run is over.</summary>
+    bool _leaving;
+
+    /// <summary>Where the table stands: its last step heard, its match, who is on turn and who is away.</summary>
+    public string State()
+    {
+        lock (_gate)
+            return string.Create(CultureInfo.InvariantCulture,
+                $"{_steppedAt} room={_name} steps={_steps} over={_model?.IsOver} result={_over.Task.IsCompleted} ready={_ready} waiting={_waiting} turn={_model?.Turn} down={string.Concat(_down.Select(d => d ? '1' : '0'))} matches={Matches}");
+    }
+
+    readonly ReturnTrace?[] _trace = new ReturnTrace?[4];
+
     long _awaitingPlay;
 
     /// <summary>Matches started at this table; each is settled once, by its result or by its table leaving.</summary>
@@ -97,11 +132,8 @@ sealed class RoomBot(int room, RoomsWireClient[] clients, long countFrom, long c
                     }
                     if (k != _steps) break;
                     _steps++;
-                    if (_awaitingPlay != 0 && !_down.Any(d => d))
-                    {
-                        PlayedAgainAt = now;
-                        _awaitingPlay = 0;
-                    }
+                    _steppedAt = now;
+                    PlayedOn(now);
                     if (relay) _waiting = false;
                     else Follow(code, data);
                     break;
@@ -117,6 +149,7 @@ sealed class RoomBot(int room, RoomsWireClient[] clients, long countFrom, long c
                     if (resume.StepCount == _steps && _model.Turn == seat) _waiting = false;
                     _sequence[seat] = Math.Max(_sequence[seat], resume.Sequence);
                     if (_down[seat]) Returns.Add(Stopwatch.GetElapsedTime(_downAt[seat], now).TotalMilliseconds);
+                    if (_trace[seat] is { ResumedAt: 0 } resumed) resumed.ResumedAt = now;
                     _down[seat] = false;
                     break;
                 case MatchEventCodes.Commitment:
@@ -129,12 +162,23 @@ sealed class RoomBot(int room, RoomsWireClient[] clients, long countFrom, long c
                     Refusals++;
                     break;
                 case MatchEventCodes.Result when !_over.Task.IsCompleted:
+                    // A match the kill caught on its last step goes on to its result: that is its playing again.
+                    PlayedOn(now);
                     Results++;
                     _ready = false;
                     _over.TrySetResult();
                     break;
             }
         }
+    }
+
+    /// <summary>The match went on (a step, or its result) with every seat back: the table plays again.</summary>
+    void PlayedOn(long now)
+    {
+        // A table leaving at the end of the run ends its match itself: that is no playing again.
+        if (_awaitingPlay == 0 || _down.Any(d => d) || _leaving) return;
+        PlayedAgainAt = now;
+        _awaitingPlay = 0;
     }
 
     void Follow(byte code, string data)
@@ -173,24 +217,49 @@ sealed class RoomBot(int room, RoomsWireClient[] clients, long countFrom, long c
     {
         lock (_gate)
         {
-            if (_stopped || reconnect is null || _down[seat] || Clients[seat] != client) return;
+            // A return under way goes on by itself, whichever of its connections went.
+            if (_stopped || reconnect is null || !_back[seat].IsCompleted || Clients[seat] != client) return;
             _down[seat] = true;
             Drops++;
             _downAt[seat] = Stopwatch.GetTimestamp();
-            _awaitingPlay = _downAt[seat];
+            // A table leaving at the end of the run, or a bot whose own model failed on a step (its receiver ends,
+            // and it takes the match again from a Resume), is no room the kill stopped.
+            if (!_leaving && client.CloseReason?.StartsWith(RoomsWireClient.ReceiverFailed, StringComparison.Ordinal) != true) _awaitingPlay = _downAt[seat];
+            // A table sitting down has no match to hold its seats yet: it stops waiting for the seeds and starts again.
+            if (!_ready && !_leaving)
+                foreach (var seeds in _seedsIn) seeds?.TrySetException(new System.Net.WebSockets.WebSocketException("a seat's connection went as the table sat down"));
+            _trace[seat] = new ReturnTrace { Seat = seat, DownAt = _downAt[seat], Context = client.CloseReason is { } why ? "closed: " + why : "" };
+            Traces.Add(_trace[seat]!);
             _back[seat] = ReturnAsync(seat);
         }
     }
 
-    /// <summary>Reconnects with growing, jittered pauses and takes the held seat back; the Resume event ends the return.</summary>
+    /// <summary>The device's first pause after a drop, doubled after each failed attempt up to the longest, as the game's room client has them.</summary>
+    static readonly TimeSpan FirstRetry = TimeSpan.FromMilliseconds(250), LongestRetry = TimeSpan.FromSeconds(5);
+
+    /// <summary>
+    /// Reconnects as the game's room client does (the next node each time; the first attempt at once, then pauses
+    /// from <see cref="FirstRetry"/> doubling up to <see cref="LongestRetry"/>, each drawn between half and all of it,
+    /// none after a node that could not be opened while another is left to try) and takes the held seat back; the
+    /// Resume event ends the return.
+    /// </summary>
     async Task ReturnAsync(int seat)
     {
         var jitter = new Random(room * 4 + seat);
+        var trace = _trace[seat]!;
         // A server that never comes back does not hold the run up for long past its end.
         long giveUpAt = countUntil + 10 * Stopwatch.Frequency;
+        var pause = FirstRetry;
+        int unopenedInARow = 0;
         for (int attempt = 0; !_stopped && Stopwatch.GetTimestamp() < giveUpAt; attempt++)
         {
-            await Task.Delay(TimeSpan.FromMilliseconds(Math.Min(1000, 20 * Math.Pow(2, attempt)) * (0.5 + jitter.NextDouble() / 2)));
+            // A node that could not be opened sends the seat on to the next at once, until every node was tried.
+            if (attempt > 0 && (unopenedInARow == 0 || unopenedInARow % nodes == 0))
+            {
+                await Task.Delay(pause / 2 + pause / 2 * jitter.NextDouble());
+                pause = TimeSpan.FromTicks(Math.Min(pause.Ticks * 2, LongestRetry.Ticks));
+            }
+            trace.Attempts++;
             RoomsWireClient next;
             try
             {
@@ -198,8 +267,11 @@ sealed class RoomBot(int room, RoomsWireClient[] clients, long countFrom, long c
             }
             catch (Exception e) when (e is System.Net.WebSockets.WebSocketException or OperationCanceledException or InvalidOperationException)
             {
+                trace.ConnectFailures++;
+                unopenedInARow++;
                 continue;
             }
+            unopenedInARow = 0;
             string name;
             lock (_gate)
             {
@@ -209,26 +281,38 @@ sealed class RoomBot(int room, RoomsWireClient[] clients, long countFrom, long c
             Watch(seat);
             try
             {
+                trace.AskedAt = Stopwatch.GetTimestamp();
                 var (code, _) = await next.ReturnToRoomAsync(name);
-                if (code == 0) return;
+                trace.AnsweredAt = Stopwatch.GetTimestamp();
+                trace.Code = code;
+                // A connection that went as the seat came back starts the way back again.
+                if (code == 0 && !next.Closed.IsCompleted) return;
+                if (code == 0) continue;
                 if (code == RoomFailures.ServerError)
                 {
                     // The node could not reach the room yet (its node just died): again, on the next node.
+                    trace.ServerErrors++;
                     await next.DisposeAsync();
                     continue;
                 }
                 lock (_gate)
                 {
                     // The match is over (or the seat was given up): the seat is back, outside any room.
-                    LostSeats += code == RoomFailures.NoHeldSeat && !_over.Task.IsCompleted ? 1 : 0;
+                    // A table that left its room at the end of the run ended its match itself; one still sitting
+                    // down had no match yet to hold a seat in (its seating fails and it starts again in a new room).
+                    bool lost = code == RoomFailures.NoHeldSeat && !_over.Task.IsCompleted && !_leaving && (_ready || _steps > 0);
+                    LostSeats += lost ? 1 : 0;
+                    if (lost)
+                        trace.Context += string.Create(CultureInfo.InvariantCulture,
+                            $"room={name} steps={_steps} ready={_ready} seeds_in={_seedsIn.Count(t => t?.Task.IsCompleted == true)} over={_model.IsOver} heard_ms_before_drop={(trace.DownAt - _heardAt) * 1000 / Stopwatch.Frequency}");
                     _down[seat] = false;
                 }
                 return;
             }
             catch (Exception e) when (e is System.Net.WebSockets.WebSocketException or TimeoutException or InvalidOperationException)
             {
-                // Lost again: the watch on the new connection starts over.
-                return;
+                // Lost again before the answer: the next attempt.
+                trace.ConnectFailures++;
             }
         }
     }
@@ -303,6 +387,7 @@ sealed class RoomBot(int room, RoomsWireClient[] clients, long countFrom, long c
             Array.Clear(_received);
             Array.Clear(_sequence);
             _asked = null;
+            _leaving = false;
             for (int i = 0; i < 4; i++) _seedsIn[i] = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             _model = MatchState.Start(MatchMode.Online, Board.Clockwise.ToArray());
             _over = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -364,7 +449,11 @@ sealed class RoomBot(int room, RoomsWireClient[] clients, long countFrom, long c
             lock (_gate) over = _over.Task;
             while (!over.IsCompleted && Stopwatch.GetTimestamp() < until) await Task.WhenAny(over, Task.Delay(200));
             // Nothing more is asked once the table starts to leave: a departure moves the turn under a request on its way.
-            lock (_gate) _ready = false;
+            lock (_gate)
+            {
+                _ready = false;
+                _leaving = !over.IsCompleted;
+            }
             await Task.WhenAll(_back);
             foreach (var c in Clients) await LeaveAsync(c);
         }

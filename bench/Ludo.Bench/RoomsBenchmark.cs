@@ -138,6 +138,10 @@ public static class RoomsBenchmark
             string address;
             if (variant.KillNode)
             {
+                // Each rebuild's own timing, told by the restorer.
+                settings["Logging:LogLevel:Ludo.Server.Referee.RoomRestorer"] = "Information";
+                // And why a node dropped its connections, for the slowest rooms.
+                settings["Logging:LogLevel:Ludo.Server.Cluster.Rooms.ClusterRooms"] = "Information";
                 cluster = await ServerCluster.StartAsync(2, settings, dataDirectory: data);
                 members = await NodesBenchmark.MembersAsync(cluster, rooms * PlayersPerRoom);
                 address = string.Join(',', cluster.Nodes.Select(n => n.Server.BaseAddress.ToString()));
@@ -169,7 +173,8 @@ public static class RoomsBenchmark
 
             foreach (var (p, _) in list) p.StandardInput.WriteLine("go");
             TimeSpan cpu = TimeSpan.Zero;
-            long killedAt = 0, restartedAt = 0;
+            long killedAt = 0, restartedAt = 0, declaredDeadAt = 0;
+            var killedWall = DateTimeOffset.MinValue;
             int killedNode = -1;
             HashSet<int> roomsOnKilled = [];
             if (variant.Restart)
@@ -189,7 +194,9 @@ public static class RoomsBenchmark
                 killedNode = hosts.Values.GroupBy(n => n).MaxBy(g => g.Count())!.Key;
                 roomsOnKilled = [.. hosts.Where(h => h.Value == killedNode).Select(h => int.Parse(h.Key[..h.Key.IndexOf('-')], CultureInfo.InvariantCulture))];
                 killedAt = Stopwatch.GetTimestamp();
+                killedWall = DateTimeOffset.Now;
                 await cluster.KillAsync(killedNode);
+                declaredDeadAt = await DeclaredDeadAsync(cluster, killedNode);
             }
             else cpu = await ServerCpuAsync(server!.Process, measure);
             foreach (var (p, _) in list) await p.WaitForExitAsync();
@@ -201,6 +208,9 @@ public static class RoomsBenchmark
             var returns = new List<double>();
             long playedAgain = 0;
             var playedAgainOnKilled = new List<double>();
+            var traces = new List<string>();
+            var playedTables = new HashSet<int>();
+            var playedAgainOnSurvivor = new List<double>();
             long askedAgain = 0;
             long events = 0, deliveries = 0, results = 0, refusals = 0, matches = 0, relayEvents = 0, lost = 0, roomsBack = 0, seatingsFailed = 0;
             foreach (var (_, file) in list)
@@ -212,12 +222,22 @@ public static class RoomsBenchmark
                 askedAgain += head[8];
                 foreach (var l in lines.Skip(1))
                 {
+                    if (l[0] == 't')
+                    {
+                        traces.Add(l);
+                        continue;
+                    }
                     var text = l.AsSpan(2);
                     if (text.IndexOf(' ') is int space and >= 0)
                     {
                         // "p TIMESTAMP TABLE": when the table played again.
-                        if (l[0] == 'p' && roomsOnKilled.Contains(int.Parse(text[(space + 1)..], CultureInfo.InvariantCulture)) && killedAt != 0)
+                        int table = int.Parse(text[(space + 1)..], CultureInfo.InvariantCulture);
+                        if (l[0] == 'p' && killedAt != 0 && roomsOnKilled.Contains(table) && playedTables.Add(table))
                             playedAgainOnKilled.Add(Stopwatch.GetElapsedTime(killedAt, long.Parse(text[..space], CultureInfo.InvariantCulture)).TotalMilliseconds);
+                        // The surviving node's rooms that the death disturbed too (their devices on the dead node, or
+                        // their activation's directory entry kept there).
+                        else if (l[0] == 'p' && killedAt != 0 && !roomsOnKilled.Contains(table))
+                            playedAgainOnSurvivor.Add(Stopwatch.GetElapsedTime(killedAt, long.Parse(text[..space], CultureInfo.InvariantCulture)).TotalMilliseconds);
                         text = text[..space];
                     }
                     double value = double.Parse(text, CultureInfo.InvariantCulture);
@@ -270,6 +290,13 @@ public static class RoomsBenchmark
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"[kill-node] nodes=2 killed_node={killedNode} rooms_on_it={roomsOnKilled.Count} playing_again={back.Length} play_again_ms_after_kill p50={Percentile(back, 0.50):F0} p99={Percentile(back, 0.99):F0} max={(back.Length > 0 ? back[^1] : double.NaN):F0} matches_played={matches} settled={settled} settled_once={(settled == matches && wrong == 0 ? "yes" : "no")} lost_seats={lost} requests_asked_again_after_3s_of_silence={askedAgain} (target: p99 under 5 s; a room that never played again counts as failing)"));
             }
+            if (variant.KillNode)
+            {
+                var alsoHit = playedAgainOnSurvivor.Order().ToArray();
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"[kill-node] the surviving node's rooms disturbed too: {alsoHit.Length} playing again p50={Percentile(alsoHit, 0.50):F0} p99={Percentile(alsoHit, 0.99):F0} max={(alsoHit.Length > 0 ? alsoHit[^1] : double.NaN):F0} ms after the kill"));
+            }
+            if (variant.KillNode) PrintTimeline(traces, roomsOnKilled, killedAt, killedWall, declaredDeadAt, playedAgainOnKilled, playedTables, cluster!, killedNode);
             bool computerPassed = computerClients == 0
                 || await ComputerPhaseAsync(address, server!.Process, members.Skip(rooms * PlayersPerRoom).Select(m => m.Token).ToArray(), measure);
             // Drops may meet a refusal honestly (a request on its way as the turn moved); without them, none is expected.
@@ -293,6 +320,105 @@ public static class RoomsBenchmark
             SqliteConnection.ClearAllPools();
             try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>When the cluster's membership first counts the killed node dead (0 when it did not within 30 s).</summary>
+    static async Task<long> DeclaredDeadAsync(ServerCluster cluster, int node)
+    {
+        await using var pg = new Npgsql.NpgsqlConnection(cluster.ConnectionString);
+        await pg.OpenAsync();
+        await using var c = new Npgsql.NpgsqlCommand("SELECT status FROM cluster_members WHERE cluster_id = @c AND proxy_port = @p", pg);
+        c.Parameters.AddWithValue("@c", cluster.Id);
+        c.Parameters.AddWithValue("@p", cluster.Nodes[node].GatewayPort);
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            if (await c.ExecuteScalarAsync() is int status && status == (int)Orleans.Runtime.SiloStatus.Dead) return Stopwatch.GetTimestamp();
+            await Task.Delay(20);
+        }
+        return 0;
+    }
+
+    /// <summary>
+    /// How the killed node's rooms came back, each part from the kill, p50 and p99 over the rooms (a room's part is
+    /// its last seat's): the node declared dead, the devices' sockets dropped, their reconnect attempts, the
+    /// ReturnToRoom that got the seat back sent and answered (the first answer of a room waits for its activation and
+    /// rebuild), the Resume, the first step played again; and the rebuilds as the surviving node timed them. Every
+    /// return that found no held seat while its match was on is printed with where the table stood.
+    /// </summary>
+    static void PrintTimeline(List<string> traces, HashSet<int> roomsOnKilled, long killedAt, DateTimeOffset killedWall, long deadAt, List<double> playedAgain, HashSet<int> playedTables, ServerCluster cluster, int killedNode)
+    {
+        double Ms(long at) => at == 0 ? double.NaN : Stopwatch.GetElapsedTime(killedAt, at).TotalMilliseconds;
+        var states = traces.Select(l => l.Split(' ', 5)).Where(f => f[2] == "state").ToDictionary(f => int.Parse(f[1], CultureInfo.InvariantCulture), f => (At: long.Parse(f[3], CultureInfo.InvariantCulture), Text: f[4]));
+        var parsed = traces.Select(l => l.Split(' ', 13)).Where(f => f[2] != "state").Select(f => (Table: int.Parse(f[1], CultureInfo.InvariantCulture), Down: long.Parse(f[3], CultureInfo.InvariantCulture),
+            Attempts: int.Parse(f[4], CultureInfo.InvariantCulture), ConnectFailures: int.Parse(f[5], CultureInfo.InvariantCulture), ServerErrors: int.Parse(f[6], CultureInfo.InvariantCulture),
+            Asked: long.Parse(f[7], CultureInfo.InvariantCulture), Answered: long.Parse(f[8], CultureInfo.InvariantCulture), Resumed: long.Parse(f[9], CultureInfo.InvariantCulture),
+            Code: int.Parse(f[10], CultureInfo.InvariantCulture), Context: f.Length > 11 ? string.Join(' ', f.Skip(11)) : "")).ToList();
+        foreach (var lost in parsed.Where(t => t.Code == Ludo.Contracts.Rooms.RoomFailures.NoHeldSeat && t.Context.Length > 0))
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"[kill-node] no held seat: table={lost.Table} dropped_ms_after_kill={Ms(lost.Down):F0} code={lost.Code} {lost.Context}"));
+        // The returns of the killed node's rooms that its death caused.
+        var after = parsed.Where(t => roomsOnKilled.Contains(t.Table) && t.Down >= killedAt).ToList();
+        var rooms = after.GroupBy(t => t.Table).ToList();
+        string Line(string part, IEnumerable<double> values)
+        {
+            var sorted = values.Where(v => !double.IsNaN(v)).Order().ToArray();
+            return string.Create(CultureInfo.InvariantCulture, $"  {part,-44} p50={Percentile(sorted, 0.50),7:F0} p99={Percentile(sorted, 0.99),7:F0} max={(sorted.Length > 0 ? sorted[^1] : double.NaN),7:F0} n={sorted.Length}");
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"[kill-node] timeline of the killed node's rooms, ms after the kill (declared dead at {Ms(deadAt):F0}):"));
+        // A bot whose model failed on a step drops its own connection and comes back; that is not the kill's doing.
+        int misfits = after.Count(t => t.Context.StartsWith("closed: " + RoomsWireClient.ReceiverFailed, StringComparison.Ordinal));
+        after = [.. after.Where(t => !t.Context.StartsWith("closed: " + RoomsWireClient.ReceiverFailed, StringComparison.Ordinal))];
+        rooms = [.. after.GroupBy(t => t.Table)];
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  bots that dropped themselves on a step their model refused, left out below: {misfits}"));
+        Console.WriteLine(Line("last socket of the room dropped", rooms.Select(r => r.Max(t => Ms(t.Down)))));
+        Console.WriteLine(Line("reconnect attempts of a seat (count)", after.Select(t => (double)t.Attempts)));
+        Console.WriteLine(Line("  of them refused: server error (count)", after.Select(t => (double)t.ServerErrors)));
+        Console.WriteLine(Line("  of them failed to connect (count)", after.Select(t => (double)t.ConnectFailures)));
+        Console.WriteLine(Line("room's first ReturnToRoom answered", rooms.Select(r => r.Where(t => t.Code == 0).Select(t => Ms(t.Answered)).DefaultIfEmpty(double.NaN).Min())));
+        Console.WriteLine(Line("  that return's answer took", rooms.Select(r => r.Where(t => t.Code == 0).OrderBy(t => t.Answered).Take(1).Select(t => Stopwatch.GetElapsedTime(t.Asked, t.Answered).TotalMilliseconds).DefaultIfEmpty(double.NaN).First())));
+        Console.WriteLine(Line("room's last ReturnToRoom sent", rooms.Select(r => r.Max(t => Ms(t.Asked)))));
+        Console.WriteLine(Line("room's last Resume heard", rooms.Select(r => r.Max(t => Ms(t.Resumed)))));
+        Console.WriteLine(Line("room played again", playedAgain));
+        // The rooms that came back last, or never, seat by seat: where their time went.
+        foreach (var r in rooms.OrderByDescending(r => r.Max(t => Math.Max(Ms(t.Resumed), Ms(t.Asked)))).Take(3))
+            foreach (var t in r)
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"  slowest: table={t.Table} dropped={Ms(t.Down):F0} attempts={t.Attempts} connect_failures={t.ConnectFailures} server_errors={t.ServerErrors} asked={Ms(t.Asked):F0} answered={Ms(t.Answered):F0} code={t.Code} resumed={Ms(t.Resumed):F0} {t.Context}"));
+        // What the surviving node said about the slowest rooms (their names are "table-match").
+        var slowest = rooms.OrderByDescending(r => r.Max(t => Math.Max(Ms(t.Resumed), Ms(t.Asked)))).Take(3).Select(r => r.Key + "-").ToArray();
+        var said = cluster.Nodes.Where(n => n.Index != killedNode).SelectMany(n => n.Server.Output.Split('\n')).ToArray();
+        for (int i = 1; i < said.Length; i++)
+            if (slowest.Any(name => said[i].Contains("room " + name, StringComparison.OrdinalIgnoreCase) || said[i].Contains("Room " + name, StringComparison.Ordinal)))
+                Console.WriteLine("  node said: " + said[i - 1].Trim() + " " + said[i].Trim());
+        // Matches the kill caught on their deciding step: logged, not yet heard; settled at the rebuild, no room to return to.
+        var decided = said.Where(l => l.Contains("was decided before the restart", StringComparison.Ordinal)).ToList();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  matches found decided at their rebuild (settled then, their seats told there is none): {decided.Count} {string.Join(' ', decided.Select(l => System.Text.RegularExpressions.Regex.Match(l, @"of room (\S+)").Groups[1].Value))}"));
+        // Rooms whose activation went while their match was on (each such room is rebuilt once more).
+        // Everything else the node said from 3 s after the kill on, but the cluster's own retries.
+        foreach (var l in said.Where(l => l.Length > 19 && l.StartsWith("20", StringComparison.Ordinal) && string.CompareOrdinal(l[11..19], killedWall.AddSeconds(3).ToString("HH:mm:ss", CultureInfo.InvariantCulture)) >= 0
+                     && !l.Contains("Polly", StringComparison.Ordinal) && !l.Contains("is back with", StringComparison.Ordinal)).Take(15))
+            Console.WriteLine("  later: " + (l.Length > 300 ? l[..300] : l));
+        var goneLines = said.Where(l => l.Contains("goes with its match in play", StringComparison.Ordinal)).ToList();
+        foreach (var gone in goneLines.Select(l => l[(l.IndexOf("goes with", StringComparison.Ordinal) + 28)..]).GroupBy(r => r))
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  activations gone with a match in play: {gone.Count()} for {gone.Key}"));
+        var goneRooms = goneLines.Select(l => System.Text.RegularExpressions.Regex.Match(l, @"Room (\d+)-")).Where(m => m.Success).Select(m => int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)).ToList();
+        if (goneLines.Count > 0)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  of them the killed node's rooms: {goneRooms.Count(roomsOnKilled.Contains)}, the surviving node's: {goneRooms.Count(r => !roomsOnKilled.Contains(r))}; said at {string.Join(", ", goneLines.Select(l => l[11..19]).Distinct())} (the kill at {killedWall:HH:mm:ss.fff})"));
+        foreach (var table in roomsOnKilled.Where(t => !playedTables.Contains(t)).Order())
+        {
+            var (at, rest) = states.GetValueOrDefault(table);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  not played again: table={table} last_step={Ms(at):F0} {rest}"));
+            foreach (var t in after.Where(t => t.Table == table))
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"    dropped={Ms(t.Down):F0} attempts={t.Attempts} asked={Ms(t.Asked):F0} answered={Ms(t.Answered):F0} code={t.Code} resumed={Ms(t.Resumed):F0}"));
+        }
+        // "Room R is back with its match K after N entries in M ms": the surviving nodes' own timing of each rebuild.
+        var rebuilds = cluster.Nodes.Where(n => n.Index != killedNode).SelectMany(n => n.Server.Output.Split('\n'))
+            .Select(l => System.Text.RegularExpressions.Regex.Match(l, @"after (\d+) entries in (\d+) ms")).Where(m => m.Success).ToList();
+        Console.WriteLine(Line("rebuild on activation (log read + replay)", rebuilds.Select(m => double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture))));
+        Console.WriteLine(Line("  entries replayed (count)", rebuilds.Select(m => double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture))));
     }
 
     /// <summary>The server process's CPU time over the measured window, which starts once the warm-up is over.</summary>
@@ -437,7 +563,7 @@ public static class RoomsBenchmark
             int room = r;
             bots[r] = new RoomBot(from + r, clientsOf[r], countFrom, until, relay: baseline && (from + r) % 2 == 1,
                 reconnect: seat => RoomsWireClient.ConnectAsync(hubs[nodeOf[room * PlayersPerRoom + seat] = (nodeOf[room * PlayersPerRoom + seat] + 1) % hubs.Length], members[room * PlayersPerRoom + seat][0], members[room * PlayersPerRoom + seat][1],
-                    (code, data, now) => bots[room].OnEvent(seat, code, data, now), TimeSpan.FromSeconds(5)));
+                    (code, data, now) => bots[room].OnEvent(seat, code, data, now), TimeSpan.FromSeconds(5)), hubs.Length);
             for (int seat = 0; seat < PlayersPerRoom; seat++) bots[r].Watch(seat);
         }
         // Devices drop at random moments, each device with the same chance every second.
@@ -480,6 +606,11 @@ public static class RoomsBenchmark
             foreach (var l in b.Latencies) output.WriteLine(kind + l.ToString("F3", CultureInfo.InvariantCulture));
             foreach (var d in b.Returns) output.WriteLine("d " + d.ToString("F3", CultureInfo.InvariantCulture));
             if (b.PlayedAgainAt != 0) output.WriteLine("p " + b.PlayedAgainAt.ToString(CultureInfo.InvariantCulture) + " " + b.Room.ToString(CultureInfo.InvariantCulture));
+            output.WriteLine("t " + b.Room.ToString(CultureInfo.InvariantCulture) + " state " + b.State());
+            // "t TABLE SEAT DOWN ATTEMPTS CONNECT_FAILURES SERVER_ERRORS ASKED ANSWERED RESUMED CODE CONTEXT": one seat's way back.
+            foreach (var t in b.Traces)
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"t {b.Room} {t.Seat} {t.DownAt} {t.Attempts} {t.ConnectFailures} {t.ServerErrors} {t.AskedAt} {t.AnsweredAt} {t.ResumedAt} {t.Code} {t.Context}"));
         }
         return 0;
     }

@@ -165,10 +165,10 @@ public class ReconnectTests
         Assert.All(heard.Attempts, a => Assert.InRange(a.SecondsLeft, 59, 60));
         Assert.Equal(1, client.Server.Returns);
 
-        // Pauses of 40, 80, 160, 160, 160 ms, each drawn between half and all of that.
+        // The first attempt at once, then pauses of 40, 80, 160, 160 ms, each drawn between half and all of that.
         var opens = client.Opens.Skip(1).ToArray();
         var pauses = opens.Zip(opens.Skip(1), (a, b) => (b - a).TotalMilliseconds).ToArray();
-        double[] planned = [80, 160, 160, 160];
+        double[] planned = [40, 80, 160, 160];
         for (int i = 0; i < pauses.Length; i++) Assert.InRange(pauses[i], planned[i] / 2 - 5, planned[i] + 60);
 
         // Back in the room, the device sends again.
@@ -279,14 +279,15 @@ public class ReconnectTests
     {
         var (runtime, client, heard) = InMatch(nodes: 3);
         int home = client.Node;
-        // The device's node died, and so did the one after it.
+        // The device's node died, and so did the one after it: the next that answers is tried at once, without a pause.
         client.DeadNodes[home] = client.DeadNodes[(home + 1) % 3] = true;
         client.OpenedNodes.Clear();
+        client.FirstRetry = TimeSpan.FromSeconds(30);
 
         client.Drop();
         runtime.Step(0.01f);
         Assert.Equal(NetworkState.Reconnecting, client.State);
-        Until(runtime, () => client.InRoom);
+        Until(runtime, () => client.InRoom, seconds: 5);
 
         Assert.Equal([(home + 1) % 3, (home + 2) % 3], client.OpenedNodes);
         Assert.Equal((home + 2) % 3, client.Node);

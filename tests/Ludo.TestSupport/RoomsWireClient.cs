@@ -39,6 +39,12 @@ public sealed class RoomsWireClient : IAsyncDisposable
     /// <summary>Every message from the server other than an event (JoinedRoom, PlayerLeft, ...), with its arguments, on the receiving thread.</summary>
     public Action<string, JsonElement>? OnMessage { get; set; }
 
+    /// <summary>How <see cref="CloseReason"/> starts when the owner's handler threw on what came.</summary>
+    public const string ReceiverFailed = "receiver failed: ";
+
+    /// <summary>Why the connection ended: what the server said as it closed it (its hub's close message), or how the socket ended.</summary>
+    public string? CloseReason { get; private set; }
+
     /// <summary>Done when the connection is over: closed by the server, dropped, or disposed here.</summary>
     public Task Closed => _receiving;
 
@@ -141,7 +147,11 @@ public sealed class RoomsWireClient : IAsyncDisposable
             {
                 if (_filled == _buffer.Length) Array.Resize(ref _buffer, _buffer.Length * 2);
                 var got = await _socket.ReceiveAsync(_buffer.AsMemory(_filled), CancellationToken.None);
-                if (got.MessageType == WebSocketMessageType.Close) return;
+                if (got.MessageType == WebSocketMessageType.Close)
+                {
+                    CloseReason ??= $"socket closed ({_socket.CloseStatus}: {_socket.CloseStatusDescription})";
+                    return;
+                }
                 long now = Stopwatch.GetTimestamp();
                 _filled += got.Count;
                 int start = 0, end;
@@ -157,6 +167,13 @@ public sealed class RoomsWireClient : IAsyncDisposable
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException)
         {
             // The run is over, or the server went away.
+            CloseReason ??= "lost: " + e.Message;
+        }
+        catch (Exception e)
+        {
+            // The owner's handler failed on what came: the connection is over for this client, the server's side still open.
+            CloseReason ??= ReceiverFailed + e.GetType().Name + ": " + e.Message;
+            throw;
         }
         foreach (var call in _calls.Values) call.TrySetException(new WebSocketException("The connection is closed."));
         _joined?.TrySetException(new WebSocketException("The connection is closed."));
@@ -183,6 +200,7 @@ public sealed class RoomsWireClient : IAsyncDisposable
             }
             return;
         }
+        if (type == 7) CloseReason = root.TryGetProperty("error", out var why) ? why.GetString() : "";
         if (type != 1) return;
         string target = root.GetProperty("target").GetString()!;
         var args = root.GetProperty("arguments");

@@ -380,7 +380,9 @@ internal sealed partial class MatchLogStore(WalletDatabase db, SeedProtector see
 
     const string MatchesSql = "SELECT key, kind, room, mode, seats, first_turn, server_seed, started_ms FROM live_matches WHERE ended = 0";
 
-    Task<IReadOnlyList<LoggedMatch>> Read(string? only, CancellationToken ct) => db.ReadAsync<IReadOnlyList<LoggedMatch>>(d =>
+    Task<IReadOnlyList<LoggedMatch>> Read(string? only, CancellationToken ct) => db.ReadAsync(d => Read(d, only), ct);
+
+    IReadOnlyList<LoggedMatch> Read(DbSession d, string? only)
     {
         (string, object?)[] args = only is null ? [] : [("@only", only)];
         var entries = new Dictionary<string, (List<MatchLogEntry> List, long LastMs)>(StringComparer.Ordinal);
@@ -406,19 +408,19 @@ internal sealed partial class MatchLogStore(WalletDatabase db, SeedProtector see
             return new LoggedMatch(key, r.GetString(1), r.GetString(2), Enum.Parse<MatchMode>(r.GetString(3)), seats, r.GetInt32(5),
                 seeds.Open(key, (byte[])r.GetValue(6)), started, last, list);
         }, args);
-    }, ct);
+    }
 
     /// <summary>
     /// A cluster's room asks this at every activation, a new room too: the live matches' rows alone say whether there
-    /// is one, and only a room that has a match in play reads the entries.
+    /// is one, and only that match's entries are read. A node's death brings its rooms back all at once, so each
+    /// rebuild costs its own match's entries, not every match in play.
     /// </summary>
-    public async Task<LoggedMatch?> UnsettledRoom(string room, CancellationToken ct = default)
+    public Task<LoggedMatch?> UnsettledRoom(string room, CancellationToken ct = default) => db.ReadAsync(d =>
     {
-        var keys = await db.ReadAsync(d => d.Query("SELECT key FROM live_matches WHERE ended = 0 AND kind = 'online' AND room = @r", r => r.GetString(0), ("@r", room)), ct)
-            .ConfigureAwait(false);
-        if (keys.Count == 0) return null;
-        return (await Unsettled(ct).ConfigureAwait(false)).FirstOrDefault(m => m.Kind == "online" && m.Room == room);
-    }
+        var keys = d.Query("SELECT key FROM live_matches WHERE ended = 0 AND kind = 'online' AND room = @r ORDER BY started_ms, key", r => r.GetString(0), ("@r", room));
+        // The oldest first, as the whole list has them; a room holds one match in play at a time. One read, one snapshot.
+        return keys.Count == 0 ? null : Read(d, keys[0]).SingleOrDefault();
+    }, ct);
 
     /// <summary>The rooms with a match in play, from the live matches' rows alone (the entries are not read).</summary>
     public async Task<IReadOnlyList<string>> UnsettledRooms(int memberId = 0, CancellationToken ct = default)

@@ -19,8 +19,10 @@ internal sealed class RoomRestorer(RoomDirectory rooms, RoomReferee referee, ILo
     public void Restore(LoggedMatch match) => Into(rooms, referee, match, log);
 
     /// <summary>Brings one match back into a directory; false when it did not come back as a room (settled instead, or the name is taken).</summary>
-    public static bool Into(RoomDirectory rooms, RoomReferee referee, LoggedMatch match, ILogger log)
+    /// <param name="since">when the rebuild began (its log's read included), for the time it took; now when 0</param>
+    public static bool Into(RoomDirectory rooms, RoomReferee referee, LoggedMatch match, ILogger log, long since = 0)
     {
+        if (since == 0) since = System.Diagnostics.Stopwatch.GetTimestamp();
         var seats = match.Seats.Select(s => new RoomSeat(s.Name, s.MemberId, s.StakeId != 0 ? new SeatStake(s.StakeId, s.Stake) : null)).ToList();
         // The match's clocks speak to its room once the room stands; none of them runs out before that.
         RoomLater? room = null;
@@ -41,7 +43,8 @@ internal sealed class RoomRestorer(RoomDirectory rooms, RoomReferee referee, ILo
             log.LogError("Match {Key} cannot come back: a room named {Room} is there already", match.Key, match.Room);
             return false;
         }
-        log.LogInformation("Room {Room} is back with its match {Key} after {Entries} entries; its seats are held", match.Room, match.Key, match.Entries.Count);
+        log.LogInformation("Room {Room} is back with its match {Key} after {Entries} entries in {Ms} ms; its seats are held", match.Room, match.Key, match.Entries.Count,
+            (long)System.Diagnostics.Stopwatch.GetElapsedTime(since).TotalMilliseconds);
         return true;
     }
 }

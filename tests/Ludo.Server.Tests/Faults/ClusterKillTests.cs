@@ -30,6 +30,9 @@ public sealed class ClusterKillTests
         await world.AssertDecidedAsync("across", bots);
         Assert.Equal(2, moved.Length);
         Assert.All(moved, b => Assert.NotEmpty(b.ReturnTimes));
+        // The moved devices asked before the dead node was found dead, while the room could not be reached: their
+        // return waited for the room to come back rather than be refused and asked again after a pause.
+        Assert.All(bots, b => Assert.Equal(0, b.ReturnsRefused));
         // The devices that never lost their connection played on too, on the room that came back.
         Assert.All(stayed, b => Assert.True(b.Steps > stepsAtKill, $"{b.Nick} stopped at step {b.Steps}"));
         Assert.All(bots, b => Assert.False(b.Out, $"{b.Nick} lost its seat"));

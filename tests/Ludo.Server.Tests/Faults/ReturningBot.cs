@@ -68,6 +68,9 @@ sealed class ReturningBot : IAsyncDisposable
     /// <summary>From noticing the drop to the board restored by the server's Resume, each time.</summary>
     public List<TimeSpan> ReturnTimes { get; } = [];
 
+    /// <summary>Returns the server answered with "try again" (it could not reach the room).</summary>
+    public int ReturnsRefused { get; private set; }
+
     /// <summary>Done at the next Resume this device takes.</summary>
     public Task Resumed
     {
@@ -293,6 +296,7 @@ sealed class ReturningBot : IAsyncDisposable
                     ReadSeats(next.Snapshot!);
                     return;
                 }
+                lock (_gate) ReturnsRefused++;
                 await next.DisposeAsync();
             }
             catch (Exception e) when (e is System.Net.WebSockets.WebSocketException or TimeoutException or InvalidOperationException)

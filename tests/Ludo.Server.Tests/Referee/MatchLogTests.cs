@@ -72,6 +72,9 @@ public class MatchLogTests
         Assert.Equal(entries, back.Entries);
         Assert.Equal(time.GetUtcNow().ToUnixTimeMilliseconds(), back.LastMs);
         Assert.Empty(open.Single(m => m.Key == "free").Entries);
+        // A room asks for its own match alone: the same record as the whole list has, and none for a room without one.
+        Assert.Equal((back.Key, "free", (string?)null), ((await log.UnsettledRoom(staked.Room))?.Key, (await log.UnsettledRoom("room free"))?.Key, (await log.UnsettledRoom("room given up"))?.Key));
+        Assert.Equal(entries, (await log.UnsettledRoom(staked.Room))!.Entries);
 
         Assert.NotNull(await ledger.SettleAsync(new MatchLedger.Settlement("online", [sa, sb], 10_000, a.UserId, "{}", "staked")));
         await log.Append("staked", entries.Length, MatchLogEntry.Stepped(MatchStep.Thrown(0, 3)));

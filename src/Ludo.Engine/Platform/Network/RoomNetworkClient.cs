@@ -491,34 +491,45 @@ public abstract class RoomNetworkClient : INetworkService, IRoomClient
     }
 
     /// <summary>
-    /// Opens the transport again and asks for the seat back, pausing between attempts for twice as long each time
-    /// (from <see cref="FirstRetry"/> up to <see cref="LongestRetry"/>), each pause drawn between half and all of
+    /// Opens the transport again and asks for the seat back: the first time at once (the drop is most often one
+    /// node's death, and another node takes the device now), then pausing between attempts for twice as long each
+    /// time (from <see cref="FirstRetry"/> up to <see cref="LongestRetry"/>), each pause drawn between half and all of
     /// that so that a room of dropped devices does not come back in one burst; for no longer than the seat is held.
+    /// A node that cannot be opened sends the device on to the next one at once: the pause comes only once every
+    /// node has been tried since the last.
     /// </summary>
     async Task Reconnect(int reconnection, string roomName)
     {
         var held = Stopwatch.StartNew();
         var pause = FirstRetry;
+        int unopenedInARow = 0;
         for (int attempt = 1; Current(reconnection); attempt++)
         {
             var left = SeatHold - held.Elapsed;
             if (left <= TimeSpan.Zero) break;
             int secondsLeft = (int)Math.Ceiling(left.TotalSeconds), number = attempt;
             if (!await OnMainIfCurrent(reconnection, () => Tell(t => t.OnReconnecting(number, secondsLeft))).ConfigureAwait(false)) return;
-            long half = pause.Ticks / 2;
-            var wait = TimeSpan.FromTicks(half + RandomNumberGenerator.GetInt32((int)Math.Min(int.MaxValue, Math.Max(1, half))));
-            await Task.Delay(wait < left ? wait : left).ConfigureAwait(false);
-            pause = TimeSpan.FromTicks(Math.Min(pause.Ticks * 2, LongestRetry.Ticks));
+            if (attempt > 1 && (unopenedInARow == 0 || unopenedInARow % _nodes == 0))
+            {
+                long half = pause.Ticks / 2;
+                var wait = TimeSpan.FromTicks(half + RandomNumberGenerator.GetInt32((int)Math.Min(int.MaxValue, Math.Max(1, half))));
+                await Task.Delay(wait < left ? wait : left).ConfigureAwait(false);
+                pause = TimeSpan.FromTicks(Math.Min(pause.Ticks * 2, LongestRetry.Ticks));
+            }
             if (!Current(reconnection) || held.Elapsed >= SeatHold) break;
             RoomAnswer answer;
+            bool opened = false;
             try
             {
                 await OpenAsync().ConfigureAwait(false);
+                opened = true;
+                unopenedInARow = 0;
                 if (!await OnMainIfCurrent(reconnection, () => _returning = true).ConfigureAwait(false)) return;
                 answer = await Hub.ReturnToRoom(roomName).ConfigureAwait(false);
             }
             catch (Exception ex)
             {
+                if (!opened) unopenedInARow++;
                 NextNode();
                 string line = "Not back yet: " + ex.Message;
                 _runtime.Post(() => _runtime.Log(line));

@@ -197,6 +197,11 @@ internal sealed class ClusterRooms(IGrainFactory grains, IMatchLog matchLog, ILo
         Interlocked.Exchange(ref c.Sent, 0);
         c.Room = room;
         _lobby.TryRemove(c.Id, out _);
+        // Connections here still in another activation of the room sit in one that was lost with its node: they are
+        // dropped now, not at the next beat, and their devices take their seats back at once. (What the room already
+        // pushed here cannot tell: its new activation pushes before it answers.)
+        foreach (var other in _connections.Values)
+            if (other.Room == room && other.Activation != entered.Activation) Moved(other);
         return answer;
     }
 
@@ -210,7 +215,12 @@ internal sealed class ClusterRooms(IGrainFactory grains, IMatchLog matchLog, ILo
     public void Disconnect(string connection)
     {
         _lobby.TryRemove(connection, out _);
-        if (!_connections.TryRemove(connection, out var c) || c.Room is not { } room) return;
+        if (_connections.TryRemove(connection, out var c)) Disconnect(c);
+    }
+
+    void Disconnect(Connection c)
+    {
+        if (c.Room is not { } room) return;
         _ = Forgotten(room, Room(room).Disconnect(c.Key));
     }
 
@@ -323,18 +333,40 @@ internal sealed class ClusterRooms(IGrainFactory grains, IMatchLog matchLog, ILo
         return unreachable ? new RoomAnswer(RoomFailures.ServerError, ServerErrorMessage) : none;
     }
 
+    /// <summary>
+    /// How long a return waits for a room that cannot be reached: the node that held it may be dead and not yet found
+    /// so (a frozen node takes longest), and the room comes back on another as soon as it is. The device's one
+    /// request is answered then, rather than refused and asked again after its growing pauses.
+    /// </summary>
+    static readonly TimeSpan ReturnWait = TimeSpan.FromSeconds(10);
+
+    static readonly TimeSpan ReturnRetry = TimeSpan.FromMilliseconds(100);
+
     public async Task<RoomAnswer> ReturnTo(string connection, string? name)
     {
         var c = Of(connection);
         if (!RoomFailures.IsValidName(name) || c.Room != null) return new RoomAnswer(RoomFailures.NoHeldSeat, RoomFailures.NoHeldSeatMessage);
-        try
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
         {
-            return Seated(c, name!, await Room(name!).ReturnTo(CallerOf(c), ObserverFor(name!)).ConfigureAwait(false));
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            log.LogWarning("Connection {Connection} could not reach room {Room} to return: {Error}", connection, name, e.Message);
-            return new RoomAnswer(RoomFailures.ServerError, ServerErrorMessage);
+            try
+            {
+                var answer = Seated(c, name!, await Room(name!).ReturnTo(CallerOf(c), ObserverFor(name!)).ConfigureAwait(false));
+                // The device went while it waited: its seat is held again rather than left to a connection that is gone.
+                if (answer.Succeeded && !_connections.ContainsKey(connection)) Disconnect(c);
+                return answer;
+            }
+            // A call that failed was not applied and is asked again; one that timed out may have been, and is not.
+            catch (Exception e) when (e is not OutOfMemoryException and not TimeoutException && waited.Elapsed < ReturnWait && _connections.ContainsKey(connection))
+            {
+                log.LogDebug("Connection {Connection} waits for room {Room} to return to: {Error}", connection, name, e.Message);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                log.LogWarning("Connection {Connection} could not reach room {Room} to return: {Error}", connection, name, e.Message);
+                return new RoomAnswer(RoomFailures.ServerError, ServerErrorMessage);
+            }
+            await Task.Delay(ReturnRetry).ConfigureAwait(false);
         }
     }
 

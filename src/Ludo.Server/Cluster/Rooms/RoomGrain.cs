@@ -14,7 +14,7 @@ namespace Ludo.Server.Cluster.Rooms;
 /// room comes back on another node after its own died. It stays active while it has a room, and then goes.
 /// </summary>
 [PreferLocalPlacement]
-internal sealed class RoomGrain(RoomReferee referee, ClusterRooms here, ILogger<RoomGrain> log) : Grain, IRoomGrain, IRoomDelivery
+internal sealed class RoomGrain(RoomReferee referee, ClusterRooms here, ILogger<RoomGrain> log, ILogger<RoomRestorer> restorerLog) : Grain, IRoomGrain, IRoomDelivery
 {
     /// <summary>A node not heard from for this long is forgotten; one with connections here says so every second.</summary>
     static readonly TimeSpan NodeTimeout = TimeSpan.FromSeconds(10);
@@ -45,9 +45,14 @@ internal sealed class RoomGrain(RoomReferee referee, ClusterRooms here, ILogger<
         {
             // What the log did not take is never sent: the room stops, goes, and comes back from what the log holds.
             StopsOnFailedWrite = true,
-            WriteFailed = _ => _stopped = true,
+            WriteFailed = room =>
+            {
+                _stopped = true;
+                log.LogWarning("Room {Room} stops: a write of its match failed; its next activation comes back from the log", room);
+            },
         };
-        if (await referee.Log.UnsettledRoom(_name, cancellationToken) is { } match && RoomRestorer.Into(_rooms, referee, match, log))
+        long since = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (await referee.Log.UnsettledRoom(_name, cancellationToken) is { } match && RoomRestorer.Into(_rooms, referee, match, restorerLog, since))
             foreach (var seat in match.Seats) Claimed(seat.MemberId);
         _emptySince = Environment.TickCount64;
         this.RegisterGrainTimer(Tick, new GrainTimerCreationOptions(TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1)) { KeepAlive = true });
@@ -325,6 +330,7 @@ internal sealed class RoomGrain(RoomReferee referee, ClusterRooms here, ILogger<
     /// </summary>
     public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
     {
+        if (_rooms.RoomCount > 0 && !_stopped) log.LogWarning("Room {Room} goes with its match in play: {Reason}", _name, reason);
         _rooms.Stop(MovedReason);
         if (_listed != null) _ = Told(GrainFactory.GetGrain<ILobbyGrain>(0).Set(_name, null));
         return Task.CompletedTask;
