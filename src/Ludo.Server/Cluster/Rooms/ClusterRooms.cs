@@ -54,7 +54,18 @@ internal sealed class ClusterRooms(IGrainFactory grains, IMatchLog matchLog, ILo
 
         /// <summary>The number of the connection's last call to its room since it took its seat (the device's calls come one at a time).</summary>
         public long Sent;
+
+        /// <summary>
+        /// Set, under the connection's lock, while it enters a room or returns to one. The room tells the device it is in
+        /// (a Resume, say) before its answer reaches this node, so the device's next calls may come first: they wait
+        /// in <see cref="Pending"/> for the seat, in order, instead of being lost.
+        /// </summary>
+        public bool Entering;
+        public List<Action<string>>? Pending;
     }
+
+    /// <summary>More calls than a device makes while its entry is on its way: beyond them the connection's calls are dropped.</summary>
+    const int PendingLimit = 64;
 
     sealed record Target(string Room, IRoomGrain Grain);
 
@@ -169,11 +180,13 @@ internal sealed class ClusterRooms(IGrainFactory grains, IMatchLog matchLog, ILo
             }
             if (c.MemberId != 0 && await SeatedElsewhereAsync(c.MemberId, name!).ConfigureAwait(false))
                 return new RoomAnswer(RoomFailures.AlreadyInRoom, RoomFailures.AlreadyInRoomMessage);
+            Entering(c);
             var entered = await Room(name!).Enter(CallerOf(c), ObserverFor(name!), kind, EntryOptions.Of(options), nick).ConfigureAwait(false);
             return Seated(c, name!, entered);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
+            NotSeated(c);
             log.LogWarning("Connection {Connection} could not reach room {Room}: {Error}", connection, name, e.Message);
             return new RoomAnswer(RoomFailures.ServerError, ServerErrorMessage);
         }
@@ -192,10 +205,25 @@ internal sealed class ClusterRooms(IGrainFactory grains, IMatchLog matchLog, ILo
     RoomAnswer Seated(Connection c, string room, Entered entered)
     {
         var answer = entered.Answer.ToRoomAnswer();
-        if (!answer.Succeeded) return answer;
+        if (!answer.Succeeded)
+        {
+            NotSeated(c);
+            return answer;
+        }
         c.Activation = entered.Activation;
         Interlocked.Exchange(ref c.Sent, 0);
-        c.Room = room;
+        lock (c)
+        {
+            // The calls that came before the answer go first, numbered from the seat; the room is set only after
+            // them, so none made meanwhile overtakes them.
+            if (c.Pending is { } pending)
+            {
+                c.Pending = null;
+                foreach (var call in pending) call(room);
+            }
+            c.Room = room;
+            c.Entering = false;
+        }
         _lobby.TryRemove(c.Id, out _);
         // Connections here still in another activation of the room sit in one that was lost with its node: they are
         // dropped now, not at the next beat, and their devices take their seats back at once. (What the room already
@@ -251,7 +279,12 @@ internal sealed class ClusterRooms(IGrainFactory grains, IMatchLog matchLog, ILo
     /// </summary>
     Task OneWay<T>(Connection c, T arguments, Func<IRoomGrain, string, long, T, Task> call)
     {
-        if (c.Room is not { } room) return Task.CompletedTask;
+        if (SeatOrWait(c, r => OneWayTo(c, r, arguments, call)) is { } room) OneWayTo(c, room, arguments, call);
+        return Task.CompletedTask;
+    }
+
+    void OneWayTo<T>(Connection c, string room, T arguments, Func<IRoomGrain, string, long, T, Task> call)
+    {
         try
         {
             _ = call(GrainOf(grains, c, room), c.Key, Interlocked.Increment(ref c.Sent), arguments);
@@ -260,7 +293,37 @@ internal sealed class ClusterRooms(IGrainFactory grains, IMatchLog matchLog, ILo
         {
             Lost(c, room, e);
         }
-        return Task.CompletedTask;
+    }
+
+    /// <summary>
+    /// The connection's room, or null: then a call made while the connection enters one waits for its seat
+    /// (<paramref name="later"/>, given the room), and one made in no room is dropped.
+    /// </summary>
+    static string? SeatOrWait(Connection c, Action<string> later)
+    {
+        if (c.Room is { } room) return room;
+        lock (c)
+        {
+            if (c.Room is { } seated) return seated;
+            if (c.Entering && (c.Pending ??= []).Count < PendingLimit) c.Pending.Add(later);
+            return null;
+        }
+    }
+
+    /// <summary>Marks the connection as entering a room: its calls wait for the answer (<see cref="Seated"/> or <see cref="NotSeated"/>).</summary>
+    static void Entering(Connection c)
+    {
+        lock (c) c.Entering = true;
+    }
+
+    /// <summary>The entry failed: the calls that waited for it had no room to go to.</summary>
+    static void NotSeated(Connection c)
+    {
+        lock (c)
+        {
+            c.Entering = false;
+            c.Pending = null;
+        }
     }
 
     public Task SetOpen(string connection, bool isOpen) =>
@@ -280,9 +343,11 @@ internal sealed class ClusterRooms(IGrainFactory grains, IMatchLog matchLog, ILo
     /// false while one of those has yet to arrive, and it is asked again. One that fails drops the connection, whose
     /// device then comes back to its seat.
     /// </summary>
-    async Task Forward(Connection c, Func<IRoomGrain, long, Task<bool>> call)
+    Task Forward(Connection c, Func<IRoomGrain, long, Task<bool>> call) =>
+        SeatOrWait(c, r => _ = ForwardTo(c, r, call)) is { } room ? ForwardTo(c, room, call) : Task.CompletedTask;
+
+    async Task ForwardTo(Connection c, string room, Func<IRoomGrain, long, Task<bool>> call)
     {
-        if (c.Room is not { } room) return;
         try
         {
             var grain = GrainOf(grains, c, room);
@@ -347,6 +412,7 @@ internal sealed class ClusterRooms(IGrainFactory grains, IMatchLog matchLog, ILo
         var c = Of(connection);
         if (!RoomFailures.IsValidName(name) || c.Room != null) return new RoomAnswer(RoomFailures.NoHeldSeat, RoomFailures.NoHeldSeatMessage);
         var waited = System.Diagnostics.Stopwatch.StartNew();
+        Entering(c);
         while (true)
         {
             try
@@ -363,6 +429,7 @@ internal sealed class ClusterRooms(IGrainFactory grains, IMatchLog matchLog, ILo
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
+                NotSeated(c);
                 log.LogWarning("Connection {Connection} could not reach room {Room} to return: {Error}", connection, name, e.Message);
                 return new RoomAnswer(RoomFailures.ServerError, ServerErrorMessage);
             }
