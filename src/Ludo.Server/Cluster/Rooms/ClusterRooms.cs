@@ -411,7 +411,7 @@ internal sealed class ClusterRooms(IGrainFactory grains, IMatchLog matchLog, ILo
     {
         var c = Of(connection);
         if (!RoomFailures.IsValidName(name) || c.Room != null) return new RoomAnswer(RoomFailures.NoHeldSeat, RoomFailures.NoHeldSeatMessage);
-        var waited = System.Diagnostics.Stopwatch.StartNew();
+        var waited = Stopwatch.StartNew();
         Entering(c);
         while (true)
         {
